@@ -1,0 +1,28 @@
+namespace Tute.Engine;
+
+/// <summary>
+/// The drawing order of a scene: sorting layer, then order, then depth (higher on top),
+/// then draw stamp (later on top). Kept in one place so both hosts and tests agree.
+/// </summary>
+public static class DrawList
+{
+    private static readonly Comparison<GameObject> Compare = (a, b) =>
+    {
+        int c = SortingLayers.ValueOf(a.SortingLayer).CompareTo(SortingLayers.ValueOf(b.SortingLayer));
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = a.WorldPosition.Z.CompareTo(b.WorldPosition.Z);
+        if (c != 0) return c;
+        return a.DrawStamp.CompareTo(b.DrawStamp);
+    };
+
+    /// <summary>Fills the list with the scene's visible objects in drawing order, bottom first.</summary>
+    public static void Build(Scene scene, List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var o in scene.Objects)
+            if (o.ActiveInHierarchy) into.Add(o);
+        into.Sort(Compare);
+    }
+}

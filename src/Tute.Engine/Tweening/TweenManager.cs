@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Tute.Engine;
+
+/// <summary>
+/// Makes and runs tweens. Every tween plays from the frame it is made in; completed tweens are
+/// discarded unless auto-kill is off. Update runs inside the frame on the frame thread.
+/// </summary>
+public sealed class TweenManager
+{
+    private readonly List<Tween> running = new();
+    private readonly List<Tween> step = new();
+
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in running) if (t.IsActive) n++;
+            return n;
+        }
+    }
+
+    private T Play<T>(T t) where T : Tween
+    {
+        t.manager = this;
+        running.Add(t);
+        return t;
+    }
+
+    /// <summary>A tween placed in a sequence leaves the top-level list: the sequence drives it.</summary>
+    internal void Adopt(Tween t) => running.Remove(t);
+
+    public MoveTween Move(GameObject o, Vector3 to, float duration) => Play(new MoveTween(o, to, duration));
+    public MoveTween Move(GameObject o, Vector2 to, float duration, float depth) => Move(o, new Vector3(to, depth), duration);
+    public ScaleTween Scale(GameObject o, Vector3 to, float duration) => Play(new ScaleTween(o, to, duration));
+    public ScaleTween Scale(GameObject o, float to, float duration) => Scale(o, new Vector3(to, to, 1), duration);
+    public ColorTween Color(GameObject o, ColorF to, float duration) => Play(new ColorTween(o, to, duration, label: false));
+    public ColorTween LabelColor(GameObject o, ColorF to, float duration) => Play(new ColorTween(o, to, duration, label: true));
+    public FloatTween To(Func<float> getter, Action<float> setter, float end, float duration, GameObject? target = null) =>
+        Play(new FloatTween(target, getter, setter, end, duration));
+
+    /// <summary>A pause that can carry a completion callback.</summary>
+    public Tween Delay(float seconds, Action? then = null)
+    {
+        var t = Play(new IntervalTween(seconds));
+        if (then != null) t.OnComplete(then);
+        return t;
+    }
+
+    public Sequence Sequence() => Play(new Sequence());
+
+    /// <summary>Whether any tween that is playing or waiting to play acts on the object.</summary>
+    public bool IsTweening(GameObject o)
+    {
+        foreach (var t in running)
+            if (t.IsActive && t.Targets(o)) return true;
+        return false;
+    }
+
+    /// <summary>Stops every tween of the object; with complete, they jump to their end first.</summary>
+    public int Kill(GameObject o, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in running.ToArray())
+        {
+            if (!t.IsActive || !t.Targets(o)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public void KillAll()
+    {
+        foreach (var t in running) t.IsKilled = true;
+        running.Clear();
+    }
+
+    /// <summary>Advances every tween by dt; callbacks may make or kill tweens while this runs.</summary>
+    public void Update(float dt)
+    {
+        step.Clear();
+        step.AddRange(running);
+        foreach (var t in step)
+        {
+            if (t.IsKilled) continue;
+            t.Advance(dt);
+        }
+        running.RemoveAll(t => t.IsKilled || (t.IsComplete && t.AutoKill));
+    }
+}
