@@ -1,1 +1,35 @@
-return 0;
+using Tute;
+using Tute.Engine;
+using Tute.Scenes;
+
+var options = LaunchOptions.Parse(args);
+if (options.Help)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+if (options.Error != null)
+{
+    Console.Error.WriteLine(options.Error);
+    Console.Error.WriteLine("Run with --help for the options.");
+    return 2;
+}
+if (options.Simulate) return Simulation.Run(options);
+
+var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder };
+var host = new WindowHost(engineOptions, GameScenes.Register);
+var scene = options.Scene ?? GameScenes.StartScene(host.Engine);
+if (!host.Engine.HasScene(scene))
+{
+    Console.Error.WriteLine($"No scene named {scene}. Scenes: {string.Join(", ", host.Engine.SceneNames)}");
+    return 2;
+}
+return host.Run(new WindowOptions
+{
+    Width = options.Width,
+    Height = options.Height,
+    StartScene = scene,
+    Frames = options.Frames,
+    ScreenshotPath = options.Screenshot,
+    IconPath = Path.Combine(Resources.DefaultRoot, "Images", "icon.png"),
+});

@@ -61,7 +61,8 @@ public sealed class WindowHost
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
         }
-        Raylib.InitAudioDevice();
+        // Without a sound card (a server, a CI machine) the game runs silent.
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) Engine.Audio = new RaylibAudio();
         var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont };
         Engine.TextMeasurer = renderer;

@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Tute;
+
+/// <summary>The game's command line.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        Tute: the Spanish card game for two.
+
+        Usage:
+          Tute [options]                     play in a window, starting at the main menu
+          Tute simulate [simulate options]   play complete matches headless and check them
+
+        Options:
+          --prefs DIR            folder of the preferences, settings and log (also TUTE_PREFS_DIR)
+          --scene NAME           start at this scene instead of MainScene
+          --size WxH             window size in pixels (default 1136x640)
+          --frames N             render N frames, then exit (with --screenshot)
+          --screenshot FILE.png  save the last rendered frame to FILE.png
+          --server HOST[:PORT]   the match server for online play
+          --key KEY              the match server's connection key
+          --help                 show this text
+
+        Simulate options:
+          --matches N            matches to play (default 10)
+          --seed S               seed of the computer's and the scripted player's decks
+          --online               two clients against an in-process match server
+        """;
+
+    public string? PrefsFolder;
+    public string? Scene;
+    public int Width = 1136;
+    public int Height = 640;
+    public int Frames;
+    public string? Screenshot;
+    public string? Server;
+    public string? Key;
+    public bool Help;
+    public bool Simulate;
+    public int Matches = 10;
+    public int? Seed;
+    public bool Online;
+    public string? Error;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        int i = 0;
+        if (args.Count > 0 && args[0] == "simulate") { o.Simulate = true; i = 1; }
+        for (; i < args.Count && o.Error == null; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--prefs": o.PrefsFolder = Next() ?? Missing(o, a); break;
+                case "--scene": o.Scene = Next() ?? Missing(o, a); break;
+                case "--screenshot": o.Screenshot = Next() ?? Missing(o, a); break;
+                case "--server": o.Server = Next() ?? Missing(o, a); break;
+                case "--key": o.Key = Next() ?? Missing(o, a); break;
+                case "--online": o.Online = true; break;
+                case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
+                case "--matches": o.Matches = PositiveInt(o, a, Next()); break;
+                case "--seed":
+                    var s = Next();
+                    if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Seed = seed;
+                    else o.Error = $"--seed needs a whole number";
+                    break;
+                case "--size":
+                    var v = Next() ?? "";
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 160 && h >= 90)
+                    { o.Width = w; o.Height = h; }
+                    else o.Error = "--size needs WIDTHxHEIGHT, e.g. 1920x1080";
+                    break;
+                default: o.Error = $"Unknown option: {a}"; break;
+            }
+        }
+        if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
+        return o;
+    }
+
+    private static string? Missing(LaunchOptions o, string option)
+    {
+        o.Error = $"{option} needs a value";
+        return null;
+    }
+
+    private static int PositiveInt(LaunchOptions o, string option, string? value)
+    {
+        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        o.Error = $"{option} needs a positive whole number";
+        return 0;
+    }
+}
