@@ -10,8 +10,8 @@ public sealed class DeterminismTests : IDisposable
     [Fact]
     public void Two_runs_write_the_same_bytes_and_match_the_committed_assets()
     {
-        var a = AssetGenerator.Generate(first, AssetFiles.Fonts);
-        var b = AssetGenerator.Generate(second, AssetFiles.Fonts);
+        var a = AssetGenerator.Generate(first, AssetFiles.Root);
+        var b = AssetGenerator.Generate(second, AssetFiles.Root);
         Assert.Equal(a, b);
         Assert.Equal(Manifest.Images.Count + Manifest.Sounds.Count, a.Count);
         var differFromSecond = a.Where(rel => !Same(first, second, rel)).ToList();

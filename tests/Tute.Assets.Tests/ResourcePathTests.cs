@@ -15,7 +15,7 @@ public class ResourcePathTests
         foreach (string s in Suits)
             for (int v = 1; v <= 10; v++)
                 data.Add($"Images/Cards/{v}{s}", 180, 272);
-        data.Add("Images/Cards/Back", 180, 272);
+        data.Add("Images/Cards/back", 180, 272);
         foreach (string n in new[] { "CantarOros", "CantarBastos", "CantarEspadas", "CantarCopas", "CantarTuteReyes" })
             data.Add("Images/" + n, 224, 112);
         data.Add("Images/Jugar", 260, 120);
@@ -32,9 +32,9 @@ public class ResourcePathTests
         data.Add("Images/TuteDeCaballos", 1120, 720);
         data.Add("Images/correct", 80, 80);
         data.Add("Images/wrong", 80, 80);
-        data.Add("Images/Table/Felt", 2560, 1280);
+        data.Add("Images/table", 2560, 1280);
         data.Add("Images/Menu/Background", 2560, 1280);
-        data.Add("Images/Icon", 256, 256);
+        data.Add("Images/icon", 256, 256);
         return data;
     }
 
@@ -42,9 +42,9 @@ public class ResourcePathTests
     [MemberData(nameof(GameImages))]
     public void Game_image_is_listed_and_on_disk_with_its_size(string resourcePath, int width, int height)
     {
-        var spec = Manifest.Images.SingleOrDefault(i => i.ResourcePath == resourcePath);
-        Assert.NotNull(spec);
-        Assert.Equal((width, height), (spec.Width, spec.Height));
+        var entry = Manifest.Images.SingleOrDefault(i => i.ResourcePath == resourcePath);
+        Assert.NotNull(entry);
+        Assert.Equal((width, height), (entry.Width, entry.Height));
         string file = AssetFiles.ImagePath(resourcePath);
         Assert.True(File.Exists(file), file + " is missing");
         Assert.Equal((width, height), AssetFiles.PngSize(file));
@@ -53,8 +53,8 @@ public class ResourcePathTests
     [Fact]
     public void Every_manifest_image_is_on_disk_at_its_size_and_nothing_else_is()
     {
-        foreach (var spec in Manifest.Images)
-            Assert.Equal((spec.Width, spec.Height), AssetFiles.PngSize(AssetFiles.ImagePath(spec.ResourcePath)));
+        foreach (var entry in Manifest.Images)
+            Assert.Equal((entry.Width, entry.Height), AssetFiles.PngSize(AssetFiles.ImagePath(entry.ResourcePath)));
         var listed = Manifest.Images.Select(i => AssetFiles.ImagePath(i.ResourcePath)).ToHashSet();
         var onDisk = Directory.GetFiles(Path.Combine(AssetFiles.Assets, "Images"), "*.png", SearchOption.AllDirectories);
         var unlisted = onDisk.Where(f => !listed.Contains(f)).ToList();
@@ -75,7 +75,7 @@ public class ResourcePathTests
     [Fact]
     public void Faces_are_transparent_outside_the_rounded_corners_and_opaque_inside()
     {
-        foreach (string id in Manifest.CardIds.Append("Back"))
+        foreach (string id in Manifest.CardIds.Append("back"))
         {
             using var bmp = SKBitmap.Decode(AssetFiles.ImagePath("Images/Cards/" + id));
             Assert.Equal(0, bmp.GetPixel(0, 0).Alpha);
@@ -123,5 +123,23 @@ public class ResourcePathTests
     {
         using var bmp = SKBitmap.Decode(file);
         return bmp.Bytes;
+    }
+}
+
+public class ReadmeTests
+{
+    [Fact]
+    public void Assets_readme_names_every_image_and_sound()
+    {
+        string readme = File.ReadAllText(Path.Combine(AssetFiles.Assets, "README.md"));
+        var frames = new System.Text.RegularExpressions.Regex(@"(Spin|Frame)\d\d$");
+        var missing = Manifest.Images
+            .Select(i => i.ResourcePath)
+            .Where(p => !p.StartsWith("Images/Cards/") || p == "Images/Cards/back")
+            .Where(p => !frames.IsMatch(p))
+            .Concat(Manifest.Sounds.Select(s => "Sounds/" + s.Name))
+            .Where(p => !readme.Contains("`" + p + "`"))
+            .ToList();
+        Assert.Empty(missing);
     }
 }

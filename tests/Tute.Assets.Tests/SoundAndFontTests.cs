@@ -46,7 +46,6 @@ public class SoundAndFontTests
     [Theory]
     [InlineData("OpenSans-Regular.ttf", "OpenSans.copyright.txt")]
     [InlineData("OpenSans-Bold.ttf", "OpenSans.copyright.txt")]
-    [InlineData("DejaVuSerifCondensed-Bold.ttf", "DejaVu.copyright.txt")]
     [InlineData("Lobster.otf", "Lobster.copyright.txt")]
     public void Font_covers_Spanish_and_has_its_licence_beside_it(string font, string licence)
     {

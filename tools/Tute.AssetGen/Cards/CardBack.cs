@@ -50,14 +50,27 @@ public static class CardBack
             oval2.AddOval(new SKRect(W / 2 - 18.5f, H / 2 - 26.5f, W / 2 + 18.5f, H / 2 + 26.5f));
             Ink.Line(cv, oval2, Palette.Gold, 0.6f);
         }
-        // four suit symbols round a central star
-        SuitArt.Icon(cv, 'O', W / 2, H / 2 - 15, 10.5f);
-        SuitArt.Icon(cv, 'C', W / 2, H / 2 + 15, 10.5f);
-        SuitArt.Icon(cv, 'E', W / 2 - 10.5f, H / 2, 10.5f);
-        SuitArt.Icon(cv, 'B', W / 2 + 10.5f, H / 2, 10.5f);
-        Star(cv, W / 2, H / 2, 4.2f, Palette.GoldLight);
+        // a gold compass star with a red heart
+        Compass(cv, W / 2, H / 2, 17);
         foreach (var (x, y) in new[] { (15f, 15f), (W - 15, 15f), (15f, H - 15), (W - 15, H - 15) })
             Star(cv, x, y, 3.2f, Palette.GoldLight);
+    }
+
+    static void Compass(SKCanvas cv, float cx, float cy, float r)
+    {
+        using var p = new SKPath();
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8 - MathF.PI / 2;
+            float rr = i % 4 == 0 ? r : i % 2 == 0 ? r * 0.62f : r * 0.3f;
+            var pt = new SKPoint(cx + MathF.Cos(a) * rr, cy + MathF.Sin(a) * rr * 1.25f);
+            if (i == 0) p.MoveTo(pt); else p.LineTo(pt);
+        }
+        p.Close();
+        using var g = Ink.Radial(cx, cy, r * 1.2f, Palette.GoldLight, Palette.Gold, Palette.GoldDark);
+        Ink.Shape(cv, p, g, 0.6f);
+        Ink.Circle(cv, cx, cy, r * 0.26f, new SKColor(0xC8, 0x2A, 0x30), 0.6f);
+        Ink.Circle(cv, cx, cy, r * 0.1f, Palette.GoldLight, 0.4f);
     }
 
     public static void Star(SKCanvas cv, float cx, float cy, float r, SKColor color)

@@ -77,20 +77,21 @@ public static class CardFace
     static void Index(SKCanvas cv, int value, char suit)
     {
         string text = PrintedIndex(value);
-        float cx = 12.5f, cy = 15.5f;
-        using var path = Ink.TextPath(text, Fonts.Index, 17f, cx, cy);
+        float cx = 13.5f, cy = 16f;
+        using var path = Ink.TextPath(text, Fonts.Index, 20f, cx, cy);
         var b = path.TightBounds;
-        // paper behind the index so the border and pips never cut through it
-        using (var back = Ink.RoundRect(b.Left - 1.5f, b.Top - 1.5f, b.Width + 3, b.Height + 16.5f, 2))
-        using (var paper = Ink.Fill(Palette.Paper))
-            cv.DrawPath(back, paper);
         if (text.Length > 1)
         {
-            float scale = MathF.Min(1, 13.5f / b.Width);
+            float scale = MathF.Min(1, 14f / b.Width);
             path.Transform(SKMatrix.CreateScale(scale, 1, cx, cy));
         }
+        // a halo of paper keeps the index clear of the border and the pips
+        using (var halo = Ink.Stroke(Palette.Paper, 2.0f))
+            cv.DrawPath(path, halo);
         using (var f = Ink.Fill(Palette.SuitInk(suit)))
             cv.DrawPath(path, f);
-        SuitArt.Icon(cv, suit, cx, cy + 14.5f, 11.5f);
+        using (var disc = Ink.Fill(Palette.Paper))
+            cv.DrawCircle(cx, cy + 16.5f, 7.6f, disc);
+        SuitArt.Icon(cv, suit, cx, cy + 16.5f, 12.5f);
     }
 }

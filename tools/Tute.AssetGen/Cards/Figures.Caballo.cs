@@ -13,8 +13,8 @@ public static partial class Figures
     static void Caballo(SKCanvas cv, char suit, SKColor main, SKColor second, SKColor trim)
     {
         // far legs, shaded
-        Limb(cv, new SKPoint(40, 90), new SKPoint(41, 119), 2.6f, 1.8f, HorseShade, 0);
-        Limb(cv, new SKPoint(62, 90), new SKPoint(64, 119), 2.8f, 1.8f, HorseShade, -1);
+        Limb(cv, new SKPoint(40, 90), new SKPoint(41, 119), 3.2f, 2.2f, HorseShade, 0);
+        Limb(cv, new SKPoint(62, 90), new SKPoint(64, 119), 3.4f, 2.2f, HorseShade, -1);
         Hoof(cv, 41, 120.5f);
         Hoof(cv, 64.5f, 120.5f);
         // tail
@@ -28,10 +28,10 @@ public static partial class Figures
             Ink.Shape(cv, body, g, 0.6f);
         }
         // near legs: the front one raised
-        Limb(cv, new SKPoint(36, 92), new SKPoint(30, 103), 3.0f, 2.3f, HorseCoat, -1);
-        Limb(cv, new SKPoint(30, 103), new SKPoint(24.5f, 106.5f), 2.3f, 1.9f, HorseCoat, 0);
+        Limb(cv, new SKPoint(36, 92), new SKPoint(30, 103), 3.6f, 2.7f, HorseCoat, -1);
+        Limb(cv, new SKPoint(30, 103), new SKPoint(24.5f, 106.5f), 2.7f, 2.2f, HorseCoat, 0);
         Hoof(cv, 23.5f, 107.5f, -50);
-        Limb(cv, new SKPoint(58, 92), new SKPoint(59, 119), 3.0f, 2.0f, HorseCoat, 1);
+        Limb(cv, new SKPoint(58, 92), new SKPoint(59, 119), 3.6f, 2.4f, HorseCoat, 1);
         Hoof(cv, 59, 120.5f);
         // neck and head
         using (var neck = new SKPath())

@@ -6,7 +6,7 @@ namespace Tute.AssetGen.Cards;
 /// The traditional arrangements of the pips of 2 to 7.
 public static class Pips
 {
-    const float L = 30, R = 60, C = 45;
+    const float L = 31, R = 59, C = 45;
 
     public static void Draw(SKCanvas cv, int value, char suit)
     {
@@ -64,8 +64,8 @@ public static class Pips
             default:
                 Up(22, 56, -13); Up(68, 34, 13);
                 Down(22, 56, 13); Down(68, 34, -13);
-                if (n == 6) { Up(38.5f, 38.5f, 0); Down(51.5f, 51.5f, 0); }
-                else { Up(36, 36, 0); Down(C, C, 0); Up(54, 54, 0); }
+                if (n == 6) { Up(39, 51, 0); Up(51, 39, 0); }
+                else { Up(38, 52, 0); Up(52, 38, 0); Up(C, C, 0); }
                 break;
         }
     }

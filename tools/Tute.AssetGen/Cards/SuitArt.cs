@@ -267,7 +267,7 @@ public static class SuitArt
                 Cup(cv, cx, cy, size * 0.96f);
                 break;
             case 'E':
-                Sword(cv, new SKPoint(cx - size * 0.36f, cy + size * 0.36f), new SKPoint(cx + size * 0.4f, cy - size * 0.4f), 0, size * (size < 14 ? 0.11f : 0.085f));
+                Sword(cv, new SKPoint(cx - size * 0.36f, cy + size * 0.36f), new SKPoint(cx + size * 0.4f, cy - size * 0.4f), 0, size * (size < 14 ? 0.13f : 0.085f));
                 break;
             default:
                 Club(cv, new SKPoint(cx - size * 0.3f, cy + size * 0.36f), new SKPoint(cx + size * 0.28f, cy - size * 0.33f), size * (size < 14 ? 0.16f : 0.13f));

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Tute.AssetGen.Core;
 
-/// The font files shipped with the game, loaded from the assets folder so every run draws the same glyphs.
+/// The font files the images are drawn with, read from the repository so every run draws the same glyphs.
 public static class Fonts
 {
     static readonly object gate = new();
@@ -13,16 +13,19 @@ public static class Fonts
     public static SKTypeface UiBold { get; private set; } = null!;
     public static SKTypeface Title { get; private set; } = null!;
 
-    public static void Load(string fontDir)
+    /// The game's fonts from the assets folder; the card index face is the tool's own (tools/Tute.AssetGen/Fonts).
+    public static void Load(string repoRoot)
     {
         lock (gate)
         {
-            if (loadedFrom == fontDir) return;
-            Index = FromFile(fontDir, "DejaVuSerifCondensed-Bold.ttf");
-            Ui = FromFile(fontDir, "OpenSans-Regular.ttf");
-            UiBold = FromFile(fontDir, "OpenSans-Bold.ttf");
-            Title = FromFile(fontDir, "Lobster.otf");
-            loadedFrom = fontDir;
+            if (loadedFrom == repoRoot) return;
+            string game = Path.Combine(RepoPaths.AssetsDir(repoRoot), "Fonts");
+            string tool = Path.Combine(repoRoot, "tools", "Tute.AssetGen", "Fonts");
+            Index = FromFile(tool, "DejaVuSerifCondensed-Bold.ttf");
+            Ui = FromFile(game, "OpenSans-Regular.ttf");
+            UiBold = FromFile(game, "OpenSans-Bold.ttf");
+            Title = FromFile(game, "Lobster.otf");
+            loadedFrom = repoRoot;
         }
     }
 

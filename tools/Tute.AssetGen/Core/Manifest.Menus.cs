@@ -5,7 +5,7 @@ namespace Tute.AssetGen.Core;
 
 public static partial class Manifest
 {
-    static partial void AddMenuImages(List<ImageSpec> list)
+    static partial void AddMenuImages(List<ImageEntry> list)
     {
         list.Add(Image("Images/Menu/Background", Felt.W, Felt.H, "main menu background, centred on the screen", MenuArt.Background));
         list.Add(Image("Images/Menu/Title", MenuArt.TitleW, MenuArt.TitleH, "main menu title", MenuArt.Title));

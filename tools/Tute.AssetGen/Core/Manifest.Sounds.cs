@@ -4,7 +4,7 @@ namespace Tute.AssetGen.Core;
 
 public static partial class Manifest
 {
-    public static IReadOnlyList<SoundSpec> Sounds { get; } =
+    public static IReadOnlyList<SoundEntry> Sounds { get; } =
     [
         new("flip", "a card turning over", SoundBank.Flip),
         new("shuffle", "the riffle of the deck during the shuffle display", SoundBank.Shuffle),

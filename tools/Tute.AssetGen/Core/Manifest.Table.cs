@@ -4,7 +4,7 @@ namespace Tute.AssetGen.Core;
 
 public static partial class Manifest
 {
-    static partial void AddTableImages(List<ImageSpec> list)
+    static partial void AddTableImages(List<ImageEntry> list)
     {
         list.Add(Image("Images/Jugar", Buttons.PlayW, Buttons.PlayH, "play the selected card", Buttons.Play));
         list.Add(Image("Images/CantarOros", Buttons.SingW, Buttons.SingH, "declare Oros; also the icon that flies to the declaring side (shown at scale 0.3)", c => Buttons.Sing(c, 'O')));
@@ -25,7 +25,7 @@ public static partial class Manifest
         list.Add(Image("Images/TuteDeCaballos", Panels.TuteW, Panels.TuteH, "tute of knights: the four caballos", c => Panels.Tute(c, 9)));
         list.Add(Image("Images/correct", 40, 40, "statistics row: done", Icons.Correct));
         list.Add(Image("Images/wrong", 40, 40, "statistics row: not done", Icons.Wrong));
-        list.Add(Image("Images/Table/Felt", Felt.W, Felt.H, "the table's green baize, centred on the screen", Felt.Draw));
+        list.Add(Image("Images/table", Felt.W, Felt.H, "the table's green baize, centred on the screen", Felt.Draw));
         list.Add(Image("Images/Table/AlertPanel", Icons.AlertW, Icons.AlertH, "the backdrop behind an alert", Icons.AlertPanel));
         list.Add(Image("Images/Table/DeckStack", Icons.StackW, Icons.StackH, "the stock's edges, drawn under the cards at the deck's place", Icons.DeckStack));
         list.Add(Image("Images/Coin/Front", CoinToss.Size, CoinToss.Size, "the coin toss: gold side (last frame of CoinAnimFront)", CoinToss.Front));
@@ -40,6 +40,6 @@ public static partial class Manifest
             int frame = k;
             list.Add(Image($"Images/Waiting/Frame{k:00}", Waiting.Size, Waiting.Size, $"waiting indicator frame {k}", c => Waiting.Frame(c, frame)));
         }
-        list.Add(Image("Images/Icon", AppIcon.Size, AppIcon.Size, "window icon", AppIcon.Draw));
+        list.Add(Image("Images/icon", AppIcon.Size, AppIcon.Size, "window icon", AppIcon.Draw));
     }
 }

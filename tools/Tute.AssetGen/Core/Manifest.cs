@@ -10,32 +10,32 @@ public static partial class Manifest
     /// Pixel size of an image that is w × h layout units.
     static int Px(float layoutUnits) => (int)MathF.Round(layoutUnits * PixelsPerLayoutUnit);
 
-    static ImageSpec Image(string path, float w, float h, string purpose, Action<SkiaSharp.SKCanvas> draw) =>
+    static ImageEntry Image(string path, float w, float h, string purpose, Action<SkiaSharp.SKCanvas> draw) =>
         new(path, Px(w), Px(h), purpose, draw);
 
     public static IReadOnlyList<string> CardIds { get; } =
         CardFace.Suits.SelectMany(s => Enumerable.Range(1, 10).Select(v => v + s.ToString())).ToArray();
 
-    public static IReadOnlyList<ImageSpec> Images { get; } = BuildImages();
+    public static IReadOnlyList<ImageEntry> Images { get; } = BuildImages();
 
-    static List<ImageSpec> BuildImages()
+    static List<ImageEntry> BuildImages()
     {
-        var list = new List<ImageSpec>();
+        var list = new List<ImageEntry>();
         foreach (char suit in CardFace.Suits)
             for (int value = 1; value <= 10; value++)
             {
                 int v = value;
                 list.Add(Image($"Images/Cards/{v}{suit}", CardFace.W, CardFace.H, "card face", c => CardFace.Draw(c, v, suit)));
             }
-        list.Add(Image("Images/Cards/Back", CardFace.W, CardFace.H, "card back (the card template's sprite)", CardBack.Draw));
+        list.Add(Image("Images/Cards/back", CardFace.W, CardFace.H, "card back (the card template's sprite)", CardBack.Draw));
         AddTable(list);
         AddMenus(list);
         return list;
     }
 
-    static partial void AddTableImages(List<ImageSpec> list);
-    static partial void AddMenuImages(List<ImageSpec> list);
+    static partial void AddTableImages(List<ImageEntry> list);
+    static partial void AddMenuImages(List<ImageEntry> list);
 
-    static void AddTable(List<ImageSpec> list) => AddTableImages(list);
-    static void AddMenus(List<ImageSpec> list) => AddMenuImages(list);
+    static void AddTable(List<ImageEntry> list) => AddTableImages(list);
+    static void AddMenus(List<ImageEntry> list) => AddMenuImages(list);
 }

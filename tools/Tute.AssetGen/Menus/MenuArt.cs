@@ -49,15 +49,15 @@ public static class MenuArt
         using (var g = Ink.Fill(Ink.Linear(0, b.Top, 0, b.Bottom, [Palette.GoldLight, new SKColor(0xFF, 0xF6, 0xC8), Palette.Gold, Palette.GoldDark], [0, 0.35f, 0.6f, 1])))
             cv.DrawPath(word, g);
         // the four suits on a ribbon under the word
-        using (var ribbon = Ink.RoundRect(TitleW / 2 - 130, 150, 260, 34, 17))
+        using (var ribbon = Ink.RoundRect(TitleW / 2 - 150, 146, 300, 40, 20))
         {
-            using var g = Ink.Linear(0, 150, 0, 184, UiArt.Lacquer, UiArt.LacquerDark);
+            using var g = Ink.Linear(0, 146, 0, 186, UiArt.Lacquer, UiArt.LacquerDark);
             Ink.Shape(cv, ribbon, g, 0);
             Ink.Line(cv, ribbon, Palette.Gold, 2);
         }
         char[] suits = ['O', 'C', 'E', 'B'];
         for (int i = 0; i < 4; i++)
-            SuitArt.Icon(cv, suits[i], TitleW / 2 - 87 + i * 58, 167, 26);
+            SuitArt.Icon(cv, suits[i], TitleW / 2 - 99 + i * 66, 165.5f, 32);
     }
 
     public const float ButtonW = 300, ButtonH = 72, SmallW = 220, SmallH = 56;

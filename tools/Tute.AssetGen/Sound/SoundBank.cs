@@ -14,10 +14,11 @@ public static class SoundBank
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)Rate;
-            double swish = noise.Next(2600 + 3000 * t / 0.16, 1.4) * Envelope(t, 0.012, 0.02, 0.11);
+            double swish = noise.Next(1500 + 1700 * t / 0.16, 1.2) * Envelope(t, 0.012, 0.02, 0.11);
             double tap = Sin(Math.PI * 2 * (150 * t - 200 * t * t)) * Exp(-t * 60) * 0.5;
             s[i] = (float)(swish * 1.3 + tap);
         }
+        LowPass(s, 6000);
         return Finish(s, 0.7f);
     }
 
@@ -37,9 +38,10 @@ public static class SoundBank
         for (int k = 0; k < 40; k++)
         {
             double start = 0.825 + 0.025 * k + rng.NextSigned() * 0.004;
-            Flap(s, start, 0.6 + 0.4 * rng.NextDouble(), 2400 + 1800 * rng.NextDouble(), 23UL + (ulong)k);
+            Flap(s, start, 0.6 + 0.4 * rng.NextDouble(), 1500 + 1300 * rng.NextDouble(), 23UL + (ulong)k);
         }
         Flap(s, 2.78, 1.4, 1200, 99);
+        LowPass(s, 5000);
         return Finish(s, 0.75f);
     }
 
@@ -170,14 +172,14 @@ public static class SoundBank
     static void Drum(float[] s, double start, double gain)
     {
         int i0 = (int)(start * Rate);
-        int n = (int)(0.9 * Rate);
+        int n = (int)(1.4 * Rate);
         var noise = new NoiseBand(81);
         for (int j = 0; j < n && i0 + j < s.Length; j++)
         {
             double t = j / (double)Rate;
-            double body = Sin(2 * Math.PI * (98 * t - 8 * t * t)) * Exp(-t * 4.5);
+            double body = Sin(2 * Math.PI * (98 * t - 8 * t * t)) * Exp(-t * 4.5) * Math.Min(1, (1.4 - t) * 4);
             double skin = noise.Next(300, 1.5) * Exp(-t * 30) * 0.4;
-            s[i0 + j] += (float)((body + skin) * gain * 0.5 * Math.Min(1, t * 800));
+            s[i0 + j] += (float)((body + skin) * gain * 0.5 * Math.Min(1, t * 200));
         }
     }
 }

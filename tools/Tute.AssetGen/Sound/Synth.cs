@@ -62,6 +62,21 @@ public static class Synth
         return s;
     }
 
+    /// Two one-pole low-pass passes in place: takes the hiss off noise-based sounds.
+    public static void LowPass(float[] s, double cutoffHz)
+    {
+        double a = 1 - Exp(-2 * Math.PI * cutoffHz / Rate);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            double y = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                y += a * (s[i] - y);
+                s[i] = (float)y;
+            }
+        }
+    }
+
     /// A state-variable band-pass of white noise, for rustles and snaps.
     public sealed class NoiseBand(ulong seed)
     {

@@ -144,9 +144,9 @@ public static class Panels
         for (int i = 0; i < 4; i++)
         {
             cv.Save();
-            cv.Translate(TuteW / 2, 560);
-            cv.RotateDegrees(-16.5f + i * 11);
-            cv.Translate(-CardFace.W * scale / 2, -CardFace.H * scale - 240);
+            cv.Translate(TuteW / 2, 530);
+            cv.RotateDegrees(-18 + i * 12);
+            cv.Translate(-CardFace.W * scale / 2, -CardFace.H * scale - 232);
             cv.Scale(scale);
             using (var shadow = Ink.RoundRect(0, 0, CardFace.W, CardFace.H, 6))
                 Ink.DropShadow(cv, shadow, 1.5f, 2, 2, new SKColor(0, 0, 0, 120));
