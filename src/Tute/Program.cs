@@ -31,6 +31,6 @@ return host.Run(new WindowOptions
     StartScene = scene,
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
-    IconPath = Path.Combine(Resources.DefaultRoot, "Images", "Icon.png"),
+    IconPath = Path.Combine(Resources.DefaultRoot, "Images", "icon.png"),
     DefaultFont = "OpenSans-Regular.ttf",
 });
