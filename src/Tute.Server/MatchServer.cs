@@ -21,6 +21,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private readonly NetManager _net;
     private readonly Lobby _lobby;
     private readonly HashSet<PlayerSession> _sessions = new();
+    private readonly Outbox _outbox = new();
     private long _nextStatsAt;
     private long _malformed;
     private long _refused;
@@ -92,7 +93,11 @@ public sealed class MatchServer : INetEventListener, IDisposable
             _logger.LogInformation("{Stats}", Stats);
         }
         // Send what the events queued now rather than at the transport's next update.
-        _net.TriggerUpdate();
+        if (_outbox.Pending)
+        {
+            _outbox.Pending = false;
+            _net.TriggerUpdate();
+        }
     }
 
     /// <summary>Polls about once a millisecond until <paramref name="stop"/> is cancelled.</summary>
@@ -134,7 +139,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
             _logger.LogDebug("Refused {EndPoint}: wrong connection key", request.RemoteEndPoint);
             return;
         }
-        var session = new PlayerSession(peer, new MessageRate(_settings.MaxMessagesPerSecond, Stopwatch.GetTimestamp()));
+        var session = new PlayerSession(peer, new MessageRate(_settings.MaxMessagesPerSecond, Stopwatch.GetTimestamp()), _outbox);
         peer.Tag = session;
         _sessions.Add(session);
     }

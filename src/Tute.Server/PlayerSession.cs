@@ -11,7 +11,7 @@ internal enum SessionState
 }
 
 // One connected peer: its name, where it stands in match-making and its message budget.
-internal sealed class PlayerSession(NetPeer peer, MessageRate rate)
+internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbox)
 {
     public NetPeer Peer { get; } = peer;
     public MessageRate Rate { get; } = rate;
@@ -23,7 +23,17 @@ internal sealed class PlayerSession(NetPeer peer, MessageRate rate)
 
     public int Id => Peer.Id;
 
-    public void Send(ReadOnlySpan<byte> message) => Peer.Send(message, DeliveryMethod.ReliableOrdered);
+    public void Send(ReadOnlySpan<byte> message)
+    {
+        Peer.Send(message, DeliveryMethod.ReliableOrdered);
+        outbox.Pending = true;
+    }
 
     public override string ToString() => $"peer {Peer.Id} ({Peer})";
+}
+
+// Whether anything was sent since the transport last flushed.
+internal sealed class Outbox
+{
+    public bool Pending;
 }
