@@ -16,6 +16,9 @@ namespace Tute.Server;
 /// </summary>
 public sealed class MatchServer : INetEventListener, IDisposable
 {
+    // No client message needs more than one packet; this bounds what a peer can make the transport buffer.
+    private const int MaxFragments = 16;
+
     private readonly ServerSettings _settings;
     private readonly ILogger _logger;
     private readonly NetManager _net;
@@ -41,6 +44,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
             AutoRecycle = true,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
+            MaxFragmentsCount = MaxFragments,
         };
     }
 

@@ -4,13 +4,15 @@ using Microsoft.Extensions.Logging;
 namespace Tute.Server;
 
 // Runs the match server on a thread of its own for the life of the host.
-internal sealed class MatchServerService(ServerSettings settings, ILogger<MatchServer> logger) : BackgroundService
+internal sealed class MatchServerService(ServerSettings settings, ILogger<MatchServer> logger, ILogger<TransportLog> transportLogger)
+    : BackgroundService
 {
     private MatchServer? _server;
 
     public override Task StartAsync(CancellationToken cancellationToken)
     {
         // Open the socket before the host reports that it has started, so that a taken port fails the start.
+        TransportLog.Install(transportLogger);
         _server = new MatchServer(settings, logger);
         _server.Start();
         return base.StartAsync(cancellationToken);

@@ -97,6 +97,17 @@ public class TrustTests
     }
 
     [Fact]
+    public void An_oversized_message_is_not_taken_in()
+    {
+        using var h = new Harness();
+        var a = h.Greeted();
+        a.Send(Messages.PlayerReady(new string('n', 100_000)));
+        a.Send(Messages.PlayerReady("Ana"));
+        h.Require(() => h.Server.Stats.Queued == 1, "the second ready to be queued");
+        Assert.Equal(0, h.Server.Stats.Dropped);
+    }
+
+    [Fact]
     public void Stopping_sends_every_peer_a_disconnect_notice()
     {
         using var h = new Harness();
