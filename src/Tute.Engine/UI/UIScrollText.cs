@@ -75,7 +75,8 @@ public sealed class UIScrollText : UIWidget, ICustomDraw
             if (heading && !first) y += size * TextLayout.LineSpacing * 0.5f;
             // A paragraph that starts with a bullet keeps its continuation lines indented.
             string indent = para.StartsWith("• ", StringComparison.Ordinal) ? "   " : "";
-            var wrapped = TextLayout.Lines(para, size, Width, font, m);
+            float room = indent.Length > 0 ? Width - m.MeasureWidth(indent, size, font) : Width;
+            var wrapped = TextLayout.Lines(para, size, room, font, m);
             for (int i = 0; i < wrapped.Count; i++)
             {
                 float lh = size * TextLayout.LineSpacing;
