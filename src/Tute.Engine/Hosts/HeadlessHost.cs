@@ -88,6 +88,12 @@ public sealed class HeadlessHost
     /// <summary>Taps the centre of a named object.</summary>
     public void Tap(GameObject o) => ClickWorld(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
 
+    /// <summary>The mouse button goes down at a screen point (a drag starts); MoveMouseScreen with down carries it.</summary>
+    public void MouseDownScreen(Vector2 screen) => queued.Add(i => i.SetMouse(screen, true, true, false));
+
+    /// <summary>The mouse button comes up at a screen point.</summary>
+    public void MouseUpScreen(Vector2 screen) => queued.Add(i => i.SetMouse(screen, false, false, true));
+
     public void MoveMouseScreen(Vector2 screen, bool down = false) => queued.Add(i => i.SetMouse(screen, down, false, false));
     public void Wheel(float delta) => queued.Add(i => i.AddWheel(delta));
     public void PressKey(Key k) => queued.Add(i => i.PressKey(k));

@@ -10,6 +10,9 @@ public static class GameScenes
     public static void Register(GameEngine engine)
     {
         engine.RegisterScene(CardGallery, CardGalleryScene.Build);
+        engine.RegisterScene(MainSceneBuilder.Name, MainSceneBuilder.Build);
+        engine.RegisterScene(OptionsSceneBuilder.Name, OptionsSceneBuilder.Build);
+        engine.RegisterScene(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
     }
 
     /// <summary>The scene a plain start opens: the main menu once it exists.</summary>

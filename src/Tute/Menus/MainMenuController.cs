@@ -1,0 +1,98 @@
+using Tute.Engine;
+using Tute.Screen;
+using Label = Tute.Engine.TextLabel;
+
+namespace Tute.Menus;
+
+/// <summary>
+/// The main menu: the first-run configuration, the captions in the stored language, the buttons
+/// to the other screens and the screen-fitting switch. Escape quits the game.
+/// </summary>
+public sealed class MainMenuController : Component
+{
+    public UIButton? playButton;
+    public UIButton? optionsButton;
+    public UIButton? multiplayerButton;
+    public UIButton? rulesButton;
+    public UIButton? aspectRButton;
+    public Label? playText, optionsText, rulesText, aspectRatioText;
+    public float lang;
+    public Camera? cam;
+    public int aspectR;
+    public int firstInitConf;
+
+    /// <summary>Under the aspect-ratio button: whether the fitting is on, in the stored language.</summary>
+    public Label? aspectStateText;
+
+    // The early set-up runs as the controller is added, before any component of the scene sets up.
+    public override void Awake()
+    {
+        firstInitConf = Prefs.GetInt(PrefKeys.InitConf, PrefKeys.DefaultInitConf);
+        if (firstInitConf == 0) SetInitConf();
+        aspectR = Prefs.GetInt(PrefKeys.AspectRatio, PrefKeys.DefaultAspectRatio);
+    }
+
+    /// <summary>First run: fit the screen when the display is much wider or narrower than the table.</summary>
+    public void SetInitConf()
+    {
+        Prefs.SetInt(PrefKeys.InitConf, 1);
+        var display = Engine.DisplaySize;
+        float aspect = display.X / display.Y;
+        bool fit = (double)aspect > 2.1222222222222222 || aspect < 1.7777778f;
+        Prefs.SetInt(PrefKeys.AspectRatio, fit ? 1 : 0);
+        Prefs.Save();
+    }
+
+    public override void Start()
+    {
+        Engine.TargetFrameRate = 60;
+        lang = Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang);
+        if (lang != 0)
+        {
+            if (playText != null) playText.Text = "PLAY";
+            if (rulesText != null) rulesText.Text = "RULES";
+            if (optionsText != null) optionsText.Text = "OPTIONS";
+            if (aspectRatioText != null) aspectRatioText.Text = "Aspect ratio";
+        }
+        if (playButton != null) playButton.Clicked += PlayClick;
+        if (optionsButton != null) optionsButton.Clicked += OptionsClick;
+        if (multiplayerButton != null) multiplayerButton.Clicked += MultiplayerClick;
+        if (rulesButton != null) rulesButton.Clicked += RulesClick;
+        if (aspectRButton != null) aspectRButton.Clicked += AspectRatioClick;
+        ShowAspectState();
+    }
+
+    public override void Update(float dt)
+    {
+        if (Input.GetKeyDown(Key.Escape)) Engine.Quit();
+    }
+
+    public void PlayClick() => Engine.LoadScene("GameScene");
+    public void OptionsClick() => Engine.LoadScene("OptionsScene");
+    public void MultiplayerClick() => Engine.LoadScene("MultiplayerScene");
+    public void RulesClick() => Engine.LoadScene("RulesScene");
+
+    public void AspectRatioClick()
+    {
+        aspectR = aspectR == 0 ? 1 : 0;
+        Prefs.SetInt(PrefKeys.AspectRatio, aspectR);
+        Prefs.Save();
+        var lb = cam?.gameObject.GetComponent<Letterboxer>();
+        if (lb != null)
+        {
+            lb.aspectR = aspectR;
+            if (aspectR == 1) Letterboxer.SetCamera();
+            else lb.SetOrigRect();
+        }
+        ShowAspectState();
+    }
+
+    private void ShowAspectState()
+    {
+        if (aspectStateText == null) return;
+        bool english = lang != 0;
+        aspectStateText.Text = aspectR != 0
+            ? english ? "Fitted to the table" : "Ajustada a la mesa"
+            : english ? "Whole window" : "Ventana completa";
+    }
+}

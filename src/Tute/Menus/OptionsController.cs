@@ -1,0 +1,99 @@
+using Tute.Engine;
+using Tute.Settings;
+using Label = Tute.Engine.TextLabel;
+
+namespace Tute.Menus;
+
+/// <summary>
+/// The options screen: animation speed, language, sound and the privacy policy. Each change is
+/// stored and saved at once; loading the stored values into the controls writes nothing.
+/// </summary>
+public sealed class OptionsController : Component
+{
+    public UISlider? velocitySlider;
+    public UISlider? langSlider;
+    public Label? velText;
+    public Label? soundText;
+    public UIToggle? soundToggle;
+    public int valueSound;
+    public UIButton? legalButton;
+
+    /// <summary>The screen's other words, also switched with the language.</summary>
+    public Label? titleText, langText, slowText, fastText, legalText;
+    /// <summary>Shown for a moment when the privacy page could not be opened.</summary>
+    public AlertMsg? alert;
+
+    private float alertTime;
+
+    public override void Start()
+    {
+        if (legalButton != null) legalButton.Clicked += PrivacyPolicy;
+        velocitySlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.Velocity, PrefKeys.DefaultVelocity));
+        langSlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
+        if (velocitySlider != null) velocitySlider.ValueChanged += _ => ChangeVelocity();
+        if (langSlider != null) langSlider.ValueChanged += _ => ChangeLang();
+        valueSound = Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound);
+        soundToggle?.SetIsOnWithoutNotify(valueSound == 1);
+        SetCaptions(langSlider?.Value ?? 0);
+    }
+
+    public override void Update(float dt)
+    {
+        if (soundToggle != null)
+        {
+            if (soundToggle.IsOn && valueSound != 1)
+            {
+                valueSound = 1;
+                Prefs.SetInt(PrefKeys.Sound, 1);
+                Prefs.Save();
+            }
+            else if (!soundToggle.IsOn && valueSound != 0)
+            {
+                valueSound = 0;
+                Prefs.SetInt(PrefKeys.Sound, 0);
+                Prefs.Save();
+            }
+        }
+        if (alert != null && alert.isActive && (alertTime -= dt) <= 0) alert.isActive = false;
+    }
+
+    public void ChangeVelocity()
+    {
+        if (velocitySlider == null) return;
+        Prefs.SetFloat(PrefKeys.Velocity, velocitySlider.Value);
+        Prefs.Save();
+    }
+
+    public void ChangeLang()
+    {
+        if (langSlider == null) return;
+        Prefs.SetFloat(PrefKeys.Lang, langSlider.Value);
+        Prefs.Save();
+        SetCaptions(langSlider.Value);
+    }
+
+    public void PrivacyPolicy()
+    {
+        var url = GameSettings.Load(Engine).PrivacyPolicyUrl;
+        if (Engine.Platform.OpenUrl(url)) { Log.Info($"Abierta la política de privacidad: {url}"); return; }
+        Log.Error($"No se pudo abrir la política de privacidad: {url}");
+        if (alert == null) return;
+        bool english = PrefKeys.IsEnglish(langSlider?.Value ?? 0);
+        var alertText = alert.msgPanel?.GetComponent<Label>();
+        if (alertText != null) alertText.Text = english ? "The page could not be opened:\n" + url : "No se pudo abrir la página:\n" + url;
+        alert.isActive = true;
+        alertTime = 3f;
+    }
+
+    private void SetCaptions(float value)
+    {
+        bool english = value != 0;
+        if (velText != null) velText.Text = english ? "Velocity" : "Velocidad";
+        if (soundText != null) soundText.Text = english ? "Sound" : "Sonido";
+        if (titleText != null) titleText.Text = english ? "OPTIONS" : "OPCIONES";
+        if (langText != null) langText.Text = english ? "Language" : "Idioma";
+        if (slowText != null) slowText.Text = english ? "Slow" : "Lenta";
+        if (fastText != null) fastText.Text = english ? "Fast" : "Rápida";
+        if (legalButton?.Caption != null) legalButton.Caption.Text = english ? "Privacy policy" : "Privacidad";
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Tute.Engine;
+using Tute.Menus;
+
+namespace Tute.Scenes;
+
+/// <summary>The main menu: title, the four large buttons and the screen-fitting switch.</summary>
+public static class MainSceneBuilder
+{
+    public const string Name = "MainScene";
+
+    public static void Build(Scene scene)
+    {
+        // The controller comes first: its early set-up (the first-run configuration) must run
+        // before the camera's fitting sets up.
+        var controller = scene.CreateObject("MainMenu").AddComponent(new MainMenuController());
+        controller.cam = SceneKit.MainCamera(scene);
+        MenuStyle.AddBackground(scene);
+
+        var title = scene.CreateSpriteObject("Title", MenuStyle.Title, SortingLayers.UI, 5);
+        title.Position = new Vector3(0, 1.95f, 0);
+        if (title.Sprite == null)
+            MenuStyle.AddLabel(scene, "Title Text", new Vector2(0, 2.05f), "Tute", 1.3f, MenuStyle.Gold, MenuStyle.TitleFont, outline: MenuStyle.InkRed);
+
+        controller.playButton = MenuStyle.AddMenuButton(scene, "PlayButton", new Vector2(0, 0.32f), "JUGAR");
+        controller.multiplayerButton = MenuStyle.AddMenuButton(scene, "MultiplayerButton", new Vector2(0, -0.53f), "ONLINE");
+        controller.rulesButton = MenuStyle.AddMenuButton(scene, "RulesButton", new Vector2(0, -1.38f), "REGLAS");
+        controller.optionsButton = MenuStyle.AddMenuButton(scene, "OptionsButton", new Vector2(0, -2.23f), "OPCIONES");
+        controller.playText = controller.playButton.Caption;
+        controller.rulesText = controller.rulesButton.Caption;
+        controller.optionsText = controller.optionsButton.Caption;
+
+        controller.aspectRButton = UIButton.Create(scene, "AspectRatioButton", MenuStyle.ButtonSmall, new Vector2(4.35f, 2.78f),
+            "Pantalla", new Vector2(2.2f, 0.56f), SortingLayers.UI, 10, 0.26f, MenuStyle.CaptionFont);
+        controller.aspectRButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
+        controller.aspectRatioText = controller.aspectRButton.Caption;
+        controller.aspectStateText = MenuStyle.AddLabel(scene, "AspectRatioState", new Vector2(4.35f, 2.28f), "", 0.18f,
+            MenuStyle.Cream, MenuStyle.BodyFont, outline: MenuStyle.Shadow);
+
+        scene.CreateObject("Navigator").AddComponent(new UINavigator());
+    }
+}

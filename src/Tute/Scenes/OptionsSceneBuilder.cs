@@ -1,0 +1,62 @@
+using System.Numerics;
+using Tute.Engine;
+using Tute.Menus;
+using Label = Tute.Engine.TextLabel;
+
+namespace Tute.Scenes;
+
+/// <summary>The options screen: speed, language and sound rows, the privacy button and the exit dialog.</summary>
+public static class OptionsSceneBuilder
+{
+    public const string Name = "OptionsScene";
+
+    /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
+    public const float MinVelocity = 0.15f, MaxVelocity = 1.0f;
+
+    public static void Build(Scene scene)
+    {
+        SceneKit.MainCamera(scene);
+        MenuStyle.AddBackground(scene);
+        var c = scene.CreateObject("Options").AddComponent(new OptionsController());
+
+        var panel = scene.CreateSpriteObject("Panel", MenuStyle.OptionsPanel, SortingLayers.UI, 0);
+        panel.Position = new Vector3(0, -0.15f, 0);
+        c.titleText = MenuStyle.AddLabel(scene, "Title", new Vector2(0, 2.55f), "OPCIONES", 0.62f, MenuStyle.Gold, MenuStyle.TitleFont, outline: MenuStyle.InkRed);
+
+        const float captionX = -3.3f, controlLeft = -1.1f;
+        Label Caption(string name, float y) =>
+            MenuStyle.AddLabel(scene, name, new Vector2(captionX, y), "", 0.36f, MenuStyle.Cream, MenuStyle.CaptionFont, TextAlign.Left);
+        Label Small(string name, float x, float y, string text) =>
+            MenuStyle.AddLabel(scene, name, new Vector2(x, y), text, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
+
+        c.velText = Caption("VelocityText", 1.25f);
+        const float speedWidth = 4.2f;
+        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.25f), speedWidth,
+            MinVelocity, MaxVelocity, false, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
+        c.velocitySlider.KeyStep = 0.05f;
+        c.slowText = Small("SlowText", controlLeft, 0.85f, "Lenta");
+        c.fastText = Small("FastText", controlLeft + speedWidth, 0.85f, "Rápida");
+
+        c.langText = Caption("LangText", 0.2f);
+        const float langWidth = 1.8f;
+        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, 0.2f), langWidth,
+            0, 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
+        Small("SpanishText", controlLeft, -0.2f, "Español");
+        Small("EnglishText", controlLeft + langWidth, -0.2f, "English");
+
+        c.soundText = Caption("SoundText", -0.9f);
+        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -0.9f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
+            SortingLayers.UI, 5);
+
+        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.8f), "Privacidad",
+            new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
+        c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
+
+        var alertPanel = scene.CreateSpriteObject("AlertPanel", "Images/Table/AlertPanel", SortingLayers.Labels, 900);
+        alertPanel.AddComponent(new Label { FontSize = 0.2f, Color = MenuStyle.Cream, Font = MenuStyle.BodyFont });
+        c.alert = scene.CreateObject("Alert").AddComponent(new AlertMsg { msgPanel = alertPanel });
+
+        HomePanel.Create(scene);
+        scene.CreateObject("Navigator").AddComponent(new UINavigator());
+    }
+}

@@ -1,0 +1,42 @@
+using Tute.Engine;
+using Tute.Settings;
+
+namespace Tute.Tests.Menus;
+
+public class GameSettingsTests
+{
+    private static (GameSettings s, Log log) Load(string? content)
+    {
+        var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        if (content != null) File.WriteAllText(Path.Combine(folder, GameSettings.FileName), content);
+        var log = new Log(null) { ToConsole = false };
+        return (GameSettings.Load(folder, log), log);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("{}", false)]
+    [InlineData("{ \"privacyPolicyUrl\": ", true)]
+    [InlineData("[1, 2]", true)]
+    [InlineData("{ \"privacyPolicyUrl\": 42 }", true)]
+    [InlineData("{ \"privacyPolicyUrl\": \"file:///etc/passwd\" }", true)]
+    [InlineData("{ \"privacyPolicyUrl\": \"javascript:alert(1)\" }", true)]
+    [InlineData("{ \"privacyPolicyUrl\": \"--help\" }", true)]
+    public void Without_a_usable_address_the_build_default_is_used(string? content, bool logged)
+    {
+        var (s, log) = Load(content);
+        Assert.Equal(GameSettings.DefaultPrivacyPolicyUrl, s.PrivacyPolicyUrl);
+        Assert.Equal(logged, log.Recent.Any(l => l.Contains("ERROR")));
+    }
+
+    [Theory]
+    [InlineData("https://cards.example.net/privacy")]
+    [InlineData("http://localhost:8080/p?q=1&r=2")]
+    public void A_web_address_in_the_file_overrides_the_default(string url)
+    {
+        var (s, log) = Load($$"""{ "privacyPolicyUrl": "{{url}}", "other": true }""");
+        Assert.Equal(url, s.PrivacyPolicyUrl);
+        Assert.Empty(log.Recent);
+    }
+}

@@ -1,0 +1,68 @@
+using Tute.Engine;
+using Tute.Menus;
+
+namespace Tute.Tests.Menus;
+
+public class LanguageTests
+{
+    [Theory]
+    [InlineData(0f, "JUGAR", "REGLAS", "OPCIONES", "Pantalla")]
+    [InlineData(1f, "PLAY", "RULES", "OPTIONS", "Aspect ratio")]
+    [InlineData(0.5f, "PLAY", "RULES", "OPTIONS", "Aspect ratio")]
+    public void The_main_menu_speaks_the_stored_language(float lang, string play, string rules, string options, string aspect)
+    {
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        host.LoadScene("MainScene");
+        host.Step();
+        Assert.Equal(play, host.Caption("PlayButton"));
+        Assert.Equal(rules, host.Caption("RulesButton"));
+        Assert.Equal(options, host.Caption("OptionsButton"));
+        Assert.Equal(aspect, host.Caption("AspectRatioButton"));
+        Assert.Equal("ONLINE", host.Caption("MultiplayerButton"));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, false)]
+    public void The_rules_show_the_text_of_the_stored_language(float lang, bool spanish)
+    {
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        host.LoadScene("RulesScene");
+        host.Step();
+        var c = host.Find<RulesController>();
+        Assert.Equal(spanish, c.textRules!.gameObject.ActiveSelf);
+        Assert.Equal(!spanish, c.textRulesEN!.gameObject.ActiveSelf);
+        var shown = spanish ? c.textRules : c.textRulesEN;
+        Assert.True(shown.LineCount > 50);
+        Assert.Contains(shown.Lines, l => l.gameObject.ActiveInHierarchy && l.Text.Length > 0);
+    }
+
+    // The dialog reads the language each time it opens.
+    [Fact]
+    public void The_dialog_follows_a_language_change_made_while_the_screen_is_open()
+    {
+        var host = MenuHosts.Configured();
+        host.LoadScene("OptionsScene");
+        host.Step();
+        var panel = host.Find<HomePanel>();
+        host.TapAndStep("BackButton");
+        Assert.Equal("¿Desea salir?", panel.textPanel!.Text);
+        Assert.Equal("Si", panel.yesButton!.Caption!.Text);
+        Assert.Equal("No", panel.noButton!.Caption!.Text);
+        host.TapAndStep("NoButton");
+
+        host.Tap(host.Obj("LangSlider").WorldPosition2() + new System.Numerics.Vector2(0.8f, 0));
+        host.Step();
+        Assert.Equal(1f, host.Engine.Prefs.GetFloat(PrefKeys.Lang));
+        host.TapAndStep("BackButton");
+        Assert.Equal("Exit?", panel.textPanel.Text);
+        Assert.Equal("Yes", panel.yesButton.Caption.Text);
+        Assert.Equal("No", panel.noButton.Caption.Text);
+    }
+}
+
+internal static class ObjectExtensions
+{
+    public static System.Numerics.Vector2 WorldPosition2(this GameObject o) => new(o.WorldPosition.X, o.WorldPosition.Y);
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Tute.Engine;
+using Tute.Menus;
+using Tute.Settings;
+
+namespace Tute.Tests.Menus;
+
+public class OptionsTests
+{
+    private sealed class RecordingPlatform(bool result) : IPlatform
+    {
+        public readonly List<string> Opened = new();
+        public bool OpenUrl(string url) { Opened.Add(url); return result && DesktopPlatform.IsWebAddress(url); }
+    }
+
+    private static HeadlessHost Options(Action<PreferenceStore>? prefs = null)
+    {
+        var host = MenuHosts.Create(prefs: prefs);
+        host.LoadScene("OptionsScene");
+        host.Step();
+        return host;
+    }
+
+    private static Vector2 Along(HeadlessHost host, string slider, float t)
+    {
+        var s = host.Obj(slider).GetComponent<UISlider>()!;
+        var p = host.Obj(slider).WorldPosition;
+        return new Vector2(p.X - s.Width / 2 + t * s.Width, p.Y);
+    }
+
+    [Fact]
+    public void A_fresh_install_shows_the_defaults_and_writes_nothing()
+    {
+        var host = Options();
+        host.Steps(5);
+        var c = host.Find<OptionsController>();
+        Assert.Equal(0.5f, c.velocitySlider!.Value);
+        Assert.Equal(0f, c.langSlider!.Value);
+        Assert.True(c.soundToggle!.IsOn);
+        Assert.Equal("Velocidad", c.velText!.Text);
+        Assert.Equal("Sonido", c.soundText!.Text);
+        Assert.False(File.Exists(host.Engine.Prefs.FilePath));
+    }
+
+    [Theory]
+    [InlineData(2, false, 0)]
+    [InlineData(-1, false, 0)]
+    [InlineData(0, false, 0)]
+    [InlineData(1, true, 1)]
+    public void A_stored_sound_shows_on_only_when_1_and_odd_values_are_rewritten_in_the_first_frame(int stored, bool on, int after)
+    {
+        var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
+        var seed = new PreferenceStore(folder);
+        seed.SetInt(PrefKeys.Sound, stored);
+        seed.Save();
+        var host = MenuHosts.Create(folder: folder);
+        host.LoadScene("OptionsScene");
+        Assert.Equal(stored, host.Reread().GetInt(PrefKeys.Sound));
+        host.Step();
+        Assert.Equal(on, host.Find<OptionsController>().soundToggle!.IsOn);
+        Assert.Equal(after, host.Reread().GetInt(PrefKeys.Sound, -1));
+    }
+
+    [Fact]
+    public void Each_change_is_stored_and_saved_at_once()
+    {
+        var host = Options();
+        var c = host.Find<OptionsController>();
+
+        host.Tap(Along(host, "VelocitySlider", 1f));
+        host.Step();
+        Assert.Equal(OptionsSceneBuilderRange.Max, host.Reread().GetFloat(PrefKeys.Velocity), 3);
+
+        // A drag to the slow end: every step of the drag is saved.
+        host.MouseDownScreen(host.Screen(Along(host, "VelocitySlider", 0.5f)));
+        host.Step();
+        var mid = host.Reread().GetFloat(PrefKeys.Velocity);
+        Assert.InRange(mid, 0.5f, 0.65f);
+        host.MoveMouseScreen(host.Screen(Along(host, "VelocitySlider", -0.2f)), down: true);
+        host.Step();
+        host.MouseUpScreen(host.Screen(Along(host, "VelocitySlider", -0.2f)));
+        host.Step();
+        Assert.Equal(OptionsSceneBuilderRange.Min, host.Reread().GetFloat(PrefKeys.Velocity), 3);
+        Assert.True(1.15f - c.velocitySlider!.Value > 0);
+
+        // The controller compares the toggle with the stored value once per frame.
+        host.TapAndStep("SoundToggle");
+        host.Step();
+        Assert.Equal(0, host.Reread().GetInt(PrefKeys.Sound, -1));
+        host.TapAndStep("SoundToggle");
+        host.Step();
+        Assert.Equal(1, host.Reread().GetInt(PrefKeys.Sound, -1));
+
+        host.Tap(Along(host, "LangSlider", 0.9f));
+        host.Step();
+        Assert.Equal(1f, host.Reread().GetFloat(PrefKeys.Lang));
+        Assert.Equal("Velocity", c.velText!.Text);
+        Assert.Equal("Sound", c.soundText!.Text);
+        host.Tap(Along(host, "LangSlider", 0.1f));
+        host.Step();
+        Assert.Equal(0f, host.Reread().GetFloat(PrefKeys.Lang));
+        Assert.Equal("Velocidad", c.velText.Text);
+    }
+
+    [Fact]
+    public void The_keyboard_moves_the_sliders_and_the_toggle()
+    {
+        var host = Options();
+        var c = host.Find<OptionsController>();
+        // Tab order: back button, speed, language, sound, privacy.
+        host.PressKey(Key.Tab); host.Step();
+        host.PressKey(Key.Tab); host.Step();
+        Assert.True(c.velocitySlider!.Focused);
+        host.PressKey(Key.Right); host.Step();
+        Assert.Equal(0.55f, host.Reread().GetFloat(PrefKeys.Velocity), 3);
+        host.PressKey(Key.Tab); host.Step();
+        host.PressKey(Key.Right); host.Step();
+        Assert.Equal(1f, host.Reread().GetFloat(PrefKeys.Lang));
+        host.PressKey(Key.Tab); host.Step();
+        host.PressKey(Key.Space); host.Step();
+        host.Step();
+        Assert.Equal(0, host.Reread().GetInt(PrefKeys.Sound, -1));
+    }
+
+    [Fact]
+    public void The_privacy_button_opens_the_address_of_the_settings()
+    {
+        var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, GameSettings.FileName), """{ "privacyPolicyUrl": "https://cards.example.net/privacidad" }""");
+        var host = MenuHosts.Create(folder: folder);
+        var platform = new RecordingPlatform(true);
+        host.Engine.Platform = platform;
+        host.LoadScene("OptionsScene");
+        host.Step();
+        host.TapAndStep("LegalButton");
+        Assert.Equal(new[] { "https://cards.example.net/privacidad" }, platform.Opened);
+    }
+
+    [Fact]
+    public void A_page_that_cannot_be_opened_shows_an_alert_for_a_moment()
+    {
+        var host = Options();
+        host.Engine.Platform = new RecordingPlatform(false);
+        host.TapAndStep("LegalButton");
+        host.Step();
+        var alert = host.Find<OptionsController>().alert!;
+        Assert.True(alert.msgPanel!.ActiveSelf);
+        Assert.Contains(GameSettings.DefaultPrivacyPolicyUrl, alert.msgPanel.GetComponent<Tute.Engine.TextLabel>()!.Text);
+        host.Run(3.5f);
+        Assert.False(alert.msgPanel.ActiveSelf);
+        Assert.Contains(host.Engine.Log.Recent, l => l.Contains("ERROR"));
+    }
+}
+
+internal static class OptionsSceneBuilderRange
+{
+    public const float Min = Tute.Scenes.OptionsSceneBuilder.MinVelocity;
+    public const float Max = Tute.Scenes.OptionsSceneBuilder.MaxVelocity;
+}
