@@ -10,6 +10,7 @@ public static class GameScenes
     public static void Register(GameEngine engine)
     {
         engine.RegisterScene(CardGallery, CardGalleryScene.Build);
+        engine.RegisterScene("GameScene", GameSceneBuilder.Build);
     }
 
     /// <summary>The scene a plain start opens: the main menu once it exists.</summary>
