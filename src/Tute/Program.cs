@@ -31,5 +31,6 @@ return host.Run(new WindowOptions
     StartScene = scene,
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
-    IconPath = Path.Combine(Resources.DefaultRoot, "Images", "icon.png"),
+    IconPath = Path.Combine(Resources.DefaultRoot, "Images", "Icon.png"),
+    DefaultFont = "OpenSans-Regular.ttf",
 });

@@ -107,7 +107,12 @@ public sealed class Scene
 
     internal void FlushDestroyed()
     {
-        if (pendingDestroy.Count == 0) return;
+        // The work lives in its own method: its closure would otherwise be allocated on every frame.
+        if (pendingDestroy.Count > 0) EndDestroyed();
+    }
+
+    private void EndDestroyed()
+    {
         foreach (var o in pendingDestroy.ToArray())
         {
             foreach (var c in o.Components) c.OnDestroy();

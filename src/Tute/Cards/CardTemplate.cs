@@ -5,7 +5,7 @@ namespace Tute.Cards;
 /// <summary>The card template: the back image, a hit area fitted to it, a tint and the flip sound.</summary>
 public static class CardTemplate
 {
-    public const string BackImage = "Images/Cards/back";
+    public const string BackImage = "Images/Cards/Back";
     public const string FlipSound = "Sounds/flip";
 
     public static Card Instantiate(Scene scene)

@@ -10,7 +10,7 @@ public static class CardGalleryScene
     public static void Build(Scene scene)
     {
         SceneKit.MainCamera(scene);
-        var felt = scene.CreateSpriteObject("Table", "Images/table");
+        var felt = scene.CreateSpriteObject("Table", "Images/Table/Felt");
         felt.SortingOrder = -100;
         string[] rows = { "O", "C", "E", "B" };
         for (int r = 0; r < rows.Length; r++)
