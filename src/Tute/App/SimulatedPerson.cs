@@ -16,15 +16,24 @@ namespace Tute;
 /// </summary>
 public sealed class SimulatedPerson
 {
-    private readonly HeadlessHost host;
+    private readonly GameEngine engine;
+    private readonly Action<Vector2> tap;
     private readonly CpuPlayer advisor = new();
 
     /// <summary>Taps made, and choices the computer's rules got wrong for the person (corrected to a legal card).</summary>
     public int Taps, Corrections;
 
-    public SimulatedPerson(HeadlessHost host) { this.host = host; }
+    /// <summary>A person tapping through the headless host.</summary>
+    public SimulatedPerson(HeadlessHost host) : this(host.Engine, host.Tap) { }
 
-    public SceneController Controller => host.Scene.FindComponent<SceneController>()
+    /// <summary>A person whose taps (world points) the caller delivers to the next frame.</summary>
+    public SimulatedPerson(GameEngine engine, Action<Vector2> tap)
+    {
+        this.engine = engine;
+        this.tap = tap;
+    }
+
+    public SceneController Controller => engine.Scene?.FindComponent<SceneController>()
         ?? throw new InvalidOperationException("GameScene has no SceneController");
 
     /// <summary>Looks at the table and taps once if a person would; returns whether it tapped.</summary>
@@ -80,7 +89,7 @@ public sealed class SimulatedPerson
 
     private bool Tap(Vector2 world)
     {
-        host.Tap(world);
+        tap(world);
         Taps++;
         return true;
     }

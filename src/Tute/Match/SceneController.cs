@@ -33,6 +33,8 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public int totalWinsPlayer, totalWinsCpu;
     public bool phase1, phase2, phase3;
     public float lang;
+    /// <summary>The stock's edges under the deck's place; hidden once the stock is empty.</summary>
+    public GameObject? stockObject;
 
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public MatchTemplates templates = new();
@@ -170,6 +172,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     {
         UpdateGameButtons();
         UpdateScore();
+        if (stockObject != null && stockObject.ActiveSelf != deck.deckIndex < 40) stockObject.SetActive(deck.deckIndex < 40);
         var cam = Engine.MainCamera;
         if (cam != null)
         {
@@ -351,10 +354,16 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>Writes the points and the games won into their labels.</summary>
     public void UpdateScore()
     {
-        totalPointsPlayer.Text = Num(player.totalPoints);
-        totalPointsCpu.Text = Num(cpu.totalPoints);
-        gamesPlayerLabel.Text = Num(gamesPlayer);
-        gamesCpuLabel.Text = Num(gamesCpu);
+        SetNumber(totalPointsPlayer, player.totalPoints);
+        SetNumber(totalPointsCpu, cpu.totalPoints);
+        SetNumber(gamesPlayerLabel, gamesPlayer);
+        SetNumber(gamesCpuLabel, gamesCpu);
+    }
+
+    // Every frame: a new text only when the number changed.
+    private static void SetNumber(TextLabel label, int n)
+    {
+        if (label.Text.Length == 0 || !int.TryParse(label.Text, out var shown) || shown != n) label.Text = Num(n);
     }
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>

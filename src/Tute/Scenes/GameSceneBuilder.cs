@@ -21,9 +21,9 @@ public static class GameSceneBuilder
     public static void Build(Scene scene, AdvertisingService ads, int? deckSeed = null)
     {
         SceneKit.MainCamera(scene);
-        var felt = scene.CreateSpriteObject("Table", "Images/table");
+        var felt = scene.CreateSpriteObject("Table", "Images/Table/Felt");
         felt.SortingOrder = -100;
-        var stock = scene.CreateSpriteObject("Stock", "Images/deck");
+        var stock = scene.CreateSpriteObject("Stock", "Images/Table/DeckStack");
         stock.Position = new Vector3(Constants.ChangeCoord(Constants.DECK_POSX, Constants.DECK_POSY), -1);
         stock.SortingOrder = -1;
 
@@ -31,6 +31,7 @@ public static class GameSceneBuilder
         var controller = new SceneController
         {
             ads = ads,
+            stockObject = stock,
             templates = new MatchTemplates
             {
                 deckObject = s => { var d = Deck.Instantiate(s); d.Seed = deckSeed; return d; },
@@ -54,7 +55,7 @@ public static class GameSceneBuilder
 
     private static GameObject MakeAlertBackdrop(Scene scene)
     {
-        var o = scene.CreateSpriteObject("MsgPanel", "Images/msgPanel", SortingLayers.Labels, 0);
+        var o = scene.CreateSpriteObject("MsgPanel", "Images/Table/AlertPanel", SortingLayers.Labels, 0);
         return o;
     }
 
