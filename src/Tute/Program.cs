@@ -33,4 +33,5 @@ return host.Run(new WindowOptions
     ScreenshotPath = options.Screenshot,
     IconPath = Path.Combine(Resources.DefaultRoot, "Images", "icon.png"),
     DefaultFont = "OpenSans-Regular.ttf",
+    AfterFrame = Autoplay.Hook(options.Autoplay, options.Seed),
 });
