@@ -15,6 +15,8 @@ if (options.Error != null)
     return 2;
 }
 if (options.Simulate) return Simulation.Run(options);
+Tute.Online.Globals.CommandLineServer = options.Server;
+Tute.Online.Globals.CommandLineKey = options.Key;
 
 var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder };
 var host = new WindowHost(engineOptions, GameScenes.Register);

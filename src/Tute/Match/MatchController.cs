@@ -358,4 +358,94 @@ public abstract class MatchController : Component
     }
 
     protected static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The next six cards of the deck to a hand in deal order: the person's face up along the
+    /// person's row, the other side's face down along its row.
+    /// </summary>
+    protected void DealHand(Player hand, bool toPlayer)
+    {
+        float x = toPlayer ? Constants.PLAYER_HAND_POSX : Constants.MACHINE_HAND_POSX;
+        float y = toPlayer ? Constants.PLAYER_HAND_POSY : Constants.MACHINE_HAND_POSY;
+        for (int k = 0; k < TuteRules.CARDS_IN_HAND; k++)
+        {
+            var card = deck._deck[deck.deckIndex];
+            if (toPlayer)
+            {
+                card.isFlipDownToUp = true;
+                card.isStartedFlip = true;
+            }
+            card.StartTransition(timeTransition, Constants.ChangeCoord(x + 10 + k * (Constants.CARD_WIDTH + 20), y));
+            deck.deckIndex++;
+            hand.handPlayer.Add(card);
+        }
+    }
+
+    /// <summary>Turns up the card at the deal index: the trump card and suit of the deal.</summary>
+    protected void TurnUpTrump()
+    {
+        var card = deck._deck[deck.deckIndex];
+        card.StartTransition(timeTransition, Constants.ChangeCoord(TrumpPos));
+        card.isFlipDownToUp = true;
+        card.isStartedFlip = true;
+        cardSuit = card;
+        suitGame = card.Suit;
+        deck.deckIndex++;
+    }
+
+    /// <summary>The person's card leaves the hand for the table; another selected card stays selected.</summary>
+    protected void PutPlayerCardOnTable(Card card)
+    {
+        var selected = player.SelectedCard;
+        cardTablePlayer = card;
+        player.cardSelected = -1;
+        player.RemoveCard(card);
+        KeepSelection(selected == card ? null : selected);
+        card.StartTransition(timeTransition, Constants.ChangeCoord(PlayerTablePos));
+        card.Selectable = false;
+        card.IsSelected = false;
+    }
+
+    /// <summary>The other side's card leaves its hand and turns face up on the table.</summary>
+    protected void PutOpponentCardOnTable(Card card)
+    {
+        OpponentTableCard = card;
+        OpponentHand.RemoveCard(card);
+        card.isFlipDownToUp = true;
+        card.isStartedFlip = true;
+        card.StartTransition(timeTransition, Constants.ChangeCoord(OpponentTablePos));
+    }
+
+    /// <summary>The person gives a card of the hand for the turned-up card, which joins the hand.</summary>
+    protected void ExchangeTrumpForPlayer(Card give)
+    {
+        var old = cardSuit!;
+        var selected = player.SelectedCard;
+        player.handPlayer.Add(old);
+        var place = old.Position;
+        cardSuit = give;
+        player.RemoveCard(give);
+        give.IsSelected = false;
+        give.StartTransition(timeTransition, place);
+        player.SortCards();
+        KeepSelection(selected == give ? null : selected);
+    }
+
+    /// <summary>The other side gives a card of its hand for the turned-up card, face down into its hand.</summary>
+    protected void ExchangeTrumpForOpponent(Card give)
+    {
+        var old = cardSuit!;
+        var hand = OpponentHand;
+        hand.AddCard(old);
+        old.isFlipUpToDown = true;
+        old.isStartedFlip = true;
+        old.StartTransition(timeTransition, give.Position);
+        cardSuit = give;
+        hand.RemoveCard(give);
+        give.isFlipDownToUp = true;
+        give.isStartedFlip = true;
+        give.StartTransition(timeTransition, Constants.ChangeCoord(OpponentChangedTrumpPos));
+        // Lay the hand out again so the card taken does not stay in the given card's place.
+        hand.SortCards();
+    }
 }

@@ -14,6 +14,7 @@ public static class GameScenes
         engine.RegisterScene(OptionsSceneBuilder.Name, OptionsSceneBuilder.Build);
         engine.RegisterScene(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
         engine.RegisterScene("GameScene", GameSceneBuilder.Build);
+        engine.RegisterScene(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
     }
 
     /// <summary>The scene a plain start opens: the main menu once it exists.</summary>

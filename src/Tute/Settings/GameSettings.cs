@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tute.Engine;
+using Tute.Protocol;
 
 namespace Tute.Settings;
 
@@ -17,6 +18,21 @@ public sealed class GameSettings
 
     /// <summary>The privacy-policy page (an http or https address).</summary>
     public string PrivacyPolicyUrl { get; private set; } = DefaultPrivacyPolicyUrl;
+
+    /// <summary>The match server of online play, unless the settings file or the command line names another.</summary>
+    public const string DefaultServerAddress = "127.0.0.1";
+
+    /// <summary>Host name or IP address of the match server.</summary>
+    public string ServerAddress { get; private set; } = DefaultServerAddress;
+
+    /// <summary>UDP port of the match server.</summary>
+    public int ServerPort { get; private set; } = ProtocolDefaults.Port;
+
+    /// <summary>The key the match server expects in every connection request.</summary>
+    public string ConnectionKey { get; private set; } = ProtocolDefaults.ConnectionKey;
+
+    /// <summary>Whether the online scene also sends a discovery request to the local network.</summary>
+    public bool LanDiscovery { get; private set; } = true;
 
     /// <summary>Where the settings were read from (it need not exist).</summary>
     public string FilePath { get; private set; } = "";
@@ -43,6 +59,7 @@ public sealed class GameSettings
                 if (v != null && DesktopPlatform.IsWebAddress(v)) s.PrivacyPolicyUrl = v;
                 else log?.Error($"Settings: privacyPolicyUrl must be an http or https address; the default is used.");
             }
+            ReadServer(doc.RootElement, s, log);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -51,4 +68,85 @@ public sealed class GameSettings
         }
         return s;
     }
+
+    private static void ReadServer(JsonElement root, GameSettings s, Log? log)
+    {
+        if (root.TryGetProperty("serverAddress", out var address))
+        {
+            var v = address.ValueKind == JsonValueKind.String ? address.GetString()?.Trim() : null;
+            if (!string.IsNullOrEmpty(v) && IsHostName(v)) s.ServerAddress = v;
+            else log?.Error("Settings: serverAddress must be a host name or an IP address; the default is used.");
+        }
+        if (root.TryGetProperty("serverPort", out var port))
+        {
+            if (port.ValueKind == JsonValueKind.Number && port.TryGetInt32(out var p) && p is > 0 and <= 65535) s.ServerPort = p;
+            else log?.Error("Settings: serverPort must be a whole number from 1 to 65535; the default is used.");
+        }
+        if (root.TryGetProperty("connectionKey", out var key))
+        {
+            var v = key.ValueKind == JsonValueKind.String ? key.GetString() : null;
+            if (!string.IsNullOrEmpty(v)) s.ConnectionKey = v;
+            else log?.Error("Settings: connectionKey must be a non-empty text; the default is used.");
+        }
+        if (root.TryGetProperty("lanDiscovery", out var lan))
+        {
+            if (lan.ValueKind is JsonValueKind.True or JsonValueKind.False) s.LanDiscovery = lan.GetBoolean();
+            else log?.Error("Settings: lanDiscovery must be true or false; the default is used.");
+        }
+    }
+
+    /// <summary>
+    /// Applies "--server HOST[:PORT]" and "--key KEY" from the command line over the file's values.
+    /// An IPv6 address with a port is written in brackets: [::1]:15000. False, with a reason, when the value is unusable.
+    /// </summary>
+    public bool ApplyCommandLine(string? server, string? key, out string? error)
+    {
+        error = null;
+        if (server != null)
+        {
+            if (!TryParseServer(server, out var host, out var port))
+            {
+                error = $"--server needs HOST or HOST:PORT (port 1 to 65535), not \"{server}\"";
+                return false;
+            }
+            ServerAddress = host;
+            if (port != 0) ServerPort = port;
+        }
+        if (key != null)
+        {
+            if (key.Length == 0) { error = "--key needs a non-empty key"; return false; }
+            ConnectionKey = key;
+        }
+        return true;
+    }
+
+    /// <summary>Splits HOST[:PORT]; port 0 when none is given.</summary>
+    public static bool TryParseServer(string value, out string host, out int port)
+    {
+        host = value.Trim();
+        port = 0;
+        string portText = "";
+        if (host.StartsWith('['))
+        {
+            int close = host.IndexOf(']');
+            if (close < 0) return false;
+            portText = host[(close + 1)..];
+            host = host[1..close];
+            if (portText.Length > 0 && !portText.StartsWith(':')) return false;
+            portText = portText.TrimStart(':');
+        }
+        else if (host.Count(c => c == ':') == 1)
+        {
+            int colon = host.IndexOf(':');
+            portText = host[(colon + 1)..];
+            host = host[..colon];
+        }
+        if (host.Length == 0 || !IsHostName(host)) return false;
+        if (portText.Length == 0) return true;
+        return int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
+            && port is > 0 and <= 65535;
+    }
+
+    private static bool IsHostName(string host) =>
+        System.Net.IPAddress.TryParse(host, out _) || Uri.CheckHostName(host) == UriHostNameType.Dns;
 }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tute.Cards;
+using Tute.Engine;
+using Tute.Hand;
+using Tute.Menus;
+using TextLabel = Tute.Engine.TextLabel;
+
+namespace Tute.Online;
+
+public sealed partial class GameClient
+{
+    /// <summary>"Tu nombre" over the name field.</summary>
+    public TextLabel nameCaption = null!;
+
+    /// <summary>Builds the table's objects, hidden as the match-making screen wants them.</summary>
+    public void InitComponents()
+    {
+        reconnectButton.gameObject.SetActive(false);
+        ShowMatchMaking(false);
+        continueButton.gameObject.SetActive(false);
+        continueText = templates.continueText(Scene);
+        continueText.gameObject.SetActive(false);
+
+        deck = templates.deckObject(Scene);
+        deckObject = deck.gameObject;
+        deck.InitComponents();
+
+        animatorCoin = templates.coin(Scene);
+        coin = animatorCoin.gameObject;
+        animatorCoin.enabled = false;
+        coin.SetActive(false);
+
+        msgPanel = templates.msgPanel(Scene);
+        msgPanel.SetActive(false);
+        alertMsg = templates.alertMsg(Scene);
+        alertMsg.gameObject.SetActive(false);
+        softSpikes = templates.softSpikes(Scene);
+        softSpikes.SetActive(false);
+        hallelujaSound = templates.hallelujaSound(Scene);
+        magnificatSound = templates.magnificatSound(Scene);
+
+        deckReceived = false;
+        cardsTable = new List<GameObject>();
+        deckPlayer = new List<Card>();
+        deckCpu = new List<Card>();
+
+        int sx = Constants.SCREEN_SIZEX, sy = Constants.SCREEN_SIZEY;
+        playerStatsName = NewLabel("playerStatsName", new Vector2(-1.09f, 1.48f), "Jugador", false);
+        opponentStatsName = NewLabel("opponentStatsName", new Vector2(1.09f, 1.48f), "Opponent", false);
+        continueLabel = NewLabel("Label", L(sx / 2, sy / 10), "Pulse para continuar", false);
+        countdownLabel = NewLabel("Countdown", L(60, 225), "", false);
+        countdownLabel.FontSize = 0.42f;
+        serverAlertLabel = NewLabel("ServerAlert", new Vector2(0, -1), "Error de conexión con el servidor", false);
+        serverAlertLabel.Color = ColorF.FromBytes(255, 120, 110);
+        totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), "", true);
+        totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), "", true);
+        localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), "", false);
+        localizedStringWin.FontSize = 0.5f;
+        totalWinsPlayerLabel = NewLabel("totalwinsplayer", new Vector2(-1.19f, -1.04f), "", false);
+        totalWinsCpuLabel = NewLabel("totalwinsopponent", new Vector2(1.2f, -1.04f), "", false);
+        gamesPlayerLabel = NewLabel("Label", L(58, 138), "", true);
+        gamesCpuLabel = NewLabel("Label", L(58, 488), "", true);
+
+        player = new Player();
+        opponent = new Player { newPosY = Constants.MACHINE_HAND_POSY };
+        statsIconsPlayer = new GameObject[numberSingIcons];
+        statsIconsCpu = new GameObject[numberSingIcons];
+
+        playButton = UiObject("PlayButton", "Images/Jugar", L(838, sy - 373), true, false);
+        singOros = UiObject("SingOros", "Images/CantarOros", L(300, sy - 540), true, false);
+        singBastos = UiObject("SingBastos", "Images/CantarBastos", L(432, sy - 540), true, false);
+        singEspadas = UiObject("SingEspadas", "Images/CantarEspadas", L(561, sy - 540), true, false);
+        singCopas = UiObject("SingCopas", "Images/CantarCopas", L(704, sy - 540), true, false);
+        singTuteReyes = UiObject("TuteReyes", "Images/CantarTuteReyes", L(836, sy - 540), true, false);
+        singTuteCaballos = UiObject("TuteCaballos", "Images/CantarTuteReyes", L(836, sy - 540), true, false);
+        singTuteReyesImg = UiObject("TuteReyesImg", "Images/TuteDeReyes", Vector2.Zero, false, false);
+        singTuteCaballosImg = UiObject("TuteReyesImg", "Images/TuteDeCaballos", Vector2.Zero, false, false);
+        singOrosIcon = UiObject("SingOrosIcon", "Images/CantarOros", Vector2.Zero, true, false);
+        singEspadasIcon = UiObject("SingEspadasIcon", "Images/CantarEspadas", Vector2.Zero, true, false);
+        singBastosIcon = UiObject("SingBastosIcon", "Images/CantarBastos", Vector2.Zero, true, false);
+        singCopasIcon = UiObject("SingCopasIcon", "Images/CantarCopas", Vector2.Zero, true, false);
+        changeCardButton = UiObject("changeButton", "Images/Cambiar", L(330, sy - 320), true, false);
+        playerIcon = UiObject("PlayerIcon", "Images/templateiconplayer", L(60, 150), false, true);
+        cpuIcon = UiObject("OpponentIcon", "Images/templateiconplayer", L(60, 500), false, true);
+        statsPanel = UiObject("statsPanel", "Images/StatsMultiplayer", Vector2.Zero, false, false);
+        trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
+        totalWinsPanel = UiObject("TotalWins", "Images/TotalwinsMultiplayer", Vector2.Zero, false, false);
+        lastMatches = UiObject("LastMatches", "Images/UltimasPartidas", Vector2.Zero, false, false);
+
+        var ok = Engine.Resources.LoadSprite("Images/correct");
+        var wrong = Engine.Resources.LoadSprite("Images/wrong");
+        for (int i = 0; i < numberSingIcons; i++)
+        {
+            if (i < 5)
+            {
+                statsIconsPlayer[i] = StatRow("statsPlayer" + i, ok, wrong);
+                statsIconsCpu[i] = StatRow("statsCpu" + i, ok, wrong);
+            }
+            else
+            {
+                statsIconsPlayer[i] = NewLabel("Label", Vector2.Zero, "", false).gameObject;
+                statsIconsCpu[i] = NewLabel("Label", Vector2.Zero, "", false).gameObject;
+            }
+        }
+        gameState = GameState.Connecting;
+    }
+
+    private static Vector2 L(float x, float y) => Constants.ChangeCoord(x, y);
+
+    private GameObject UiObject(string name, string image, Vector2 world, bool collider, bool shown)
+    {
+        var o = Scene.CreateSpriteObject(name, image, SortingLayers.UI, SortingLayers.ValueOf(SortingLayers.UI));
+        o.Position = new Vector3(world, 0);
+        if (collider) o.AddBoxColliderFittedToSprite();
+        o.SetActive(shown);
+        return o;
+    }
+
+    private TextLabel NewLabel(string name, Vector2 world, string text, bool shown)
+    {
+        var l = templates.Label(Scene);
+        l.gameObject.Name = name;
+        l.gameObject.Position = new Vector3(world, 0);
+        l.Text = text;
+        l.gameObject.SetActive(shown);
+        return l;
+    }
+
+    private GameObject StatRow(string name, Sprite? ok, Sprite? wrong)
+    {
+        var o = Scene.CreateObject(name);
+        var icon = o.AddComponent(new StatIcon { iconOK = ok, iconWrong = wrong });
+        o.Sprite = icon.iconOK;
+        o.SortingLayer = SortingLayers.Labels;
+        o.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI);
+        o.SetActive(false);
+        return o;
+    }
+}

@@ -1,0 +1,94 @@
+using Tute.Cards;
+using Tute.Engine;
+using Tute.Match;
+using Tute.Protocol;
+
+namespace Tute.Online;
+
+public sealed partial class GameClient
+{
+    private bool PlayerMayMove => InPlay && turnGame == TurnGame.Player1;
+
+    /// <summary>The play button: after its pulse the selected card goes to the table, then the server is told.</summary>
+    public void Play_Click()
+    {
+        if (!PlayerMayMove || player.SelectedCard is not { } card) return;
+        PressButton(playButton, () =>
+        {
+            // Checked again: the pulse may end in another moment of the match.
+            if (!PlayerMayMove || cardTablePlayer != null || !player.handPlayer.Contains(card)) return;
+            PutPlayerCardOnTable(card);
+            turnGame = TurnGame.Player2;
+            SendPlayCardToOpponent(card.CardID);
+        });
+    }
+
+    public void SingOros_Click() => SingSuit("O", singOros);
+    public void SingBastos_Click() => SingSuit("B", singBastos);
+    public void SingEspadas_Click() => SingSuit("E", singEspadas);
+    public void SingCopas_Click() => SingSuit("C", singCopas);
+
+    // A declaration follows a trick the person won, before the person leads.
+    private bool PlayerMayDeclare => PlayerMayMove && playerWonBaza && cardTablePlayer == null && cardTableOpponent == null;
+
+    /// <summary>The person declares the king and knight of a suit; a button offered in this turn stays usable.</summary>
+    private void SingSuit(string suit, GameObject button)
+    {
+        bool Allowed() => PlayerMayDeclare && !TuteRules.HasSung(player, suit) && player.CanSing(suit);
+        if (!Allowed()) return;
+        bool pressed = PressButton(button, () =>
+        {
+            if (!Allowed()) return;
+            playerCanSingInThisTurn = false;
+            TuteRules.MarkSung(player, suit);
+            SumSingPoints(suit);
+            button.SetActive(false);
+            declarationsMade++;
+            SendSingToOpponent(suit);
+            if (giveBack) CheckGiveBackWinner();
+        });
+        if (!pressed) return;
+        ShowSingIcon(CardRules.SuitName(suit)!);
+        if (sound) hallelujaSound.Play();
+    }
+
+    public void SingTuteReyes_Click() => SingTute(kings: true, singTuteReyes);
+
+    public void SingTuteCaballos() => SingTute(kings: false, singTuteCaballos);
+
+    /// <summary>The person declares four kings or four knights: the deal ends here, and the opponent is told last.</summary>
+    private void SingTute(bool kings, GameObject button)
+    {
+        bool Allowed() => PlayerMayDeclare
+            && (kings ? !player.singTuteReyes && player.CanSingTuteReyes() : !player.singTuteCaballos && player.CanSIngTuteCaballos());
+        if (!Allowed()) return;
+        bool pressed = PressButton(button, () =>
+        {
+            if (!Allowed()) return;
+            playerCanSingInThisTurn = false;
+            if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
+            gameState = GameState.RoundEnd;
+            elapsedTime = 0;
+            ShowSingTute();
+            button.SetActive(false);
+            declarationsMade++;
+            SendSingToOpponent(kings ? SingTypes.TuteReyes : SingTypes.TuteCaballos);
+        });
+        if (pressed && sound) magnificatSound.Play();
+    }
+
+    /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card; the server hears first.</summary>
+    public void ChangeCard_Click()
+    {
+        var give = TuteRules.CardToChange(player, cardSuit);
+        if (give == null) return;
+        PressButton(changeCardButton, () =>
+        {
+            if (gameState != GameState.Playing || turnGame != TurnGame.Player1 || !playerWonBaza
+                || TuteRules.CardToChange(player, cardSuit) != give) return;
+            SendingChangeCardToOpponent(give.CardID);
+            ExchangeTrumpForPlayer(give);
+            changeCardButton.SetActive(false);
+        });
+    }
+}

@@ -1,0 +1,178 @@
+using Tute.Protocol;
+
+namespace Tute.Online;
+
+public sealed partial class GameClient
+{
+    /// <summary>
+    /// The receive dispatcher: one whole message from the server. A message that cannot be read
+    /// (too short, an unknown tag, fields that run past its end, a deck that is not the 40 cards)
+    /// is logged and changes nothing.
+    /// </summary>
+    public void OnDataReceived(ReadOnlySpan<byte> data)
+    {
+        Log.Info($"<--- {data.Length} bytes");
+        var result = MessageParser.ParseFromServer(data);
+        switch (result.Status)
+        {
+            case ParseStatus.TooShort:
+                Log.Info("Paquete escasísimo de contenido ");
+                return;
+            case ParseStatus.UnknownTag:
+            case ParseStatus.WrongDirection:
+                Log.Info("Paquete perdiditooooo ");
+                return;
+            case ParseStatus.BadFields:
+                Log.Error($"Paquete mal formado, ignorado: {result.Error}");
+                return;
+        }
+        Dispatch(result.Message!);
+    }
+
+    private void Dispatch(ServerMessage message)
+    {
+        switch (message)
+        {
+            case NoPlayerOnlineMessage:
+                Log.Info($"{NetworkTags.No_Player_Online}");
+                OnPeerConnected_ok = true;
+                player_spown_decalage = true;
+                break;
+            case OpponentDisconnectedMessage:
+                Log.Info($"{NetworkTags.On_Player_Disconnected}");
+                OpponentExceededTime();
+                break;
+            case OpponentTimeExceededMessage:
+                OpponentExceededTime();
+                break;
+            case WelcomeMessage:
+                Log.Info($" <--------------------- Bienvenido: {NetworkTags.Welcome} ");
+                OnWelcome();
+                break;
+            case GameSetupMessage setup:
+                OnGameSetup(setup);
+                break;
+            case OpponentSingMessage sing:
+                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Sing, sing.SingType));
+                break;
+            case OpponentChangeCardMessage change:
+                cardIDChangeCardByOpponent = change.CardId;
+                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Change, change.CardId));
+                break;
+            case SetDeckMessage setDeck:
+                OnSetDeck(setDeck);
+                break;
+            case OpponentPlayCardMessage play:
+                cardIDPPlayedByOpponent = play.CardId;
+                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Play, play.CardId));
+                break;
+            case ErrorMatchMessage:
+                OnErrorMatch();
+                break;
+            case PlayersMovedMessage moved:
+                Log.Info($"{NetworkTags.N_Players_Moved_Array} {moved.Count}");
+                break;
+        }
+    }
+
+    private void OnWelcome()
+    {
+        // Greeted again in a match: the connection was lost and the server has ended the match, lost.
+        if (matchRunning)
+        {
+            if (gameState != GameState.GameOver) winnerGame = TurnGame.Player2;
+            SaveDataWinner();
+            ClearScreens();
+            ResetGame();
+        }
+        gameState = GameState.RequestMatch;
+    }
+
+    private void OnGameSetup(GameSetupMessage m)
+    {
+        // A new match ends whatever the table showed.
+        ClearScreens();
+        ResetGame();
+        opponentMoves.Clear();
+        playerIsDealer = m.Dealer;
+        ApplyDeckOrder(m.Deck);
+        gameID = m.MatchId;
+        opponentName = m.OpponentName;
+        gameState = GameState.Coin;
+        turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
+        playerPlayFirstCard = turnGame;
+        softSpikes.SetActive(false);
+        ShowMatchMaking(false);
+        Log.Info(" <--------------------- Deck recibido ");
+        playerStatsName.Text = playerName;
+        opponentStatsName.Text = opponentName;
+        gamesPlayer = 0;
+        gamesCpu = 0;
+        giveBack = false;
+        player.Reset();
+        opponent.Reset();
+        matchRunning = true;
+    }
+
+    private void OnSetDeck(SetDeckMessage m)
+    {
+        if (!matchRunning)
+        {
+            Log.Error("Mazo recibido sin partida en curso; ignorado");
+            return;
+        }
+        // Moves of the deal that ended can no longer apply.
+        if (opponentMoves.Count > 0) Log.Error($"Se descartan {opponentMoves.Count} jugadas del rival de la mano anterior");
+        opponentMoves.Clear();
+        playerIsDealer = m.Dealer;
+        ApplyDeckOrder(m.Deck);
+        gameState = GameState.Shuffling;
+        turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
+        ShowAlert(playerIsDealer ? "Repartes" : "Recibes");
+        playerPlayFirstCard = turnGame;
+        Log.Info("Nuevo deck barajado recibido ");
+    }
+
+    private void ApplyDeckOrder(IReadOnlyList<string> ids)
+    {
+        deck.Shuffle(ids.ToArray());
+        deck.ResetWithoutShuffle();
+        deckReceived = true;
+    }
+
+    private void OnErrorMatch()
+    {
+        gameState = GameState.ConnectionError;
+        matchRunning = false;
+        continueButton.gameObject.SetActive(true);
+        continueText.gameObject.SetActive(true);
+        continueText.Text = "Error de conexión";
+        continueText.gameObject.Position = new System.Numerics.Vector3(0, -2, 0);
+        UnshowCoinAnimation();
+        UnshowStats();
+        UnshowGameOver();
+        UnshowTotalWins();
+    }
+
+    /// <summary>The opponent left the match or ran out of time: the match is the person's.</summary>
+    public void OpponentExceededTime()
+    {
+        // A match already decided, or none at all, keeps its result.
+        if (!matchRunning || gameState is GameState.GameOver or GameState.TotalWins) return;
+        winnerGame = TurnGame.Player1;
+        gameState = GameState.GameOver;
+        UnshowCoinAnimation();
+        UnshowStats();
+        ShowGameOver();
+    }
+
+    private void ClearScreens()
+    {
+        UnshowCoinAnimation();
+        UnshowStats();
+        UnshowGameOver();
+        UnshowTotalWins();
+        continueText.gameObject.SetActive(false);
+        continueButton.gameObject.SetActive(false);
+    }
+}

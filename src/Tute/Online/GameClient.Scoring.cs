@@ -1,0 +1,194 @@
+using Tute.Engine;
+using Tute.Match;
+
+namespace Tute.Online;
+
+public sealed partial class GameClient
+{
+    /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
+    public void CheckGiveBackWinner()
+    {
+        if (!TuteRules.GiveBackWon(player, opponent)) return;
+        gameState = GameState.RoundEnd;
+        elapsedTime = 0;
+        ShowStats();
+        giveBack = false;
+    }
+
+    /// <summary>
+    /// Decides the game when the end-of-deal screen closes, then asks the server for the next
+    /// deck, or tells it the match is over.
+    /// </summary>
+    public void CheckWinner()
+    {
+        bool bothOver = player.totalPoints > TuteRules.GAME_POINTS && opponent.totalPoints > TuteRules.GAME_POINTS;
+        switch (TuteRules.DecideGame(player, opponent, playerWinLastCards))
+        {
+            case GameDecision.PlayerByTute: WinGame(TurnGame.Player1, resetNow: false); break;
+            case GameDecision.PlayerByPoints: WinGame(TurnGame.Player1, resetNow: bothOver); break;
+            case GameDecision.OpponentByTute:
+            case GameDecision.OpponentByPoints: WinGame(TurnGame.Player2, resetNow: false); break;
+            default:
+                giveBack = true;
+                ResetGiveBack();
+                break;
+        }
+        if (gameState == GameState.GetDeck)
+        {
+            SendGetDeck();
+            elapsedTime = 0;
+        }
+        else if (gameState == GameState.GameOver) SendEndMatch();
+    }
+
+    private void WinGame(TurnGame side, bool resetNow)
+    {
+        gamesCounted++;
+        int games = side == TurnGame.Player1 ? ++gamesPlayer : ++gamesCpu;
+        if (games >= MAX_GAMES)
+        {
+            winnerGame = side;
+            gameState = GameState.GameOver;
+            ShowGameOver();
+            gamesPlayer = 0;
+            gamesCpu = 0;
+            if (resetNow) ResetGame();
+        }
+        else
+        {
+            gameState = GameState.GetDeck;
+            ResetGame();
+        }
+        giveBack = false;
+    }
+
+    /// <summary>Prepares a give-back deal: the points carry over; the server sends the deck and the dealer.</summary>
+    public void ResetGiveBack()
+    {
+        gameState = GameState.GetDeck;
+        cardSuit = null;
+        cardTablePlayer = null;
+        cardTableOpponent = null;
+        deckCpu.Clear();
+        deckPlayer.Clear();
+        ResetDeck();
+        playerWonBaza = false;
+        player.ResetSingPlayer();
+        opponent.ResetSingPlayer();
+        // The cards left the hands with the deck's reset.
+        player.handPlayer.Clear();
+        player.cardSelected = -1;
+        opponent.handPlayer.Clear();
+        deckReceived = false;
+        ResetSingIcons();
+        elapsedPlayerTime = MOVE_SECONDS;
+        ResetCountdownText();
+    }
+
+    /// <summary>Clears the table, the hands, the won cards and the icons for the next deal; the match goes on.</summary>
+    public void ResetGame()
+    {
+        playerWonBaza = false;
+        deckCpu.Clear();
+        deckPlayer.Clear();
+        ResetDeck();
+        cardSuit = null;
+        cardTablePlayer = null;
+        cardTableOpponent = null;
+        player.Reset();
+        opponent.Reset();
+        deckReceived = false;
+        ResetSingIcons();
+        elapsedPlayerTime = MOVE_SECONDS;
+        ResetCountdownText();
+        playerCanSingInThisTurn = true;
+    }
+
+    private void ResetDeck()
+    {
+        foreach (var c in deck._deck)
+        {
+            Tweens.Kill(c.gameObject);
+            // A card selected when the deal ended would keep its tint on the stock.
+            c.gameObject.Tint = ColorF.White;
+            c.gameObject.Scale = System.Numerics.Vector3.One;
+        }
+        deck.ResetWithoutShuffle();
+    }
+
+    /// <summary>The end-of-deal panel with both names: declarations, last trick and points, or the tute picture.</summary>
+    public void ShowStats()
+    {
+        if (gameState != GameState.RoundEnd) return;
+        playerStatsName.gameObject.SetActive(true);
+        opponentStatsName.gameObject.SetActive(true);
+        statsPanel.SetActive(true);
+        continueLabel.gameObject.SetActive(true);
+        if (player.singTuteCaballos || player.singTuteReyes || opponent.singTuteReyes || opponent.singTuteCaballos) ShowSingTute();
+        else ShowStatsRows();
+    }
+
+    public void UnshowStats()
+    {
+        UnshowStatsRows();
+        playerStatsName.gameObject.SetActive(false);
+        opponentStatsName.gameObject.SetActive(false);
+    }
+
+    public void ShowGameOver()
+    {
+        trophyPanel.SetActive(true);
+        localizedStringWin.gameObject.SetActive(true);
+        continueLabel.gameObject.SetActive(true);
+        localizedStringWin.Text = winnerGame == TurnGame.Player1 ? "HAS GANADO" : "HAS PERDIDO";
+    }
+
+    public void UnshowGameOver()
+    {
+        trophyPanel.SetActive(false);
+        localizedStringWin.gameObject.SetActive(false);
+        continueLabel.gameObject.SetActive(false);
+    }
+
+    public void ShowTotalWins()
+    {
+        continueLabel.gameObject.SetActive(true);
+        totalWinsPanel.SetActive(true);
+        totalWinsPlayerLabel.gameObject.SetActive(true);
+        totalWinsCpuLabel.gameObject.SetActive(true);
+        totalWinsPlayerLabel.Text = Num(totalWinsPlayer);
+        totalWinsCpuLabel.Text = Num(totalWinsOpponents);
+    }
+
+    public void UnshowTotalWins()
+    {
+        totalWinsPanel.SetActive(false);
+        totalWinsPlayerLabel.gameObject.SetActive(false);
+        totalWinsCpuLabel.gameObject.SetActive(false);
+        continueLabel.gameObject.SetActive(false);
+    }
+
+    /// <summary>Stores one more online match won or lost; the match is no longer running.</summary>
+    public void SaveDataWinner()
+    {
+        if (!matchRunning) return;
+        matchRunning = false;
+        if (winnerGame == TurnGame.Player1) totalWinsPlayer++; else totalWinsOpponents++;
+        Prefs.SetInt("playerwinsonline", totalWinsPlayer);
+        Prefs.SetInt("playerlosesonline", totalWinsOpponents);
+        Prefs.Save();
+        LoadDataWinner();
+    }
+
+    public void LoadDataWinner()
+    {
+        totalWinsPlayer = Prefs.GetInt("playerwinsonline", 0);
+        totalWinsOpponents = Prefs.GetInt("playerlosesonline", 0);
+    }
+
+    public void LoadPreferences()
+    {
+        timeTransition = 1.15f - Prefs.GetFloat("velocity", 0.5f);
+        sound = Prefs.GetInt("sound", 1) == 1;
+    }
+}

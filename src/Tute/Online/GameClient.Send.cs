@@ -1,0 +1,61 @@
+using Tute.Protocol;
+
+namespace Tute.Online;
+
+public sealed partial class GameClient
+{
+    /// <summary>The one writer every outgoing message is written into.</summary>
+    public readonly MessageWriter netDataWriter = new();
+
+    /// <summary>Writes a message into the reused writer and sends it to the server; nothing without a connection.</summary>
+    private void Send(Func<MessageWriter, MessageWriter> write)
+    {
+        netDataWriter.Reset();
+        write(netDataWriter);
+        if (_netClient == null || _netPeer == null || !connected)
+        {
+            Log.Error("Sin conexión con el servidor: mensaje no enviado");
+            return;
+        }
+        _netClient.Send(_netPeer, netDataWriter);
+    }
+
+    public void SendPlayCardToOpponent(string cardID)
+    {
+        Send(w => Messages.PlayCard(w, gameID, cardID));
+        Log.Info("Enviamos al servidor la el ID de la carta");
+    }
+
+    public void SendSingToOpponent(string type)
+    {
+        Send(w => Messages.PlayerSing(w, gameID, type));
+        Log.Info("El jugador canta");
+    }
+
+    public void SendingChangeCardToOpponent(string cardID)
+    {
+        Send(w => Messages.ChangeCard(w, cardID, gameID));
+        Log.Info("El jugador cambia carta");
+    }
+
+    public void SendGetDeck()
+    {
+        Send(w => Messages.GetDeck(w, gameID, gamesCpu, gamesPlayer, giveBack, playerWinLastCards));
+        Log.Info("Enviamos petición de mazo barajado");
+    }
+
+    public void SendEndMatch()
+    {
+        Send(w => Messages.EndMatch(w, gameID));
+        Log.Info("Enviamos finalización  de la partida");
+    }
+
+    /// <summary>The person's time for a move ran out: the match is lost, and the server told.</summary>
+    public void ExceededTime()
+    {
+        winnerGame = TurnGame.Player2;
+        gameState = GameState.GameOver;
+        ShowGameOver();
+        Send(w => Messages.TimeExceeded(w, gameID));
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+using LiteNetLib;
+using Tute.Cards;
+using Tute.Engine;
+using Tute.Hand;
+using Tute.Match;
+using Tute.Menus;
+using Tute.Protocol;
+using TextLabel = Tute.Engine.TextLabel;
+
+namespace Tute.Online;
+
+/// <summary>
+/// The controller of "MultiplayerScene": the client of the match server (connection, match-making,
+/// the messages) and the controller of a match against a remote person. The rules of play are the
+/// shared ones of <see cref="MatchController"/> and <see cref="TuteRules"/>; split by topic:
+/// network, receive, send, dealing, clock, the person's moves, the opponent's moves, scoring.
+/// </summary>
+public sealed partial class GameClient : MatchController
+{
+    public enum GameState
+    {
+        Connecting = 0, RequestMatch = 1, GetDeck = 2, Coin = 3, Shuffling = 4, DealCards = 5,
+        Playing = 6, LastCards = 7, RoundEnd = 8, GameOver = 9, TotalWins = 10, ConnectionError = 11,
+    }
+
+    public enum TurnGame { Player1 = 0, Player2 = 1 }
+
+    public const int MAX_GAMES = TuteRules.MAX_GAMES;
+    public const float MOVE_SECONDS = 60f;
+    public const float DEAL_WAIT_SECONDS = 4f;
+    public const float STATS_SECONDS = 10f;
+
+    public static readonly ColorF CountdownYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly ColorF CountdownRed = new(1f, 0f, 0f, 1f);
+
+    public GameState gameState;
+    public TurnGame turnGame;
+    public TurnGame playerPlayFirstCard;
+    public TurnGame winnerGame;
+    public int gameID;
+    public string playerName = "Jugador";
+    public string opponentName = "";
+    public bool playerIsDealer;
+    public bool OnPeerConnected_ok, player_spown_decalage;
+    public bool opponentCanSingInThisTurn = true;
+    public bool deckReceived;
+    public float elapsedPlayerTime = MOVE_SECONDS;
+    public int totalWinsPlayer, totalWinsOpponents;
+
+    public Player opponent = null!;
+    public Card? cardTableOpponent;
+    public GameObject coin = null!;
+    public CoinAnimator animatorCoin = null!;
+    public GameObject softSpikes = null!;
+    public GameObject lastMatches = null!;
+    public TextLabel countdownLabel = null!, serverAlertLabel = null!;
+    public TextLabel playerStatsName = null!, opponentStatsName = null!;
+    public TextLabel continueText = null!;
+    public UIButton connectButton = null!, reconnectButton = null!, continueButton = null!;
+    public UITextInput inputField = null!;
+
+    /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
+    public OnlineTemplates templates = new();
+
+    /// <summary>The server to use; when null, the settings file and the command line decide.</summary>
+    public ServerEndpoint? endpoint;
+
+    /// <summary>
+    /// A match is running: from the server's set-up until its result is stored (or the server
+    /// reports it failed). Leaving the scene records a lost match only then.
+    /// </summary>
+    public bool matchRunning;
+
+    /// <summary>Deals begun since the scene loaded, and tricks resolved in the current deal.</summary>
+    public int dealsStarted, tricksInDeal;
+
+    /// <summary>Games decided, and declarations made by the person, since the scene loaded.</summary>
+    public int gamesCounted, declarationsMade;
+
+    /// <summary>Every trick resolved, as this device saw it (for checking two devices against each other).</summary>
+    public readonly List<TrickSnapshot> trickLog = new();
+
+    /// <summary>Keeps at most this many entries in <see cref="trickLog"/>; 0 keeps none.</summary>
+    public int trickLogLimit;
+
+    protected override Player OpponentHand => opponent;
+    protected override Card? OpponentTableCard { get => cardTableOpponent; set => cardTableOpponent = value; }
+    protected override bool PlayerTurn => turnGame == TurnGame.Player1;
+
+    protected override void GiveTrickTo(bool toPlayer)
+    {
+        turnGame = toPlayer ? TurnGame.Player1 : TurnGame.Player2;
+        playerPlayFirstCard = turnGame;
+    }
+
+    // The network is polled every frame.
+    public override bool NeedsFrames => true;
+
+    public override void Start()
+    {
+        Scene.KeepAwake = true;
+        StartNetwork();
+        LoadPlayerName();
+        connectButton.Clicked += PlayerIsReady;
+        reconnectButton.Clicked += ConnectToServer;
+        continueButton.Clicked += ResetErrorMatch;
+        inputField.Submitted += _ => PlayerIsReady();
+        InitComponents();
+        LoadDataWinner();
+        LoadPreferences();
+        FirstConnect();
+    }
+
+    /// <summary>The frame step: the network's events, buttons, score, at most one tap, then the state's step.</summary>
+    public override void Update(float dt)
+    {
+        _netClient?.Poll();
+        UpdateGameButtons();
+        UpdateScore();
+        var cam = Engine.MainCamera;
+        if (cam != null && !UIModal.AnyOpen(Scene))
+        {
+            if (Input.TryGetEndedFirstTouch(out var screen))
+            {
+                var pos = cam.ScreenToWorld(screen);
+                if (!CheckAnimations()) HandleInput(pos);
+            }
+            else if (Input.MouseButtonReleased)
+            {
+                mouseDown = cam.ScreenToWorld(Input.MousePosition);
+                if (!CheckAnimations()) HandleInput(mouseDown);
+            }
+        }
+        switch (gameState)
+        {
+            case GameState.Coin:
+                ShowCoinAnimaion();
+                gameState = GameState.Shuffling;
+                elapsedTime = 0;
+                break;
+            case GameState.Shuffling:
+                ShufflingStep();
+                break;
+            case GameState.DealCards:
+                DealStep(dt);
+                break;
+            case GameState.Playing:
+                PlayingStep(dt);
+                break;
+            case GameState.LastCards:
+                LastCardsStep(dt);
+                break;
+            case GameState.RoundEnd:
+                elapsedTime += dt;
+                if (elapsedTime > STATS_SECONDS)
+                {
+                    CloseRound();
+                    elapsedTime = 0;
+                }
+                break;
+        }
+    }
+
+    private void PlayingStep(float dt)
+    {
+        if (CheckAnimations()) return;
+        ElapsedPlayerTime(dt);
+        if (gameState != GameState.Playing) return;
+        if (cardTableOpponent != null && cardTablePlayer != null)
+        {
+            FindBazaWinner();
+            if (giveBack) CheckGiveBackWinner();
+        }
+        else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
+    }
+
+    private void LastCardsStep(float dt)
+    {
+        if (CheckAnimations()) return;
+        ElapsedPlayerTime(dt);
+        if (gameState != GameState.LastCards) return;
+        if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && cardTablePlayer == null && cardTableOpponent == null)
+        {
+            gameState = GameState.RoundEnd;
+            if (playerWonBaza)
+            {
+                player.totalPoints += TuteRules.LAST_TRICK_POINTS;
+                playerWinLastCards = true;
+            }
+            else
+            {
+                opponent.totalPoints += TuteRules.LAST_TRICK_POINTS;
+                playerWinLastCards = false;
+            }
+            elapsedTime = 0;
+            ShowStats();
+        }
+        else if (cardTablePlayer != null && cardTableOpponent != null) FindBazaWinner();
+        else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
+        else if (turnGame == TurnGame.Player1) player.CountSuitHandPlayer();
+    }
+
+    /// <summary>A tap or mouse release at a world point, acted on by state; reached only when nothing moves.</summary>
+    public void HandleInput(Vector2 pos)
+    {
+        switch (gameState)
+        {
+            case GameState.Playing:
+                if (canChangeCardSuit && changeCardButton.OverlapPoint(pos)) ChangeCard_Click();
+                if (gameState == GameState.Playing) CardTaps(pos);
+                break;
+            case GameState.LastCards:
+                CardTaps(pos);
+                break;
+            case GameState.RoundEnd:
+                CloseRound();
+                break;
+            case GameState.GameOver:
+                if (CheckAnimations()) break;
+                ResetGame();
+                SaveDataWinner();
+                gameState = GameState.TotalWins;
+                UnshowGameOver();
+                ShowTotalWins();
+                break;
+            case GameState.TotalWins:
+                UnshowTotalWins();
+                gameState = GameState.RequestMatch;
+                ShowMatchMaking(connected);
+                break;
+        }
+    }
+
+    /// <summary>The end-of-deal screen closes: the game is decided, and maybe the match.</summary>
+    private void CloseRound()
+    {
+        CheckWinner();
+        UnshowStats();
+        if (gameState == GameState.GameOver) ShowGameOver();
+    }
+
+    private bool OnButton(Vector2 p) =>
+        playButton.OverlapPoint(p) || changeCardButton.OverlapPoint(p) || singOros.OverlapPoint(p) || singBastos.OverlapPoint(p)
+        || singEspadas.OverlapPoint(p) || singCopas.OverlapPoint(p) || singTuteReyes.OverlapPoint(p) || singTuteCaballos.OverlapPoint(p);
+
+    private void CardTaps(Vector2 pos)
+    {
+        // A tap on a shown button is for the button, not for the card drawn under it.
+        if (!OnButton(pos)) player.OnlyOneSelected(pos);
+        if (turnGame != TurnGame.Player1) return;
+        if (playButton.OverlapPoint(pos))
+        {
+            bool allowed = true;
+            if (gameState == GameState.LastCards && cardTableOpponent != null && player.SelectedCard is { } sel)
+                allowed = CheckThrowCardPlayerInLastCards(sel);
+            if (allowed) Play_Click();
+        }
+        if (canSingOros && singOros.OverlapPoint(pos)) SingOros_Click();
+        if (canSingBastos && singBastos.OverlapPoint(pos)) SingBastos_Click();
+        if (canSingEspadas && singEspadas.OverlapPoint(pos)) SingEspadas_Click();
+        if (canSingCopas && singCopas.OverlapPoint(pos)) SingCopas_Click();
+        if (canSingTuteReyes && singTuteReyes.OverlapPoint(pos)) SingTuteReyes_Click();
+        if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(pos)) SingTuteCaballos();
+    }
+
+    /// <summary>True while a card moves or flips, a tween moves one, or an alert shows.</summary>
+    public new bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
+
+    private bool InPlay => gameState is GameState.Playing or GameState.LastCards;
+
+    /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
+    public void UpdateGameButtons()
+    {
+        bool myTurn = turnGame == TurnGame.Player1;
+        bool busy = CheckAnimations();
+        bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
+        if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
+
+        if (!(gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) || busy)
+        {
+            canSingOros = canSingEspadas = canSingBastos = canSingCopas = canSingTuteReyes = canSingTuteCaballos = false;
+            foreach (var b in new[] { singOros, singEspadas, singBastos, singCopas, singTuteReyes, singTuteCaballos })
+                if (b.ActiveSelf) b.SetActive(false);
+        }
+        else if (playerWonBaza && cardTablePlayer == null && cardTableOpponent == null && playerCanSingInThisTurn)
+        {
+            if (!player.singOros && player.CanSing("O")) { canSingOros = true; singOros.SetActive(true); }
+            if (!player.singEspadas && player.CanSing("E")) { canSingEspadas = true; singEspadas.SetActive(true); }
+            if (!player.singBastos && player.CanSing("B")) { canSingBastos = true; singBastos.SetActive(true); }
+            if (!player.singCopas && player.CanSing("C")) { canSingCopas = true; singCopas.SetActive(true); }
+            if (!player.singTuteReyes && player.CanSingTuteReyes()) { canSingTuteReyes = true; singTuteReyes.SetActive(true); }
+            if (!player.singTuteCaballos && player.CanSIngTuteCaballos()) { canSingTuteCaballos = true; singTuteCaballos.SetActive(true); }
+        }
+
+        canChangeCardSuit = gameState == GameState.Playing && myTurn && playerWonBaza && PlayerCanChangeCardSuit();
+        if (changeCardButton.ActiveSelf != canChangeCardSuit) changeCardButton.SetActive(canChangeCardSuit);
+    }
+
+    /// <summary>Writes the points and the games won into their labels.</summary>
+    public void UpdateScore()
+    {
+        SetNumber(totalPointsPlayer, player.totalPoints);
+        SetNumber(totalPointsCpu, opponent.totalPoints);
+        SetNumber(gamesPlayerLabel, gamesPlayer);
+        SetNumber(gamesCpuLabel, gamesCpu);
+    }
+
+    private static void SetNumber(TextLabel label, int n)
+    {
+        var text = Num(n);
+        if (label.Text != text) label.Text = text;
+    }
+
+    /// <summary>Resolves the trick on the table with the trump suit of the deal.</summary>
+    public void FindBazaWinner()
+    {
+        var mine = cardTablePlayer!;
+        var theirs = cardTableOpponent!;
+        var r = TuteRules.FindBazaWinner(mine, theirs, suitGame, playerPlayFirstCard == TurnGame.Player1);
+        if (r.ByRank) BazaPlayerWinner();
+        else Baza(r.PlayerWins ? "player" : "cpu");
+        tricksInDeal++;
+        RecordTrick(mine, theirs);
+    }
+
+    /// <summary>Two cards of one suit: the higher rank takes the trick. The opponent's own moves arrive as messages.</summary>
+    public void BazaPlayerWinner() => Baza(PlayerCardIsWinner() ? "player" : "cpu");
+
+    protected override void OnLastCards() => gameState = GameState.LastCards;
+
+    private void RecordTrick(Card mine, Card theirs)
+    {
+        if (trickLogLimit <= 0) return;
+        if (trickLog.Count >= trickLogLimit) trickLog.RemoveAt(0);
+        trickLog.Add(TrickSnapshot.Of(this, mine, theirs));
+    }
+}

@@ -1,0 +1,22 @@
+using Tute.Cards;
+
+namespace Tute.Online;
+
+/// <summary>A device's view right after a trick was resolved: for comparing the two devices of a match.</summary>
+public readonly record struct TrickSnapshot(
+    int Deal, int Trick, string MyCard, string TheirCard, string MyHand, string TheirHand,
+    int MyPoints, int TheirPoints, int MyGames, int TheirGames, string Trump, int DeckIndex)
+{
+    public static TrickSnapshot Of(GameClient c, Card mine, Card theirs) => new(
+        c.dealsStarted, c.tricksInDeal, mine.CardID, theirs.CardID, Ids(c.player.handPlayer), Ids(c.opponent.handPlayer),
+        c.player.totalPoints, c.opponent.totalPoints, c.gamesPlayer, c.gamesCpu, c.cardSuit?.CardID ?? "", c.deck.deckIndex);
+
+    /// <summary>The same moment seen from the other device.</summary>
+    public TrickSnapshot Mirror() => this with
+    {
+        MyCard = TheirCard, TheirCard = MyCard, MyHand = TheirHand, TheirHand = MyHand,
+        MyPoints = TheirPoints, TheirPoints = MyPoints, MyGames = TheirGames, TheirGames = MyGames,
+    };
+
+    private static string Ids(List<Card> hand) => string.Join(",", hand.Select(c => c.CardID).Order(StringComparer.Ordinal));
+}
