@@ -35,5 +35,7 @@ return host.Run(new WindowOptions
     ScreenshotPath = options.Screenshot,
     IconPath = Path.Combine(Resources.DefaultRoot, "Images", "icon.png"),
     DefaultFont = "OpenSans-Regular.ttf",
-    AfterFrame = Autoplay.Hook(options.Autoplay, options.Seed),
+    AfterFrame = Tute.Online.OnlineAutoplay.Handles(options.Autoplay)
+        ? Tute.Online.OnlineAutoplay.Hook(options.Autoplay!)
+        : Autoplay.Hook(options.Autoplay, options.Seed),
 });

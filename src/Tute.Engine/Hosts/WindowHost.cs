@@ -90,7 +90,8 @@ public sealed class WindowHost
             Raylib.ClearBackground(Color.Black);
             if (Engine.Scene != null) renderer.Render(Engine.Scene);
             frame++;
-            bool shoot = o.Frames > 0 && frame >= o.Frames;
+            // A developer hook that quits after a frame still gets that frame's screenshot.
+            bool shoot = (o.Frames > 0 && frame >= o.Frames) || (Engine.QuitRequested && o.ScreenshotPath != null);
             if (shoot && o.ScreenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();

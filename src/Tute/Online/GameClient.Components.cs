@@ -12,6 +12,9 @@ public sealed partial class GameClient
     /// <summary>"Tu nombre" over the name field.</summary>
     public TextLabel nameCaption = null!;
 
+    /// <summary>Over the coin while it is tossed: who plays whom.</summary>
+    public TextLabel coinCaption = null!;
+
     /// <summary>Builds the table's objects, hidden as the match-making screen wants them.</summary>
     public void InitComponents()
     {
@@ -29,6 +32,9 @@ public sealed partial class GameClient
         coin = animatorCoin.gameObject;
         animatorCoin.enabled = false;
         coin.SetActive(false);
+        coinCaption = NewLabel("CoinCaption", Vector2.Zero, "", true);
+        coinCaption.gameObject.Parent = coin;
+        coinCaption.gameObject.Position = new Vector3(0, 1.05f, 0);
 
         msgPanel = templates.msgPanel(Scene);
         msgPanel.SetActive(false);

@@ -7,6 +7,7 @@ public sealed partial class GameClient
     {
         if (coin.ActiveSelf) return;
         coin.SetActive(true);
+        coinCaption.Text = $"{playerName} contra {opponentName}\n¿Quién reparte?";
         animatorCoin.enabled = true;
         animatorCoin.Play(playerIsDealer ? CoinAnimator.Front : CoinAnimator.Face);
     }

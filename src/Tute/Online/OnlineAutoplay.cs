@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tute.Engine;
+using State = Tute.Online.GameClient.GameState;
+
+namespace Tute.Online;
+
+/// <summary>
+/// A developer's aid for screenshots of the online scene in the real window: the scripted person
+/// plays this device through taps in real time, and the window quits (with its screenshot) once
+/// the moment has been on screen for a little while.
+/// </summary>
+public static class OnlineAutoplay
+{
+    public static readonly string[] Moments =
+        { "online-waiting", "online-coin", "online-start", "online-yellow", "online-red", "online-stats", "online-timeout", "online-gameover", "online-totals" };
+
+    public static bool Handles(string? moment) => moment != null && moment.StartsWith("online-", StringComparison.Ordinal);
+
+    public static Action<GameEngine> Hook(string moment)
+    {
+        var pending = new List<Vector2>();
+        OnlinePerson? person = null;
+        double since = -1;
+        bool done = false;
+        return engine =>
+        {
+            if (done || engine.Scene?.FindComponent<GameClient>() is not { } c) return;
+            person ??= new OnlinePerson(engine, pending.Add);
+            if (Showing(c, moment))
+            {
+                if (since < 0) since = engine.TimeSinceStart;
+                if (engine.TimeSinceStart - since >= Hold(moment))
+                {
+                    done = true;
+                    engine.Quit();
+                    return;
+                }
+            }
+            else since = -1;
+            if (Waits(c, moment)) return;
+            person.Act();
+            if (pending.Count == 0) return;
+            engine.BeginInputFrame();
+            var cam = engine.MainCamera!;
+            foreach (var w in pending) engine.Input.SetMouse(cam.WorldToScreen(w), false, true, true);
+            pending.Clear();
+            engine.Step(1f / 60f);
+            engine.BeginInputFrame();
+        };
+    }
+
+    private static bool Showing(GameClient c, string moment) => moment switch
+    {
+        "online-waiting" => c.softSpikes.ActiveSelf,
+        "online-coin" => c.coin.ActiveSelf,
+        "online-start" => c.gameState == State.Playing && c.alertMsg.gameObject.ActiveSelf && c.alertMsg.Text == "Inicio",
+        "online-yellow" => c.countdownLabel.gameObject.ActiveSelf && c.elapsedPlayerTime <= 36,
+        "online-red" => c.countdownLabel.gameObject.ActiveSelf && c.elapsedPlayerTime <= 16,
+        "online-stats" => c.gameState == State.RoundEnd && c.playerStatsName.gameObject.ActiveSelf,
+        "online-timeout" or "online-gameover" => c.gameState == State.GameOver,
+        "online-totals" => c.gameState == State.TotalWins,
+        _ => true,
+    };
+
+    private static double Hold(string moment) => moment switch
+    {
+        "online-coin" => 1.1,
+        "online-start" => 0.4,
+        "online-waiting" or "online-stats" or "online-gameover" or "online-timeout" => 1.5,
+        _ => 0.5,
+    };
+
+    // For the clock's colours and a lost match the person sits still on its own turn.
+    private static bool Waits(GameClient c, string moment) =>
+        moment is "online-yellow" or "online-red" or "online-timeout"
+        && c.gameState is State.Playing or State.LastCards && c.turnGame == GameClient.TurnGame.Player1;
+}

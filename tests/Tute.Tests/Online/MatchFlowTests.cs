@@ -1,0 +1,205 @@
+using Tute.Online;
+using Tute.Protocol;
+using State = Tute.Online.GameClient.GameState;
+using Turn = Tute.Online.GameClient.TurnGame;
+
+namespace Tute.Tests.Online;
+
+/// <summary>Two devices through the real server: the deal, the move clock, the end screens and the stored results.</summary>
+public sealed class MatchFlowTests : IDisposable
+{
+    private readonly OnlineTable table = new();
+
+    public void Dispose() => table.Dispose();
+
+    private static string Ids(IEnumerable<Tute.Cards.Card> cards) => string.Join(",", cards.Select(c => c.CardID).Order(StringComparer.Ordinal));
+
+    [Fact]
+    public void Nothing_is_dealt_for_four_seconds_then_the_side_that_does_not_deal_receives_first_on_both_devices()
+    {
+        var firstHand = new Dictionary<Device, (bool mine, float elapsed)>();
+        var (a, b) = table.Match(beforeDeal: (a, b) =>
+        {
+            table.Require(() =>
+            {
+                foreach (var d in new[] { a, b })
+                {
+                    var c = d.C;
+                    if (firstHand.ContainsKey(d) || (c.player.handPlayer.Count == 0 && c.opponent.handPlayer.Count == 0)) continue;
+                    firstHand[d] = (c.player.handPlayer.Count > 0 && c.opponent.handPlayer.Count == 0, c.elapsedTime);
+                    Assert.Equal(6, c.player.handPlayer.Count + c.opponent.handPlayer.Count);
+                }
+                return firstHand.Count == 2;
+            }, "the first hand dealt");
+        });
+        foreach (var (d, (mine, elapsed)) in firstHand)
+        {
+            Assert.True(elapsed > GameClient.DEAL_WAIT_SECONDS, $"dealt after {elapsed} s");
+            // The dealer deals to the other side first.
+            Assert.Equal(!d.C.playerIsDealer, mine);
+        }
+        Assert.NotEqual(a.C.playerIsDealer, b.C.playerIsDealer);
+        var receiver = a.C.playerIsDealer ? b : a;
+        var order = receiver.C.deck._deck.Select(c => c.CardID).ToArray();
+        Assert.Equal(string.Join(",", order.Take(6).Order(StringComparer.Ordinal)), Ids(receiver.C.player.handPlayer));
+        Assert.Equal(Ids(a.C.player.handPlayer), Ids(b.C.opponent.handPlayer));
+        Assert.Equal(Ids(b.C.player.handPlayer), Ids(a.C.opponent.handPlayer));
+        Assert.Equal(order[12], a.C.cardSuit!.CardID);
+        Assert.Equal(order[12], b.C.cardSuit!.CardID);
+        // The side that does not deal leads.
+        Assert.Equal(Turn.Player1, receiver.C.turnGame);
+        Assert.Equal("Bea", a.C.opponentName);
+        Assert.Equal("Ana", b.C.opponentName);
+    }
+
+    [Fact]
+    public void The_move_clock_turns_yellow_at_40_and_red_at_20_and_at_0_the_match_is_lost()
+    {
+        var (a, b) = table.Match();
+        var mover = a.C.turnGame == Turn.Player1 ? a : b;
+        var other = mover == a ? b : a;
+        var c = mover.C;
+        table.Require(() => c.countdownLabel.gameObject.ActiveSelf, "the countdown");
+        Assert.Equal(Tute.Engine.ColorF.White, c.countdownLabel.Color);
+
+        void Check(float from, float step, string text, Tute.Engine.ColorF colour)
+        {
+            c.elapsedPlayerTime = from;
+            mover.Host.Step(step);
+            Assert.Equal(text, c.countdownLabel.Text);
+            Assert.Equal(colour, c.countdownLabel.Color);
+        }
+        Check(40.25f, 0.25f, "40", GameClient.CountdownYellow);
+        Check(40.15f, 0.25f, "39", GameClient.CountdownYellow);
+        Check(20.25f, 0.25f, "20", GameClient.CountdownRed);
+
+        c.elapsedPlayerTime = 0.5f;
+        table.Require(() => c.gameState == State.GameOver && other.C.gameState == State.GameOver, "the end of the match on both devices");
+        Assert.Equal("HAS PERDIDO", c.localizedStringWin.Text);
+        Assert.Equal("HAS GANADO", other.C.localizedStringWin.Text);
+        int games = c.gamesPlayer + c.gamesCpu;
+
+        // Dismissing the game-over screen stores the result once; the totals screen then offers a new match.
+        foreach (var d in new[] { mover, other })
+        {
+            d.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
+            table.Require(() => d.C.gameState == State.TotalWins, "the totals");
+            Assert.Equal("1", d == mover ? d.C.totalWinsCpuLabel.Text : d.C.totalWinsPlayerLabel.Text);
+            d.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
+            table.Require(() => d.C.gameState == State.RequestMatch, "the match-making screen");
+            Assert.True(d.C.connectButton.gameObject.ActiveSelf);
+            Assert.True(d.C.inputField.gameObject.ActiveSelf);
+        }
+        Assert.Equal((0, 1), (mover.Wins, mover.Losses));
+        Assert.Equal((1, 0), (other.Wins, other.Losses));
+        Assert.Equal(games, c.gamesPlayer + c.gamesCpu);
+
+        // Leaving after a stored match stores nothing more.
+        mover.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+        mover.Host.Step();
+        Assert.Equal((0, 1), (mover.Wins, mover.Losses));
+    }
+
+    [Fact]
+    public void A_deal_played_to_its_end_shows_both_names_and_closes_by_itself_after_ten_seconds()
+    {
+        var (a, b) = table.Match();
+        table.Play(() => a.C.gameState == State.RoundEnd && b.C.gameState == State.RoundEnd, "the end of the deal");
+        foreach (var d in new[] { a, b })
+        {
+            Assert.True(d.C.statsPanel.ActiveSelf);
+            Assert.True(d.C.playerStatsName.gameObject.ActiveSelf);
+            Assert.Equal(d.Name, d.C.playerStatsName.Text);
+            Assert.Equal(d == a ? "Bea" : "Ana", d.C.opponentStatsName.Text);
+        }
+        Assert.Equal(a.C.player.totalPoints, b.C.opponent.totalPoints);
+        Assert.Equal(a.C.opponent.totalPoints, b.C.player.totalPoints);
+        table.Run(9.5f);
+        Assert.Equal(State.RoundEnd, a.C.gameState);
+        table.Run(0.7f);
+        foreach (var d in new[] { a, b })
+        {
+            Assert.NotEqual(State.RoundEnd, d.C.gameState);
+            Assert.False(d.C.statsPanel.ActiveSelf);
+            Assert.False(d.C.playerStatsName.gameObject.ActiveSelf);
+        }
+        // Both decided the same game and asked for the next deck: the server deals it.
+        table.Require(() => a.C.gameState >= State.Shuffling && b.C.gameState >= State.Shuffling, "the next deal");
+        Assert.Equal(a.C.gamesPlayer, b.C.gamesCpu);
+        Assert.Equal(a.C.gamesCpu, b.C.gamesPlayer);
+        Assert.Equal(a.C.giveBack, b.C.giveBack);
+    }
+
+    [Fact]
+    public void Leaving_during_a_match_is_a_loss_there_and_a_win_for_the_opponent()
+    {
+        var (a, b) = table.Match();
+        b.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+        b.Host.Step();
+        Assert.Equal((0, 1), (b.Wins, b.Losses));
+        table.Require(() => a.C.gameState == State.GameOver, "the opponent's departure");
+        Assert.Equal("HAS GANADO", a.C.localizedStringWin.Text);
+        Assert.True(a.C.trophyPanel.ActiveSelf);
+        a.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
+        table.Require(() => a.C.gameState == State.TotalWins, "the totals");
+        Assert.Equal((1, 0), (a.Wins, a.Losses));
+    }
+
+    [Fact]
+    public void The_opponents_time_running_out_is_a_win()
+    {
+        var (a, _) = table.Match();
+        a.Receive(Messages.OpponentTimeExceeded());
+        Assert.Equal(State.GameOver, a.C.gameState);
+        Assert.Equal(Turn.Player1, a.C.winnerGame);
+        Assert.Equal("HAS GANADO", a.C.localizedStringWin.Text);
+        // A second report, or the opponent leaving now, changes nothing.
+        a.Receive(Messages.OpponentDisconnected());
+        a.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
+        table.Require(() => a.C.gameState == State.TotalWins, "the totals");
+        Assert.Equal((1, 0), (a.Wins, a.Losses));
+    }
+
+    [Fact]
+    public void A_failed_match_waits_for_continue_and_is_not_recorded()
+    {
+        var (a, _) = table.Match();
+        a.Receive(Messages.ErrorMatch());
+        var c = a.C;
+        Assert.Equal(State.ConnectionError, c.gameState);
+        Assert.True(c.continueButton.gameObject.ActiveSelf);
+        Assert.True(c.continueText.gameObject.ActiveSelf);
+        Assert.Equal("Error de conexión", c.continueText.Text);
+        Assert.False(c.statsPanel.ActiveSelf);
+        Assert.False(c.trophyPanel.ActiveSelf);
+        // Taps on the table do nothing now.
+        var before = c.player.handPlayer.Count;
+        a.Host.Tap(c.player.handPlayer[0].gameObject);
+        table.Run(0.5f);
+        Assert.Equal(State.ConnectionError, c.gameState);
+        Assert.Equal(before, c.player.handPlayer.Count);
+
+        a.Tap(c.continueButton.gameObject);
+        table.Require(() => c.gameState == State.RequestMatch, "continue");
+        Assert.Empty(c.player.handPlayer);
+        Assert.False(c.continueButton.gameObject.ActiveSelf);
+        Assert.True(c.connectButton.gameObject.ActiveSelf);
+        a.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+        a.Host.Step();
+        Assert.Equal((0, 0), (a.Wins, a.Losses));
+    }
+
+    [Fact]
+    public void Losing_the_server_during_a_match_empties_the_table_but_keeps_the_state()
+    {
+        var (a, _) = table.Match();
+        Assert.Equal(State.Playing, a.C.gameState);
+        table.Server.Stop();
+        table.Require(() => !a.C.connected, "the disconnection");
+        Assert.Equal(State.Playing, a.C.gameState);
+        Assert.Empty(a.C.player.handPlayer);
+        Assert.Empty(a.C.opponent.handPlayer);
+        Assert.Null(a.C.cardSuit);
+        Assert.True(a.C.reconnectButton.gameObject.ActiveSelf);
+    }
+}

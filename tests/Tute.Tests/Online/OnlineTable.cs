@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tute.Cards;
+using Tute.Engine;
+using Tute.Online;
+using Tute.Protocol;
+using Tute.Scenes;
+using Tute.Server;
+using Tute.Tests.Support;
+using State = Tute.Online.GameClient.GameState;
+
+namespace Tute.Tests.Online;
+
+/// <summary>
+/// The real match server on a free loopback port and devices of "MultiplayerScene" in headless
+/// hosts, all stepped on the test's thread. Waits are bounded in wall-clock time and in frames.
+/// </summary>
+public sealed class OnlineTable : IDisposable
+{
+    public MatchServer Server { get; }
+    public ServerEndpoint Endpoint { get; }
+    public List<Device> Devices { get; } = new();
+
+    public OnlineTable()
+    {
+        Server = new MatchServer(new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000 },
+            NullLogger<MatchServer>.Instance);
+        Server.Start();
+        Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
+    }
+
+    /// <summary>A device on the online scene, connected and greeted.</summary>
+    public Device Join(string? name = null, string? prefsFolder = null)
+    {
+        var d = new Device(this, prefsFolder ?? TestHosts.NewPrefsFolder(), name);
+        Devices.Add(d);
+        Require(() => d.C.connected && d.C.gameState == State.RequestMatch, "the connection and the server's welcome");
+        return d;
+    }
+
+    /// <summary>Two devices in one match, both through the coin toss and the deal up to the first lead.</summary>
+    public (Device A, Device B) Match(Action<Device, Device>? beforeDeal = null)
+    {
+        var a = Join("Ana");
+        var b = Join("Bea");
+        a.Tap(a.C.connectButton.gameObject);
+        Require(() => Server.Stats.Queued == 1, "the first player queued");
+        b.Tap(b.C.connectButton.gameObject);
+        Require(() => a.C.gameState >= State.Coin && b.C.gameState >= State.Coin && a.C.gameState != State.ConnectionError, "the match set-up");
+        Require(() => a.C.gameState == State.DealCards && b.C.gameState == State.DealCards, "the shuffle display");
+        beforeDeal?.Invoke(a, b);
+        Require(() => a.Settled(State.Playing) && b.Settled(State.Playing), "the deal", gameSeconds: 30);
+        return (a, b);
+    }
+
+    /// <summary>One frame of every device, with the server polled between them.</summary>
+    public void Step()
+    {
+        foreach (var d in Devices)
+        {
+            if (d.Paused) continue;
+            d.Host.Step();
+            Server.Poll();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; fails after the game time or a few seconds of wall time.</summary>
+    public void Require(Func<bool> condition, string what, float gameSeconds = 120, double wallSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        float t = 0;
+        while (!condition())
+        {
+            if (t > gameSeconds || clock.Elapsed.TotalSeconds > wallSeconds)
+                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; " + string.Join(", ", Devices.Select(d => $"{d.Name} {d.Client?.gameState}")));
+            Step();
+            t += 1f / 60f;
+            // Give the transport's threads a moment when nothing is animating here.
+            if (Devices.All(d => d.Paused || d.Client?.CheckAnimations() != true)) Thread.Sleep(0);
+        }
+    }
+
+    /// <summary>Steps with every unpaused device's person acting through taps until the condition holds.</summary>
+    public void Play(Func<bool> until, string what, float gameSeconds = 600, double wallSeconds = 60)
+    {
+        var people = Devices.ToDictionary(d => d, d => new OnlinePerson(d.Host) { SeekMatches = false });
+        Require(() =>
+        {
+            if (until()) return true;
+            foreach (var d in Devices)
+                if (!d.Paused && d.Client != null) people[d].Act();
+            return false;
+        }, what, gameSeconds, wallSeconds);
+    }
+
+    /// <summary>Steps the devices for a span of game time.</summary>
+    public void Run(float seconds)
+    {
+        for (float t = 0; t < seconds; t += 1f / 60f) Step();
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in Devices) d.Client?._netClient?.Stop();
+        Server.Stop();
+    }
+}
+
+public sealed class Device
+{
+    private readonly OnlineTable table;
+    public HeadlessHost Host { get; }
+    public string Prefs { get; }
+    public string? Name { get; }
+    /// <summary>A paused device is not stepped (its person is away, its messages wait).</summary>
+    public bool Paused;
+
+    public Device(OnlineTable table, string prefs, string? name)
+    {
+        this.table = table;
+        Prefs = prefs;
+        Name = name;
+        Host = TestHosts.Create(prefsFolder: prefs,
+            extra: e => e.RegisterScene(MultiplayerSceneBuilder.Name, s => MultiplayerSceneBuilder.Build(s, table.Endpoint)));
+        if (name != null) Host.Engine.Prefs.SetString("playerName", name);
+        Host.Engine.Prefs.SetFloat("velocity", 0.95f);
+        Host.LoadScene(MultiplayerSceneBuilder.Name);
+        Host.Step();
+    }
+
+    public GameClient C => Client ?? throw new InvalidOperationException("the device has left the online scene");
+
+    /// <summary>The controller while the device is on the online scene.</summary>
+    public GameClient? Client => Host.Engine.Scene?.FindComponent<GameClient>();
+
+    public Card Card(string id) => C.deck._deck.First(c => c.CardID == id);
+
+    public bool Settled(State state) => C.gameState == state && !C.CheckAnimations() && !C.pressPending;
+
+    public void Tap(GameObject o) => Host.Tap(o);
+
+    /// <summary>A message from the server, as the transport hands it over.</summary>
+    public void Receive(byte[] message) => C.OnDataReceived(message);
+
+    public int Wins => Host.Engine.Prefs.GetInt("playerwinsonline", 0);
+    public int Losses => Host.Engine.Prefs.GetInt("playerlosesonline", 0);
+
+    /// <summary>Stacks this device's deck for the coming deal: the receiver's six, the dealer's six, the trump card.</summary>
+    public void Stack(string[] receiver, string[] dealer, string trump)
+    {
+        var order = receiver.Concat(dealer).Append(trump).ToList();
+        var cards = C.deck._deck;
+        for (int k = 0; k < order.Count; k++)
+        {
+            int j = Array.FindIndex(cards, c => c.CardID == order[k]);
+            (cards[j], cards[k]) = (cards[k], cards[j]);
+        }
+    }
+}
