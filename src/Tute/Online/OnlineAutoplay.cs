@@ -37,7 +37,8 @@ public static class OnlineAutoplay
                 }
             }
             else since = -1;
-            if (Waits(c, moment)) return;
+            // The moment stays on screen: nobody taps it away.
+            if (since >= 0 || Waits(c, moment)) return;
             person.Act();
             if (pending.Count == 0) return;
             engine.BeginInputFrame();

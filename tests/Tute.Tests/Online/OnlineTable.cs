@@ -115,13 +115,13 @@ public sealed class Device
     /// <summary>A paused device is not stepped (its person is away, its messages wait).</summary>
     public bool Paused;
 
-    public Device(OnlineTable table, string prefs, string? name)
+    public Device(OnlineTable table, string prefs, string? name, ServerEndpoint? endpoint = null)
     {
         this.table = table;
         Prefs = prefs;
         Name = name;
         Host = TestHosts.Create(prefsFolder: prefs,
-            extra: e => e.RegisterScene(MultiplayerSceneBuilder.Name, s => MultiplayerSceneBuilder.Build(s, table.Endpoint)));
+            extra: e => e.RegisterScene(MultiplayerSceneBuilder.Name, s => MultiplayerSceneBuilder.Build(s, endpoint ?? table.Endpoint)));
         if (name != null) Host.Engine.Prefs.SetString("playerName", name);
         Host.Engine.Prefs.SetFloat("velocity", 0.95f);
         Host.LoadScene(MultiplayerSceneBuilder.Name);

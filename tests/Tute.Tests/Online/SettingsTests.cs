@@ -1,0 +1,78 @@
+using Tute.Online;
+using Tute.Protocol;
+using Tute.Settings;
+using Tute.Tests.Support;
+
+namespace Tute.Tests.Online;
+
+/// <summary>The match server's address, port and key: defaults, the settings file and the command line.</summary>
+public sealed class SettingsTests
+{
+    [Theory]
+    [InlineData("example.org", "example.org", 0)]
+    [InlineData("192.0.2.7:16000", "192.0.2.7", 16000)]
+    [InlineData("[::1]:15001", "::1", 15001)]
+    [InlineData("::1", "::1", 0)]
+    [InlineData(" host.local:1 ", "host.local", 1)]
+    public void A_server_on_the_command_line_is_a_host_and_maybe_a_port(string value, string host, int port)
+    {
+        Assert.True(GameSettings.TryParseServer(value, out var h, out var p));
+        Assert.Equal((host, port), (h, p));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":15000")]
+    [InlineData("host:0")]
+    [InlineData("host:70000")]
+    [InlineData("host:12ab")]
+    [InlineData("[::1")]
+    [InlineData("bad host")]
+    public void An_unusable_server_is_refused(string value) =>
+        Assert.False(GameSettings.TryParseServer(value, out _, out _));
+
+    [Fact]
+    public void The_file_overrides_the_defaults_and_the_command_line_overrides_the_file()
+    {
+        var folder = TestHosts.NewPrefsFolder();
+        var defaults = GameSettings.Load(folder, null);
+        Assert.Equal(("127.0.0.1", ProtocolDefaults.Port, ProtocolDefaults.ConnectionKey), (defaults.ServerAddress, defaults.ServerPort, defaults.ConnectionKey));
+
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, GameSettings.FileName),
+            """{ "serverAddress": "tute.example.net", "serverPort": 16001, "connectionKey": "k2", "lanDiscovery": false }""");
+        var s = GameSettings.Load(folder, null);
+        Assert.Equal(("tute.example.net", 16001, "k2", false), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
+
+        Assert.True(s.ApplyCommandLine("192.0.2.1", "k3", out _));
+        Assert.Equal(("192.0.2.1", 16001, "k3"), (s.ServerAddress, s.ServerPort, s.ConnectionKey));
+        Assert.True(s.ApplyCommandLine("192.0.2.2:17000", null, out _));
+        Assert.Equal(("192.0.2.2", 17000, "k3"), (s.ServerAddress, s.ServerPort, s.ConnectionKey));
+        Assert.False(s.ApplyCommandLine("no such:port", null, out var error));
+        Assert.Contains("--server", error);
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_kind_keep_the_defaults()
+    {
+        var folder = TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, GameSettings.FileName),
+            """{ "serverAddress": "a b", "serverPort": 99999, "connectionKey": "", "lanDiscovery": "no" }""");
+        var log = new Tute.Engine.Log(null) { ToConsole = false };
+        var s = GameSettings.Load(folder, log);
+        Assert.Equal(("127.0.0.1", ProtocolDefaults.Port, ProtocolDefaults.ConnectionKey, true), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
+        Assert.Equal(4, log.Recent.Count(l => l.Contains("Settings:")));
+    }
+
+    [Fact]
+    public void A_wrong_key_is_refused_by_the_server_and_the_game_offers_to_reconnect()
+    {
+        using var table = new OnlineTable();
+        var d = new Device(table, TestHosts.NewPrefsFolder(), "Ana", table.Endpoint with { Key = "other" });
+        table.Devices.Add(d);
+        table.Require(() => d.C.reconnectButton.gameObject.ActiveSelf, "the refused connection");
+        Assert.False(d.C.connected);
+        Assert.False(d.C.connectButton.gameObject.ActiveSelf);
+    }
+}
