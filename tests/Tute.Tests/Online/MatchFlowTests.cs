@@ -104,8 +104,12 @@ public sealed class MatchFlowTests : IDisposable
     public void A_deal_played_to_its_end_shows_both_names_and_closes_by_itself_after_ten_seconds()
     {
         var (a, b) = table.Match();
-        table.Play(() => a.C.gameState == State.RoundEnd && b.C.gameState == State.RoundEnd, "the end of the deal");
-        foreach (var d in new[] { a, b })
+        // Each person closes the statistics at once; the first to see them stops the play here.
+        table.Play(() => a.C.gameState == State.RoundEnd || b.C.gameState == State.RoundEnd, "the end of the deal");
+        table.Require(() => a.C.gameState == State.RoundEnd && b.C.gameState == State.RoundEnd, "the end of the deal on both devices");
+        // A tute (rare in a dealt hand) shows its picture instead of the statistics.
+        bool tute = a.C.singTuteReyesImg.ActiveSelf || a.C.singTuteCaballosImg.ActiveSelf;
+        foreach (var d in new[] { a, b }.Where(_ => !tute))
         {
             Assert.True(d.C.statsPanel.ActiveSelf);
             Assert.True(d.C.playerStatsName.gameObject.ActiveSelf);
@@ -114,9 +118,11 @@ public sealed class MatchFlowTests : IDisposable
         }
         Assert.Equal(a.C.player.totalPoints, b.C.opponent.totalPoints);
         Assert.Equal(a.C.opponent.totalPoints, b.C.player.totalPoints);
-        table.Run(9.5f);
+        // Neither has shown them ten seconds yet; then both have.
+        table.Run(9.8f - MathF.Max(a.C.elapsedTime, b.C.elapsedTime));
         Assert.Equal(State.RoundEnd, a.C.gameState);
-        table.Run(0.7f);
+        Assert.Equal(State.RoundEnd, b.C.gameState);
+        table.Run(10.3f - MathF.Min(a.C.elapsedTime, b.C.elapsedTime));
         foreach (var d in new[] { a, b })
         {
             Assert.NotEqual(State.RoundEnd, d.C.gameState);

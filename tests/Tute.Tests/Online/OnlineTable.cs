@@ -84,14 +84,32 @@ public sealed class OnlineTable : IDisposable
     public void Play(Func<bool> until, string what, float gameSeconds = 600, double wallSeconds = 60)
     {
         var people = Devices.ToDictionary(d => d, d => new OnlinePerson(d.Host) { SeekMatches = false });
+        var idle = Devices.ToDictionary(d => d, _ => 0);
         Require(() =>
         {
             if (until()) return true;
             foreach (var d in Devices)
-                if (!d.Paused && d.Client != null) people[d].Act();
+            {
+                if (d.Paused || d.Client is not { } c) continue;
+                if (c.gameState == GameClient.GameState.GameOver && !until())
+                    throw new Xunit.Sdk.XunitException($"{d.Name} reached the end of the match: clock {c.elapsedPlayerTime}, " + Describe(c)
+                        + "\n" + string.Join("\n", d.Host.Engine.Log.Recent.TakeLast(25)));
+                bool acted = people[d].Act();
+                bool mine = c.gameState is GameClient.GameState.Playing or GameClient.GameState.LastCards && c.turnGame == GameClient.TurnGame.Player1;
+                idle[d] = acted || !mine ? 0 : idle[d] + 1;
+                // A person who cannot move on its own turn for 30 s would lose on time: say why.
+                if (idle[d] > 60 * 30) throw new Xunit.Sdk.XunitException($"{d.Name} cannot move: " + Describe(c));
+            }
             return false;
         }, what, gameSeconds, wallSeconds);
     }
+
+    public static string Describe(GameClient c) =>
+        $"state {c.gameState}, turn {c.turnGame}, press {c.pressPending}, moving {c.CheckAnimations()}, alert {c.alertMsg.gameObject.ActiveSelf}, " +
+        $"hand {string.Join(",", c.player.handPlayer.Select(x => x.CardID))}, selected {c.player.cardSelected}, " +
+        $"table {c.cardTablePlayer?.CardID}/{c.cardTableOpponent?.CardID}, play {c.playButton.ActiveSelf}, " +
+        $"buttons {string.Join(",", new[] { c.singTuteReyes, c.singTuteCaballos, c.singOros, c.singBastos, c.singEspadas, c.singCopas, c.changeCardButton }.Where(b => b.ActiveSelf).Select(b => b.Name))}, " +
+        $"won {c.playerWonBaza}, sung {c.player.singOros}{c.player.singEspadas}{c.player.singCopas}{c.player.singBastos}, trump {c.cardSuit?.CardID}, deck {c.deck.deckIndex}";
 
     /// <summary>Steps the devices for a span of game time.</summary>
     public void Run(float seconds)
