@@ -15,6 +15,12 @@ public sealed partial class GameClient
     /// <summary>Over the coin while it is tossed: who plays whom.</summary>
     public TextLabel coinCaption = null!;
 
+    /// <summary>Under the match result when the match did not end on the cards: why it ended.</summary>
+    public TextLabel gameOverReason = null!;
+
+    /// <summary>"Ganadas" and "Perdidas" over the two totals.</summary>
+    public TextLabel totalWinsCaption = null!, totalLossesCaption = null!;
+
     /// <summary>Builds the table's objects, hidden as the match-making screen wants them.</summary>
     public void InitComponents()
     {
@@ -64,6 +70,11 @@ public sealed partial class GameClient
         localizedStringWin.FontSize = 0.5f;
         totalWinsPlayerLabel = NewLabel("totalwinsplayer", new Vector2(-1.19f, -1.04f), "", false);
         totalWinsCpuLabel = NewLabel("totalwinsopponent", new Vector2(1.2f, -1.04f), "", false);
+        totalWinsCaption = NewLabel("TotalWinsCaption", new Vector2(-1.19f, 0.42f), "Ganadas", false);
+        totalLossesCaption = NewLabel("TotalLossesCaption", new Vector2(1.2f, 0.42f), "Perdidas", false);
+        totalWinsCaption.FontSize = totalLossesCaption.FontSize = 0.26f;
+        gameOverReason = NewLabel("GameOverReason", L(sx / 2, 116), "", false);
+        gameOverReason.FontSize = 0.28f;
         gamesPlayerLabel = NewLabel("Label", L(58, 138), "", true);
         gamesCpuLabel = NewLabel("Label", L(58, 488), "", true);
 

@@ -40,10 +40,10 @@ public sealed partial class GameClient
                 break;
             case OpponentDisconnectedMessage:
                 Log.Info($"{NetworkTags.On_Player_Disconnected}");
-                OpponentExceededTime();
+                OpponentExceededTime("El rival ha abandonado la partida");
                 break;
             case OpponentTimeExceededMessage:
-                OpponentExceededTime();
+                OpponentExceededTime("Al rival se le acabó el tiempo");
                 break;
             case WelcomeMessage:
                 Log.Info($" <--------------------- Bienvenido: {NetworkTags.Welcome} ");
@@ -155,7 +155,7 @@ public sealed partial class GameClient
     }
 
     /// <summary>The opponent left the match or ran out of time: the match is the person's.</summary>
-    public void OpponentExceededTime()
+    public void OpponentExceededTime(string reason = "")
     {
         // A match already decided, or none at all, keeps its result.
         if (!matchRunning || gameState is GameState.GameOver or GameState.TotalWins) return;
@@ -163,6 +163,7 @@ public sealed partial class GameClient
         gameState = GameState.GameOver;
         UnshowCoinAnimation();
         UnshowStats();
+        endReason = reason;
         ShowGameOver();
     }
 

@@ -135,8 +135,17 @@ public sealed partial class GameClient
         opponentStatsName.gameObject.SetActive(false);
     }
 
+    /// <summary>Why the match ended, when not on the cards; shown under the result.</summary>
+    private string endReason = "";
+
     public void ShowGameOver()
     {
+        // The trophy stands on a clear table; the clock has nothing left to count.
+        ResetGame();
+        countdownLabel.gameObject.SetActive(false);
+        gameOverReason.Text = endReason;
+        gameOverReason.gameObject.SetActive(endReason.Length > 0);
+        endReason = "";
         trophyPanel.SetActive(true);
         localizedStringWin.gameObject.SetActive(true);
         continueLabel.gameObject.SetActive(true);
@@ -145,6 +154,7 @@ public sealed partial class GameClient
 
     public void UnshowGameOver()
     {
+        gameOverReason.gameObject.SetActive(false);
         trophyPanel.SetActive(false);
         localizedStringWin.gameObject.SetActive(false);
         continueLabel.gameObject.SetActive(false);
@@ -156,6 +166,8 @@ public sealed partial class GameClient
         totalWinsPanel.SetActive(true);
         totalWinsPlayerLabel.gameObject.SetActive(true);
         totalWinsCpuLabel.gameObject.SetActive(true);
+        totalWinsCaption.gameObject.SetActive(true);
+        totalLossesCaption.gameObject.SetActive(true);
         totalWinsPlayerLabel.Text = Num(totalWinsPlayer);
         totalWinsCpuLabel.Text = Num(totalWinsOpponents);
     }
@@ -165,6 +177,8 @@ public sealed partial class GameClient
         totalWinsPanel.SetActive(false);
         totalWinsPlayerLabel.gameObject.SetActive(false);
         totalWinsCpuLabel.gameObject.SetActive(false);
+        totalWinsCaption.gameObject.SetActive(false);
+        totalLossesCaption.gameObject.SetActive(false);
         continueLabel.gameObject.SetActive(false);
     }
 

@@ -55,6 +55,7 @@ public sealed partial class GameClient
     {
         winnerGame = TurnGame.Player2;
         gameState = GameState.GameOver;
+        endReason = "Se acabó tu tiempo";
         ShowGameOver();
         Send(w => Messages.TimeExceeded(w, gameID));
     }
