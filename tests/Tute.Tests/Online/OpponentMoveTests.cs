@@ -23,7 +23,9 @@ public sealed class OpponentMoveTests : IDisposable
     public void Dispose() => table.Dispose();
 
     /// <summary>A match whose first deal gives this device Mine and the opponent theirs; returns this device after the first trick.</summary>
-    private Device OpponentWonFirstTrick(string[] theirs, params byte[][] withTheAnswer)
+    private Device OpponentWonFirstTrick(string[] theirs, params byte[][] withTheAnswer) => FirstTrick(theirs, true, withTheAnswer);
+
+    private Device FirstTrick(string[] theirs, bool settle, params byte[][] withTheAnswer)
     {
         var (a, b) = table.Match(beforeDeal: (a, b) =>
         {
@@ -35,7 +37,7 @@ public sealed class OpponentMoveTests : IDisposable
                 // The stock's first two cards: the winner of the first trick draws the first.
                 d.Stack(receives ? me : other, receives ? other : me, Trump);
                 var cards = d.C.deck._deck;
-                foreach (var (id, at) in new[] { ("2B", 13), ("4B", 14) })
+                foreach (var (id, at) in new[] { ("2B", 13), ("4B", 14), ("7B", 15), ("6B", 16) })
                 {
                     int j = Array.FindIndex(cards, c => c.CardID == id);
                     (cards[j], cards[at]) = (cards[at], cards[j]);
@@ -58,6 +60,7 @@ public sealed class OpponentMoveTests : IDisposable
             table.Require(() => c.cardTablePlayer != null, "the person's answer");
             foreach (var m in withTheAnswer) a.Receive(m);
         }
+        if (!settle) return a;
         table.Require(() => c.deckCpu.Count == 2 && !c.CheckAnimations() && c.opponentMoves.Count == 0, "the first trick resolved and drawn");
         Assert.Equal(Turn.Player2, c.turnGame);
         Assert.Contains(c.opponent.handPlayer, x => x.CardID == "2B");
@@ -171,5 +174,49 @@ public sealed class OpponentMoveTests : IDisposable
         Assert.Equal((0, 1), (c.gamesPlayer, c.gamesCpu));
         Assert.Equal(State.GetDeck, c.gameState);
         Assert.False(c.singTuteReyesImg.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_answer_and_the_next_lead_in_one_frame_are_applied_one_at_a_time_even_with_the_card_just_drawn()
+    {
+        // "2B" is the stock's first card: the opponent draws it only when this device resolves the trick.
+        var a = FirstTrick(Pairs, settle: false, Messages.OpponentPlayCard("2B"));
+        var c = a.C;
+        Assert.DoesNotContain(c.opponent.handPlayer, x => x.CardID == "2B");
+        table.Require(() => c.cardTableOpponent?.CardID == "2B", "the lead after the trick");
+        Assert.Equal(2, c.deckCpu.Count);
+        Assert.Null(c.cardTablePlayer);
+        Assert.Equal(Turn.Player1, c.turnGame);
+        Assert.Equal(0, c.refusedOpponentMoves);
+    }
+
+    [Fact]
+    public void In_the_last_cards_a_change_is_not_applied_and_an_answer_must_follow_suit()
+    {
+        var a = OpponentWonFirstTrick(Pairs);
+        var c = a.C;
+        // The opponent leads the king of Espadas and the person takes it with the three.
+        a.Receive(Messages.OpponentPlayCard("10E"));
+        table.Require(() => c.cardTableOpponent != null && !c.CheckAnimations(), "the opponent's lead");
+        PlayMine(a, "3E");
+        table.Require(() => c.deckPlayer.Count == 2 && !c.CheckAnimations(), "the person's trick");
+        Assert.Equal(Turn.Player1, c.turnGame);
+        Assert.Contains(c.opponent.handPlayer, x => x.CardID == "6B");
+
+        // As in the last cards (the stock's end is far in a real deal).
+        c.gameState = State.LastCards;
+        a.Receive(Messages.OpponentChangeCard("7O"));
+        table.Run(0.3f);
+        Assert.Equal(Trump, c.cardSuit!.CardID);
+        Assert.Equal(1, c.refusedOpponentMoves);
+
+        PlayMine(a, "5B");
+        // A trump while holding Bastos breaks the obligation; a Bastos keeps it.
+        a.Receive(Messages.OpponentPlayCard("7O"));
+        a.Receive(Messages.OpponentPlayCard("2B"));
+        table.Require(() => c.cardTableOpponent != null, "the opponent's answer");
+        Assert.Equal("2B", c.cardTableOpponent!.CardID);
+        Assert.Equal(2, c.refusedOpponentMoves);
+        Assert.Contains(c.opponent.handPlayer, x => x.CardID == "7O");
     }
 }
