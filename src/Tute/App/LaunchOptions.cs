@@ -21,7 +21,12 @@ public sealed class LaunchOptions
           --server HOST[:PORT]   the match server for online play
           --key KEY              the match server's connection key
           --autoplay MOMENT      (developer) play GameScene forward to a moment first:
-                                 trick, sing, stats, gameover or totals
+                                 trick, sing, stats, gameover or totals; on
+                                 MultiplayerScene, play this device against a
+                                 server until online-waiting, online-coin,
+                                 online-start, online-yellow, online-red,
+                                 online-stats, online-timeout, online-gameover
+                                 or online-totals shows, then quit
           --help                 show this text
 
         Simulate options:
