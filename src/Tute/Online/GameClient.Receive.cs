@@ -97,7 +97,7 @@ public sealed partial class GameClient
         playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck);
         gameID = m.MatchId;
-        opponentName = m.OpponentName;
+        opponentName = CleanName(m.OpponentName);
         gameState = GameState.Coin;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         playerPlayFirstCard = turnGame;
@@ -112,6 +112,15 @@ public sealed partial class GameClient
         player.Reset();
         opponent.Reset();
         matchRunning = true;
+    }
+
+    /// <summary>The name as the labels show it: no control characters, at most 20 characters.</summary>
+    public static string CleanName(string name)
+    {
+        var s = new string(name.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
+        if (s.Length > 20) s = s[..20];
+        if (s.Length > 0 && char.IsHighSurrogate(s[^1])) s = s[..^1];
+        return s.Length == 0 ? "Rival" : s;
     }
 
     private void OnSetDeck(SetDeckMessage m)

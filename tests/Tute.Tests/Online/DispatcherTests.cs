@@ -104,4 +104,18 @@ public sealed class DispatcherTests : IDisposable
         Assert.False(a.C.matchRunning);
         Assert.Equal(0, a.Losses + a.Wins);
     }
+
+    [Theory]
+    [InlineData("Bea", "Bea")]
+    [InlineData("  Bea\u0007\n ", "Bea")]
+    [InlineData("", "Rival")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
+    public void The_opponents_name_is_shown_clean(string sent, string shown)
+    {
+        var a = table.Join("Ana");
+        a.Receive(Messages.GameSetup(false, CardIds.All, 3, sent));
+        Assert.Equal(State.Coin, a.C.gameState);
+        Assert.Equal(shown, a.C.opponentName);
+        Assert.Equal(shown, a.C.opponentStatsName.Text);
+    }
 }
