@@ -19,7 +19,7 @@ public static class OnlineSimulation
 {
     public sealed class Summary
     {
-        public int Matches, Games, Deals, Tricks, Declarations, Refused;
+        public int Matches, Games, Deals, Tricks, Declarations, Tutes, Changes, Refused;
         public int WinsA, WinsB;
         public long Frames;
         public double WallSeconds;
@@ -32,6 +32,7 @@ public static class OnlineSimulation
         var s = Play(options.Matches, prefs, Console.Error);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"online matches {s.Matches}, games {s.Games}, deals {s.Deals}, tricks checked {s.Tricks}, declarations {s.Declarations}, " +
+            $"tutes {s.Tutes}, changes of the seven {s.Changes}, " +
             $"refused moves {s.Refused}, wins A {s.WinsA} B {s.WinsB}, frames {s.Frames}, wall time {s.WallSeconds:F1} s"));
         if (s.Failures.Count == 0)
         {
@@ -125,6 +126,8 @@ public static class OnlineSimulation
             s.Deals = fa.dealsStarted;
             s.Games = fa.gamesCounted;
             s.Declarations = fa.declarationsMade + fb.declarationsMade;
+            s.Tutes = fa.tutesMade + fb.tutesMade;
+            s.Changes = fa.changesMade + fb.changesMade;
         }
         finally
         {

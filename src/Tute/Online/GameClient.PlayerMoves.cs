@@ -71,7 +71,7 @@ public sealed partial class GameClient
             elapsedTime = 0;
             ShowSingTute();
             button.SetActive(false);
-            declarationsMade++;
+            tutesMade++;
             SendSingToOpponent(kings ? SingTypes.TuteReyes : SingTypes.TuteCaballos);
         });
         if (pressed && sound) magnificatSound.Play();
@@ -86,6 +86,7 @@ public sealed partial class GameClient
         {
             if (gameState != GameState.Playing || turnGame != TurnGame.Player1 || !playerWonBaza
                 || TuteRules.CardToChange(player, cardSuit) != give) return;
+            changesMade++;
             SendingChangeCardToOpponent(give.CardID);
             ExchangeTrumpForPlayer(give);
             changeCardButton.SetActive(false);

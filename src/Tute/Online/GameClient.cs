@@ -75,8 +75,8 @@ public sealed partial class GameClient : MatchController
     /// <summary>Deals begun since the scene loaded, and tricks resolved in the current deal.</summary>
     public int dealsStarted, tricksInDeal;
 
-    /// <summary>Games decided, and declarations made by the person, since the scene loaded.</summary>
-    public int gamesCounted, declarationsMade;
+    /// <summary>Games decided, and the person's declarations, tutes and changes of the seven, since the scene loaded.</summary>
+    public int gamesCounted, declarationsMade, tutesMade, changesMade;
 
     /// <summary>Every trick resolved, as this device saw it (for checking two devices against each other).</summary>
     public readonly List<TrickSnapshot> trickLog = new();
