@@ -18,6 +18,9 @@ public sealed partial class GameClient
     /// <summary>Under the match result when the match did not end on the cards: why it ended.</summary>
     public TextLabel gameOverReason = null!;
 
+    /// <summary>Shown while a connection to the server is being made.</summary>
+    public TextLabel connectingLabel = null!;
+
     /// <summary>"Ganadas" and "Perdidas" over the two totals.</summary>
     public TextLabel totalWinsCaption = null!, totalLossesCaption = null!;
 
@@ -64,6 +67,7 @@ public sealed partial class GameClient
         countdownLabel.FontSize = 0.42f;
         serverAlertLabel = NewLabel("ServerAlert", new Vector2(0, -1), "Error de conexión con el servidor", false);
         serverAlertLabel.Color = ColorF.FromBytes(255, 120, 110);
+        connectingLabel = NewLabel("Connecting", new Vector2(0, 0.3f), "Conectando con el servidor…", false);
         totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), "", true);
         totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), "", true);
         localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), "", false);

@@ -49,6 +49,8 @@ public sealed partial class GameClient : INetEventListener
         }
         serverAlertLabel.gameObject.SetActive(false);
         reconnectButton.gameObject.SetActive(false);
+        // The server forgot a match sought on the lost connection.
+        softSpikes.SetActive(false);
         Connect();
         Log.Info(" ---------------------> netClient.IsRunning OK !");
     }

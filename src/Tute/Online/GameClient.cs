@@ -116,6 +116,8 @@ public sealed partial class GameClient : MatchController
     public override void Update(float dt)
     {
         _netClient?.Poll();
+        bool connecting = !connected && _netClient?.IsRunning == true && !reconnectButton.gameObject.ActiveSelf;
+        if (connectingLabel.gameObject.ActiveSelf != connecting) connectingLabel.gameObject.SetActive(connecting);
         UpdateGameButtons();
         UpdateScore();
         var cam = Engine.MainCamera;

@@ -21,6 +21,8 @@ public sealed class ServerConnection
             UnconnectedMessagesEnabled = true,
             UpdateTime = ProtocolDefaults.ClientUpdateTimeMs,
             DisconnectTimeout = ProtocolDefaults.DisconnectTimeoutMs,
+            // Attempts go out once per update period: about nine seconds before a failed connection shows.
+            MaxConnectAttempts = 6,
         };
     }
 
