@@ -24,16 +24,20 @@ public sealed class HomePanel : Component
     /// <summary>Whether the dialog is open (a scene's own tap handling should ignore taps then).</summary>
     public bool IsShown => blocker != null && blocker.gameObject.ActiveSelf;
 
+    /// <summary>Where the back button stands unless a screen needs that corner.</summary>
+    public static readonly Vector2 TopLeft = new(-5.1f, 2.72f);
+    public static readonly Vector2 TopRight = new(5.1f, 2.72f);
+
     /// <summary>
-    /// Adds the back button at the top left of the screen and the hidden dialog over everything,
-    /// in the "Labels" layer so it covers the texts of the screen too.
+    /// Adds the back button (at the top left of the screen unless told otherwise) and the hidden
+    /// dialog over everything, in the "Labels" layer so it covers the texts of the screen too.
     /// </summary>
-    public static HomePanel Create(Scene scene)
+    public static HomePanel Create(Scene scene, Vector2? backButtonAt = null)
     {
         var root = scene.CreateObject("HomePanel");
         var panel = root.AddComponent(new HomePanel());
 
-        panel.backButton = UIButton.Create(scene, "BackButton", MenuStyle.BackButton, new Vector2(-5.1f, 2.72f), "",
+        panel.backButton = UIButton.Create(scene, "BackButton", MenuStyle.BackButton, backButtonAt ?? TopLeft, "",
             new Vector2(0.64f, 0.64f), SortingLayers.Labels, Order - 10);
 
         var dim = scene.CreateObject("HomePanel Blocker");

@@ -45,7 +45,8 @@ public static class GameSceneBuilder
             },
         };
         controllerObject.AddComponent(controller);
-        HomePanel.Create(scene);
+        // The declaration icons come to rest in the top-left corner, so the back button takes the other one.
+        HomePanel.Create(scene, HomePanel.TopRight);
     }
 
     private static TextLabel MakeLabel(Scene scene, string name, float size, ColorF color)
