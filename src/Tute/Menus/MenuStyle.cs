@@ -38,6 +38,7 @@ public static class MenuStyle
     public static GameObject AddBackground(Scene scene)
     {
         var bg = scene.CreateSpriteObject("Background", Background, SortingLayers.Default, -100);
+        bg.AddComponent(new BackgroundFit());
         return bg;
     }
 
