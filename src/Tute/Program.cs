@@ -32,4 +32,6 @@ return host.Run(new WindowOptions
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
     IconPath = Path.Combine(Resources.DefaultRoot, "Images", "icon.png"),
+    DefaultFont = "OpenSans-Regular.ttf",
+    AfterFrame = Autoplay.Hook(options.Autoplay, options.Seed),
 });

@@ -20,6 +20,8 @@ public sealed class LaunchOptions
           --screenshot FILE.png  save the last rendered frame to FILE.png
           --server HOST[:PORT]   the match server for online play
           --key KEY              the match server's connection key
+          --autoplay MOMENT      (developer) play GameScene forward to a moment first:
+                                 trick, sing, stats, gameover or totals
           --help                 show this text
 
         Simulate options:
@@ -41,6 +43,7 @@ public sealed class LaunchOptions
     public int Matches = 10;
     public int? Seed;
     public bool Online;
+    public string? Autoplay;
     public string? Error;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -61,6 +64,7 @@ public sealed class LaunchOptions
                 case "--server": o.Server = Next() ?? Missing(o, a); break;
                 case "--key": o.Key = Next() ?? Missing(o, a); break;
                 case "--online": o.Online = true; break;
+                case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
                 case "--matches": o.Matches = PositiveInt(o, a, Next()); break;
                 case "--seed":

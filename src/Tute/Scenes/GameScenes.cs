@@ -13,6 +13,7 @@ public static class GameScenes
         engine.RegisterScene(MainSceneBuilder.Name, MainSceneBuilder.Build);
         engine.RegisterScene(OptionsSceneBuilder.Name, OptionsSceneBuilder.Build);
         engine.RegisterScene(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
+        engine.RegisterScene("GameScene", GameSceneBuilder.Build);
     }
 
     /// <summary>The scene a plain start opens: the main menu once it exists.</summary>

@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Tute.LoadGen;
+
+internal sealed class LoadOptions
+{
+    public int Matches { get; private set; } = 100;
+    // Moves per second per player; 0 plays as fast as the relay allows (each player waits for its last move to arrive).
+    public double Rate { get; private set; } = 1;
+    public int Window { get; private set; } = 1;
+    public double Seconds { get; private set; } = 20;
+    public double WarmupSeconds { get; private set; } = 3;
+    public int Workers { get; private set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    // Where the server is: "spawn" starts Tute.Server as a child process, "inproc" runs it on a thread here,
+    // and a port number uses a server already listening on 127.0.0.1.
+    public string Server { get; private set; } = "spawn";
+    public int? ServerPid { get; private set; }
+    public string Key { get; private set; } = Tute.Protocol.ProtocolDefaults.ConnectionKey;
+    public int ConnectsPerSecond { get; private set; } = 2000;
+
+    public const string Help = """
+        Tute server load generator: opens two client connections per match to a match server on
+        127.0.0.1, pairs them, and has every player play cards for a while.
+
+          --matches N        concurrent matches to hold (default 100)
+          --rate R           moves per second per player; 0 = as fast as the relay allows (default 1)
+          --window W         with --rate 0, moves each player may have in flight (default 1)
+          --seconds S        length of the measured period (default 20)
+          --warmup S         play before measuring (default 3)
+          --workers N        client polling threads (default: half the cores, at most 8)
+          --server spawn|inproc|PORT
+                             spawn: run Tute.Server as a child process (default);
+                             inproc: run it in this process; PORT: a server already on 127.0.0.1:PORT
+          --server-pid PID   with --server PORT, the process to read CPU and memory from
+          --key KEY          connection key (default tute.v1.0)
+          --connects-per-second N   ramp of new connections (default 2000)
+        """;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var o = new LoadOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            double Number() => double.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--matches": o.Matches = (int)Number(); break;
+                case "--rate": o.Rate = Number(); break;
+                case "--window": o.Window = Math.Max(1, (int)Number()); break;
+                case "--seconds": o.Seconds = Number(); break;
+                case "--warmup": o.WarmupSeconds = Number(); break;
+                case "--workers": o.Workers = Math.Max(1, (int)Number()); break;
+                case "--server": o.Server = Next(); break;
+                case "--server-pid": o.ServerPid = (int)Number(); break;
+                case "--key": o.Key = Next(); break;
+                case "--connects-per-second": o.ConnectsPerSecond = Math.Max(1, (int)Number()); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (o.Matches < 1 || o.Seconds <= 0 || o.Rate < 0)
+            throw new ArgumentException("--matches and --seconds must be positive and --rate not negative");
+        return o;
+    }
+}

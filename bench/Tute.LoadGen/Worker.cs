@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Tute.Protocol;
+
+namespace Tute.LoadGen;
+
+internal enum Phase
+{
+    Setup,
+    Warmup,
+    Measure,
+    Drain,
+    Done,
+}
+
+// A thread that polls its share of the clients in turn and makes them play.
+internal sealed class Worker
+{
+    private readonly List<LoadClient> _clients = new();
+    private readonly MessageWriter _writer = new(64);
+    private readonly LoadRun _run;
+    private readonly List<double> _sweeps = new();
+    private Thread? _thread;
+
+    public Worker(LoadRun run) => _run = run;
+
+    public LatencyHistogram Latency { get; } = new();
+    public long ReceivedInWindow;
+    public long SentInWindow;
+    public int Disconnects;
+    public int Unexpected;
+    public int Errors;
+
+    public void Add(LoadClient client) => _clients.Add(client);
+
+    public IReadOnlyList<double> Sweeps => _sweeps;
+
+    public void Received(long now, double latencyMs)
+    {
+        if (_run.Phase != Phase.Measure)
+            return;
+        ReceivedInWindow++;
+        Latency.Add(latencyMs);
+    }
+
+    public void Start()
+    {
+        _thread = new Thread(Loop) { IsBackground = true, Name = "loadgen worker" };
+        _thread.Start();
+    }
+
+    public void Join() => _thread?.Join();
+
+    private void Loop()
+    {
+        var options = _run.Options;
+        var period = options.Rate > 0 ? (long)(Stopwatch.Frequency / options.Rate) : 0;
+        while (_run.Phase != Phase.Done)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var phase = _run.Phase;
+            var playing = phase is Phase.Warmup or Phase.Measure;
+            foreach (var client in _clients)
+            {
+                if (client.State == ClientState.Idle && start >= client.ConnectAt)
+                    client.Connect(_run.Port, options.Key);
+                client.Receive();
+                if (playing && client.State == ClientState.Playing && client.Opponent?.State == ClientState.Playing)
+                    Play(client, start, period, phase, options.Window);
+                client.Update(start);
+            }
+            var end = Stopwatch.GetTimestamp();
+            if (phase == Phase.Measure && _sweeps.Count < 1_000_000)
+                _sweeps.Add((end - start) * 1000.0 / Stopwatch.Frequency);
+            if (_clients.Count < 200)
+                Thread.Yield();
+        }
+    }
+
+    private void Play(LoadClient client, long start, long period, Phase phase, int window)
+    {
+        if (period > 0)
+        {
+            // A steady rate, each player at its own random phase.
+            if (client.NextSendAt == 0)
+                client.NextSendAt = start + Random.Shared.NextInt64(period);
+            if (start < client.NextSendAt)
+                return;
+            client.NextSendAt += period;
+            if (client.NextSendAt < start)
+                client.NextSendAt = start + period;
+        }
+        else if (client.Sent - Volatile.Read(ref client.Delivered) >= window)
+        {
+            // As fast as possible: wait until the opponent has the last moves.
+            return;
+        }
+        client.SendMove(_writer);
+        if (phase == Phase.Measure)
+            SentInWindow++;
+    }
+}

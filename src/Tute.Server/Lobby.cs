@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Tute.Protocol;
+
+namespace Tute.Server;
+
+// Match-making and the matches: the queue of ready players, pairing, relays and deck requests.
+// Everything here runs on the server's poll thread.
+internal sealed class Lobby(ServerSettings settings, ILogger logger)
+{
+    private readonly LinkedList<PlayerSession> _queue = new();
+    private readonly Dictionary<int, Match> _matches = new();
+    private readonly PriorityQueue<Match, long> _deckDeadlines = new();
+    private readonly MessageWriter _writer = new(512);
+    private readonly string[] _deck = CardIds.All.ToArray();
+    private int _lastMatchId;
+
+    public int QueuedCount => _queue.Count;
+    public int MatchCount => _matches.Count;
+    public long MatchesStarted { get; private set; }
+    public long MovesRelayed { get; private set; }
+    public long Dropped { get; private set; }
+
+    public void Handle(PlayerSession sender, ClientMessage message)
+    {
+        if (message is PlayerReadyMessage ready)
+        {
+            OnReady(sender, ready);
+            return;
+        }
+        var matchMessage = (ClientMatchMessage)message;
+        var match = sender.Match;
+        if (match is null || match.Id != matchMessage.MatchId)
+        {
+            Drop(sender, message.Tag, match is null
+                ? $"names match {matchMessage.MatchId} but the sender is in no match"
+                : $"names match {matchMessage.MatchId}, not the sender's match {match.Id}");
+            return;
+        }
+        var other = match.Other(sender);
+        switch (message)
+        {
+            case PlayCardMessage play:
+                Relay(other, Messages.OpponentPlayCard(_writer, play.CardId));
+                break;
+            case PlayerSingMessage sing:
+                Relay(other, Messages.OpponentSing(_writer, sing.SingType));
+                break;
+            case ChangeCardMessage change:
+                Relay(other, Messages.OpponentChangeCard(_writer, change.CardId));
+                break;
+            case GetDeckMessage request:
+                OnDeckRequest(sender, match, request);
+                break;
+            case TimeExceededMessage:
+                Relay(other, Messages.OpponentTimeExceeded(_writer));
+                End(match, $"{sender} ran out of time");
+                break;
+            case EndMatchMessage:
+                End(match, $"{sender} ended it");
+                break;
+        }
+    }
+
+    // The session is going away: take it out of the queue or end its match.
+    public void Leave(PlayerSession session)
+    {
+        if (session.State == SessionState.Queued)
+            Unqueue(session);
+        else if (session.Match is { } match)
+        {
+            match.Other(session).Send(Messages.OpponentDisconnected(_writer).WrittenSpan);
+            End(match, $"{session} left");
+        }
+        session.State = SessionState.Closed;
+    }
+
+    // Fails the matches whose deck request has waited too long for the other player's.
+    public void CheckDeadlines(long now)
+    {
+        while (_deckDeadlines.TryPeek(out var match, out var deadline) && deadline <= now)
+        {
+            _deckDeadlines.Dequeue();
+            if (!match.Ended && match.DeckDeadline == deadline)
+                Fail(match, $"a deck request had no answer within {settings.DeckRequestTimeoutSeconds} s");
+        }
+    }
+
+    private void OnReady(PlayerSession sender, PlayerReadyMessage ready)
+    {
+        if (sender.State != SessionState.Connected)
+        {
+            Drop(sender, ready.Tag, $"ignored while {sender.State.ToString().ToLowerInvariant()}");
+            return;
+        }
+        sender.Name = PlayerNames.Clean(ready.PlayerName);
+        if (_queue.First is { } waiting)
+        {
+            Unqueue(waiting.Value);
+            StartMatch(waiting.Value, sender);
+            return;
+        }
+        sender.State = SessionState.Queued;
+        sender.QueueNode = _queue.AddLast(sender);
+        logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
+    }
+
+    private void Unqueue(PlayerSession session)
+    {
+        if (session.QueueNode is { } node)
+            _queue.Remove(node);
+        session.QueueNode = null;
+        session.State = SessionState.Connected;
+    }
+
+    private void StartMatch(PlayerSession first, PlayerSession second)
+    {
+        var id = NextMatchId();
+        var match = new Match(id, first, second, RandomNumberGenerator.GetInt32(2));
+        _matches.Add(id, match);
+        MatchesStarted++;
+        foreach (var player in match.Players)
+        {
+            player.State = SessionState.Playing;
+            player.Match = match;
+        }
+        Shuffle();
+        for (var i = 0; i < 2; i++)
+        {
+            var player = match.Players[i];
+            player.Send(Messages.GameSetup(_writer, match.Dealer == i, _deck, id, match.Other(player).Name).WrittenSpan);
+        }
+        logger.LogInformation("Match {Match} starts: \"{First}\" ({FirstPeer}) against \"{Second}\" ({SecondPeer})",
+            id, first.Name, first.Id, second.Name, second.Id);
+    }
+
+    private void OnDeckRequest(PlayerSession sender, Match match, GetDeckMessage request)
+    {
+        var index = match.IndexOf(sender);
+        if (match.DeckRequests[index] is not null)
+        {
+            Drop(sender, request.Tag, "a second deck request for the same game");
+            return;
+        }
+        match.DeckRequests[index] = request;
+        if (match.DeckRequests[1 - index] is null)
+        {
+            match.DeckDeadline = Stopwatch.GetTimestamp() + (long)(settings.DeckRequestTimeoutSeconds * Stopwatch.Frequency);
+            _deckDeadlines.Enqueue(match, match.DeckDeadline);
+            return;
+        }
+        var first = match.DeckRequests[0]!;
+        var second = match.DeckRequests[1]!;
+        match.DeckRequests[0] = match.DeckRequests[1] = null;
+        match.DeckDeadline = 0;
+        if (Disagreement(first, second) is { } why)
+        {
+            Fail(match, why);
+            return;
+        }
+        // After a game won the deal passes to the other side; after a give-back the winner of the last trick deals.
+        match.Dealer = first.GiveBack ? (first.PlayerWonLastTrick ? 0 : 1) : 1 - match.Dealer;
+        Shuffle();
+        for (var i = 0; i < 2; i++)
+            match.Players[i].Send(Messages.SetDeck(_writer, match.Dealer == i, _deck).WrittenSpan);
+        logger.LogDebug("Match {Match}: new deck, player {Dealer} deals", match.Id, match.Dealer + 1);
+    }
+
+    // Both devices play the same deal, so their requests must mirror each other.
+    private static string? Disagreement(GetDeckMessage first, GetDeckMessage second)
+    {
+        if (first.GamesPlayer != second.GamesOpponent || first.GamesOpponent != second.GamesPlayer)
+            return $"the games reported do not mirror ({first.GamesPlayer}-{first.GamesOpponent} against {second.GamesPlayer}-{second.GamesOpponent})";
+        if (first.GiveBack != second.GiveBack)
+            return "only one side reported a give-back";
+        if (first.GiveBack && first.PlayerWonLastTrick == second.PlayerWonLastTrick)
+            return "in a give-back both or neither side claim the last trick";
+        return null;
+    }
+
+    private void Relay(PlayerSession to, MessageWriter message)
+    {
+        to.Send(message.WrittenSpan);
+        MovesRelayed++;
+    }
+
+    private void Fail(Match match, string why)
+    {
+        foreach (var player in match.Players)
+            player.Send(Messages.ErrorMatch(_writer).WrittenSpan);
+        End(match, why);
+    }
+
+    private void End(Match match, string why)
+    {
+        match.Ended = true;
+        _matches.Remove(match.Id);
+        foreach (var player in match.Players)
+        {
+            player.Match = null;
+            if (player.State == SessionState.Playing)
+                player.State = SessionState.Connected;
+        }
+        logger.LogInformation("Match {Match} ends: {Why}", match.Id, why);
+    }
+
+    private void Drop(PlayerSession sender, NetworkTags tag, string why)
+    {
+        Dropped++;
+        logger.LogDebug("Dropped {Tag} from {Session}: {Why}", tag, sender, why);
+    }
+
+    private int NextMatchId()
+    {
+        do
+            _lastMatchId = _lastMatchId == int.MaxValue ? 1 : _lastMatchId + 1;
+        while (_matches.ContainsKey(_lastMatchId));
+        return _lastMatchId;
+    }
+
+    private void Shuffle() => RandomNumberGenerator.Shuffle(_deck.AsSpan());
+}

@@ -1,0 +1,18 @@
+using Tute.Protocol;
+
+namespace Tute.Server;
+
+// Two players, who deals the current game, and the deck requests of a game that has ended.
+internal sealed class Match(int id, PlayerSession first, PlayerSession second, int dealer)
+{
+    public int Id { get; } = id;
+    public PlayerSession[] Players { get; } = [first, second];
+    public int Dealer { get; set; } = dealer;
+    public GetDeckMessage?[] DeckRequests { get; } = new GetDeckMessage?[2];
+    public long DeckDeadline { get; set; }
+    public bool Ended { get; set; }
+
+    public int IndexOf(PlayerSession player) => ReferenceEquals(Players[0], player) ? 0 : 1;
+
+    public PlayerSession Other(PlayerSession player) => Players[1 - IndexOf(player)];
+}

@@ -1,0 +1,63 @@
+using System.Net;
+using Tute.Protocol;
+
+namespace Tute.Server;
+
+/// <summary>
+/// The match server's settings. Read from the command line, the environment (prefix TUTE_) and an
+/// optional JSON file by the program; tests and the game build them in code.
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>UDP port to listen on; 0 picks a free port (see <see cref="MatchServer.LocalPort"/>).</summary>
+    public int Port { get; set; } = ProtocolDefaults.Port;
+
+    /// <summary>Address to listen on; empty listens on every interface, IPv4 and IPv6.</summary>
+    public string Bind { get; set; } = "";
+
+    /// <summary>Connection key that every client must present; requests with another key are refused.</summary>
+    public string Key { get; set; } = ProtocolDefaults.ConnectionKey;
+
+    /// <summary>Most peers connected at once; further connection requests are refused.</summary>
+    public int MaxPeers { get; set; } = 1000;
+
+    /// <summary>A peer that sends more messages than this in a second is disconnected.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 50;
+
+    /// <summary>A peer is disconnected at its this-many-th malformed message.</summary>
+    public int MaxMalformedMessages { get; set; } = 5;
+
+    /// <summary>Seconds that a player's deck request waits for the other player's before the match fails.</summary>
+    public double DeckRequestTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Milliseconds of silence after which the transport drops a peer.</summary>
+    public int DisconnectTimeoutMs { get; set; } = ProtocolDefaults.DisconnectTimeoutMs;
+
+    /// <summary>Seconds between the statistics lines in the log; 0 writes none.</summary>
+    public int StatsIntervalSeconds { get; set; } = 60;
+
+    /// <summary>The problems that would stop the server from starting; empty when there are none.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var problems = new List<string>();
+        if (Port is < 0 or > 65535)
+            problems.Add($"Port must be between 0 and 65535, not {Port}.");
+        if (Bind.Length > 0 && !IPAddress.TryParse(Bind, out _))
+            problems.Add($"Bind must be an IPv4 or IPv6 address, not \"{Bind}\".");
+        if (string.IsNullOrEmpty(Key))
+            problems.Add("Key must not be empty.");
+        if (MaxPeers < 2)
+            problems.Add("MaxPeers must be at least 2.");
+        if (MaxMessagesPerSecond < 1)
+            problems.Add("MaxMessagesPerSecond must be at least 1.");
+        if (MaxMalformedMessages < 1)
+            problems.Add("MaxMalformedMessages must be at least 1.");
+        if (DeckRequestTimeoutSeconds <= 0)
+            problems.Add("DeckRequestTimeoutSeconds must be above 0.");
+        if (DisconnectTimeoutMs < 1000)
+            problems.Add("DisconnectTimeoutMs must be at least 1000.");
+        if (StatsIntervalSeconds < 0)
+            problems.Add("StatsIntervalSeconds must not be negative.");
+        return problems;
+    }
+}

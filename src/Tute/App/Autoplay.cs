@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tute.Engine;
+using Tute.Match;
+using State = Tute.Match.SceneController.GameState;
+
+namespace Tute;
+
+/// <summary>
+/// A developer's aid for looking at later moments of a match in the real window: on the first
+/// frame the simulated person plays the window's own engine forward, frame by frame with its
+/// taps, until a moment is reached; the window then goes on rendering from there.
+/// </summary>
+public static class Autoplay
+{
+    public static readonly string[] Moments = { "trick", "sing", "stats", "gameover", "totals" };
+
+    public static Action<GameEngine>? Hook(string? moment, int? seed)
+    {
+        if (moment == null) return null;
+        bool done = false;
+        return engine =>
+        {
+            if (done || engine.Scene?.FindComponent<SceneController>() is not { } first) return;
+            done = true;
+            if (seed is int s) first.deck.Seed = s;
+            var pending = new List<Vector2>();
+            var person = new SimulatedPerson(engine, pending.Add);
+            for (int frame = 0; frame < 60 * 60 * 60 && !Reached(person.Controller, moment); frame++)
+            {
+                person.Act();
+                engine.BeginInputFrame();
+                var cam = engine.MainCamera!;
+                foreach (var w in pending) engine.Input.SetMouse(cam.WorldToScreen(w), false, true, true);
+                pending.Clear();
+                engine.Step(1f / 60f);
+            }
+            engine.BeginInputFrame();
+        };
+    }
+
+    private static bool Reached(SceneController c, string moment) => moment switch
+    {
+        "trick" => c.cardTablePlayer != null && c.cardTableCpu != null && c.gameState == State.Playing && c.deck.deckIndex > 20,
+        "sing" => c.singOrosIcon.ActiveSelf || c.singBastosIcon.ActiveSelf || c.singEspadasIcon.ActiveSelf || c.singCopasIcon.ActiveSelf,
+        "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
+        "gameover" => c.gameState == State.GameOver,
+        "totals" => c.gameState == State.TotalWins,
+        _ => true,
+    };
+}

@@ -1,0 +1,361 @@
+using System.Numerics;
+using Tute.Cards;
+using Tute.Engine;
+using Tute.Hand;
+using Tute.Menus;
+using TextLabel = Tute.Engine.TextLabel;
+
+namespace Tute.Match;
+
+/// <summary>
+/// What the two match controllers (against the computer, and online) share: the table's objects,
+/// and the operations that play by the same rules on both (trick giving, the draw, declarations'
+/// points and icons, the tute picture, the change of the seven, the statistics rows, alerts and
+/// button pulses). The opponent is the computer or the remote person.
+/// </summary>
+public abstract class MatchController : Component
+{
+    // Table positions, layout units.
+    public static readonly Vector2 PlayerTablePos = new(447, Constants.CARD_HEIGHT / 2 + 250);
+    public static readonly Vector2 OpponentTablePos = new(580, Constants.CARD_HEIGHT / 2 + 350);
+    public static readonly Vector2 PlayerPilePos = new(955, 174);
+    public static readonly Vector2 OpponentPilePos = new(955, 454);
+    public static readonly Vector2 TrumpPos = new(Constants.DECK_POSX + 1.5f * Constants.CARD_WIDTH, Constants.DECK_POSY);
+    public static readonly Vector2 OpponentChangedTrumpPos = new(Constants.DECK_POSX + Constants.CARD_WIDTH, Constants.DECK_POSY);
+    public static readonly ColorF TutePulseTint = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    public bool giveBack;
+    public bool playerWonBaza;
+    public bool playerWinLastCards;
+    public bool oneSingPerTurn;
+    public bool canSingOros, canSingEspadas, canSingBastos, canSingCopas;
+    public bool canChangeCardSuit;
+    public bool canSingTuteReyes, canSingTuteCaballos;
+    public Vector2 mouseDown;
+
+    public Deck deck = null!;
+    public GameObject? deckObject;
+    public GameObject playButton = null!;
+    public GameObject singOros = null!, singCopas = null!, singBastos = null!, singEspadas = null!;
+    public GameObject singTuteReyes = null!, singTuteCaballos = null!;
+    public GameObject playerIcon = null!;
+    public GameObject changeCardButton = null!;
+    public GameObject cpuIcon = null!;
+    public GameObject statsPanel = null!;
+    public GameObject[] statsIconsPlayer = Array.Empty<GameObject>();
+    public GameObject[] statsIconsCpu = Array.Empty<GameObject>();
+    public GameObject trophyPanel = null!;
+    public GameObject totalWinsPanel = null!;
+    public GameObject singTuteReyesImg = null!, singTuteCaballosImg = null!;
+    public List<GameObject> cardsTable = new();
+    public List<Card> deckPlayer = new();
+    public List<Card> deckCpu = new();
+    public GameObject singCopasIcon = null!, singBastosIcon = null!, singEspadasIcon = null!, singOrosIcon = null!;
+    public float timeTransition = 1f;
+    public bool playerCanSingInThisTurn = true;
+    public Player player = null!;
+    public Card? cardSuit;
+    public string suitGame = "";
+    public Card? cardTablePlayer;
+    public GameObject msgPanel = null!;
+    public TextLabel totalPointsPlayer = null!, totalPointsCpu = null!;
+    public TextLabel totalWinsPlayerLabel = null!, totalWinsCpuLabel = null!;
+    public TextLabel gamesPlayerLabel = null!, gamesCpuLabel = null!;
+    public TextLabel continueLabel = null!;
+    public TextLabel alertMsg = null!;
+    public TextLabel localizedStringWin = null!;
+    public AudioSource hallelujaSound = null!, magnificatSound = null!;
+    public int gamesPlayer, gamesCpu;
+    public int numberSingIcons = 6;
+    public float elapsedTime;
+    public bool sound;
+
+    /// <summary>A button's press pulse is running; other presses wait for it to end.</summary>
+    public bool pressPending;
+
+    /// <summary>The other side's hand: the computer's, or the remote person's.</summary>
+    protected abstract Player OpponentHand { get; }
+
+    /// <summary>The other side's card on the table.</summary>
+    protected abstract Card? OpponentTableCard { get; set; }
+
+    /// <summary>Whether the person on this device is to move.</summary>
+    protected abstract bool PlayerTurn { get; }
+
+    /// <summary>Gives the move, and the lead of the next trick, to a side.</summary>
+    protected abstract void GiveTrickTo(bool toPlayer);
+
+    /// <summary>The stock has run out: the last cards begin.</summary>
+    protected abstract void OnLastCards();
+
+    /// <summary>Called when a trick has been given, before the draw.</summary>
+    protected virtual void OnTrickGiven() { }
+
+    /// <summary>True while any card moves or flips, or a tween moves it (the shuffle display).</summary>
+    public bool CheckAnimations()
+    {
+        foreach (var c in deck._deck)
+            if (c.IsAnimate() || Tweens.IsTweening(c.gameObject)) return true;
+        return false;
+    }
+
+    /// <summary>Shows a short text for one second on its backdrop.</summary>
+    public void ShowAlert(string msg)
+    {
+        alertMsg.gameObject.SetActive(true);
+        msgPanel.SetActive(true);
+        alertMsg.Text = msg;
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.Scale(alertMsg.gameObject, new Vector3(1.1f, 1.1f, 1), 1f));
+        seq.OnComplete(() =>
+        {
+            Tweens.Kill(alertMsg.gameObject);
+            alertMsg.gameObject.SetActive(false);
+            msgPanel.SetActive(false);
+        });
+    }
+
+    /// <summary>
+    /// Pulses a button (0.9 scale, 0.1 s there and back) and runs the action when the pulse ends.
+    /// A press while another pulse runs is ignored, so nothing is played, declared or exchanged twice.
+    /// </summary>
+    protected bool PressButton(GameObject button, Action action)
+    {
+        if (pressPending) return false;
+        pressPending = true;
+        Tweens.Scale(button, new Vector3(0.9f, 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
+        {
+            pressPending = false;
+            action();
+        });
+        return true;
+    }
+
+    /// <summary>Whether the person may answer the opponent's card on the table with this card in the last cards.</summary>
+    public bool CheckThrowCardPlayerInLastCards(Card card)
+    {
+        var lead = OpponentTableCard;
+        return lead == null || TuteRules.CheckThrowCardInLastCards(player.handPlayer, lead, card, suitGame);
+    }
+
+    /// <summary>The person's card ranks above the opponent's on the table.</summary>
+    public bool PlayerCardIsWinner() => TuteRules.PlayerCardIsWinner(cardTablePlayer!, OpponentTableCard!);
+
+    /// <summary>Gives the trick on the table to "player" or to the other side (any other text).</summary>
+    public void Baza(string winner)
+    {
+        var mine = cardTablePlayer!;
+        var theirs = OpponentTableCard!;
+        if (winner == "player")
+        {
+            player.totalPoints += mine.points;
+            player.totalPoints += theirs.points;
+            totalPointsPlayer.Text = Num(player.totalPoints);
+            deckPlayer.Add(mine);
+            deckPlayer.Add(theirs);
+            MoveToDeck(mine, PlayerPilePos);
+            MoveToDeck(theirs, PlayerPilePos);
+            GiveTrickTo(true);
+            playerWonBaza = true;
+        }
+        else
+        {
+            var opp = OpponentHand;
+            opp.totalPoints += mine.points;
+            opp.totalPoints += theirs.points;
+            totalPointsCpu.Text = Num(opp.totalPoints);
+            deckCpu.Add(mine);
+            deckCpu.Add(theirs);
+            MoveToDeck(mine, OpponentPilePos);
+            MoveToDeck(theirs, OpponentPilePos);
+            GiveTrickTo(false);
+            playerWonBaza = false;
+        }
+        cardTablePlayer = null;
+        OpponentTableCard = null;
+        playerCanSingInThisTurn = true;
+        OnTrickGiven();
+        if (deck.deckIndex < 40) PlayersTakeCards();
+    }
+
+    /// <summary>Turns a card face down and sends it to a pile (layout units).</summary>
+    public void MoveToDeck(Card card, Vector2 position)
+    {
+        card.isFlipUpToDown = true;
+        card.isStartedFlip = true;
+        card.Active = true;
+        card.StartTransition(timeTransition, Constants.ChangeCoord(position));
+    }
+
+    /// <summary>Both sides draw, the trick's winner first; the last stock card goes with the turned-up card.</summary>
+    public void PlayersTakeCards()
+    {
+        int i = deck.deckIndex;
+        var first = deck._deck[i];
+        deck.deckIndex = i + 1;
+        if (TuteRules.IsLastDraw(i))
+        {
+            var trump = cardSuit!;
+            if (playerWonBaza)
+            {
+                GiveToPlayer(first, faceUp: true);
+                OpponentHand.AddCard(trump);
+                trump.isFlipUpToDown = true;
+                trump.isStartedFlip = true;
+            }
+            else
+            {
+                OpponentHand.AddCard(first);
+                GiveToPlayer(trump, faceUp: false);
+            }
+            OnLastCards();
+            return;
+        }
+        var second = deck._deck[i + 1];
+        deck.deckIndex = i + 2;
+        if (playerWonBaza)
+        {
+            GiveToPlayer(first, faceUp: true);
+            OpponentHand.AddCard(second);
+        }
+        else
+        {
+            OpponentHand.AddCard(first);
+            GiveToPlayer(second, faceUp: true);
+        }
+    }
+
+    /// <summary>A card joins the person's hand; the selected card stays selected through the new order.</summary>
+    protected void GiveToPlayer(Card card, bool faceUp)
+    {
+        if (faceUp)
+        {
+            card.isFlipDownToUp = true;
+            card.isStartedFlip = true;
+        }
+        var selected = player.SelectedCard;
+        player.AddCard(card);
+        KeepSelection(selected);
+    }
+
+    /// <summary>After the hand's order changes, the selection index follows the selected card.</summary>
+    protected void KeepSelection(Card? selected)
+    {
+        player.cardSelected = selected == null ? -1 : player.handPlayer.IndexOf(selected);
+    }
+
+    /// <summary>Adds a declaration of the suit to the person's points: 40 in trumps, else 20.</summary>
+    public void SumSingPoints(string suit) => player.totalPoints += TuteRules.SingPoints(suit, cardSuit?.Suit ?? suitGame);
+
+    /// <summary>Adds a declaration of the suit to the other side's points.</summary>
+    protected void SumOpponentSingPoints(string suit) => OpponentHand.totalPoints += TuteRules.SingPoints(suit, cardSuit?.Suit ?? suitGame);
+
+    /// <summary>Flies the declaration icon of a suit ("Oros", ...) to the side whose move it is.</summary>
+    public void ShowSingIcon(string cad)
+    {
+        GameObject? icon = cad switch
+        {
+            "Oros" => singOrosIcon,
+            "Bastos" => singBastosIcon,
+            "Espadas" => singEspadasIcon,
+            "Copas" => singCopasIcon,
+            _ => null,
+        };
+        if (icon == null) return;
+        bool opponentSide = !PlayerTurn;
+        Vector2 rest = cad switch
+        {
+            "Oros" => opponentSide ? new(-5.386f, 2.915f) : new(-5.386f, -2.58f),
+            "Bastos" => opponentSide ? new(-4.806f, 2.915f) : new(-4.806f, -2.58f),
+            "Espadas" => opponentSide ? new(-5.386f, 2.969f) : new(-5.386f, -2.974f),
+            _ => opponentSide ? new(-4.806f, 2.969f) : new(-4.806f, -2.974f),
+        };
+        icon.SetActive(true);
+        icon.BringToFront();
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.Scale(icon, new Vector3(0.3f, 0.3f, 1), 1f));
+        seq.Join(Tweens.Move(icon, rest, 1f, 1));
+    }
+
+    /// <summary>Puts the four declaration icons back in the middle, full size, hidden.</summary>
+    public void ResetSingIcons()
+    {
+        foreach (var icon in new[] { singOrosIcon, singEspadasIcon, singBastosIcon, singCopasIcon })
+        {
+            Tweens.Kill(icon);
+            icon.Position = Vector3.Zero;
+            icon.Scale = Vector3.One;
+            icon.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows the picture of the tute declared (the person's first), pulsing.</summary>
+    public void ShowSingTute()
+    {
+        continueLabel.gameObject.SetActive(true);
+        var opp = OpponentHand;
+        if (player.singTuteCaballos) singTuteCaballosImg.SetActive(true);
+        else if (player.singTuteReyes) singTuteReyesImg.SetActive(true);
+        else if (opp.singTuteReyes) singTuteReyesImg.SetActive(true);
+        else if (opp.singTuteCaballos) singTuteCaballosImg.SetActive(true);
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.Scale(singTuteReyesImg, new Vector3(0.98f, 0.98f, 1), 1f));
+        seq.Join(Tweens.Color(singTuteReyesImg, TutePulseTint, 1f));
+        seq.SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void UnshowSingTute()
+    {
+        singTuteReyesImg.SetActive(false);
+        singTuteCaballosImg.SetActive(false);
+        Tweens.Kill(singTuteReyesImg);
+    }
+
+    /// <summary>The person holds the card that may replace the turned-up card.</summary>
+    public bool PlayerCanChangeCardSuit() => TuteRules.CanChangeCardSuit(player, cardSuit);
+
+    /// <summary>Shows the statistics rows of both sides: four declarations, the last trick, the points.</summary>
+    protected void ShowStatsRows()
+    {
+        var opp = OpponentHand;
+        var mine = TuteRules.StatsRows(player, playerWinLastCards);
+        var theirs = TuteRules.StatsRows(opp, !playerWinLastCards);
+        for (int j = 0; j < numberSingIcons; j++)
+        {
+            float y = Constants.SCREEN_SIZEY / 2 + 107 - 50 * j;
+            statsIconsPlayer[j].Position = new Vector3(Constants.ChangeCoord(Constants.SCREEN_SIZEX / 2 - 107, y), 0);
+            statsIconsCpu[j].Position = new Vector3(Constants.ChangeCoord(Constants.SCREEN_SIZEX / 2 + 110, y), 0);
+            statsIconsPlayer[j].SetActive(true);
+            statsIconsCpu[j].SetActive(true);
+        }
+        statsIconsPlayer[5].Position = new Vector3(-1.12f, -1.5f, 0);
+        statsIconsCpu[5].Position = new Vector3(Constants.ChangeCoord(Constants.SCREEN_SIZEX / 2 + 105, 0).X, -1.5f, 0);
+        for (int j = 0; j < 5; j++)
+        {
+            SetStatIcon(statsIconsPlayer[j], mine[j]);
+            SetStatIcon(statsIconsCpu[j], theirs[j]);
+        }
+        statsIconsPlayer[5].GetComponent<TextLabel>()!.Text = Num(player.totalPoints);
+        statsIconsCpu[5].GetComponent<TextLabel>()!.Text = Num(opp.totalPoints);
+    }
+
+    private static void SetStatIcon(GameObject row, bool ok)
+    {
+        var icon = row.GetComponent<StatIcon>()!;
+        row.Sprite = ok ? icon.iconOK : icon.iconWrong;
+    }
+
+    protected void UnshowStatsRows()
+    {
+        statsPanel.SetActive(false);
+        continueLabel.gameObject.SetActive(false);
+        for (int j = 0; j < numberSingIcons; j++)
+        {
+            statsIconsPlayer[j].SetActive(false);
+            statsIconsCpu[j].SetActive(false);
+        }
+        UnshowSingTute();
+    }
+
+    protected static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,208 @@
+using Tute.Engine;
+
+namespace Tute.Match;
+
+public sealed partial class SceneController
+{
+    /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
+    public void CheckGiveBackWinner()
+    {
+        if (!TuteRules.GiveBackWon(player, cpu)) return;
+        gameState = GameState.RoundEnd;
+        ShowStats();
+        giveBack = false;
+    }
+
+    /// <summary>Decides the game at the end of a deal: a tute, more than 100, or a give-back deal.</summary>
+    public void CheckWinner()
+    {
+        bool bothOver = player.totalPoints > TuteRules.GAME_POINTS && cpu.totalPoints > TuteRules.GAME_POINTS;
+        switch (TuteRules.DecideGame(player, cpu, playerWinLastCards))
+        {
+            case GameDecision.PlayerByTute: WinByTute(TurnGame.SinglePlayer); break;
+            case GameDecision.OpponentByTute: WinByTute(TurnGame.MachinePlayer); break;
+            case GameDecision.PlayerByPoints: WinByPoints(TurnGame.SinglePlayer, bothOver); break;
+            case GameDecision.OpponentByPoints: WinByPoints(TurnGame.MachinePlayer, bothOver); break;
+            default:
+                if (giveBack) return;
+                giveBack = true;
+                ResetGiveBack();
+                ShowAlert(T("Dar de vuelta", "Give back"));
+                break;
+        }
+    }
+
+    private bool AddGame(TurnGame side)
+    {
+        if (side == TurnGame.SinglePlayer) gamesPlayer++; else gamesCpu++;
+        return (side == TurnGame.SinglePlayer ? gamesPlayer : gamesCpu) == MAX_GAMES;
+    }
+
+    private void EndMatch(TurnGame side)
+    {
+        winnerGame = side;
+        gameState = GameState.GameOver;
+        ShowGameOver();
+        gamesPlayer = 0;
+        gamesCpu = 0;
+    }
+
+    private void WinByTute(TurnGame side)
+    {
+        if (AddGame(side)) EndMatch(side);
+        else
+        {
+            gameState = GameState.Shuffling;
+            ResetGame();
+        }
+        SaveGamesData();
+        LoadGamesData();
+        giveBack = false;
+    }
+
+    private void WinByPoints(TurnGame side, bool bothOver)
+    {
+        if (AddGame(side))
+        {
+            EndMatch(side);
+            SaveGamesData();
+            if (side == TurnGame.SinglePlayer && bothOver)
+            {
+                LoadGamesData();
+                ResetGame();
+            }
+        }
+        else
+        {
+            gameState = GameState.WinnerMsg;
+            ShowAlert(side == TurnGame.SinglePlayer ? T("Has ganado", "You win") : T("Has perdido", "You lose"));
+            ResetGame();
+            SaveGamesData();
+            LoadGamesData();
+        }
+        giveBack = false;
+    }
+
+    /// <summary>Prepares the give-back deal: the winner of the last trick deals, the points carry over.</summary>
+    public void ResetGiveBack()
+    {
+        if (giveBack) playerIsDealer = playerWinLastCards;
+        gameState = GameState.Shuffling;
+        cardSuit = null;
+        cardTablePlayer = null;
+        cardTableCpu = null;
+        deckCpu.Clear();
+        deckPlayer.Clear();
+        ResetDeck();
+        playerWonBaza = false;
+        player.ResetSingPlayer();
+        cpu.ResetSingPlayer();
+        ResetSingIcons();
+        elapsedTime = 0;
+    }
+
+    /// <summary>Clears the deal for the next game; dealer, turn and games stay.</summary>
+    public void ResetGame()
+    {
+        playerWonBaza = false;
+        deckCpu.Clear();
+        deckPlayer.Clear();
+        ResetDeck();
+        cardSuit = null;
+        cardTablePlayer = null;
+        cardTableCpu = null;
+        player.Reset();
+        cpu.Reset();
+        ResetSingIcons();
+        elapsedTime = 0;
+    }
+
+    private void ResetDeck()
+    {
+        deck.Reset();
+        // A card selected when the deal ended would keep its tint on the stock.
+        foreach (var c in deck._deck) c.gameObject.Tint = ColorF.White;
+    }
+
+    /// <summary>The end-of-deal panel: declarations, last trick and points of both sides, or the tute picture.</summary>
+    public void ShowStats()
+    {
+        if (gameState != GameState.RoundEnd) return;
+        statsPanel.SetActive(true);
+        continueLabel.gameObject.SetActive(true);
+        if (player.singTuteCaballos || player.singTuteReyes || cpu.singTuteReyes || cpu.singTuteCaballos) ShowSingTute();
+        else ShowStatsRows();
+    }
+
+    public void UnshowStats() => UnshowStatsRows();
+
+    public void ShowGameOver()
+    {
+        trophyPanel.SetActive(true);
+        localizedStringWin.gameObject.SetActive(true);
+        continueLabel.gameObject.SetActive(true);
+        localizedStringWin.Text = winnerGame == TurnGame.SinglePlayer ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
+    }
+
+    public void UnshowGameOver()
+    {
+        trophyPanel.SetActive(false);
+        localizedStringWin.gameObject.SetActive(false);
+        continueLabel.gameObject.SetActive(false);
+    }
+
+    public void ShowTotalWins()
+    {
+        continueLabel.gameObject.SetActive(true);
+        totalWinsPanel.SetActive(true);
+        totalWinsPlayerLabel.gameObject.SetActive(true);
+        totalWinsCpuLabel.gameObject.SetActive(true);
+        totalWinsPlayerLabel.Text = Num(totalWinsPlayer);
+        totalWinsCpuLabel.Text = Num(totalWinsCpu);
+    }
+
+    public void UnshowTotalWins()
+    {
+        totalWinsPanel.SetActive(false);
+        totalWinsPlayerLabel.gameObject.SetActive(false);
+        totalWinsCpuLabel.gameObject.SetActive(false);
+        continueLabel.gameObject.SetActive(false);
+    }
+
+    /// <summary>One more match won by the winner, stored.</summary>
+    public void SaveDataWinner()
+    {
+        if (winnerGame == TurnGame.SinglePlayer) totalWinsPlayer++; else totalWinsCpu++;
+        Prefs.SetInt("playerwins", totalWinsPlayer);
+        Prefs.SetInt("cpuwins", totalWinsCpu);
+        Prefs.Save();
+        LoadDataWinner();
+    }
+
+    public void LoadDataWinner()
+    {
+        totalWinsPlayer = Prefs.GetInt("playerwins", 0);
+        totalWinsCpu = Prefs.GetInt("cpuwins", 0);
+    }
+
+    /// <summary>The games of the match in progress, stored after every game so a match survives leaving.</summary>
+    public void SaveGamesData()
+    {
+        Prefs.SetInt("gamesPlayer", gamesPlayer);
+        Prefs.SetInt("gamesCpu", gamesCpu);
+        Prefs.Save();
+    }
+
+    public void LoadGamesData()
+    {
+        gamesPlayer = Prefs.GetInt("gamesPlayer", 0);
+        gamesCpu = Prefs.GetInt("gamesCpu", 0);
+    }
+
+    public void LoadPreferences()
+    {
+        timeTransition = 1.15f - Prefs.GetFloat("velocity", 0.5f);
+        sound = Prefs.GetInt("sound", 1) == 1;
+        lang = Prefs.GetFloat("lang", 0f);
+    }
+}

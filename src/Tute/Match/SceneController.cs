@@ -1,0 +1,373 @@
+using System.Numerics;
+using Tute.Ads;
+using Tute.Cards;
+using Tute.Cpu;
+using Tute.Engine;
+using Tute.Hand;
+using Tute.Menus;
+using TextLabel = Tute.Engine.TextLabel;
+
+namespace Tute.Match;
+
+/// <summary>
+/// The controller of "GameScene": a match of Tute against the computer, from the shuffle to
+/// the totals. Split by topic: dealing, tricks, declarations, scoring, the computer's turn, adverts.
+/// </summary>
+public sealed partial class SceneController : MatchController, IAdsListener
+{
+    public enum GameState { WinnerMsg = 0, Shuffling = 1, DealCards = 2, Playing = 3, LastCards = 4, RoundEnd = 5, GameOver = 6, TotalWins = 7 }
+
+    public enum TurnGame { SinglePlayer = 0, MachinePlayer = 1 }
+
+    public const int MAX_GAMES = TuteRules.MAX_GAMES;
+
+    public GameState gameState;
+    public TurnGame turnGame;
+    public TurnGame playerPlayFirstCard;
+    public TurnGame winnerGame;
+    public bool playerIsDealer;
+    public Vector2 lastMouseState, currentMouseState;
+    public bool cpuCanSingInThisTurn = true;
+    public bool lastCards;
+    public CpuPlayer cpu = null!;
+    public Card? cardTableCpu;
+    public int totalWinsPlayer, totalWinsCpu;
+    public bool phase1, phase2, phase3;
+    public float lang;
+    /// <summary>The stock's edges under the deck's place; hidden once the stock is empty.</summary>
+    public GameObject? stockObject;
+
+    /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
+    public MatchTemplates templates = new();
+
+    protected override Player OpponentHand => cpu;
+    protected override Card? OpponentTableCard { get => cardTableCpu; set => cardTableCpu = value; }
+    protected override bool PlayerTurn => turnGame == TurnGame.SinglePlayer;
+
+    protected override void GiveTrickTo(bool toPlayer)
+    {
+        turnGame = toPlayer ? TurnGame.SinglePlayer : TurnGame.MachinePlayer;
+        playerPlayFirstCard = turnGame;
+    }
+
+    // One declaration per trick won, for the computer as for the person.
+    protected override void OnTrickGiven() => cpuCanSingInThisTurn = true;
+
+    public override bool NeedsFrames => gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
+        || ((gameState is GameState.Playing or GameState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)));
+
+    public override void Start()
+    {
+        if (ads.IsSupported) ads.Initialize(gameId, testMode, this);
+        player = new Player();
+        cpu = new CpuPlayer();
+        cardsTable = new List<GameObject>();
+        deckPlayer = new List<Card>();
+        deckCpu = new List<Card>();
+        statsIconsPlayer = new GameObject[numberSingIcons];
+        statsIconsCpu = new GameObject[numberSingIcons];
+        deck = templates.deckObject(Scene);
+        deckObject = deck.gameObject;
+        deck.InitComponents();
+        msgPanel = templates.msgPanel(Scene);
+        msgPanel.SetActive(false);
+        alertMsg = templates.alertMsg(Scene);
+        alertMsg.gameObject.SortingLayer = SortingLayers.Labels;
+        alertMsg.gameObject.SetActive(false);
+        hallelujaSound = templates.hallelujaSound(Scene);
+        magnificatSound = templates.magnificatSound(Scene);
+        InitComponents();
+        playerPlayFirstCard = TurnGame.SinglePlayer;
+        gameState = GameState.Shuffling;
+        turnGame = TurnGame.SinglePlayer;
+        LoadGamesData();
+        LoadDataWinner();
+        LoadPreferences();
+        phase1 = phase2 = phase3 = false;
+    }
+
+    private GameObject UiObject(string name, string image, Vector2 world, bool collider, bool shown)
+    {
+        var o = Scene.CreateSpriteObject(name, image, SortingLayers.UI, SortingLayers.ValueOf(SortingLayers.UI));
+        o.Position = new Vector3(world, 0);
+        if (collider) o.AddBoxColliderFittedToSprite();
+        o.SetActive(shown);
+        return o;
+    }
+
+    private static Vector2 L(float x, float y) => Constants.ChangeCoord(x, y);
+
+    private TextLabel NewLabel(string name, Vector2 world, bool shown)
+    {
+        var l = templates.Label(Scene);
+        l.gameObject.Name = name;
+        l.gameObject.Position = new Vector3(world, 0);
+        l.gameObject.SetActive(shown);
+        return l;
+    }
+
+    /// <summary>Creates the table's buttons, icons, panels, statistics rows and labels.</summary>
+    public void InitComponents()
+    {
+        int sy = Constants.SCREEN_SIZEY, sx = Constants.SCREEN_SIZEX;
+        playButton = UiObject("PlayButton", "Images/Jugar", L(838, sy - 373), true, false);
+        singOros = UiObject("SingOros", "Images/CantarOros", L(300, sy - 540), true, false);
+        singBastos = UiObject("SingBastos", "Images/CantarBastos", L(432, 100), true, false);
+        singEspadas = UiObject("SingEspadas", "Images/CantarEspadas", L(561, 100), true, false);
+        singCopas = UiObject("SingCopas", "Images/CantarCopas", L(704, 100), true, false);
+        singTuteReyes = UiObject("TuteReyes", "Images/CantarTuteReyes", L(836, 100), true, false);
+        singTuteCaballos = UiObject("TuteCaballos", "Images/CantarTuteReyes", L(836, 100), true, false);
+        singTuteReyesImg = UiObject("TuteReyesImg", "Images/TuteDeReyes", Vector2.Zero, false, false);
+        singTuteCaballosImg = UiObject("TuteReyesImg", "Images/TuteDeCaballos", Vector2.Zero, false, false);
+        singOrosIcon = UiObject("SingOrosIcon", "Images/CantarOros", Vector2.Zero, true, false);
+        singEspadasIcon = UiObject("SingEspadasIcon", "Images/CantarEspadas", Vector2.Zero, true, false);
+        singBastosIcon = UiObject("SingBastosIcon", "Images/CantarBastos", Vector2.Zero, true, false);
+        singCopasIcon = UiObject("SingCopasIcon", "Images/CantarCopas", Vector2.Zero, true, false);
+        changeCardButton = UiObject("changeButton", "Images/Cambiar", L(330, sy - 320), true, false);
+        playerIcon = UiObject("PlayerIcon", "Images/templateiconplayer", L(60, 150), false, true);
+        cpuIcon = UiObject("CpuIcon", "Images/templateiconcpu", L(60, 500), false, true);
+        statsPanel = UiObject("CpuIcon", "Images/stats", Vector2.Zero, false, false);
+        trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
+        totalWinsPanel = UiObject("TotalWins", "Images/totalwinsplayers", Vector2.Zero, false, false);
+
+        var ok = Engine.Resources.LoadSprite("Images/correct");
+        var wrong = Engine.Resources.LoadSprite("Images/wrong");
+        for (int i = 0; i < numberSingIcons; i++)
+        {
+            if (i < 5)
+            {
+                statsIconsPlayer[i] = StatRow("statsPlayer" + i, ok, wrong);
+                statsIconsCpu[i] = StatRow("statsCpu" + i, ok, wrong);
+            }
+            else
+            {
+                statsIconsPlayer[i] = NewLabel("Label", Vector2.Zero, false).gameObject;
+                statsIconsCpu[i] = NewLabel("Label", Vector2.Zero, false).gameObject;
+            }
+        }
+
+        totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), true);
+        totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), true);
+        totalWinsPlayerLabel = NewLabel("totalwinsplayer", L(sx / 2 - 110, sy / 2 - 91), false);
+        totalWinsCpuLabel = NewLabel("totalwinscpu", L(sx / 2 + 110, sy / 2 - 91), false);
+        localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), false);
+        gamesPlayerLabel = NewLabel("Label", L(58, 138), true);
+        gamesCpuLabel = NewLabel("Label", L(58, 488), true);
+        continueLabel = NewLabel("Label", L(sx / 2, sy / 10f), false);
+        continueLabel.Text = Prefs.GetFloat("lang", 0) == 0 ? "Pulse para continuar" : "Touch to continue";
+    }
+
+    private GameObject StatRow(string name, Sprite? ok, Sprite? wrong)
+    {
+        var o = Scene.CreateObject(name);
+        var icon = o.AddComponent(new StatIcon { iconOK = ok, iconWrong = wrong });
+        o.Sprite = icon.iconOK;
+        o.SortingLayer = SortingLayers.Labels;
+        o.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The frame step: buttons, score, at most one tap, then the state's step.</summary>
+    public override void Update(float dt)
+    {
+        UpdateGameButtons();
+        UpdateScore();
+        if (stockObject != null && stockObject.ActiveSelf != deck.deckIndex < 40) stockObject.SetActive(deck.deckIndex < 40);
+        var cam = Engine.MainCamera;
+        // While the exit dialog is open its buttons take the taps, not the table.
+        if (cam != null && !UIModal.AnyOpen(Scene))
+        {
+            if (Input.TryGetEndedFirstTouch(out var screen)) HandleInput(cam.ScreenToWorld(screen));
+            else if (Input.MouseButtonReleased && !CheckAnimations())
+            {
+                mouseDown = cam.ScreenToWorld(Input.MousePosition);
+                HandleInput(mouseDown);
+            }
+        }
+        switch (gameState)
+        {
+            case GameState.WinnerMsg:
+                if (Tweens.IsTweening(alertMsg.gameObject)) break;
+                gameState = GameState.Shuffling;
+                playerIsDealer = !playerIsDealer;
+                break;
+            case GameState.Shuffling:
+                ShufflingStep(dt);
+                break;
+            case GameState.DealCards:
+                DealStep();
+                break;
+            case GameState.Playing:
+                if (CheckAnimations()) break;
+                if (cardTableCpu != null && cardTablePlayer != null)
+                {
+                    FindBazaWinner();
+                    if (giveBack) CheckGiveBackWinner();
+                }
+                else if (turnGame == TurnGame.MachinePlayer) AICpu();
+                break;
+            case GameState.LastCards:
+                LastCardsStep();
+                break;
+        }
+    }
+
+    private void ShufflingStep(float dt)
+    {
+        if (elapsedTime == 0)
+        {
+            deck.ShowShuffleAnimation();
+            elapsedTime += dt;
+            if (loadAdvertisement)
+            {
+                LoadAd();
+                loadAdvertisement = false;
+            }
+        }
+        else if (elapsedTime > 3f)
+        {
+            gameState = GameState.DealCards;
+            elapsedTime = 0;
+        }
+        else elapsedTime += dt;
+    }
+
+    private void LastCardsStep()
+    {
+        if (CheckAnimations()) return;
+        if (player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0 && cardTablePlayer == null && cardTableCpu == null)
+        {
+            gameState = GameState.RoundEnd;
+            if (playerWonBaza)
+            {
+                playerWinLastCards = true;
+                player.totalPoints += TuteRules.LAST_TRICK_POINTS;
+            }
+            else
+            {
+                playerWinLastCards = false;
+                cpu.totalPoints += TuteRules.LAST_TRICK_POINTS;
+            }
+            ShowStats();
+        }
+        else if (cardTablePlayer != null && cardTableCpu != null) FindBazaWinner();
+        else if (turnGame == TurnGame.SinglePlayer) player.CountSuitHandPlayer();
+        else AICpu();
+    }
+
+    /// <summary>A tap or mouse release at a world point, acted on by state.</summary>
+    public void HandleInput(Vector2 point)
+    {
+        switch (gameState)
+        {
+            case GameState.Playing:
+                if (canChangeCardSuit && changeCardButton.OverlapPoint(point)) ChangeCard_Click();
+                if (gameState == GameState.Playing) CardTaps(point);
+                break;
+            case GameState.LastCards:
+                CardTaps(point);
+                break;
+            case GameState.RoundEnd:
+                if (CheckAnimations()) break;
+                CheckWinner();
+                UnshowStats();
+                if (gameState == GameState.GameOver)
+                {
+                    ShowGameOver();
+                    ShowAd();
+                    loadAdvertisement = true;
+                }
+                break;
+            case GameState.GameOver:
+                if (CheckAnimations()) break;
+                ResetGame();
+                SaveDataWinner();
+                gameState = GameState.TotalWins;
+                UnshowGameOver();
+                ShowTotalWins();
+                break;
+            case GameState.TotalWins:
+                if (!ads.IsSupported || !ads.IsShowing)
+                {
+                    UnshowTotalWins();
+                    gameState = GameState.Shuffling;
+                }
+                break;
+        }
+    }
+
+    private bool OnButton(Vector2 p) =>
+        playButton.OverlapPoint(p) || changeCardButton.OverlapPoint(p) || singOros.OverlapPoint(p) || singBastos.OverlapPoint(p)
+        || singEspadas.OverlapPoint(p) || singCopas.OverlapPoint(p) || singTuteReyes.OverlapPoint(p) || singTuteCaballos.OverlapPoint(p);
+
+    private void CardTaps(Vector2 point)
+    {
+        // A tap on a shown button is for the button, not for the card drawn under it.
+        if (!OnButton(point)) player.OnlyOneSelected(point);
+        if (turnGame != TurnGame.SinglePlayer) return;
+        if (playButton.OverlapPoint(point))
+        {
+            bool allowed = true;
+            if (gameState == GameState.LastCards && cardTableCpu != null && player.SelectedCard is { } sel)
+                allowed = CheckThrowCardPlayerInLastCards(sel);
+            if (allowed) Play_Click();
+        }
+        if (canSingOros && singOros.OverlapPoint(point)) SingOros_Click();
+        if (canSingBastos && singBastos.OverlapPoint(point)) SingBastos_Click();
+        if (canSingEspadas && singEspadas.OverlapPoint(point)) SingEspadas_Click();
+        if (canSingCopas && singCopas.OverlapPoint(point)) SingCopas_Click();
+        if (canSingTuteReyes && singTuteReyes.OverlapPoint(point)) SingTuteReyes_Click();
+        if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(point)) SingTuteCaballos();
+    }
+
+    /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
+    public void UpdateGameButtons()
+    {
+        bool myTurn = turnGame == TurnGame.SinglePlayer;
+        bool inPlay = gameState is GameState.Playing or GameState.LastCards;
+        bool wantPlay = inPlay && myTurn && player.cardSelected != -1;
+        if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
+
+        if ((gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn))
+            && playerWonBaza && cardTablePlayer == null && cardTableCpu == null && playerCanSingInThisTurn)
+        {
+            if (!player.singOros && player.CanSing("O")) { canSingOros = true; singOros.SetActive(true); }
+            if (!player.singEspadas && player.CanSing("E")) { canSingEspadas = true; singEspadas.SetActive(true); }
+            if (!player.singBastos && player.CanSing("B")) { canSingBastos = true; singBastos.SetActive(true); }
+            if (!player.singCopas && player.CanSing("C")) { canSingCopas = true; singCopas.SetActive(true); }
+            if (!player.singTuteReyes && player.CanSingTuteReyes()) { canSingTuteReyes = true; singTuteReyes.SetActive(true); }
+            if (!player.singTuteCaballos && player.CanSIngTuteCaballos()) { canSingTuteCaballos = true; singTuteCaballos.SetActive(true); }
+        }
+        else
+        {
+            singOros.SetActive(false);
+            singEspadas.SetActive(false);
+            singBastos.SetActive(false);
+            singCopas.SetActive(false);
+            singTuteReyes.SetActive(false);
+            singTuteCaballos.SetActive(false);
+        }
+
+        canChangeCardSuit = gameState == GameState.Playing && myTurn && playerWonBaza && PlayerCanChangeCardSuit();
+        changeCardButton.SetActive(canChangeCardSuit);
+    }
+
+    /// <summary>Writes the points and the games won into their labels.</summary>
+    public void UpdateScore()
+    {
+        SetNumber(totalPointsPlayer, player.totalPoints);
+        SetNumber(totalPointsCpu, cpu.totalPoints);
+        SetNumber(gamesPlayerLabel, gamesPlayer);
+        SetNumber(gamesCpuLabel, gamesCpu);
+    }
+
+    // Every frame: a new text only when the number changed.
+    private static void SetNumber(TextLabel label, int n)
+    {
+        if (label.Text.Length == 0 || !int.TryParse(label.Text, out var shown) || shown != n) label.Text = Num(n);
+    }
+
+    /// <summary>A text in the language chosen: Spanish, or English.</summary>
+    private string T(string spanish, string english) => lang == 0 ? spanish : english;
+}

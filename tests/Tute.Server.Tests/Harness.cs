@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using LiteNetLib;
+using Microsoft.Extensions.Logging;
+using Tute.Protocol;
+
+namespace Tute.Server.Tests;
+
+// A match server on a free loopback port and the clients connected to it, all polled on the test's thread.
+internal sealed class Harness : IDisposable
+{
+    private readonly List<TestClient> _clients = new();
+
+    public Harness(Action<ServerSettings>? configure = null)
+    {
+        Settings = new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0 };
+        configure?.Invoke(Settings);
+        Server = new MatchServer(Settings, Log);
+        Server.Start();
+    }
+
+    public ServerSettings Settings { get; }
+    public MatchServer Server { get; }
+    public ListLogger Log { get; } = new();
+
+    public TestClient Connect(string? key = null)
+    {
+        var client = new TestClient(this, Server.LocalPort, key ?? Settings.Key);
+        _clients.Add(client);
+        return client;
+    }
+
+    // A client that is connected and greeted.
+    public TestClient Greeted()
+    {
+        var client = Connect();
+        client.Expect<WelcomeMessage>();
+        return client;
+    }
+
+    // Two greeted clients in one match; returns them with their GameSetup messages.
+    public (TestClient A, GameSetupMessage SetupA, TestClient B, GameSetupMessage SetupB) Match(string nameA = "Ana", string nameB = "Bea")
+    {
+        var a = Greeted();
+        var b = Greeted();
+        a.Send(Messages.PlayerReady(nameA));
+        Require(() => Server.Stats.Queued == 1, "the first player to be queued");
+        b.Send(Messages.PlayerReady(nameB));
+        return (a, a.Expect<GameSetupMessage>(), b, b.Expect<GameSetupMessage>());
+    }
+
+    // Polls the server and every client until the condition holds or a few seconds pass.
+    public bool WaitUntil(Func<bool> condition, double seconds = 5)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > deadline)
+                return false;
+            PollAll();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Require(Func<bool> condition, string what)
+    {
+        if (!WaitUntil(condition))
+            throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; server: {Server.Stats}");
+    }
+
+    public void PollAll()
+    {
+        Server.Poll();
+        foreach (var client in _clients)
+            client.Poll();
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+            client.Dispose();
+        Server.Dispose();
+    }
+}
+
+internal sealed class TestClient : IDisposable
+{
+    private readonly Harness _harness;
+    private readonly NetManager _net;
+
+    public TestClient(Harness harness, int port, string key)
+    {
+        _harness = harness;
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += peer => Peer = peer;
+        listener.PeerDisconnectedEvent += (_, info) => Disconnect = info;
+        listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            var result = MessageParser.ParseFromServer(reader.GetRemainingBytesSpan());
+            Assert.False(result.IsMalformed, $"the server sent a malformed message: {result.Error}");
+            Inbox.Enqueue(result.Message!);
+        };
+        _net = new NetManager(listener) { AutoRecycle = true, DisconnectTimeout = 10000 };
+        _net.Start();
+        _net.Connect("127.0.0.1", port, key);
+    }
+
+    public NetPeer? Peer { get; private set; }
+    public DisconnectInfo? Disconnect { get; private set; }
+    public Queue<ServerMessage> Inbox { get; } = new();
+
+    public void Send(byte[] message)
+    {
+        Assert.NotNull(Peer);
+        Peer.Send(message, DeliveryMethod.ReliableOrdered);
+        _net.TriggerUpdate();
+    }
+
+    public T Expect<T>() where T : ServerMessage
+    {
+        _harness.Require(() => Inbox.Count > 0, $"a {typeof(T).Name}");
+        return Assert.IsType<T>(Inbox.Dequeue());
+    }
+
+    public void ExpectDisconnected()
+    {
+        _harness.Require(() => Disconnect is not null, "a disconnection");
+    }
+
+    public void Leave()
+    {
+        Assert.NotNull(Peer);
+        _net.DisconnectPeer(Peer);
+    }
+
+    public void Poll() => _net.PollEvents();
+
+    public void Dispose() => _net.Stop();
+}
+
+internal sealed class ListLogger : ILogger<MatchServer>
+{
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Lines.Add((logLevel, formatter(state, exception)));
+}

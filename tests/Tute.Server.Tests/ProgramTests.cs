@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using LiteNetLib;
+using Tute.Protocol;
+
+namespace Tute.Server.Tests;
+
+// The real program: settings from the command line and the environment, and a clean stop on SIGTERM.
+public class ProgramTests
+{
+    [Fact]
+    public void The_program_takes_its_settings_and_stops_cleanly_on_SIGTERM()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var port = FreeUdpPort();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tute.Server.dll"), "--port", port.ToString(), "--bind", "127.0.0.1" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        start.Environment["TUTE_KEY"] = "clave.de.entorno";
+        using var server = Process.Start(start)!;
+        var output = new List<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            var listener = new EventBasedNetListener();
+            var welcomed = false;
+            DisconnectInfo? disconnect = null;
+            listener.NetworkReceiveEvent += (_, reader, _, _) =>
+                welcomed |= MessageParser.ParseFromServer(reader.GetRemainingBytesSpan()).Message is WelcomeMessage;
+            listener.PeerDisconnectedEvent += (_, info) => disconnect = info;
+            var client = new NetManager(listener) { AutoRecycle = true };
+            client.Start();
+            try
+            {
+                // The program may take a moment to open its port: retry until greeted.
+                var deadline = Stopwatch.GetTimestamp() + 20 * Stopwatch.Frequency;
+                while (!welcomed && Stopwatch.GetTimestamp() < deadline && !server.HasExited)
+                {
+                    disconnect = null;
+                    client.Connect("127.0.0.1", port, "clave.de.entorno");
+                    var attempt = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+                    while (!welcomed && disconnect is null && Stopwatch.GetTimestamp() < attempt)
+                    {
+                        client.PollEvents();
+                        Thread.Sleep(5);
+                    }
+                }
+                Assert.True(welcomed, "not greeted; output:\n" + string.Join("\n", output));
+
+                Assert.Equal(0, Kill(server.Id, 15));
+                deadline = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
+                while (disconnect is null && Stopwatch.GetTimestamp() < deadline)
+                {
+                    client.PollEvents();
+                    Thread.Sleep(5);
+                }
+                Assert.Equal(DisconnectReason.RemoteConnectionClose, disconnect?.Reason);
+                Assert.True(server.WaitForExit(10_000), "the server did not stop");
+                Assert.Equal(0, server.ExitCode);
+            }
+            finally
+            {
+                client.Stop();
+            }
+        }
+        finally
+        {
+            if (!server.HasExited)
+                server.Kill();
+        }
+    }
+
+    [Fact]
+    public void Bad_settings_stop_the_program_with_a_message()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tute.Server.dll"), "--bind", "not-an-address" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        using var server = Process.Start(start)!;
+        var error = server.StandardError.ReadToEnd();
+        Assert.True(server.WaitForExit(20_000));
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains("Bind must be an IPv4 or IPv6 address", error);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Tute.Cards;
+using State = Tute.Match.SceneController.GameState;
+using Turn = Tute.Match.SceneController.TurnGame;
+
+namespace Tute.Tests.Match;
+
+public class DeclarationTests
+{
+    private static readonly string[] Zeros = { "2B", "4E", "5B", "6B", "7E", "2C" };
+
+    [Theory]
+    [InlineData("10C", "9C", 20)]   // Copas, not trumps
+    [InlineData("10O", "9O", 40)]   // the trump suit
+    public void A_pair_is_declared_once_after_a_trick_won(string king, string knight, int points)
+    {
+        var t = new MatchTable();
+        t.Stack(new[] { "1O", king, knight, "4B", "5E", "6E" }, Zeros, "5O", "7B", "3B");
+        t.ToPlaying();
+        var c = t.C;
+        var button = king.EndsWith('C') ? c.singCopas : c.singOros;
+        Assert.False(button.ActiveSelf); // nothing offered before a trick is won
+        t.Play("1O");
+        Assert.False(button.ActiveSelf); // nor with a card on the table
+        t.Resolve();
+        Assert.True(button.ActiveSelf);
+        t.Tap(button);
+        t.Tap(button); // during the pulse
+        t.Idle();
+        Assert.Equal(11 + points, c.player.totalPoints);
+        Assert.False(button.ActiveSelf);
+        Assert.False(c.playerCanSingInThisTurn);
+        t.Host.Run(1.1f);
+        var icon = king.EndsWith('C') ? c.singCopasIcon : c.singOrosIcon;
+        var rest = king.EndsWith('C') ? new Vector2(-4.806f, -2.974f) : new Vector2(-5.386f, -2.58f);
+        Assert.True(Vector2.Distance(rest, new Vector2(icon.Position.X, icon.Position.Y)) < 1e-3f);
+        Assert.Equal(0.3f, icon.Scale.X, 3);
+    }
+
+    [Fact]
+    public void Four_kings_declared_end_the_deal_and_win_the_game_without_points()
+    {
+        var t = new MatchTable();
+        t.Stack(new[] { "1O", "10O", "10C", "10E", "10B", "4C" }, Zeros, "5O", "7B", "3B");
+        t.ToPlaying();
+        var c = t.C;
+        t.Play("1O");
+        t.Resolve();
+        Assert.True(c.singTuteReyes.ActiveSelf);
+        t.Tap(c.singTuteReyes);
+        t.Idle();
+        Assert.Equal(State.RoundEnd, c.gameState);
+        Assert.True(c.singTuteReyesImg.ActiveSelf);
+        Assert.True(c.continueLabel.gameObject.ActiveSelf);
+        Assert.Equal(11, c.player.totalPoints);
+        t.Tap(Vector2.Zero);
+        Assert.Equal(1, c.gamesPlayer);
+        Assert.Equal(State.Shuffling, c.gameState);
+        Assert.False(c.alertMsg.gameObject.ActiveSelf);
+        Assert.False(c.playerIsDealer); // a game won by a tute keeps the dealer
+        Assert.False(c.singTuteReyesImg.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_seven_of_trumps_takes_the_kings_place_once_and_the_pair_of_40_follows()
+    {
+        var t = new MatchTable();
+        t.Stack(new[] { "1O", "7O", "9O", "4B", "5E", "6E" }, Zeros, "10O", "7B", "3B");
+        t.ToPlaying();
+        var c = t.C;
+        Assert.False(c.changeCardButton.ActiveSelf);
+        t.Play("1O");
+        t.Resolve();
+        Assert.True(c.changeCardButton.ActiveSelf);
+        t.Tap(c.changeCardButton);
+        t.Tap(c.changeCardButton);
+        t.Idle();
+        Assert.Same(t.Card("7O"), c.cardSuit);
+        Assert.Equal(Constants.ChangeCoord(205, 320), c.cardSuit!.Position);
+        Assert.Contains(t.Card("10O"), c.player.handPlayer);
+        Assert.DoesNotContain(t.Card("7O"), c.player.handPlayer);
+        Assert.Equal(6, c.player.handPlayer.Count);
+        Assert.Equal("O", c.suitGame);
+        Assert.True(c.singOros.ActiveSelf);
+        t.Tap(c.singOros);
+        t.Idle();
+        Assert.Equal(11 + 40, c.player.totalPoints);
+    }
+
+    [Theory]
+    [InlineData("4O", "2O", true)]
+    [InlineData("4O", "7O", false)]   // a card without points takes only the two
+    [InlineData("3O", "7O", true)]
+    [InlineData("3O", "2O", false)]   // a card with points takes only the seven
+    public void The_change_is_offered_for_the_card_the_turned_up_card_allows(string trump, string held, bool offered)
+    {
+        var t = new MatchTable();
+        t.Stack(new[] { "1O", held, "9C", "4B", "5E", "6E" }, Zeros, trump, "7B", "3B");
+        t.ToPlaying();
+        t.Play("1O");
+        t.Resolve();
+        Assert.Equal(offered, t.C.changeCardButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(State.Playing, Turn.SinglePlayer, true, false, true, true, true)]
+    [InlineData(State.Playing, Turn.SinglePlayer, false, false, true, false, false)] // no trick won yet
+    [InlineData(State.Playing, Turn.MachinePlayer, true, false, true, false, false)] // the computer's turn
+    [InlineData(State.Playing, Turn.SinglePlayer, true, true, true, false, true)]    // a card on the table
+    [InlineData(State.Playing, Turn.SinglePlayer, true, false, false, false, true)]  // already declared this turn
+    [InlineData(State.LastCards, Turn.SinglePlayer, true, false, true, true, false)] // no change in the last cards
+    [InlineData(State.DealCards, Turn.SinglePlayer, true, false, true, false, false)]
+    public void The_buttons_offered(State state, Turn turn, bool wonBaza, bool cardOnTable, bool canSing, bool singShown, bool changeShown)
+    {
+        var t = new MatchTable();
+        t.Stack(new[] { "1C", "7O", "10C", "9C", "5E", "6E" }, Zeros, "10O", "7B", "3B");
+        t.ToPlaying();
+        var c = t.C;
+        c.gameState = state;
+        c.turnGame = turn;
+        c.playerWonBaza = wonBaza;
+        c.cardTableCpu = cardOnTable ? t.Card("2C") : null;
+        c.playerCanSingInThisTurn = canSing;
+        c.UpdateGameButtons();
+        Assert.Equal(singShown, c.singCopas.ActiveSelf);
+        Assert.Equal(changeShown, c.changeCardButton.ActiveSelf);
+    }
+}

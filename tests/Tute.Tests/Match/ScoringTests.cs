@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tute.Tests.Support;
+using State = Tute.Match.SceneController.GameState;
+
+namespace Tute.Tests.Match;
+
+public class ScoringTests
+{
+    /// <summary>Plays the first deal to its end through taps, then sets the points the case needs.</summary>
+    private static MatchTable DealPlayedOut(int p, int c, bool playerLastTrick, string? prefs = null)
+    {
+        var t = new MatchTable(prefsFolder: prefs);
+        var person = new SimulatedPerson(t.Host);
+        Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
+        Assert.False(t.C.player.singTuteReyes || t.C.player.singTuteCaballos);
+        t.Idle();
+        t.C.player.totalPoints = p;
+        t.C.cpu.totalPoints = c;
+        t.C.playerWinLastCards = playerLastTrick;
+        return t;
+    }
+
+    [Theory]
+    [InlineData(101, 29, true, "Has ganado", 1, 0)]
+    [InlineData(29, 101, true, "Has perdido", 0, 1)]
+    [InlineData(105, 110, true, "Has ganado", 1, 0)]    // both above 100: the last trick decides
+    [InlineData(105, 110, false, "Has perdido", 0, 1)]
+    public void A_game_won_by_points_alerts_counts_and_passes_the_deal(int p, int c, bool lastTrick, string alert, int gp, int gc)
+    {
+        var t = DealPlayedOut(p, c, lastTrick);
+        t.Tap(Vector2.Zero);
+        var s = t.C;
+        Assert.Equal(State.WinnerMsg, s.gameState);
+        Assert.Equal(alert, s.alertMsg.Text);
+        Assert.Equal((gp, gc), (s.gamesPlayer, s.gamesCpu));
+        Assert.Equal((gp, gc), (s.Prefs.GetInt("gamesPlayer"), s.Prefs.GetInt("gamesCpu")));
+        Assert.Equal(0, s.player.totalPoints);
+        t.Until(x => x.gameState == State.DealCards, 10);
+        Assert.True(s.playerIsDealer);
+        t.Until(x => x.gameState == State.Playing);
+        Assert.Equal("Repartes", s.alertMsg.Text);
+        Assert.Equal(Tute.Match.SceneController.TurnGame.MachinePlayer, s.turnGame);
+        Assert.Equal(gp.ToString(), s.gamesPlayerLabel.Text);
+    }
+
+    // 100 does not win: a give-back deal follows, dealt by the winner of the last trick, the
+    // points carried over; the first trick that lifts the person above 100 ends it.
+    [Fact]
+    public void At_100_to_30_a_give_back_deal_is_played_and_ends_past_100()
+    {
+        var t = DealPlayedOut(100, 30, playerLastTrick: false);
+        t.Tap(Vector2.Zero);
+        var s = t.C;
+        Assert.Equal(State.Shuffling, s.gameState);
+        Assert.True(s.giveBack);
+        Assert.Equal("Dar de vuelta", s.alertMsg.Text);
+        Assert.False(s.playerIsDealer);
+        Assert.Equal((100, 30), (s.player.totalPoints, s.cpu.totalPoints));
+        Assert.Equal((0, 0), (s.gamesPlayer, s.gamesCpu));
+        t.Stack(new[] { "1O", "4B", "5B", "6E", "7E", "2C" }, new[] { "2B", "4E", "6B", "7B", "5C", "6C" }, "5O", "3C", "4C");
+        t.ToPlaying();
+        t.Play("1O");
+        t.Until(x => x.gameState == State.RoundEnd);
+        Assert.Equal(111, s.player.totalPoints);
+        Assert.False(s.giveBack);
+        Assert.True(s.statsPanel.ActiveSelf);
+        var row = s.statsIconsPlayer[4];
+        Assert.Same(row.GetComponent<Tute.Menus.StatIcon>()!.iconWrong, row.Sprite); // the first deal's last trick
+        Assert.Equal("111", s.statsIconsPlayer[5].GetComponent<Tute.Engine.TextLabel>()!.Text);
+        t.Idle();
+        t.Tap(Vector2.Zero);
+        Assert.Equal(1, s.gamesPlayer);
+        Assert.Equal("Has ganado", s.alertMsg.Text);
+    }
+
+    [Fact]
+    public void The_fourth_game_ends_the_match_stores_the_win_and_a_new_match_starts()
+    {
+        var t = DealPlayedOut(101, 29, true);
+        var s = t.C;
+        s.gamesPlayer = 3;
+        s.gamesCpu = 2;
+        t.Tap(Vector2.Zero);
+        Assert.Equal(State.GameOver, s.gameState);
+        Assert.True(s.trophyPanel.ActiveSelf);
+        Assert.Equal("HAS GANADO", s.localizedStringWin.Text);
+        Assert.Equal((0, 0), (s.Prefs.GetInt("gamesPlayer", -1), s.Prefs.GetInt("gamesCpu", -1)));
+        t.Idle();
+        t.Tap(Vector2.Zero);
+        Assert.Equal(State.TotalWins, s.gameState);
+        Assert.Equal(1, s.Prefs.GetInt("playerwins"));
+        Assert.Equal("1", s.totalWinsPlayerLabel.Text);
+        Assert.Equal("0", s.totalWinsCpuLabel.Text);
+        Assert.False(s.trophyPanel.ActiveSelf);
+        t.Tap(Vector2.Zero);
+        Assert.Equal(State.Shuffling, s.gameState);
+        Assert.False(s.totalWinsPanel.ActiveSelf);
+        Assert.Equal((0, 0), (s.gamesPlayer, s.gamesCpu));
+    }
+
+    [Fact]
+    public void Stored_games_resume_when_the_scene_is_loaded_again()
+    {
+        var prefs = TestHosts.NewPrefsFolder();
+        var t = DealPlayedOut(29, 101, true, prefs);
+        t.C.gamesPlayer = 2;
+        t.Tap(Vector2.Zero);
+        Assert.Equal((2, 1), (t.C.gamesPlayer, t.C.gamesCpu));
+        var again = new MatchTable(prefsFolder: prefs);
+        again.Host.Step();
+        Assert.Equal((2, 1), (again.C.gamesPlayer, again.C.gamesCpu));
+        Assert.Equal("2", again.C.gamesPlayerLabel.Text);
+        Assert.Equal("1", again.C.gamesCpuLabel.Text);
+        Assert.False(again.C.playerIsDealer);
+    }
+}
