@@ -168,6 +168,11 @@ public sealed partial class SceneController : MatchController, IAdsListener
         return o;
     }
 
+    private void HandleTableTap(Vector2 point)
+    {
+        if (UIHit.Top(Scene, point) == null) HandleInput(point);
+    }
+
     /// <summary>The frame step: buttons, score, at most one tap, then the state's step.</summary>
     public override void Update(float dt)
     {
@@ -175,14 +180,14 @@ public sealed partial class SceneController : MatchController, IAdsListener
         UpdateScore();
         if (stockObject != null && stockObject.ActiveSelf != deck.deckIndex < 40) stockObject.SetActive(deck.deckIndex < 40);
         var cam = Engine.MainCamera;
-        // While the exit dialog is open its buttons take the taps, not the table.
+        // While the exit dialog is open its buttons take the taps, not the table; so does the back button.
         if (cam != null && !UIModal.AnyOpen(Scene))
         {
-            if (Input.TryGetEndedFirstTouch(out var screen)) HandleInput(cam.ScreenToWorld(screen));
+            if (Input.TryGetEndedFirstTouch(out var screen)) HandleTableTap(cam.ScreenToWorld(screen));
             else if (Input.MouseButtonReleased && !CheckAnimations())
             {
                 mouseDown = cam.ScreenToWorld(Input.MousePosition);
-                HandleInput(mouseDown);
+                HandleTableTap(mouseDown);
             }
         }
         switch (gameState)

@@ -25,6 +25,7 @@ public static class GameSceneBuilder
         SceneKit.MainCamera(scene);
         var felt = scene.CreateSpriteObject("Table", "Images/table");
         felt.SortingOrder = -100;
+        felt.AddComponent(new Tute.Menus.BackgroundFit());
         var stock = scene.CreateSpriteObject("Stock", "Images/Table/DeckStack");
         stock.Position = new Vector3(Constants.ChangeCoord(Constants.DECK_POSX, Constants.DECK_POSY), -1);
         stock.SortingOrder = -1;

@@ -20,6 +20,21 @@ public class ScoringTests
         return t;
     }
 
+    [Fact]
+    public void The_exit_dialog_over_the_statistics_takes_its_taps_and_the_table_waits()
+    {
+        var t = DealPlayedOut(101, 29, true);
+        var panel = t.Host.Scene.FindComponent<Tute.Menus.HomePanel>()!;
+        t.Tap(panel.backButton!.gameObject);
+        Assert.True(panel.IsShown);
+        Assert.Equal(State.RoundEnd, t.C.gameState);
+        t.Tap(panel.noButton!.gameObject);
+        Assert.False(panel.IsShown);
+        Assert.Equal(State.RoundEnd, t.C.gameState);
+        t.Tap(Vector2.Zero);
+        Assert.Equal(State.WinnerMsg, t.C.gameState);
+    }
+
     [Theory]
     [InlineData(101, 29, true, "Has ganado", 1, 0)]
     [InlineData(29, 101, true, "Has perdido", 0, 1)]
