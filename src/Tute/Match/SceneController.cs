@@ -151,6 +151,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         totalWinsPlayerLabel = NewLabel("totalwinsplayer", L(sx / 2 - 110, sy / 2 - 91), false);
         totalWinsCpuLabel = NewLabel("totalwinscpu", L(sx / 2 + 110, sy / 2 - 91), false);
         localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), false);
+        localizedStringWin.FontSize *= 2; // the match result, read from across the room
         gamesPlayerLabel = NewLabel("Label", L(58, 138), true);
         gamesCpuLabel = NewLabel("Label", L(58, 488), true);
         continueLabel = NewLabel("Label", L(sx / 2, sy / 10f), false);

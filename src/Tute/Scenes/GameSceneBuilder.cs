@@ -46,9 +46,20 @@ public static class GameSceneBuilder
             },
         };
         controllerObject.AddComponent(controller);
+        // The end-of-deal, tute, trophy and totals panels stand over a dimmed table.
+        var veil = scene.CreateObject("PanelVeil");
+        veil.SortingLayer = SortingLayers.UI;
+        veil.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) - 1;
+        veil.AddComponent(new ScreenVeil
+        {
+            ShowWhen = () => IsShown(controller.statsPanel) || IsShown(controller.trophyPanel) || IsShown(controller.totalWinsPanel)
+                || IsShown(controller.singTuteReyesImg) || IsShown(controller.singTuteCaballosImg),
+        });
         // The declaration icons come to rest in the top-left corner, so the back button takes the other one.
         HomePanel.Create(scene, HomePanel.TopRight);
     }
+
+    private static bool IsShown(GameObject? o) => o != null && o.ActiveSelf;
 
     private static TextLabel MakeLabel(Scene scene, string name, float size, ColorF color)
     {
