@@ -306,7 +306,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
             case GameState.GameOver:
                 if (CheckAnimations()) break;
                 ResetGame();
-                SaveDataWinner();
                 gameState = GameState.TotalWins;
                 UnshowGameOver();
                 ShowTotalWins();
