@@ -1,4 +1,3 @@
 using BenchmarkDotNet.Running;
 
-// dotnet run -c Release --project bench/Tute.Bench -- --filter '*' [--job short]
-BenchmarkSwitcher.FromAssembly(typeof(Tute.Bench.Foundation.CardFrameBenchmarks).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Tute.Bench.MatchBenchmarks).Assembly).Run(args);

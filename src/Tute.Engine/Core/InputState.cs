@@ -36,6 +36,8 @@ public sealed class InputState
     public string TypedText => typed.ToString();
 
     public bool GetKeyDown(Key k) => keysPressed.Contains(k);
+    public bool AnyKeyPressed => keysPressed.Count > 0;
+    public bool HasTypedText => typed.Length > 0;
     public bool GetKey(Key k) => keysDown.Contains(k);
 
     /// <summary>The end of the first touch, if it ended in this frame.</summary>

@@ -34,6 +34,10 @@ public sealed class WindowHost
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
 
+    /// <summary>Frames drawn after each input event before the window may wait again.</summary>
+    private const int SettleFrames = 12;
+    private int settleFrames;
+
     public GameEngine Engine { get; }
 
     public WindowHost(EngineOptions options, Action<GameEngine> registerScenes)
@@ -74,6 +78,7 @@ public sealed class WindowHost
         Engine.LoadScene(o.StartScene);
         bool waiting = false;
         int frame = 0;
+        settleFrames = SettleFrames;
         int exitCode = 0;
         while (true)
         {
@@ -81,7 +86,13 @@ public sealed class WindowHost
             if (fps != Engine.TargetFrameRate) { fps = Engine.TargetFrameRate; Raylib.SetTargetFPS(fps); }
             // After an idle wait the frame time is the wait itself; a frame never advances more than 0.1 s.
             float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+            var mouseBefore = Engine.Input.MousePosition;
+            var sizeBefore = Engine.ScreenSize;
             ReadInput();
+            // A few frames follow every event, so whatever it set off is drawn even if no
+            // component thought to ask for frames.
+            if (HadEvent(mouseBefore) || sizeBefore != new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                settleFrames = SettleFrames;
             if (Engine.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
             Engine.SetScreenSize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             Engine.Step(dt);
@@ -101,7 +112,8 @@ public sealed class WindowHost
                 if (!Raylib.ExportImage(img, o.ScreenshotPath)) { Engine.Log.Error($"Screenshot not written: {o.ScreenshotPath}"); exitCode = 1; }
                 Raylib.UnloadImage(img);
             }
-            bool wantWait = o.Frames == 0 && !Engine.NeedsFrames;
+            if (settleFrames > 0) settleFrames--;
+            bool wantWait = o.Frames == 0 && !Engine.NeedsFrames && settleFrames == 0;
             if (wantWait != waiting)
             {
                 waiting = wantWait;
@@ -114,6 +126,13 @@ public sealed class WindowHost
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    private bool HadEvent(Vector2 mouseBefore)
+    {
+        var i = Engine.Input;
+        return i.MouseButtonPressed || i.MouseButtonReleased || i.MouseWheel != 0 || i.HasTypedText
+            || i.AnyKeyPressed || i.MousePosition != mouseBefore;
     }
 
     private void ReadInput()

@@ -6,7 +6,8 @@ namespace Tute.Engine;
 /// </summary>
 public static class DrawList
 {
-    private static readonly Comparison<GameObject> Compare = (a, b) =>
+    /// <summary>Negative when a is drawn before (below) b.</summary>
+    public static readonly Comparison<GameObject> Compare = (a, b) =>
     {
         int c = SortingLayers.ValueOf(a.SortingLayer).CompareTo(SortingLayers.ValueOf(b.SortingLayer));
         if (c != 0) return c;

@@ -73,12 +73,5 @@ public static class UIHit
     }
 
     /// <summary>The drawing order: sorting layer, order, depth, then the later stamp.</summary>
-    public static bool Above(GameObject a, GameObject b)
-    {
-        int c = SortingLayers.ValueOf(a.SortingLayer).CompareTo(SortingLayers.ValueOf(b.SortingLayer));
-        if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
-        if (c == 0) c = a.WorldPosition.Z.CompareTo(b.WorldPosition.Z);
-        if (c == 0) c = a.DrawStamp.CompareTo(b.DrawStamp);
-        return c > 0;
-    }
+    public static bool Above(GameObject a, GameObject b) => DrawList.Compare(a, b) > 0;
 }

@@ -53,7 +53,7 @@ public sealed class MatchAudit
         if (c.gameState is State.RoundEnd or State.GameOver)
         {
             gamesBeforeTap = (c.gamesPlayer, c.gamesCpu);
-            storedWinsBefore = (c.Prefs.GetInt("playerwins"), c.Prefs.GetInt("cpuwins"));
+            storedWinsBefore = StoredWins(c);
             tapPending = true;
         }
     }
@@ -103,8 +103,13 @@ public sealed class MatchAudit
         if (tapPending && from is State.RoundEnd or State.GameOver)
         {
             tapPending = false;
-            if (from == State.RoundEnd) CheckGameDecision(c, to);
-            else CheckStoredWins(c);
+            if (from == State.RoundEnd)
+            {
+                CheckGameDecision(c, to);
+                // The match's win is stored as soon as the match is decided.
+                if (to == State.GameOver) CheckStoredWins(c);
+            }
+            else if (StoredWins(c) != storedWinsBefore) Fail("dismissing the match-end screen changed the stored wins");
         }
     }
 
@@ -173,10 +178,12 @@ public sealed class MatchAudit
     {
         Matches++;
         var (p0, c0) = storedWinsBefore;
-        int p1 = c.Prefs.GetInt("playerwins"), c1 = c.Prefs.GetInt("cpuwins");
+        var (p1, c1) = StoredWins(c);
         bool playerWon = c.winnerGame == Turn.SinglePlayer;
         if (playerWon) PlayerMatchWins++; else CpuMatchWins++;
         if (p1 != p0 + (playerWon ? 1 : 0) || c1 != c0 + (playerWon ? 0 : 1))
             Fail($"stored wins went from {p0}-{c0} to {p1}-{c1} for {c.winnerGame}");
     }
+
+    private static (int p, int c) StoredWins(SceneController c) => (c.Prefs.GetInt("playerwins"), c.Prefs.GetInt("cpuwins"));
 }

@@ -45,6 +45,8 @@ public sealed partial class SceneController
         ShowGameOver();
         gamesPlayer = 0;
         gamesCpu = 0;
+        // Stored now, with the games cleared: leaving at the trophy must not lose the match.
+        SaveDataWinner();
     }
 
     private void WinByTute(TurnGame side)

@@ -53,8 +53,16 @@ public sealed partial class SceneController : MatchController, IAdsListener
     // One declaration per trick won, for the computer as for the person.
     protected override void OnTrickGiven() => cpuCanSingInThisTurn = true;
 
-    public override bool NeedsFrames => gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
-        || ((gameState is GameState.Playing or GameState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)));
+    public override bool NeedsFrames => stepAgain || gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
+        || ((gameState is GameState.Playing or GameState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)))
+        || DealPlayedOut;
+
+    // A tap or a change of state reaches the buttons and the score labels at the next frame step,
+    // so the window must not wait for another event before running it.
+    private bool stepAgain;
+
+    private bool DealPlayedOut => gameState == GameState.LastCards && player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0
+        && cardTablePlayer == null && cardTableCpu == null;
 
     public override void Start()
     {
@@ -151,6 +159,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         totalWinsPlayerLabel = NewLabel("totalwinsplayer", L(sx / 2 - 110, sy / 2 - 91), false);
         totalWinsCpuLabel = NewLabel("totalwinscpu", L(sx / 2 + 110, sy / 2 - 91), false);
         localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), false);
+        localizedStringWin.FontSize *= 2; // the match result, read from across the room
         gamesPlayerLabel = NewLabel("Label", L(58, 138), true);
         gamesCpuLabel = NewLabel("Label", L(58, 488), true);
         continueLabel = NewLabel("Label", L(sx / 2, sy / 10f), false);
@@ -168,23 +177,38 @@ public sealed partial class SceneController : MatchController, IAdsListener
         return o;
     }
 
+    private bool HandleTableTap(Vector2 point)
+    {
+        if (UIHit.Top(Scene, point) != null) return false;
+        HandleInput(point);
+        return true;
+    }
+
     /// <summary>The frame step: buttons, score, at most one tap, then the state's step.</summary>
     public override void Update(float dt)
     {
         UpdateGameButtons();
         UpdateScore();
         if (stockObject != null && stockObject.ActiveSelf != deck.deckIndex < 40) stockObject.SetActive(deck.deckIndex < 40);
+        var stateBefore = gameState;
+        bool tapped = false;
         var cam = Engine.MainCamera;
-        // While the exit dialog is open its buttons take the taps, not the table.
+        // While the exit dialog is open its buttons take the taps, not the table; so does the back button.
         if (cam != null && !UIModal.AnyOpen(Scene))
         {
-            if (Input.TryGetEndedFirstTouch(out var screen)) HandleInput(cam.ScreenToWorld(screen));
+            if (Input.TryGetEndedFirstTouch(out var screen)) tapped = HandleTableTap(cam.ScreenToWorld(screen));
             else if (Input.MouseButtonReleased && !CheckAnimations())
             {
                 mouseDown = cam.ScreenToWorld(Input.MousePosition);
-                HandleInput(mouseDown);
+                tapped = HandleTableTap(mouseDown);
             }
         }
+        StateStep(dt);
+        stepAgain = tapped || gameState != stateBefore;
+    }
+
+    private void StateStep(float dt)
+    {
         switch (gameState)
         {
             case GameState.WinnerMsg:
@@ -282,7 +306,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
             case GameState.GameOver:
                 if (CheckAnimations()) break;
                 ResetGame();
-                SaveDataWinner();
                 gameState = GameState.TotalWins;
                 UnshowGameOver();
                 ShowTotalWins();

@@ -24,16 +24,22 @@ public sealed class HomePanel : Component
     /// <summary>Whether the dialog is open (a scene's own tap handling should ignore taps then).</summary>
     public bool IsShown => blocker != null && blocker.gameObject.ActiveSelf;
 
+    /// <summary>Where the back button stands unless the screen asks for another place: the top left.</summary>
+    public static readonly Vector2 DefaultBackPosition = new(-5.1f, 2.72f);
+
+    /// <summary>The other top corner, for a screen whose top left is taken.</summary>
+    public static readonly Vector2 TopRight = new(5.1f, 2.72f);
+
     /// <summary>
-    /// Adds the back button at the top left of the screen and the hidden dialog over everything,
-    /// in the "Labels" layer so it covers the texts of the screen too.
+    /// Adds the back button (at the top left unless given a world point) and the hidden dialog
+    /// over everything, in the "Labels" layer so it covers the texts of the screen too.
     /// </summary>
-    public static HomePanel Create(Scene scene)
+    public static HomePanel Create(Scene scene, Vector2? backPosition = null)
     {
         var root = scene.CreateObject("HomePanel");
         var panel = root.AddComponent(new HomePanel());
 
-        panel.backButton = UIButton.Create(scene, "BackButton", MenuStyle.BackButton, new Vector2(-5.1f, 2.72f), "",
+        panel.backButton = UIButton.Create(scene, "BackButton", MenuStyle.BackButton, backPosition ?? DefaultBackPosition, "",
             new Vector2(0.64f, 0.64f), SortingLayers.Labels, Order - 10);
 
         var dim = scene.CreateObject("HomePanel Blocker");
@@ -58,6 +64,9 @@ public sealed class HomePanel : Component
         panel.noButton = UIButton.Create(scene, "NoButton", MenuStyle.DialogNo, new Vector2(1.05f, -0.55f), "No",
             new Vector2(1.6f, 0.6f), SortingLayers.Labels, Order + 3, 0.32f, MenuStyle.CaptionFont);
         panel.noButton.gameObject.Parent = dim;
+        MenuStyle.WithClick(panel.backButton);
+        MenuStyle.WithClick(panel.yesButton);
+        MenuStyle.WithClick(panel.noButton);
         return panel;
     }
 

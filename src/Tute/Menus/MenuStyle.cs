@@ -27,6 +27,7 @@ public static class MenuStyle
     public const string DialogYes = "Images/Dialog/ButtonYes";
     public const string DialogNo = "Images/Dialog/ButtonNo";
     public const string BackButton = "Images/Dialog/Back";
+    public const string ClickSoundPath = "Sounds/click";
 
     public static readonly ColorF Gold = ColorF.FromBytes(246, 206, 96);
     public static readonly ColorF Cream = ColorF.FromBytes(250, 240, 214);
@@ -38,6 +39,7 @@ public static class MenuStyle
     public static GameObject AddBackground(Scene scene)
     {
         var bg = scene.CreateSpriteObject("Background", Background, SortingLayers.Default, -100);
+        bg.AddComponent(new BackgroundFit());
         return bg;
     }
 
@@ -59,6 +61,22 @@ public static class MenuStyle
     {
         var b = UIButton.Create(scene, name, Button, position, caption, new Vector2(3.0f, 0.72f), SortingLayers.UI, order, 0.34f, CaptionFont);
         b.PressedSprite = scene.Engine.Resources.LoadSprite(ButtonPressed);
+        return WithClick(b);
+    }
+
+    /// <summary>The button clicks audibly while sound effects are on ("sound" is 1).</summary>
+    public static UIButton WithClick(UIButton b)
+    {
+        var scene = b.gameObject.Scene;
+        var source = scene.FindComponent<AudioSource>() ?? scene.CreateObject("ClickSound").AddComponent(new AudioSource
+        {
+            Clip = scene.Engine.Resources.LoadSound(ClickSoundPath),
+            Volume = 0.7f,
+        });
+        b.Clicked += () =>
+        {
+            if (scene.Engine.Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound) == 1) source.Play();
+        };
         return b;
     }
 }

@@ -17,7 +17,7 @@ La baraja entera suma 120 puntos. Dentro de un palo las cartas ordenan de mayor 
 
 ## El reparto y el triunfo
 Se reparten seis cartas a cada jugador, primero al que no da. La carta siguiente se pone boca arriba junto al mazo: es el triunfo, y su palo es el palo que manda en esa mano. El resto de las cartas forma el mazo del que se roba.
-Sale primero el jugador que no ha dado.
+Sale primero el jugador que no ha dado. Cada vez que se entra en la partida contra la máquina, la primera mano la da la máquina.
 
 ## Las bazas
 Cada baza se juega con una carta de cada jugador. La gana:
@@ -54,7 +54,7 @@ Quien gana la última baza suma 10 puntos más. Así una mano reparte 130 puntos
 Al terminar la mano gana el juego quien pase de 100 puntos (101 o más; 100 justos no bastan).
 • Si los dos pasan de 100, gana quien se llevó la última baza.
 • Un tute gana el juego sin contar puntos.
-Después de un juego ganado a puntos da cartas el otro jugador; tras un tute da el mismo.
+Después de un juego ganado a puntos da cartas el otro jugador; tras un tute, y en la primera mano de una partida nueva, da el mismo que dio la última.
 
 ## Dar de vuelta
 Si al terminar la mano ninguno pasa de 100, se da de vuelta: se juega otra mano conservando los puntos de los dos. Da cartas quien ganó la última baza y sale el otro. Se puede volver a cantar cada palo.
@@ -81,7 +81,7 @@ The whole deck is worth 120 points. Within a suit the cards rank from high to lo
 
 ## The deal and the trump card
 Each player gets six cards, the player who does not deal first. The next card is turned face up beside the stock: it is the trump card, and its suit is the trump suit of that deal. The other cards form the stock to draw from.
-The player who did not deal leads first.
+The player who did not deal leads first. Each time you enter a match against the computer, the computer deals the first deal.
 
 ## Tricks
 Each trick is one card from each player. It is won by:
@@ -118,7 +118,7 @@ The winner of the last trick scores 10 more points. A deal is therefore worth 13
 When a deal ends, the game goes to the player above 100 points (101 or more; exactly 100 is not enough).
 • If both are above 100, the winner of the last trick wins the game.
 • A tute wins the game whatever the points.
-After a game won on points the other player deals; after a tute the same player deals again.
+After a game won on points the other player deals; after a tute, and in the first deal of a new match, the player who dealt the last deal deals again.
 
 ## The give-back deal
 If neither player is above 100 when a deal ends, a give-back deal is played: another deal in which both keep their points. The winner of the last trick deals and the other player leads. Every suit may be declared again.

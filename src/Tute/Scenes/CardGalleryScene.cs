@@ -12,6 +12,7 @@ public static class CardGalleryScene
         SceneKit.MainCamera(scene);
         var felt = scene.CreateSpriteObject("Table", "Images/table");
         felt.SortingOrder = -100;
+        felt.AddComponent(new Tute.Menus.BackgroundFit());
         string[] rows = { "O", "C", "E", "B" };
         for (int r = 0; r < rows.Length; r++)
         {

@@ -25,6 +25,7 @@ public static class GameSceneBuilder
         SceneKit.MainCamera(scene);
         var felt = scene.CreateSpriteObject("Table", "Images/table");
         felt.SortingOrder = -100;
+        felt.AddComponent(new Tute.Menus.BackgroundFit());
         var stock = scene.CreateSpriteObject("Stock", "Images/Table/DeckStack");
         stock.Position = new Vector3(Constants.ChangeCoord(Constants.DECK_POSX, Constants.DECK_POSY), -1);
         stock.SortingOrder = -1;
@@ -45,8 +46,20 @@ public static class GameSceneBuilder
             },
         };
         controllerObject.AddComponent(controller);
-        HomePanel.Create(scene);
+        // The end-of-deal, tute, trophy and totals panels stand over a dimmed table.
+        var veil = scene.CreateObject("PanelVeil");
+        veil.SortingLayer = SortingLayers.UI;
+        veil.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) - 1;
+        veil.AddComponent(new ScreenVeil
+        {
+            ShowWhen = () => IsShown(controller.statsPanel) || IsShown(controller.trophyPanel) || IsShown(controller.totalWinsPanel)
+                || IsShown(controller.singTuteReyesImg) || IsShown(controller.singTuteCaballosImg),
+        });
+        // The declaration icons come to rest in the top-left corner, so the back button takes the other one.
+        HomePanel.Create(scene, HomePanel.TopRight);
     }
+
+    private static bool IsShown(GameObject? o) => o != null && o.ActiveSelf;
 
     private static TextLabel MakeLabel(Scene scene, string name, float size, ColorF color)
     {

@@ -32,6 +32,7 @@ public static class MainSceneBuilder
 
         controller.aspectRButton = UIButton.Create(scene, "AspectRatioButton", MenuStyle.ButtonSmall, new Vector2(4.35f, 2.78f),
             "Pantalla", new Vector2(2.2f, 0.56f), SortingLayers.UI, 10, 0.26f, MenuStyle.CaptionFont);
+        MenuStyle.WithClick(controller.aspectRButton);
         controller.aspectRButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
         controller.aspectRatioText = controller.aspectRButton.Caption;
         controller.aspectStateText = MenuStyle.AddLabel(scene, "AspectRatioState", new Vector2(4.35f, 2.28f), "", 0.18f,

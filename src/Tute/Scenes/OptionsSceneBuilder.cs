@@ -50,6 +50,7 @@ public static class OptionsSceneBuilder
 
         c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.8f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
+        MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
 
         var alertPanel = scene.CreateSpriteObject("AlertPanel", "Images/Table/AlertPanel", SortingLayers.Labels, 900);

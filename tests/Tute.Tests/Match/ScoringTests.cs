@@ -20,6 +20,21 @@ public class ScoringTests
         return t;
     }
 
+    [Fact]
+    public void The_exit_dialog_over_the_statistics_takes_its_taps_and_the_table_waits()
+    {
+        var t = DealPlayedOut(101, 29, true);
+        var panel = t.Host.Scene.FindComponent<Tute.Menus.HomePanel>()!;
+        t.Tap(panel.backButton!.gameObject);
+        Assert.True(panel.IsShown);
+        Assert.Equal(State.RoundEnd, t.C.gameState);
+        t.Tap(panel.noButton!.gameObject);
+        Assert.False(panel.IsShown);
+        Assert.Equal(State.RoundEnd, t.C.gameState);
+        t.Tap(Vector2.Zero);
+        Assert.Equal(State.WinnerMsg, t.C.gameState);
+    }
+
     [Theory]
     [InlineData(101, 29, true, "Has ganado", 1, 0)]
     [InlineData(29, 101, true, "Has perdido", 0, 1)]
@@ -96,6 +111,29 @@ public class ScoringTests
         Assert.Equal(State.Shuffling, s.gameState);
         Assert.False(s.totalWinsPanel.ActiveSelf);
         Assert.Equal((0, 0), (s.gamesPlayer, s.gamesCpu));
+    }
+
+    // Leaving at the trophy (the back button, closing the window) must not lose the match:
+    // the games are already cleared, so the win is stored when the match is decided.
+    [Theory]
+    [InlineData(101, 29, 3, 0, 1, 0)]
+    [InlineData(29, 101, 0, 3, 0, 1)]
+    public void The_match_won_is_stored_when_it_ends_and_counted_once(int p, int c, int gp, int gc, int playerWins, int cpuWins)
+    {
+        var prefs = TestHosts.NewPrefsFolder();
+        var t = DealPlayedOut(p, c, true, prefs);
+        t.C.gamesPlayer = gp;
+        t.C.gamesCpu = gc;
+        t.Tap(Vector2.Zero);
+        Assert.Equal(State.GameOver, t.C.gameState);
+        var again = new MatchTable(prefsFolder: prefs);
+        Assert.Equal((playerWins, cpuWins), (again.C.Prefs.GetInt("playerwins"), again.C.Prefs.GetInt("cpuwins")));
+        Assert.Equal((0, 0), (again.C.gamesPlayer, again.C.gamesCpu));
+        t.Idle();
+        t.Tap(Vector2.Zero); // dismissing the trophy counts nothing more
+        Assert.Equal(State.TotalWins, t.C.gameState);
+        Assert.Equal((playerWins, cpuWins), (t.C.Prefs.GetInt("playerwins"), t.C.Prefs.GetInt("cpuwins")));
+        Assert.Equal((playerWins.ToString(), cpuWins.ToString()), (t.C.totalWinsPlayerLabel.Text, t.C.totalWinsCpuLabel.Text));
     }
 
     [Fact]

@@ -142,3 +142,22 @@ public class NavigationTests
         Assert.Equal("MainScene", host.Scene.Name);
     }
 }
+
+public class ClickSoundTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(2, 0)]
+    public void Menu_buttons_click_only_while_sound_is_on(int sound, int plays)
+    {
+        var host = MenuHosts.Configured(prefs: p => p.SetInt(PrefKeys.Sound, sound));
+        host.LoadScene("MainScene");
+        host.Step();
+        var source = host.Scene.FindComponent<AudioSource>()!;
+        // The headless host is silent: any clip counts its plays.
+        source.Clip ??= new SoundClip("Sounds/click", "click.wav");
+        host.TapAndStep("AspectRatioButton");
+        Assert.Equal(plays, source.PlayCount);
+    }
+}

@@ -1,0 +1,30 @@
+using Tute.Menus;
+
+namespace Tute.Tests.Menus;
+
+/// <summary>The rules screen states the rules the match plays by.</summary>
+public class RulesTextTests
+{
+    private static string Shown(float lang)
+    {
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        host.LoadScene("RulesScene");
+        host.Step();
+        var c = host.Find<RulesController>();
+        return (lang == 0 ? c.textRules : c.textRulesEN)!.Text;
+    }
+
+    // The computer deals the first deal of each visit, and a new match keeps the last dealer:
+    // the dealer changes only after a game won on points that does not end the match.
+    [Theory]
+    [InlineData(0f, "Cada vez que se entra en la partida contra la máquina, la primera mano la da la máquina.",
+        "tras un tute, y en la primera mano de una partida nueva, da el mismo que dio la última.")]
+    [InlineData(1f, "Each time you enter a match against the computer, the computer deals the first deal.",
+        "after a tute, and in the first deal of a new match, the player who dealt the last deal deals again.")]
+    public void The_rules_say_who_deals_first_and_after_a_match(float lang, string firstDeal, string newMatch)
+    {
+        var text = Shown(lang);
+        Assert.Contains(firstDeal, text);
+        Assert.Contains(newMatch, text);
+    }
+}
