@@ -71,13 +71,13 @@ public sealed partial class GameClient
         totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), "", true);
         totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), "", true);
         localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), "", false);
-        localizedStringWin.FontSize = 0.5f;
+        localizedStringWin.FontSize *= 2; // the match result, read from across the room
         totalWinsPlayerLabel = NewLabel("totalwinsplayer", new Vector2(-1.19f, -1.04f), "", false);
         totalWinsCpuLabel = NewLabel("totalwinsopponent", new Vector2(1.2f, -1.04f), "", false);
         totalWinsCaption = NewLabel("TotalWinsCaption", new Vector2(-1.19f, 0.42f), "Ganadas", false);
         totalLossesCaption = NewLabel("TotalLossesCaption", new Vector2(1.2f, 0.42f), "Perdidas", false);
         totalWinsCaption.FontSize = totalLossesCaption.FontSize = 0.26f;
-        gameOverReason = NewLabel("GameOverReason", L(sx / 2, 116), "", false);
+        gameOverReason = NewLabel("GameOverReason", L(sx / 2, 100), "", false);
         gameOverReason.FontSize = 0.28f;
         gamesPlayerLabel = NewLabel("Label", L(58, 138), "", true);
         gamesCpuLabel = NewLabel("Label", L(58, 488), "", true);

@@ -123,15 +123,16 @@ public sealed partial class GameClient : MatchController
         var cam = Engine.MainCamera;
         if (cam != null && !UIModal.AnyOpen(Scene))
         {
+            // A tap on a control (the name field, a button, the back button) is the control's, not the table's.
             if (Input.TryGetEndedFirstTouch(out var screen))
             {
                 var pos = cam.ScreenToWorld(screen);
-                if (!CheckAnimations()) HandleInput(pos);
+                if (!CheckAnimations() && UIHit.Top(Scene, pos) == null) HandleInput(pos);
             }
             else if (Input.MouseButtonReleased)
             {
                 mouseDown = cam.ScreenToWorld(Input.MousePosition);
-                if (!CheckAnimations()) HandleInput(mouseDown);
+                if (!CheckAnimations() && UIHit.Top(Scene, mouseDown) == null) HandleInput(mouseDown);
             }
         }
         switch (gameState)

@@ -20,6 +20,7 @@ public static class MultiplayerSceneBuilder
         SceneKit.MainCamera(scene);
         var felt = scene.CreateSpriteObject("Table", "Images/table");
         felt.SortingOrder = -100;
+        felt.AddComponent(new BackgroundFit());
 
         var nameCaption = MakeLabel(scene, "NameCaption", 0.3f, GameSceneBuilder.LabelColor);
         nameCaption.gameObject.Position = new Vector3(0, 1.0f, 0);
@@ -57,8 +58,20 @@ public static class MultiplayerSceneBuilder
         };
         controllerObject.AddComponent(client);
         scene.CreateObject("MultiplayerController").AddComponent(new MultiplayerController { gameClient = client });
-        HomePanel.Create(scene);
+        // The end-of-deal, tute, trophy and totals panels stand over a dimmed table.
+        var veil = scene.CreateObject("PanelVeil");
+        veil.SortingLayer = SortingLayers.UI;
+        veil.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) - 1;
+        veil.AddComponent(new ScreenVeil
+        {
+            ShowWhen = () => IsShown(client.statsPanel) || IsShown(client.trophyPanel) || IsShown(client.totalWinsPanel)
+                || IsShown(client.singTuteReyesImg) || IsShown(client.singTuteCaballosImg),
+        });
+        // The declaration icons come to rest in the top-left corner, so the back button takes the other one.
+        HomePanel.Create(scene, HomePanel.TopRight);
     }
+
+    private static bool IsShown(GameObject? o) => o != null && o.ActiveSelf;
 
     private static TextLabel MakeLabel(Scene scene, string name, float size, ColorF color, int order = 0)
     {
