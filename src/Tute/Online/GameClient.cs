@@ -135,6 +135,13 @@ public sealed partial class GameClient : MatchController
                 if (!CheckAnimations() && UIHit.Top(Scene, mouseDown) == null) HandleInput(mouseDown);
             }
         }
+        // Out of play the clock has nothing to count: a stale number over the end screens would mislead.
+        if (!InPlay && countdownLabel.gameObject.ActiveSelf)
+        {
+            countdownLabel.gameObject.SetActive(false);
+            elapsedPlayerTime = MOVE_SECONDS;
+            ResetCountdownText();
+        }
         switch (gameState)
         {
             case GameState.Coin:
