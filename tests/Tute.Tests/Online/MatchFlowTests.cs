@@ -208,4 +208,28 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Null(a.C.cardSuit);
         Assert.True(a.C.reconnectButton.gameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_new_set_up_during_a_match_starts_over_and_a_new_greeting_ends_the_match_lost()
+    {
+        var (a, _) = table.Match();
+        var c = a.C;
+        c.gamesPlayer = 2;
+        var deck = CardIds.All.Reverse().ToArray();
+        a.Receive(Messages.GameSetup(true, deck, 99, "Eva"));
+        Assert.Equal(State.Coin, c.gameState);
+        Assert.Equal((99, "Eva", 0, 0), (c.gameID, c.opponentName, c.gamesPlayer, c.gamesCpu));
+        Assert.Empty(c.player.handPlayer);
+        Assert.Null(c.cardSuit);
+        Assert.Equal(string.Join(",", deck), string.Join(",", c.deck._deck.Select(x => x.CardID)));
+        Assert.Equal(Turn.Player2, c.turnGame);
+
+        // Greeted again: the connection was new, so the server has ended the match.
+        a.Receive(Messages.Welcome());
+        Assert.Equal(State.RequestMatch, c.gameState);
+        Assert.Equal((0, 1), (a.Wins, a.Losses));
+        a.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+        a.Host.Step();
+        Assert.Equal((0, 1), (a.Wins, a.Losses));
+    }
 }
