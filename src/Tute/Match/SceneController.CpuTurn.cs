@@ -13,11 +13,7 @@ public sealed partial class SceneController
         if (gameState == GameState.LastCards) chosen = cpu.SelectThrowCardInLastCards(cardTablePlayer, trump);
         else if (giveBack && cardTablePlayer != null) chosen = cpu.FindComeBackCard(cardTablePlayer, trump, player.totalPoints);
         else chosen = cpu.SelectThrowCard(cardTablePlayer, trump);
-        cardTableCpu = chosen;
-        cpu.RemoveCard(chosen);
-        chosen.isFlipDownToUp = true;
-        chosen.isStartedFlip = true;
-        chosen.StartTransition(timeTransition, Constants.ChangeCoord(OpponentTablePos));
+        PutOpponentCardOnTable(chosen);
         turnGame = TurnGame.SinglePlayer;
     }
 
@@ -54,17 +50,6 @@ public sealed partial class SceneController
     {
         var give = TuteRules.CardToChange(cpu, cardSuit);
         if (give == null || cardSuit == null) return;
-        var old = cardSuit;
-        cpu.AddCard(old);
-        old.isFlipUpToDown = true;
-        old.isStartedFlip = true;
-        old.StartTransition(timeTransition, give.Position);
-        cardSuit = give;
-        cpu.RemoveCard(give);
-        give.isFlipDownToUp = true;
-        give.isStartedFlip = true;
-        give.StartTransition(timeTransition, Constants.ChangeCoord(OpponentChangedTrumpPos));
-        // Lay the hand out again so the king does not stay in the seven's place.
-        cpu.SortCards();
+        ExchangeTrumpForOpponent(give);
     }
 }

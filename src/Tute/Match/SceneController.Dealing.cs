@@ -36,40 +36,11 @@ public sealed partial class SceneController
     }
 
     /// <summary>The next six cards of the deck to the person, face up, in deal order.</summary>
-    public void DealToPlayer()
-    {
-        for (int k = 0; k < TuteRules.CARDS_IN_HAND; k++)
-        {
-            var card = deck._deck[deck.deckIndex];
-            card.isFlipDownToUp = true;
-            card.isStartedFlip = true;
-            card.StartTransition(timeTransition, Constants.ChangeCoord(Constants.PLAYER_HAND_POSX + 10 + k * (Constants.CARD_WIDTH + 20), Constants.PLAYER_HAND_POSY));
-            deck.deckIndex++;
-            player.handPlayer.Add(card);
-        }
-    }
+    public void DealToPlayer() => DealHand(player, toPlayer: true);
 
     /// <summary>The next six cards of the deck to the computer, face down, in deal order.</summary>
-    public void DealToCpu()
-    {
-        for (int k = 0; k < TuteRules.CARDS_IN_HAND; k++)
-        {
-            var card = deck._deck[deck.deckIndex];
-            card.StartTransition(timeTransition, Constants.ChangeCoord(Constants.MACHINE_HAND_POSX + 10 + k * (Constants.CARD_WIDTH + 20), Constants.MACHINE_HAND_POSY));
-            deck.deckIndex++;
-            cpu.handPlayer.Add(card);
-        }
-    }
+    public void DealToCpu() => DealHand(cpu, toPlayer: false);
 
     /// <summary>Turns up the next card of the deck: the trump card and suit of the deal.</summary>
-    public void InitDeal()
-    {
-        var card = deck._deck[deck.deckIndex];
-        card.StartTransition(timeTransition, Constants.ChangeCoord(TrumpPos));
-        card.isFlipDownToUp = true;
-        card.isStartedFlip = true;
-        cardSuit = card;
-        suitGame = card.Suit;
-        deck.deckIndex++;
-    }
+    public void InitDeal() => TurnUpTrump();
 }

@@ -60,16 +60,7 @@ public sealed partial class SceneController
         PressButton(changeCardButton, () =>
         {
             if (gameState != GameState.Playing || turnGame != TurnGame.SinglePlayer || TuteRules.CardToChange(player, cardSuit) != give) return;
-            var old = cardSuit!;
-            var selected = player.SelectedCard;
-            player.handPlayer.Add(old);
-            var place = old.Position;
-            cardSuit = give;
-            player.RemoveCard(give);
-            give.IsSelected = false;
-            give.StartTransition(timeTransition, place);
-            player.SortCards();
-            KeepSelection(selected == give ? null : selected);
+            ExchangeTrumpForPlayer(give);
             changeCardButton.SetActive(false);
         });
     }

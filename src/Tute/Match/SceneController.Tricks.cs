@@ -14,14 +14,7 @@ public sealed partial class SceneController
         {
             // Checked again: the pulse may end in another moment of the match.
             if (!InPlay || turnGame != TurnGame.SinglePlayer || cardTablePlayer != null || !player.handPlayer.Contains(card)) return;
-            var selected = player.SelectedCard;
-            cardTablePlayer = card;
-            player.cardSelected = -1;
-            player.RemoveCard(card);
-            KeepSelection(selected == card ? null : selected);
-            card.StartTransition(timeTransition, Constants.ChangeCoord(PlayerTablePos));
-            card.Selectable = false;
-            card.IsSelected = false;
+            PutPlayerCardOnTable(card);
             turnGame = TurnGame.MachinePlayer;
         });
     }
