@@ -13,7 +13,7 @@ namespace Tute.Match;
 /// points and icons, the tute picture, the change of the seven, the statistics rows, alerts and
 /// button pulses). The opponent is the computer or the remote person.
 /// </summary>
-public abstract class MatchController : Component
+public abstract partial class MatchController : Component
 {
     // Table positions, layout units.
     public static readonly Vector2 PlayerTablePos = new(447, Constants.CARD_HEIGHT / 2 + 250);

@@ -5,7 +5,7 @@ namespace Tute.Match;
 public sealed partial class SceneController
 {
     /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
-    public void CheckGiveBackWinner()
+    public override void CheckGiveBackWinner()
     {
         if (!TuteRules.GiveBackWon(player, cpu)) return;
         gameState = GameState.RoundEnd;
@@ -146,30 +146,11 @@ public sealed partial class SceneController
         localizedStringWin.Text = winnerGame == TurnGame.SinglePlayer ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
     }
 
-    public void UnshowGameOver()
-    {
-        trophyPanel.SetActive(false);
-        localizedStringWin.gameObject.SetActive(false);
-        continueLabel.gameObject.SetActive(false);
-    }
+    public void UnshowGameOver() => HideTrophy();
 
-    public void ShowTotalWins()
-    {
-        continueLabel.gameObject.SetActive(true);
-        totalWinsPanel.SetActive(true);
-        totalWinsPlayerLabel.gameObject.SetActive(true);
-        totalWinsCpuLabel.gameObject.SetActive(true);
-        totalWinsPlayerLabel.Text = Num(totalWinsPlayer);
-        totalWinsCpuLabel.Text = Num(totalWinsCpu);
-    }
+    public void ShowTotalWins() => ShowTotalsPanel(totalWinsPlayer, totalWinsCpu);
 
-    public void UnshowTotalWins()
-    {
-        totalWinsPanel.SetActive(false);
-        totalWinsPlayerLabel.gameObject.SetActive(false);
-        totalWinsCpuLabel.gameObject.SetActive(false);
-        continueLabel.gameObject.SetActive(false);
-    }
+    public void UnshowTotalWins() => HideTotalsPanel();
 
     /// <summary>One more match won by the winner, stored.</summary>
     public void SaveDataWinner()

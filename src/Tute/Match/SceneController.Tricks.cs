@@ -5,7 +5,7 @@ namespace Tute.Match;
 public sealed partial class SceneController
 {
     /// <summary>The person presses the play button: after its pulse the selected card goes to the table.</summary>
-    public void Play_Click()
+    public override void Play_Click()
     {
         if (!InPlay || turnGame != TurnGame.SinglePlayer || player.cardSelected == -1) return;
         var card = player.SelectedCard;

@@ -52,6 +52,9 @@ public sealed partial class SceneController : MatchController, IAdsListener
 
     // One declaration per trick won, for the computer as for the person.
     protected override void OnTrickGiven() => cpuCanSingInThisTurn = true;
+    protected override TextLabel MakeLabel() => templates.Label(Scene);
+    protected override bool InLastCards => gameState == GameState.LastCards;
+    protected override void EndDealByTute() => gameState = GameState.RoundEnd;
 
     public override bool NeedsFrames => stepAgain || gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
         || ((gameState is GameState.Playing or GameState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)))
@@ -94,25 +97,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         phase1 = phase2 = phase3 = false;
     }
 
-    private GameObject UiObject(string name, string image, Vector2 world, bool collider, bool shown)
-    {
-        var o = Scene.CreateSpriteObject(name, image, SortingLayers.UI, SortingLayers.ValueOf(SortingLayers.UI));
-        o.Position = new Vector3(world, 0);
-        if (collider) o.AddBoxColliderFittedToSprite();
-        o.SetActive(shown);
-        return o;
-    }
 
-    private static Vector2 L(float x, float y) => Constants.ChangeCoord(x, y);
-
-    private TextLabel NewLabel(string name, Vector2 world, bool shown)
-    {
-        var l = templates.Label(Scene);
-        l.gameObject.Name = name;
-        l.gameObject.Position = new Vector3(world, 0);
-        l.gameObject.SetActive(shown);
-        return l;
-    }
 
     /// <summary>Creates the table's buttons, icons, panels, statistics rows and labels.</summary>
     public void InitComponents()
@@ -138,21 +123,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
         totalWinsPanel = UiObject("TotalWins", "Images/totalwinsplayers", Vector2.Zero, false, false);
 
-        var ok = Engine.Resources.LoadSprite("Images/correct");
-        var wrong = Engine.Resources.LoadSprite("Images/wrong");
-        for (int i = 0; i < numberSingIcons; i++)
-        {
-            if (i < 5)
-            {
-                statsIconsPlayer[i] = StatRow("statsPlayer" + i, ok, wrong);
-                statsIconsCpu[i] = StatRow("statsCpu" + i, ok, wrong);
-            }
-            else
-            {
-                statsIconsPlayer[i] = NewLabel("Label", Vector2.Zero, false).gameObject;
-                statsIconsCpu[i] = NewLabel("Label", Vector2.Zero, false).gameObject;
-            }
-        }
+        CreateStatsRows();
 
         totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), true);
         totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), true);
@@ -166,16 +137,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         continueLabel.Text = Prefs.GetFloat("lang", 0) == 0 ? "Pulse para continuar" : "Touch to continue";
     }
 
-    private GameObject StatRow(string name, Sprite? ok, Sprite? wrong)
-    {
-        var o = Scene.CreateObject(name);
-        var icon = o.AddComponent(new StatIcon { iconOK = ok, iconWrong = wrong });
-        o.Sprite = icon.iconOK;
-        o.SortingLayer = SortingLayers.Labels;
-        o.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI);
-        o.SetActive(false);
-        return o;
-    }
 
     private bool HandleTableTap(Vector2 point)
     {
@@ -320,29 +281,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         }
     }
 
-    private bool OnButton(Vector2 p) =>
-        playButton.OverlapPoint(p) || changeCardButton.OverlapPoint(p) || singOros.OverlapPoint(p) || singBastos.OverlapPoint(p)
-        || singEspadas.OverlapPoint(p) || singCopas.OverlapPoint(p) || singTuteReyes.OverlapPoint(p) || singTuteCaballos.OverlapPoint(p);
-
-    private void CardTaps(Vector2 point)
-    {
-        // A tap on a shown button is for the button, not for the card drawn under it.
-        if (!OnButton(point)) player.OnlyOneSelected(point);
-        if (turnGame != TurnGame.SinglePlayer) return;
-        if (playButton.OverlapPoint(point))
-        {
-            bool allowed = true;
-            if (gameState == GameState.LastCards && cardTableCpu != null && player.SelectedCard is { } sel)
-                allowed = CheckThrowCardPlayerInLastCards(sel);
-            if (allowed) Play_Click();
-        }
-        if (canSingOros && singOros.OverlapPoint(point)) SingOros_Click();
-        if (canSingBastos && singBastos.OverlapPoint(point)) SingBastos_Click();
-        if (canSingEspadas && singEspadas.OverlapPoint(point)) SingEspadas_Click();
-        if (canSingCopas && singCopas.OverlapPoint(point)) SingCopas_Click();
-        if (canSingTuteReyes && singTuteReyes.OverlapPoint(point)) SingTuteReyes_Click();
-        if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(point)) SingTuteCaballos();
-    }
 
     /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
     public void UpdateGameButtons()

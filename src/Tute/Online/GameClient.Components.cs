@@ -41,7 +41,7 @@ public sealed partial class GameClient
         coin = animatorCoin.gameObject;
         animatorCoin.enabled = false;
         coin.SetActive(false);
-        coinCaption = NewLabel("CoinCaption", Vector2.Zero, "", true);
+        coinCaption = NewLabel("CoinCaption", Vector2.Zero, true);
         coinCaption.gameObject.Parent = coin;
         coinCaption.gameObject.Position = new Vector3(0, 1.05f, 0);
 
@@ -60,27 +60,27 @@ public sealed partial class GameClient
         deckCpu = new List<Card>();
 
         int sx = Constants.SCREEN_SIZEX, sy = Constants.SCREEN_SIZEY;
-        playerStatsName = NewLabel("playerStatsName", new Vector2(-1.09f, 1.48f), "Jugador", false);
-        opponentStatsName = NewLabel("opponentStatsName", new Vector2(1.09f, 1.48f), "Opponent", false);
-        continueLabel = NewLabel("Label", L(sx / 2, sy / 10), "Pulse para continuar", false);
-        countdownLabel = NewLabel("Countdown", L(60, 225), "", false);
+        playerStatsName = NewLabel("playerStatsName", new Vector2(-1.09f, 1.48f), false, "Jugador");
+        opponentStatsName = NewLabel("opponentStatsName", new Vector2(1.09f, 1.48f), false, "Opponent");
+        continueLabel = NewLabel("Label", L(sx / 2, sy / 10), false, "Pulse para continuar");
+        countdownLabel = NewLabel("Countdown", L(60, 225), false);
         countdownLabel.FontSize = 0.42f;
-        serverAlertLabel = NewLabel("ServerAlert", new Vector2(0, -1), "Error de conexión con el servidor", false);
+        serverAlertLabel = NewLabel("ServerAlert", new Vector2(0, -1), false, "Error de conexión con el servidor");
         serverAlertLabel.Color = ColorF.FromBytes(255, 120, 110);
-        connectingLabel = NewLabel("Connecting", new Vector2(0, 0.3f), "Conectando con el servidor…", false);
-        totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), "", true);
-        totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), "", true);
-        localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), "", false);
+        connectingLabel = NewLabel("Connecting", new Vector2(0, 0.3f), false, "Conectando con el servidor…");
+        totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), true);
+        totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), true);
+        localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), false);
         localizedStringWin.FontSize *= 2; // the match result, read from across the room
-        totalWinsPlayerLabel = NewLabel("totalwinsplayer", new Vector2(-1.19f, -1.04f), "", false);
-        totalWinsCpuLabel = NewLabel("totalwinsopponent", new Vector2(1.2f, -1.04f), "", false);
-        totalWinsCaption = NewLabel("TotalWinsCaption", new Vector2(-1.19f, 0.42f), "Ganadas", false);
-        totalLossesCaption = NewLabel("TotalLossesCaption", new Vector2(1.2f, 0.42f), "Perdidas", false);
+        totalWinsPlayerLabel = NewLabel("totalwinsplayer", new Vector2(-1.19f, -1.04f), false);
+        totalWinsCpuLabel = NewLabel("totalwinsopponent", new Vector2(1.2f, -1.04f), false);
+        totalWinsCaption = NewLabel("TotalWinsCaption", new Vector2(-1.19f, 0.42f), false, "Ganadas");
+        totalLossesCaption = NewLabel("TotalLossesCaption", new Vector2(1.2f, 0.42f), false, "Perdidas");
         totalWinsCaption.FontSize = totalLossesCaption.FontSize = 0.26f;
-        gameOverReason = NewLabel("GameOverReason", L(sx / 2, 100), "", false);
+        gameOverReason = NewLabel("GameOverReason", L(sx / 2, 100), false);
         gameOverReason.FontSize = 0.28f;
-        gamesPlayerLabel = NewLabel("Label", L(58, 138), "", true);
-        gamesCpuLabel = NewLabel("Label", L(58, 488), "", true);
+        gamesPlayerLabel = NewLabel("Label", L(58, 138), true);
+        gamesCpuLabel = NewLabel("Label", L(58, 488), true);
 
         player = new Player();
         opponent = new Player { newPosY = Constants.MACHINE_HAND_POSY };
@@ -108,53 +108,10 @@ public sealed partial class GameClient
         totalWinsPanel = UiObject("TotalWins", "Images/TotalwinsMultiplayer", Vector2.Zero, false, false);
         lastMatches = UiObject("LastMatches", "Images/UltimasPartidas", Vector2.Zero, false, false);
 
-        var ok = Engine.Resources.LoadSprite("Images/correct");
-        var wrong = Engine.Resources.LoadSprite("Images/wrong");
-        for (int i = 0; i < numberSingIcons; i++)
-        {
-            if (i < 5)
-            {
-                statsIconsPlayer[i] = StatRow("statsPlayer" + i, ok, wrong);
-                statsIconsCpu[i] = StatRow("statsCpu" + i, ok, wrong);
-            }
-            else
-            {
-                statsIconsPlayer[i] = NewLabel("Label", Vector2.Zero, "", false).gameObject;
-                statsIconsCpu[i] = NewLabel("Label", Vector2.Zero, "", false).gameObject;
-            }
-        }
+        CreateStatsRows();
         gameState = GameState.Connecting;
     }
 
-    private static Vector2 L(float x, float y) => Constants.ChangeCoord(x, y);
 
-    private GameObject UiObject(string name, string image, Vector2 world, bool collider, bool shown)
-    {
-        var o = Scene.CreateSpriteObject(name, image, SortingLayers.UI, SortingLayers.ValueOf(SortingLayers.UI));
-        o.Position = new Vector3(world, 0);
-        if (collider) o.AddBoxColliderFittedToSprite();
-        o.SetActive(shown);
-        return o;
-    }
 
-    private TextLabel NewLabel(string name, Vector2 world, string text, bool shown)
-    {
-        var l = templates.Label(Scene);
-        l.gameObject.Name = name;
-        l.gameObject.Position = new Vector3(world, 0);
-        l.Text = text;
-        l.gameObject.SetActive(shown);
-        return l;
-    }
-
-    private GameObject StatRow(string name, Sprite? ok, Sprite? wrong)
-    {
-        var o = Scene.CreateObject(name);
-        var icon = o.AddComponent(new StatIcon { iconOK = ok, iconWrong = wrong });
-        o.Sprite = icon.iconOK;
-        o.SortingLayer = SortingLayers.Labels;
-        o.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI);
-        o.SetActive(false);
-        return o;
-    }
 }

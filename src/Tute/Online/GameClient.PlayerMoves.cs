@@ -10,7 +10,7 @@ public sealed partial class GameClient
     private bool PlayerMayMove => InPlay && turnGame == TurnGame.Player1;
 
     /// <summary>The play button: after its pulse the selected card goes to the table, then the server is told.</summary>
-    public void Play_Click()
+    public override void Play_Click()
     {
         if (!PlayerMayMove || player.SelectedCard is not { } card) return;
         PressButton(playButton, () =>
@@ -23,58 +23,30 @@ public sealed partial class GameClient
         });
     }
 
-    public void SingOros_Click() => SingSuit("O", singOros);
-    public void SingBastos_Click() => SingSuit("B", singBastos);
-    public void SingEspadas_Click() => SingSuit("E", singEspadas);
-    public void SingCopas_Click() => SingSuit("C", singCopas);
-
     // A declaration follows a trick the person won, before the person leads.
     private bool PlayerMayDeclare => PlayerMayMove && playerWonBaza && cardTablePlayer == null && cardTableOpponent == null;
 
     /// <summary>The person declares the king and knight of a suit; a button offered in this turn stays usable.</summary>
-    private void SingSuit(string suit, GameObject button)
-    {
-        bool Allowed() => PlayerMayDeclare && !TuteRules.HasSung(player, suit) && player.CanSing(suit);
-        if (!Allowed()) return;
-        bool pressed = PressButton(button, () =>
+    protected override void SingSuit(string suit, GameObject button) =>
+        DeclarePair(suit, button, () => PlayerMayDeclare && !TuteRules.HasSung(player, suit) && player.CanSing(suit), () =>
         {
-            if (!Allowed()) return;
-            playerCanSingInThisTurn = false;
-            TuteRules.MarkSung(player, suit);
-            SumSingPoints(suit);
-            button.SetActive(false);
             declarationsMade++;
             SendSingToOpponent(suit);
-            if (giveBack) CheckGiveBackWinner();
         });
-        if (!pressed) return;
-        ShowSingIcon(CardRules.SuitName(suit)!);
-        if (sound) hallelujaSound.Play();
-    }
-
-    public void SingTuteReyes_Click() => SingTute(kings: true, singTuteReyes);
-
-    public void SingTuteCaballos() => SingTute(kings: false, singTuteCaballos);
 
     /// <summary>The person declares four kings or four knights: the deal ends here, and the opponent is told last.</summary>
-    private void SingTute(bool kings, GameObject button)
-    {
-        bool Allowed() => PlayerMayDeclare
-            && (kings ? !player.singTuteReyes && player.CanSingTuteReyes() : !player.singTuteCaballos && player.CanSIngTuteCaballos());
-        if (!Allowed()) return;
-        bool pressed = PressButton(button, () =>
+    protected override void SingTute(bool kings, GameObject button) =>
+        DeclareTute(kings, button, () => PlayerMayDeclare
+            && (kings ? !player.singTuteReyes && player.CanSingTuteReyes() : !player.singTuteCaballos && player.CanSIngTuteCaballos()), () =>
         {
-            if (!Allowed()) return;
-            playerCanSingInThisTurn = false;
-            if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
-            gameState = GameState.RoundEnd;
-            elapsedTime = 0;
-            ShowSingTute();
-            button.SetActive(false);
             tutesMade++;
             SendSingToOpponent(kings ? SingTypes.TuteReyes : SingTypes.TuteCaballos);
         });
-        if (pressed && sound) magnificatSound.Play();
+
+    protected override void EndDealByTute()
+    {
+        gameState = GameState.RoundEnd;
+        elapsedTime = 0;
     }
 
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card; the server hears first.</summary>

@@ -6,7 +6,7 @@ namespace Tute.Online;
 public sealed partial class GameClient
 {
     /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
-    public void CheckGiveBackWinner()
+    public override void CheckGiveBackWinner()
     {
         if (!TuteRules.GiveBackWon(player, opponent)) return;
         gameState = GameState.RoundEnd;
@@ -155,31 +155,21 @@ public sealed partial class GameClient
     public void UnshowGameOver()
     {
         gameOverReason.gameObject.SetActive(false);
-        trophyPanel.SetActive(false);
-        localizedStringWin.gameObject.SetActive(false);
-        continueLabel.gameObject.SetActive(false);
+        HideTrophy();
     }
 
     public void ShowTotalWins()
     {
-        continueLabel.gameObject.SetActive(true);
-        totalWinsPanel.SetActive(true);
-        totalWinsPlayerLabel.gameObject.SetActive(true);
-        totalWinsCpuLabel.gameObject.SetActive(true);
+        ShowTotalsPanel(totalWinsPlayer, totalWinsOpponents);
         totalWinsCaption.gameObject.SetActive(true);
         totalLossesCaption.gameObject.SetActive(true);
-        totalWinsPlayerLabel.Text = Num(totalWinsPlayer);
-        totalWinsCpuLabel.Text = Num(totalWinsOpponents);
     }
 
     public void UnshowTotalWins()
     {
-        totalWinsPanel.SetActive(false);
-        totalWinsPlayerLabel.gameObject.SetActive(false);
-        totalWinsCpuLabel.gameObject.SetActive(false);
+        HideTotalsPanel();
         totalWinsCaption.gameObject.SetActive(false);
         totalLossesCaption.gameObject.SetActive(false);
-        continueLabel.gameObject.SetActive(false);
     }
 
     /// <summary>Stores one more online match won or lost; the match is no longer running.</summary>

@@ -87,6 +87,8 @@ public sealed partial class GameClient : MatchController
     protected override Player OpponentHand => opponent;
     protected override Card? OpponentTableCard { get => cardTableOpponent; set => cardTableOpponent = value; }
     protected override bool PlayerTurn => turnGame == TurnGame.Player1;
+    protected override bool InLastCards => gameState == GameState.LastCards;
+    protected override TextLabel MakeLabel() => templates.Label(Scene);
 
     protected override void GiveTrickTo(bool toPlayer)
     {
@@ -250,29 +252,6 @@ public sealed partial class GameClient : MatchController
         if (gameState == GameState.GameOver) ShowGameOver();
     }
 
-    private bool OnButton(Vector2 p) =>
-        playButton.OverlapPoint(p) || changeCardButton.OverlapPoint(p) || singOros.OverlapPoint(p) || singBastos.OverlapPoint(p)
-        || singEspadas.OverlapPoint(p) || singCopas.OverlapPoint(p) || singTuteReyes.OverlapPoint(p) || singTuteCaballos.OverlapPoint(p);
-
-    private void CardTaps(Vector2 pos)
-    {
-        // A tap on a shown button is for the button, not for the card drawn under it.
-        if (!OnButton(pos)) player.OnlyOneSelected(pos);
-        if (turnGame != TurnGame.Player1) return;
-        if (playButton.OverlapPoint(pos))
-        {
-            bool allowed = true;
-            if (gameState == GameState.LastCards && cardTableOpponent != null && player.SelectedCard is { } sel)
-                allowed = CheckThrowCardPlayerInLastCards(sel);
-            if (allowed) Play_Click();
-        }
-        if (canSingOros && singOros.OverlapPoint(pos)) SingOros_Click();
-        if (canSingBastos && singBastos.OverlapPoint(pos)) SingBastos_Click();
-        if (canSingEspadas && singEspadas.OverlapPoint(pos)) SingEspadas_Click();
-        if (canSingCopas && singCopas.OverlapPoint(pos)) SingCopas_Click();
-        if (canSingTuteReyes && singTuteReyes.OverlapPoint(pos)) SingTuteReyes_Click();
-        if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(pos)) SingTuteCaballos();
-    }
 
     /// <summary>True while a card moves or flips, a tween moves one, or an alert shows.</summary>
     public new bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Tute.Cards;
+using Tute.Engine;
+using Tute.Menus;
+using TextLabel = Tute.Engine.TextLabel;
+
+namespace Tute.Match;
+
+/// <summary>The table's set-up helpers, the card taps and the person's declarations, alike on both tables.</summary>
+public abstract partial class MatchController
+{
+    /// <summary>A new text label from the scene's label template.</summary>
+    protected abstract TextLabel MakeLabel();
+
+    /// <summary>The last cards are being played (the obligations bind the person's answer).</summary>
+    protected abstract bool InLastCards { get; }
+
+    public abstract void Play_Click();
+    public abstract void CheckGiveBackWinner();
+
+    /// <summary>The press of a pair's button: checks and effects of this table.</summary>
+    protected abstract void SingSuit(string suit, GameObject button);
+
+    /// <summary>The press of a tute button: checks and effects of this table.</summary>
+    protected abstract void SingTute(bool kings, GameObject button);
+
+    /// <summary>The deal ends on the person's tute.</summary>
+    protected abstract void EndDealByTute();
+
+    public void SingOros_Click() => SingSuit("O", singOros);
+    public void SingBastos_Click() => SingSuit("B", singBastos);
+    public void SingEspadas_Click() => SingSuit("E", singEspadas);
+    public void SingCopas_Click() => SingSuit("C", singCopas);
+    public void SingTuteReyes_Click() => SingTute(kings: true, singTuteReyes);
+    public void SingTuteCaballos() => SingTute(kings: false, singTuteCaballos);
+
+    protected static Vector2 L(float x, float y) => Constants.ChangeCoord(x, y);
+
+    /// <summary>A button, icon or panel of the table: a sprite on the "UI" layer, with a hit area if asked.</summary>
+    protected GameObject UiObject(string name, string image, Vector2 world, bool collider, bool shown)
+    {
+        var o = Scene.CreateSpriteObject(name, image, SortingLayers.UI, SortingLayers.ValueOf(SortingLayers.UI));
+        o.Position = new Vector3(world, 0);
+        if (collider) o.AddBoxColliderFittedToSprite();
+        o.SetActive(shown);
+        return o;
+    }
+
+    protected TextLabel NewLabel(string name, Vector2 world, bool shown, string text = "")
+    {
+        var l = MakeLabel();
+        l.gameObject.Name = name;
+        l.gameObject.Position = new Vector3(world, 0);
+        if (text.Length > 0) l.Text = text;
+        l.gameObject.SetActive(shown);
+        return l;
+    }
+
+    /// <summary>The statistics rows: five tick-or-cross icons per side, then a label for the points.</summary>
+    protected void CreateStatsRows()
+    {
+        var ok = Engine.Resources.LoadSprite("Images/correct");
+        var wrong = Engine.Resources.LoadSprite("Images/wrong");
+        for (int i = 0; i < numberSingIcons; i++)
+        {
+            if (i < 5)
+            {
+                statsIconsPlayer[i] = StatRow("statsPlayer" + i, ok, wrong);
+                statsIconsCpu[i] = StatRow("statsCpu" + i, ok, wrong);
+            }
+            else
+            {
+                statsIconsPlayer[i] = NewLabel("Label", Vector2.Zero, false).gameObject;
+                statsIconsCpu[i] = NewLabel("Label", Vector2.Zero, false).gameObject;
+            }
+        }
+    }
+
+    private GameObject StatRow(string name, Sprite? ok, Sprite? wrong)
+    {
+        var o = Scene.CreateObject(name);
+        var icon = o.AddComponent(new StatIcon { iconOK = ok, iconWrong = wrong });
+        o.Sprite = icon.iconOK;
+        o.SortingLayer = SortingLayers.Labels;
+        o.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The totals panel with the two stored counts.</summary>
+    protected void ShowTotalsPanel(int mine, int theirs)
+    {
+        continueLabel.gameObject.SetActive(true);
+        totalWinsPanel.SetActive(true);
+        totalWinsPlayerLabel.gameObject.SetActive(true);
+        totalWinsCpuLabel.gameObject.SetActive(true);
+        totalWinsPlayerLabel.Text = Num(mine);
+        totalWinsCpuLabel.Text = Num(theirs);
+    }
+
+    protected void HideTotalsPanel()
+    {
+        totalWinsPanel.SetActive(false);
+        totalWinsPlayerLabel.gameObject.SetActive(false);
+        totalWinsCpuLabel.gameObject.SetActive(false);
+        continueLabel.gameObject.SetActive(false);
+    }
+
+    protected void HideTrophy()
+    {
+        trophyPanel.SetActive(false);
+        localizedStringWin.gameObject.SetActive(false);
+        continueLabel.gameObject.SetActive(false);
+    }
+
+    private bool OnButton(Vector2 p) =>
+        playButton.OverlapPoint(p) || changeCardButton.OverlapPoint(p) || singOros.OverlapPoint(p) || singBastos.OverlapPoint(p)
+        || singEspadas.OverlapPoint(p) || singCopas.OverlapPoint(p) || singTuteReyes.OverlapPoint(p) || singTuteCaballos.OverlapPoint(p);
+
+    /// <summary>A tap during play: the hand's selection, then, on the person's turn, the play and declaration buttons.</summary>
+    protected void CardTaps(Vector2 point)
+    {
+        // A tap on a shown button is for the button, not for the card drawn under it.
+        if (!OnButton(point)) player.OnlyOneSelected(point);
+        if (!PlayerTurn) return;
+        if (playButton.OverlapPoint(point))
+        {
+            bool allowed = true;
+            if (InLastCards && OpponentTableCard != null && player.SelectedCard is { } sel)
+                allowed = CheckThrowCardPlayerInLastCards(sel);
+            if (allowed) Play_Click();
+        }
+        if (canSingOros && singOros.OverlapPoint(point)) SingOros_Click();
+        if (canSingBastos && singBastos.OverlapPoint(point)) SingBastos_Click();
+        if (canSingEspadas && singEspadas.OverlapPoint(point)) SingEspadas_Click();
+        if (canSingCopas && singCopas.OverlapPoint(point)) SingCopas_Click();
+        if (canSingTuteReyes && singTuteReyes.OverlapPoint(point)) SingTuteReyes_Click();
+        if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(point)) SingTuteCaballos();
+    }
+
+    /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) after the button's pulse.</summary>
+    protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)
+    {
+        if (!allowed()) return;
+        bool pressed = PressButton(button, () =>
+        {
+            // Checked again: the pulse may end in another moment of the match.
+            if (!allowed()) return;
+            playerCanSingInThisTurn = false;
+            TuteRules.MarkSung(player, suit);
+            SumSingPoints(suit);
+            button.SetActive(false);
+            announce?.Invoke();
+            if (giveBack) CheckGiveBackWinner();
+        });
+        if (!pressed) return;
+        ShowSingIcon(CardRules.SuitName(suit)!);
+        if (sound) hallelujaSound.Play();
+    }
+
+    /// <summary>The person declares four kings or four knights after the button's pulse: the deal ends.</summary>
+    protected void DeclareTute(bool kings, GameObject button, Func<bool> allowed, Action? announce = null)
+    {
+        if (!allowed()) return;
+        bool pressed = PressButton(button, () =>
+        {
+            if (!allowed()) return;
+            playerCanSingInThisTurn = false;
+            if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
+            EndDealByTute();
+            ShowSingTute();
+            button.SetActive(false);
+            announce?.Invoke();
+        });
+        if (pressed && sound) magnificatSound.Play();
+    }
+}
