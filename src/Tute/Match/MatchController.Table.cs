@@ -87,6 +87,20 @@ public abstract partial class MatchController
         return o;
     }
 
+    /// <summary>
+    /// Result recording, alike for both pairs of stored counts: one more for the winner, both
+    /// written and saved, then read back.
+    /// </summary>
+    protected void RecordResult(bool playerWon, string playerKey, string otherKey, ref int playerCount, ref int otherCount)
+    {
+        if (playerWon) playerCount++; else otherCount++;
+        Prefs.SetInt(playerKey, playerCount);
+        Prefs.SetInt(otherKey, otherCount);
+        Prefs.Save();
+        playerCount = Prefs.GetInt(playerKey, 0);
+        otherCount = Prefs.GetInt(otherKey, 0);
+    }
+
     /// <summary>The totals panel with the two stored counts.</summary>
     protected void ShowTotalsPanel(int mine, int theirs)
     {

@@ -155,11 +155,7 @@ public sealed partial class SceneController
     /// <summary>One more match won by the winner, stored.</summary>
     public void SaveDataWinner()
     {
-        if (winnerGame == TurnGame.SinglePlayer) totalWinsPlayer++; else totalWinsCpu++;
-        Prefs.SetInt("playerwins", totalWinsPlayer);
-        Prefs.SetInt("cpuwins", totalWinsCpu);
-        Prefs.Save();
-        LoadDataWinner();
+        RecordResult(winnerGame == TurnGame.SinglePlayer, "playerwins", "cpuwins", ref totalWinsPlayer, ref totalWinsCpu);
     }
 
     public void LoadDataWinner()

@@ -177,11 +177,7 @@ public sealed partial class GameClient
     {
         if (!matchRunning) return;
         matchRunning = false;
-        if (winnerGame == TurnGame.Player1) totalWinsPlayer++; else totalWinsOpponents++;
-        Prefs.SetInt("playerwinsonline", totalWinsPlayer);
-        Prefs.SetInt("playerlosesonline", totalWinsOpponents);
-        Prefs.Save();
-        LoadDataWinner();
+        RecordResult(winnerGame == TurnGame.Player1, "playerwinsonline", "playerlosesonline", ref totalWinsPlayer, ref totalWinsOpponents);
     }
 
     public void LoadDataWinner()
