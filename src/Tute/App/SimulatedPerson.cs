@@ -1,10 +1,7 @@
 using System.Numerics;
-using Tute.Cards;
-using Tute.Cpu;
 using Tute.Engine;
 using Tute.Match;
 using State = Tute.Match.SceneController.GameState;
-using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute;
 
@@ -14,23 +11,17 @@ namespace Tute;
 /// own rules (keeping the obligations of the last cards) and then the play button; any tap on
 /// the end-of-deal, match-end and totals screens.
 /// </summary>
-public sealed class SimulatedPerson
+public sealed class SimulatedPerson : ScriptedPerson
 {
     private readonly GameEngine engine;
-    private readonly Action<Vector2> tap;
-    private readonly CpuPlayer advisor = new();
-
-    /// <summary>Taps made, and choices the computer's rules got wrong for the person (corrected to a legal card).</summary>
-    public int Taps, Corrections;
 
     /// <summary>A person tapping through the headless host.</summary>
     public SimulatedPerson(HeadlessHost host) : this(host.Engine, host.Tap) { }
 
     /// <summary>A person whose taps (world points) the caller delivers to the next frame.</summary>
-    public SimulatedPerson(GameEngine engine, Action<Vector2> tap)
+    public SimulatedPerson(GameEngine engine, Action<Vector2> tap) : base(tap)
     {
         this.engine = engine;
-        this.tap = tap;
     }
 
     public SceneController Controller => engine.Scene?.FindComponent<SceneController>()
@@ -52,45 +43,5 @@ public sealed class SimulatedPerson
                 return ActInPlay(c);
         }
         return false;
-    }
-
-    private bool ActInPlay(SceneController c)
-    {
-        if (c.turnGame != Turn.SinglePlayer || c.cardTablePlayer != null) return false;
-        foreach (var b in new[] { c.singTuteReyes, c.singTuteCaballos, c.singOros, c.singBastos, c.singEspadas, c.singCopas, c.changeCardButton })
-            if (b.ActiveInHierarchy) return Tap(b);
-        var hand = c.player.handPlayer;
-        if (hand.Count == 0) return false;
-        var want = Choose(c);
-        if (c.player.SelectedCard != want) return Tap(want.gameObject);
-        return Tap(c.playButton);
-    }
-
-    /// <summary>The card the computer's rules would play in the person's place, made legal if need be.</summary>
-    public Card Choose(SceneController c)
-    {
-        var hand = c.player.handPlayer;
-        advisor.handPlayer = new List<Card>(hand);
-        string trump = c.cardSuit?.Suit ?? c.suitGame;
-        var lead = c.cardTableCpu;
-        Card pick;
-        if (c.gameState == State.LastCards) pick = advisor.SelectThrowCardInLastCards(lead, trump);
-        else if (c.giveBack && lead != null) pick = advisor.FindComeBackCard(lead, trump, c.cpu.totalPoints);
-        else pick = advisor.SelectThrowCard(lead, trump);
-        if (c.gameState == State.LastCards && lead != null && !TuteRules.CheckThrowCardInLastCards(hand, lead, pick, trump))
-        {
-            Corrections++;
-            pick = TuteRules.LegalAnswers(hand, lead, trump)[0];
-        }
-        return pick;
-    }
-
-    private bool Tap(GameObject o) => Tap(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
-
-    private bool Tap(Vector2 world)
-    {
-        tap(world);
-        Taps++;
-        return true;
     }
 }

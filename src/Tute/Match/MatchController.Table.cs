@@ -13,7 +13,7 @@ public abstract partial class MatchController
     protected abstract TextLabel MakeLabel();
 
     /// <summary>The last cards are being played (the obligations bind the person's answer).</summary>
-    protected abstract bool InLastCards { get; }
+    public abstract bool InLastCards { get; }
 
     public abstract void Play_Click();
     public abstract void CheckGiveBackWinner();

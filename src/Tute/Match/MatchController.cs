@@ -74,13 +74,13 @@ public abstract partial class MatchController : Component
     public bool pressPending;
 
     /// <summary>The other side's hand: the computer's, or the remote person's.</summary>
-    protected abstract Player OpponentHand { get; }
+    public abstract Player OpponentHand { get; }
 
     /// <summary>The other side's card on the table.</summary>
-    protected abstract Card? OpponentTableCard { get; set; }
+    public abstract Card? OpponentTableCard { get; protected set; }
 
     /// <summary>Whether the person on this device is to move.</summary>
-    protected abstract bool PlayerTurn { get; }
+    public abstract bool PlayerTurn { get; }
 
     /// <summary>Gives the move, and the lead of the next trick, to a side.</summary>
     protected abstract void GiveTrickTo(bool toPlayer);

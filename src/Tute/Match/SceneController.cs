@@ -40,9 +40,9 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public MatchTemplates templates = new();
 
-    protected override Player OpponentHand => cpu;
-    protected override Card? OpponentTableCard { get => cardTableCpu; set => cardTableCpu = value; }
-    protected override bool PlayerTurn => turnGame == TurnGame.SinglePlayer;
+    public override Player OpponentHand => cpu;
+    public override Card? OpponentTableCard { get => cardTableCpu; protected set => cardTableCpu = value; }
+    public override bool PlayerTurn => turnGame == TurnGame.SinglePlayer;
 
     protected override void GiveTrickTo(bool toPlayer)
     {
@@ -53,7 +53,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     // One declaration per trick won, for the computer as for the person.
     protected override void OnTrickGiven() => cpuCanSingInThisTurn = true;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
-    protected override bool InLastCards => gameState == GameState.LastCards;
+    public override bool InLastCards => gameState == GameState.LastCards;
     protected override void EndDealByTute() => gameState = GameState.RoundEnd;
 
     public override bool NeedsFrames => stepAgain || gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg

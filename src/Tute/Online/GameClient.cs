@@ -84,10 +84,10 @@ public sealed partial class GameClient : MatchController
     /// <summary>Keeps at most this many entries in <see cref="trickLog"/>; 0 keeps none.</summary>
     public int trickLogLimit;
 
-    protected override Player OpponentHand => opponent;
-    protected override Card? OpponentTableCard { get => cardTableOpponent; set => cardTableOpponent = value; }
-    protected override bool PlayerTurn => turnGame == TurnGame.Player1;
-    protected override bool InLastCards => gameState == GameState.LastCards;
+    public override Player OpponentHand => opponent;
+    public override Card? OpponentTableCard { get => cardTableOpponent; protected set => cardTableOpponent = value; }
+    public override bool PlayerTurn => turnGame == TurnGame.Player1;
+    public override bool InLastCards => gameState == GameState.LastCards;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
 
     protected override void GiveTrickTo(bool toPlayer)

@@ -9,10 +9,7 @@ public static class CardGalleryScene
 {
     public static void Build(Scene scene)
     {
-        SceneKit.MainCamera(scene);
-        var felt = scene.CreateSpriteObject("Table", "Images/table");
-        felt.SortingOrder = -100;
-        felt.AddComponent(new Tute.Menus.BackgroundFit());
+        TableKit.CameraAndFelt(scene);
         string[] rows = { "O", "C", "E", "B" };
         for (int r = 0; r < rows.Length; r++)
         {

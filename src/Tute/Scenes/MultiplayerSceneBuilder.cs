@@ -3,7 +3,6 @@ using Tute.Cards;
 using Tute.Engine;
 using Tute.Menus;
 using Tute.Online;
-using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Scenes;
 
@@ -17,12 +16,9 @@ public static class MultiplayerSceneBuilder
     /// <summary>The scene against a given server (tests and simulations); null reads the settings and the command line.</summary>
     public static void Build(Scene scene, ServerEndpoint? endpoint)
     {
-        SceneKit.MainCamera(scene);
-        var felt = scene.CreateSpriteObject("Table", "Images/table");
-        felt.SortingOrder = -100;
-        felt.AddComponent(new BackgroundFit());
+        TableKit.CameraAndFelt(scene);
 
-        var nameCaption = MakeLabel(scene, "NameCaption", 0.3f, GameSceneBuilder.LabelColor);
+        var nameCaption = TableKit.Label(scene, "NameCaption", 0.3f, TableKit.LabelColor);
         nameCaption.gameObject.Position = new Vector3(0, 1.0f, 0);
         nameCaption.Text = "Tu nombre";
         var input = UITextInput.Create(scene, "NameField", new Vector2(0, 0.4f), 4f, null, SortingLayers.UI, 20);
@@ -46,39 +42,19 @@ public static class MultiplayerSceneBuilder
             nameCaption = nameCaption,
             templates = new OnlineTemplates
             {
-                Label = s => MakeLabel(s, "Label", 0.34f, GameSceneBuilder.LabelColor),
-                msgPanel = s => s.CreateSpriteObject("MsgPanel", "Images/Table/AlertPanel", SortingLayers.Labels, 0),
-                alertMsg = s => MakeLabel(s, "AlertMsg", 0.6f, GameSceneBuilder.AlertColor, order: 1),
+                Label = s => TableKit.Label(s, "Label", 0.34f, TableKit.LabelColor),
+                msgPanel = TableKit.AlertBackdrop,
+                alertMsg = s => TableKit.Label(s, "AlertMsg", 0.6f, TableKit.AlertColor, order: 1),
                 coin = s => CoinAnimator.Create(s, "Coin"),
                 softSpikes = MakeWaiting,
-                continueText = s => MakeLabel(s, "ContinueText", 0.4f, ColorF.FromBytes(255, 120, 110)),
-                hallelujaSound = s => MakeSound(s, "HallelujaSound", "Sounds/halleluja"),
-                magnificatSound = s => MakeSound(s, "MagnificatSound", "Sounds/magnificat"),
+                continueText = s => TableKit.Label(s, "ContinueText", 0.4f, ColorF.FromBytes(255, 120, 110)),
+                hallelujaSound = s => TableKit.Sound(s, "HallelujaSound", "Sounds/halleluja"),
+                magnificatSound = s => TableKit.Sound(s, "MagnificatSound", "Sounds/magnificat"),
             },
         };
         controllerObject.AddComponent(client);
         scene.CreateObject("MultiplayerController").AddComponent(new MultiplayerController { gameClient = client });
-        // The end-of-deal, tute, trophy and totals panels stand over a dimmed table.
-        var veil = scene.CreateObject("PanelVeil");
-        veil.SortingLayer = SortingLayers.UI;
-        veil.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) - 1;
-        veil.AddComponent(new ScreenVeil
-        {
-            ShowWhen = () => IsShown(client.statsPanel) || IsShown(client.trophyPanel) || IsShown(client.totalWinsPanel)
-                || IsShown(client.singTuteReyesImg) || IsShown(client.singTuteCaballosImg),
-        });
-        // The declaration icons come to rest in the top-left corner, so the back button takes the other one.
-        HomePanel.Create(scene, HomePanel.TopRight);
-    }
-
-    private static bool IsShown(GameObject? o) => o != null && o.ActiveSelf;
-
-    private static TextLabel MakeLabel(Scene scene, string name, float size, ColorF color, int order = 0)
-    {
-        var o = scene.CreateObject(name);
-        o.SortingLayer = SortingLayers.Labels;
-        o.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) + order;
-        return o.AddComponent(new TextLabel { FontSize = size, Color = color, Align = TextAlign.Center, Outline = ColorF.FromBytes(0, 0, 0, 200) });
+        TableKit.VeilAndExitDialog(scene, client);
     }
 
     /// <summary>The waiting indicator: a turning ring and the words under it.</summary>
@@ -91,16 +67,10 @@ public static class MultiplayerSceneBuilder
         var frames = Enumerable.Range(0, 12).Select(k => scene.Engine.Resources.LoadSprite($"Images/Waiting/Frame{k:00}")).ToArray();
         o.Sprite = frames[0];
         o.AddComponent(new FrameAnimation { frames = frames });
-        var words = MakeLabel(scene, "SoftSpikes Text", 0.3f, GameSceneBuilder.LabelColor);
+        var words = TableKit.Label(scene, "SoftSpikes Text", 0.3f, TableKit.LabelColor);
         words.gameObject.Parent = o;
         words.gameObject.Position = new Vector3(0, -0.7f, 0);
         words.Text = "Buscando rival…";
         return o;
-    }
-
-    private static AudioSource MakeSound(Scene scene, string name, string clip)
-    {
-        var o = scene.CreateObject(name);
-        return o.AddComponent(new AudioSource { Clip = scene.Engine.Resources.LoadSound(clip) });
     }
 }
