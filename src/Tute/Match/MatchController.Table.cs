@@ -16,7 +16,16 @@ public abstract partial class MatchController
     public abstract bool InLastCards { get; }
 
     public abstract void Play_Click();
-    public abstract void CheckGiveBackWinner();
+    public abstract void ShowStats();
+
+    /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
+    public void CheckGiveBackWinner()
+    {
+        if (!TuteRules.GiveBackWon(player, OpponentHand)) return;
+        EndDealEarly();
+        ShowStats();
+        giveBack = false;
+    }
 
     /// <summary>The press of a pair's button: checks and effects of this table.</summary>
     protected abstract void SingSuit(string suit, GameObject button);
@@ -24,8 +33,8 @@ public abstract partial class MatchController
     /// <summary>The press of a tute button: checks and effects of this table.</summary>
     protected abstract void SingTute(bool kings, GameObject button);
 
-    /// <summary>The deal ends on the person's tute.</summary>
-    protected abstract void EndDealByTute();
+    /// <summary>The deal ends before its last trick: a tute, or a side past 100 in a give-back deal.</summary>
+    protected abstract void EndDealEarly();
 
     public void SingOros_Click() => SingSuit("O", singOros);
     public void SingBastos_Click() => SingSuit("B", singBastos);
@@ -181,7 +190,7 @@ public abstract partial class MatchController
             if (!allowed()) return;
             playerCanSingInThisTurn = false;
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
-            EndDealByTute();
+            EndDealEarly();
             ShowSingTute();
             button.SetActive(false);
             announce?.Invoke();

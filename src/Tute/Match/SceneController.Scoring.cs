@@ -4,15 +4,6 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
-    public override void CheckGiveBackWinner()
-    {
-        if (!TuteRules.GiveBackWon(player, cpu)) return;
-        gameState = GameState.RoundEnd;
-        ShowStats();
-        giveBack = false;
-    }
-
     /// <summary>Decides the game at the end of a deal: a tute, more than 100, or a give-back deal.</summary>
     public void CheckWinner()
     {
@@ -127,7 +118,7 @@ public sealed partial class SceneController
     }
 
     /// <summary>The end-of-deal panel: declarations, last trick and points of both sides, or the tute picture.</summary>
-    public void ShowStats()
+    public override void ShowStats()
     {
         if (gameState != GameState.RoundEnd) return;
         statsPanel.SetActive(true);

@@ -54,7 +54,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     protected override void OnTrickGiven() => cpuCanSingInThisTurn = true;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
     public override bool InLastCards => gameState == GameState.LastCards;
-    protected override void EndDealByTute() => gameState = GameState.RoundEnd;
+    protected override void EndDealEarly() => gameState = GameState.RoundEnd;
 
     public override bool NeedsFrames => stepAgain || gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
         || ((gameState is GameState.Playing or GameState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)))

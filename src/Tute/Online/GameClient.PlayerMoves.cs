@@ -43,7 +43,7 @@ public sealed partial class GameClient
             SendSingToOpponent(kings ? SingTypes.TuteReyes : SingTypes.TuteCaballos);
         });
 
-    protected override void EndDealByTute()
+    protected override void EndDealEarly()
     {
         gameState = GameState.RoundEnd;
         elapsedTime = 0;

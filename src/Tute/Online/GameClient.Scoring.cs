@@ -5,16 +5,6 @@ namespace Tute.Online;
 
 public sealed partial class GameClient
 {
-    /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
-    public override void CheckGiveBackWinner()
-    {
-        if (!TuteRules.GiveBackWon(player, opponent)) return;
-        gameState = GameState.RoundEnd;
-        elapsedTime = 0;
-        ShowStats();
-        giveBack = false;
-    }
-
     /// <summary>
     /// Decides the game when the end-of-deal screen closes, then asks the server for the next
     /// deck, or tells it the match is over.
@@ -117,7 +107,7 @@ public sealed partial class GameClient
     }
 
     /// <summary>The end-of-deal panel with both names: declarations, last trick and points, or the tute picture.</summary>
-    public void ShowStats()
+    public override void ShowStats()
     {
         if (gameState != GameState.RoundEnd) return;
         playerStatsName.gameObject.SetActive(true);
