@@ -29,7 +29,11 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger)
             OnReady(sender, ready);
             return;
         }
-        var matchMessage = (ClientMatchMessage)message;
+        if (message is not ClientMatchMessage matchMessage)
+        {
+            Drop(sender, message.Tag, "not handled by this server");
+            return;
+        }
         var match = sender.Match;
         if (match is null || match.Id != matchMessage.MatchId)
         {

@@ -1,4 +1,5 @@
 using LiteNetLib;
+using Tute.Protocol;
 
 namespace Tute.Server;
 
