@@ -45,3 +45,18 @@ public sealed record TimeExceededMessage(int MatchId) : ClientMatchMessage(Netwo
 /// <summary><see cref="NetworkTags.EndMatch"/>: the match is over on the sender's device.</summary>
 /// <param name="MatchId">The sender's match.</param>
 public sealed record EndMatchMessage(int MatchId) : ClientMatchMessage(NetworkTags.EndMatch, MatchId);
+
+/// <summary><see cref="NetworkTags.CreatePrivate"/>: asks for a private code under a name.</summary>
+/// <param name="PlayerName">The name as sent; the server cleans it before use.</param>
+public sealed record CreatePrivateMessage(string PlayerName) : ClientMessage(NetworkTags.CreatePrivate);
+
+/// <summary><see cref="NetworkTags.JoinPrivate"/>: asks to play the holder of a private code.</summary>
+/// <param name="PlayerName">The name as sent; the server cleans it before use.</param>
+/// <param name="Code">The code as sent, unchecked: the server answers a text that is not a code
+/// with <see cref="PrivateRefusal.Malformed"/>, so the sender is not left waiting.</param>
+public sealed record JoinPrivateMessage(string PlayerName, string Code) : ClientMessage(NetworkTags.JoinPrivate);
+
+/// <summary><see cref="NetworkTags.Chat"/>: the sender chose a quick-chat phrase.</summary>
+/// <param name="MatchId">The sender's match.</param>
+/// <param name="Phrase">One of the phrase numbers of <see cref="ChatPhrases"/>.</param>
+public sealed record ChatMessage(int MatchId, int Phrase) : ClientMatchMessage(NetworkTags.Chat, MatchId);

@@ -10,8 +10,11 @@ public static class MessageParser
     /// <summary>
     /// Reads a message that a client sent to the server: <see cref="PlayerReadyMessage"/>,
     /// <see cref="PlayCardMessage"/>, <see cref="PlayerSingMessage"/>, <see cref="ChangeCardMessage"/>,
-    /// <see cref="GetDeckMessage"/>, <see cref="TimeExceededMessage"/> or <see cref="EndMatchMessage"/>.
-    /// Card ids must be among <see cref="CardIds.All"/> and declaration types among <see cref="SingTypes"/>.
+    /// <see cref="GetDeckMessage"/>, <see cref="TimeExceededMessage"/>, <see cref="EndMatchMessage"/>,
+    /// <see cref="CreatePrivateMessage"/>, <see cref="JoinPrivateMessage"/> or <see cref="ChatMessage"/>.
+    /// Card ids must be among <see cref="CardIds.All"/>, declaration types among <see cref="SingTypes"/>
+    /// and chat phrases among <see cref="ChatPhrases"/>. The code of a private match is returned as
+    /// sent (see <see cref="JoinPrivateMessage.Code"/>).
     /// </summary>
     public static ParseResult<ClientMessage> ParseFromClient(ReadOnlySpan<byte> data)
     {
@@ -53,6 +56,18 @@ public static class MessageParser
                 return fields.Int(ref r, "match identifier", out var endMatch)
                     ? Ok<ClientMessage>(tag, new EndMatchMessage(endMatch))
                     : fields.Bad<ClientMessage>();
+            case NetworkTags.CreatePrivate:
+                return fields.Text(ref r, "player name", out var creator)
+                    ? Ok<ClientMessage>(tag, new CreatePrivateMessage(creator))
+                    : fields.Bad<ClientMessage>();
+            case NetworkTags.JoinPrivate:
+                return fields.Text(ref r, "player name", out var joiner) && fields.Text(ref r, "code", out var code)
+                    ? Ok<ClientMessage>(tag, new JoinPrivateMessage(joiner, code))
+                    : fields.Bad<ClientMessage>();
+            case NetworkTags.Chat:
+                return fields.Int(ref r, "match identifier", out var chatMatch) && fields.Phrase(ref r, out var phrase)
+                    ? Ok<ClientMessage>(tag, new ChatMessage(chatMatch, phrase))
+                    : fields.Bad<ClientMessage>();
             case NetworkTags.No_Player_Online:
             case NetworkTags.On_Player_Disconnected:
             case NetworkTags.Welcome:
@@ -60,6 +75,8 @@ public static class MessageParser
             case NetworkTags.SetDeck:
             case NetworkTags.ErrorMatch:
             case NetworkTags.N_Players_Moved_Array:
+            case NetworkTags.PrivateCode:
+            case NetworkTags.PrivateRefused:
                 return WrongDirection<ClientMessage>(tag, "is sent only by the server");
             default:
                 return UnknownTag<ClientMessage>(tag);
@@ -71,9 +88,11 @@ public static class MessageParser
     /// <see cref="OpponentDisconnectedMessage"/>, <see cref="WelcomeMessage"/>, <see cref="GameSetupMessage"/>,
     /// <see cref="OpponentSingMessage"/>, <see cref="OpponentChangeCardMessage"/>, <see cref="SetDeckMessage"/>,
     /// <see cref="OpponentPlayCardMessage"/>, <see cref="OpponentTimeExceededMessage"/>,
-    /// <see cref="ErrorMatchMessage"/> or <see cref="PlayersMovedMessage"/>.
-    /// A deck must hold each of the 40 card ids once. Relayed card ids and declaration types are
-    /// returned as they came; the receiver looks them up.
+    /// <see cref="ErrorMatchMessage"/>, <see cref="PlayersMovedMessage"/>, <see cref="PrivateCodeMessage"/>,
+    /// <see cref="PrivateRefusedMessage"/> or <see cref="OpponentChatMessage"/>.
+    /// A deck must hold each of the 40 card ids once; a private code must be a code, a refusal one of
+    /// <see cref="PrivateRefusal"/> and a chat phrase one of <see cref="ChatPhrases"/>. Relayed card
+    /// ids and declaration types are returned as they came; the receiver looks them up.
     /// </summary>
     public static ParseResult<ServerMessage> ParseFromServer(ReadOnlySpan<byte> data)
     {
@@ -120,9 +139,23 @@ public static class MessageParser
                 return fields.Int(ref r, "count", out var count)
                     ? Ok<ServerMessage>(tag, new PlayersMovedMessage(count))
                     : fields.Bad<ServerMessage>();
+            case NetworkTags.PrivateCode:
+                return fields.Code(ref r, out var privateCode)
+                    ? Ok<ServerMessage>(tag, new PrivateCodeMessage(privateCode))
+                    : fields.Bad<ServerMessage>();
+            case NetworkTags.PrivateRefused:
+                return fields.Refusal(ref r, out var refusal)
+                    ? Ok<ServerMessage>(tag, new PrivateRefusedMessage(refusal))
+                    : fields.Bad<ServerMessage>();
+            case NetworkTags.Chat:
+                return fields.Phrase(ref r, out var relayedPhrase)
+                    ? Ok<ServerMessage>(tag, new OpponentChatMessage(relayedPhrase))
+                    : fields.Bad<ServerMessage>();
             case NetworkTags.Player_Ready:
             case NetworkTags.GetDeck:
             case NetworkTags.EndMatch:
+            case NetworkTags.CreatePrivate:
+            case NetworkTags.JoinPrivate:
                 return WrongDirection<ServerMessage>(tag, "is sent only by clients");
             default:
                 return UnknownTag<ServerMessage>(tag);
@@ -172,6 +205,31 @@ public static class MessageParser
             if (!Text(ref r, "declaration type", out value))
                 return false;
             return SingTypes.IsValid(value) || Fail("declaration type", $"not a declaration type ({value.Length} chars)");
+        }
+
+        public bool Phrase(ref MessageReader r, out int value)
+        {
+            if (!Int(ref r, "phrase", out value))
+                return false;
+            return ChatPhrases.IsValid(value) || Fail("phrase", $"{value} is not 0 to {ChatPhrases.Count - 1}");
+        }
+
+        public bool Code(ref MessageReader r, out string value)
+        {
+            if (!Text(ref r, "code", out value))
+                return false;
+            return PrivateCodes.IsValid(value) || Fail("code", $"not a code ({value.Length} chars)");
+        }
+
+        public bool Refusal(ref MessageReader r, out PrivateRefusal value)
+        {
+            value = default;
+            if (!Int(ref r, "reason", out var raw))
+                return false;
+            if (!Enum.IsDefined((PrivateRefusal)raw))
+                return Fail("reason", $"unknown reason {raw}");
+            value = (PrivateRefusal)raw;
+            return true;
         }
 
         public bool Deck(ref MessageReader r, out IReadOnlyList<string> value)

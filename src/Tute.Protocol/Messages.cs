@@ -75,6 +75,28 @@ public static class Messages
     /// <inheritdoc cref="EndMatch(MessageWriter, int)"/>
     public static byte[] EndMatch(int matchId) => EndMatch(Scratch(), matchId).ToArray();
 
+    /// <summary><see cref="NetworkTags.CreatePrivate"/>: 15, name.</summary>
+    public static MessageWriter CreatePrivate(MessageWriter writer, string playerName) =>
+        Begin(writer, NetworkTags.CreatePrivate).WriteText(playerName);
+
+    /// <inheritdoc cref="CreatePrivate(MessageWriter, string)"/>
+    public static byte[] CreatePrivate(string playerName) => CreatePrivate(Scratch(), playerName).ToArray();
+
+    /// <summary><see cref="NetworkTags.JoinPrivate"/>: 17, name, code. Send the code as
+    /// <see cref="PrivateCodes.TryNormalize"/> gives it.</summary>
+    public static MessageWriter JoinPrivate(MessageWriter writer, string playerName, string code) =>
+        Begin(writer, NetworkTags.JoinPrivate).WriteText(playerName).WriteText(code);
+
+    /// <inheritdoc cref="JoinPrivate(MessageWriter, string, string)"/>
+    public static byte[] JoinPrivate(string playerName, string code) => JoinPrivate(Scratch(), playerName, code).ToArray();
+
+    /// <summary><see cref="NetworkTags.Chat"/> from a client: 19, match identifier, phrase.</summary>
+    public static MessageWriter Chat(MessageWriter writer, int matchId, int phrase) =>
+        Begin(writer, NetworkTags.Chat).WriteInt(matchId).WriteInt(phrase);
+
+    /// <inheritdoc cref="Chat(MessageWriter, int, int)"/>
+    public static byte[] Chat(int matchId, int phrase) => Chat(Scratch(), matchId, phrase).ToArray();
+
     // ---- server to client ----
 
     /// <summary><see cref="NetworkTags.No_Player_Online"/>: the tag alone.</summary>
@@ -149,4 +171,25 @@ public static class Messages
 
     /// <inheritdoc cref="PlayersMoved(MessageWriter, int)"/>
     public static byte[] PlayersMoved(int count) => PlayersMoved(Scratch(), count).ToArray();
+
+    /// <summary><see cref="NetworkTags.PrivateCode"/>: 16, code.</summary>
+    public static MessageWriter PrivateCode(MessageWriter writer, string code) =>
+        Begin(writer, NetworkTags.PrivateCode).WriteText(code);
+
+    /// <inheritdoc cref="PrivateCode(MessageWriter, string)"/>
+    public static byte[] PrivateCode(string code) => PrivateCode(Scratch(), code).ToArray();
+
+    /// <summary><see cref="NetworkTags.PrivateRefused"/>: 18, reason.</summary>
+    public static MessageWriter PrivateRefused(MessageWriter writer, PrivateRefusal reason) =>
+        Begin(writer, NetworkTags.PrivateRefused).WriteInt((int)reason);
+
+    /// <inheritdoc cref="PrivateRefused(MessageWriter, PrivateRefusal)"/>
+    public static byte[] PrivateRefused(PrivateRefusal reason) => PrivateRefused(Scratch(), reason).ToArray();
+
+    /// <summary><see cref="NetworkTags.Chat"/> relayed to the opponent: 19, phrase.</summary>
+    public static MessageWriter OpponentChat(MessageWriter writer, int phrase) =>
+        Begin(writer, NetworkTags.Chat).WriteInt(phrase);
+
+    /// <inheritdoc cref="OpponentChat(MessageWriter, int)"/>
+    public static byte[] OpponentChat(int phrase) => OpponentChat(Scratch(), phrase).ToArray();
 }

@@ -50,4 +50,27 @@ public enum NetworkTags
 
     /// <summary>Server to client: int count.</summary>
     N_Players_Moved_Array = 14,
+
+    // Private matches and quick chat. These tags come after the original ones and are never renumbered.
+
+    /// <summary>Client to server: text player name. Asks for a private code; the server answers
+    /// <see cref="PrivateCode"/> and keeps the sender waiting for the friend who types it.</summary>
+    CreatePrivate = 15,
+
+    /// <summary>Server to client: text code of <see cref="PrivateCodes.Length"/> characters of
+    /// <see cref="PrivateCodes.Alphabet"/>.</summary>
+    PrivateCode = 16,
+
+    /// <summary>Client to server: text player name, text code. Asks to play the player who holds the code;
+    /// the server answers <see cref="GameSetup"/> to both, or <see cref="PrivateRefused"/>.</summary>
+    JoinPrivate = 17,
+
+    /// <summary>Server to client: int reason, one of <see cref="PrivateRefusal"/>. The answer to a
+    /// <see cref="JoinPrivate"/> that is not paired; also sent, with <see cref="PrivateRefusal.UnknownOrExpired"/>,
+    /// to a player waiting with a code when the code expires unused (that player may ask again).</summary>
+    PrivateRefused = 18,
+
+    /// <summary>Client to server: int match identifier, int phrase 0 to <see cref="ChatPhrases.Count"/> − 1.
+    /// Server to client: int phrase, relayed from the opponent.</summary>
+    Chat = 19,
 }

@@ -47,3 +47,15 @@ public sealed record ErrorMatchMessage() : ServerMessage(NetworkTags.ErrorMatch)
 /// <summary><see cref="NetworkTags.N_Players_Moved_Array"/>.</summary>
 /// <param name="Count">The count carried.</param>
 public sealed record PlayersMovedMessage(int Count) : ServerMessage(NetworkTags.N_Players_Moved_Array);
+
+/// <summary><see cref="NetworkTags.PrivateCode"/>: the code to give the friend.</summary>
+/// <param name="Code">A code as <see cref="PrivateCodes.IsValid"/> accepts (checked by the parser).</param>
+public sealed record PrivateCodeMessage(string Code) : ServerMessage(NetworkTags.PrivateCode);
+
+/// <summary><see cref="NetworkTags.PrivateRefused"/>: the server refused a private code.</summary>
+/// <param name="Reason">Why (checked by the parser to be a known reason).</param>
+public sealed record PrivateRefusedMessage(PrivateRefusal Reason) : ServerMessage(NetworkTags.PrivateRefused);
+
+/// <summary><see cref="NetworkTags.Chat"/> relayed from the opponent.</summary>
+/// <param name="Phrase">One of the phrase numbers of <see cref="ChatPhrases"/> (checked by the parser).</param>
+public sealed record OpponentChatMessage(int Phrase) : ServerMessage(NetworkTags.Chat);

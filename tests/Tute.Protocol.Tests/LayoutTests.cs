@@ -26,6 +26,12 @@ public class LayoutTests
         { "SetDeck with two texts", Messages.SetDeck(true, ["1O", "10B"]), "09000000 01 0200 02000000 314F 03000000 313042" },
         { "GameSetup: dealer, deck, match, name", Messages.GameSetup(false, ["3C"], 9, "Ana"),
             "05000000 00 0100 02000000 3343 09000000 03000000 416E61" },
+        { "CreatePrivate: name", Messages.CreatePrivate("Ana"), "0F000000 03000000 416E61" },
+        { "PrivateCode: code", Messages.PrivateCode("K7WQ2"), "10000000 05000000 4B37575132" },
+        { "JoinPrivate: name, then code", Messages.JoinPrivate("Bea", "K7WQ2"), "11000000 03000000 426561 05000000 4B37575132" },
+        { "PrivateRefused: too many attempts", Messages.PrivateRefused(PrivateRefusal.TooManyAttempts), "12000000 02000000" },
+        { "Chat from a client: match, phrase", Messages.Chat(7, 5), "13000000 07000000 05000000" },
+        { "relayed Chat has no match id", Messages.OpponentChat(5), "13000000 05000000" },
     };
 
     [Theory]

@@ -14,6 +14,12 @@ public class ParserTests
         { Messages.GetDeck(7, 1, 2, true, false), new GetDeckMessage(7, 1, 2, true, false) },
         { Messages.TimeExceeded(int.MaxValue), new TimeExceededMessage(int.MaxValue) },
         { Messages.EndMatch(int.MinValue), new EndMatchMessage(int.MinValue) },
+        { Messages.CreatePrivate("Ana"), new CreatePrivateMessage("Ana") },
+        { Messages.JoinPrivate("Bea", "K7WQ2"), new JoinPrivateMessage("Bea", "K7WQ2") },
+        // The server answers a code that is not one with a refusal, so the parser lets it through.
+        { Messages.JoinPrivate("Bea", "o0o"), new JoinPrivateMessage("Bea", "o0o") },
+        { Messages.Chat(7, 0), new ChatMessage(7, 0) },
+        { Messages.Chat(7, 7), new ChatMessage(7, 7) },
     };
 
     [Theory]
@@ -48,6 +54,10 @@ public class ParserTests
         Assert.IsType<OpponentDisconnectedMessage>(MessageParser.ParseFromServer(Messages.OpponentDisconnected()).Message);
         Assert.IsType<ErrorMatchMessage>(MessageParser.ParseFromServer(Messages.ErrorMatch()).Message);
         Assert.IsType<NoPlayerOnlineMessage>(MessageParser.ParseFromServer(Messages.NoPlayerOnline()).Message);
+        Assert.Equal(new PrivateCodeMessage("K7WQ2"), MessageParser.ParseFromServer(Messages.PrivateCode("K7WQ2")).Message);
+        Assert.Equal(new OpponentChatMessage(7), MessageParser.ParseFromServer(Messages.OpponentChat(7)).Message);
+        foreach (var reason in Enum.GetValues<PrivateRefusal>())
+            Assert.Equal(new PrivateRefusedMessage(reason), MessageParser.ParseFromServer(Messages.PrivateRefused(reason)).Message);
     }
 
     [Fact]
@@ -86,6 +96,14 @@ public class ParserTests
         { "ChangeCard without its match id", "07000000 02000000 374F", ParseStatus.BadFields },
         { "GetDeck without its last bool", "08000000 07000000 01000000 02000000 00", ParseStatus.BadFields },
         { "EndMatch without a match id", "0C000000", ParseStatus.BadFields },
+        { "PrivateCode from a client", Hex.Format(Messages.PrivateCode("K7WQ2")), ParseStatus.WrongDirection },
+        { "PrivateRefused from a client", "12000000 00000000", ParseStatus.WrongDirection },
+        { "CreatePrivate without a name", "0F000000", ParseStatus.BadFields },
+        { "JoinPrivate without its code", "11000000 03000000 426561", ParseStatus.BadFields },
+        { "Chat phrase 8", "13000000 07000000 08000000", ParseStatus.BadFields },
+        { "Chat phrase -1", "13000000 07000000 FFFFFFFF", ParseStatus.BadFields },
+        { "Chat without its phrase", "13000000 07000000", ParseStatus.BadFields },
+        { "tag after the last one", "14000000 00000000", ParseStatus.UnknownTag },
     };
 
     [Theory]
@@ -103,7 +121,15 @@ public class ParserTests
     {
         { "a 3-byte message", "030000", ParseStatus.TooShort },
         { "a client-only tag", Hex.Format(Messages.PlayerReady("x")), ParseStatus.WrongDirection },
-        { "unknown tag", "0F000000", ParseStatus.UnknownTag },
+        { "unknown tag", "63000000", ParseStatus.UnknownTag },
+        { "CreatePrivate from the server", Hex.Format(Messages.CreatePrivate("x")), ParseStatus.WrongDirection },
+        { "JoinPrivate from the server", Hex.Format(Messages.JoinPrivate("x", "K7WQ2")), ParseStatus.WrongDirection },
+        { "a code with a lookalike", Hex.Format(Messages.PrivateCode("K7WQ0")), ParseStatus.BadFields },
+        { "a code in lower case", Hex.Format(Messages.PrivateCode("k7wq2")), ParseStatus.BadFields },
+        { "a code of four characters", Hex.Format(Messages.PrivateCode("K7WQ")), ParseStatus.BadFields },
+        { "an unknown refusal", "12000000 04000000", ParseStatus.BadFields },
+        { "a refusal without its reason", "12000000", ParseStatus.BadFields },
+        { "relayed Chat phrase 8", "13000000 08000000", ParseStatus.BadFields },
         { "text list longer than the bytes left", "09000000 01 2800 02000000 314F", ParseStatus.BadFields },
         { "text list count missing", "09000000 01 28", ParseStatus.BadFields },
         { "deck of one card", Hex.Format(Messages.SetDeck(true, ["1O"])), ParseStatus.BadFields },

@@ -7,12 +7,14 @@ public class RobustnessTests
     [
         Messages.PlayerReady("Jugador ñ"), Messages.PlayCard(7, "1O"), Messages.PlayerSing(7, "TR"),
         Messages.ChangeCard("7O", 7), Messages.GetDeck(7, 1, 2, false, true), Messages.TimeExceeded(7), Messages.EndMatch(7),
+        Messages.CreatePrivate("Ana"), Messages.JoinPrivate("Bea", "ABC23"), Messages.Chat(7, 3),
     ];
 
     private static readonly byte[][] ValidServer =
     [
         Messages.GameSetup(true, CardIds.All, 7, "Ana"), Messages.SetDeck(false, CardIds.All), Messages.OpponentPlayCard("1O"),
         Messages.OpponentSing("C"), Messages.OpponentChangeCard("7O"), Messages.PlayersMoved(2),
+        Messages.PrivateCode("ABC23"), Messages.PrivateRefused(PrivateRefusal.AlreadyUsed), Messages.OpponentChat(7),
     ];
 
     [Fact]
@@ -40,7 +42,7 @@ public class RobustnessTests
             random.NextBytes(bytes);
             // Most cases start with a real tag so that the field readers get exercised.
             if (bytes.Length >= 4 && random.Next(4) != 0)
-                BitConverter.TryWriteBytes(bytes.AsSpan(0, 4), random.Next(-1, 16));
+                BitConverter.TryWriteBytes(bytes.AsSpan(0, 4), random.Next(-1, 21));
             AssertParsesWithoutThrowing(bytes);
         }
     }

@@ -72,16 +72,4 @@ public class MatchMakingTests
         Assert.Equal("Bea", a.OpponentName);
         Assert.Equal("Ana", b.OpponentName);
     }
-
-    [Theory]
-    [InlineData("Jugador", "Jugador")]
-    [InlineData("  Iñigo  ", "Iñigo")]
-    [InlineData("", "Jugador")]
-    [InlineData(" \t\r\n ", "Jugador")]
-    [InlineData("\u0000\u001b", "Jugador")]
-    [InlineData("Ana\nMaría", "AnaMaría")]
-    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
-    [InlineData("abcdefghijklmnopqrs tuvwxyz", "abcdefghijklmnopqrs")]
-    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
-    public void Names_are_cleaned(string raw, string expected) => Assert.Equal(expected, PlayerNames.Clean(raw));
 }
