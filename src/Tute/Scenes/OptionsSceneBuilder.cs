@@ -11,7 +11,7 @@ public static class OptionsSceneBuilder
     public const string Name = "OptionsScene";
 
     /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
-    public const float MinVelocity = 0.15f, MaxVelocity = 1.0f;
+    public const float MinVelocity = PrefKeys.MinVelocity, MaxVelocity = PrefKeys.MaxVelocity;
 
     public static void Build(Scene scene)
     {
