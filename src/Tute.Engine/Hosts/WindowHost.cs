@@ -149,5 +149,6 @@ public sealed class WindowHost
             if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) input.PressKey(k);
             else input.SetKeyDown(k, Raylib.IsKeyDown(rk));
         }
+        input.SetKeyDown(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
     }
 }

@@ -88,7 +88,7 @@ public sealed class OptionsController : Component
     private void SetCaptions(float value)
     {
         bool english = value != 0;
-        if (velText != null) velText.Text = english ? "Velocity" : "Velocidad";
+        if (velText != null) velText.Text = english ? "Speed" : "Velocidad";
         if (soundText != null) soundText.Text = english ? "Sound" : "Sonido";
         if (titleText != null) titleText.Text = english ? "OPTIONS" : "OPCIONES";
         if (langText != null) langText.Text = english ? "Language" : "Idioma";

@@ -57,7 +57,7 @@ public static class OptionsSceneBuilder
         alertPanel.AddComponent(new Label { FontSize = 0.2f, Color = MenuStyle.Cream, Font = MenuStyle.BodyFont });
         c.alert = scene.CreateObject("Alert").AddComponent(new AlertMsg { msgPanel = alertPanel });
 
-        HomePanel.Create(scene);
+        HomePanel.Create(scene, askBeforeLeaving: false);
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }
 }

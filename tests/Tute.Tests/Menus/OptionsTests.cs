@@ -94,7 +94,7 @@ public class OptionsTests
         host.Tap(Along(host, "LangSlider", 0.9f));
         host.Step();
         Assert.Equal(1f, host.Reread().GetFloat(PrefKeys.Lang));
-        Assert.Equal("Velocity", c.velText!.Text);
+        Assert.Equal("Speed", c.velText!.Text);
         Assert.Equal("Sound", c.soundText!.Text);
         host.Tap(Along(host, "LangSlider", 0.1f));
         host.Step();
