@@ -30,6 +30,8 @@ public sealed class GameEngine
     public InputState Input { get; } = new();
     public TweenManager Tweens { get; } = new();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
+    /// <summary>Whether a sound device opened: without one every sound is silent (and still counted).</summary>
+    public bool SoundDevice { get; set; }
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatingTextMeasurer();
     public IPlatform Platform { get; set; } = new DesktopPlatform();
 

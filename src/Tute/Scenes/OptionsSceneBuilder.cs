@@ -47,6 +47,8 @@ public static class OptionsSceneBuilder
         c.soundText = Caption("SoundText", -0.9f);
         c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -0.9f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
             SortingLayers.UI, 5);
+        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.9f), "", 0.22f, MenuStyle.Gold,
+            MenuStyle.BodyFont, TextAlign.Left);
 
         c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.8f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);

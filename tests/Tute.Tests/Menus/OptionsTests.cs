@@ -158,3 +158,21 @@ internal static class OptionsSceneBuilderRange
     public const float Min = Tute.Scenes.OptionsSceneBuilder.MinVelocity;
     public const float Max = Tute.Scenes.OptionsSceneBuilder.MaxVelocity;
 }
+
+public class SoundDeviceTests
+{
+    [Theory]
+    [InlineData(false, 0f, "No hay dispositivo de sonido")]
+    [InlineData(false, 1f, "No sound device found")]
+    [InlineData(true, 0f, null)]
+    public void Without_a_sound_device_the_options_say_so_beside_the_toggle(bool device, float lang, string? note)
+    {
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        host.Engine.SoundDevice = device;
+        host.LoadScene("OptionsScene");
+        host.Step();
+        var text = host.Find<OptionsController>().soundDeviceText!;
+        Assert.Equal(note != null, text.gameObject.ActiveInHierarchy);
+        if (note != null) Assert.Equal(note, text.Text);
+    }
+}
