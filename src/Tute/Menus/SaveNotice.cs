@@ -25,11 +25,14 @@ public sealed class SaveNotice : Component
         var notice = scene.CreateObject("SaveNotice").AddComponent(new SaveNotice());
         var panel = scene.CreateSpriteObject("SaveNotice Panel", "Images/Table/AlertPanel", SortingLayers.Labels, Order);
         panel.Position = new Vector3(0, 2.35f, 0);
+        // Wide enough for the sentence on one line and the folder on the next.
+        float width = panel.SpriteWorldSize.X > 0 ? panel.SpriteWorldSize.X : 4.3f;
+        panel.Scale = new Vector3(6.3f / width, 1.15f, 1);
         notice.panel = panel;
         notice.text = MenuStyle.AddLabel(scene, "SaveNotice Text", Vector2.Zero, "", 0.19f, MenuStyle.Cream, MenuStyle.BodyFont,
             outline: MenuStyle.Shadow, order: Order + 1);
         notice.text.gameObject.Parent = panel;
-        notice.text.WrapWidth = 5.2f;
+        notice.text.WrapWidth = 5.9f;
         panel.SetActive(false);
         return notice;
     }
