@@ -136,7 +136,7 @@ public sealed class PreferenceStore
             if (unreadFileInPlace)
             {
                 // Keep what could not be read before anything is written over it.
-                if (!TryMoveAside("it could not be read")) return Failed("the unread preferences file is still in the way");
+                if (!TryMoveAside("unreadable since the game started")) return Failed("the unread preferences file is still in the way");
                 unreadFileInPlace = false;
             }
             var tmp = FilePath + ".tmp";

@@ -17,6 +17,11 @@ public sealed class UINavigator : Component, ICustomDraw
 
     /// <summary>False leaves the arrow keys to other components (a scrolling text).</summary>
     public bool UseArrows = true;
+    /// <summary>Acts only while a modal dialog is open (a screen whose own keys must stay its own).</summary>
+    public bool ModalOnly;
+
+    /// <summary>Whether the navigator hands keys to widgets in this frame.</summary>
+    public bool Active => !ModalOnly || UIModal.AnyOpen(Scene);
 
     private readonly List<UIWidget> order = new();
 
@@ -32,7 +37,7 @@ public sealed class UINavigator : Component, ICustomDraw
     {
         get
         {
-            var w = Current();
+            var w = Active ? Current() : null;
             if (w?.gameObject.Collider == null) return null;
             var r = w.gameObject.Collider.WorldRect(w.gameObject);
             return new RectF(r.X - RingPadding, r.Y - RingPadding, r.Width + 2 * RingPadding, r.Height + 2 * RingPadding);
@@ -51,6 +56,7 @@ public sealed class UINavigator : Component, ICustomDraw
 
     public override void Update(float dt)
     {
+        if (!Active) return;
         var focused = Current();
         foreach (var k in Keys)
         {

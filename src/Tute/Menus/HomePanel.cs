@@ -91,6 +91,9 @@ public sealed class HomePanel : Component
 
     public override void Start()
     {
+        // A screen without keyboard navigation (a table) still lets the keyboard answer the dialog.
+        if (Scene.FindComponent<UINavigator>() == null)
+            Scene.CreateObject("HomePanel Navigator").AddComponent(new UINavigator { ModalOnly = true });
         if (backButton != null) backButton.Clicked += Back;
         if (yesButton != null) yesButton.Clicked += ExitMainMenu;
         if (noButton != null) noButton.Clicked += Cancel;

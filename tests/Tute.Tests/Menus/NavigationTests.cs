@@ -68,6 +68,18 @@ public class NavigationTests
         host.Step();
         Assert.False(panel.IsShown);
 
+        // At the table too the keyboard answers the dialog, and Tab leaves the table's own buttons alone.
+        host.PressKey(Key.Tab);
+        host.Step();
+        Assert.DoesNotContain(host.Scene.FindComponents<UIWidget>(), w => w.Focused);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(panel.noButton!.Focused);
+        host.PressKey(Key.Enter);
+        host.Step();
+        Assert.False(panel.IsShown);
+        Assert.Equal("GameScene", host.Scene.Name);
+
         // On the main menu the dialog opens on "No": Enter keeps the person in the game.
         host.LoadScene("MainScene");
         host.Step();
