@@ -20,7 +20,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int min, int max)> intRanges = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<float, float>> floatRules = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Func<float, float> rule, bool quiet)> floatRules = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedOutOfRange = new(StringComparer.Ordinal);
     private readonly Log? log;
     // The file could not be read nor moved aside: saving over it would lose what it holds.
@@ -89,8 +89,11 @@ public sealed class PreferenceStore
     /// <summary>Stored ints of this key read as clamped into [min, max] (a hand-edited file cannot push them out).</summary>
     public void LimitInt(string key, int min, int max) => intRanges[key] = (min, max);
 
-    /// <summary>Stored floats of this key read through the rule; a value that is not a finite number reads as the default.</summary>
-    public void LimitFloat(string key, Func<float, float> rule) => floatRules[key] = rule;
+    /// <summary>
+    /// Stored floats of this key read through the rule; a value that is not a finite number reads as
+    /// the default. A value the rule changes is logged once, unless quiet (a rule that only normalises).
+    /// </summary>
+    public void LimitFloat(string key, Func<float, float> rule, bool quiet = false) => floatRules[key] = (rule, quiet);
 
     /// <summary>Stored floats of this key read as clamped into [min, max].</summary>
     public void LimitFloat(string key, float min, float max) => LimitFloat(key, v => Math.Clamp(v, min, max));
@@ -109,9 +112,9 @@ public sealed class PreferenceStore
     public float GetFloat(string key, float defaultValue = 0f)
     {
         if (!values.TryGetValue(key, out var v) || v is not float f) return defaultValue;
-        if (!floatRules.TryGetValue(key, out var rule)) return f;
-        float c = float.IsFinite(f) ? rule(f) : defaultValue;
-        if (!c.Equals(f)) ReportOutOfRange(key, f.ToString(CultureInfo.InvariantCulture), c.ToString(CultureInfo.InvariantCulture));
+        if (!floatRules.TryGetValue(key, out var r)) return f;
+        float c = float.IsFinite(f) ? r.rule(f) : defaultValue;
+        if (!c.Equals(f) && !r.quiet) ReportOutOfRange(key, f.ToString(CultureInfo.InvariantCulture), c.ToString(CultureInfo.InvariantCulture));
         return c;
     }
 

@@ -50,7 +50,7 @@ public static class PrefKeys
     {
         prefs.LimitFloat(Velocity, MinVelocity, MaxVelocity);
         // 0 is Spanish and any other value English: read as the language slider's two ends.
-        prefs.LimitFloat(Lang, v => v == 0f ? 0f : 1f);
+        prefs.LimitFloat(Lang, v => v == 0f ? 0f : 1f, quiet: true);
         prefs.LimitInt(AspectRatio, 0, 1);
         prefs.LimitInt(InitConf, 0, 1);
         prefs.LimitInt(GamesPlayer, 0, TuteRules.MAX_GAMES - 1);
