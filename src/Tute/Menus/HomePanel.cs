@@ -86,6 +86,9 @@ public sealed class HomePanel : Component
         panel.noButton.gameObject.Parent = dim;
         MenuStyle.WithClick(panel.yesButton);
         MenuStyle.WithClick(panel.noButton);
+        // Hidden from the start: a new screen is drawn once before its components set up.
+        panel.SetShown(false);
+        dim.SetActive(false);
         return panel;
     }
 

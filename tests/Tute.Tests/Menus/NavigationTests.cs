@@ -245,6 +245,23 @@ public class ClickSoundTests
 
 public class ClickFallThroughTests
 {
+    // A new screen is drawn once before its components set up: its dialog must already be hidden.
+    [Theory]
+    [InlineData("MainScene", "PlayButton", "GameScene")]
+    [InlineData("MainScene", "RulesButton", "RulesScene")]
+    [InlineData("MainScene", "OptionsButton", "OptionsScene")]
+    [InlineData("OptionsScene", "BackButton", "MainScene")]
+    public void The_first_frame_of_a_screen_shows_no_dialog(string from, string button, string scene)
+    {
+        var host = MenuHosts.Configured();
+        host.LoadScene(from);
+        host.Step();
+        host.TapAndStep(button);
+        Assert.Equal(scene, host.Scene.Name);
+        Assert.DoesNotContain(host.Scene.Objects, o => o.Name.StartsWith("HomePanel ", StringComparison.Ordinal) && o.ActiveInHierarchy);
+        Assert.False(host.Obj("YesButton").ActiveInHierarchy);
+    }
+
     // A double click on "Sí" lands its second click where the main menu's ONLINE button stands.
     [Theory]
     [InlineData(0, "MainScene")]
