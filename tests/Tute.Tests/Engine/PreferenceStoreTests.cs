@@ -85,9 +85,10 @@ public class PreferenceStoreTests
               "bad": {"type": "text", "value": "X"}
             }}
             """).ToList();
-        // The last text holds a byte that is not UTF-8.
+        // The last text holds a byte that is not UTF-8; an editor put a byte-order mark in front.
         int x = bytes.LastIndexOf((byte)'X');
         bytes[x] = 0xFF;
+        bytes.InsertRange(0, new byte[] { 0xEF, 0xBB, 0xBF });
         File.WriteAllBytes(PrefsFile, bytes.ToArray());
         var log = new Log(null) { ToConsole = false };
 
