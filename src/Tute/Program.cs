@@ -18,7 +18,7 @@ if (options.Simulate) return Simulation.Run(options);
 Tute.Online.Globals.CommandLineServer = options.Server;
 Tute.Online.Globals.CommandLineKey = options.Key;
 
-var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder };
+var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder, LogLevel = options.LogLevel };
 var host = new WindowHost(engineOptions, GameScenes.Register);
 var scene = options.Scene ?? GameScenes.StartScene(host.Engine);
 if (!host.Engine.HasScene(scene))

@@ -11,6 +11,8 @@ public sealed class EngineOptions
     public string? AssetsRoot;
     public bool LogToConsole = true;
     public bool LogToFile = true;
+    /// <summary>Lines below this level are not written (debug lines are off by default).</summary>
+    public LogLevel LogLevel = LogLevel.Info;
 }
 
 /// <summary>
@@ -28,6 +30,8 @@ public sealed class GameEngine
     public InputState Input { get; } = new();
     public TweenManager Tweens { get; } = new();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
+    /// <summary>Whether a sound device opened: without one every sound is silent (and still counted).</summary>
+    public bool SoundDevice { get; set; }
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatingTextMeasurer();
     public IPlatform Platform { get; set; } = new DesktopPlatform();
 
@@ -40,6 +44,10 @@ public sealed class GameEngine
     public double TimeSinceStart { get; private set; }
     public long FrameCount { get; private set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>Frames the scene has run since it loaded (its first frame is 1).</summary>
+    public long SceneFrame { get; private set; }
+    /// <summary>The first frames of a new scene take no input: nothing aimed at the old screen lands on it.</summary>
+    public int QuietFrames { get; set; } = 1;
 
     /// <summary>Raised after a scene's objects have all ended, with the scene's name.</summary>
     public event Action<string>? SceneUnloaded;
@@ -52,7 +60,7 @@ public sealed class GameEngine
     {
         options ??= new EngineOptions();
         var folder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
-        Log = new Log(options.LogToFile ? Path.Combine(folder, "tute.log") : null) { ToConsole = options.LogToConsole };
+        Log = new Log(options.LogToFile ? Path.Combine(folder, "tute.log") : null) { ToConsole = options.LogToConsole, Level = options.LogLevel };
         Prefs = new PreferenceStore(folder, Log);
         Resources = new Resources(options.AssetsRoot ?? Resources.DefaultRoot);
     }
@@ -80,6 +88,8 @@ public sealed class GameEngine
             SceneUnloaded?.Invoke(old.Name);
         }
         Scene = new Scene(this, name);
+        SceneFrame = 0;
+        Input.NewScreen();
         builders[name](Scene);
     }
 
@@ -123,6 +133,9 @@ public sealed class GameEngine
         FrameCount++;
         if (Scene != null)
         {
+            SceneFrame++;
+            if (SceneFrame <= QuietFrames) Input.Quiet(TimeSinceStart);
+            else Input.FilterForScreen(TimeSinceStart);
             Scene.Step(dt);
             Tweens.Update(dt);
             Scene.FlushDestroyed();

@@ -6,6 +6,8 @@ namespace Tute.Engine;
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Left, Right, Home, End, Tab, Space, F11, Up, Down, PageUp, PageDown,
+    /// <summary>Either shift key, held (hosts report it as down, not as pressed).</summary>
+    Shift,
 }
 
 /// <summary>A touch as it stands in this frame.</summary>
@@ -39,6 +41,7 @@ public sealed class InputState
     public bool AnyKeyPressed => keysPressed.Count > 0;
     public bool HasTypedText => typed.Length > 0;
     public bool GetKey(Key k) => keysDown.Contains(k);
+    public bool ShiftHeld => keysDown.Contains(Key.Shift);
 
     /// <summary>The end of the first touch, if it ended in this frame.</summary>
     public bool TryGetEndedFirstTouch(out Vector2 screen)
@@ -46,6 +49,65 @@ public sealed class InputState
         if (touches.Count > 0 && touches[0].Ended) { screen = touches[0].ScreenPosition; return true; }
         screen = default;
         return false;
+    }
+
+    // What a new screen may take. A press counts only if it began on the current screen, and
+    // the second click of a double click begun on the previous screen belongs to that screen.
+    private bool pressBegunHere;
+    private double lastReleaseTime = double.NegativeInfinity;
+    private Vector2 lastReleasePosition;
+    private double previousScreenReleaseTime = double.NegativeInfinity;
+    private Vector2 previousScreenReleasePosition;
+
+    /// <summary>A second press this soon and this near a release made on the previous screen is part of it.</summary>
+    public const double DoubleClickSeconds = 0.5;
+    public const float DoubleClickPixels = 12f;
+
+    /// <summary>A new screen is shown: nothing begun before it may act on it.</summary>
+    internal void NewScreen()
+    {
+        pressBegunHere = false;
+        previousScreenReleaseTime = lastReleaseTime;
+        previousScreenReleasePosition = lastReleasePosition;
+    }
+
+    /// <summary>Drops everything the person did in this frame (the first frames of a new screen).</summary>
+    internal void Quiet(double now)
+    {
+        NoteRelease(now);
+        touches.Clear();
+        keysPressed.Clear();
+        typed.Clear();
+        MouseButtonPressed = MouseButtonReleased = false;
+        MouseWheel = 0;
+    }
+
+    /// <summary>Drops the presses, releases and touch ends that belong to the previous screen.</summary>
+    internal void FilterForScreen(double now)
+    {
+        if (MouseButtonPressed)
+        {
+            if (SecondClickOfPreviousScreen(now, MousePosition)) MouseButtonPressed = false;
+            else pressBegunHere = true;
+        }
+        if (touches.Count > 0 && touches[0].Ended && SecondClickOfPreviousScreen(now, touches[0].ScreenPosition))
+            touches.RemoveAt(0);
+        NoteRelease(now);
+        if (MouseButtonReleased)
+        {
+            if (!pressBegunHere) MouseButtonReleased = false;
+            pressBegunHere = false;
+        }
+    }
+
+    private bool SecondClickOfPreviousScreen(double now, Vector2 at) =>
+        now - previousScreenReleaseTime <= DoubleClickSeconds
+        && Vector2.Distance(at, previousScreenReleasePosition) <= DoubleClickPixels;
+
+    private void NoteRelease(double now)
+    {
+        if (MouseButtonReleased) { lastReleaseTime = now; lastReleasePosition = MousePosition; }
+        else if (touches.Count > 0 && touches[0].Ended) { lastReleaseTime = now; lastReleasePosition = touches[0].ScreenPosition; }
     }
 
     // Host side.

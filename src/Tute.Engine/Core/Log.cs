@@ -1,6 +1,12 @@
 namespace Tute.Engine;
 
-/// <summary>Information and error lines, to the console and to a log file.</summary>
+/// <summary>How much the log writes: debug lines only when asked for.</summary>
+public enum LogLevel { Debug, Info, Error }
+
+/// <summary>
+/// Debug, information and error lines, to the console and to a log file. The file of the
+/// previous run is kept beside the new one with ".1" added to its name.
+/// </summary>
 public sealed class Log
 {
     private readonly object gate = new();
@@ -8,6 +14,8 @@ public sealed class Log
     private readonly List<string> recent = new();
 
     public bool ToConsole = true;
+    /// <summary>Lines below this level are dropped; debug lines are off unless asked for.</summary>
+    public LogLevel Level = LogLevel.Info;
 
     public Log(string? file)
     {
@@ -16,6 +24,7 @@ public sealed class Log
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+            if (File.Exists(file)) File.Move(file, file + ".1", overwrite: true);
             File.WriteAllText(file, "");
         }
         catch (IOException) { this.file = null; }
@@ -25,7 +34,10 @@ public sealed class Log
     /// <summary>The last lines written, newest last (for tests and diagnostics).</summary>
     public IReadOnlyList<string> Recent { get { lock (gate) return recent.ToArray(); } }
 
-    public void Info(string message) => Write("INFO", message);
+    public bool IsDebugEnabled => Level <= LogLevel.Debug;
+
+    public void Debug(string message) { if (Level <= LogLevel.Debug) Write("DEBUG", message); }
+    public void Info(string message) { if (Level <= LogLevel.Info) Write("INFO", message); }
     public void Error(string message) => Write("ERROR", message);
 
     private void Write(string level, string message)
@@ -39,6 +51,7 @@ public sealed class Log
             if (file == null) return;
             try { File.AppendAllText(file, line + Environment.NewLine); }
             catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 }

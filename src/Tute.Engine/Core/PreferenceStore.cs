@@ -6,26 +6,67 @@ namespace Tute.Engine;
 /// <summary>
 /// Int, float and text values under case-sensitive keys, kept in one JSON file.
 /// Save writes a temporary file and renames it over the old one, so a crash never leaves
-/// a half-written file; a file that cannot be read is moved aside and the defaults are used.
+/// a half-written file. The file is read entry by entry: every readable entry is kept, the
+/// entries that cannot be read are kept aside in a file of their own, and a file that cannot
+/// be read at all is moved aside whole; the defaults stand in for what was lost. Nothing in
+/// reading or saving ever throws.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
     public const string EnvironmentVariable = "TUTE_PREFS_DIR";
+    /// <summary>The name a kept-aside copy starts with, after the file's own name.</summary>
+    public const string DamagedSuffix = ".damaged-";
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int min, int max)> intRanges = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Func<float, float> rule, bool quiet)> floatRules = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedOutOfRange = new(StringComparer.Ordinal);
     private readonly Log? log;
+    // The file could not be read nor moved aside: saving over it would lose what it holds.
+    private bool unreadFileInPlace;
 
     public string Folder { get; }
     public string FilePath => Path.Combine(Folder, FileName);
 
+    /// <summary>Why the last save failed; null after a save that worked.</summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>Raised once per failed save, with the reason (a screen may tell the player).</summary>
+    public event Action<string>? SaveFailed;
+
+    private bool saveFailureTaken;
+
+    /// <summary>
+    /// The reason of a failed save the first time it is asked after one, null otherwise and ever
+    /// after: the person is told once per run, not at every save.
+    /// </summary>
+    public string? TakeSaveFailureNotice()
+    {
+        if (SaveError == null || saveFailureTaken) return null;
+        saveFailureTaken = true;
+        return SaveError;
+    }
+
     /// <summary>Runs between writing the temporary file and renaming it (tests use it to simulate a crash).</summary>
     internal Action? BeforeRename;
 
-    public PreferenceStore(string folder, Log? log = null)
+    /// <summary>File access used by the store; tests replace it to raise the errors a real disk can.</summary>
+    internal sealed class FileAccessHooks
+    {
+        public Func<string, byte[]> ReadAllBytes = File.ReadAllBytes;
+        public Action<string, string> MoveAside = (from, to) => File.Move(from, to, overwrite: false);
+    }
+
+    private readonly FileAccessHooks files;
+
+    public PreferenceStore(string folder, Log? log = null) : this(folder, log, new FileAccessHooks()) { }
+
+    internal PreferenceStore(string folder, Log? log, FileAccessHooks files)
     {
         Folder = folder;
         this.log = log;
+        this.files = files;
         Load();
     }
 
@@ -45,10 +86,38 @@ public sealed class PreferenceStore
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tute");
     }
 
+    /// <summary>Stored ints of this key read as clamped into [min, max] (a hand-edited file cannot push them out).</summary>
+    public void LimitInt(string key, int min, int max) => intRanges[key] = (min, max);
+
+    /// <summary>
+    /// Stored floats of this key read through the rule; a value that is not a finite number reads as
+    /// the default. A value the rule changes is logged once, unless quiet (a rule that only normalises).
+    /// </summary>
+    public void LimitFloat(string key, Func<float, float> rule, bool quiet = false) => floatRules[key] = (rule, quiet);
+
+    /// <summary>Stored floats of this key read as clamped into [min, max].</summary>
+    public void LimitFloat(string key, float min, float max) => LimitFloat(key, v => Math.Clamp(v, min, max));
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v) || v is not int i) return defaultValue;
+        if (!intRanges.TryGetValue(key, out var r)) return i;
+        int c = Math.Clamp(i, r.min, r.max);
+        if (c != i) ReportOutOfRange(key, i.ToString(CultureInfo.InvariantCulture), c.ToString(CultureInfo.InvariantCulture));
+        return c;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!values.TryGetValue(key, out var v) || v is not float f) return defaultValue;
+        if (!floatRules.TryGetValue(key, out var r)) return f;
+        float c = float.IsFinite(f) ? r.rule(f) : defaultValue;
+        if (!c.Equals(f) && !r.quiet) ReportOutOfRange(key, f.ToString(CultureInfo.InvariantCulture), c.ToString(CultureInfo.InvariantCulture));
+        return c;
+    }
+
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => values[key] = value;
@@ -56,12 +125,23 @@ public sealed class PreferenceStore
     public void SetString(string key, string value) => values[key] = value;
     public void DeleteKey(string key) => values.Remove(key);
 
-    /// <summary>Makes every written value durable.</summary>
-    public void Save()
+    private void ReportOutOfRange(string key, string stored, string used)
+    {
+        if (reportedOutOfRange.Add(key)) log?.Error($"Preference {key} = {stored} is out of range; {used} is used.");
+    }
+
+    /// <summary>Makes every written value durable; false (logged, and SaveFailed raised) when it could not.</summary>
+    public bool Save()
     {
         try
         {
             Directory.CreateDirectory(Folder);
+            if (unreadFileInPlace)
+            {
+                // Keep what could not be read before anything is written over it.
+                if (!TryMoveAside("unreadable since the game started")) return Failed("the unread preferences file is still in the way");
+                unreadFileInPlace = false;
+            }
             var tmp = FilePath + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -71,9 +151,19 @@ public sealed class PreferenceStore
             }
             BeforeRename?.Invoke();
             File.Move(tmp, FilePath, overwrite: true);
+            SaveError = null;
+            return true;
         }
-        catch (IOException e) { log?.Error($"Preferences not saved: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { log?.Error($"Preferences not saved: {e.Message}"); }
+        catch (IOException e) { return Failed(e.Message); }
+        catch (UnauthorizedAccessException e) { return Failed(e.Message); }
+    }
+
+    private bool Failed(string reason)
+    {
+        SaveError = reason;
+        log?.Error($"Preferences not saved: {reason}");
+        SaveFailed?.Invoke(reason);
+        return false;
     }
 
     private void WriteJson(Utf8JsonWriter w)
@@ -98,43 +188,139 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        try
+        byte[] bytes;
+        try { bytes = files.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
-            var read = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject())
-            {
-                var type = p.Value.GetProperty("type").GetString();
-                var val = p.Value.GetProperty("value");
-                read[p.Name] = type switch
-                {
-                    "int" => val.GetInt32(),
-                    "float" => val.GetSingle(),
-                    "text" => val.GetString() ?? "",
-                    _ => throw new FormatException($"unknown type {type}"),
-                };
-            }
-            foreach (var (k, v) in read) values[k] = v;
+            unreadFileInPlace = File.Exists(FilePath);
+            if (!unreadFileInPlace) log?.Error($"Preferences could not be read ({e.Message}); defaults in use.");
+            else if (TryMoveAside(e.Message)) unreadFileInPlace = false;
+            return;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException)
+
+        // A hand-edited file may start with a byte-order mark.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { TryMoveAside(e.Message); return; }
+        using (doc)
         {
-            MoveAside(e.Message);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            {
+                TryMoveAside("no \"values\" object");
+                return;
+            }
+            var bad = new List<JsonProperty>();
+            foreach (var p in entries.EnumerateObject())
+            {
+                if (TryReadEntry(p, out var name, out var value)) values[name] = value;
+                else bad.Add(p);
+            }
+            // Once kept aside, the unreadable entries leave the file, so the next start does not find them again.
+            if (bad.Count > 0 && KeepAside(bad)) Save();
         }
     }
 
-    private void MoveAside(string reason)
+    private static bool TryReadEntry(JsonProperty p, out string name, out object value)
     {
-        var aside = FilePath + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        name = "";
+        value = "";
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
-            log?.Error($"Preferences file could not be read ({reason}); kept as {Path.GetFileName(aside)}, defaults in use.");
+            name = p.Name;
+            var e = p.Value;
+            if (e.ValueKind != JsonValueKind.Object
+                || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+                || !e.TryGetProperty("value", out var v)) return false;
+            switch (type.GetString())
+            {
+                case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i): value = i; return true;
+                case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f): value = f; return true;
+                case "text" when v.ValueKind == JsonValueKind.String: value = v.GetString() ?? ""; return true;
+                default: return false;
+            }
         }
-        catch (IOException e)
+        // Text that is not valid UTF-8 cannot be turned into a string.
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static string SafeName(JsonProperty p)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { return "(unreadable name)"; }
+    }
+
+    /// <summary>Writes the entries that could not be read to a file of their own; the good ones stay in use.</summary>
+    private bool KeepAside(List<JsonProperty> bad)
+    {
+        var names = string.Join(", ", bad.Select(SafeName));
+        try
         {
-            log?.Error($"Preferences file could not be read ({reason}) nor moved aside ({e.Message}); defaults in use.");
+            Directory.CreateDirectory(Folder);
+            var (path, stream) = CreateAsideFile();
+            using (stream)
+            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                w.WriteStartObject("values");
+                foreach (var p in bad) p.WriteTo(w);
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            log?.Error($"Preferences entries that could not be read ({names}) are kept in {Path.GetFileName(path)}; their defaults are in use.");
+            return true;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            log?.Error($"Preferences entries that could not be read ({names}) use their defaults; they could not be kept aside ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// <summary>A new file for a kept-aside copy: the time to the second, and a number when that name is taken.</summary>
+    private (string path, FileStream stream) CreateAsideFile()
+    {
+        for (int n = 1; ; n++)
+        {
+            var path = AsideName(n);
+            try { return (path, new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None)); }
+            catch (IOException) when (File.Exists(path) && n < 1000) { }
+        }
+    }
+
+    private string AsideName(int n)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        return FilePath + DamagedSuffix + stamp + (n > 1 ? "-" + n.ToString(CultureInfo.InvariantCulture) : "");
+    }
+
+    /// <summary>Moves the whole file aside under a name no earlier copy holds; false when it stayed where it was.</summary>
+    private bool TryMoveAside(string reason)
+    {
+        string? lastError = null;
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = AsideName(n);
+            if (File.Exists(aside)) continue;
+            try
+            {
+                files.MoveAside(FilePath, aside);
+                log?.Error($"Preferences file could not be read ({reason}); kept as {Path.GetFileName(aside)}, defaults in use.");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lastError = e.Message;
+                // Another copy took the name between the check and the move: try the next one.
+                if (File.Exists(aside)) continue;
+                break;
+            }
+        }
+        unreadFileInPlace = File.Exists(FilePath);
+        log?.Error($"Preferences file could not be read ({reason}) nor moved aside ({lastError}); defaults in use.");
+        return false;
     }
 }

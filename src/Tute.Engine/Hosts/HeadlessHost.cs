@@ -97,5 +97,7 @@ public sealed class HeadlessHost
     public void MoveMouseScreen(Vector2 screen, bool down = false) => queued.Add(i => i.SetMouse(screen, down, false, false));
     public void Wheel(float delta) => queued.Add(i => i.AddWheel(delta));
     public void PressKey(Key k) => queued.Add(i => i.PressKey(k));
+    /// <summary>Holds a key down (Shift) or lets it go, from the next frame on.</summary>
+    public void HoldKey(Key k, bool down = true) => queued.Add(i => i.SetKeyDown(k, down));
     public void Type(string text) => queued.Add(i => i.AddTyped(text));
 }

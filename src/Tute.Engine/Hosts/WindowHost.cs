@@ -34,6 +34,9 @@ public sealed class WindowHost
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
 
+    /// <summary>The smallest window; the largest is the display's size (and never above what a GPU draws).</summary>
+    public const int MinWidth = 320, MinHeight = 180, MaxSide = 16384;
+
     /// <summary>Frames drawn after each input event before the window may wait again.</summary>
     private const int SettleFrames = 12;
     private int settleFrames;
@@ -46,32 +49,86 @@ public sealed class WindowHost
         registerScenes(Engine);
     }
 
+    public const string NoDisplayMessage = "no graphical display: set DISPLAY or run it on a desktop";
+
+    /// <summary>
+    /// Why no window can open here, or null. On Linux a window needs an X11 or Wayland display
+    /// named in the environment; without one the graphics library would crash the process.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        return string.IsNullOrWhiteSpace(environment("DISPLAY")) && string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"))
+            ? NoDisplayMessage
+            : null;
+    }
+
+    /// <summary>Why a window of this size cannot open on a display of that size, or null when it can.</summary>
+    public static string? SizeBeyondDisplay(int width, int height, int displayWidth, int displayHeight) =>
+        displayWidth > 0 && displayHeight > 0 && (width > displayWidth || height > displayHeight)
+            ? $"--size {width}x{height} is larger than the display ({displayWidth}x{displayHeight})"
+            : null;
+
     /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
     public int Run(WindowOptions o)
     {
+        var noDisplay = MissingDisplay();
+        // A display that is named but does not answer crashes the window library as surely as none.
+        string? detail = null;
+        if (noDisplay == null && OperatingSystem.IsLinux() && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            detail = X11Probe.Problem(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+            if (detail != null) noDisplay = NoDisplayMessage;
+        }
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine(detail == null ? noDisplay : $"{noDisplay} ({detail})");
+            Engine.Log.ToConsole = false;
+            Engine.Log.Error(detail == null ? noDisplay : $"{noDisplay} ({detail})");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        // The window opens hidden at a size any display takes, and grows to the one asked for
+        // only once the display is known to hold it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Math.Min(o.Width, 640), Math.Min(o.Height, 360), o.Title);
         if (!Raylib.IsWindowReady())
         {
             Engine.Log.Error("The window could not be opened");
             return 1;
         }
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (SizeBeyondDisplay(o.Width, o.Height, mw, mh) is { } tooLarge)
+        {
+            Engine.Log.Error(tooLarge);
+            Raylib.CloseWindow();
+            return 2;
+        }
+        Raylib.SetWindowSize(o.Width, o.Height);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - o.Width) / 2), Math.Max(0, (mh - o.Height) / 2));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         if (o.IconPath != null && File.Exists(o.IconPath))
         {
             var icon = Raylib.LoadImage(o.IconPath);
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
         }
-        // Without a sound card (a server, a CI machine) the game runs silent.
-        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) Engine.Audio = new RaylibAudio();
+        // Sound opens wherever a device answers (ALSA, or PulseAudio and PipeWire over a socket);
+        // where none does the game runs silent and says so on its options screen.
+        AlsaQuiet.Apply();
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Engine.Audio = new RaylibAudio();
+            Engine.SoundDevice = true;
+        }
+        else Engine.Log.Info("Sin dispositivo de sonido: el juego va en silencio");
         var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont };
         Engine.TextMeasurer = renderer;
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         Engine.DisplaySize = mw > 0 && mh > 0 ? new Vector2(mw, mh) : new Vector2(o.Width, o.Height);
         Engine.SetScreenSize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         int fps = -1;
@@ -149,5 +206,6 @@ public sealed class WindowHost
             if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) input.PressKey(k);
             else input.SetKeyDown(k, Raylib.IsKeyDown(rk));
         }
+        input.SetKeyDown(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
     }
 }

@@ -2,21 +2,61 @@ namespace Tute.Engine;
 
 /// <summary>
 /// Keyboard use of a screen's widgets: Tab (and the arrow keys unless turned off) moves the focus
-/// top to bottom, left to right; Enter or Space presses the focused widget. The focused widget
-/// sees each key first (a slider takes Left and Right, a text field its editing keys).
+/// top to bottom, left to right, Shift+Tab back; Enter or Space presses the focused widget. The
+/// focused widget sees each key first (a slider takes Left and Right, a text field its editing
+/// keys) and stands in a ring drawn over everything.
 /// </summary>
-public sealed class UINavigator : Component
+public sealed class UINavigator : Component, ICustomDraw
 {
+    public ColorF RingColor = ColorF.FromBytes(255, 214, 90);
+    public float RingThickness = 0.045f;
+    public float RingPadding = 0.07f;
+
     private static readonly Key[] Keys =
         { Key.Tab, Key.Down, Key.Up, Key.Left, Key.Right, Key.Enter, Key.Space, Key.Home, Key.End, Key.Backspace, Key.Delete };
 
     /// <summary>False leaves the arrow keys to other components (a scrolling text).</summary>
     public bool UseArrows = true;
+    /// <summary>Acts only while a modal dialog is open (a screen whose own keys must stay its own).</summary>
+    public bool ModalOnly;
+
+    /// <summary>Whether the navigator hands keys to widgets in this frame.</summary>
+    public bool Active => !ModalOnly || UIModal.AnyOpen(Scene);
 
     private readonly List<UIWidget> order = new();
 
+    // The ring is drawn over every widget, so the navigator's object stands on top.
+    public override void Awake()
+    {
+        gameObject.SortingLayer = SortingLayers.Labels;
+        gameObject.SortingOrder = int.MaxValue / 2;
+    }
+
+    /// <summary>Where the focus ring stands in the world, or null when nothing has the focus.</summary>
+    public RectF? FocusRing
+    {
+        get
+        {
+            var w = Active ? Current() : null;
+            if (w?.gameObject.Collider == null) return null;
+            var r = w.gameObject.Collider.WorldRect(w.gameObject);
+            return new RectF(r.X - RingPadding, r.Y - RingPadding, r.Width + 2 * RingPadding, r.Height + 2 * RingPadding);
+        }
+    }
+
+    public void Draw(DrawContext context)
+    {
+        if (FocusRing is not { } r) return;
+        float t = RingThickness;
+        context.Quad(new System.Numerics.Vector2(r.X + r.Width / 2, r.YMax - t / 2), new System.Numerics.Vector2(r.Width, t), RingColor);
+        context.Quad(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + t / 2), new System.Numerics.Vector2(r.Width, t), RingColor);
+        context.Quad(new System.Numerics.Vector2(r.X + t / 2, r.Y + r.Height / 2), new System.Numerics.Vector2(t, r.Height), RingColor);
+        context.Quad(new System.Numerics.Vector2(r.XMax - t / 2, r.Y + r.Height / 2), new System.Numerics.Vector2(t, r.Height), RingColor);
+    }
+
     public override void Update(float dt)
     {
+        if (!Active) return;
         var focused = Current();
         foreach (var k in Keys)
         {
@@ -24,7 +64,7 @@ public sealed class UINavigator : Component
             if (focused != null && focused.HandleKey(k)) continue;
             int step = k switch
             {
-                Key.Tab => 1,
+                Key.Tab => Input.ShiftHeld ? -1 : 1,
                 Key.Down or Key.Right when UseArrows => 1,
                 Key.Up or Key.Left when UseArrows => -1,
                 _ => 0,

@@ -133,7 +133,7 @@ public sealed class UITextInput : UIWidget, ICustomDraw
         var typed = Input.TypedText.Replace(" ", Input.GetKeyDown(Key.Space) ? "" : " ");
         if (typed.Length > 0) Insert(typed);
         // Editing keys are handled here when no navigator hands them over.
-        if (Scene.FindComponent<UINavigator>() == null)
+        if (Scene.FindComponent<UINavigator>() is not { Active: true })
             foreach (var k in new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Space, Key.Enter })
                 if (Input.GetKeyDown(k)) HandleKey(k);
     }

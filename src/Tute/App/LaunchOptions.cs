@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tute.Engine;
 
 namespace Tute;
 
@@ -15,7 +16,10 @@ public sealed class LaunchOptions
         Options:
           --prefs DIR            folder of the preferences, settings and log (also TUTE_PREFS_DIR)
           --scene NAME           start at this scene instead of MainScene
-          --size WxH             window size in pixels (default 1136x640)
+          --size WxH             window size in pixels (default 1136x640): at least
+                                 320x180 and at most the display's size
+          --log-level LEVEL      debug, info (default) or error; debug adds the
+                                 network trace to the console and tute.log
           --frames N             render N frames, then exit (with --screenshot)
           --screenshot FILE.png  save the last rendered frame to FILE.png
           --server HOST[:PORT]   the match server for online play
@@ -49,6 +53,7 @@ public sealed class LaunchOptions
     public int? Seed;
     public bool Online;
     public string? Autoplay;
+    public LogLevel LogLevel = LogLevel.Info;
     public string? Error;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -59,7 +64,8 @@ public sealed class LaunchOptions
         for (; i < args.Count && o.Error == null; i++)
         {
             string a = args[i];
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            // An option's value is never the next option: "--prefs --scene X" names no folder.
+            string? Next() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
@@ -75,14 +81,24 @@ public sealed class LaunchOptions
                 case "--seed":
                     var s = Next();
                     if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Seed = seed;
-                    else o.Error = $"--seed needs a whole number";
+                    else o.Error = s == null ? "--seed needs a value" : "--seed needs a whole number";
                     break;
                 case "--size":
-                    var v = Next() ?? "";
+                    var v = Next();
+                    if (v == null) { Missing(o, a); break; }
                     var parts = v.Split('x', 'X');
-                    if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 160 && h >= 90)
+                    if (parts.Length == 2
+                        && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        && w >= WindowHost.MinWidth && h >= WindowHost.MinHeight && w <= WindowHost.MaxSide && h <= WindowHost.MaxSide)
                     { o.Width = w; o.Height = h; }
-                    else o.Error = "--size needs WIDTHxHEIGHT, e.g. 1920x1080";
+                    else o.Error = $"--size needs WIDTHxHEIGHT from {WindowHost.MinWidth}x{WindowHost.MinHeight} up to the display's size, e.g. 1920x1080";
+                    break;
+                case "--log-level":
+                    var level = Next();
+                    if (level == null) Missing(o, a);
+                    else if (level.ToLowerInvariant() is "debug" or "info" or "error" && Enum.TryParse<LogLevel>(level, true, out var l)) o.LogLevel = l;
+                    else o.Error = "--log-level needs debug, info or error";
                     break;
                 default: o.Error = $"Unknown option: {a}"; break;
             }
@@ -100,7 +116,7 @@ public sealed class LaunchOptions
     private static int PositiveInt(LaunchOptions o, string option, string? value)
     {
         if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
-        o.Error = $"{option} needs a positive whole number";
+        o.Error = value == null ? $"{option} needs a value" : $"{option} needs a positive whole number";
         return 0;
     }
 }

@@ -5,9 +5,10 @@ using Label = Tute.Engine.TextLabel;
 namespace Tute.Menus;
 
 /// <summary>
-/// The exit dialog of every screen but the main menu: the back button (or Escape) asks
-/// "¿Desea salir?"; yes loads the main menu, no (or Escape again) closes the dialog.
-/// It stores nothing.
+/// The exit dialog. On a screen where leaving would lose a match, the back button (or Escape)
+/// asks "¿Desea salir?"; yes loads the main menu, no (or Escape again) closes the dialog. Where
+/// nothing can be lost (options, rules) the back button goes straight back. On the main menu
+/// the same dialog asks before the game quits. It stores nothing.
 /// </summary>
 public sealed class HomePanel : Component
 {
@@ -20,6 +21,10 @@ public sealed class HomePanel : Component
     public Label? textPanel;
     /// <summary>The dimmed layer that keeps the screen behind the dialog from taking input.</summary>
     public UIModal? blocker;
+    /// <summary>False where nothing is lost by leaving: back goes to the main menu without a question.</summary>
+    public bool askBeforeLeaving = true;
+    /// <summary>The main menu's dialog: yes quits the game.</summary>
+    public bool quitsGame;
 
     /// <summary>Whether the dialog is open (a scene's own tap handling should ignore taps then).</summary>
     public bool IsShown => blocker != null && blocker.gameObject.ActiveSelf;
@@ -34,13 +39,28 @@ public sealed class HomePanel : Component
     /// Adds the back button (at the top left unless given a world point) and the hidden dialog
     /// over everything, in the "Labels" layer so it covers the texts of the screen too.
     /// </summary>
-    public static HomePanel Create(Scene scene, Vector2? backPosition = null)
+    public static HomePanel Create(Scene scene, Vector2? backPosition = null, bool askBeforeLeaving = true)
+    {
+        var panel = CreateDialog(scene);
+        panel.askBeforeLeaving = askBeforeLeaving;
+        panel.backButton = UIButton.Create(scene, "BackButton", MenuStyle.BackButton, backPosition ?? DefaultBackPosition, "",
+            new Vector2(0.64f, 0.64f), SortingLayers.Labels, Order - 10);
+        MenuStyle.WithClick(panel.backButton);
+        return panel;
+    }
+
+    /// <summary>The main menu's question before the game quits (Escape opens it; there is no back button).</summary>
+    public static HomePanel CreateQuitDialog(Scene scene)
+    {
+        var panel = CreateDialog(scene);
+        panel.quitsGame = true;
+        return panel;
+    }
+
+    private static HomePanel CreateDialog(Scene scene)
     {
         var root = scene.CreateObject("HomePanel");
         var panel = root.AddComponent(new HomePanel());
-
-        panel.backButton = UIButton.Create(scene, "BackButton", MenuStyle.BackButton, backPosition ?? DefaultBackPosition, "",
-            new Vector2(0.64f, 0.64f), SortingLayers.Labels, Order - 10);
 
         var dim = scene.CreateObject("HomePanel Blocker");
         dim.SortingLayer = SortingLayers.Labels;
@@ -57,22 +77,27 @@ public sealed class HomePanel : Component
         text.gameObject.Parent = dim;
         panel.textPanel = text;
 
-        panel.yesButton = UIButton.Create(scene, "YesButton", MenuStyle.DialogYes, new Vector2(-1.05f, -0.55f), "Si",
+        panel.yesButton = UIButton.Create(scene, "YesButton", MenuStyle.DialogYes, new Vector2(-1.05f, -0.55f), "Sí",
             new Vector2(1.6f, 0.6f), SortingLayers.Labels, Order + 3, 0.32f, MenuStyle.CaptionFont);
         panel.yesButton.gameObject.Parent = dim;
         panel.yesButton.FallbackColor = ColorF.FromBytes(40, 130, 60);
         panel.noButton = UIButton.Create(scene, "NoButton", MenuStyle.DialogNo, new Vector2(1.05f, -0.55f), "No",
             new Vector2(1.6f, 0.6f), SortingLayers.Labels, Order + 3, 0.32f, MenuStyle.CaptionFont);
         panel.noButton.gameObject.Parent = dim;
-        MenuStyle.WithClick(panel.backButton);
         MenuStyle.WithClick(panel.yesButton);
         MenuStyle.WithClick(panel.noButton);
+        // Hidden from the start: a new screen is drawn once before its components set up.
+        panel.SetShown(false);
+        dim.SetActive(false);
         return panel;
     }
 
     public override void Start()
     {
-        if (backButton != null) backButton.Clicked += ShowDialog;
+        // A screen without keyboard navigation (a table) still lets the keyboard answer the dialog.
+        if (Scene.FindComponent<UINavigator>() == null)
+            Scene.CreateObject("HomePanel Navigator").AddComponent(new UINavigator { ModalOnly = true });
+        if (backButton != null) backButton.Clicked += Back;
         if (yesButton != null) yesButton.Clicked += ExitMainMenu;
         if (noButton != null) noButton.Clicked += Cancel;
         Cancel();
@@ -82,21 +107,33 @@ public sealed class HomePanel : Component
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (IsShown) Cancel();
-        else ShowDialog();
+        else Back();
+    }
+
+    /// <summary>The back button or Escape: the question where something would be lost, else straight back.</summary>
+    public void Back()
+    {
+        if (askBeforeLeaving || quitsGame) ShowDialog();
+        else ExitMainMenu();
     }
 
     public void ShowDialog()
     {
         bool english = PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
-        if (yesButton?.Caption != null) yesButton.Caption.Text = english ? "Yes" : "Si";
-        if (textPanel != null) textPanel.Text = english ? "Exit?" : "¿Desea salir?";
+        if (yesButton?.Caption != null) yesButton.Caption.Text = english ? "Yes" : "Sí";
+        if (textPanel != null)
+            textPanel.Text = quitsGame ? english ? "Quit the game?" : "¿Salir del juego?" : english ? "Exit?" : "¿Desea salir?";
         blocker?.gameObject.SetActive(true);
         SetShown(true);
         // The keyboard starts on "No": Enter right after Escape does not leave by accident.
         if (noButton != null && Scene.FindComponent<UINavigator>() != null) noButton.Focus();
     }
 
-    public void ExitMainMenu() => Engine.LoadScene("MainScene");
+    public void ExitMainMenu()
+    {
+        if (quitsGame) Engine.Quit();
+        else Engine.LoadScene("MainScene");
+    }
 
     public void Cancel()
     {

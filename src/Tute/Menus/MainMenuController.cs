@@ -6,7 +6,7 @@ namespace Tute.Menus;
 
 /// <summary>
 /// The main menu: the first-run configuration, the captions in the stored language, the buttons
-/// to the other screens and the screen-fitting switch. Escape quits the game.
+/// to the other screens and the screen-fitting switch. Escape asks before the game quits.
 /// </summary>
 public sealed class MainMenuController : Component
 {
@@ -60,11 +60,6 @@ public sealed class MainMenuController : Component
         if (rulesButton != null) rulesButton.Clicked += RulesClick;
         if (aspectRButton != null) aspectRButton.Clicked += AspectRatioClick;
         ShowAspectState();
-    }
-
-    public override void Update(float dt)
-    {
-        if (Input.GetKeyDown(Key.Escape)) Engine.Quit();
     }
 
     public void PlayClick() => Engine.LoadScene("GameScene");

@@ -20,6 +20,8 @@ public sealed class OptionsController : Component
 
     /// <summary>The screen's other words, also switched with the language.</summary>
     public Label? titleText, langText, slowText, fastText, legalText;
+    /// <summary>Beside the sound toggle when no sound device opened: the game is silent whatever it says.</summary>
+    public Label? soundDeviceText;
     /// <summary>Shown for a moment when the privacy page could not be opened.</summary>
     public AlertMsg? alert;
 
@@ -34,6 +36,7 @@ public sealed class OptionsController : Component
         if (langSlider != null) langSlider.ValueChanged += _ => ChangeLang();
         valueSound = Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound);
         soundToggle?.SetIsOnWithoutNotify(valueSound == 1);
+        soundDeviceText?.gameObject.SetActive(!Engine.SoundDevice);
         SetCaptions(langSlider?.Value ?? 0);
     }
 
@@ -88,8 +91,9 @@ public sealed class OptionsController : Component
     private void SetCaptions(float value)
     {
         bool english = value != 0;
-        if (velText != null) velText.Text = english ? "Velocity" : "Velocidad";
+        if (velText != null) velText.Text = english ? "Speed" : "Velocidad";
         if (soundText != null) soundText.Text = english ? "Sound" : "Sonido";
+        if (soundDeviceText != null) soundDeviceText.Text = english ? "No sound device found" : "No hay dispositivo de sonido";
         if (titleText != null) titleText.Text = english ? "OPTIONS" : "OPCIONES";
         if (langText != null) langText.Text = english ? "Language" : "Idioma";
         if (slowText != null) slowText.Text = english ? "Slow" : "Lenta";

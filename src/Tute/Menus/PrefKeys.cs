@@ -1,3 +1,6 @@
+using Tute.Engine;
+using Tute.Match;
+
 namespace Tute.Menus;
 
 /// <summary>Every key of the preference store the game reads or writes, with its default.</summary>
@@ -32,6 +35,29 @@ public static class PrefKeys
     public const int DefaultInitConf = 0;
     public const string DefaultPlayerName = "Jugador";
     public const int DefaultCount = 0;
+
+    /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
+    public const float MinVelocity = 0.15f, MaxVelocity = 1.0f;
+
+    /// <summary>The highest count a statistic reads as (one more never overflows).</summary>
+    public const int MaxCount = int.MaxValue - 1;
+
+    /// <summary>
+    /// The ranges stored values are read in, so a hand-edited file cannot stop the cards (a speed
+    /// of 99) or show an impossible score. "sound" keeps any value: all but 1 mean off already.
+    /// </summary>
+    public static void ApplyRanges(PreferenceStore prefs)
+    {
+        prefs.LimitFloat(Velocity, MinVelocity, MaxVelocity);
+        // 0 is Spanish and any other value English: read as the language slider's two ends.
+        prefs.LimitFloat(Lang, v => v == 0f ? 0f : 1f, quiet: true);
+        prefs.LimitInt(AspectRatio, 0, 1);
+        prefs.LimitInt(InitConf, 0, 1);
+        prefs.LimitInt(GamesPlayer, 0, TuteRules.MAX_GAMES - 1);
+        prefs.LimitInt(GamesCpu, 0, TuteRules.MAX_GAMES - 1);
+        foreach (var key in new[] { PlayerWins, CpuWins, PlayerWinsOnline, PlayerLosesOnline })
+            prefs.LimitInt(key, 0, MaxCount);
+    }
 
     /// <summary>Whether a stored language value means English.</summary>
     public static bool IsEnglish(float lang) => lang != 0f;

@@ -27,7 +27,7 @@ public sealed partial class GameClient : INetEventListener
     {
         if (_netClient == null || !_netClient.IsRunning) return;
         Connect();
-        Log.Info(" ---------------------> netClient.IsRunning OK !");
+        Log.Debug(" ---------------------> netClient.IsRunning OK !");
     }
 
     private void Connect()
@@ -52,7 +52,7 @@ public sealed partial class GameClient : INetEventListener
         // The server forgot a match sought on the lost connection.
         softSpikes.SetActive(false);
         Connect();
-        Log.Info(" ---------------------> netClient.IsRunning OK !");
+        Log.Debug(" ---------------------> netClient.IsRunning OK !");
     }
 
     /// <summary>The connect button: asks the server for a match under the name typed.</summary>
@@ -174,12 +174,12 @@ public sealed partial class GameClient : INetEventListener
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        Log.Info($"Mensaje sin conexión de {remoteEndPoint} ({messageType}, {reader.AvailableBytes} bytes)");
+        Log.Debug($"Mensaje sin conexión de {remoteEndPoint} ({messageType}, {reader.AvailableBytes} bytes)");
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) =>
-        Log.Info($"Petición de conexión de {request.RemoteEndPoint}; ignorada");
+        Log.Debug($"Petición de conexión de {request.RemoteEndPoint}; ignorada");
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
 

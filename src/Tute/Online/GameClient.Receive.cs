@@ -11,16 +11,16 @@ public sealed partial class GameClient
     /// </summary>
     public void OnDataReceived(ReadOnlySpan<byte> data)
     {
-        Log.Info($"<--- {data.Length} bytes");
+        Log.Debug($"<--- {data.Length} bytes");
         var result = MessageParser.ParseFromServer(data);
         switch (result.Status)
         {
             case ParseStatus.TooShort:
-                Log.Info("Paquete escasísimo de contenido ");
+                Log.Debug("Paquete escasísimo de contenido ");
                 return;
             case ParseStatus.UnknownTag:
             case ParseStatus.WrongDirection:
-                Log.Info("Paquete perdiditooooo ");
+                Log.Debug("Paquete perdiditooooo ");
                 return;
             case ParseStatus.BadFields:
                 Log.Error($"Paquete mal formado, ignorado: {result.Error}");
@@ -34,19 +34,19 @@ public sealed partial class GameClient
         switch (message)
         {
             case NoPlayerOnlineMessage:
-                Log.Info($"{NetworkTags.No_Player_Online}");
+                Log.Debug($"{NetworkTags.No_Player_Online}");
                 OnPeerConnected_ok = true;
                 player_spown_decalage = true;
                 break;
             case OpponentDisconnectedMessage:
-                Log.Info($"{NetworkTags.On_Player_Disconnected}");
+                Log.Debug($"{NetworkTags.On_Player_Disconnected}");
                 OpponentExceededTime("El rival ha abandonado la partida");
                 break;
             case OpponentTimeExceededMessage:
                 OpponentExceededTime("Al rival se le acabó el tiempo");
                 break;
             case WelcomeMessage:
-                Log.Info($" <--------------------- Bienvenido: {NetworkTags.Welcome} ");
+                Log.Debug($" <--------------------- Bienvenido: {NetworkTags.Welcome} ");
                 OnWelcome();
                 break;
             case GameSetupMessage setup:
@@ -70,7 +70,7 @@ public sealed partial class GameClient
                 OnErrorMatch();
                 break;
             case PlayersMovedMessage moved:
-                Log.Info($"{NetworkTags.N_Players_Moved_Array} {moved.Count}");
+                Log.Debug($"{NetworkTags.N_Players_Moved_Array} {moved.Count}");
                 break;
         }
     }
@@ -103,7 +103,7 @@ public sealed partial class GameClient
         playerPlayFirstCard = turnGame;
         softSpikes.SetActive(false);
         ShowMatchMaking(false);
-        Log.Info(" <--------------------- Deck recibido ");
+        Log.Debug(" <--------------------- Deck recibido ");
         playerStatsName.Text = playerName;
         opponentStatsName.Text = opponentName;
         gamesPlayer = 0;
@@ -139,7 +139,7 @@ public sealed partial class GameClient
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         ShowAlert(playerIsDealer ? "Repartes" : "Recibes");
         playerPlayFirstCard = turnGame;
-        Log.Info("Nuevo deck barajado recibido ");
+        Log.Debug("Nuevo deck barajado recibido ");
     }
 
     private void ApplyDeckOrder(IReadOnlyList<string> ids)

@@ -23,31 +23,31 @@ public sealed partial class GameClient
     public void SendPlayCardToOpponent(string cardID)
     {
         Send(w => Messages.PlayCard(w, gameID, cardID));
-        Log.Info("Enviamos al servidor la el ID de la carta");
+        Log.Debug("Enviamos al servidor la el ID de la carta");
     }
 
     public void SendSingToOpponent(string type)
     {
         Send(w => Messages.PlayerSing(w, gameID, type));
-        Log.Info("El jugador canta");
+        Log.Debug("El jugador canta");
     }
 
     public void SendingChangeCardToOpponent(string cardID)
     {
         Send(w => Messages.ChangeCard(w, cardID, gameID));
-        Log.Info("El jugador cambia carta");
+        Log.Debug("El jugador cambia carta");
     }
 
     public void SendGetDeck()
     {
         Send(w => Messages.GetDeck(w, gameID, gamesCpu, gamesPlayer, giveBack, playerWinLastCards));
-        Log.Info("Enviamos petición de mazo barajado");
+        Log.Debug("Enviamos petición de mazo barajado");
     }
 
     public void SendEndMatch()
     {
         Send(w => Messages.EndMatch(w, gameID));
-        Log.Info("Enviamos finalización  de la partida");
+        Log.Debug("Enviamos finalización  de la partida");
     }
 
     /// <summary>The person's time for a move ran out: the match is lost, and the server told.</summary>

@@ -9,12 +9,16 @@ public static class GameScenes
 
     public static void Register(GameEngine engine)
     {
-        engine.RegisterScene(CardGallery, CardGalleryScene.Build);
-        engine.RegisterScene(MainSceneBuilder.Name, MainSceneBuilder.Build);
-        engine.RegisterScene(OptionsSceneBuilder.Name, OptionsSceneBuilder.Build);
-        engine.RegisterScene(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
-        engine.RegisterScene("GameScene", GameSceneBuilder.Build);
-        engine.RegisterScene(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
+        Tute.Menus.PrefKeys.ApplyRanges(engine.Prefs);
+        Add(CardGallery, CardGalleryScene.Build);
+        Add(MainSceneBuilder.Name, MainSceneBuilder.Build);
+        Add(OptionsSceneBuilder.Name, OptionsSceneBuilder.Build);
+        Add(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
+        Add("GameScene", GameSceneBuilder.Build);
+        Add(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
+
+        // Every screen can tell the person that the preferences could not be saved.
+        void Add(string name, Action<Scene> build) => engine.RegisterScene(name, s => { build(s); Tute.Menus.SaveNotice.Add(s); });
     }
 
     /// <summary>The scene a plain start opens: the main menu once it exists.</summary>

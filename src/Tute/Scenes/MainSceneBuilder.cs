@@ -38,6 +38,7 @@ public static class MainSceneBuilder
         controller.aspectStateText = MenuStyle.AddLabel(scene, "AspectRatioState", new Vector2(4.35f, 2.28f), "", 0.18f,
             MenuStyle.Cream, MenuStyle.BodyFont, outline: MenuStyle.Shadow);
 
+        HomePanel.CreateQuitDialog(scene);
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }
 }

@@ -11,7 +11,7 @@ public static class OptionsSceneBuilder
     public const string Name = "OptionsScene";
 
     /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
-    public const float MinVelocity = 0.15f, MaxVelocity = 1.0f;
+    public const float MinVelocity = PrefKeys.MinVelocity, MaxVelocity = PrefKeys.MaxVelocity;
 
     public static void Build(Scene scene)
     {
@@ -47,6 +47,8 @@ public static class OptionsSceneBuilder
         c.soundText = Caption("SoundText", -0.9f);
         c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -0.9f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
             SortingLayers.UI, 5);
+        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.9f), "", 0.22f, MenuStyle.Gold,
+            MenuStyle.BodyFont, TextAlign.Left);
 
         c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.8f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
@@ -57,7 +59,7 @@ public static class OptionsSceneBuilder
         alertPanel.AddComponent(new Label { FontSize = 0.2f, Color = MenuStyle.Cream, Font = MenuStyle.BodyFont });
         c.alert = scene.CreateObject("Alert").AddComponent(new AlertMsg { msgPanel = alertPanel });
 
-        HomePanel.Create(scene);
+        HomePanel.Create(scene, askBeforeLeaving: false);
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }
 }

@@ -20,7 +20,7 @@ public static class RulesSceneBuilder
             outline: MenuStyle.InkRed);
         c.textRules = Text(scene, "RulesES", RulesText.Spanish);
         c.textRulesEN = Text(scene, "RulesEN", RulesText.English);
-        HomePanel.Create(scene);
+        HomePanel.Create(scene, askBeforeLeaving: false);
         // The arrow keys scroll the text; Tab still reaches the back button.
         scene.CreateObject("Navigator").AddComponent(new UINavigator { UseArrows = false });
     }

@@ -30,9 +30,9 @@ public class PreferenceStoreTests
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"values\": {\"sound\": {\"type\": \"int\", \"value\": \"one\"}}}")]
-    [InlineData("{\"values\": {\"sound\": {\"type\": \"blob\", \"value\": 1}}}")]
     [InlineData("")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"values\": 3}")]
     public void A_damaged_file_is_kept_aside_and_the_defaults_are_used(string content)
     {
         Directory.CreateDirectory(folder);
@@ -61,5 +61,138 @@ public class PreferenceStoreTests
         p.Save();
         Assert.True(File.Exists(p.FilePath + ".tmp"));
         Assert.Equal(3, new PreferenceStore(folder).GetInt("playerwins"));
+    }
+
+    private string PrefsFile => Path.Combine(folder, PreferenceStore.FileName);
+
+    private string[] AsideFiles() => Directory.GetFiles(folder, PreferenceStore.FileName + PreferenceStore.DamagedSuffix + "*");
+
+    [Fact]
+    public void One_unreadable_entry_keeps_every_good_value_and_only_it_is_kept_aside()
+    {
+        Directory.CreateDirectory(folder);
+        var bytes = System.Text.Encoding.UTF8.GetBytes("""
+            {"version": 1, "values": {
+              "playerwins": {"type": "int", "value": 7},
+              "cpuwins": {"type": "int", "value": "seven"},
+              "gamesPlayer": {"type": "int", "value": 2.5},
+              "velocity": {"type": "float", "value": 0.8},
+              "lang": {"type": "float", "value": 1e39},
+              "sound": {"type": "blob", "value": 1},
+              "aspectRatio": 1,
+              "initConf": {"value": 1},
+              "playerName": {"type": "text", "value": "Ana"},
+              "bad": {"type": "text", "value": "X"}
+            }}
+            """).ToList();
+        // The last text holds a byte that is not UTF-8; an editor put a byte-order mark in front.
+        int x = bytes.LastIndexOf((byte)'X');
+        bytes[x] = 0xFF;
+        bytes.InsertRange(0, new byte[] { 0xEF, 0xBB, 0xBF });
+        File.WriteAllBytes(PrefsFile, bytes.ToArray());
+        var log = new Log(null) { ToConsole = false };
+
+        var p = new PreferenceStore(folder, log);
+        Assert.Equal(7, p.GetInt("playerwins"));
+        Assert.Equal(0.8f, p.GetFloat("velocity"));
+        Assert.Equal("Ana", p.GetString("playerName"));
+        foreach (var key in new[] { "cpuwins", "gamesPlayer", "lang", "sound", "aspectRatio", "initConf", "bad" })
+            Assert.False(p.HasKey(key), key);
+        var error = Assert.Single(log.Recent, l => l.Contains("ERROR"));
+        Assert.Contains("cpuwins", error);
+        Assert.Contains("bad", error);
+
+        // The unreadable entries are kept aside as they were; the file keeps only what was read.
+        var aside = Assert.Single(AsideFiles());
+        var kept = File.ReadAllText(aside);
+        Assert.Contains("\"seven\"", kept);
+        Assert.Contains("blob", kept);
+        Assert.DoesNotContain("playerwins", kept);
+        var again = new PreferenceStore(folder, log);
+        Assert.Equal(7, again.GetInt("playerwins"));
+        Assert.Equal("Ana", again.GetString("playerName"));
+        Assert.Single(AsideFiles());
+    }
+
+    [Fact]
+    public void Two_damaged_files_in_the_same_second_keep_both_copies()
+    {
+        Directory.CreateDirectory(folder);
+        var contents = new[] { "{ first", "{ second", "{ third" };
+        foreach (var c in contents)
+        {
+            File.WriteAllText(PrefsFile, c);
+            _ = new PreferenceStore(folder);
+        }
+        Assert.Equal(contents, AsideFiles().Select(File.ReadAllText).OrderBy(c => c, StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string, Func<Exception>, Func<Exception>> AccessFaults => new()
+    {
+        // An unreadable file in a folder the user cannot write.
+        { "read-only folder", () => new UnauthorizedAccessException("denied"), () => new UnauthorizedAccessException("read-only folder") },
+        { "unreadable, move refused by IO", () => new UnauthorizedAccessException("denied"), () => new IOException("busy") },
+        { "disk error on read", () => new IOException("I/O error"), () => new UnauthorizedAccessException("read-only folder") },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccessFaults))]
+    public void A_file_that_can_be_neither_read_nor_moved_gives_the_defaults_and_is_never_written_over(
+        string why, Func<Exception> readFault, Func<Exception> moveFault)
+    {
+        var good = new PreferenceStore(folder);
+        good.SetInt("playerwins", 7);
+        good.Save();
+        var before = File.ReadAllText(PrefsFile);
+        var log = new Log(null) { ToConsole = false };
+        var hooks = new PreferenceStore.FileAccessHooks
+        {
+            ReadAllBytes = _ => throw readFault(),
+            MoveAside = (_, _) => throw moveFault(),
+        };
+
+        var p = new PreferenceStore(folder, log, hooks);
+        Assert.Equal(0, p.GetInt("playerwins"));
+        Assert.Contains(log.Recent, l => l.Contains("ERROR") && l.Contains("defaults"));
+
+        // What could not be read is not replaced by the defaults.
+        p.SetInt("sound", 0);
+        Assert.False(p.Save(), why);
+        Assert.NotNull(p.SaveError);
+        Assert.Equal(before, File.ReadAllText(PrefsFile));
+        Assert.Equal(7, new PreferenceStore(folder).GetInt("playerwins"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_can_be_moved_is_kept_aside_and_saving_goes_on()
+    {
+        var good = new PreferenceStore(folder);
+        good.SetInt("playerwins", 7);
+        good.Save();
+        var hooks = new PreferenceStore.FileAccessHooks { ReadAllBytes = _ => throw new UnauthorizedAccessException("denied") };
+        var p = new PreferenceStore(folder, null, hooks);
+        Assert.Equal(0, p.GetInt("playerwins"));
+        Assert.Contains("\"playerwins\"", File.ReadAllText(Assert.Single(AsideFiles())));
+        p.SetInt("sound", 0);
+        Assert.True(p.Save());
+        Assert.Equal(0, new PreferenceStore(folder).GetInt("sound", 1));
+    }
+
+    [Fact]
+    public void A_failed_save_is_raised_each_time_and_noticed_once()
+    {
+        // A file where the folder should be: nothing can be written under it.
+        Directory.CreateDirectory(folder);
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "");
+        var p = new PreferenceStore(blocked);
+        var reasons = new List<string>();
+        p.SaveFailed += reasons.Add;
+        p.SetInt("sound", 0);
+        Assert.False(p.Save());
+        Assert.False(p.Save());
+        Assert.Equal(2, reasons.Count);
+        Assert.NotNull(p.TakeSaveFailureNotice());
+        Assert.Null(p.TakeSaveFailureNotice());
     }
 }

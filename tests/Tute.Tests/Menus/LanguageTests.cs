@@ -40,25 +40,38 @@ public class LanguageTests
 
     // The dialog reads the language each time it opens.
     [Fact]
-    public void The_dialog_follows_a_language_change_made_while_the_screen_is_open()
+    public void The_dialogs_follow_a_language_change_made_on_the_options_screen()
     {
         var host = MenuHosts.Configured();
-        host.LoadScene("OptionsScene");
+        host.LoadScene("GameScene");
         host.Step();
         var panel = host.Find<HomePanel>();
         host.TapAndStep("BackButton");
         Assert.Equal("¿Desea salir?", panel.textPanel!.Text);
-        Assert.Equal("Si", panel.yesButton!.Caption!.Text);
+        Assert.Equal("Sí", panel.yesButton!.Caption!.Text);
         Assert.Equal("No", panel.noButton!.Caption!.Text);
-        host.TapAndStep("NoButton");
 
+        host.LoadScene("OptionsScene");
+        host.Step();
         host.Tap(host.Obj("LangSlider").WorldPosition2() + new System.Numerics.Vector2(0.8f, 0));
         host.Step();
         Assert.Equal(1f, host.Engine.Prefs.GetFloat(PrefKeys.Lang));
         host.TapAndStep("BackButton");
-        Assert.Equal("Exit?", panel.textPanel.Text);
-        Assert.Equal("Yes", panel.yesButton.Caption.Text);
-        Assert.Equal("No", panel.noButton.Caption.Text);
+        Assert.Equal("MainScene", host.Scene.Name);
+        host.Step();
+        host.PressKey(Key.Escape);
+        host.Step();
+        panel = host.Find<HomePanel>();
+        Assert.Equal("Quit the game?", panel.textPanel!.Text);
+        Assert.Equal("Yes", panel.yesButton!.Caption!.Text);
+
+        host.LoadScene("GameScene");
+        host.Step();
+        panel = host.Find<HomePanel>();
+        host.TapAndStep("BackButton");
+        Assert.Equal("Exit?", panel.textPanel!.Text);
+        Assert.Equal("Yes", panel.yesButton!.Caption!.Text);
+        Assert.Equal("No", panel.noButton!.Caption!.Text);
     }
 }
 

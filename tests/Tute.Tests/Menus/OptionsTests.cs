@@ -94,7 +94,7 @@ public class OptionsTests
         host.Tap(Along(host, "LangSlider", 0.9f));
         host.Step();
         Assert.Equal(1f, host.Reread().GetFloat(PrefKeys.Lang));
-        Assert.Equal("Velocity", c.velText!.Text);
+        Assert.Equal("Speed", c.velText!.Text);
         Assert.Equal("Sound", c.soundText!.Text);
         host.Tap(Along(host, "LangSlider", 0.1f));
         host.Step();
@@ -157,4 +157,22 @@ internal static class OptionsSceneBuilderRange
 {
     public const float Min = Tute.Scenes.OptionsSceneBuilder.MinVelocity;
     public const float Max = Tute.Scenes.OptionsSceneBuilder.MaxVelocity;
+}
+
+public class SoundDeviceTests
+{
+    [Theory]
+    [InlineData(false, 0f, "No hay dispositivo de sonido")]
+    [InlineData(false, 1f, "No sound device found")]
+    [InlineData(true, 0f, null)]
+    public void Without_a_sound_device_the_options_say_so_beside_the_toggle(bool device, float lang, string? note)
+    {
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        host.Engine.SoundDevice = device;
+        host.LoadScene("OptionsScene");
+        host.Step();
+        var text = host.Find<OptionsController>().soundDeviceText!;
+        Assert.Equal(note != null, text.gameObject.ActiveInHierarchy);
+        if (note != null) Assert.Equal(note, text.Text);
+    }
 }

@@ -82,15 +82,12 @@ public class RulesScrollTests
     }
 
     [Fact]
-    public void The_text_does_not_scroll_behind_the_open_dialog()
+    public void Escape_leaves_the_rules_for_the_menu_without_a_question()
     {
-        var (host, t) = Rules();
+        var (host, _) = Rules();
         host.PressKey(Key.Escape);
         host.Step();
-        host.Wheel(-3);
-        host.PressKey(Key.PageDown);
-        host.Step();
-        Assert.Equal(0, t.ScrollOffset);
+        Assert.Equal("MainScene", host.Scene.Name);
     }
 
     [Theory]

@@ -1,0 +1,33 @@
+using Tute.Engine;
+using Tute.Scenes;
+
+namespace Tute.Tests.Online;
+
+/// <summary>The network trace of the online screen is written at debug level only.</summary>
+public sealed class TraceLogTests : IDisposable
+{
+    private readonly OnlineTable table = new();
+
+    public void Dispose() => table.Dispose();
+
+    private static bool IsTrace(string line) =>
+        line.Contains("netClient.IsRunning OK !") || line.Contains("Bienvenido") || line.Contains(" bytes");
+
+    [Fact]
+    public void The_trace_lines_stay_out_of_the_log_unless_debug_is_asked_for()
+    {
+        var a = table.Join();
+        var log = a.Host.Engine.Log;
+        Assert.DoesNotContain(log.Recent, IsTrace);
+        Assert.Contains(log.Recent, l => l.Contains("INFO") && l.Contains("Conectado al servidor"));
+
+        log.Level = LogLevel.Debug;
+        a.Host.Engine.LoadScene(MultiplayerSceneBuilder.Name);
+        table.Step();
+        table.Step();
+        table.Require(() => log.Recent.Any(l => l.Contains("DEBUG") && l.Contains("Bienvenido")), "the welcome of the second visit");
+        Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains("netClient.IsRunning OK !"));
+        Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains(" bytes"));
+        Assert.All(log.Recent.Where(IsTrace), l => Assert.Contains("DEBUG", l));
+    }
+}
