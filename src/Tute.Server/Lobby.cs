@@ -95,15 +95,36 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger)
             return;
         }
         sender.Name = PlayerNames.Clean(ready.PlayerName);
-        if (_queue.First is { } waiting)
-        {
-            Unqueue(waiting.Value);
-            StartMatch(waiting.Value, sender);
-            return;
-        }
         sender.State = SessionState.Queued;
         sender.QueueNode = _queue.AddLast(sender);
-        logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
+        PairQueued();
+        if (sender.State == SessionState.Queued)
+            logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
+    }
+
+    // Pairs the queued players in the order they came, passing over any that the transport no longer
+    // reports as connected or has not heard from lately: nobody gets a match with a player who has vanished.
+    public void PairQueued()
+    {
+        PlayerSession? first = null;
+        for (var node = _queue.First; node is not null;)
+        {
+            var next = node.Next;
+            var player = node.Value;
+            if (player.IsReachable(settings.QueueSilenceMs))
+            {
+                if (first is null)
+                    first = player;
+                else
+                {
+                    Unqueue(first);
+                    Unqueue(player);
+                    StartMatch(first, player);
+                    first = null;
+                }
+            }
+            node = next;
+        }
     }
 
     private void Unqueue(PlayerSession session)
