@@ -49,7 +49,7 @@ internal static class CommandLine
           --max-per-address N           most connections from one address (default 8)
           --attempts-per-address N      connection attempts one address may make per second (default 5)
           --fault-memory SECONDS        how long an address's malformed messages and floods are remembered (default 120)
-          --queue-silence MS            a queued player not heard from for this long is not paired (default 3000)
+          --queue-silence MS            a queued player not heard from for this long is not paired (default 1500)
           --log-interval SECONDS        a repeated warning is written once per interval, with a count (default 10)
           --log-level LEVEL             Trace, Debug, Information, Warning, Error (default Information)
           --settings FILE               JSON settings file (default: tute-server.json in the current folder, if any)

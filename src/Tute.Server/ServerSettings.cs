@@ -61,7 +61,7 @@ public sealed class ServerSettings
     public int FaultMemorySeconds { get; set; } = 120;
 
     /// <summary>A queued player not heard from (not even the transport's keep-alive) for this long is not paired.</summary>
-    public int QueueSilenceMs { get; set; } = 3000;
+    public int QueueSilenceMs { get; set; } = 1500;
 
     /// <summary>Seconds over which a repeated warning is written once, with a count of the lines it stands for.</summary>
     public int LogIntervalSeconds { get; set; } = 10;
