@@ -28,8 +28,9 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     private const int FragmentHeaderEnd = 10;
     private const int MaxReportsQueued = 4096;
 
-    private readonly ConcurrentDictionary<IPEndPoint, Budget> _budgets = new();
-    private readonly ConcurrentDictionary<IPEndPoint, byte> _trusted = new();
+    // Keyed by address and port: the transport hands over its peers as end points that compare otherwise.
+    private readonly ConcurrentDictionary<(IPAddress, int), Budget> _budgets = new();
+    private readonly ConcurrentDictionary<(IPAddress, int), byte> _trusted = new();
     private readonly ConcurrentQueue<IPEndPoint> _oversized = new();
     private int _oversizedQueued;
     private long _bytesWithheld;
@@ -47,7 +48,7 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     /// <summary>The address has answered: what is sent to it is no longer limited.</summary>
     public void Trust(IPEndPoint endPoint)
     {
-        var key = Copy(endPoint);
+        var key = Key(endPoint);
         _trusted[key] = 0;
         _budgets.TryRemove(key, out _);
     }
@@ -55,7 +56,7 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     /// <summary>The connection from this address is gone.</summary>
     public void Forget(IPEndPoint endPoint)
     {
-        var key = Copy(endPoint);
+        var key = Key(endPoint);
         _trusted.TryRemove(key, out _);
         _budgets.TryRemove(key, out _);
     }
@@ -83,9 +84,10 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
             return;
         var packet = data.AsSpan(0, length);
         var kind = packet[0] & KindMask;
-        if (kind == ConnectRequest && !_trusted.ContainsKey(endPoint))
+        var key = Key(endPoint);
+        if (kind == ConnectRequest && !_trusted.ContainsKey(key))
         {
-            if (!_budgets.TryGetValue(endPoint, out var budget))
+            if (!_budgets.TryGetValue(key, out var budget))
             {
                 if (_budgets.Count >= maxTracked)
                 {
@@ -94,12 +96,12 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
                     length = 0;
                     return;
                 }
-                budget = _budgets.GetOrAdd(Copy(endPoint), _ => new Budget(Stopwatch.GetTimestamp()));
+                budget = _budgets.GetOrAdd(key, _ => new Budget(Stopwatch.GetTimestamp()));
             }
             budget.Credit(length);
             return;
         }
-        if (_budgets.TryGetValue(endPoint, out var known))
+        if (_budgets.TryGetValue(key, out var known))
             known.Credit(length);
         if (kind == Merged)
         {
@@ -120,7 +122,7 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
-        if (_budgets.TryGetValue(endPoint, out var budget) && !budget.TryDebit(length))
+        if (_budgets.TryGetValue(Key(endPoint), out var budget) && !budget.TryDebit(length))
         {
             Interlocked.Add(ref _bytesWithheld, length);
             length = 0;
@@ -142,6 +144,8 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
         }
         _oversized.Enqueue(Copy(endPoint));
     }
+
+    private static (IPAddress, int) Key(IPEndPoint endPoint) => (endPoint.Address, endPoint.Port);
 
     // The transport may reuse its end point objects.
     private static IPEndPoint Copy(IPEndPoint endPoint) => new(endPoint.Address, endPoint.Port);
