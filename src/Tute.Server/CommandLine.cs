@@ -43,7 +43,7 @@ internal static class CommandLine
           --deck-timeout SECONDS        wait for the second deck request before the match fails (default 30)
           --disconnect-timeout MS       silence after which a peer is dropped (default 10000)
           --stats-interval SECONDS      seconds between statistics lines, 0 for none (default 60)
-          --handshake-timeout MS        a new connection that has not answered by then is dropped (default 3000)
+          --handshake-timeout MS        a new connection that has not answered by then is dropped (default 2000)
           --max-pending N               most connections still in the handshake (default 2000)
           --idle-timeout SECONDS        a player neither queued nor playing who sends nothing valid is dropped (default 120)
           --max-per-address N           most connections from one address (default 8)

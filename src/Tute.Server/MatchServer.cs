@@ -99,6 +99,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         }
         if (!started)
             throw new InvalidOperationException($"Could not listen on UDP port {_settings.Port}{BindText()}.");
+        _guard.SetSink(SinkAddress(IPAddress.Loopback, AddressFamily.InterNetwork), SinkAddress(IPAddress.IPv6Loopback, AddressFamily.InterNetworkV6), LocalPort);
         _nextStatsAt = NextStatsTime(Stopwatch.GetTimestamp());
         _logger.LogInformation("Match server listening on UDP port {Port}{Bind}, at most {MaxPeers} peers",
             LocalPort, BindText(), _settings.MaxPeers);
@@ -390,6 +391,13 @@ public sealed class MatchServer : INetEventListener, IDisposable
         session.Address.Connections--;
         _guard.Forget(endPoint);
     }
+
+    // Where the server's own socket of that family can be reached: its bound address, or loopback when it listens on all.
+    private IPAddress SinkAddress(IPAddress loopback, AddressFamily family) =>
+        _settings.Bind.Length > 0 && IPAddress.Parse(_settings.Bind) is { } bound && bound.AddressFamily == family
+        && !bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any)
+            ? bound
+            : loopback;
 
     private static IPEndPoint EndPointOf(NetPeer peer) => new(peer.Address, peer.Port);
 

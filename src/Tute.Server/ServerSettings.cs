@@ -40,7 +40,7 @@ public sealed class ServerSettings
     /// Milliseconds that an accepted connection may take to answer the server before it is dropped.
     /// Until it answers it is not a player: it takes no player slot and gets no more bytes than it sent.
     /// </summary>
-    public int HandshakeTimeoutMs { get; set; } = 3000;
+    public int HandshakeTimeoutMs { get; set; } = 2000;
 
     /// <summary>Most connections still in the handshake at once; the oldest one makes room for a new request.</summary>
     public int MaxPendingPeers { get; set; } = 2000;

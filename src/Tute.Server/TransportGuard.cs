@@ -32,6 +32,8 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     private readonly ConcurrentDictionary<(IPAddress, int), Budget> _budgets = new();
     private readonly ConcurrentDictionary<(IPAddress, int), byte> _trusted = new();
     private readonly ConcurrentQueue<IPEndPoint> _oversized = new();
+    private IPEndPoint? _sinkV4;
+    private IPEndPoint? _sinkV6;
     private int _oversizedQueued;
     private long _bytesWithheld;
     private long _requestsIgnored;
@@ -44,6 +46,16 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
 
     /// <summary>Addresses with a byte budget now.</summary>
     public int Tracked => _budgets.Count;
+
+    /// <summary>
+    /// The server's own sockets. A packet withheld from a stranger is turned into an empty datagram to
+    /// the server itself, which the transport ignores: the transport cannot be told to send nothing.
+    /// </summary>
+    public void SetSink(IPAddress v4, IPAddress v6, int port)
+    {
+        _sinkV4 = new IPEndPoint(v4, port);
+        _sinkV6 = new IPEndPoint(v6, port);
+    }
 
     /// <summary>The address has answered: what is sent to it is no longer limited.</summary>
     public void Trust(IPEndPoint endPoint)
@@ -126,6 +138,9 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
         {
             Interlocked.Add(ref _bytesWithheld, length);
             length = 0;
+            var sink = endPoint.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? _sinkV6 : _sinkV4;
+            if (sink is not null)
+                endPoint = sink;
         }
     }
 

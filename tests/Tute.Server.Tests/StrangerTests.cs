@@ -20,7 +20,7 @@ public class StrangerTests
         var request = h.ForgedRequest();
         using var stranger = Harness.Stranger(Address(1, 1));
         stranger.SendTo(request, h.EndPoint);
-        long sent = request.Length, received = 0;
+        long sent = request.Length, received = 0, empty = 0;
         var buffer = new byte[2048];
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // Past the handshake time-out, with the keep-alive the transport would answer sent meanwhile.
@@ -33,12 +33,17 @@ public class StrangerTests
                 sent += 3;
             }
             h.PollAll();
-            while (stranger.Available > 0)
-                received += stranger.Receive(buffer);
+            while (stranger.Poll(0, SelectMode.SelectRead))
+            {
+                var bytes = stranger.Receive(buffer);
+                received += bytes;
+                empty += bytes == 0 ? 1 : 0;
+            }
             Thread.Sleep(1);
         }
 
         Assert.InRange(received, 1, sent);
+        Assert.Equal(0, empty);
         Assert.Equal(0, h.Server.Stats.Peers);
         Assert.Equal(0, h.Server.Stats.Pending);
     }
