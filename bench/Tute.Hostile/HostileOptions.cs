@@ -14,6 +14,8 @@ internal sealed class HostileOptions
     public int FloodRequests { get; private set; } = 5000;
     public int FloodRate { get; private set; } = 1000;
     public int IdlePeers { get; private set; } = 1000;
+    // 0: each idle peer from an address of its own.
+    public int IdleSources { get; private set; }
     public double IdleWaitSeconds { get; private set; } = 15;
     public int GarbageDatagrams { get; private set; } = 100_000;
     public int ReconnectLimit { get; private set; } = 150;
@@ -31,6 +33,7 @@ internal sealed class HostileOptions
           --flood N            forged connection requests in the flood trial (default 5000)
           --flood-rate R       forged requests a second (default 1000)
           --idle N             idle peers in the idle trial (default 1000)
+          --idle-sources N     addresses the idle peers come from (default: one each)
           --idle-wait S        how long the extra player of the idle trial keeps trying (default 15)
           --garbage N          garbage datagrams in the garbage trial (default 100000)
           --reconnects N       most connections in the reconnect trial (default 150)
@@ -56,6 +59,7 @@ internal sealed class HostileOptions
                 case "--flood": o.FloodRequests = Math.Clamp(Int(), 1, 50_000); break;
                 case "--flood-rate": o.FloodRate = Math.Clamp(Int(), 1, 20_000); break;
                 case "--idle": o.IdlePeers = Math.Clamp(Int(), 1, 5000); break;
+                case "--idle-sources": o.IdleSources = Math.Clamp(Int(), 0, 5000); break;
                 case "--idle-wait": o.IdleWaitSeconds = Math.Clamp(double.Parse(Next(), CultureInfo.InvariantCulture), 1, 300); break;
                 case "--garbage": o.GarbageDatagrams = Math.Clamp(Int(), 1, 1_000_000); break;
                 case "--reconnects": o.ReconnectLimit = Math.Clamp(Int(), 1, 1000); break;

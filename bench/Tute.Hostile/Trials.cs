@@ -120,7 +120,7 @@ internal sealed class Trials(HostileOptions options)
         {
             for (var i = 0; i < options.IdlePeers; i++)
             {
-                var player = new Player(Forge.Loopback(2, i));
+                var player = new Player(Forge.Loopback(2, options.IdleSources > 0 ? i % options.IdleSources : i));
                 player.Connect(options.Port, options.Key);
                 idle.Add(player);
             }
@@ -131,7 +131,7 @@ internal sealed class Trials(HostileOptions options)
             var settle = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
             while (Stopwatch.GetTimestamp() < settle)
                 TickAll(idle);
-            Console.WriteLine($"idle peers:     {idle.Count(p => p.Connected)} of {idle.Count} connected, {idle.Count(p => p.Greeted)} greeted, each from an address of its own");
+            Console.WriteLine($"idle peers:     {idle.Count(p => p.Connected)} of {idle.Count} connected, {idle.Count(p => p.Greeted)} greeted, from {(options.IdleSources > 0 ? options.IdleSources : idle.Count)} addresses");
 
             var extra = new Player(Forge.Loopback(9, 100));
             var start = Stopwatch.GetTimestamp();
