@@ -45,7 +45,7 @@ internal static class CommandLine
           --stats-interval SECONDS      seconds between statistics lines, 0 for none (default 60)
           --handshake-timeout MS        a new connection that has not answered by then is dropped (default 2000)
           --max-pending N               most connections still in the handshake (default 2000)
-          --idle-timeout SECONDS        a player neither queued nor playing who sends nothing valid is dropped (default 120)
+          --idle-timeout SECONDS        a player neither queued nor playing who sends nothing valid is dropped (default 60)
           --max-per-address N           most connections from one address (default 8)
           --attempts-per-address N      connection attempts one address may make per second (default 5)
           --fault-memory SECONDS        how long an address's malformed messages and floods are remembered (default 120)

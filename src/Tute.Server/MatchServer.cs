@@ -184,6 +184,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         if (peer is null)
         {
             _refused++;
+            _guard.Forget(request.RemoteEndPoint);
             if (_log.Allow("refused: wrong key", LogLevel.Debug))
                 _logger.LogDebug("Refused {EndPoint}: wrong connection key", request.RemoteEndPoint);
             return;
@@ -343,6 +344,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
             request.RejectForce();
         else
             request.Reject();
+        // The answer, if any, is on its way; nothing more goes to that address.
+        _guard.Forget(request.RemoteEndPoint);
         if (_log.Allow("refused: " + why, LogLevel.Debug))
             _logger.LogDebug("Refused {EndPoint}: {Why}", request.RemoteEndPoint, why);
     }

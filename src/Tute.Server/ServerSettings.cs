@@ -46,7 +46,7 @@ public sealed class ServerSettings
     public int MaxPendingPeers { get; set; } = 2000;
 
     /// <summary>A player that sends no valid message for this many seconds while not queued or playing is dropped.</summary>
-    public int IdleTimeoutSeconds { get; set; } = 120;
+    public int IdleTimeoutSeconds { get; set; } = 60;
 
     /// <summary>Most connections (in the handshake or playing) from one address.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 8;
