@@ -7,7 +7,7 @@ namespace Tute.Server;
 /// Keeps a repeated log line from filling the log: each kind of line is written at most once per
 /// interval, and one more line then tells how many were held back. Safe to call from any thread.
 /// </summary>
-public sealed class LogLimiter(ILogger logger, int intervalSeconds)
+internal sealed class LogLimiter(ILogger logger, int intervalSeconds)
 {
     // Kinds come from a few fixed texts; anything beyond this shares one kind.
     private const int MaxKinds = 256;
