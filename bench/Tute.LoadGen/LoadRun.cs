@@ -172,6 +172,10 @@ internal sealed class LoadRun(LoadOptions options)
         Bind = "127.0.0.1",
         Key = Options.Key,
         MaxPeers = players + 64,
+        // Every player comes from 127.0.0.1, at the ramp's pace.
+        MaxConnectionsPerAddress = players + 64,
+        ConnectAttemptsPerAddressPerSecond = Options.ConnectsPerSecond * 2,
+        MaxPendingPeers = Math.Max(2000, players + 64),
         MaxMessagesPerSecond = fast ? 1_000_000 : 50,
         StatsIntervalSeconds = 0,
     };
@@ -189,6 +193,9 @@ internal sealed class LoadRun(LoadOptions options)
                 "--key", settings.Key,
                 "--max-peers", settings.MaxPeers.ToString(CultureInfo.InvariantCulture),
                 "--max-messages-per-second", settings.MaxMessagesPerSecond.ToString(CultureInfo.InvariantCulture),
+                "--max-per-address", settings.MaxConnectionsPerAddress.ToString(CultureInfo.InvariantCulture),
+                "--attempts-per-address", settings.ConnectAttemptsPerAddressPerSecond.ToString(CultureInfo.InvariantCulture),
+                "--max-pending", settings.MaxPendingPeers.ToString(CultureInfo.InvariantCulture),
                 "--stats-interval", "0",
                 "--log-level", "Warning",
             },

@@ -148,15 +148,36 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             return;
         }
         sender.Name = PlayerNames.Clean(ready.PlayerName);
-        if (_queue.First is { } waiting)
-        {
-            Unqueue(waiting.Value);
-            StartMatch(waiting.Value, sender);
-            return;
-        }
         sender.State = SessionState.Queued;
         sender.QueueNode = _queue.AddLast(sender);
-        logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
+        PairQueued();
+        if (sender.State == SessionState.Queued)
+            logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
+    }
+
+    // Pairs the queued players in the order they came, passing over any that the transport no longer
+    // reports as connected or has not heard from lately: nobody gets a match with a player who has vanished.
+    public void PairQueued()
+    {
+        PlayerSession? first = null;
+        for (var node = _queue.First; node is not null;)
+        {
+            var next = node.Next;
+            var player = node.Value;
+            if (player.IsReachable(settings.QueueSilenceMs))
+            {
+                if (first is null)
+                    first = player;
+                else
+                {
+                    Unqueue(first);
+                    Unqueue(player);
+                    StartMatch(first, player);
+                    first = null;
+                }
+            }
+            node = next;
+        }
     }
 
     private void OnCreatePrivate(PlayerSession sender, CreatePrivateMessage create)
@@ -183,7 +204,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             return;
         }
         var now = time.GetTimestamp();
-        if (_peerGuesses.IsLocked(sender, now) || _addressGuesses.IsLocked(sender.Address, now))
+        if (_peerGuesses.IsLocked(sender, now) || _addressGuesses.IsLocked(sender.IpAddress, now))
         {
             Refuse(sender, PrivateRefusal.TooManyAttempts);
             return;
@@ -212,11 +233,11 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private void WrongCode(PlayerSession sender, long now, PrivateRefusal refusal)
     {
         var peerLocked = _peerGuesses.NoteWrong(sender, now);
-        var addressLocked = _addressGuesses.NoteWrong(sender.Address, now);
+        var addressLocked = _addressGuesses.NoteWrong(sender.IpAddress, now);
         if (peerLocked || addressLocked)
         {
             logger.LogInformation("Refusing private codes from {Who} for {Seconds} s: too many wrong codes",
-                addressLocked ? $"every peer of {sender.Address}" : sender.ToString(), settings.WrongCodeLockoutSeconds);
+                addressLocked ? $"every peer of {sender.IpAddress}" : sender.ToString(), settings.WrongCodeLockoutSeconds);
             refusal = PrivateRefusal.TooManyAttempts;
         }
         Refuse(sender, refusal);

@@ -11,6 +11,8 @@ namespace Tute.Server;
 /// <summary>
 /// The match server: accepts clients that present the connection key, pairs ready players,
 /// deals the deck of every game and relays each player's moves to the other.
+/// A new connection is not a player until it has answered the server: until then it takes no
+/// player slot and gets back no more bytes than it sent.
 /// Start it, then call <see cref="Poll"/> often from one thread (or let <see cref="Run"/> do it);
 /// every event is handled inside <see cref="Poll"/>, so nothing else needs a lock.
 /// </summary>
@@ -18,14 +20,25 @@ public sealed class MatchServer : INetEventListener, IDisposable
 {
     // No client message needs more than one packet; this bounds what a peer can make the transport buffer.
     private const int MaxFragments = 16;
+    // The server's keep-alive; a new connection shows that it is there by answering the first one.
+    private const int PingIntervalMs = 250;
+    private const int SweepsPerSecond = 4;
 
     private readonly ServerSettings _settings;
     private readonly ILogger _logger;
+    private readonly LogLimiter _log;
     private readonly NetManager _net;
+    private readonly TransportGuard _guard;
     private readonly Lobby _lobby;
+    private readonly AddressBook _addresses;
     private readonly HashSet<PlayerSession> _sessions = new();
+    private readonly LinkedList<PlayerSession> _pending = new();
+    private readonly Dictionary<IPEndPoint, PlayerSession> _byEndPoint = new();
     private readonly Outbox _outbox = new();
+    private readonly long _handshakeTicks;
+    private readonly long _idleTicks;
     private long _nextStatsAt;
+    private long _nextSweepAt;
     private long _malformed;
     private long _refused;
     private readonly TimeProvider _time;
@@ -50,10 +63,15 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _settings = settings;
         _logger = (ILogger?)logger ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
+        _log = new LogLimiter(_logger, settings.LogIntervalSeconds);
         _lobby = new Lobby(settings, _logger, _time);
+        _addresses = new AddressBook(settings);
         _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
         _discoveryName = settings.DiscoveryName.Length > 0 ? settings.DiscoveryName : MachineName();
-        _net = new NetManager(this)
+        _handshakeTicks = settings.HandshakeTimeoutMs * Stopwatch.Frequency / 1000;
+        _idleTicks = settings.IdleTimeoutSeconds * Stopwatch.Frequency;
+        _guard = new TransportGuard(MaxFragments, maxTracked: 2 * settings.MaxPendingPeers + 1024);
+        _net = new NetManager(this, _guard)
         {
             AutoRecycle = true,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
@@ -61,6 +79,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = settings.AnswerDiscovery,
             BroadcastReceiveEnabled = settings.AnswerDiscovery,
             MaxFragmentsCount = MaxFragments,
+            PingInterval = PingIntervalMs,
         };
     }
 
@@ -72,7 +91,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     /// <summary>Counters of what the server holds and has done.</summary>
     public ServerStats Stats => new(_sessions.Count, _lobby.QueuedCount, _lobby.MatchCount, _lobby.MatchesStarted,
-        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused);
+        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused, _pending.Count, _guard.BytesWithheld);
 
     /// <summary>Counters of private matches and quick chat.</summary>
     public PrivateStats PrivateStats => new(_lobby.PrivateWaitingCount, _lobby.CodesIssued, _lobby.PrivateMatchesStarted,
@@ -103,6 +122,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         }
         if (!started)
             throw new InvalidOperationException($"Could not listen on UDP port {_settings.Port}{BindText()}.");
+        _guard.SetSink(SinkAddress(IPAddress.Loopback, AddressFamily.InterNetwork), SinkAddress(IPAddress.IPv6Loopback, AddressFamily.InterNetworkV6), LocalPort);
         _nextStatsAt = NextStatsTime(Stopwatch.GetTimestamp());
         _logger.LogInformation("Match server listening on UDP port {Port}{Bind}, at most {MaxPeers} peers",
             LocalPort, BindText(), _settings.MaxPeers);
@@ -113,6 +133,12 @@ public sealed class MatchServer : INetEventListener, IDisposable
     {
         _net.PollEvents();
         var now = Stopwatch.GetTimestamp();
+        TakeOversizedReports(now);
+        if (now >= _nextSweepAt)
+        {
+            _nextSweepAt = now + Stopwatch.Frequency / SweepsPerSecond;
+            Sweep(now);
+        }
         _lobby.CheckDeadlines(now);
         _lobby.CheckPrivateCodes(_time.GetTimestamp());
         if (_nextStatsAt != 0 && now >= _nextStatsAt)
@@ -146,6 +172,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _logger.LogInformation("Match server stopping, {Peers} peers disconnected", _sessions.Count);
         _net.Stop(sendDisconnectMessages: true);
         _sessions.Clear();
+        _pending.Clear();
+        _byEndPoint.Clear();
     }
 
     /// <inheritdoc cref="Stop"/>
@@ -153,69 +181,102 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
+        var now = Stopwatch.GetTimestamp();
+        var address = _addresses.For(request.RemoteEndPoint.Address, now);
+        // A flood of attempts gets no answer at all; the other refusals are answered, with fewer bytes than the request.
+        if (!address.TryAttempt(now))
+        {
+            Refuse(request, "too many connection attempts from its address", quietly: true);
+            return;
+        }
+        if (address.IsBarred(now))
+        {
+            Refuse(request, "its address sent malformed messages or flooded lately");
+            return;
+        }
+        if (address.Connections >= _settings.MaxConnectionsPerAddress)
+        {
+            Refuse(request, "too many connections from its address");
+            return;
+        }
         if (_sessions.Count >= _settings.MaxPeers)
         {
-            _refused++;
-            _logger.LogDebug("Refused {EndPoint}: {Peers} peers already", request.RemoteEndPoint, _sessions.Count);
-            request.Reject();
+            Refuse(request, "no room");
             return;
         }
         var peer = request.AcceptIfKey(_settings.Key);
         if (peer is null)
         {
             _refused++;
-            _logger.LogDebug("Refused {EndPoint}: wrong connection key", request.RemoteEndPoint);
+            _guard.Forget(request.RemoteEndPoint);
+            if (_log.Allow("refused: wrong key", LogLevel.Debug))
+                _logger.LogDebug("Refused {EndPoint}: wrong connection key", request.RemoteEndPoint);
             return;
         }
-        var session = new PlayerSession(peer, new MessageRate(_settings.MaxMessagesPerSecond, Stopwatch.GetTimestamp()), _outbox);
+        // The oldest stranger that has not answered makes room for this one.
+        if (_pending.Count >= _settings.MaxPendingPeers && _pending.First is { } oldest)
+            DropPending(oldest.Value, "made room for a newer connection request");
+        var session = new PlayerSession(peer, new MessageRate(_settings.MaxMessagesPerSecond, now), _outbox, address)
+        {
+            State = SessionState.Pending,
+            Since = now,
+        };
+        session.PendingNode = _pending.AddLast(session);
         peer.Tag = session;
-        _sessions.Add(session);
+        address.Connections++;
+        _byEndPoint[EndPointOf(peer)] = session;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        if (peer.Tag is not PlayerSession session || session.State == SessionState.Closed)
-            return;
-        _logger.LogDebug("{Session} connected", session);
-        session.Send(Messages.Welcome());
+        // The handshake goes on: the peer is greeted once it has answered (see Verify).
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is not PlayerSession session)
             return;
-        _logger.LogDebug("{Session} disconnected: {Reason}", session, info.Reason);
-        if (session.State != SessionState.Closed)
+        if (session.State != SessionState.Pending && _logger.IsEnabled(LogLevel.Debug))
+            _logger.LogDebug("{Session} disconnected: {Reason}", session, info.Reason);
+        if (session.State == SessionState.Pending)
+            Unpend(session);
+        else if (session.State != SessionState.Closed)
             _lobby.Leave(session);
-        _sessions.Remove(session);
+        session.State = SessionState.Closed;
+        Release(session);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)
     {
         if (peer.Tag is not PlayerSession session || session.State == SessionState.Closed)
             return;
-        if (!session.Rate.TryTake(Stopwatch.GetTimestamp(), Stopwatch.Frequency))
+        var now = Stopwatch.GetTimestamp();
+        if (!session.Rate.TryTake(now, Stopwatch.Frequency))
         {
-            Disconnect(session, $"more than {_settings.MaxMessagesPerSecond} messages a second");
+            session.Address.Bar(now);
+            Disconnect(session, "flooding", $"more than {_settings.MaxMessagesPerSecond} messages a second");
             return;
         }
         var data = reader.GetRemainingBytesSpan();
         var result = MessageParser.ParseFromClient(data);
         if (result.IsMalformed)
         {
-            _malformed++;
-            session.MalformedCount++;
             if (_logger.IsEnabled(LogLevel.Debug))
                 _logger.LogDebug("Dropped a malformed message from {Session}: {Reason} [{Bytes}]", session, result.Error, LogBytes.Preview(data));
-            if (session.MalformedCount >= _settings.MaxMalformedMessages)
-                Disconnect(session, $"{session.MalformedCount} malformed messages");
+            Fault(session, now, "malformed messages");
             return;
         }
+        if (session.State == SessionState.Pending && !Verify(session, now))
+            return;
+        session.Since = now;
         _lobby.Handle(session, result.Message!);
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _logger.LogWarning("Network error with {EndPoint}: {Error}", endPoint, socketError);
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        if (_log.Allow("network error", LogLevel.Warning))
+            _logger.LogWarning("Network error with {EndPoint}: {Error}", endPoint, socketError);
+    }
 
     // Answers the discovery request to the asker alone, never with more bytes than it sent, and at
     // most DiscoveryRepliesPerSecond times a second. Anything else outside a connection is ignored.
@@ -276,16 +337,151 @@ public sealed class MatchServer : INetEventListener, IDisposable
         }
     }
 
+    // The answer to the server's first keep-alive shows that the peer receives what the server sends.
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
+        if (peer.Tag is PlayerSession { State: SessionState.Pending } session)
+            Verify(session, Stopwatch.GetTimestamp());
     }
 
-    private void Disconnect(PlayerSession session, string why)
+    // The peer has answered: it takes a player slot and is greeted. False when there is no room after all.
+    private bool Verify(PlayerSession session, long now)
     {
-        _logger.LogInformation("Disconnecting {Session}: {Why}", session, why);
+        Unpend(session);
+        if (_sessions.Count >= _settings.MaxPeers)
+        {
+            _refused++;
+            session.State = SessionState.Closed;
+            _net.DisconnectPeer(session.Peer);
+            return false;
+        }
+        _guard.Trust(session.Peer);
+        session.State = SessionState.Connected;
+        session.Since = now;
+        _sessions.Add(session);
+        if (_logger.IsEnabled(LogLevel.Debug))
+            _logger.LogDebug("{Session} connected", session);
+        session.Send(Messages.Welcome());
+        return true;
+    }
+
+    // Handshakes that ran out, players idle outside the queue and matches, and what is remembered of strangers.
+    private void Sweep(long now)
+    {
+        while (_pending.First is { } first && now - first.Value.Since > _handshakeTicks)
+            DropPending(first.Value, "did not answer in time");
+        List<PlayerSession>? idle = null;
+        foreach (var session in _sessions)
+        {
+            // The idle clock runs only while the player is neither queued nor playing.
+            if (session.State != SessionState.Connected)
+                session.Since = now;
+            else if (now - session.Since > _idleTicks)
+                (idle ??= new()).Add(session);
+        }
+        if (idle is not null)
+            foreach (var session in idle)
+                Disconnect(session, "idle", $"sent nothing valid for {_settings.IdleTimeoutSeconds} s");
+        _lobby.PairQueued();
+        _guard.Sweep(now, 2 * _handshakeTicks);
+        _addresses.Sweep(now);
+        _log.Flush();
+        (NetDebug.Logger as TransportLog)?.Flush();
+    }
+
+    // Messages over the size limit, which the transport drops before they reach the server, count as malformed.
+    private void TakeOversizedReports(long now)
+    {
+        while (_guard.TryTakeOversized(out var endPoint))
+        {
+            if (_byEndPoint.TryGetValue(endPoint, out var session) && session.State != SessionState.Closed)
+            {
+                if (_logger.IsEnabled(LogLevel.Debug))
+                    _logger.LogDebug("Dropped a message of more than {Fragments} packets from {Session}", MaxFragments, session);
+                Fault(session, now, "malformed or oversized messages");
+            }
+            else
+            {
+                _malformed++;
+                _addresses.For(endPoint.Address, now).AddFault(now);
+            }
+        }
+    }
+
+    private void Fault(PlayerSession session, long now, string kind)
+    {
+        _malformed++;
+        var faults = session.Address.AddFault(now);
+        if (faults >= _settings.MaxMalformedMessages)
+            Disconnect(session, kind, $"{faults} malformed or oversized messages from its address within {_settings.FaultMemorySeconds} s");
+    }
+
+    private void Refuse(ConnectionRequest request, string why, bool quietly = false)
+    {
+        _refused++;
+        if (quietly)
+            request.RejectForce();
+        else
+            request.Reject();
+        // The answer, if any, is on its way; nothing more goes to that address.
+        _guard.Forget(request.RemoteEndPoint);
+        if (_log.Allow("refused: " + why, LogLevel.Debug))
+            _logger.LogDebug("Refused {EndPoint}: {Why}", request.RemoteEndPoint, why);
+    }
+
+    // A stranger that has not answered is let go without a word: anything sent would go to whoever it claims to be.
+    private void DropPending(PlayerSession session, string why)
+    {
+        if (_log.Allow("handshake: " + why, LogLevel.Debug))
+            _logger.LogDebug("Dropped {Session} in the handshake: {Why}", session, why);
+        Unpend(session);
+        session.State = SessionState.Closed;
+        _net.DisconnectPeerForce(session.Peer);
+        Release(session);
+    }
+
+    private void Disconnect(PlayerSession session, string kind, string why)
+    {
+        if (_log.Allow("disconnecting: " + kind, LogLevel.Information))
+            _logger.LogInformation("Disconnecting {Session}: {Why}", session, why);
+        if (session.State == SessionState.Pending)
+        {
+            DropPending(session, why);
+            return;
+        }
         _lobby.Leave(session);
         _net.DisconnectPeer(session.Peer);
     }
+
+    private void Unpend(PlayerSession session)
+    {
+        if (session.PendingNode is { } node)
+            _pending.Remove(node);
+        session.PendingNode = null;
+    }
+
+    // Gives back what the connection held, once.
+    private void Release(PlayerSession session)
+    {
+        if (session.Released)
+            return;
+        session.Released = true;
+        _sessions.Remove(session);
+        var endPoint = EndPointOf(session.Peer);
+        if (_byEndPoint.TryGetValue(endPoint, out var known) && ReferenceEquals(known, session))
+            _byEndPoint.Remove(endPoint);
+        session.Address.Connections--;
+        _guard.Forget(endPoint);
+    }
+
+    // Where the server's own socket of that family can be reached: its bound address, or loopback when it listens on all.
+    private IPAddress SinkAddress(IPAddress loopback, AddressFamily family) =>
+        _settings.Bind.Length > 0 && IPAddress.Parse(_settings.Bind) is { } bound && bound.AddressFamily == family
+        && !bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any)
+            ? bound
+            : loopback;
+
+    private static IPEndPoint EndPointOf(NetPeer peer) => new(peer.Address, peer.Port);
 
     private long NextStatsTime(long now) =>
         _settings.StatsIntervalSeconds == 0 ? 0 : now + _settings.StatsIntervalSeconds * Stopwatch.Frequency;
@@ -315,6 +511,8 @@ public readonly record struct DiscoveryStats(long Answered, long Ignored, long R
 /// <param name="MovesRelayed">Plays, declarations, card changes and time-outs passed on to an opponent.</param>
 /// <param name="Dropped">Well-formed messages dropped (not the sender's match, or out of turn).</param>
 /// <param name="Malformed">Malformed messages dropped.</param>
-/// <param name="Refused">Connection requests refused (wrong key or no room).</param>
+/// <param name="Refused">Connection requests refused (wrong key, no room, or limits of the address).</param>
+/// <param name="Pending">Connections accepted by the transport that have not yet answered the server.</param>
+/// <param name="BytesWithheld">Bytes not sent to addresses that had not answered, because they had sent fewer.</param>
 public readonly record struct ServerStats(int Peers, int Queued, int Matches, long MatchesStarted, long MovesRelayed,
-    long Dropped, long Malformed, long Refused);
+    long Dropped, long Malformed, long Refused, int Pending = 0, long BytesWithheld = 0);

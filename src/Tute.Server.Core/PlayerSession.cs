@@ -6,6 +6,8 @@ namespace Tute.Server;
 
 internal enum SessionState
 {
+    // Accepted by the transport, but it has not yet shown that it receives what the server sends.
+    Pending,
     Connected,
     Queued,
     PrivateWaiting,
@@ -14,22 +16,31 @@ internal enum SessionState
 }
 
 // One connected peer: its name, where it stands in match-making and its message budget.
-internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbox)
+internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbox, AddressRecord address)
 {
     public NetPeer Peer { get; } = peer;
     public MessageRate Rate { get; } = rate;
+    // What the server remembers of the peer's address, beyond this connection.
+    public AddressRecord Address { get; } = address;
     public string Name { get; set; } = PlayerNames.Default;
     public SessionState State { get; set; } = SessionState.Connected;
     public Match? Match { get; set; }
     public LinkedListNode<PlayerSession>? QueueNode { get; set; }
-    public int MalformedCount { get; set; }
     public string? PrivateCode { get; set; }
     public long? LastChatAt { get; set; }
 
     // The peer's IP address, IPv4 addresses seen through an IPv6 socket in their IPv4 form.
-    public IPAddress Address { get; } = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
+    public IPAddress IpAddress { get; } = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
+    public LinkedListNode<PlayerSession>? PendingNode { get; set; }
+    // While pending, when it was accepted; after that, when it last sent a valid message (or left a match or the queue).
+    public long Since { get; set; }
+    public bool Released { get; set; }
 
     public int Id => Peer.Id;
+
+    // Whether the transport still counts the peer as connected and has heard from it lately.
+    public bool IsReachable(int silenceMs) =>
+        Peer.ConnectionState == ConnectionState.Connected && Peer.TimeSinceLastPacket <= silenceMs;
 
     public void Send(ReadOnlySpan<byte> message)
     {

@@ -62,6 +62,35 @@ public sealed class ServerSettings
 
     /// <summary>The name the discovery reply gives; empty gives this computer's name.</summary>
     public string DiscoveryName { get; set; } = "";
+    /// <summary>
+    /// Milliseconds that an accepted connection may take to answer the server before it is dropped.
+    /// Until it answers it is not a player: it takes no player slot and gets no more bytes than it sent.
+    /// </summary>
+    public int HandshakeTimeoutMs { get; set; } = 2000;
+
+    /// <summary>Most connections still in the handshake at once; the oldest one makes room for a new request.</summary>
+    public int MaxPendingPeers { get; set; } = 2000;
+
+    /// <summary>A player that sends no valid message for this many seconds while not queued or playing is dropped.</summary>
+    public int IdleTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Most connections (in the handshake or playing) from one address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 8;
+
+    /// <summary>Connection attempts one address may make in a second (and at once); further ones are ignored.</summary>
+    public int ConnectAttemptsPerAddressPerSecond { get; set; } = 5;
+
+    /// <summary>
+    /// Seconds that an address's malformed messages and floods are remembered after its last one, across
+    /// reconnections. An address at <see cref="MaxMalformedMessages"/> is refused for that long.
+    /// </summary>
+    public int FaultMemorySeconds { get; set; } = 120;
+
+    /// <summary>A queued player not heard from (not even the transport's keep-alive) for this long is not paired.</summary>
+    public int QueueSilenceMs { get; set; } = 1500;
+
+    /// <summary>Seconds over which a repeated warning is written once, with a count of the lines it stands for.</summary>
+    public int LogIntervalSeconds { get; set; } = 10;
 
     /// <summary>The problems that would stop the server from starting; empty when there are none.</summary>
     public IReadOnlyList<string> Validate()
@@ -97,6 +126,22 @@ public sealed class ServerSettings
             problems.Add("ChatIntervalSeconds must not be negative.");
         if (DiscoveryRepliesPerSecond < 1)
             problems.Add("DiscoveryRepliesPerSecond must be at least 1.");
+        if (HandshakeTimeoutMs < 500)
+            problems.Add("HandshakeTimeoutMs must be at least 500.");
+        if (MaxPendingPeers < 1)
+            problems.Add("MaxPendingPeers must be at least 1.");
+        if (IdleTimeoutSeconds < 1)
+            problems.Add("IdleTimeoutSeconds must be at least 1.");
+        if (MaxConnectionsPerAddress < 1)
+            problems.Add("MaxConnectionsPerAddress must be at least 1.");
+        if (ConnectAttemptsPerAddressPerSecond < 1)
+            problems.Add("ConnectAttemptsPerAddressPerSecond must be at least 1.");
+        if (FaultMemorySeconds < 1)
+            problems.Add("FaultMemorySeconds must be at least 1.");
+        if (QueueSilenceMs < 500)
+            problems.Add("QueueSilenceMs must be at least 500.");
+        if (LogIntervalSeconds < 1)
+            problems.Add("LogIntervalSeconds must be at least 1.");
         return problems;
     }
 }

@@ -21,6 +21,14 @@ internal static class CommandLine
         ["--chat-interval"] = nameof(ServerSettings.ChatIntervalSeconds),
         ["--discovery"] = nameof(ServerSettings.AnswerDiscovery),
         ["--discovery-name"] = nameof(ServerSettings.DiscoveryName),
+        ["--handshake-timeout"] = nameof(ServerSettings.HandshakeTimeoutMs),
+        ["--max-pending"] = nameof(ServerSettings.MaxPendingPeers),
+        ["--idle-timeout"] = nameof(ServerSettings.IdleTimeoutSeconds),
+        ["--max-per-address"] = nameof(ServerSettings.MaxConnectionsPerAddress),
+        ["--attempts-per-address"] = nameof(ServerSettings.ConnectAttemptsPerAddressPerSecond),
+        ["--fault-memory"] = nameof(ServerSettings.FaultMemorySeconds),
+        ["--queue-silence"] = nameof(ServerSettings.QueueSilenceMs),
+        ["--log-interval"] = nameof(ServerSettings.LogIntervalSeconds),
         ["--log-level"] = "Logging:LogLevel:Default",
         ["--settings"] = "Settings",
     };
@@ -35,7 +43,7 @@ internal static class CommandLine
           --key KEY                     connection key the game must present (default tute.v1.0)
           --max-peers N                 most connected peers (default 1000)
           --max-messages-per-second N   a peer sending more is disconnected (default 50)
-          --max-malformed N             a peer is disconnected at its Nth malformed message (default 5)
+          --max-malformed N             an address is cut off at its Nth malformed or oversized message (default 5)
           --deck-timeout SECONDS        wait for the second deck request before the match fails (default 30)
           --disconnect-timeout MS       silence after which a peer is dropped (default 10000)
           --stats-interval SECONDS      seconds between statistics lines, 0 for none (default 60)
@@ -43,6 +51,14 @@ internal static class CommandLine
           --chat-interval SECONDS       least time between two chat phrases of a player (default 2)
           --discovery true|false        answer the local-network discovery request (default true)
           --discovery-name NAME         the name given in discovery replies (default: this computer's name)
+          --handshake-timeout MS        a new connection that has not answered by then is dropped (default 2000)
+          --max-pending N               most connections still in the handshake (default 2000)
+          --idle-timeout SECONDS        a player neither queued nor playing who sends nothing valid is dropped (default 60)
+          --max-per-address N           most connections from one address (default 8)
+          --attempts-per-address N      connection attempts one address may make per second (default 5)
+          --fault-memory SECONDS        how long an address's malformed messages and floods are remembered (default 120)
+          --queue-silence MS            a queued player not heard from for this long is not paired (default 1500)
+          --log-interval SECONDS        a repeated warning is written once per interval, with a count (default 10)
           --log-level LEVEL             Trace, Debug, Information, Warning, Error (default Information)
           --settings FILE               JSON settings file (default: tute-server.json in the current folder, if any)
           --help                        show this text
@@ -51,7 +67,9 @@ internal static class CommandLine
         MaxMessagesPerSecond, MaxMalformedMessages, DeckRequestTimeoutSeconds, DisconnectTimeoutMs,
         StatsIntervalSeconds, PrivateCodeLifetimeSeconds, MaxWrongCodesPerMinute,
         MaxWrongCodesPerAddressPerMinute, WrongCodeLockoutSeconds, ChatIntervalSeconds, AnswerDiscovery,
-        DiscoveryRepliesPerSecond, DiscoveryName) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, ...).
+        DiscoveryRepliesPerSecond, DiscoveryName, HandshakeTimeoutMs, MaxPendingPeers, IdleTimeoutSeconds,
+        MaxConnectionsPerAddress, ConnectAttemptsPerAddressPerSecond, FaultMemorySeconds, QueueSilenceMs,
+        LogIntervalSeconds) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, ...).
         The command line wins over the environment, which wins over the file.
         """;
 }

@@ -12,7 +12,7 @@ internal sealed class MatchServerService(ServerSettings settings, ILogger<MatchS
     public override Task StartAsync(CancellationToken cancellationToken)
     {
         // Open the socket before the host reports that it has started, so that a taken port fails the start.
-        TransportLog.Install(transportLogger);
+        TransportLog.Install(transportLogger, settings.LogIntervalSeconds);
         _server = new MatchServer(settings, logger);
         _server.Start();
         return base.StartAsync(cancellationToken);

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
 
@@ -23,9 +26,9 @@ internal sealed class Harness : IDisposable
     public ListLogger Log { get; } = new();
     public TestClock Clock { get; } = new();
 
-    public TestClient Connect(string? key = null)
+    public TestClient Connect(string? key = null, IPAddress? from = null)
     {
-        var client = new TestClient(this, Server.LocalPort, key ?? Settings.Key);
+        var client = new TestClient(this, Server.LocalPort, key ?? Settings.Key, from ?? IPAddress.Loopback);
         _clients.Add(client);
         return client;
     }
@@ -69,6 +72,38 @@ internal sealed class Harness : IDisposable
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; server: {Server.Stats}");
     }
 
+    // Polls for a while, whatever happens.
+    public void Wait(double seconds) => WaitUntil(() => false, seconds);
+
+    // The bytes of a real connection request to this server, caught on their way out and never sent.
+    public byte[] ForgedRequest()
+    {
+        var catcher = new RequestCatcher();
+        var net = new NetManager(new EventBasedNetListener(), catcher) { IPv6Enabled = false };
+        net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        try
+        {
+            net.Connect("127.0.0.1", Server.LocalPort, Settings.Key);
+            for (var i = 0; i < 100 && catcher.Request is null; i++)
+                net.ManualUpdate(15);
+            return catcher.Request ?? throw new Xunit.Sdk.XunitException("no connection request was written");
+        }
+        finally
+        {
+            net.Stop(sendDisconnectMessages: false);
+        }
+    }
+
+    // A raw UDP socket on a loopback address of its own, which never answers the server.
+    public static Socket Stranger(IPAddress from)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+        socket.Bind(new IPEndPoint(from, 0));
+        return socket;
+    }
+
+    public IPEndPoint EndPoint => new(IPAddress.Loopback, Server.LocalPort);
+
     public void PollAll()
     {
         Server.Poll();
@@ -89,7 +124,7 @@ internal sealed class TestClient : IDisposable
     private readonly Harness _harness;
     private readonly NetManager _net;
 
-    public TestClient(Harness harness, int port, string key)
+    public TestClient(Harness harness, int port, string key, IPAddress from)
     {
         _harness = harness;
         var listener = new EventBasedNetListener();
@@ -101,8 +136,8 @@ internal sealed class TestClient : IDisposable
             Assert.False(result.IsMalformed, $"the server sent a malformed message: {result.Error}");
             Inbox.Enqueue(result.Message!);
         };
-        _net = new NetManager(listener) { AutoRecycle = true, DisconnectTimeout = 10000 };
-        _net.Start();
+        _net = new NetManager(listener) { AutoRecycle = true, DisconnectTimeout = 10000, IPv6Enabled = false };
+        _net.Start(from, IPAddress.IPv6Loopback, 0);
         _net.Connect("127.0.0.1", port, key);
     }
 
@@ -134,6 +169,9 @@ internal sealed class TestClient : IDisposable
         _net.DisconnectPeer(Peer);
     }
 
+    // Gone without a word, as a device that loses power.
+    public void Vanish() => _net.Stop(sendDisconnectMessages: false);
+
     public void Poll() => _net.PollEvents();
 
     public void Dispose() => _net.Stop();
@@ -153,6 +191,23 @@ internal sealed class TestClock : TimeProvider
     public override long GetTimestamp() => (_frozenAt ?? Stopwatch.GetTimestamp()) + _skipped;
 
     public override long TimestampFrequency => Stopwatch.Frequency;
+}
+
+internal sealed class RequestCatcher() : PacketLayerBase(0)
+{
+    public byte[]? Request;
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        // The transport's connection request: kind 6 in the low bits of the first byte.
+        if (length > 0 && (data[offset] & 0x1F) == 6)
+            Request ??= data.AsSpan(offset, length).ToArray();
+        length = 0;
+    }
 }
 
 internal sealed class ListLogger : ILogger<MatchServer>

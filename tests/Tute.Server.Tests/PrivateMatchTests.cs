@@ -52,7 +52,7 @@ public class PrivateMatchTests
     [Fact]
     public void Wrong_malformed_reused_and_expired_codes_get_their_answer()
     {
-        using var h = new Harness(s => s.MaxWrongCodesPerAddressPerMinute = 100);
+        using var h = new Harness(s => { s.MaxWrongCodesPerAddressPerMinute = 100; s.MaxConnectionsPerAddress = 100; });
         var holder = h.Greeted();
         var code = CodeFor(holder, "Ana");
         var unknown = code == "ABCDE" ? "ABCDF" : "ABCDE";
