@@ -212,6 +212,7 @@ public sealed partial class DealState
         bool byRank = ls == cs;
         Seat winner = byRank ? ((BeatersOf[lead] & bit) != 0 ? seat : s.Leader)
             : cs == s.TrumpSuit ? seat : s.Leader;
+        Seat leader = s.Leader;
         int points = PointsOf[lead] + PointsOf[card];
         ulong both = bit | (1UL << lead);
         if (winner == Seat.Zero) { s.Points0 += (short)points; s.Won0 |= both; }
@@ -222,7 +223,7 @@ public sealed partial class DealState
         s.TrickByRank = byRank;
         s.TurnFlags = 0;
         s.Leader = s.ToMove = winner;
-        Emit(new DealEvent(DealEventKind.TrickTaken, winner, lead, card, points, byRank));
+        Emit(new DealEvent(DealEventKind.TrickTaken, winner, lead, card, points, byRank, leader: leader));
         bool stockTrick = s.Phase == DealPhase.Stock;
         if (stockTrick) Draw(winner);
         if (s.GiveBack && stockTrick && (s.Points0 > GamePoints || s.Points1 > GamePoints))
