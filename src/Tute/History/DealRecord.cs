@@ -14,13 +14,16 @@ public enum DealDecision
 /// <summary>
 /// One line of the history: a finished deal, with what replays it exactly (the deck order, the
 /// dealer and every move in order) and what the statistics count. Seat 0 is the person on this
-/// device, seat 1 the other side (the computer or the remote person).
+/// device, seat 1 the other side (the computer or the remote person). A value: the statistics
+/// hold a hundred thousand of them in one array, with no object each for the collector to move.
 /// </summary>
-public sealed class DealRecord
+public struct DealRecord
 {
     public const int Version = 1;
     public const string Computer = "cpu";
     public const string Online = "online";
+
+    public DealRecord() { }
 
     public DateTimeOffset Date;
     /// <summary>The match the deal belongs to, the same for every deal of one match.</summary>
@@ -40,7 +43,7 @@ public sealed class DealRecord
     public int Dealer;
     public bool GiveBack;
     /// <summary>The points each side carried into the deal (a give-back deal's), else 0.</summary>
-    public int[] StartPoints = new int[2];
+    public Sides<int> StartPoints;
     /// <summary>The 40 card identifiers in deck order, the first card dealt first, separated by spaces.</summary>
     public string Deck = "";
     /// <summary>The trump suit letter of the deal.</summary>
@@ -48,20 +51,20 @@ public sealed class DealRecord
     /// <summary>Every move in order, in the rules' text encoding, separated by spaces.</summary>
     public string Moves = "";
     /// <summary>Each side's points at the end of the deal, the carried points included.</summary>
-    public int[] Points = new int[2];
+    public Sides<int> Points;
     /// <summary>The suit letters each side declared a pair of, in the order declared.</summary>
-    public string[] Sung = { "", "" };
+    public Sides<string> Sung = new("", "");
     /// <summary>The side that declared a tute, or -1.</summary>
     public int Tute = -1;
     /// <summary>How many times each side exchanged a card for the turned-up trump.</summary>
-    public int[] Exchanges = new int[2];
+    public Sides<int> Exchanges;
     /// <summary>The side that took the last trick (its 10 points), or -1 when the deal ended before it.</summary>
     public int LastTrick = -1;
     public DealDecision Decision;
     /// <summary>The side the deal gave the game to, or -1 (a give-back deal follows).</summary>
     public int GameWinner = -1;
     /// <summary>Games won by each side in the match after this deal.</summary>
-    public int[] Games = new int[2];
+    public Sides<int> Games;
     /// <summary>The side that won the match with this deal, or -1 while the match goes on.</summary>
     public int MatchWinner = -1;
 
@@ -70,10 +73,10 @@ public sealed class DealRecord
     public int SourceLine;
 
     /// <summary>The deal's own points of a side, without what it carried in.</summary>
-    public int DealPoints(int seat) => Points[seat] - StartPoints[seat];
+    public readonly int DealPoints(int seat) => Points[seat] - StartPoints[seat];
 
     /// <summary>The side that won the deal: the tute's, else the one that took more points in it; -1 for a tie.</summary>
-    public int DealWinner()
+    public readonly int DealWinner()
     {
         if (Tute >= 0) return Tute;
         int a = DealPoints(0), b = DealPoints(1);
@@ -81,7 +84,7 @@ public sealed class DealRecord
     }
 
     /// <summary>Pairs declared by a side worth 40 (in trumps) and worth 20.</summary>
-    public (int forty, int twenty) Declarations(int seat)
+    public readonly (int forty, int twenty) Declarations(int seat)
     {
         int forty = 0, twenty = 0;
         foreach (var c in Sung[seat])
@@ -92,6 +95,6 @@ public sealed class DealRecord
         return (forty, twenty);
     }
 
-    public string[] DeckCards() => Deck.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-    public string[] MoveList() => Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    public readonly string[] DeckCards() => Deck.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    public readonly string[] MoveList() => Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

@@ -50,7 +50,7 @@ public static class HistoryJson
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static void Pair(Utf8JsonWriter w, string name, int[] v)
+    private static void Pair(Utf8JsonWriter w, string name, Sides<int> v)
     {
         w.WriteStartArray(name);
         w.WriteNumberValue(v[0]);
@@ -106,20 +106,20 @@ public static class HistoryJson
                     case FMatchTo: record.MatchTo = reader.GetInt32(); break;
                     case FDealer: record.Dealer = reader.GetInt32(); break;
                     case FGiveBack: record.GiveBack = reader.GetBoolean(); break;
-                    case FStart: if (!ReadPair(ref reader, record.StartPoints)) { error = "bad start"; return false; } break;
-                    case FTrump: record.Trump = reader.GetString() ?? ""; break;
-                    case FPoints: if (!ReadPair(ref reader, record.Points)) { error = "bad points"; return false; } break;
+                    case FStart: if (!ReadPair(ref reader, ref record.StartPoints)) { error = "bad start"; return false; } break;
+                    case FTrump: record.Trump = ShortText(ref reader); break;
+                    case FPoints: if (!ReadPair(ref reader, ref record.Points)) { error = "bad points"; return false; } break;
                     case FSung:
                         if (reader.TokenType != JsonTokenType.StartArray) { error = "bad sung"; return false; }
                         for (int i = 0; i < 2; i++)
                         {
                             if (!reader.Read() || reader.TokenType != JsonTokenType.String) { error = "bad sung"; return false; }
-                            record.Sung[i] = reader.GetString() ?? "";
+                            record.Sung[i] = ShortText(ref reader);
                         }
                         if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray) { error = "bad sung"; return false; }
                         break;
                     case FTute: record.Tute = reader.GetInt32(); break;
-                    case FExchanges: if (!ReadPair(ref reader, record.Exchanges)) { error = "bad exchanges"; return false; } break;
+                    case FExchanges: if (!ReadPair(ref reader, ref record.Exchanges)) { error = "bad exchanges"; return false; } break;
                     case FLastTrick: record.LastTrick = reader.GetInt32(); break;
                     case FDecision:
                         if (reader.ValueTextEquals("points"u8)) record.Decision = DealDecision.Points;
@@ -128,7 +128,7 @@ public static class HistoryJson
                         else { error = "unknown decision"; return false; }
                         break;
                     case FGameWinner: record.GameWinner = reader.GetInt32(); break;
-                    case FGames: if (!ReadPair(ref reader, record.Games)) { error = "bad games"; return false; } break;
+                    case FGames: if (!ReadPair(ref reader, ref record.Games)) { error = "bad games"; return false; } break;
                     case FMatchWinner: record.MatchWinner = reader.GetInt32(); break;
                     case FDeck:
                         if (reader.TokenType != JsonTokenType.String) { error = "bad deck"; return false; }
@@ -152,7 +152,24 @@ public static class HistoryJson
         catch (FormatException e) { error = e.Message; return false; }
     }
 
-    private static bool ReadPair(ref Utf8JsonReader reader, int[] into)
+    private static readonly string[] SuitTexts = { "O", "C", "E", "B" };
+
+    // Trump and declared suits are a letter or a few: the common ones are not allocated again.
+    private static string ShortText(ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.String) throw new FormatException("not a text");
+        if (!r.ValueIsEscaped && !r.HasValueSequence)
+        {
+            var v = r.ValueSpan;
+            if (v.Length == 0) return "";
+            if (v.Length == 1)
+                foreach (var t in SuitTexts)
+                    if (t[0] == v[0]) return t;
+        }
+        return r.GetString() ?? "";
+    }
+
+    private static bool ReadPair(ref Utf8JsonReader reader, ref Sides<int> into)
     {
         if (reader.TokenType != JsonTokenType.StartArray) return false;
         for (int i = 0; i < 2; i++)

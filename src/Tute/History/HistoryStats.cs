@@ -21,12 +21,11 @@ public sealed class MatchSummary
     public string Opponent = DealRecord.Computer;
     public int Level = 1;
     public string OpponentName = "";
-    public int[] Games = new int[2];
+    public Sides<int> Games;
     /// <summary>The side that won the match, or -1 while it is unfinished.</summary>
     public int Winner = -1;
-    public List<DealRecord> Deals = new();
-    /// <summary>The position of its last deal among the records.</summary>
-    public int LastIndex;
+    /// <summary>Its deals, as positions in <see cref="HistoryStats.Records"/>, in the order played.</summary>
+    public List<int> Deals = new();
 }
 
 /// <summary>
@@ -62,6 +61,9 @@ public sealed class HistoryStats
     /// <summary>The last (at most 50) matches, newest first, finished or not.</summary>
     public readonly List<MatchSummary> LastMatches = new();
 
+    /// <summary>The records the figures were computed from, oldest first.</summary>
+    public IReadOnlyList<DealRecord> Records = Array.Empty<DealRecord>();
+
     public OpponentTotals Online => ByOpponent[OnlineIndex];
 
     public static int GroupOf(DealRecord r) =>
@@ -69,14 +71,12 @@ public sealed class HistoryStats
 
     public static HistoryStats Compute(IReadOnlyList<DealRecord> records, DateTimeOffset now)
     {
-        var s = new HistoryStats();
+        var s = new HistoryStats { Records = records };
         var today = DateOnly.FromDateTime(now.Date);
         var thisMonday = today.AddDays(-(((int)today.DayOfWeek + 6) % 7));
         for (int i = 0; i < Weeks; i++) s.WeekStarts[i] = thisMonday.AddDays(-7 * (Weeks - 1 - i));
 
         var games = new Queue<bool>(RecentGames + 1);
-        var matches = new Dictionary<string, MatchSummary>(StringComparer.Ordinal);
-        var all = new List<MatchSummary>();
         int streak = 0;
         for (int index = 0; index < records.Count; index++)
         {
@@ -104,35 +104,16 @@ public sealed class HistoryStats
                 games.Enqueue(r.GameWinner == 0);
                 if (games.Count > RecentGames) games.Dequeue();
             }
-
-            if (!matches.TryGetValue(r.MatchId, out var m))
+            if (r.MatchWinner is 0 or 1)
             {
-                m = new MatchSummary { MatchId = r.MatchId };
-                matches[r.MatchId] = m;
-                all.Add(m);
-            }
-            m.LastIndex = index;
-            m.Date = r.Date;
-            m.Opponent = r.Opponent;
-            m.Level = r.Level;
-            m.OpponentName = r.OpponentName;
-            m.Games[0] = r.Games[0];
-            m.Games[1] = r.Games[1];
-            m.Deals.Add(r);
-            if (r.MatchWinner is 0 or 1 && m.Winner < 0)
-            {
-                m.Winner = r.MatchWinner;
                 if (r.MatchWinner == 0) totals.MatchesWon++; else totals.MatchesLost++;
                 streak = r.MatchWinner == 0 ? streak + 1 : 0;
                 s.LongestStreak = Math.Max(s.LongestStreak, streak);
-                var day = DateOnly.FromDateTime(r.Date.Date);
-                int week = WeekIndex(s.WeekStarts[0], day);
+                int week = WeekIndex(s.WeekStarts[0], DateOnly.FromDateTime(r.Date.Date));
                 if (week is >= 0 and < Weeks)
                 {
                     if (r.MatchWinner == 0) s.WeekWon[week]++; else s.WeekLost[week]++;
                 }
-                // A finished match takes no more deals: a later one with the same id starts afresh.
-                matches.Remove(r.MatchId);
             }
         }
         s.CurrentStreak = streak;
@@ -143,9 +124,39 @@ public sealed class HistoryStats
             if (g) won++;
             s.LastGamesShare.Add(won / (float)s.LastGames.Count);
         }
-        all.Sort((a, b) => b.LastIndex.CompareTo(a.LastIndex));
-        for (int i = 0; i < all.Count && i < RecentMatches; i++) s.LastMatches.Add(all[i]);
+        LastMatchesOf(s);
         return s;
+    }
+
+    // From the newest record back: the first fifty matches met are the last fifty played; their
+    // older deals may lie far back (a match against the computer can be left and taken up again).
+    private static void LastMatchesOf(HistoryStats s)
+    {
+        var records = s.Records;
+        var found = new Dictionary<string, MatchSummary>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = records.Count - 1; i >= 0; i--)
+        {
+            var r = records[i];
+            if (!found.TryGetValue(r.MatchId, out var m))
+            {
+                if (s.LastMatches.Count >= RecentMatches || !seen.Add(r.MatchId)) continue;
+                m = new MatchSummary
+                {
+                    MatchId = r.MatchId,
+                    Date = r.Date,
+                    Opponent = r.Opponent,
+                    Level = r.Level,
+                    OpponentName = r.OpponentName,
+                    Games = r.Games,
+                    Winner = r.MatchWinner,
+                };
+                found[r.MatchId] = m;
+                s.LastMatches.Add(m);
+            }
+            m.Deals.Add(i);
+        }
+        foreach (var m in s.LastMatches) m.Deals.Reverse();
     }
 
     private static int WeekIndex(DateOnly firstMonday, DateOnly day)

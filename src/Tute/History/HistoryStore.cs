@@ -66,6 +66,8 @@ public sealed class HistoryStore
             target = Path.Combine(Folder, $"history-{year.ToString("D4", CultureInfo.InvariantCulture)}-{n.ToString(CultureInfo.InvariantCulture)}.jsonl");
         File.Move(FilePath, target);
         log?.Info($"History: {FileName} rotated to {Path.GetFileName(target)}");
+        // The rotated file never changes again: its figures are kept beside it for the statistics.
+        WriteSummary(target, ReadFile(target, withMoves: false));
     }
 
     /// <summary>Every history file of the folder, oldest first: the rotated ones by year and number, then the current one.</summary>
@@ -102,18 +104,36 @@ public sealed class HistoryStore
     public List<DealRecord> ReadAll(bool withMoves = false)
     {
         var files = Files();
-        var perFile = new List<DealRecord>[files.Count];
-        // Files are read side by side; each keeps its own order, and the files theirs.
-        Parallel.For(0, files.Count, i => perFile[i] = ReadFile(files[i], withMoves));
-        var all = new List<DealRecord>(perFile.Sum(l => l.Count));
-        foreach (var l in perFile) all.AddRange(l);
+        // One list of the right size: a hundred thousand records are megabytes, not to be copied as it grows.
+        long capacity = 0;
+        foreach (var file in files)
+            capacity += file != FilePath && !withMoves ? HistorySummary.CountOf(file) : new FileInfo(file).Length / 400 + 1;
+        var all = new List<DealRecord>((int)Math.Min(capacity, 1 << 24));
+        foreach (var file in files)
+        {
+            // A rotated file never changes: without the moves it is read from its summary,
+            // which is made again when missing or out of date.
+            bool rotated = file != FilePath;
+            if (!withMoves && rotated && HistorySummary.TryRead(file, all)) continue;
+            int from = all.Count;
+            ReadFile(file, withMoves, all);
+            if (!withMoves && rotated) WriteSummary(file, all.GetRange(from, all.Count - from));
+        }
         return all;
     }
 
-    /// <summary>The records of one file, skipping (and logging) every line that is not a whole record.</summary>
-    public List<DealRecord> ReadFile(string path, bool withMoves)
+    private void WriteSummary(string path, List<DealRecord> records)
     {
-        var result = new List<DealRecord>();
+        try { HistorySummary.Write(path, records); }
+        catch (IOException e) { log?.Error($"History: summary of {Path.GetFileName(path)} not written: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { log?.Error($"History: summary of {Path.GetFileName(path)} not written: {e.Message}"); }
+    }
+
+    /// <summary>The records of one file, skipping (and logging) every line that is not a whole record.</summary>
+    public List<DealRecord> ReadFile(string path, bool withMoves) => ReadFile(path, withMoves, new List<DealRecord>());
+
+    private List<DealRecord> ReadFile(string path, bool withMoves, List<DealRecord> result)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (IOException e) { log?.Error($"History: {Path.GetFileName(path)} not read: {e.Message}"); return result; }

@@ -83,6 +83,7 @@ public class HistoryStatsTests
         Assert.Equal(new[] { "C", "D", "B", "E", "A" }, Stats.LastMatches.Select(m => m.MatchId));
         var a = Stats.LastMatches[^1];
         Assert.Equal("0 2-1 4", $"{a.Winner} {a.Games[0]}-{a.Games[1]} {a.Deals.Count}");
+        Assert.Equal(new[] { 1, 2, 2, 3 }, a.Deals.Select(i => Stats.Records[i].Game));
         Assert.Equal(-1, Stats.LastMatches[0].Winner);
         Assert.Equal("Ana", Stats.LastMatches[2].OpponentName);
     }

@@ -31,7 +31,7 @@ public class HistoryStoreTests
         // The statistics' reading leaves the deck and the moves out.
         var summary = Assert.Single(store.ReadAll());
         Assert.Equal("", summary.Moves);
-        Assert.Equal(new[] { 75, 120 }, summary.Points);
+        Assert.Equal("75 120", summary.Points.ToString());
     }
 
     [Fact]
@@ -102,6 +102,27 @@ public class HistoryStoreTests
     }
 
     [Fact]
+    public void A_rotated_files_summary_gives_the_same_figures_and_is_made_again_when_stale_or_damaged()
+    {
+        var (store, _) = NewStore();
+        store.RotateBytes = 1;
+        var records = HistoryFixture.Matches();
+        foreach (var r in records) store.Append(r);
+        var rotated = store.Files()[0];
+        Assert.True(File.Exists(HistorySummary.PathFor(rotated)));
+        string Figures() => string.Join("\n", store.ReadAll().Select(r => HistoryJson.Write(r)).Select(Encoding.UTF8.GetString));
+        var fromJson = string.Join("\n", store.Files().SelectMany(f => store.ReadFile(f, withMoves: false))
+            .Select(r => Encoding.UTF8.GetString(HistoryJson.Write(r))));
+        Assert.Equal(fromJson, Figures());
+
+        // A summary that no longer matches its file, or cannot be read, is not believed.
+        File.WriteAllBytes(HistorySummary.PathFor(rotated), new byte[] { 1, 2, 3 });
+        Assert.Equal(fromJson, Figures());
+        File.AppendAllText(rotated, Encoding.UTF8.GetString(HistoryJson.Write(records[0])) + "\n");
+        Assert.Equal(records.Count + 1, store.ReadAll().Count);
+    }
+
+    [Fact]
     public void One_line_is_read_by_its_number_and_a_missing_or_bad_one_says_why()
     {
         var (store, _) = NewStore();
@@ -109,7 +130,7 @@ public class HistoryStoreTests
         File.AppendAllText(store.FilePath, "garbage\n");
         store.Append(HistoryFixture.Record("third", HistoryFixture.Now));
 
-        Assert.Equal("third", HistoryStore.ReadLine(store.FilePath, 3, out _)!.MatchId);
+        Assert.Equal("third", HistoryStore.ReadLine(store.FilePath, 3, out _)?.MatchId);
         Assert.Null(HistoryStore.ReadLine(store.FilePath, 2, out var bad));
         Assert.Contains("line 2 is not a deal record", bad);
         Assert.Null(HistoryStore.ReadLine(store.FilePath, 9, out var missing));
