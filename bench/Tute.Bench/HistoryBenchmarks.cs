@@ -75,7 +75,7 @@ public class HistoryBenchmarks
                 Points = new[] { mine, theirs },
                 Sung = new[] { rng.Next(4) == 0 ? "O" : "", rng.Next(4) == 0 ? "C" : "" },
                 LastTrick = rng.Next(2),
-                Decision = DealDecision.Points,
+                Decision = RecordedDecision.Points,
                 GameWinner = winner,
                 Games = games,
                 MatchWinner = matchWinner,

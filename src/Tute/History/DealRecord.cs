@@ -1,7 +1,7 @@
 namespace Tute.History;
 
 /// <summary>How a deal decided its game.</summary>
-public enum DealDecision
+public enum RecordedDecision
 {
     /// <summary>Neither side passed 100: a give-back deal follows, the points carry over.</summary>
     GiveBack = 0,
@@ -44,6 +44,8 @@ public struct DealRecord
     public bool GiveBack;
     /// <summary>The points each side carried into the deal (a give-back deal's), else 0.</summary>
     public Sides<int> StartPoints;
+    /// <summary>In a give-back deal, the side credited with the last trick of the deal before (it decides when both pass 100 early); else -1.</summary>
+    public int CarriedLastTrick = -1;
     /// <summary>The 40 card identifiers in deck order, the first card dealt first, separated by spaces.</summary>
     public string Deck = "";
     /// <summary>The trump suit letter of the deal.</summary>
@@ -60,7 +62,7 @@ public struct DealRecord
     public Sides<int> Exchanges;
     /// <summary>The side that took the last trick (its 10 points), or -1 when the deal ended before it.</summary>
     public int LastTrick = -1;
-    public DealDecision Decision;
+    public RecordedDecision Decision;
     /// <summary>The side the deal gave the game to, or -1 (a give-back deal follows).</summary>
     public int GameWinner = -1;
     /// <summary>Games won by each side in the match after this deal.</summary>

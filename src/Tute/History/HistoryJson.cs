@@ -30,6 +30,7 @@ public static class HistoryJson
             w.WriteNumber("dealer", r.Dealer);
             w.WriteBoolean("giveBack", r.GiveBack);
             Pair(w, "start", r.StartPoints);
+            w.WriteNumber("carriedLast", r.CarriedLastTrick);
             w.WriteString("trump", r.Trump);
             Pair(w, "points", r.Points);
             w.WriteStartArray("sung");
@@ -58,10 +59,10 @@ public static class HistoryJson
         w.WriteEndArray();
     }
 
-    public static string DecisionText(DealDecision d) => d switch
+    public static string DecisionText(RecordedDecision d) => d switch
     {
-        DealDecision.Points => "points",
-        DealDecision.Tute => "tute",
+        RecordedDecision.Points => "points",
+        RecordedDecision.Tute => "tute",
         _ => "giveBack",
     };
 
@@ -107,6 +108,7 @@ public static class HistoryJson
                     case FDealer: record.Dealer = reader.GetInt32(); break;
                     case FGiveBack: record.GiveBack = reader.GetBoolean(); break;
                     case FStart: if (!ReadPair(ref reader, ref record.StartPoints)) { error = "bad start"; return false; } break;
+                    case FCarried: record.CarriedLastTrick = reader.GetInt32(); break;
                     case FTrump: record.Trump = ShortText(ref reader); break;
                     case FPoints: if (!ReadPair(ref reader, ref record.Points)) { error = "bad points"; return false; } break;
                     case FSung:
@@ -122,9 +124,9 @@ public static class HistoryJson
                     case FExchanges: if (!ReadPair(ref reader, ref record.Exchanges)) { error = "bad exchanges"; return false; } break;
                     case FLastTrick: record.LastTrick = reader.GetInt32(); break;
                     case FDecision:
-                        if (reader.ValueTextEquals("points"u8)) record.Decision = DealDecision.Points;
-                        else if (reader.ValueTextEquals("tute"u8)) record.Decision = DealDecision.Tute;
-                        else if (reader.ValueTextEquals("giveBack"u8)) record.Decision = DealDecision.GiveBack;
+                        if (reader.ValueTextEquals("points"u8)) record.Decision = RecordedDecision.Points;
+                        else if (reader.ValueTextEquals("tute"u8)) record.Decision = RecordedDecision.Tute;
+                        else if (reader.ValueTextEquals("giveBack"u8)) record.Decision = RecordedDecision.GiveBack;
                         else { error = "unknown decision"; return false; }
                         break;
                     case FGameWinner: record.GameWinner = reader.GetInt32(); break;
@@ -183,7 +185,7 @@ public static class HistoryJson
     private const int FVersion = 1 << 0, FDate = 1 << 1, FMatch = 1 << 2, FGame = 1 << 3, FDeal = 1 << 4, FOpponent = 1 << 5,
         FLevel = 1 << 6, FName = 1 << 7, FMatchTo = 1 << 8, FDealer = 1 << 9, FGiveBack = 1 << 10, FStart = 1 << 11,
         FTrump = 1 << 12, FPoints = 1 << 13, FSung = 1 << 14, FTute = 1 << 15, FExchanges = 1 << 16, FLastTrick = 1 << 17,
-        FDecision = 1 << 18, FGameWinner = 1 << 19, FGames = 1 << 20, FMatchWinner = 1 << 21, FDeck = 1 << 22, FMoves = 1 << 23;
+        FDecision = 1 << 18, FGameWinner = 1 << 19, FGames = 1 << 20, FMatchWinner = 1 << 21, FDeck = 1 << 22, FMoves = 1 << 23, FCarried = 1 << 24;
 
     // What a record cannot do without: the statistics' figures and what replays the deal.
     private const int Required = FVersion | FDate | FMatch | FGame | FOpponent | FDealer | FPoints | FDecision
@@ -237,6 +239,7 @@ public static class HistoryJson
                 return 0;
             case 11:
                 if (s.SequenceEqual("matchWinner"u8)) return FMatchWinner;
+                if (s.SequenceEqual("carriedLast"u8)) return FCarried;
                 return 0;
             default: return 0;
         }
@@ -268,6 +271,7 @@ public static class HistoryJson
         if (r.ValueTextEquals("matchWinner"u8)) return FMatchWinner;
         if (r.ValueTextEquals("deck"u8)) return FDeck;
         if (r.ValueTextEquals("moves"u8)) return FMoves;
+        if (r.ValueTextEquals("carriedLast"u8)) return FCarried;
         return 0;
     }
 }

@@ -54,7 +54,7 @@ public static class HistorySummary
             Put16(w, r.Points.Seat1);
             PutText(w, r.Sung.Seat0);
             PutText(w, r.Sung.Seat1);
-            foreach (var b in new[] { r.Tute, r.Exchanges.Seat0, r.Exchanges.Seat1, r.LastTrick, (int)r.Decision, r.GameWinner,
+            foreach (var b in new[] { r.CarriedLastTrick, r.Tute, r.Exchanges.Seat0, r.Exchanges.Seat1, r.LastTrick, (int)r.Decision, r.GameWinner,
                 r.Games.Seat0, r.Games.Seat1, r.MatchWinner })
                 PutByte(w, b);
         }
@@ -192,10 +192,11 @@ public static class HistorySummary
             r.Trump = c.Text();
             r.Points = new Sides<int>(c.Int16(), c.Int16());
             r.Sung = new Sides<string>(c.Text(), c.Text());
+            r.CarriedLastTrick = c.Byte();
             r.Tute = c.Byte();
             r.Exchanges = new Sides<int>(c.Byte(), c.Byte());
             r.LastTrick = c.Byte();
-            r.Decision = (DealDecision)c.Byte();
+            r.Decision = (RecordedDecision)c.Byte();
             r.GameWinner = c.Byte();
             r.Games = new Sides<int>(c.Byte(), c.Byte());
             r.MatchWinner = c.Byte();

@@ -12,7 +12,7 @@ public static class HistoryFixture
 
     public static DealRecord Record(string match, DateTimeOffset date, int game = 1, int deal = 1, string opponent = DealRecord.Computer,
         int level = 1, int[]? start = null, int[]? points = null, string trump = "O", string[]? sung = null, int tute = -1,
-        int[]? exchanges = null, int lastTrick = 0, DealDecision decision = DealDecision.Points, int gameWinner = 0,
+        int[]? exchanges = null, int lastTrick = 0, RecordedDecision decision = RecordedDecision.Points, int gameWinner = 0,
         int[]? games = null, int matchWinner = -1, string name = "") => new()
         {
             Date = date,
@@ -27,7 +27,7 @@ public static class HistoryFixture
             StartPoints = start ?? new[] { 0, 0 },
             Deck = Deck,
             Trump = trump,
-            Moves = "P:1O P:2O",
+            Moves = "1O 2O",
             Points = points ?? new[] { 101, 29 },
             Sung = sung ?? new[] { "", "" },
             Tute = tute,
@@ -50,11 +50,11 @@ public static class HistoryFixture
     {
         Record("A", Day(12, 14), game: 1, points: new[] { 101, 29 }, sung: new[] { "O", "" }, games: new[] { 1, 0 }),
         Record("A", Day(12, 14), game: 2, points: new[] { 60, 70 }, trump: "E", sung: new[] { "", "C" }, lastTrick: 1,
-            decision: DealDecision.GiveBack, gameWinner: -1, games: new[] { 1, 0 }),
+            decision: RecordedDecision.GiveBack, gameWinner: -1, games: new[] { 1, 0 }),
         Record("A", Day(12, 15), game: 2, deal: 2, start: new[] { 60, 70 }, points: new[] { 75, 120 }, lastTrick: -1,
             gameWinner: 1, games: new[] { 1, 1 }),
         Record("A", Day(12, 15), game: 3, points: new[] { 30, 10 }, tute: 0, exchanges: new[] { 1, 0 }, lastTrick: -1,
-            decision: DealDecision.Tute, games: new[] { 2, 1 }, matchWinner: 0),
+            decision: RecordedDecision.Tute, games: new[] { 2, 1 }, matchWinner: 0),
         Record("E", Day(12, 16), points: new[] { 131, 9 }, games: new[] { 2, 0 }, matchWinner: 0),
         Record("B", Day(12, 21), opponent: DealRecord.Online, name: "Ana", points: new[] { 20, 110 }, sung: new[] { "", "OB" },
             lastTrick: 1, gameWinner: 1, games: new[] { 0, 2 }, matchWinner: 1),
