@@ -14,6 +14,11 @@ public sealed class DealReplay
     private readonly List<Move> moves = new();
     private readonly List<Seat> movers = new();
     private readonly List<int> trickEnds = new();
+    private readonly List<DealEvent[]> events = new();
+    private readonly List<TableView> tables = new();
+
+    /// <summary>The cards to show on the table after a step: the lead alone, or a whole trick just taken.</summary>
+    public readonly record struct TableView(Seat Leader, Card? Lead, Card? Answer);
 
     public DealRecord Record { get; }
 
@@ -26,6 +31,12 @@ public sealed class DealReplay
     public DealState At(int step) => positions[Math.Clamp(step, 0, moves.Count)];
 
     public Move MoveAt(int index) => moves[index];
+
+    /// <summary>What the rules reported for the move that led to <paramref name="step"/> (none at 0).</summary>
+    public IReadOnlyList<DealEvent> EventsAt(int step) => step <= 0 ? Array.Empty<DealEvent>() : events[Math.Min(step, moves.Count) - 1];
+
+    /// <summary>The table after <paramref name="step"/> moves: a trick just taken still shows its two cards.</summary>
+    public TableView TableAt(int step) => tables[Math.Clamp(step, 0, moves.Count)];
     public Seat MoverAt(int index) => movers[index];
 
     /// <summary>The steps (move counts) at which a trick was taken, in order.</summary>
@@ -66,6 +77,7 @@ public sealed class DealReplay
             record.StartPoints[0], record.StartPoints[1], record.GiveBack ? carried : null);
         var replay = new DealReplay(record);
         replay.positions.Add(state.Clone());
+        replay.tables.Add(new TableView(state.ToMove, null, null));
         var texts = record.MoveList();
         for (int i = 0; i < texts.Length; i++)
         {
@@ -76,8 +88,15 @@ public sealed class DealReplay
             var refusal = state.Check(seat, move);
             if (refusal != Refusal.None) { error = $"move {i + 1} ({texts[i]}) is not legal: {refusal}"; return null; }
             state.Apply(seat, move);
+            var table = state.Lead is { } lead ? new TableView(state.Leader, lead, null) : new TableView(seat, null, null);
             foreach (var e in state.Events)
-                if (e.Kind == DealEventKind.TrickTaken) replay.trickEnds.Add(i + 1);
+            {
+                if (e.Kind != DealEventKind.TrickTaken) continue;
+                replay.trickEnds.Add(i + 1);
+                table = new TableView(seat.Other(), e.Card, e.Other);
+            }
+            replay.tables.Add(table);
+            replay.events.Add(state.Events.ToArray());
             replay.moves.Add(move);
             replay.movers.Add(seat);
             replay.positions.Add(state.Clone());

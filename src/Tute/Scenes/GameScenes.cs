@@ -15,6 +15,8 @@ public static class GameScenes
         engine.RegisterScene(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
         engine.RegisterScene("GameScene", GameSceneBuilder.Build);
         engine.RegisterScene(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
+        engine.RegisterScene(StatsSceneBuilder.Name, StatsSceneBuilder.Build);
+        engine.RegisterScene(ReplaySceneBuilder.Name, ReplaySceneBuilder.Build);
     }
 
     /// <summary>The scene a plain start opens: the main menu once it exists.</summary>
