@@ -19,6 +19,7 @@ public sealed class StatsController : Component
     public static readonly ColorF LostColor = ColorF.FromBytes(214, 76, 70);
     public static readonly ColorF MineColor = MenuStyle.Gold;
     public static readonly ColorF TheirsColor = ColorF.FromBytes(120, 170, 230);
+    public static readonly ColorF RowColor = new(1f, 1f, 1f, 0.08f);
 
     public HistoryStats Stats = null!;
     public StatsTexts Texts = null!;
@@ -187,8 +188,7 @@ public sealed class StatsController : Component
         p.Legend((Texts.You, MineColor), (Texts.Opponent, TheirsColor));
         p.Axes(pMax, pTicks, t => N((int)t), Texts.PointsAxis, Texts.DealsAxis);
         p.Bars(new[] { mine, theirs }, new[] { MineColor, TheirsColor }, pMax);
-        for (int i = 0; i < HistoryStats.PointsBins; i += 4)
-            p.XLabel(i, HistoryStats.PointsBins, i == HistoryStats.PointsBins - 1 ? $"{N(i * 10)}+" : N(i * HistoryStats.PointsBinWidth));
+        for (int i = 0; i < HistoryStats.PointsBins - 2; i += 3) p.XLabel(i, HistoryStats.PointsBins, N(i * HistoryStats.PointsBinWidth));
         p.XLabel(HistoryStats.PointsBins - 1, HistoryStats.PointsBins, $"{N((HistoryStats.PointsBins - 1) * HistoryStats.PointsBinWidth)}+");
 
         if (Stats.Deals == 0)
@@ -204,8 +204,9 @@ public sealed class StatsController : Component
         for (int i = 0; i < RowsPerPage; i++)
         {
             int row = i;
-            var b = UIButton.Create(Scene, "MatchRow" + i, null, new Vector2(-2.4f, 1.55f - i * 0.47f), "", new Vector2(6.0f, 0.42f),
+            var b = UIButton.Create(Scene, "MatchRow" + i, null, new Vector2(-2.4f, 1.55f - i * 0.45f), "", new Vector2(6.0f, 0.4f),
                 SortingLayers.UI, 12, 0.18f, MenuStyle.BodyFont);
+            b.FallbackColor = RowColor;
             b.gameObject.Parent = page;
             b.Caption!.Align = TextAlign.Left;
             b.Caption.gameObject.Position = new Vector3(-2.9f, 0.01f, 0);
@@ -224,6 +225,7 @@ public sealed class StatsController : Component
                 SortingLayers.UI, 12, 0.17f, MenuStyle.BodyFont);
             b.gameObject.Parent = page;
             b.HoverScale = 1f;
+            b.FallbackColor = RowColor;
             b.gameObject.SetActive(false);
             int row = i;
             b.Clicked += () => OpenReplay(dealTargets[row].file, dealTargets[row].line);
