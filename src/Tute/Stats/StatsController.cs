@@ -30,7 +30,8 @@ public sealed class StatsController : Component
     public readonly List<UIButton> matchRows = new();
     public readonly List<UIButton> dealRows = new();
     private readonly (string file, int line)[] dealTargets = new (string, int)[RowsPerPage];
-    public UIButton previousButton = null!, nextButton = null!;
+    public UIButton previousButton = null!, nextButton = null!, previousDeals = null!, nextDeals = null!;
+    public int firstDeal;
     public Label dealsHeading = null!;
     public int firstRow;
     public MatchSummary? chosen;
@@ -221,7 +222,7 @@ public sealed class StatsController : Component
         dealsHeading.WrapWidth = 4.4f;
         for (int i = 0; i < RowsPerPage; i++)
         {
-            var b = UIButton.Create(Scene, "DealRow" + i, null, new Vector2(3.17f, 1.05f - i * 0.44f), "", new Vector2(4.5f, 0.4f),
+            var b = UIButton.Create(Scene, "DealRow" + i, null, new Vector2(3.17f, 1.1f - i * 0.4f), "", new Vector2(4.5f, 0.36f),
                 SortingLayers.UI, 12, 0.17f, MenuStyle.BodyFont);
             b.gameObject.Parent = page;
             b.HoverScale = 1f;
@@ -231,6 +232,10 @@ public sealed class StatsController : Component
             b.Clicked += () => OpenReplay(dealTargets[row].file, dealTargets[row].line);
             dealRows.Add(b);
         }
+        previousDeals = SmallButton(page, "PreviousDeals", new Vector2(2.0f, -2.6f), Texts.Previous, () => ScrollDeals(-1));
+        nextDeals = SmallButton(page, "NextDeals", new Vector2(4.35f, -2.6f), Texts.Next, () => ScrollDeals(+1));
+        previousDeals.gameObject.SetActive(false);
+        nextDeals.gameObject.SetActive(false);
         ShowRows();
     }
 
@@ -273,20 +278,35 @@ public sealed class StatsController : Component
         if (index < 0 || index >= Stats.LastMatches.Count) return;
         chosen = Stats.LastMatches[index];
         dealsHeading.Text = $"{Texts.OpponentOf(chosen)} · {Texts.Date(chosen.Date)}";
-        var deals = chosen.Deals;
-        // The most recent deals when a match had more than fit.
-        int skip = Math.Max(0, deals.Count - RowsPerPage);
+        firstDeal = 0;
+        ShowDeals();
+        ShowRows();
+    }
+
+    /// <summary>Moves the list of the chosen match's deals by a page.</summary>
+    public void ScrollDeals(int pages)
+    {
+        if (chosen == null) return;
+        int last = Math.Max(0, (chosen.Deals.Count - 1) / RowsPerPage * RowsPerPage);
+        firstDeal = Math.Clamp(firstDeal + pages * RowsPerPage, 0, last);
+        ShowDeals();
+    }
+
+    private void ShowDeals()
+    {
+        var deals = chosen!.Deals;
         for (int i = 0; i < RowsPerPage; i++)
         {
             var b = dealRows[i];
-            bool shown = skip + i < deals.Count;
-            b.gameObject.SetActive(shown);
-            if (!shown) continue;
-            var r = Stats.Records[deals[skip + i]];
+            int k = firstDeal + i;
+            b.gameObject.SetActive(k < deals.Count);
+            if (k >= deals.Count) continue;
+            var r = Stats.Records[deals[k]];
             b.Caption!.Text = $"{Texts.Replay}:  {Texts.DealLine(r)}";
             dealTargets[i] = (r.SourceFile, r.SourceLine);
         }
-        ShowRows();
+        previousDeals.gameObject.SetActive(firstDeal > 0);
+        nextDeals.gameObject.SetActive(firstDeal + RowsPerPage < deals.Count);
     }
 
     /// <summary>Opens the replay of a recorded deal (a file of the history folder and its line).</summary>
