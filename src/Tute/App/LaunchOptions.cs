@@ -37,6 +37,8 @@ public sealed class LaunchOptions
           --matches N            matches to play (default 10)
           --seed S               seed of the computer's and the scripted player's decks
           --online               two clients against an in-process match server
+          --fast                 whole matches on the rules model alone, no scenes
+                                 (the designed computer's choices on both sides)
         """;
 
     public string? PrefsFolder;
@@ -55,6 +57,7 @@ public sealed class LaunchOptions
     public int Matches = 10;
     public int? Seed;
     public bool Online;
+    public bool Fast;
     public string? Autoplay;
     public string? Error;
 
@@ -91,6 +94,7 @@ public sealed class LaunchOptions
                 case "--server": o.Server = Next() ?? Missing(o, a); break;
                 case "--key": o.Key = Next() ?? Missing(o, a); break;
                 case "--online": o.Online = true; break;
+                case "--fast": o.Fast = true; break;
                 case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
                 case "--matches": o.Matches = PositiveInt(o, a, Next()); break;
@@ -110,6 +114,7 @@ public sealed class LaunchOptions
             }
         }
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
+        if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
         return o;
     }
 
