@@ -18,7 +18,14 @@ public static class ReplayRequest
         prefs.SetInt(LineKey, line);
     }
 
-    public static (string file, int line) Get(PreferenceStore prefs) => (prefs.GetString(FileKey, ""), prefs.GetInt(LineKey, 0));
+    /// <summary>The deal asked for, taken out of the store so that no later save keeps it.</summary>
+    public static (string file, int line) Take(PreferenceStore prefs)
+    {
+        var asked = (prefs.GetString(FileKey, ""), prefs.GetInt(LineKey, 0));
+        prefs.DeleteKey(FileKey);
+        prefs.DeleteKey(LineKey);
+        return asked;
+    }
 
     /// <summary>
     /// The record a replay opens: the given line of the file, or its last whole record when the

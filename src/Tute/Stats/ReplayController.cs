@@ -42,7 +42,7 @@ public sealed class ReplayController : Component
 
     public override void Start()
     {
-        var (file, line) = ReplayRequest.Get(Prefs);
+        var (file, line) = ReplayRequest.Take(Prefs);
         var record = ReplayRequest.Load(file, line, out error);
         if (record is { } r)
         {
@@ -155,6 +155,17 @@ public sealed class ReplayController : Component
         ShowControls();
     }
 
+    /// <summary>To a step of the deal (clamped to its moves), paused.</summary>
+    public void GoTo(int target)
+    {
+        if (replay == null) return;
+        step = Math.Clamp(target, 0, replay.MoveCount);
+        paused = true;
+        clock = 0;
+        ShowStep();
+        ShowControls();
+    }
+
     public void NextSpeed()
     {
         speedIndex = (speedIndex + 1) % Speeds.Length;
@@ -186,7 +197,8 @@ public sealed class ReplayController : Component
         if (table.Answer is { } answer) Place(answer, TablePlace(table.Leader.Other()), 9);
         if (s.TrumpFaceUp && !Shown(table, s.TrumpCard)) Place(s.TrumpCard, new Vector2(-3.55f, 0.2f), 3);
         stock!.SetActive(s.StockCount > (s.TrumpFaceUp ? 1 : 0));
-        stockCount!.Text = s.Phase == DealPhase.Stock ? $"{(texts.English ? "Stock" : "Mazo")}: {s.StockCount}" : texts.English ? "Last cards" : "Últimas";
+        bool stockLeft = s.Phase == DealPhase.Stock || (s.Phase == DealPhase.Ended && s.StockCount > 0);
+        stockCount!.Text = stockLeft ? $"{(texts.English ? "Stock" : "Mazo")}: {s.StockCount}" : texts.English ? "Last cards" : "Últimas";
         points0!.Text = $"{s.Points(Seat.Zero)}";
         points1!.Text = $"{s.Points(Seat.One)}";
         string tricks = texts.English ? "Tricks" : "Bazas";
@@ -220,7 +232,8 @@ public sealed class ReplayController : Component
     /// <summary>What the move that led to a step did, in words.</summary>
     public string Describe(int at)
     {
-        if (replay == null || at == 0) return texts.English ? "As dealt" : "Reparto";
+        if (replay == null || at <= 0) return texts.English ? "As dealt" : "Reparto";
+        at = Math.Min(at, replay.MoveCount);
         var parts = new List<string>();
         var seat = replay.MoverAt(at - 1);
         string who = seat == Seat.Zero ? texts.You : texts.Opponent;
@@ -231,9 +244,14 @@ public sealed class ReplayController : Component
             {
                 case DealEventKind.CardPlayed: parts.Add($"{side}: {e.Card}"); break;
                 case DealEventKind.TrickTaken: parts.Add(texts.English ? $"Trick to {side} (+{e.Points})" : $"Baza para {side} (+{e.Points})"); break;
-                case DealEventKind.PairDeclared: parts.Add(texts.English ? $"{side} declares {e.Points} in {SuitName(e.Suit)}" : $"{side}: canta {e.Points} en {SuitName(e.Suit)}"); break;
+                case DealEventKind.PairDeclared:
+                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "declare" : "declares")} {e.Points} in {SuitName(e.Suit)}"
+                        : $"{side}: canta {e.Points} en {SuitName(e.Suit)}");
+                    break;
                 case DealEventKind.TuteDeclared: parts.Add(texts.English ? $"{side}: tute of {(e.Flag ? "kings" : "knights")}" : $"{side}: tute de {(e.Flag ? "reyes" : "caballos")}"); break;
-                case DealEventKind.Exchanged: parts.Add(texts.English ? $"{side} gives {e.Card} for {e.Other}" : $"{side} cambia {e.Card} por {e.Other}"); break;
+                case DealEventKind.Exchanged:
+                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "give" : "gives")} {e.Card} for {e.Other}" : $"{side} cambia {e.Card} por {e.Other}");
+                    break;
                 case DealEventKind.LastCardsBegun: parts.Add(texts.English ? "Last cards" : "Últimas"); break;
                 case DealEventKind.LastTrickBonus: parts.Add(texts.English ? $"+{e.Points} last trick: {side}" : $"+{e.Points} de últimas: {side}"); break;
                 case DealEventKind.DealEnded: parts.Add(Decision(e.Decision)); break;

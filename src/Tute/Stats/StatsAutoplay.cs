@@ -34,8 +34,7 @@ public static class StatsAutoplay
                 done = true;
                 for (int i = 0; i < 7; i++) r.StepForward();
                 // Into the next trick: its lead on the table.
-                r.step++;
-                r.ShowStep();
+                r.GoTo(r.step + 1);
             }
         };
     }
