@@ -8,9 +8,6 @@ public abstract partial class MatchController
     /// <summary>Follows each deal's moves and appends its record when it ends; made at the first deal.</summary>
     public DealRecorder? history;
 
-    /// <summary>Whether this table records its deals (tests and tools may switch it off).</summary>
-    public bool recordHistory = true;
-
     /// <summary>The table's side of a new deal: its dealer, the games so far and the give-back carry-over.</summary>
     protected abstract void BeginHistoryDeal(DealRecorder recorder, List<string> deckIds);
 
@@ -20,7 +17,6 @@ public abstract partial class MatchController
     /// <summary>The deal has been dealt and the trump card turned up: the recorder follows it from here.</summary>
     protected void HistoryDealt()
     {
-        if (!recordHistory) return;
         history ??= NewRecorder();
         var ids = new List<string>(deck._deck.Length);
         foreach (var c in deck._deck) ids.Add(c.CardID);
