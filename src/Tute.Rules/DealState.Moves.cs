@@ -65,18 +65,14 @@ public sealed partial class DealState
     /// </summary>
     public int LegalMoves(Seat seat, Span<Move> buffer)
     {
+        if (buffer.Length < MaxLegalMoves) throw new ArgumentException($"the buffer must hold {MaxLegalMoves} moves", nameof(buffer));
         if (s.Phase == DealPhase.Ended || seat != s.ToMove) return 0;
         ulong hand = HandRef(seat);
         ulong plays = hand;
         int n = 0;
-        if (s.Lead != NoCard)
-        {
-            if (s.Phase == DealPhase.LastCards) plays = AnswerMask(hand, s.Lead, s.TrumpSuit, s.Options.MustBeatWhenFollowing);
-            for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.PlayIndex(BitOperations.TrailingZeroCount(b));
-            return n;
-        }
+        if (s.Lead != NoCard && s.Phase == DealPhase.LastCards) plays = AnswerMask(hand, s.Lead, s.TrumpSuit, s.Options.MustBeatWhenFollowing);
         for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.PlayIndex(BitOperations.TrailingZeroCount(b));
-        if (s.TrickWinner != (byte)seat) return n;
+        if (s.Lead != NoCard || s.TrickWinner != (byte)seat) return n;
         if (!s.Options.OneDeclarationPerTurn || (s.TurnFlags & DeclaredThisTurnBit) == 0)
         {
             int declared = Declared(seat);
@@ -212,6 +208,7 @@ public sealed partial class DealState
         bool byRank = ls == cs;
         Seat winner = byRank ? ((BeatersOf[lead] & bit) != 0 ? seat : s.Leader)
             : cs == s.TrumpSuit ? seat : s.Leader;
+        Seat leader = s.Leader;
         int points = PointsOf[lead] + PointsOf[card];
         ulong both = bit | (1UL << lead);
         if (winner == Seat.Zero) { s.Points0 += (short)points; s.Won0 |= both; }
@@ -222,7 +219,7 @@ public sealed partial class DealState
         s.TrickByRank = byRank;
         s.TurnFlags = 0;
         s.Leader = s.ToMove = winner;
-        Emit(new DealEvent(DealEventKind.TrickTaken, winner, lead, card, points, byRank));
+        Emit(new DealEvent(DealEventKind.TrickTaken, winner, lead, card, points, byRank, leader: leader));
         bool stockTrick = s.Phase == DealPhase.Stock;
         if (stockTrick) Draw(winner);
         if (s.GiveBack && stockTrick && (s.Points0 > GamePoints || s.Points1 > GamePoints))

@@ -72,6 +72,8 @@ public sealed partial class DealState
         public DealEnding Ending;
         public Seat EndSeat;
         public RuleOptions Options;
+        // MatchState has counted this deal.
+        public bool Recorded;
     }
 
     internal Core s;

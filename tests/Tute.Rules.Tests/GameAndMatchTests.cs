@@ -73,6 +73,14 @@ public class GameAndMatchTests
         Assert.Equal(3, match.Games(Seat.Zero));
     }
 
+    private static DealState LastRecorded(MatchState match, Random rng)
+    {
+        var d = match.StartDeal(ShuffledDeck(rng));
+        while (!d.IsOver) { var l = Legal(d); d.Apply(l[rng.Next(l.Length)]); }
+        match.RecordDeal(d);
+        return d;
+    }
+
     // The dealer after each decision: keep after a tute, alternate after points (not when the match ends), the last trick's winner for a give-back.
     [Theory]
     [InlineData(Seat.Zero, DecisionKind.Tute, Seat.One, false, Seat.Zero)]
@@ -114,6 +122,8 @@ public class GameAndMatchTests
             }
         }
         Assert.InRange(decided, 4, 7);
+        // A finished deal counts once, however often it is handed in.
+        Assert.Throws<InvalidOperationException>(() => match.RecordDeal(LastRecorded(match, rng)));
         Assert.Equal(1, match.MatchesWon0 + match.MatchesWon1);
         Assert.Throws<InvalidOperationException>(() => match.RecordDeal(match.StartDeal(ShuffledDeck(rng))));
     }

@@ -24,6 +24,7 @@ public class TrickAndDrawTests
         var taken = d.Events.ToArray().Single(e => e.Kind == DealEventKind.TrickTaken);
         Assert.Equal(winner, taken.Seat);
         Assert.Equal(byRank, taken.Flag);
+        Assert.Equal(Seat.Zero, taken.Leader);
         Assert.Equal(Card.Parse(lead).Points + Card.Parse(answer).Points, taken.Points);
         Assert.Equal(winner, d.ToMove);
         Assert.Equal(taken.Points, d.Points(winner));

@@ -26,19 +26,21 @@ public static class FastSimulation
         }
     }
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Report(Play(options.Matches, options.Seed ?? Environment.TickCount), Console.Out, Console.Error);
+
+    /// <summary>Prints the summary; 0 when every invariant held, else 1 after the failures.</summary>
+    public static int Report(Summary s, TextWriter output, TextWriter errors)
     {
-        var s = Play(options.Matches, options.Seed ?? Environment.TickCount);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"fast: matches {s.Matches}, games {s.Games}, deals {s.Deals}, give-back deals {s.GiveBackDeals}, tutes {s.Tutes}, " +
             $"declarations {s.Declarations}, exchanges {s.Exchanges}, moves {s.Moves}, wins seat 0 {s.MatchWins[0]} seat 1 {s.MatchWins[1]}, " +
             $"wall time {s.WallSeconds:F2} s ({s.Matches / Math.Max(s.WallSeconds, 1e-9):F0} matches/s)"));
         if (s.Failures.Count == 0)
         {
-            Console.WriteLine("invariants: all held");
+            output.WriteLine("invariants: all held");
             return 0;
         }
-        foreach (var f in s.Failures) Console.Error.WriteLine("FAILED: " + f);
+        foreach (var f in s.Failures) errors.WriteLine("FAILED: " + f);
         return 1;
     }
 

@@ -24,4 +24,17 @@ public class FastSimulationTests
         Assert.Equal(0, Simulation.Run(o));
         Assert.NotNull(LaunchOptions.Parse(new[] { "simulate", "--fast", "--online" }).Error);
     }
+
+    [Fact]
+    public void A_broken_invariant_is_printed_and_gives_a_failing_exit_code()
+    {
+        var s = FastSimulation.Play(2, seed: 5);
+        var output = new StringWriter();
+        Assert.Equal(0, FastSimulation.Report(s, output, new StringWriter()));
+        Assert.Contains("invariants: all held", output.ToString());
+        s.Fail("deal 3 played out added 129, expected 130 + 0 (piles 120)");
+        var errors = new StringWriter();
+        Assert.Equal(1, FastSimulation.Report(s, new StringWriter(), errors));
+        Assert.Contains("FAILED: deal 3 played out added 129", errors.ToString());
+    }
 }
