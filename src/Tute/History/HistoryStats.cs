@@ -69,6 +69,8 @@ public sealed class HistoryStats
     public static int GroupOf(DealRecord r) =>
         r.Opponent == DealRecord.Online ? OnlineIndex : r.Level is >= 0 and < Levels ? r.Level : 1;
 
+    // Run once per visit to the statistics: compiled optimised at once, not after warming up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static HistoryStats Compute(IReadOnlyList<DealRecord> records, DateTimeOffset now)
     {
         var s = new HistoryStats { Records = records };
@@ -130,6 +132,7 @@ public sealed class HistoryStats
 
     // From the newest record back: the first fifty matches met are the last fifty played; their
     // older deals may lie far back (a match against the computer can be left and taken up again).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void LastMatchesOf(HistoryStats s)
     {
         var records = s.Records;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tute.History;
@@ -154,6 +155,8 @@ public static class HistorySummary
 
     private static readonly string[] Letters = { "O", "C", "E", "B" };
 
+    // Opened once per visit to the statistics: compiled optimised at once, not after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Read(string jsonlPath, byte[] bytes, List<DealRecord> list)
     {
         var (length, ticks) = Stamp(jsonlPath);
