@@ -18,9 +18,16 @@ if (options.Simulate) return Simulation.Run(options);
 Tute.Online.Globals.CommandLineServer = options.Server;
 Tute.Online.Globals.CommandLineKey = options.Key;
 
+if (options.ReplayFile != null && !Tute.History.ReplayCommand.Check(options.ReplayFile, options.ReplayLine, Console.Error)) return 1;
+
 var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder, LogLevel = options.LogLevel };
 var host = new WindowHost(engineOptions, GameScenes.Register);
 var scene = options.Scene ?? GameScenes.StartScene(host.Engine);
+if (options.ReplayFile != null)
+{
+    Tute.History.ReplayRequest.Set(host.Engine.Prefs, Path.GetFullPath(options.ReplayFile), options.ReplayLine);
+    scene = options.Scene ?? ReplaySceneBuilder.Name;
+}
 if (!host.Engine.HasScene(scene))
 {
     Console.Error.WriteLine($"No scene named {scene}. Scenes: {string.Join(", ", host.Engine.SceneNames)}");
@@ -37,5 +44,7 @@ return host.Run(new WindowOptions
     DefaultFont = "OpenSans-Regular.ttf",
     AfterFrame = Tute.Online.OnlineAutoplay.Handles(options.Autoplay)
         ? Tute.Online.OnlineAutoplay.Hook(options.Autoplay!)
-        : Autoplay.Hook(options.Autoplay, options.Seed),
+        : Tute.Stats.StatsAutoplay.Handles(options.Autoplay)
+            ? Tute.Stats.StatsAutoplay.Hook(options.Autoplay!)
+            : Autoplay.Hook(options.Autoplay, options.Seed),
 });

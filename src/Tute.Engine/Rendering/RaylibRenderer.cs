@@ -83,6 +83,13 @@ internal sealed class RaylibRenderer : ITextMeasurer
         Raylib.DrawRectangleRec(new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), ToColor(color));
     }
 
+    internal void DrawLine(Camera cam, Vector2 fromWorld, Vector2 toWorld, float thicknessWorld, ColorF color)
+    {
+        var a = cam.WorldToScreen(fromWorld);
+        var b = cam.WorldToScreen(toWorld);
+        Raylib.DrawLineEx(a, b, MathF.Max(1f, thicknessWorld * cam.PixelsPerWorldUnit), ToColor(color));
+    }
+
     private Font FontFor(string? name)
     {
         name ??= DefaultFont ?? FirstFontName();
@@ -202,6 +209,8 @@ public readonly struct DrawContext
     }
 
     public void Quad(Vector2 centre, Vector2 size, ColorF color) => renderer.DrawQuad(Camera, centre, size, color);
+    /// <summary>A straight line between two world points, its thickness in world units (at least one pixel).</summary>
+    public void Line(Vector2 from, Vector2 to, float thickness, ColorF color) => renderer.DrawLine(Camera, from, to, thickness, color);
     public void Text(string text, Vector2 leftCentre, float fontSize, ColorF color, string? font = null) =>
         renderer.DrawText(Camera, text, leftCentre, fontSize, color, font);
 }

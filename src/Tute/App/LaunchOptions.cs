@@ -12,6 +12,8 @@ public sealed class LaunchOptions
         Usage:
           Tute [options]                     play in a window, starting at the main menu
           Tute simulate [simulate options]   play complete matches headless and check them
+          Tute replay FILE [LINE]            replay a recorded deal of a history file (its
+                                             last deal when no line is given)
 
         Options:
           --prefs DIR            folder of the preferences, settings and log (also TUTE_PREFS_DIR)
@@ -30,7 +32,9 @@ public sealed class LaunchOptions
                                  server until online-waiting, online-coin,
                                  online-start, online-yellow, online-red,
                                  online-stats, online-timeout, online-gameover
-                                 or online-totals shows, then quit
+                                 or online-totals shows, then quit; on
+                                 StatsScene, open charts or matches; on a
+                                 replay, replay-tricks goes seven tricks in
           --help                 show this text
 
         Simulate options:
@@ -51,6 +55,9 @@ public sealed class LaunchOptions
     public string? Key;
     public bool Help;
     public bool Simulate;
+    /// <summary>The history file and line (from 1; 0 for its last deal) that replay opens.</summary>
+    public string? ReplayFile;
+    public int ReplayLine;
     public int Matches = 10;
     public int? Seed;
     public bool Online;
@@ -64,6 +71,21 @@ public sealed class LaunchOptions
         var o = new LaunchOptions();
         int i = 0;
         if (args.Count > 0 && args[0] == "simulate") { o.Simulate = true; i = 1; }
+        else if (args.Count > 0 && args[0] == "replay")
+        {
+            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) { o.Error = "replay needs a history file"; return o; }
+            o.ReplayFile = args[1];
+            i = 2;
+            if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal))
+            {
+                if (!int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out o.ReplayLine) || o.ReplayLine < 1)
+                {
+                    o.Error = "replay's LINE must be a line number from 1";
+                    return o;
+                }
+                i = 3;
+            }
+        }
         for (; i < args.Count && o.Error == null; i++)
         {
             string a = args[i];

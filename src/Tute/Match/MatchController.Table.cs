@@ -170,6 +170,7 @@ public abstract partial class MatchController
             // Checked again: the pulse may end in another moment of the match.
             if (!allowed()) return;
             playerCanSingInThisTurn = false;
+            history?.DeclarePair(0, suit);
             TuteRules.MarkSung(player, suit);
             SumSingPoints(suit);
             button.SetActive(false);
@@ -189,6 +190,7 @@ public abstract partial class MatchController
         {
             if (!allowed()) return;
             playerCanSingInThisTurn = false;
+            history?.DeclareTute(0, kings);
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
             EndDealEarly();
             ShowSingTute();

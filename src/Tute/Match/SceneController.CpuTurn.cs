@@ -23,6 +23,7 @@ public sealed partial class SceneController
         foreach (var suit in new[] { "O", "E", "C", "B" })
         {
             if (TuteRules.HasSung(cpu, suit) || !cpu.CanSing(suit) || !cpuCanSingInThisTurn) continue;
+            history?.DeclarePair(1, suit);
             TuteRules.MarkSung(cpu, suit);
             cpuCanSingInThisTurn = false;
             SumCpuSingPoints(suit);

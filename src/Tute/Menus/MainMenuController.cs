@@ -21,6 +21,10 @@ public sealed class MainMenuController : Component
     public int aspectR;
     public int firstInitConf;
 
+    /// <summary>The statistics screen's button and its caption.</summary>
+    public UIButton? statsButton;
+    public Label? statsText;
+
     /// <summary>Under the aspect-ratio button: whether the fitting is on, in the stored language.</summary>
     public Label? aspectStateText;
 
@@ -53,12 +57,14 @@ public sealed class MainMenuController : Component
             if (rulesText != null) rulesText.Text = "RULES";
             if (optionsText != null) optionsText.Text = "OPTIONS";
             if (aspectRatioText != null) aspectRatioText.Text = "Aspect ratio";
+            if (statsText != null) statsText.Text = "Statistics";
         }
         if (playButton != null) playButton.Clicked += PlayClick;
         if (optionsButton != null) optionsButton.Clicked += OptionsClick;
         if (multiplayerButton != null) multiplayerButton.Clicked += MultiplayerClick;
         if (rulesButton != null) rulesButton.Clicked += RulesClick;
         if (aspectRButton != null) aspectRButton.Clicked += AspectRatioClick;
+        if (statsButton != null) statsButton.Clicked += StatsClick;
         ShowAspectState();
     }
 
@@ -66,6 +72,7 @@ public sealed class MainMenuController : Component
     public void OptionsClick() => Engine.LoadScene("OptionsScene");
     public void MultiplayerClick() => Engine.LoadScene("MultiplayerScene");
     public void RulesClick() => Engine.LoadScene("RulesScene");
+    public void StatsClick() => Engine.LoadScene("StatsScene");
 
     public void AspectRatioClick()
     {

@@ -28,7 +28,13 @@ public static class PrefKeys
     public const string PlayerWinsOnline = "playerwinsonline";
     public const string PlayerLosesOnline = "playerlosesonline";
 
+    /// <summary>int: the computer's level, 0 easy to 3 expert.</summary>
+    public const string CpuLevel = "cpuLevel";
+    /// <summary>text: the match against the computer in progress, as its deals are recorded in the history.</summary>
+    public const string HistoryMatch = "historyMatch";
+
     public const int DefaultSound = 1;
+    public const int DefaultCpuLevel = 1;
     public const float DefaultVelocity = 0.5f;
     public const float DefaultLang = 0f;
     public const int DefaultAspectRatio = 0;

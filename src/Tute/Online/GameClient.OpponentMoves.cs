@@ -113,6 +113,7 @@ public sealed partial class GameClient
                     Refuse($"canto {typeSing} sin rey y caballo, o repetido");
                     return;
                 }
+                history?.DeclarePair(1, typeSing);
                 TuteRules.MarkSung(opponent, typeSing);
                 ShowSingIcon(CardRules.SuitName(typeSing)!);
                 SumOpponentSingPoints(typeSing);
@@ -125,6 +126,7 @@ public sealed partial class GameClient
                     Refuse($"tute {typeSing} sin las cuatro cartas, o repetido");
                     return;
                 }
+                history?.DeclareTute(1, kings);
                 if (kings) opponent.singTuteReyes = true; else opponent.singTuteCaballos = true;
                 var button = kings ? singTuteReyes : singTuteCaballos;
                 // Its pulse, not a press: the person's own presses stay free.

@@ -16,6 +16,8 @@ public static class GameScenes
         Add(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
         Add("GameScene", GameSceneBuilder.Build);
         Add(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
+        Add(StatsSceneBuilder.Name, StatsSceneBuilder.Build);
+        Add(ReplaySceneBuilder.Name, ReplaySceneBuilder.Build);
 
         // Every screen can tell the person that the preferences could not be saved.
         void Add(string name, Action<Scene> build) => engine.RegisterScene(name, s => { build(s); Tute.Menus.SaveNotice.Add(s); });

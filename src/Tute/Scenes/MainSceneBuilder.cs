@@ -38,6 +38,12 @@ public static class MainSceneBuilder
         controller.aspectStateText = MenuStyle.AddLabel(scene, "AspectRatioState", new Vector2(4.35f, 2.28f), "", 0.18f,
             MenuStyle.Cream, MenuStyle.BodyFont, outline: MenuStyle.Shadow);
 
+        controller.statsButton = UIButton.Create(scene, "StatsButton", MenuStyle.ButtonSmall, new Vector2(-4.35f, 2.78f),
+            "Estadísticas", new Vector2(2.2f, 0.56f), SortingLayers.UI, 10, 0.26f, MenuStyle.CaptionFont);
+        MenuStyle.WithClick(controller.statsButton);
+        controller.statsButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
+        controller.statsText = controller.statsButton.Caption;
+
         HomePanel.CreateQuitDialog(scene);
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }

@@ -1,0 +1,102 @@
+namespace Tute.History;
+
+/// <summary>How a deal decided its game.</summary>
+public enum RecordedDecision
+{
+    /// <summary>Neither side passed 100: a give-back deal follows, the points carry over.</summary>
+    GiveBack = 0,
+    /// <summary>A side passed 100 (both past 100: the winner of the last trick).</summary>
+    Points = 1,
+    /// <summary>A side declared four kings or four knights.</summary>
+    Tute = 2,
+}
+
+/// <summary>
+/// One line of the history: a finished deal, with what replays it exactly (the deck order, the
+/// dealer and every move in order) and what the statistics count. Seat 0 is the person on this
+/// device, seat 1 the other side (the computer or the remote person). A value: the statistics
+/// hold a hundred thousand of them in one array, with no object each for the collector to move.
+/// </summary>
+public struct DealRecord
+{
+    public const int Version = 1;
+    public const string Computer = "cpu";
+    public const string Online = "online";
+
+    public DealRecord() { }
+
+    public DateTimeOffset Date;
+    /// <summary>The match the deal belongs to, the same for every deal of one match.</summary>
+    public string MatchId = "";
+    /// <summary>The game within the match, from 1; a give-back deal shares its game's number.</summary>
+    public int Game = 1;
+    /// <summary>The deal within the game: 1, then 2 for a give-back deal.</summary>
+    public int Deal = 1;
+    /// <summary><see cref="Computer"/> or <see cref="Online"/>.</summary>
+    public string Opponent = Computer;
+    /// <summary>The computer's level (0 easy to 3 expert); -1 online.</summary>
+    public int Level = -1;
+    /// <summary>The remote person's name online; empty against the computer.</summary>
+    public string OpponentName = "";
+    /// <summary>The games a side must win to win the match.</summary>
+    public int MatchTo = 4;
+    public int Dealer;
+    public bool GiveBack;
+    /// <summary>The points each side carried into the deal (a give-back deal's), else 0.</summary>
+    public Sides<int> StartPoints;
+    /// <summary>In a give-back deal, the side credited with the last trick of the deal before (it decides when both pass 100 early); else -1.</summary>
+    public int CarriedLastTrick = -1;
+    /// <summary>The 40 card identifiers in deck order, the first card dealt first, separated by spaces.</summary>
+    public string Deck = "";
+    /// <summary>The trump suit letter of the deal.</summary>
+    public string Trump = "";
+    /// <summary>Every move in order, in the rules' text encoding, separated by spaces.</summary>
+    public string Moves = "";
+    /// <summary>Each side's points at the end of the deal, the carried points included.</summary>
+    public Sides<int> Points;
+    /// <summary>The suit letters each side declared a pair of, in the order declared.</summary>
+    public Sides<string> Sung = new("", "");
+    /// <summary>The side that declared a tute, or -1.</summary>
+    public int Tute = -1;
+    /// <summary>How many times each side exchanged a card for the turned-up trump.</summary>
+    public Sides<int> Exchanges;
+    /// <summary>The side that took the last trick (its 10 points), or -1 when the deal ended before it.</summary>
+    public int LastTrick = -1;
+    public RecordedDecision Decision;
+    /// <summary>The side the deal gave the game to, or -1 (a give-back deal follows).</summary>
+    public int GameWinner = -1;
+    /// <summary>Games won by each side in the match after this deal.</summary>
+    public Sides<int> Games;
+    /// <summary>The side that won the match with this deal, or -1 while the match goes on.</summary>
+    public int MatchWinner = -1;
+
+    /// <summary>Where the record was read from (not stored): the file's name and its line, from 1.</summary>
+    public string SourceFile = "";
+    public int SourceLine;
+
+    /// <summary>The deal's own points of a side, without what it carried in.</summary>
+    public readonly int DealPoints(int seat) => Points[seat] - StartPoints[seat];
+
+    /// <summary>The side that won the deal: the tute's, else the one that took more points in it; -1 for a tie.</summary>
+    public readonly int DealWinner()
+    {
+        if (Tute >= 0) return Tute;
+        int a = DealPoints(0), b = DealPoints(1);
+        return a > b ? 0 : b > a ? 1 : -1;
+    }
+
+    /// <summary>Pairs declared by a side worth 40 (in trumps) and worth 20.</summary>
+    public readonly (int forty, int twenty) Declarations(int seat)
+    {
+        int forty = 0, twenty = 0;
+        foreach (var c in Sung[seat])
+        {
+            if (Trump.Length == 1 && c == Trump[0]) forty++;
+            else twenty++;
+        }
+        return (forty, twenty);
+    }
+
+    public readonly string[] DeckCards() => Deck.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    public readonly string[] MoveList() => Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,34 @@
+using Tute.History;
+using Tute.Menus;
+
+namespace Tute.Match;
+
+public sealed partial class SceneController
+{
+    protected override DealRecorder NewRecorder()
+    {
+        var r = base.NewRecorder();
+        r.Opponent = DealRecord.Computer;
+        // A match against the computer outlives the scene (its games are stored): so does its id.
+        r.MatchId = Prefs.GetString(PrefKeys.HistoryMatch, "");
+        r.MatchStarted = id =>
+        {
+            Prefs.SetString(PrefKeys.HistoryMatch, id);
+            Prefs.Save();
+        };
+        r.MatchEnded = () =>
+        {
+            Prefs.SetString(PrefKeys.HistoryMatch, "");
+            Prefs.Save();
+        };
+        return r;
+    }
+
+    protected override void BeginHistoryDeal(DealRecorder recorder, List<string> deckIds)
+    {
+        recorder.Level = Prefs.GetInt(PrefKeys.CpuLevel, PrefKeys.DefaultCpuLevel);
+        recorder.MatchTo = MAX_GAMES;
+        recorder.BeginDeal(deckIds, playerIsDealer ? 0 : 1, gamesPlayer, gamesCpu, giveBack,
+            player.totalPoints, cpu.totalPoints, playerWinLastCards ? 0 : 1);
+    }
+}

@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Numerics;
+using Tute.Engine;
+using Tute.History;
+using Tute.Menus;
+using Tute.Rules;
+using Label = Tute.Engine.TextLabel;
+
+namespace Tute.Stats;
+
+/// <summary>
+/// Plays a recorded deal again on the table, both hands face up. The rules replay the record
+/// (<see cref="DealReplay"/>); this screen only shows the position after each move, one move per
+/// interval at the chosen speed, with pause, a trick back, a trick forward, and leave. A record
+/// that does not replay shows why, and nothing else.
+/// </summary>
+public sealed class ReplayController : Component
+{
+    public const float MoveSeconds = 0.9f;
+    public static readonly float[] Speeds = { 0.5f, 1f, 2f, 4f };
+    private static readonly Vector2 CardSize = new(0.9f, 1.36f);
+    private const float HandY0 = -1.72f, HandY1 = 2.12f;
+
+    public DealReplay? replay;
+    public string error = "";
+    public int step;
+    public bool paused;
+    public int speedIndex = 1;
+    public float clock;
+    public StatsTexts texts = null!;
+    public readonly Dictionary<int, GameObject> cards = new();
+    public GameObject? stock;
+    public Label? header, caption, points0, points1, piles0, piles1, stockCount, errorText;
+    public UIButton? backButton, pauseButton, forwardButton, speedButton, leaveButton;
+    /// <summary>Where leaving goes: the statistics screen, or the main menu when it was opened directly.</summary>
+    public string leaveTo = Scenes.StatsSceneBuilder.Name;
+
+    public override void Awake()
+    {
+        texts = new StatsTexts(PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang)));
+    }
+
+    public override void Start()
+    {
+        var (file, line) = ReplayRequest.Take(Prefs);
+        var record = ReplayRequest.Load(file, line, out error);
+        if (record is { } r)
+        {
+            replay = DealReplay.Build(r, out error);
+            if (replay == null) error = texts.English ? $"This deal does not replay: {error}." : $"Esta mano no se puede repetir: {error}.";
+        }
+        else error = texts.English ? $"No deal to replay: {error}." : $"No hay mano que repetir: {error}.";
+        leaveButton = Button("LeaveButton", new Vector2(4.5f, -2.9f), texts.English ? "Leave" : "Salir", Leave);
+        if (replay == null)
+        {
+            errorText = Text("ReplayError", Vector2.Zero, error, 0.26f, MenuStyle.Cream, TextAlign.Center);
+            errorText.WrapWidth = 9f;
+            Log.Error("Replay: " + error);
+            return;
+        }
+        BuildTable(replay.Record);
+        backButton = Button("TrickBackButton", new Vector2(-4.5f, -2.9f), texts.English ? "Trick back" : "Baza atrás", StepBack);
+        pauseButton = Button("PauseButton", new Vector2(-2.25f, -2.9f), "", TogglePause);
+        forwardButton = Button("TrickForwardButton", new Vector2(0f, -2.9f), texts.English ? "Trick forward" : "Baza adelante", StepForward);
+        speedButton = Button("SpeedButton", new Vector2(2.25f, -2.9f), "", NextSpeed);
+        ShowControls();
+        ShowStep();
+    }
+
+    private UIButton Button(string name, Vector2 at, string caption, Action action)
+    {
+        var b = UIButton.Create(Scene, name, MenuStyle.ButtonSmall, at, caption, new Vector2(2.05f, 0.5f), SortingLayers.UI, 20, 0.21f, MenuStyle.CaptionFont);
+        b.FallbackColor = ColorF.FromBytes(40, 80, 160);
+        MenuStyle.WithClick(b).Clicked += action;
+        return b;
+    }
+
+    private Label Text(string name, Vector2 at, string text, float size, ColorF color, TextAlign align = TextAlign.Left) =>
+        MenuStyle.AddLabel(Scene, name, at, text, size, color, MenuStyle.CaptionFont, align, MenuStyle.Shadow, order: 40);
+
+    private void BuildTable(DealRecord r)
+    {
+        string who = r.Opponent == DealRecord.Online ? (r.OpponentName.Length > 0 ? r.OpponentName : texts.Online) : $"CPU {texts.Level(r.Level)}";
+        string game = texts.English ? $"game {r.Game}, deal {r.Deal}" : $"juego {r.Game}, mano {r.Deal}";
+        header = Text("ReplayHeader", new Vector2(0, 3.02f), $"{(texts.English ? "Replay" : "Repetición")} · {who} · {texts.Date(r.Date)} · {game}",
+            0.18f, MenuStyle.Gold, TextAlign.Center);
+        foreach (var c in Card.All())
+        {
+            var o = Scene.CreateSpriteObject("Card " + c, "Images/Cards/" + c, SortingLayers.UI, 5);
+            o.SetActive(false);
+            cards[c.Index] = o;
+        }
+        stock = Scene.CreateSpriteObject("Stock", "Images/Cards/back", SortingLayers.UI, 4);
+        stock.Position = new Vector3(-4.45f, 0.2f, 0);
+        stockCount = Text("StockCount", new Vector2(-4.45f, -0.72f), "", 0.18f, MenuStyle.Cream, TextAlign.Center);
+        points0 = Text("Points0", new Vector2(-5.5f, HandY0 - 0.1f), "", 0.2f, MenuStyle.Gold);
+        points1 = Text("Points1", new Vector2(-5.5f, HandY1 - 0.1f), "", 0.2f, MenuStyle.Gold);
+        Text("Name0", new Vector2(-5.5f, HandY0 + 0.25f), texts.You, 0.2f, MenuStyle.Cream);
+        Text("Name1", new Vector2(-5.5f, HandY1 + 0.25f), who, 0.2f, MenuStyle.Cream);
+        piles0 = Text("Piles0", new Vector2(5.5f, HandY0), "", 0.18f, MenuStyle.Cream, TextAlign.Right);
+        piles1 = Text("Piles1", new Vector2(5.5f, HandY1), "", 0.18f, MenuStyle.Cream, TextAlign.Right);
+        caption = Text("ReplayCaption", new Vector2(1.9f, 0.2f), "", 0.2f, MenuStyle.Cream);
+        caption.WrapWidth = 3.6f;
+    }
+
+    public override void Update(float dt)
+    {
+        if (Input.GetKeyDown(Key.Escape)) { Leave(); return; }
+        if (replay == null) return;
+        if (Input.GetKeyDown(Key.Space)) TogglePause();
+        if (Input.GetKeyDown(Key.Left)) StepBack();
+        if (Input.GetKeyDown(Key.Right)) StepForward();
+        if (paused || step >= replay.MoveCount) return;
+        clock += dt * Speeds[speedIndex];
+        // A trick just taken stays on the table a little longer.
+        float wait = MoveSeconds * (replay.TableAt(step).Answer != null ? 1.6f : 1f);
+        if (clock < wait) return;
+        clock = 0;
+        step++;
+        ShowStep();
+        if (step >= replay.MoveCount) ShowControls();
+    }
+
+    public override bool NeedsFrames => replay != null && !paused && step < replay.MoveCount;
+
+    public void TogglePause()
+    {
+        if (replay == null) return;
+        if (step >= replay.MoveCount) { step = 0; paused = false; }
+        else paused = !paused;
+        clock = 0;
+        ShowStep();
+        ShowControls();
+    }
+
+    /// <summary>To the start of the trick in play, or of the one before when at its start.</summary>
+    public void StepBack()
+    {
+        if (replay == null) return;
+        step = replay.PreviousTrick(step);
+        paused = true;
+        clock = 0;
+        ShowStep();
+        ShowControls();
+    }
+
+    /// <summary>To the end of the trick in play (both its cards shown), or of the next one.</summary>
+    public void StepForward()
+    {
+        if (replay == null) return;
+        step = replay.NextTrick(step);
+        paused = true;
+        clock = 0;
+        ShowStep();
+        ShowControls();
+    }
+
+    /// <summary>To a step of the deal (clamped to its moves), paused.</summary>
+    public void GoTo(int target)
+    {
+        if (replay == null) return;
+        step = Math.Clamp(target, 0, replay.MoveCount);
+        paused = true;
+        clock = 0;
+        ShowStep();
+        ShowControls();
+    }
+
+    public void NextSpeed()
+    {
+        speedIndex = (speedIndex + 1) % Speeds.Length;
+        ShowControls();
+    }
+
+    public void Leave() => Engine.LoadScene(leaveTo);
+
+    private void ShowControls()
+    {
+        if (replay == null) return;
+        string pause = step >= replay.MoveCount ? (texts.English ? "Again" : "Otra vez")
+            : paused ? (texts.English ? "Play" : "Seguir") : (texts.English ? "Pause" : "Pausa");
+        pauseButton!.Caption!.Text = pause;
+        string speed = Speeds[speedIndex].ToString("0.#", CultureInfo.InvariantCulture);
+        speedButton!.Caption!.Text = $"{(texts.English ? "Speed" : "Velocidad")} {speed}×";
+    }
+
+    /// <summary>Lays out the position after <see cref="step"/> moves.</summary>
+    public void ShowStep()
+    {
+        if (replay == null) return;
+        var s = replay.At(step);
+        var table = replay.TableAt(step);
+        foreach (var o in cards.Values) o.SetActive(false);
+        Row(s.Hand(Seat.Zero), HandY0, except: table);
+        Row(s.Hand(Seat.One), HandY1, except: table);
+        if (table.Lead is { } lead) Place(lead, TablePlace(table.Leader), 8);
+        if (table.Answer is { } answer) Place(answer, TablePlace(table.Leader.Other()), 9);
+        if (s.TrumpFaceUp && !Shown(table, s.TrumpCard)) Place(s.TrumpCard, new Vector2(-3.55f, 0.2f), 3);
+        stock!.SetActive(s.StockCount > (s.TrumpFaceUp ? 1 : 0));
+        bool stockLeft = s.Phase == DealPhase.Stock || (s.Phase == DealPhase.Ended && s.StockCount > 0);
+        stockCount!.Text = stockLeft ? $"{(texts.English ? "Stock" : "Mazo")}: {s.StockCount}" : texts.English ? "Last cards" : "Últimas";
+        points0!.Text = $"{s.Points(Seat.Zero)}";
+        points1!.Text = $"{s.Points(Seat.One)}";
+        string tricks = texts.English ? "Tricks" : "Bazas";
+        piles0!.Text = $"{tricks}: {s.Won(Seat.Zero).Count / 2}";
+        piles1!.Text = $"{tricks}: {s.Won(Seat.One).Count / 2}";
+        caption!.Text = Describe(step);
+    }
+
+    private static bool Shown(DealReplay.TableView t, Card c) => t.Lead == c || t.Answer == c;
+
+    private static Vector2 TablePlace(Seat seat) => seat == Seat.Zero ? new Vector2(-0.55f, -0.05f) : new Vector2(0.55f, 0.45f);
+
+    private void Row(CardSet hand, float y, DealReplay.TableView except)
+    {
+        var list = hand.ToList();
+        list.Sort((a, b) => a.Suit != b.Suit ? a.Suit.CompareTo(b.Suit) : b.Rank.CompareTo(a.Rank));
+        float gap = CardSize.X + 0.12f;
+        float x0 = -(list.Count - 1) * gap / 2;
+        for (int i = 0; i < list.Count; i++)
+            if (!Shown(except, list[i])) Place(list[i], new Vector2(x0 + i * gap, y), 5);
+    }
+
+    private void Place(Card c, Vector2 at, int order)
+    {
+        var o = cards[c.Index];
+        o.Position = new Vector3(at, 0);
+        o.SortingOrder = order;
+        o.SetActive(true);
+    }
+
+    /// <summary>What the move that led to a step did, in words.</summary>
+    public string Describe(int at)
+    {
+        if (replay == null || at <= 0) return texts.English ? "As dealt" : "Reparto";
+        at = Math.Min(at, replay.MoveCount);
+        var parts = new List<string>();
+        var seat = replay.MoverAt(at - 1);
+        string who = seat == Seat.Zero ? texts.You : texts.Opponent;
+        foreach (var e in replay.EventsAt(at))
+        {
+            string side = e.Seat == Seat.Zero ? texts.You : texts.Opponent;
+            switch (e.Kind)
+            {
+                case DealEventKind.CardPlayed: parts.Add($"{side}: {e.Card}"); break;
+                case DealEventKind.TrickTaken: parts.Add(texts.English ? $"Trick to {side} (+{e.Points})" : $"Baza para {side} (+{e.Points})"); break;
+                case DealEventKind.PairDeclared:
+                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "declare" : "declares")} {e.Points} in {SuitName(e.Suit)}"
+                        : $"{side}: canta {e.Points} en {SuitName(e.Suit)}");
+                    break;
+                case DealEventKind.TuteDeclared: parts.Add(texts.English ? $"{side}: tute of {(e.Flag ? "kings" : "knights")}" : $"{side}: tute de {(e.Flag ? "reyes" : "caballos")}"); break;
+                case DealEventKind.Exchanged:
+                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "give" : "gives")} {e.Card} for {e.Other}" : $"{side} cambia {e.Card} por {e.Other}");
+                    break;
+                case DealEventKind.LastCardsBegun: parts.Add(texts.English ? "Last cards" : "Últimas"); break;
+                case DealEventKind.LastTrickBonus: parts.Add(texts.English ? $"+{e.Points} last trick: {side}" : $"+{e.Points} de últimas: {side}"); break;
+                case DealEventKind.DealEnded: parts.Add(Decision(e.Decision)); break;
+            }
+        }
+        return parts.Count > 0 ? string.Join("\n", parts) : who;
+    }
+
+    private string SuitName(Suit s) => s switch
+    {
+        Suit.Oros => "Oros",
+        Suit.Copas => "Copas",
+        Suit.Espadas => "Espadas",
+        _ => "Bastos",
+    };
+
+    private string Decision(Tute.Rules.DealDecision d)
+    {
+        string side = d.Winner == Seat.Zero ? texts.You : texts.Opponent;
+        return d.Kind switch
+        {
+            DecisionKind.Tute => texts.English ? $"Game to {side} by tute" : $"Juego para {side} por tute",
+            DecisionKind.Points => texts.English ? $"Game to {side}" : $"Juego para {side}",
+            _ => texts.English ? "Give back" : "Dar de vuelta",
+        };
+    }
+}

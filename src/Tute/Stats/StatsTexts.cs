@@ -1,0 +1,93 @@
+using System.Globalization;
+using Tute.History;
+
+namespace Tute.Stats;
+
+/// <summary>The statistics screen's words, in Spanish or in English.</summary>
+public sealed class StatsTexts
+{
+    public readonly bool English;
+
+    public StatsTexts(bool english) => English = english;
+
+    private string T(string es, string en) => English ? en : es;
+
+    public string Title => T("ESTADÍSTICAS", "STATISTICS");
+    public string TotalsTab => T("Totales", "Totals");
+    public string ChartsTab => T("Gráficas", "Charts");
+    public string MatchesTab => T("Partidas", "Matches");
+    public string Matches => T("Partidas", "Matches");
+    public string Games => T("Juegos", "Games");
+    public string Deals => T("Manos", "Deals");
+    public string WonLost => T("ganadas – perdidas", "won – lost");
+    public string Online => "Online";
+    public string You => T("Tú", "You");
+    public string Opponent => T("Rival", "Opponent");
+    public string Tutes => T("Tutes", "Tutes");
+    public string Forties => T("Cantes de 40", "Declarations of 40");
+    public string Twenties => T("Cantes de 20", "Declarations of 20");
+    public string Exchanges => T("Cambios del siete", "Exchanges of the seven");
+    public string LastTricks => T("Últimas bazas", "Last tricks");
+    public string LongestStreak => T("Mejor racha", "Longest winning streak");
+    public string CurrentStreak => T("Racha actual", "Current streak");
+    public string NoData => T("Sin datos todavía", "No data yet");
+    public string NoMatches => T("Aún no hay partidas registradas", "No matches recorded yet");
+
+    public string WeeksTitle => T("Partidas por semana", "Matches per week");
+    public string WeeksAxis => T("semana", "week");
+    public string Won => T("Ganadas", "Won");
+    public string Lost => T("Perdidas", "Lost");
+    public string ShareTitle => T("Juegos ganados (últimos 100)", "Games won (last 100)");
+    public string ShareAxis => T("juego", "game");
+    public string ShareLegend => T("% ganados", "% won");
+    public string Half => "50 %";
+    public string PointsTitle => T("Puntos por mano", "Points per deal");
+    public string PointsAxis => T("puntos", "points");
+    public string DealsAxis => T("manos", "deals");
+
+    public string Previous => T("Anteriores", "Previous");
+    public string Next => T("Siguientes", "Next");
+    public string PickMatch => T("Elija una partida para ver sus manos", "Choose a match to see its deals");
+    public string Replay => T("Ver", "Replay");
+
+    public string Level(int level) => level switch
+    {
+        0 => T("Fácil", "Easy"),
+        2 => T("Difícil", "Hard"),
+        3 => T("Experto", "Expert"),
+        _ => "Normal",
+    };
+
+    /// <summary>The row heading of a totals group: a computer level, or online.</summary>
+    public string Group(int index) => index == HistoryStats.OnlineIndex ? Online : $"{T("CPU", "CPU")} {Level(index)}";
+
+    public string OpponentOf(MatchSummary m) =>
+        m.Opponent == DealRecord.Online ? (m.OpponentName.Length > 0 ? $"Online: {m.OpponentName}" : Online) : Level(m.Level);
+
+    public string Result(MatchSummary m)
+    {
+        string score = $"{m.Games[0]}–{m.Games[1]}";
+        return m.Winner switch
+        {
+            0 => T($"Ganada {score}", $"Won {score}"),
+            1 => T($"Perdida {score}", $"Lost {score}"),
+            _ => T($"Sin terminar {score}", $"Unfinished {score}"),
+        };
+    }
+
+    public string Date(DateTimeOffset d) => d.ToString(English ? "yyyy-MM-dd HH:mm" : "dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture);
+
+    public string DealLine(DealRecord r)
+    {
+        string what = r.Decision switch
+        {
+            RecordedDecision.Tute => "tute",
+            RecordedDecision.GiveBack => T("de vuelta", "give back"),
+            _ => "",
+        };
+        string head = T($"Juego {r.Game}, mano {r.Deal}", $"Game {r.Game}, deal {r.Deal}");
+        return $"{head}:  {r.Points[0]} – {r.Points[1]}{(what.Length > 0 ? "  (" + what + ")" : "")}";
+    }
+
+    public string WeekLabel(DateOnly monday) => monday.ToString(English ? "MMM d" : "d/M", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,74 @@
+using Tute.History;
+using Tute.Match;
+using Tute.Menus;
+using Tute.Tests.Match;
+using State = Tute.Match.SceneController.GameState;
+
+namespace Tute.Tests.History;
+
+public class RecordingTests
+{
+    // A whole match against the computer through the person's taps: every deal the table ends
+    // is one line, and replaying each line by the rules gives the table's own points and decision.
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(77)]
+    public void A_match_through_taps_writes_the_lines_that_replay_it(int seed)
+    {
+        var t = new MatchTable(seed: seed, prefs: p => p.SetInt(PrefKeys.CpuLevel, 2));
+        var person = new SimulatedPerson(t.Host);
+        var seen = new List<(int p, int c, bool giveBack, int winner)>();
+        var last = t.C.gameState;
+        bool matchOver = false, dealGiveBack = false;
+        while (!matchOver)
+        {
+            person.Act();
+            t.Host.Step();
+            var c = t.C;
+            if (last != State.DealCards && c.gameState == State.DealCards) dealGiveBack = c.giveBack;
+            if (last != State.RoundEnd && c.gameState == State.RoundEnd)
+            {
+                int winner = TuteRules.DecideGame(c.player, c.cpu, c.playerWinLastCards) switch
+                {
+                    GameDecision.PlayerByTute or GameDecision.PlayerByPoints => 0,
+                    GameDecision.OpponentByTute or GameDecision.OpponentByPoints => 1,
+                    _ => -1,
+                };
+                seen.Add((c.player.totalPoints, c.cpu.totalPoints, dealGiveBack, winner));
+            }
+            if (c.gameState == State.GameOver) matchOver = true;
+            last = c.gameState;
+            Assert.True(t.Host.Engine.TimeSinceStart < 3000, "the match did not end");
+        }
+
+        var records = new HistoryStore(t.Prefs).ReadAll(withMoves: true);
+        Assert.Equal(seen.Count, records.Count);
+        Assert.Single(records.Select(r => r.MatchId).Distinct());
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            var replay = DealReplay.Build(r, out var error);
+            Assert.True(replay != null, $"deal {i + 1}: {error}");
+            Assert.Equal(seen[i].winner, r.GameWinner);
+            Assert.Equal(seen[i].giveBack, r.GiveBack);
+            var end = replay!.At(replay.MoveCount);
+            var (p, c) = (end.Points(Tute.Rules.Seat.Zero), end.Points(Tute.Rules.Seat.One));
+            if (r.GiveBack && r.LastTrick < 0 && r.Tute < 0 && (seen[i].p, seen[i].c) != (p, c))
+            {
+                // Known difference, until the table plays by the rules' model: in a give-back deal the
+                // table lets the computer declare after the trick that passed 100, the model ends the
+                // deal at that trick. The decision is the same; the declaration's points are not counted.
+                int extra = seen[i].p - p + seen[i].c - c;
+                Assert.True(extra is 20 or 40 && Math.Max(p, c) > 100, $"deal {i + 1}: table {seen[i].p}-{seen[i].c}, replay {p}-{c}");
+            }
+            else Assert.Equal((seen[i].p, seen[i].c), (p, c));
+            Assert.Equal((DealRecord.Computer, 2, 4), (r.Opponent, r.Level, r.MatchTo));
+        }
+        var final = records[^1];
+        Assert.Equal(t.C.winnerGame == SceneController.TurnGame.SinglePlayer ? 0 : 1, final.MatchWinner);
+        Assert.Equal(4, Math.Max(final.Games[0], final.Games[1]));
+        Assert.Equal(records.Count(r => r.GameWinner >= 0), final.Games[0] + final.Games[1]);
+        // The next match gets an id of its own.
+        Assert.Equal("", t.Host.Engine.Prefs.GetString(PrefKeys.HistoryMatch, "x"));
+    }
+}

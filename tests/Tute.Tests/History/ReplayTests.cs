@@ -1,0 +1,138 @@
+using System.Text;
+using Tute.Engine;
+using Tute.History;
+using Tute.Menus;
+using Tute.Stats;
+using Tute.Tests.Menus;
+using Tute.Tests.Support;
+using TextLabel = Tute.Engine.TextLabel;
+
+namespace Tute.Tests.History;
+
+public class ReplayTests
+{
+    /// <summary>A folder whose history holds one whole match played through taps.</summary>
+    private static string PlayedMatch(int seed)
+    {
+        var folder = TestHosts.NewPrefsFolder();
+        Simulation.Play(1, seed, folder);
+        return folder;
+    }
+
+    [Fact]
+    public void A_deal_chosen_on_the_statistics_screen_replays_to_its_recorded_points_and_steps_by_tricks()
+    {
+        var folder = PlayedMatch(31);
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, 0));
+        foreach (var f in Directory.GetFiles(folder, "history*")) File.Copy(f, Path.Combine(host.Engine.Prefs.Folder, Path.GetFileName(f)));
+        host.LoadScene("StatsScene");
+        host.Step();
+        host.TapAndStep("MatchesTab");
+        host.TapAndStep("MatchRow0");
+        var stats = host.Find<StatsController>();
+        Assert.True(stats.chosen!.Deals.Count > StatsController.RowsPerPage, "a match of more deals than a page");
+        host.TapAndStep("NextDeals");
+        var record = stats.Stats.Records[stats.chosen.Deals[StatsController.RowsPerPage]];
+        host.TapAndStep("DealRow0");
+        Assert.Equal("ReplayScene", host.Scene.Name);
+        host.Step();
+
+        var r = host.Find<ReplayController>();
+        Assert.NotNull(r.replay);
+        Assert.Equal((record.SourceFile, record.SourceLine), (r.replay!.Record.SourceFile, r.replay.Record.SourceLine));
+        Assert.Equal(0, r.step);
+        Assert.Equal(12, host.Scene.Objects.Count(o => o.Name.StartsWith("Card ") && o.ActiveInHierarchy && MathF.Abs(o.Position.Y) > 1.5f));
+
+        host.TapAndStep("SpeedButton");
+        host.TapAndStep("SpeedButton");
+        Assert.Equal("Velocidad 4×", host.Caption("SpeedButton"));
+        Assert.True(host.RunUntil(() => r.step == r.replay.MoveCount, 200));
+        Assert.Equal($"{record.Points[0]}", host.Obj("Points0").GetComponent<TextLabel>()!.Text);
+        Assert.Equal($"{record.Points[1]}", host.Obj("Points1").GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Otra vez", host.Caption("PauseButton"));
+
+        host.TapAndStep("TrickBackButton");
+        int back = r.replay.PreviousTrick(r.replay.MoveCount);
+        Assert.Equal((back, true), (r.step, r.paused));
+        host.TapAndStep("TrickBackButton");
+        Assert.Equal(r.replay.PreviousTrick(back), r.step);
+        host.TapAndStep("TrickForwardButton");
+        Assert.Equal(back, r.step);
+        // Both cards of the trick just taken still lie on the table.
+        Assert.NotNull(r.replay.TableAt(r.step).Answer);
+        Assert.Equal(2, host.Scene.Objects.Count(o => o.Name.StartsWith("Card ") && o.ActiveInHierarchy && o.SortingOrder is 8 or 9));
+        host.Run(5);
+        Assert.Equal(back, r.step);
+        host.TapAndStep("PauseButton");
+        host.Run(3);
+        Assert.True(r.step > back);
+
+        host.TapAndStep("LeaveButton");
+        Assert.Equal("StatsScene", host.Scene.Name);
+    }
+
+    /// <summary>The first record of a played match, changed by <paramref name="damage"/>, alone in a history file.</summary>
+    private static string Damaged(Func<string, string> damage)
+    {
+        var folder = PlayedMatch(8);
+        var first = File.ReadLines(Path.Combine(folder, HistoryStore.FileName)).First();
+        var path = Path.Combine(TestHosts.NewPrefsFolder(), "history.jsonl");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, damage(first) + "\n", new UTF8Encoding(false));
+        return path;
+    }
+
+    private static string SwapFirstTwoMoves(string line)
+    {
+        int at = line.IndexOf("\"moves\":\"", StringComparison.Ordinal) + 9;
+        var moves = line[at..line.LastIndexOf('"')].Split(' ');
+        (moves[0], moves[1]) = (moves[1], moves[0]);
+        return line[..at] + string.Join(' ', moves) + "\"}";
+    }
+
+    [Theory]
+    [InlineData("swap", "move 1")]
+    [InlineData("points", "the record says")]
+    [InlineData("cut", "holds no deal record")]
+    public void A_record_that_does_not_replay_is_refused_on_the_command_line_and_on_the_screen(string damage, string reason)
+    {
+        var path = Damaged(damage switch
+        {
+            "swap" => SwapFirstTwoMoves,
+            "points" => l => System.Text.RegularExpressions.Regex.Replace(l, "\"points\":\\[(\\d+),", m => $"\"points\":[{int.Parse(m.Groups[1].Value) + 1},"),
+            _ => l => l[..(l.Length / 2)],
+        });
+        var errors = new StringWriter();
+        Assert.False(ReplayCommand.Check(path, 0, errors));
+        Assert.Contains(reason, errors.ToString());
+
+        var host = TestHosts.Create(prefsFolder: Path.GetDirectoryName(path));
+        ReplayRequest.Set(host.Engine.Prefs, path, damage == "cut" ? 0 : 1);
+        host.LoadScene("ReplayScene");
+        host.Step();
+        var r = host.Find<ReplayController>();
+        Assert.Null(r.replay);
+        Assert.Contains(reason, host.Obj("ReplayError").GetComponent<TextLabel>()!.Text);
+        Assert.DoesNotContain(host.Scene.Objects, o => o.Name.StartsWith("Card ") && o.ActiveInHierarchy);
+        host.TapAndStep("LeaveButton");
+        Assert.Equal("StatsScene", host.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(new[] { "replay", "h.jsonl" }, "h.jsonl", 0, null)]
+    [InlineData(new[] { "replay", "h.jsonl", "7", "--prefs", "p" }, "h.jsonl", 7, null)]
+    [InlineData(new[] { "replay" }, null, 0, "replay needs a history file")]
+    [InlineData(new[] { "replay", "h.jsonl", "0" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
+    [InlineData(new[] { "replay", "h.jsonl", "x" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
+    public void The_command_line_names_the_file_and_line_to_replay(string[] args, string? file, int line, string? error)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal(error, o.Error);
+        if (error != null) return;
+        Assert.Equal((file, line), (o.ReplayFile, o.ReplayLine));
+        var good = PlayedMatch(5);
+        var history = Path.Combine(good, HistoryStore.FileName);
+        Assert.True(ReplayCommand.Check(history, line == 0 ? 0 : 1, TextWriter.Null));
+        Assert.False(ReplayCommand.Check(history, 999, new StringWriter()));
+    }
+}
