@@ -67,6 +67,9 @@ public sealed class HomePanel : Component
         MenuStyle.WithClick(panel.backButton);
         MenuStyle.WithClick(panel.yesButton);
         MenuStyle.WithClick(panel.noButton);
+        // Closed from the start: a scene is drawn once before its components' set-up runs.
+        panel.SetShown(false);
+        dim.SetActive(false);
         return panel;
     }
 

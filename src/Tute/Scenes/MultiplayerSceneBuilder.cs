@@ -3,6 +3,7 @@ using Tute.Cards;
 using Tute.Engine;
 using Tute.Menus;
 using Tute.Online;
+using Tute.Table;
 
 namespace Tute.Scenes;
 
@@ -53,6 +54,8 @@ public static class MultiplayerSceneBuilder
             },
         };
         controllerObject.AddComponent(client);
+        TableCues.Create(scene, client, client.templates.Label, () => client.matchRunning ? client.opponentName : "",
+            clock: () => client.countdownLabel);
         scene.CreateObject("MultiplayerController").AddComponent(new MultiplayerController { gameClient = client });
         TableKit.VeilAndExitDialog(scene, client);
     }
