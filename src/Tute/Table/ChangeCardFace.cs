@@ -12,8 +12,8 @@ namespace Tute.Table;
 public sealed class ChangeCardFace : Component
 {
     /// <summary>The face's centre from the button's centre, and its size, at the button's full size.</summary>
-    public static readonly Vector2 Offset = new(0.18f, -0.015f);
-    public const float FaceScale = 0.3f;
+    public static readonly Vector2 Offset = new(0.19f, -0.015f);
+    public const float FaceScale = 0.36f;
 
     public MatchController table = null!;
     public GameObject button = null!;

@@ -9,8 +9,8 @@ namespace Tute.Table;
 /// <summary>
 /// The stock at the deck's place: its edges under the cards (where the table has them) and the
 /// number of face-down cards left to draw, written on it. Neither shows while the shuffle display
-/// carries the cards away, so no empty pile stands there; the number shows from the deal until
-/// the stock is drawn out.
+/// carries the cards away, so no empty pile stands there; the number shows while tricks are played
+/// and the stock lasts.
 /// </summary>
 public sealed class StockCounter : Component
 {
@@ -59,7 +59,8 @@ public sealed class StockCounter : Component
         bool shuffling = left is > 0 && Shuffling;
         bool pile = left is > 0 && !shuffling;
         if (stack != null && stack.ActiveSelf != pile) stack.SetActive(pile);
-        bool number = pile && left < table.deck._deck.Length;
+        // Not during the deal: the number would stand over the trump card as it turns up.
+        bool number = pile && table.TricksInPlay;
         if (count.gameObject.ActiveSelf != number) count.gameObject.SetActive(number);
         if (!number) return;
         var text = left!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
