@@ -31,11 +31,16 @@ public sealed class ControlRow : Component
         return row;
     }
 
-    /// <summary>Adds a control at the right end of the row, drawn at the row's size.</summary>
-    public void Add(GameObject control)
+    /// <summary>
+    /// Adds a control, drawn at the row's size: at the right end, or just before another control
+    /// of the row (a hint button goes before the play button).
+    /// </summary>
+    public void Add(GameObject control, GameObject? before = null)
     {
         control.Scale = new Vector3(ControlScale, ControlScale, 1);
-        controls.Add(control);
+        int at = before == null ? -1 : controls.IndexOf(before);
+        if (at < 0) controls.Add(control);
+        else controls.Insert(at, control);
         Layout(force: true);
     }
 
