@@ -15,6 +15,15 @@ public abstract partial class MatchController
     /// <summary>The last cards are being played (the obligations bind the person's answer).</summary>
     public abstract bool InLastCards { get; }
 
+    /// <summary>Tricks are being played: while the stock lasts or in the last cards.</summary>
+    public abstract bool TricksInPlay { get; }
+
+    /// <summary>
+    /// Whose move the table shows: true the person's, false the other side's, none out of play or
+    /// while both cards of a trick lie on the table.
+    /// </summary>
+    public bool? SideToMove => !TricksInPlay || (cardTablePlayer != null && OpponentTableCard != null) ? null : PlayerTurn;
+
     public abstract void Play_Click();
     public abstract void ShowStats();
 

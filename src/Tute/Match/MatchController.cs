@@ -116,14 +116,14 @@ public abstract partial class MatchController : Component
     }
 
     /// <summary>
-    /// Pulses a button (0.9 scale, 0.1 s there and back) and runs the action when the pulse ends.
+    /// Pulses a button (to 0.9 of its size, 0.1 s there and back) and runs the action when the pulse ends.
     /// A press while another pulse runs is ignored, so nothing is played, declared or exchanged twice.
     /// </summary>
     protected bool PressButton(GameObject button, Action action)
     {
         if (pressPending) return false;
         pressPending = true;
-        Tweens.Scale(button, new Vector3(0.9f, 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
+        Tweens.Scale(button, new Vector3(button.Scale.X * 0.9f, button.Scale.Y * 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
         {
             pressPending = false;
             action();

@@ -34,8 +34,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public int totalWinsPlayer, totalWinsCpu;
     public bool phase1, phase2, phase3;
     public float lang;
-    /// <summary>The stock's edges under the deck's place; hidden once the stock is empty.</summary>
-    public GameObject? stockObject;
 
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public MatchTemplates templates = new();
@@ -54,6 +52,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     protected override void OnTrickGiven() => cpuCanSingInThisTurn = true;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
     public override bool InLastCards => gameState == GameState.LastCards;
+    public override bool TricksInPlay => gameState is GameState.Playing or GameState.LastCards;
     protected override void EndDealEarly() => gameState = GameState.RoundEnd;
 
     public override bool NeedsFrames => stepAgain || gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
@@ -150,7 +149,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
     {
         UpdateGameButtons();
         UpdateScore();
-        if (stockObject != null && stockObject.ActiveSelf != deck.deckIndex < 40) stockObject.SetActive(deck.deckIndex < 40);
         var stateBefore = gameState;
         bool tapped = false;
         var cam = Engine.MainCamera;

@@ -88,6 +88,7 @@ public sealed partial class GameClient : MatchController
     public override Card? OpponentTableCard { get => cardTableOpponent; protected set => cardTableOpponent = value; }
     public override bool PlayerTurn => turnGame == TurnGame.Player1;
     public override bool InLastCards => gameState == GameState.LastCards;
+    public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
 
     protected override void GiveTrickTo(bool toPlayer)

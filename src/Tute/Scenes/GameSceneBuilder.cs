@@ -3,6 +3,8 @@ using Tute.Ads;
 using Tute.Cards;
 using Tute.Engine;
 using Tute.Match;
+using Tute.Menus;
+using Tute.Table;
 
 namespace Tute.Scenes;
 
@@ -25,7 +27,6 @@ public static class GameSceneBuilder
         var controller = new SceneController
         {
             ads = ads,
-            stockObject = stock,
             templates = new MatchTemplates
             {
                 deckObject = s => { var d = Deck.Instantiate(s); d.Seed = deckSeed; return d; },
@@ -37,6 +38,8 @@ public static class GameSceneBuilder
             },
         };
         controllerObject.AddComponent(controller);
+        bool english = PrefKeys.IsEnglish(scene.Engine.Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
+        TableCues.Create(scene, controller, controller.templates.Label, () => english ? "Computer" : "Máquina", stock);
         TableKit.VeilAndExitDialog(scene, controller);
     }
 }

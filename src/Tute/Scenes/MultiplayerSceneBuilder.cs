@@ -3,6 +3,7 @@ using Tute.Cards;
 using Tute.Engine;
 using Tute.Menus;
 using Tute.Online;
+using Tute.Table;
 
 namespace Tute.Scenes;
 
@@ -30,6 +31,9 @@ public static class MultiplayerSceneBuilder
         var connect = MenuStyle.AddMenuButton(scene, "ConnectButton", new Vector2(0, -0.55f), "BUSCAR RIVAL", 20);
         var reconnect = MenuStyle.AddMenuButton(scene, "ReconnectButton", new Vector2(0, -1.8f), "RECONECTAR", 20);
         var cont = MenuStyle.AddMenuButton(scene, "ContinueButton", new Vector2(0, -2.75f), "CONTINUAR", 20);
+        // The controller shows each of these when the connection allows; none stands in the first frame.
+        foreach (var o in new[] { nameCaption.gameObject, input.gameObject, connect.gameObject, reconnect.gameObject, cont.gameObject })
+            o.SetActive(false);
 
         var controllerObject = scene.CreateObject("GameClient");
         var client = new GameClient
@@ -53,6 +57,8 @@ public static class MultiplayerSceneBuilder
             },
         };
         controllerObject.AddComponent(client);
+        TableCues.Create(scene, client, client.templates.Label, () => client.matchRunning ? client.opponentName : "",
+            clock: () => client.countdownLabel);
         scene.CreateObject("MultiplayerController").AddComponent(new MultiplayerController { gameClient = client });
         TableKit.VeilAndExitDialog(scene, client);
     }

@@ -57,6 +57,7 @@ public static class OptionsSceneBuilder
 
         var alertPanel = scene.CreateSpriteObject("AlertPanel", "Images/Table/AlertPanel", SortingLayers.Labels, 900);
         alertPanel.AddComponent(new Label { FontSize = 0.2f, Color = MenuStyle.Cream, Font = MenuStyle.BodyFont });
+        alertPanel.SetActive(false);
         c.alert = scene.CreateObject("Alert").AddComponent(new AlertMsg { msgPanel = alertPanel });
 
         HomePanel.Create(scene, askBeforeLeaving: false);

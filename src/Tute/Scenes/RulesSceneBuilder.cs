@@ -20,6 +20,9 @@ public static class RulesSceneBuilder
             outline: MenuStyle.InkRed);
         c.textRules = Text(scene, "RulesES", RulesText.Spanish);
         c.textRulesEN = Text(scene, "RulesEN", RulesText.English);
+        // The controller shows the text of the language chosen; neither stands in the first frame.
+        c.textRules.gameObject.SetActive(false);
+        c.textRulesEN.gameObject.SetActive(false);
         HomePanel.Create(scene, askBeforeLeaving: false);
         // The arrow keys scroll the text; Tab still reaches the back button.
         scene.CreateObject("Navigator").AddComponent(new UINavigator { UseArrows = false });

@@ -12,7 +12,7 @@ public static partial class Manifest
         list.Add(Image("Images/CantarEspadas", Buttons.SingW, Buttons.SingH, "declare Espadas; also its flying icon", c => Buttons.Sing(c, 'E')));
         list.Add(Image("Images/CantarCopas", Buttons.SingW, Buttons.SingH, "declare Copas; also its flying icon", c => Buttons.Sing(c, 'C')));
         list.Add(Image("Images/CantarTuteReyes", Buttons.SingW, Buttons.SingH, "declare a tute (kings or knights: both buttons use it)", Buttons.SingTute));
-        list.Add(Image("Images/Cambiar", Buttons.ChangeW, Buttons.ChangeH, "exchange the seven (or the two) for the turned-up card", Buttons.Change));
+        list.Add(Image("Images/Cambiar", Buttons.ChangeW, Buttons.ChangeH, "exchange the seven (or the two) for the turned-up card; the face of the card given is laid over its right half", Buttons.Change));
         list.Add(Image("Images/templateiconplayer", Icons.BadgeW, Icons.BadgeH, "the person's badge at layout (60, 150); the plate 12 units below its centre holds the games label", c => Icons.Badge(c, cpu: false)));
         list.Add(Image("Images/templateiconcpu", Icons.BadgeW, Icons.BadgeH, "the computer's badge at layout (60, 500)", c => Icons.Badge(c, cpu: true)));
         list.Add(Image("Images/stats", Panels.StatsW, Panels.StatsH, "end-of-deal statistics against the computer", c => Panels.Stats(c, online: false)));
@@ -27,6 +27,7 @@ public static partial class Manifest
         list.Add(Image("Images/wrong", 40, 40, "statistics row: not done", Icons.Wrong));
         list.Add(Image("Images/table", Felt.W, Felt.H, "the table's green baize, centred on the screen", Felt.Draw));
         list.Add(Image("Images/Table/AlertPanel", Icons.AlertW, Icons.AlertH, "the backdrop behind an alert", Icons.AlertPanel));
+        list.Add(Image("Images/Table/TurnGlow", Icons.GlowSize, Icons.GlowSize, "the glow behind the badge of the side whose move it is", Icons.TurnGlow));
         list.Add(Image("Images/Table/DeckStack", Icons.StackW, Icons.StackH, "the stock's edges, drawn under the cards at the deck's place", Icons.DeckStack));
         list.Add(Image("Images/Coin/Front", CoinToss.Size, CoinToss.Size, "the coin toss: gold side (last frame of CoinAnimFront)", CoinToss.Front));
         list.Add(Image("Images/Coin/Face", CoinToss.Size, CoinToss.Size, "the coin toss: silver side (last frame of CoinAnimFace)", CoinToss.Face));

@@ -48,16 +48,12 @@ public static class Buttons
             SuitArt.Icon(cv, suits[i], SingW / 2 - 21 + i * 14, 13.5f, 10);
     }
 
-    /// Exchange the seven: two arrows round a small card.
+    /// Exchange the seven (or the two): the swap arrows on the left; the right half is left clear
+    /// for the face of the card that will be given, which the game lays over it.
     public static void Change(SKCanvas cv)
     {
         UiArt.Button(cv, 0, 0, ChangeW, ChangeH, new SKColor(0x2C, 0x5E, 0xB0));
         float cy = ChangeH / 2 - 1.5f;
-        UiArt.SwapArrows(cv, ChangeW / 2, cy, 40, UiArt.Cream);
-        using (var card = Ink.RoundRect(ChangeW / 2 - 7, cy - 10, 14, 20, 2))
-            Ink.Shape(cv, card, Palette.Paper, 0.7f);
-        using var seven = Ink.TextPath("7", Fonts.Index, 13, ChangeW / 2, cy);
-        using var f = Ink.Fill(UiArt.Lacquer);
-        cv.DrawPath(seven, f);
+        UiArt.SwapArrows(cv, 31, cy, 38, UiArt.Cream);
     }
 }

@@ -82,4 +82,21 @@ public static class Icons
         using var top = Ink.RoundRect(x, y, CardFace.W, CardFace.H, 6);
         Ink.Shape(cv, top, Palette.PaperEdge, 0.5f);
     }
+
+    public const float GlowSize = 124;
+
+    /// A soft gold ring that stands behind the badge of the side whose move it is.
+    public static void TurnGlow(SKCanvas cv)
+    {
+        float c = GlowSize / 2;
+        SKColor[] colors =
+        {
+            Palette.GoldLight.WithAlpha(0), Palette.GoldLight.WithAlpha(0), Palette.GoldLight.WithAlpha(235),
+            Palette.Gold.WithAlpha(120), Palette.Gold.WithAlpha(0),
+        };
+        float[] stops = { 0f, 0.52f, 0.64f, 0.78f, 1f };
+        using var g = Ink.Radial(c, c, c, colors, stops);
+        using var paint = Ink.Fill(g);
+        cv.DrawCircle(c, c, c, paint);
+    }
 }

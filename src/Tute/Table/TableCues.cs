@@ -1,0 +1,49 @@
+using Tute.Engine;
+using Tute.Match;
+using TextLabel = Tute.Engine.TextLabel;
+
+namespace Tute.Table;
+
+/// <summary>
+/// What a match table shows around the play: whose move it is, the stock's count, the captions by
+/// the badges and the row of the person's controls. Built once the controller has made its
+/// objects (in the same frame, before anything is drawn); it only reads the controller's state.
+/// </summary>
+public sealed class TableCues : Component
+{
+    public MatchController table = null!;
+    public GameObject? stack;
+    public Func<Scene, TextLabel> label = null!;
+    public Func<string> opponentName = () => "";
+    /// <summary>The online move clock, when the table has one.</summary>
+    public Func<TextLabel?> clock = () => null;
+
+    public TurnCue turnCue = null!;
+    public StockCounter stockCounter = null!;
+    public ControlRow controlRow = null!;
+    public ChangeCardFace changeCardFace = null!;
+    public SideCaptions captions = null!;
+
+    /// <summary>Adds the cues to a table; the stack, if any, is hidden until the stock is dealt from.</summary>
+    public static TableCues Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string> opponentName,
+        GameObject? stack = null, Func<TextLabel?>? clock = null)
+    {
+        stack?.SetActive(false);
+        return scene.CreateObject("TableCues").AddComponent(new TableCues
+        {
+            table = table, stack = stack, label = label, opponentName = opponentName, clock = clock ?? (() => null),
+        });
+    }
+
+    public override void Start()
+    {
+        var t = table;
+        turnCue = TurnCue.Create(Scene, t);
+        stockCounter = StockCounter.Create(Scene, t, stack, label);
+        controlRow = ControlRow.Create(Scene, t.changeCardButton, t.singOros, t.singBastos, t.singEspadas, t.singCopas,
+            t.singTuteReyes, t.singTuteCaballos, t.playButton);
+        changeCardFace = ChangeCardFace.Create(Scene, t);
+        captions = SideCaptions.Create(Scene, t, label, opponentName);
+        if (clock() is { } countdown) captions.CaptionClock(countdown, label);
+    }
+}
