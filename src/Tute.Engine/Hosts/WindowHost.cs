@@ -17,6 +17,12 @@ public sealed class WindowOptions
     public string? DefaultFont;
     /// <summary>Called on every frame with the engine, after its step (measurements, scripted runs).</summary>
     public Action<GameEngine>? AfterFrame;
+    /// <summary>Called once, when the first frame is on the screen (start-up measurements).</summary>
+    public Action? FirstFrameShown;
+    /// <summary>Resource paths of images to decode on other threads while the window opens.</summary>
+    public IReadOnlyList<string> Preload = [];
+    /// <summary>Called with the name of each start-up step as it ends (start-up measurements).</summary>
+    public Action<string>? StartupStep;
 }
 
 /// <summary>
@@ -50,8 +56,11 @@ public sealed class WindowHost
     public int Run(WindowOptions o)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Decoding a large PNG takes about as long as opening the window: do both at once.
+        var preloaded = ImagePreload.Start(Engine.Resources, o.Preload);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
+        o.StartupStep?.Invoke("window");
         if (!Raylib.IsWindowReady())
         {
             Engine.Log.Error("The window could not be opened");
@@ -68,7 +77,8 @@ public sealed class WindowHost
         // Without a sound card (a server, a CI machine) the game runs silent.
         if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) Engine.Audio = new RaylibAudio();
-        var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont };
+        o.StartupStep?.Invoke("icon and audio");
+        var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont, Preloaded = preloaded };
         Engine.TextMeasurer = renderer;
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
@@ -76,6 +86,7 @@ public sealed class WindowHost
         Engine.SetScreenSize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         int fps = -1;
         Engine.LoadScene(o.StartScene);
+        o.StartupStep?.Invoke("scene built");
         bool waiting = false;
         int frame = 0;
         settleFrames = SettleFrames;
@@ -101,6 +112,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Color.Black);
             if (Engine.Scene != null) renderer.Render(Engine.Scene);
             frame++;
+            if (frame == 1) o.StartupStep?.Invoke("first frame drawn");
             // A developer hook that quits after a frame still gets that frame's screenshot.
             bool shoot = (o.Frames > 0 && frame >= o.Frames) || (Engine.QuitRequested && o.ScreenshotPath != null);
             if (shoot && o.ScreenshotPath != null)
@@ -120,6 +132,7 @@ public sealed class WindowHost
                 if (waiting) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
             }
             Raylib.EndDrawing();
+            if (frame == 1) o.FirstFrameShown?.Invoke();
             if (shoot || Engine.QuitRequested) break;
         }
         Engine.RaiseQuitting();

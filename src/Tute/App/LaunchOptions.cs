@@ -5,8 +5,13 @@ namespace Tute;
 /// <summary>The game's command line.</summary>
 public sealed class LaunchOptions
 {
-    public const string Usage = """
-        Tute: the Spanish card game for two.
+    /// <summary>The help text, headed by the version.</summary>
+    public static string Usage => $"Tute {GameVersion.Text}: the Spanish card game for two.\n" + UsageBody;
+
+    /// <summary>Exit code of a start without the assets folder beside the program.</summary>
+    public const int MissingAssetsExitCode = 3;
+
+    private const string UsageBody = """
 
         Usage:
           Tute [options]                     play in a window, starting at the main menu
@@ -27,6 +32,7 @@ public sealed class LaunchOptions
                                  online-start, online-yellow, online-red,
                                  online-stats, online-timeout, online-gameover
                                  or online-totals shows, then quit
+          --version              show the version
           --help                 show this text
 
         Simulate options:
@@ -44,6 +50,7 @@ public sealed class LaunchOptions
     public string? Server;
     public string? Key;
     public bool Help;
+    public bool Version;
     public bool Simulate;
     public int Matches = 10;
     public int? Seed;
@@ -63,6 +70,7 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--prefs": o.PrefsFolder = Next() ?? Missing(o, a); break;
                 case "--scene": o.Scene = Next() ?? Missing(o, a); break;
                 case "--screenshot": o.Screenshot = Next() ?? Missing(o, a); break;

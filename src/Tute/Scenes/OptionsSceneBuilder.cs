@@ -57,6 +57,8 @@ public static class OptionsSceneBuilder
         alertPanel.AddComponent(new Label { FontSize = 0.2f, Color = MenuStyle.Cream, Font = MenuStyle.BodyFont });
         c.alert = scene.CreateObject("Alert").AddComponent(new AlertMsg { msgPanel = alertPanel });
 
+        MenuStyle.AddLabel(scene, "VersionText", new Vector2(4.95f, -3.0f), "Tute " + GameVersion.Text, 0.18f, MenuStyle.Cream, MenuStyle.BodyFont);
+
         HomePanel.Create(scene);
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }
