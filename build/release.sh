@@ -26,10 +26,6 @@ trap 'rm -rf "$stage"' EXIT
 
 fail() { echo "release: $*" >&2; exit 1; }
 
-# The game's icon at every size the systems ask for, drawn by the asset generator.
-icons="$stage/icons"
-dotnet run --project tools/Tute.AssetGen -c Release -v q -- --icons "$icons" >/dev/null
-
 # A release must hold its system's Raylib library and no debugging symbols.
 check_release() {
   local dir=$1 native=$2
@@ -39,11 +35,17 @@ check_release() {
   [ -z "$symbols" ] || fail "debugging symbols in the release: $symbols"
 }
 
+# Runs a command quietly; on failure shows what it printed.
+quiet() {
+  local log="$stage/last.log"
+  "$@" >"$log" 2>&1 || { cat "$log" >&2; fail "failed: $*"; }
+}
+
 publish_game() {
   local rid=$1 dir=$2
   shift 2
-  dotnet publish src/Tute -c Release -r "$rid" -o "$dir" -v q -nologo \
-    -p:DebugType=none -p:DebugSymbols=false "$@" >/dev/null
+  quiet dotnet publish src/Tute -c Release -r "$rid" -o "$dir" -v q -nologo \
+    -p:DebugType=none -p:DebugSymbols=false "$@"
 }
 
 licences() {
@@ -68,8 +70,8 @@ build_linux() {
 
 build_windows() {
   local name="tute-$version-win-x64" dir="$stage/tute-$version-win-x64/Tute"
-  publish_game win-x64 "$dir" --self-contained true -p:OutputType=WinExe \
-    -p:ApplicationIcon="$icons/tute.ico" -p:PublishReadyToRun=true
+  publish_game win-x64 "$dir" --self-contained true -p:TuteWindowsRelease=true \
+    -p:TuteIcon="$icons/tute.ico" -p:PublishReadyToRun=true -p:PublishTrimmed=true
   check_release "$dir" raylib.dll
   [ -f "$dir/Tute.exe" ] || fail "Tute.exe is missing"
   licences "$dir"
@@ -78,9 +80,10 @@ build_windows() {
 }
 
 build_macos() {
-  local rid=$1 name="tute-$version-$rid" app="$stage/$rid/Tute.app"
+  local rid=$1
+  local name="tute-$version-$rid" app="$stage/$rid/Tute.app"
   local macos="$app/Contents/MacOS" resources="$app/Contents/Resources"
-  publish_game "$rid" "$macos" --self-contained true -p:PublishReadyToRun=true
+  publish_game "$rid" "$macos" --self-contained true -p:PublishReadyToRun=true -p:PublishTrimmed=true
   check_release "$macos" libraylib.dylib
   mkdir -p "$resources"
   mv "$macos/Assets" "$resources/Assets"
@@ -94,9 +97,9 @@ build_macos() {
 
 build_server() {
   local name="tute-server-$version-linux-x64" dir="$stage/tute-server-$version-linux-x64"
-  dotnet publish src/Tute.Server -c Release -r linux-x64 --self-contained true -o "$dir" -v q -nologo \
+  quiet dotnet publish src/Tute.Server -c Release -r linux-x64 --self-contained true -o "$dir" -v q -nologo \
     -p:DebugType=none -p:DebugSymbols=false -p:PublishReadyToRun=true \
-    -p:PublishDocumentationFiles=false -p:PublishReferencesDocumentationFiles=false >/dev/null
+    -p:PublishDocumentationFiles=false -p:PublishReferencesDocumentationFiles=false
   [ -x "$dir/Tute.Server" ] || fail "Tute.Server is missing from the server's release"
   local symbols
   symbols=$(find "$dir" \( -name '*.pdb' -o -name '*.dbg' \) -print)
@@ -106,6 +109,10 @@ build_server() {
   tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
   echo "$out/$name.tar.gz"
 }
+
+# The game's icon at every size the systems ask for, drawn by the asset generator.
+icons="$stage/icons"
+quiet dotnet run --project tools/Tute.AssetGen -c Release -v q -- --icons "$icons"
 
 for t in "${targets[@]}"; do
   case "$t" in
