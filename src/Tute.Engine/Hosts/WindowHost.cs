@@ -56,6 +56,7 @@ public sealed class WindowHost
     public int Run(WindowOptions o)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.ReturnLargeBlocks();
         // Decoding a large PNG takes about as long as opening the window: do both at once.
         var preloaded = ImagePreload.Start(Engine.Resources, o.Preload);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -74,10 +75,7 @@ public sealed class WindowHost
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
         }
-        // Without a sound card (a server, a CI machine) the game runs silent.
-        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) Engine.Audio = new RaylibAudio();
-        o.StartupStep?.Invoke("icon and audio");
+        o.StartupStep?.Invoke("icon");
         var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont, Preloaded = preloaded };
         Engine.TextMeasurer = renderer;
         int monitor = Raylib.GetCurrentMonitor();
@@ -132,7 +130,14 @@ public sealed class WindowHost
                 if (waiting) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
             }
             Raylib.EndDrawing();
-            if (frame == 1) o.FirstFrameShown?.Invoke();
+            if (frame == 1)
+            {
+                o.FirstFrameShown?.Invoke();
+                // The sound device opens once the first frame shows (a sound asked for in that frame stays silent).
+                // Without a sound card (a server, a CI machine) the game runs silent.
+                if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
+                if (Raylib.IsAudioDeviceReady()) Engine.Audio = new RaylibAudio();
+            }
             if (shoot || Engine.QuitRequested) break;
         }
         Engine.RaiseQuitting();
