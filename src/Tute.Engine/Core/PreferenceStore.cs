@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tute.Engine;
 
@@ -65,8 +66,7 @@ public sealed class PreferenceStore
             var tmp = FilePath + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    WriteJson(w);
+                JsonSerializer.Serialize(fs, ToFile(), PreferenceJson.Default.PreferencesFile);
                 fs.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();
@@ -76,24 +76,19 @@ public sealed class PreferenceStore
         catch (UnauthorizedAccessException e) { log?.Error($"Preferences not saved: {e.Message}"); }
     }
 
-    private void WriteJson(Utf8JsonWriter w)
+    private PreferencesFile ToFile()
     {
-        w.WriteStartObject();
-        w.WriteNumber("version", 1);
-        w.WriteStartObject("values");
+        var file = new PreferencesFile { Version = 1 };
         foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            w.WriteStartObject(key);
-            switch (v)
+            file.Values[key] = v switch
             {
-                case int i: w.WriteString("type", "int"); w.WriteNumber("value", i); break;
-                case float f: w.WriteString("type", "float"); w.WriteNumber("value", f); break;
-                case string s: w.WriteString("type", "text"); w.WriteString("value", s); break;
-            }
-            w.WriteEndObject();
+                int i => new PreferenceEntry { Type = "int", Value = JsonSerializer.SerializeToElement(i, PreferenceJson.Default.Int32) },
+                float f => new PreferenceEntry { Type = "float", Value = JsonSerializer.SerializeToElement(f, PreferenceJson.Default.Single) },
+                _ => new PreferenceEntry { Type = "text", Value = JsonSerializer.SerializeToElement((string)v, PreferenceJson.Default.String) },
+            };
         }
-        w.WriteEndObject();
-        w.WriteEndObject();
+        return file;
     }
 
     private void Load()
@@ -101,19 +96,18 @@ public sealed class PreferenceStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
+            var file = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), PreferenceJson.Default.PreferencesFile)
+                ?? throw new FormatException("no preferences object");
             var read = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject())
+            foreach (var (key, entry) in file.Values)
             {
-                var type = p.Value.GetProperty("type").GetString();
-                var val = p.Value.GetProperty("value");
-                read[p.Name] = type switch
+                if (entry == null) throw new FormatException($"no value for {key}");
+                read[key] = entry.Type switch
                 {
-                    "int" => val.GetInt32(),
-                    "float" => val.GetSingle(),
-                    "text" => val.GetString() ?? "",
-                    _ => throw new FormatException($"unknown type {type}"),
+                    "int" => entry.Value.GetInt32(),
+                    "float" => entry.Value.GetSingle(),
+                    "text" => entry.Value.GetString() ?? "",
+                    _ => throw new FormatException($"unknown type {entry.Type}"),
                 };
             }
             foreach (var (k, v) in read) values[k] = v;
@@ -138,3 +132,24 @@ public sealed class PreferenceStore
         }
     }
 }
+
+/// <summary>The preference file: a version and, per key, the kind and the value.</summary>
+internal sealed class PreferencesFile
+{
+    [JsonPropertyName("version")] public int Version { get; set; }
+    [JsonPropertyName("values")] [JsonRequired] public Dictionary<string, PreferenceEntry?> Values { get; set; } = new(StringComparer.Ordinal);
+}
+
+internal sealed class PreferenceEntry
+{
+    [JsonPropertyName("type")] [JsonRequired] public string Type { get; set; } = "";
+    [JsonPropertyName("value")] [JsonRequired] public JsonElement Value { get; set; }
+}
+
+// Source-generated, so that reading and writing the file needs no reflection.
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(PreferencesFile))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class PreferenceJson : JsonSerializerContext;

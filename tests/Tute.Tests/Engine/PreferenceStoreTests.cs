@@ -33,6 +33,9 @@ public class PreferenceStoreTests
     [InlineData("{\"values\": {\"sound\": {\"type\": \"int\", \"value\": \"one\"}}}")]
     [InlineData("{\"values\": {\"sound\": {\"type\": \"blob\", \"value\": 1}}}")]
     [InlineData("")]
+    [InlineData("{\"version\": 1}")]
+    [InlineData("{\"values\": {\"sound\": null}}")]
+    [InlineData("{\"values\": {\"sound\": {\"type\": \"int\"}}}")]
     public void A_damaged_file_is_kept_aside_and_the_defaults_are_used(string content)
     {
         Directory.CreateDirectory(folder);
