@@ -8,11 +8,22 @@ if (options.Help)
     Console.WriteLine(LaunchOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"Tute {GameVersion.Text}");
+    return 0;
+}
 if (options.Error != null)
 {
     Console.Error.WriteLine(options.Error);
     Console.Error.WriteLine("Run with --help for the options.");
     return 2;
+}
+// The assets are beside the program (or in its macOS bundle), wherever it is started from.
+if (AssetFolder.Find(AppContext.BaseDirectory) == null)
+{
+    Console.Error.WriteLine(AssetFolder.MissingMessage(AppContext.BaseDirectory));
+    return LaunchOptions.MissingAssetsExitCode;
 }
 if (options.Simulate) return Simulation.Run(options);
 Tute.Online.Globals.CommandLineServer = options.Server;
@@ -42,9 +53,15 @@ return host.Run(new WindowOptions
     ScreenshotPath = options.Screenshot,
     IconPath = Path.Combine(Resources.DefaultRoot, "Images", "icon.png"),
     DefaultFont = "OpenSans-Regular.ttf",
+    Preload = GameScenes.LargeImages(scene),
     AfterFrame = Tute.Online.OnlineAutoplay.Handles(options.Autoplay)
         ? Tute.Online.OnlineAutoplay.Hook(options.Autoplay!)
         : Tute.Stats.StatsAutoplay.Handles(options.Autoplay)
             ? Tute.Stats.StatsAutoplay.Hook(options.Autoplay!)
             : Autoplay.Hook(options.Autoplay, options.Seed),
+    // The window figures time the start-up to this line.
+    FirstFrameShown = Environment.GetEnvironmentVariable("TUTE_FIRST_FRAME_MARK") == "1" ? () => Console.WriteLine("first frame") : null,
+    StartupStep = Environment.GetEnvironmentVariable("TUTE_STARTUP_TRACE") == "1"
+        ? step => Console.Error.WriteLine($"start-up: {step} at {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms")
+        : null,
 });

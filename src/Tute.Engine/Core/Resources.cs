@@ -13,7 +13,7 @@ public sealed class Resources
 
     public Resources(string root) { Root = root; }
 
-    public static string DefaultRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Assets");
+    public static string DefaultRoot => AssetFolder.ForThisProgram();
 
     /// <summary>The sprite at a resource path, or null when there is no such image.</summary>
     public Sprite? LoadSprite(string path)

@@ -17,6 +17,12 @@ public sealed class WindowOptions
     public string? DefaultFont;
     /// <summary>Called on every frame with the engine, after its step (measurements, scripted runs).</summary>
     public Action<GameEngine>? AfterFrame;
+    /// <summary>Called once, when the first frame is on the screen (start-up measurements).</summary>
+    public Action? FirstFrameShown;
+    /// <summary>Resource paths of images to decode on other threads while the window opens.</summary>
+    public IReadOnlyList<string> Preload = [];
+    /// <summary>Called with the name of each start-up step as it ends (start-up measurements).</summary>
+    public Action<string>? StartupStep;
 }
 
 /// <summary>
@@ -89,10 +95,14 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.ReturnLargeBlocks();
+        // Decoding a large PNG takes about as long as opening the window: do both at once.
+        var preloaded = ImagePreload.Start(Engine.Resources, o.Preload);
         // The window opens hidden at a size any display takes, and grows to the one asked for
         // only once the display is known to hold it.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Math.Min(o.Width, 640), Math.Min(o.Height, 360), o.Title);
+        o.StartupStep?.Invoke("window");
         if (!Raylib.IsWindowReady())
         {
             Engine.Log.Error("The window could not be opened");
@@ -117,22 +127,14 @@ public sealed class WindowHost
             Raylib.SetWindowIcon(icon);
             Raylib.UnloadImage(icon);
         }
-        // Sound opens wherever a device answers (ALSA, or PulseAudio and PipeWire over a socket);
-        // where none does the game runs silent and says so on its options screen.
-        AlsaQuiet.Apply();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            Engine.Audio = new RaylibAudio();
-            Engine.SoundDevice = true;
-        }
-        else Engine.Log.Info("Sin dispositivo de sonido: el juego va en silencio");
-        var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont };
+        o.StartupStep?.Invoke("icon");
+        var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont, Preloaded = preloaded };
         Engine.TextMeasurer = renderer;
         Engine.DisplaySize = mw > 0 && mh > 0 ? new Vector2(mw, mh) : new Vector2(o.Width, o.Height);
         Engine.SetScreenSize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         int fps = -1;
         Engine.LoadScene(o.StartScene);
+        o.StartupStep?.Invoke("scene built");
         bool waiting = false;
         int frame = 0;
         settleFrames = SettleFrames;
@@ -158,6 +160,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Color.Black);
             if (Engine.Scene != null) renderer.Render(Engine.Scene);
             frame++;
+            if (frame == 1) o.StartupStep?.Invoke("first frame drawn");
             // A developer hook that quits after a frame still gets that frame's screenshot.
             bool shoot = (o.Frames > 0 && frame >= o.Frames) || (Engine.QuitRequested && o.ScreenshotPath != null);
             if (shoot && o.ScreenshotPath != null)
@@ -177,6 +180,21 @@ public sealed class WindowHost
                 if (waiting) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
             }
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                o.FirstFrameShown?.Invoke();
+                // The sound device opens once the first frame shows (a sound asked for in that frame stays silent),
+                // wherever a device answers (ALSA, or PulseAudio and PipeWire over a socket); where none does
+                // the game runs silent and says so on its options screen.
+                AlsaQuiet.Apply();
+                Raylib.InitAudioDevice();
+                if (Raylib.IsAudioDeviceReady())
+                {
+                    Engine.Audio = new RaylibAudio();
+                    Engine.SoundDevice = true;
+                }
+                else Engine.Log.Info("Sin dispositivo de sonido: el juego va en silencio");
+            }
             if (shoot || Engine.QuitRequested) break;
         }
         Engine.RaiseQuitting();

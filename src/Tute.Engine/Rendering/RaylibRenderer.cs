@@ -13,7 +13,18 @@ internal sealed class RaylibRenderer : ITextMeasurer
     private readonly List<Camera> cameras = new();
     private int[]? codepoints;
 
+    // Textures made since the scene came, and the ones its first frames drew: after those frames
+    // the textures of the old scene that the new one did not draw are unloaded (made again on a later draw).
+    private readonly List<Sprite> textured = new();
+    private readonly HashSet<Sprite> drawnInScene = new();
+    private Scene? scene;
+    private int framesInScene;
+    private const int SweepAfterFrames = 2;
+
     public RaylibRenderer(GameEngine engine) { this.engine = engine; }
+
+    /// <summary>Images decoded ahead of their first draw, by sprite path.</summary>
+    public ImagePreload? Preloaded;
 
     /// <summary>Font file used by labels that name none; null for the first font of the assets.</summary>
     public string? DefaultFont;
@@ -23,6 +34,30 @@ internal sealed class RaylibRenderer : ITextMeasurer
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
     public void Render(Scene scene)
+    {
+        if (!ReferenceEquals(scene, this.scene))
+        {
+            this.scene = scene;
+            framesInScene = 0;
+            drawnInScene.Clear();
+        }
+        Draw(scene);
+        if (++framesInScene == SweepAfterFrames) UnloadUndrawn();
+    }
+
+    private void UnloadUndrawn()
+    {
+        for (int i = textured.Count - 1; i >= 0; i--)
+        {
+            var s = textured[i];
+            if (drawnInScene.Contains(s)) continue;
+            if (s.Native is Texture2D t) Raylib.UnloadTexture(t);
+            s.Native = null;
+            textured.RemoveAt(i);
+        }
+    }
+
+    private void Draw(Scene scene)
     {
         var screen = engine.ScreenSize;
         cameras.Clear();
@@ -53,11 +88,20 @@ internal sealed class RaylibRenderer : ITextMeasurer
 
     private Texture2D TextureOf(Sprite s)
     {
+        drawnInScene.Add(s);
         if (s.Native is Texture2D t) return t;
-        t = Raylib.LoadTexture(s.FilePath);
-        Raylib.GenTextureMipmaps(ref t);
+        // Mipmaps are made on the CPU: a software GL driver compiles code for its first
+        // glGenerateMipmap of each format, which costs more than making them here.
+        var image = (Preloaded?.Take(s.Path)) ?? ImagePreload.Decode(s.FilePath);
+        if (image is { } img)
+        {
+            t = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+        else t = Raylib.LoadTexture(s.FilePath);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         s.Native = t;
+        textured.Add(s);
         return t;
     }
 
@@ -104,7 +148,11 @@ internal sealed class RaylibRenderer : ITextMeasurer
             if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
             else
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
+                var atlas = Raylib.LoadImageFromTexture(f.Texture);
+                Raylib.ImageMipmaps(ref atlas);
+                Raylib.UnloadTexture(f.Texture);
+                f.Texture = Raylib.LoadTextureFromImage(atlas);
+                Raylib.UnloadImage(atlas);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             }
         }

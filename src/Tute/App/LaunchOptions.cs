@@ -6,8 +6,13 @@ namespace Tute;
 /// <summary>The game's command line.</summary>
 public sealed class LaunchOptions
 {
-    public const string Usage = """
-        Tute: the Spanish card game for two.
+    /// <summary>The help text, headed by the version.</summary>
+    public static string Usage => $"Tute {GameVersion.Text}: the Spanish card game for two.\n" + UsageBody;
+
+    /// <summary>Exit code of a start without the assets folder beside the program.</summary>
+    public const int MissingAssetsExitCode = 3;
+
+    private const string UsageBody = """
 
         Usage:
           Tute [options]                     play in a window, starting at the main menu
@@ -35,6 +40,7 @@ public sealed class LaunchOptions
                                  or online-totals shows, then quit; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in
+          --version              show the version
           --help                 show this text
 
         Simulate options:
@@ -54,6 +60,7 @@ public sealed class LaunchOptions
     public string? Server;
     public string? Key;
     public bool Help;
+    public bool Version;
     public bool Simulate;
     /// <summary>The history file and line (from 1; 0 for its last deal) that replay opens.</summary>
     public string? ReplayFile;
@@ -94,6 +101,7 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--prefs": o.PrefsFolder = Next() ?? Missing(o, a); break;
                 case "--scene": o.Scene = Next() ?? Missing(o, a); break;
                 case "--screenshot": o.Screenshot = Next() ?? Missing(o, a); break;

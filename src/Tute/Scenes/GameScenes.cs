@@ -1,4 +1,5 @@
 using Tute.Engine;
+using Tute.Menus;
 
 namespace Tute.Scenes;
 
@@ -22,6 +23,19 @@ public static class GameScenes
         // Every screen can tell the person that the preferences could not be saved.
         void Add(string name, Action<Scene> build) => engine.RegisterScene(name, s => { build(s); Tute.Menus.SaveNotice.Add(s); });
     }
+
+    /// <summary>
+    /// The large images a scene shows at once (its full-screen background and panel): the window
+    /// decodes those of the start scene while it opens.
+    /// </summary>
+    public static IReadOnlyList<string> LargeImages(string scene) => scene switch
+    {
+        MainSceneBuilder.Name => [MenuStyle.Background],
+        OptionsSceneBuilder.Name => [MenuStyle.Background, MenuStyle.OptionsPanel],
+        RulesSceneBuilder.Name => [MenuStyle.Background, "Images/Rules/Panel"],
+        "GameScene" or MultiplayerSceneBuilder.Name => ["Images/table"],
+        _ => [],
+    };
 
     /// <summary>The scene a plain start opens: the main menu once it exists.</summary>
     public static string StartScene(GameEngine engine) => engine.HasScene("MainScene") ? "MainScene" : CardGallery;

@@ -60,6 +60,8 @@ public static class OptionsSceneBuilder
         alertPanel.SetActive(false);
         c.alert = scene.CreateObject("Alert").AddComponent(new AlertMsg { msgPanel = alertPanel });
 
+        MenuStyle.AddLabel(scene, "VersionText", new Vector2(4.95f, -3.0f), "Tute " + GameVersion.Text, 0.18f, MenuStyle.Cream, MenuStyle.BodyFont);
+
         HomePanel.Create(scene, askBeforeLeaving: false);
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }

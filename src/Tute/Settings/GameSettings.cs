@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tute.Engine;
 using Tute.Protocol;
 
@@ -46,20 +47,19 @@ public sealed class GameSettings
         if (!File.Exists(s.FilePath)) return s;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(s.FilePath),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            var file = JsonSerializer.Deserialize(File.ReadAllBytes(s.FilePath), SettingsJson.Default.SettingsFile);
+            if (file == null)
             {
                 log?.Error($"Settings file {FileName} is not a JSON object; defaults in use.");
                 return s;
             }
-            if (doc.RootElement.TryGetProperty("privacyPolicyUrl", out var url))
+            if (file.PrivacyPolicyUrl.ValueKind != JsonValueKind.Undefined)
             {
-                var v = url.ValueKind == JsonValueKind.String ? url.GetString() : null;
+                var v = file.PrivacyPolicyUrl.ValueKind == JsonValueKind.String ? file.PrivacyPolicyUrl.GetString() : null;
                 if (v != null && DesktopPlatform.IsWebAddress(v)) s.PrivacyPolicyUrl = v;
                 else log?.Error($"Settings: privacyPolicyUrl must be an http or https address; the default is used.");
             }
-            ReadServer(doc.RootElement, s, log);
+            ReadServer(file, s, log);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -69,26 +69,26 @@ public sealed class GameSettings
         return s;
     }
 
-    private static void ReadServer(JsonElement root, GameSettings s, Log? log)
+    private static void ReadServer(SettingsFile file, GameSettings s, Log? log)
     {
-        if (root.TryGetProperty("serverAddress", out var address))
+        if (file.ServerAddress is { ValueKind: not JsonValueKind.Undefined } address)
         {
             var v = address.ValueKind == JsonValueKind.String ? address.GetString()?.Trim() : null;
             if (!string.IsNullOrEmpty(v) && IsHostName(v)) s.ServerAddress = v;
             else log?.Error("Settings: serverAddress must be a host name or an IP address; the default is used.");
         }
-        if (root.TryGetProperty("serverPort", out var port))
+        if (file.ServerPort is { ValueKind: not JsonValueKind.Undefined } port)
         {
             if (port.ValueKind == JsonValueKind.Number && port.TryGetInt32(out var p) && p is > 0 and <= 65535) s.ServerPort = p;
             else log?.Error("Settings: serverPort must be a whole number from 1 to 65535; the default is used.");
         }
-        if (root.TryGetProperty("connectionKey", out var key))
+        if (file.ConnectionKey is { ValueKind: not JsonValueKind.Undefined } key)
         {
             var v = key.ValueKind == JsonValueKind.String ? key.GetString() : null;
             if (!string.IsNullOrEmpty(v)) s.ConnectionKey = v;
             else log?.Error("Settings: connectionKey must be a non-empty text; the default is used.");
         }
-        if (root.TryGetProperty("lanDiscovery", out var lan))
+        if (file.LanDiscovery is { ValueKind: not JsonValueKind.Undefined } lan)
         {
             if (lan.ValueKind is JsonValueKind.True or JsonValueKind.False) s.LanDiscovery = lan.GetBoolean();
             else log?.Error("Settings: lanDiscovery must be true or false; the default is used.");
@@ -150,3 +150,21 @@ public sealed class GameSettings
     private static bool IsHostName(string host) =>
         System.Net.IPAddress.TryParse(host, out _) || Uri.CheckHostName(host) == UriHostNameType.Dns;
 }
+
+/// <summary>
+/// The settings file as written: each known setting as it stands (a setting of the wrong kind is
+/// reported and skipped one by one, so none is bound to a C# type here); unknown names are ignored.
+/// </summary>
+internal sealed class SettingsFile
+{
+    [JsonPropertyName("privacyPolicyUrl")] public JsonElement PrivacyPolicyUrl { get; set; }
+    [JsonPropertyName("serverAddress")] public JsonElement ServerAddress { get; set; }
+    [JsonPropertyName("serverPort")] public JsonElement ServerPort { get; set; }
+    [JsonPropertyName("connectionKey")] public JsonElement ConnectionKey { get; set; }
+    [JsonPropertyName("lanDiscovery")] public JsonElement LanDiscovery { get; set; }
+}
+
+// Source-generated, so that reading the file needs no reflection.
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(SettingsFile))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

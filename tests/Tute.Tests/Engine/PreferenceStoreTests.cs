@@ -33,6 +33,7 @@ public class PreferenceStoreTests
     [InlineData("")]
     [InlineData("[1, 2]")]
     [InlineData("{\"values\": 3}")]
+    [InlineData("{\"version\": 1}")]
     public void A_damaged_file_is_kept_aside_and_the_defaults_are_used(string content)
     {
         Directory.CreateDirectory(folder);

@@ -23,6 +23,8 @@ public class GameSettingsTests
     [InlineData("{ \"privacyPolicyUrl\": \"file:///etc/passwd\" }", true)]
     [InlineData("{ \"privacyPolicyUrl\": \"javascript:alert(1)\" }", true)]
     [InlineData("{ \"privacyPolicyUrl\": \"--help\" }", true)]
+    [InlineData("{ \"privacyPolicyUrl\": null }", true)]
+    [InlineData("null", true)]
     public void Without_a_usable_address_the_build_default_is_used(string? content, bool logged)
     {
         var (s, log) = Load(content);
@@ -35,7 +37,13 @@ public class GameSettingsTests
     [InlineData("http://localhost:8080/p?q=1&r=2")]
     public void A_web_address_in_the_file_overrides_the_default(string url)
     {
-        var (s, log) = Load($$"""{ "privacyPolicyUrl": "{{url}}", "other": true }""");
+        var (s, log) = Load($$"""
+            {
+              // a hand-edited file
+              "privacyPolicyUrl": "{{url}}",
+              "other": { "nested": [1, 2] },
+            }
+            """);
         Assert.Equal(url, s.PrivacyPolicyUrl);
         Assert.Empty(log.Recent);
     }
