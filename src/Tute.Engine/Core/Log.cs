@@ -25,6 +25,14 @@ public sealed class Log
     /// <summary>The last lines written, newest last (for tests and diagnostics).</summary>
     public IReadOnlyList<string> Recent { get { lock (gate) return recent.ToArray(); } }
 
+    /// <summary>Whether <see cref="Debug"/> lines are written; off unless a developer turns it on.</summary>
+    public bool DebugEnabled;
+
+    public void Debug(string message)
+    {
+        if (DebugEnabled) Write("DEBUG", message);
+    }
+
     public void Info(string message) => Write("INFO", message);
     public void Error(string message) => Write("ERROR", message);
 

@@ -68,6 +68,7 @@ public sealed class WindowHost
         // Without a sound card (a server, a CI machine) the game runs silent.
         if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) Engine.Audio = new RaylibAudio();
+        if (Engine.Platform is DesktopPlatform desktop) desktop.ClipboardWriter = text => Raylib.SetClipboardText(text);
         var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont };
         Engine.TextMeasurer = renderer;
         int monitor = Raylib.GetCurrentMonitor();

@@ -54,7 +54,7 @@ public static class OnlineAutoplay
     {
         "online-waiting" => c.softSpikes.ActiveSelf,
         "online-coin" => c.coin.ActiveSelf,
-        "online-start" => c.gameState == State.Playing && c.alertMsg.gameObject.ActiveSelf && c.alertMsg.Text == "Inicio",
+        "online-start" => c.gameState == State.Playing && c.alertMsg.gameObject.ActiveSelf && c.alertMsg.Text == c.T("Inicio", "Start"),
         "online-yellow" => c.countdownLabel.gameObject.ActiveSelf && c.elapsedPlayerTime <= 36,
         "online-red" => c.countdownLabel.gameObject.ActiveSelf && c.elapsedPlayerTime <= 16,
         "online-stats" => c.gameState == State.RoundEnd && c.playerStatsName.gameObject.ActiveSelf,

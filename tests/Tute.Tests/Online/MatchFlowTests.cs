@@ -210,7 +210,7 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_new_set_up_during_a_match_starts_over_and_a_new_greeting_ends_the_match_lost()
+    public void A_new_set_up_during_a_match_starts_over_and_a_new_greeting_ends_the_match_unrecorded()
     {
         var (a, _) = table.Match();
         var c = a.C;
@@ -224,12 +224,13 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Equal(string.Join(",", deck), string.Join(",", c.deck._deck.Select(x => x.CardID)));
         Assert.Equal(Turn.Player2, c.turnGame);
 
-        // Greeted again: the connection was new, so the server has ended the match.
+        // Greeted again: the connection was new, so the match was cut; nobody left it, so it counts for nobody.
         a.Receive(Messages.Welcome());
         Assert.Equal(State.RequestMatch, c.gameState);
-        Assert.Equal((0, 1), (a.Wins, a.Losses));
+        Assert.False(c.matchRunning);
+        Assert.Equal((0, 0), (a.Wins, a.Losses));
         a.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
         a.Host.Step();
-        Assert.Equal((0, 1), (a.Wins, a.Losses));
+        Assert.Equal((0, 0), (a.Wins, a.Losses));
     }
 }

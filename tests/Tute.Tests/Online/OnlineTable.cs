@@ -29,12 +29,12 @@ public sealed class OnlineTable : IDisposable
         Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
     }
 
-    /// <summary>A device on the online scene, connected and greeted.</summary>
-    public Device Join(string? name = null, string? prefsFolder = null)
+    /// <summary>A device on the online screen, offered the ways in; nothing is sent until it chooses one.</summary>
+    public Device Join(string? name = null, string? prefsFolder = null, ServerEndpoint? endpoint = null)
     {
-        var d = new Device(this, prefsFolder ?? TestHosts.NewPrefsFolder(), name);
+        var d = new Device(this, prefsFolder ?? TestHosts.NewPrefsFolder(), name, endpoint);
         Devices.Add(d);
-        Require(() => d.C.connected && d.C.gameState == State.RequestMatch, "the connection and the server's welcome");
+        Require(() => d.C.connectButton.gameObject.ActiveSelf, "the ways in");
         return d;
     }
 

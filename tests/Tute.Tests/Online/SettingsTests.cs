@@ -61,7 +61,8 @@ public sealed class SettingsTests
             """{ "serverAddress": "a b", "serverPort": 99999, "connectionKey": "", "lanDiscovery": "no" }""");
         var log = new Tute.Engine.Log(null) { ToConsole = false };
         var s = GameSettings.Load(folder, log);
-        Assert.Equal(("127.0.0.1", ProtocolDefaults.Port, ProtocolDefaults.ConnectionKey, true), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
+        // An unreadable lanDiscovery sends nothing rather than turning discovery back on.
+        Assert.Equal(("127.0.0.1", ProtocolDefaults.Port, ProtocolDefaults.ConnectionKey, false), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
         Assert.Equal(4, log.Recent.Count(l => l.Contains("Settings:")));
     }
 
@@ -71,8 +72,13 @@ public sealed class SettingsTests
         using var table = new OnlineTable();
         var d = new Device(table, TestHosts.NewPrefsFolder(), "Ana", table.Endpoint with { Key = "other" });
         table.Devices.Add(d);
+        d.Tap(d.C.connectButton.gameObject);
         table.Require(() => d.C.reconnectButton.gameObject.ActiveSelf, "the refused connection");
         Assert.False(d.C.connected);
         Assert.False(d.C.connectButton.gameObject.ActiveSelf);
+        // The other ways in are one tap away.
+        d.Tap(d.C.cancelButton.gameObject);
+        table.Require(() => d.C.hostButton.gameObject.ActiveSelf, "the ways in again");
+        Assert.False(d.C.serverAlertLabel.gameObject.ActiveSelf);
     }
 }
