@@ -31,11 +31,11 @@ public static class MultiplayerSceneBuilder
         var input = Field(scene, "NameField", new Vector2(0, 1.2f), 4f, T("Escribe tu nombre", "Type your name"), 20);
 
         // The three ways in, then the two private ones.
-        var connect = Way(scene, "ConnectButton", new Vector2(-3.4f, 0.1f), T("BUSCAR RIVAL", "FIND AN OPPONENT"));
-        var host = Way(scene, "HostButton", new Vector2(0, 0.1f), T("CREAR PARTIDA\nEN ESTA RED", "HOST ON\nTHIS NETWORK"));
-        var join = Way(scene, "JoinButton", new Vector2(3.4f, 0.1f), T("UNIRSE", "JOIN"));
-        var priv = Small(scene, "PrivateButton", new Vector2(-1.4f, -1.05f), T("Partida privada", "Private match"));
-        var code = Small(scene, "CodeButton", new Vector2(1.4f, -1.05f), T("Tengo un código", "I have a code"));
+        var connect = Way(scene, "ConnectButton", new Vector2(-3.3f, -0.5f), T("BUSCAR RIVAL", "FIND AN OPPONENT"));
+        var host = Way(scene, "HostButton", new Vector2(0, -0.5f), T("CREAR PARTIDA\nEN ESTA RED", "HOST ON\nTHIS NETWORK"));
+        var join = Way(scene, "JoinButton", new Vector2(3.3f, -0.5f), T("UNIRSE", "JOIN"));
+        var priv = Small(scene, "PrivateButton", new Vector2(-1.4f, -1.55f), T("Partida privada", "Private match"));
+        var code = Small(scene, "CodeButton", new Vector2(1.4f, -1.55f), T("Tengo un código", "I have a code"));
 
         var lan = Enumerable.Range(0, GameClient.MAX_LAN_ENTRIES)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"LanServer{i}", null, new Vector2(0, 1.85f - 0.6f * i), " ",
