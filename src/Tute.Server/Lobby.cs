@@ -1,33 +1,53 @@
 using System.Diagnostics;
+using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
 
 namespace Tute.Server;
 
-// Match-making and the matches: the queue of ready players, pairing, relays and deck requests.
-// Everything here runs on the server's poll thread.
-internal sealed class Lobby(ServerSettings settings, ILogger logger)
+// Match-making and the matches: the queue of ready players, private codes, pairing, relays and deck
+// requests. Everything here runs on the server's poll thread.
+internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time)
 {
+    private static readonly TimeSpan GuessWindow = TimeSpan.FromMinutes(1);
     private readonly LinkedList<PlayerSession> _queue = new();
     private readonly Dictionary<int, Match> _matches = new();
     private readonly PriorityQueue<Match, long> _deckDeadlines = new();
     private readonly MessageWriter _writer = new(512);
     private readonly string[] _deck = CardIds.All.ToArray();
     private int _lastMatchId;
+    private readonly PrivateCodeBook _codes = new();
+    private readonly GuessLimiter<PlayerSession> _peerGuesses =
+        new(settings.MaxWrongCodesPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
+    private readonly GuessLimiter<IPAddress> _addressGuesses =
+        new(settings.MaxWrongCodesPerAddressPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
+    private long _nextPruneAt;
 
     public int QueuedCount => _queue.Count;
     public int MatchCount => _matches.Count;
     public long MatchesStarted { get; private set; }
     public long MovesRelayed { get; private set; }
     public long Dropped { get; private set; }
+    public int PrivateWaitingCount => _codes.WaitingCount;
+    public long CodesIssued { get; private set; }
+    public long PrivateMatchesStarted { get; private set; }
+    public long CodesRefused { get; private set; }
+    public long ChatsRelayed { get; private set; }
 
     public void Handle(PlayerSession sender, ClientMessage message)
     {
-        if (message is PlayerReadyMessage ready)
+        switch (message)
         {
-            OnReady(sender, ready);
-            return;
+            case PlayerReadyMessage ready:
+                OnReady(sender, ready);
+                return;
+            case CreatePrivateMessage create:
+                OnCreatePrivate(sender, create);
+                return;
+            case JoinPrivateMessage join:
+                OnJoinPrivate(sender, join);
+                return;
         }
         if (message is not ClientMatchMessage matchMessage)
         {
@@ -64,6 +84,9 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger)
             case EndMatchMessage:
                 End(match, $"{sender} ended it");
                 break;
+            case ChatMessage chat:
+                OnChat(sender, other, chat);
+                break;
         }
     }
 
@@ -72,12 +95,37 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger)
     {
         if (session.State == SessionState.Queued)
             Unqueue(session);
+        else if (session.State == SessionState.PrivateWaiting)
+            ReleaseCode(session);
         else if (session.Match is { } match)
         {
             match.Other(session).Send(Messages.OpponentDisconnected(_writer).WrittenSpan);
             End(match, $"{session} left");
         }
         session.State = SessionState.Closed;
+        _peerGuesses.Forget(session);
+    }
+
+    // Frees the codes that have waited their whole lifetime, telling their holders, and forgets
+    // old wrong-code records.
+    public void CheckPrivateCodes(long now)
+    {
+        if (_codes.Expire(now) is { } expired)
+        {
+            foreach (var holder in expired)
+            {
+                holder.PrivateCode = null;
+                holder.State = SessionState.Connected;
+                holder.Send(Messages.PrivateRefused(_writer, PrivateRefusal.UnknownOrExpired).WrittenSpan);
+                logger.LogDebug("{Session}: the private code expired unused", holder);
+            }
+        }
+        if (now >= _nextPruneAt)
+        {
+            _nextPruneAt = now + time.TimestampFrequency;
+            _peerGuesses.Prune(now);
+            _addressGuesses.Prune(now);
+        }
     }
 
     // Fails the matches whose deck request has waited too long for the other player's.
@@ -109,6 +157,97 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger)
         sender.QueueNode = _queue.AddLast(sender);
         logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
     }
+
+    private void OnCreatePrivate(PlayerSession sender, CreatePrivateMessage create)
+    {
+        if (sender.State != SessionState.Connected)
+        {
+            Drop(sender, create.Tag, $"ignored while {sender.State.ToString().ToLowerInvariant()}");
+            return;
+        }
+        sender.Name = PlayerNames.Clean(create.PlayerName);
+        var expiresAt = time.GetTimestamp() + Ticks(time, settings.PrivateCodeLifetimeSeconds);
+        sender.PrivateCode = _codes.Issue(sender, expiresAt);
+        sender.State = SessionState.PrivateWaiting;
+        CodesIssued++;
+        sender.Send(Messages.PrivateCode(_writer, sender.PrivateCode).WrittenSpan);
+        logger.LogDebug("{Session} \"{Name}\" waits with a private code", sender, sender.Name);
+    }
+
+    private void OnJoinPrivate(PlayerSession sender, JoinPrivateMessage join)
+    {
+        if (sender.State != SessionState.Connected)
+        {
+            Drop(sender, join.Tag, $"ignored while {sender.State.ToString().ToLowerInvariant()}");
+            return;
+        }
+        var now = time.GetTimestamp();
+        if (_peerGuesses.IsLocked(sender, now) || _addressGuesses.IsLocked(sender.Address, now))
+        {
+            Refuse(sender, PrivateRefusal.TooManyAttempts);
+            return;
+        }
+        if (!PrivateCodes.TryNormalize(join.Code, out var code))
+        {
+            WrongCode(sender, now, PrivateRefusal.Malformed);
+            return;
+        }
+        if (_codes.Take(code, out var refusal) is not { } holder)
+        {
+            WrongCode(sender, now, refusal);
+            return;
+        }
+        holder.PrivateCode = null;
+        holder.State = SessionState.Connected;
+        sender.Name = PlayerNames.Clean(join.PlayerName);
+        PrivateMatchesStarted++;
+        StartMatch(holder, sender);
+    }
+
+    // Every failed code counts against the peer and its address, whatever the reason.
+    private void WrongCode(PlayerSession sender, long now, PrivateRefusal refusal)
+    {
+        var peerLocked = _peerGuesses.NoteWrong(sender, now);
+        var addressLocked = _addressGuesses.NoteWrong(sender.Address, now);
+        if (peerLocked || addressLocked)
+        {
+            logger.LogInformation("Refusing private codes from {Who} for {Seconds} s: too many wrong codes",
+                addressLocked ? $"every peer of {sender.Address}" : sender.ToString(), settings.WrongCodeLockoutSeconds);
+            refusal = PrivateRefusal.TooManyAttempts;
+        }
+        Refuse(sender, refusal);
+    }
+
+    private void Refuse(PlayerSession sender, PrivateRefusal refusal)
+    {
+        CodesRefused++;
+        sender.Send(Messages.PrivateRefused(_writer, refusal).WrittenSpan);
+        logger.LogDebug("Refused a private code from {Session}: {Reason}", sender, refusal);
+    }
+
+    private void ReleaseCode(PlayerSession session)
+    {
+        if (session.PrivateCode is { } code)
+            _codes.Release(code);
+        session.PrivateCode = null;
+        session.State = SessionState.Connected;
+    }
+
+    // A phrase goes to the partner only, and at most one per player every ChatIntervalSeconds.
+    private void OnChat(PlayerSession sender, PlayerSession partner, ChatMessage chat)
+    {
+        var now = time.GetTimestamp();
+        if (sender.LastChatAt is { } last && now - last < Ticks(time, settings.ChatIntervalSeconds))
+        {
+            Drop(sender, chat.Tag, $"a phrase within {settings.ChatIntervalSeconds} s of the last");
+            return;
+        }
+        sender.LastChatAt = now;
+        partner.Send(Messages.OpponentChat(_writer, chat.Phrase).WrittenSpan);
+        ChatsRelayed++;
+    }
+
+    private static long Ticks(TimeProvider clock, double seconds) => (long)(seconds * clock.TimestampFrequency);
 
     private void Unqueue(PlayerSession session)
     {

@@ -28,22 +28,38 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private long _nextStatsAt;
     private long _malformed;
     private long _refused;
+    private readonly TimeProvider _time;
+    private readonly MessageRate _discoveryRate;
+    private readonly string _discoveryName;
+    private long _discoveryAnswered;
+    private long _discoveryIgnored;
+    private long _discoveryLimited;
+    private long _discoveryLogAt;
+    private long _discoveryUnlogged;
 
     /// <summary>Creates a stopped server.</summary>
+    /// <param name="settings">The server's settings.</param>
+    /// <param name="logger">Where to log; nowhere when null.</param>
+    /// <param name="time">The clock of private codes, wrong-code lockouts, chat and discovery limits; the system's when null.</param>
     /// <exception cref="ArgumentException">The settings are not valid (see <see cref="ServerSettings.Validate"/>).</exception>
-    public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null)
+    public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null)
     {
         var problems = settings.Validate();
         if (problems.Count > 0)
             throw new ArgumentException(string.Join(" ", problems), nameof(settings));
         _settings = settings;
         _logger = (ILogger?)logger ?? NullLogger.Instance;
-        _lobby = new Lobby(settings, _logger);
+        _time = time ?? TimeProvider.System;
+        _lobby = new Lobby(settings, _logger, _time);
+        _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
+        _discoveryName = settings.DiscoveryName.Length > 0 ? settings.DiscoveryName : MachineName();
         _net = new NetManager(this)
         {
             AutoRecycle = true,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UnconnectedMessagesEnabled = false,
+            // The discovery request arrives as an unconnected message, sent directly or to the local broadcast address.
+            UnconnectedMessagesEnabled = settings.AnswerDiscovery,
+            BroadcastReceiveEnabled = settings.AnswerDiscovery,
             MaxFragmentsCount = MaxFragments,
         };
     }
@@ -57,6 +73,13 @@ public sealed class MatchServer : INetEventListener, IDisposable
     /// <summary>Counters of what the server holds and has done.</summary>
     public ServerStats Stats => new(_sessions.Count, _lobby.QueuedCount, _lobby.MatchCount, _lobby.MatchesStarted,
         _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused);
+
+    /// <summary>Counters of private matches and quick chat.</summary>
+    public PrivateStats PrivateStats => new(_lobby.PrivateWaitingCount, _lobby.CodesIssued, _lobby.PrivateMatchesStarted,
+        _lobby.CodesRefused, _lobby.ChatsRelayed);
+
+    /// <summary>Counters of the local-network discovery requests.</summary>
+    public DiscoveryStats DiscoveryStats => new(_discoveryAnswered, _discoveryIgnored, _discoveryLimited);
 
     /// <summary>Starts listening on the configured address and port.</summary>
     /// <exception cref="InvalidOperationException">The socket could not be opened (for example the port is taken).</exception>
@@ -91,10 +114,11 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _net.PollEvents();
         var now = Stopwatch.GetTimestamp();
         _lobby.CheckDeadlines(now);
+        _lobby.CheckPrivateCodes(_time.GetTimestamp());
         if (_nextStatsAt != 0 && now >= _nextStatsAt)
         {
             _nextStatsAt = NextStatsTime(now);
-            _logger.LogInformation("{Stats}", Stats);
+            _logger.LogInformation("{Stats} {Private} {Discovery}", Stats, PrivateStats, DiscoveryStats);
         }
         // Send what the events queued now rather than at the transport's next update.
         if (_outbox.Pending)
@@ -193,8 +217,63 @@ public sealed class MatchServer : INetEventListener, IDisposable
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         _logger.LogWarning("Network error with {EndPoint}: {Error}", endPoint, socketError);
 
+    // Answers the discovery request to the asker alone, never with more bytes than it sent, and at
+    // most DiscoveryRepliesPerSecond times a second. Anything else outside a connection is ignored.
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
+        var payload = reader.GetRemainingBytesSpan();
+        if (!_settings.AnswerDiscovery || !Discovery.IsRequest(payload))
+        {
+            _discoveryIgnored++;
+            LogUnanswered(remoteEndPoint, "not a discovery request", payload.Length);
+            return;
+        }
+        var reply = Discovery.BuildReply(LocalPort, _lobby.QueuedCount, _discoveryName);
+        if (reply.Length > payload.Length)
+        {
+            _discoveryIgnored++;
+            LogUnanswered(remoteEndPoint, "a request shorter than the reply", payload.Length);
+            return;
+        }
+        var now = _time.GetTimestamp();
+        if (!_discoveryRate.TryTake(now, _time.TimestampFrequency))
+        {
+            _discoveryLimited++;
+            LogUnanswered(remoteEndPoint, $"more than {_settings.DiscoveryRepliesPerSecond} requests a second", payload.Length);
+            return;
+        }
+        _net.SendUnconnectedMessage(reply, remoteEndPoint);
+        _discoveryAnswered++;
+        _logger.LogDebug("Answered the discovery request of {EndPoint} ({Type})", remoteEndPoint, messageType);
+    }
+
+    // One debug line a second at most, with the count of the others, so a flood cannot fill the log.
+    private void LogUnanswered(IPEndPoint from, string why, int length)
+    {
+        if (!_logger.IsEnabled(LogLevel.Debug))
+            return;
+        var now = _time.GetTimestamp();
+        if (now < _discoveryLogAt)
+        {
+            _discoveryUnlogged++;
+            return;
+        }
+        _discoveryLogAt = now + _time.TimestampFrequency;
+        _logger.LogDebug("Did not answer an unconnected message of {Length} bytes from {EndPoint}: {Why} ({Others} more not logged)",
+            length, from, why, _discoveryUnlogged);
+        _discoveryUnlogged = 0;
+    }
+
+    private static string MachineName()
+    {
+        try
+        {
+            return Environment.MachineName;
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
     }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
@@ -213,6 +292,20 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     private string BindText() => _settings.Bind.Length == 0 ? " on every interface" : $" on {_settings.Bind}";
 }
+
+/// <summary>A snapshot of the counters of private matches and quick chat.</summary>
+/// <param name="CodesWaiting">Players waiting now with a private code.</param>
+/// <param name="CodesIssued">Private codes handed out since the server started.</param>
+/// <param name="PrivateMatches">Matches started by a private code.</param>
+/// <param name="CodesRefused">Private codes refused (unknown, expired, used, malformed, or too many wrong ones).</param>
+/// <param name="ChatsRelayed">Quick-chat phrases passed on to a partner.</param>
+public readonly record struct PrivateStats(int CodesWaiting, long CodesIssued, long PrivateMatches, long CodesRefused, long ChatsRelayed);
+
+/// <summary>A snapshot of the counters of local-network discovery.</summary>
+/// <param name="Answered">Discovery requests answered.</param>
+/// <param name="Ignored">Unconnected messages not answered because they were no request or too short for the reply.</param>
+/// <param name="RateLimited">Requests not answered because of the reply rate limit.</param>
+public readonly record struct DiscoveryStats(long Answered, long Ignored, long RateLimited);
 
 /// <summary>A snapshot of the server's counters.</summary>
 /// <param name="Peers">Peers connected now.</param>

@@ -1,3 +1,4 @@
+using System.Net;
 using LiteNetLib;
 using Tute.Protocol;
 
@@ -7,6 +8,7 @@ internal enum SessionState
 {
     Connected,
     Queued,
+    PrivateWaiting,
     Playing,
     Closed,
 }
@@ -21,6 +23,11 @@ internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbo
     public Match? Match { get; set; }
     public LinkedListNode<PlayerSession>? QueueNode { get; set; }
     public int MalformedCount { get; set; }
+    public string? PrivateCode { get; set; }
+    public long? LastChatAt { get; set; }
+
+    // The peer's IP address, IPv4 addresses seen through an IPv6 socket in their IPv4 form.
+    public IPAddress Address { get; } = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
 
     public int Id => Peer.Id;
 

@@ -36,6 +36,33 @@ public sealed class ServerSettings
     /// <summary>Seconds between the statistics lines in the log; 0 writes none.</summary>
     public int StatsIntervalSeconds { get; set; } = 60;
 
+    /// <summary>Seconds that a private code stays valid while its holder waits for the friend.</summary>
+    public double PrivateCodeLifetimeSeconds { get; set; } = 600;
+
+    /// <summary>Wrong private codes that one peer may try in a minute; after that it is refused for
+    /// <see cref="WrongCodeLockoutSeconds"/>.</summary>
+    public int MaxWrongCodesPerMinute { get; set; } = 5;
+
+    /// <summary>Wrong private codes that all peers of one IP address together may try in a minute; after
+    /// that every peer of the address is refused for <see cref="WrongCodeLockoutSeconds"/>. Higher than the
+    /// per-peer limit, as players behind one router share an address.</summary>
+    public int MaxWrongCodesPerAddressPerMinute { get; set; } = 10;
+
+    /// <summary>Seconds for which a peer or address that tried too many wrong codes is refused.</summary>
+    public double WrongCodeLockoutSeconds { get; set; } = 300;
+
+    /// <summary>Least seconds between two quick-chat phrases of one player; a faster phrase is dropped.</summary>
+    public double ChatIntervalSeconds { get; set; } = 2;
+
+    /// <summary>Whether the server answers the local-network discovery request.</summary>
+    public bool AnswerDiscovery { get; set; } = true;
+
+    /// <summary>Most discovery replies a second, for all askers together; further requests are ignored.</summary>
+    public int DiscoveryRepliesPerSecond { get; set; } = 20;
+
+    /// <summary>The name the discovery reply gives; empty gives this computer's name.</summary>
+    public string DiscoveryName { get; set; } = "";
+
     /// <summary>The problems that would stop the server from starting; empty when there are none.</summary>
     public IReadOnlyList<string> Validate()
     {
@@ -58,6 +85,18 @@ public sealed class ServerSettings
             problems.Add("DisconnectTimeoutMs must be at least 1000.");
         if (StatsIntervalSeconds < 0)
             problems.Add("StatsIntervalSeconds must not be negative.");
+        if (PrivateCodeLifetimeSeconds <= 0)
+            problems.Add("PrivateCodeLifetimeSeconds must be above 0.");
+        if (MaxWrongCodesPerMinute < 1)
+            problems.Add("MaxWrongCodesPerMinute must be at least 1.");
+        if (MaxWrongCodesPerAddressPerMinute < MaxWrongCodesPerMinute)
+            problems.Add("MaxWrongCodesPerAddressPerMinute must be at least MaxWrongCodesPerMinute.");
+        if (WrongCodeLockoutSeconds < 0)
+            problems.Add("WrongCodeLockoutSeconds must not be negative.");
+        if (ChatIntervalSeconds < 0)
+            problems.Add("ChatIntervalSeconds must not be negative.");
+        if (DiscoveryRepliesPerSecond < 1)
+            problems.Add("DiscoveryRepliesPerSecond must be at least 1.");
         return problems;
     }
 }

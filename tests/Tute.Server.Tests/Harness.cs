@@ -14,13 +14,14 @@ internal sealed class Harness : IDisposable
     {
         Settings = new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0 };
         configure?.Invoke(Settings);
-        Server = new MatchServer(Settings, Log);
+        Server = new MatchServer(Settings, Log, Clock);
         Server.Start();
     }
 
     public ServerSettings Settings { get; }
     public MatchServer Server { get; }
     public ListLogger Log { get; } = new();
+    public TestClock Clock { get; } = new();
 
     public TestClient Connect(string? key = null)
     {
@@ -136,6 +137,18 @@ internal sealed class TestClient : IDisposable
     public void Poll() => _net.PollEvents();
 
     public void Dispose() => _net.Stop();
+}
+
+// The real monotonic clock, plus whatever the test has skipped ahead, so that minutes pass at once.
+internal sealed class TestClock : TimeProvider
+{
+    private long _skipped;
+
+    public void Advance(TimeSpan by) => _skipped += (long)(by.TotalSeconds * Stopwatch.Frequency);
+
+    public override long GetTimestamp() => Stopwatch.GetTimestamp() + _skipped;
+
+    public override long TimestampFrequency => Stopwatch.Frequency;
 }
 
 internal sealed class ListLogger : ILogger<MatchServer>
