@@ -206,7 +206,7 @@ public sealed partial class GameClient
 
     private bool StartHosting()
     {
-        var settings = hostSettings?.Invoke() ?? new ServerSettings { Port = configured.Port, Bind = "", Key = configured.Key };
+        var settings = hostSettings?.Invoke() ?? new ServerSettings { Port = configured.Port, Bind = "", Key = configured.Key, StatsIntervalSeconds = 0 };
         var hosted = new MatchServer(settings, new EngineLogger<MatchServer>(Log));
         try
         {
@@ -356,6 +356,15 @@ public sealed partial class GameClient
     private void OnPrivateRefused(PrivateRefusal reason)
     {
         softSpikes.SetActive(false);
+        if (privateCode.Length > 0)
+        {
+            // The code this device holds ran out unused.
+            privateCode = "";
+            ShowView(LobbyView.Ways);
+            lobbyMessage.Text = T("Tu código ha caducado: pide otro", "Your code has expired: ask for another");
+            lobbyMessage.gameObject.SetActive(true);
+            return;
+        }
         ShowView(LobbyView.CodeEntry);
         ShowCodeMessage(reason switch
         {

@@ -46,6 +46,9 @@ public sealed class ServerConnection
 
     public bool IsRunning => net.IsRunning;
 
+    /// <summary>The local UDP port the client listens on.</summary>
+    public int LocalPort => net.LocalPort;
+
     /// <summary>Starts on any free local port.</summary>
     public bool Start() => net.Start();
 
