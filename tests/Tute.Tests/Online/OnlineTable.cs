@@ -24,7 +24,12 @@ public sealed class OnlineTable : IDisposable
 
     public OnlineTable()
     {
-        Server = new MatchServer(new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000 },
+        Server = new MatchServer(new ServerSettings
+        {
+            Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000,
+            // Headless frames run far faster than the wall clock the server times phrases by.
+            ChatIntervalSeconds = 0.001,
+        },
             NullLogger<MatchServer>.Instance);
         Server.Start();
         Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
