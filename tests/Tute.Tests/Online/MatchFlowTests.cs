@@ -1,3 +1,4 @@
+using Tute.Server;
 using Tute.Online;
 using Tute.Protocol;
 using State = Tute.Online.GameClient.GameState;
@@ -207,6 +208,36 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Empty(a.C.opponent.handPlayer);
         Assert.Null(a.C.cardSuit);
         Assert.True(a.C.reconnectButton.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_server_restart_mid_match_counts_as_neither_a_win_nor_a_loss_on_either_device()
+    {
+        var (a, b) = table.Match();
+        int port = table.Server.LocalPort;
+        table.Server.Stop();
+        table.Require(() => !a.C.connected && !b.C.connected, "both disconnected");
+        foreach (var d in new[] { a, b })
+        {
+            Assert.False(d.C.matchRunning);
+            Assert.Equal(1, d.C.matchesInterrupted);
+            Assert.StartsWith("Partida interrumpida", d.C.serverAlertLabel.Text);
+        }
+
+        // The server comes back on its port; both reconnect and are greeted.
+        table.Server = new MatchServer(new ServerSettings { Port = port, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000 },
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<MatchServer>.Instance);
+        table.Server.Start();
+        a.Tap(a.C.reconnectButton.gameObject);
+        b.Tap(b.C.reconnectButton.gameObject);
+        table.Require(() => a.C.gameState == State.RequestMatch && b.C.gameState == State.RequestMatch, "the new greetings");
+        Assert.True(a.C.connectButton.gameObject.ActiveSelf);
+        foreach (var d in new[] { a, b })
+        {
+            d.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+            d.Host.Step();
+            Assert.Equal((0, 0), (d.Wins, d.Losses));
+        }
     }
 
     [Fact]
