@@ -26,7 +26,10 @@ public sealed class LaunchOptions
                                  server until online-waiting, online-coin,
                                  online-start, online-yellow, online-red,
                                  online-stats, online-timeout, online-gameover
-                                 or online-totals shows, then quit
+                                 or online-totals shows, then quit; the
+                                 panels online-join, online-address,
+                                 online-code, online-host (on loopback),
+                                 online-private and online-chat too
           --help                 show this text
 
         Simulate options:

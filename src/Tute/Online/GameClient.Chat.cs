@@ -39,8 +39,8 @@ public sealed partial class GameClient
     private void InitChat()
     {
         muteChat = Prefs.GetInt(PrefKeys.MuteChat, PrefKeys.DefaultMuteChat) == 1;
-        opponentBubble = Bubble("OpponentBubble", cpuIcon.Position + new Vector3(1.55f, 0.1f, 0));
-        playerBubble = Bubble("PlayerBubble", playerIcon.Position + new Vector3(1.55f, -0.1f, 0));
+        opponentBubble = Bubble("OpponentBubble", cpuIcon.Position + new Vector3(1.75f, -0.6f, 0));
+        playerBubble = Bubble("PlayerBubble", playerIcon.Position + new Vector3(1.75f, 0.5f, 0));
         chatButton.Clicked += () => ShowChat(!chatOpen);
         for (int i = 0; i < phraseButtons.Length; i++)
         {

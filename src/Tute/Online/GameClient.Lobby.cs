@@ -104,7 +104,7 @@ public sealed partial class GameClient
         codeMessage.Color = ColorF.FromBytes(255, 150, 140);
         privateCaption = LobbyLabel("PrivateCaption", 0, 2.5f, 0.3f, T("Da este código a tu amigo", "Give this code to your friend"));
         privateCodeLabel = LobbyLabel("PrivateCode", 0, 1.75f, 0.8f, "");
-        lobbyMessage = LobbyLabel("LobbyMessage", 0, -2.4f, 0.24f, "");
+        lobbyMessage = LobbyLabel("LobbyMessage", 0, -2.6f, 0.24f, "");
         lobbyMessage.Color = ColorF.FromBytes(255, 150, 140);
         ShowView(LobbyView.Hidden);
     }

@@ -31,11 +31,11 @@ public static class MultiplayerSceneBuilder
         var input = Field(scene, "NameField", new Vector2(0, 1.2f), 4f, T("Escribe tu nombre", "Type your name"), 20);
 
         // The three ways in, then the two private ones.
-        var connect = Way(scene, "ConnectButton", new Vector2(-3.3f, -0.5f), T("BUSCAR RIVAL", "FIND AN OPPONENT"));
-        var host = Way(scene, "HostButton", new Vector2(0, -0.5f), T("CREAR PARTIDA\nEN ESTA RED", "HOST ON\nTHIS NETWORK"));
-        var join = Way(scene, "JoinButton", new Vector2(3.3f, -0.5f), T("UNIRSE", "JOIN"));
-        var priv = Small(scene, "PrivateButton", new Vector2(-1.4f, -1.55f), T("Partida privada", "Private match"));
-        var code = Small(scene, "CodeButton", new Vector2(1.4f, -1.55f), T("Tengo un código", "I have a code"));
+        var connect = Way(scene, "ConnectButton", new Vector2(-3.3f, -0.75f), T("BUSCAR RIVAL", "FIND AN OPPONENT"));
+        var host = Way(scene, "HostButton", new Vector2(0, -0.75f), T("CREAR PARTIDA\nEN ESTA RED", "HOST ON\nTHIS NETWORK"));
+        var join = Way(scene, "JoinButton", new Vector2(3.3f, -0.75f), T("UNIRSE", "JOIN"));
+        var priv = Small(scene, "PrivateButton", new Vector2(-1.4f, -1.8f), T("Partida privada", "Private match"));
+        var code = Small(scene, "CodeButton", new Vector2(1.4f, -1.8f), T("Tengo un código", "I have a code"));
 
         var lan = Enumerable.Range(0, GameClient.MAX_LAN_ENTRIES)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"LanServer{i}", null, new Vector2(0, 1.85f - 0.6f * i), " ",
@@ -52,14 +52,14 @@ public static class MultiplayerSceneBuilder
         var cancel = MenuStyle.AddMenuButton(scene, "CancelButton", new Vector2(0, -2.75f), T("CANCELAR", "CANCEL"), 20);
         var cont = MenuStyle.AddMenuButton(scene, "ContinueButton", new Vector2(0, -2.75f), T("CONTINUAR", "CONTINUE"), 20);
 
-        var chat = Small(scene, "ChatButton", new Vector2(-4.95f, 0.25f), T("Frases", "Chat"));
+        var chat = Small(scene, "ChatButton", new Vector2(4.45f, -2.75f), T("Frases", "Chat"));
         chat.Caption!.FontSize = 0.22f;
         var phrases = Enumerable.Range(0, ChatPhrases.Count)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"Phrase{i}", null,
-                new Vector2(i < 4 ? -3.1f : -0.9f, 1.35f - 0.62f * (i % 4)), GameClient.PhraseText(i, en),
+                new Vector2(i < 4 ? 2.2f : 4.4f, 1.9f - 0.62f * (i % 4)), GameClient.PhraseText(i, en),
                 new Vector2(2.1f, 0.54f), SortingLayers.UI, 30, 0.24f, MenuStyle.CaptionFont))).ToArray();
         foreach (var b in phrases) b.FallbackColor = ColorF.FromBytes(40, 70, 52, 240);
-        var mute = MenuStyle.WithClick(UIButton.Create(scene, "MuteChatButton", null, new Vector2(-2.0f, -1.15f), " ",
+        var mute = MenuStyle.WithClick(UIButton.Create(scene, "MuteChatButton", null, new Vector2(3.3f, -0.6f), " ",
             new Vector2(4.3f, 0.5f), SortingLayers.UI, 30, 0.22f, MenuStyle.CaptionFont));
         mute.FallbackColor = ColorF.FromBytes(70, 40, 40, 240);
 
