@@ -40,7 +40,7 @@ public sealed partial class GameClient
     {
         muteChat = Prefs.GetInt(PrefKeys.MuteChat, PrefKeys.DefaultMuteChat) == 1;
         opponentBubble = Bubble("OpponentBubble", cpuIcon.Position + new Vector3(1.75f, -0.6f, 0));
-        playerBubble = Bubble("PlayerBubble", playerIcon.Position + new Vector3(1.75f, 0.5f, 0));
+        playerBubble = Bubble("PlayerBubble", playerIcon.Position + new Vector3(1.75f, 0.75f, 0));
         chatButton.Clicked += () => ShowChat(!chatOpen);
         for (int i = 0; i < phraseButtons.Length; i++)
         {

@@ -147,6 +147,7 @@ public sealed partial class GameClient
         hostInfo.gameObject.SetActive(waiting && localHost != null);
         waitingWords.gameObject.SetActive(waiting);
         cancelButton.gameObject.SetActive(join || code || waiting);
+        cancelButton.Caption?.Text = waiting ? T("CANCELAR", "CANCEL") : T("VOLVER", "BACK");
     }
 
     /// <summary>The ways in, or nothing of match-making.</summary>
@@ -332,7 +333,7 @@ public sealed partial class GameClient
         if (!codeField.gameObject.ActiveSelf) return;
         if (!PrivateCodes.TryNormalize(codeField.Text, out var code))
         {
-            ShowCodeMessage(T($"Un código son {PrivateCodes.Length} letras y cifras, como K7M2Q", $"A code is {PrivateCodes.Length} letters and digits, like K7M2Q"));
+            ShowCodeMessage(T($"Un código son {PrivateCodes.Length} letras y cifras, sin 0, O, 1, I ni L", $"A code is {PrivateCodes.Length} letters and digits, with no 0, O, 1, I or L"));
             return;
         }
         Ask(Request.JoinPrivate, configured, code);

@@ -30,7 +30,8 @@ public static class MultiplayerSceneBuilder
         nameCaption.Text = T("Tu nombre", "Your name");
         var input = Field(scene, "NameField", new Vector2(0, 1.2f), 4f, T("Escribe tu nombre", "Type your name"), 20);
 
-        // The three ways in, then the two private ones.
+        // The three ways in, then the two private ones. The phrases of the chat stand clear of the play
+        // button, the mute switch beside the chat button.
         var connect = Way(scene, "ConnectButton", new Vector2(-3.3f, -0.75f), T("BUSCAR RIVAL", "FIND AN OPPONENT"));
         var host = Way(scene, "HostButton", new Vector2(0, -0.75f), T("CREAR PARTIDA\nEN ESTA RED", "HOST ON\nTHIS NETWORK"));
         var join = Way(scene, "JoinButton", new Vector2(3.3f, -0.75f), T("UNIRSE", "JOIN"));
@@ -56,11 +57,11 @@ public static class MultiplayerSceneBuilder
         chat.Caption!.FontSize = 0.22f;
         var phrases = Enumerable.Range(0, ChatPhrases.Count)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"Phrase{i}", null,
-                new Vector2(i < 4 ? 2.2f : 4.4f, 1.9f - 0.62f * (i % 4)), GameClient.PhraseText(i, en),
-                new Vector2(2.1f, 0.54f), SortingLayers.UI, 30, 0.24f, MenuStyle.CaptionFont))).ToArray();
+                new Vector2(i < 4 ? 2.2f : 4.4f, 1.8f - 0.58f * (i % 4)), GameClient.PhraseText(i, en),
+                new Vector2(2.1f, 0.52f), SortingLayers.UI, 30, 0.24f, MenuStyle.CaptionFont))).ToArray();
         foreach (var b in phrases) b.FallbackColor = ColorF.FromBytes(40, 70, 52, 240);
-        var mute = MenuStyle.WithClick(UIButton.Create(scene, "MuteChatButton", null, new Vector2(3.3f, -0.6f), " ",
-            new Vector2(4.3f, 0.5f), SortingLayers.UI, 30, 0.22f, MenuStyle.CaptionFont));
+        var mute = MenuStyle.WithClick(UIButton.Create(scene, "MuteChatButton", null, new Vector2(1.4f, -2.8f), " ",
+            new Vector2(3.4f, 0.48f), SortingLayers.UI, 30, 0.22f, MenuStyle.CaptionFont));
         mute.FallbackColor = ColorF.FromBytes(70, 40, 40, 240);
 
         var controllerObject = scene.CreateObject("GameClient");

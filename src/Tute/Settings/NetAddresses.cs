@@ -18,7 +18,9 @@ public static class NetAddresses
     public static bool IsServerHost(string host)
     {
         if (IPAddress.TryParse(host, out var ip)) return IsOneComputer(ip);
-        return Uri.CheckHostName(host) == UriHostNameType.Dns;
+        // "192.168.1.300" is a mistyped IPv4 address, not a name to look up: a top label is never all digits.
+        var top = host.TrimEnd('.').Split('.')[^1];
+        return Uri.CheckHostName(host) == UriHostNameType.Dns && !top.All(char.IsAsciiDigit);
     }
 
     /// <summary>An IP address that the discovery request may be sent to: one computer, or the broadcast address.</summary>
