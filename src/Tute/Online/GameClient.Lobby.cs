@@ -251,6 +251,7 @@ public sealed partial class GameClient
     /// <summary>While the join panel shows: asks again every few seconds and forgets servers gone quiet.</summary>
     private void DiscoveryStep()
     {
+        LookupStep();
         if (lobbyView != LobbyView.Join) return;
         double now = Engine.TimeSinceStart;
         int before = lanServers.Count;
@@ -310,7 +311,38 @@ public sealed partial class GameClient
             addressMessage.gameObject.SetActive(true);
             return;
         }
-        Ask(Request.Quick, configured with { Host = host, Port = port == 0 ? configured.Port : port });
+        if (port == 0) port = configured.Port;
+        if (IPAddress.TryParse(host, out _))
+        {
+            Ask(Request.Quick, configured with { Host = host, Port = port });
+            return;
+        }
+        // A name is looked up off the frame thread, so the window never stands still; the answer is read in the frame step.
+        lookup = (Dns.GetHostAddressesAsync(host), host, port);
+        addressMessage.Text = T($"Buscando {host}…", $"Looking up {host}…");
+        addressMessage.gameObject.SetActive(true);
+    }
+
+    private (Task<IPAddress[]> task, string host, int port)? lookup;
+
+    /// <summary>The answer of a name lookup for the typed address, once it has come.</summary>
+    private void LookupStep()
+    {
+        if (lookup is not { } l || !l.task.IsCompleted) return;
+        lookup = null;
+        if (lobbyView != LobbyView.Join) return;
+        // IPv4 first: a match hosted on this network listens on it for sure.
+        var ip = l.task.IsCompletedSuccessfully
+            ? l.task.Result.OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1).FirstOrDefault(NetAddresses.IsOneComputer)
+            : null;
+        if (ip == null)
+        {
+            Log.Info($"No se encuentra {l.host}: {l.task.Exception?.GetBaseException().Message}");
+            addressMessage.Text = T($"No se encuentra {l.host}", $"Cannot find {l.host}");
+            addressMessage.gameObject.SetActive(true);
+            return;
+        }
+        Ask(Request.Quick, configured with { Host = ip.ToString(), Port = l.port });
     }
 
     /// <summary>"Partida privada": the configured server gives a code for a friend.</summary>
@@ -389,6 +421,7 @@ public sealed partial class GameClient
     {
         if (matchRunning) return;
         pending = Request.None;
+        lookup = null;
         privateCode = "";
         DropConnection();
         StopHosting();

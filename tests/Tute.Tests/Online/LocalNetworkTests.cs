@@ -93,10 +93,11 @@ public sealed class LocalNetworkTests : IDisposable
             Assert.StartsWith("Dirección no válida", guest.C.addressMessage.Text);
             Assert.Equal(View.Join, guest.C.lobbyView);
         }
-        Type(guest, guest.C.addressField, $"127.0.0.1:{port}");
+        // A name is looked up (this one in the computer's own hosts table) and its IPv4 address used.
+        Type(guest, guest.C.addressField, $"localhost:{port}");
         guest.Tap(guest.C.addressConnectButton.gameObject);
         table.Require(() => host.C.gameState >= State.Coin && guest.C.gameState >= State.Coin, "the match set-up");
-        Assert.Equal(port, guest.C.CurrentServer.Port);
+        Assert.Equal(("127.0.0.1", port), (guest.C.CurrentServer.Host, guest.C.CurrentServer.Port));
     }
 
     [Fact]
