@@ -34,6 +34,7 @@ public sealed partial class GameClient : INetEventListener
         configured = endpoint ?? Globals.Load(Engine);
         server = configured;
         noise = new RepeatLog(Log, TimeSpan.FromSeconds(10));
+        TransportLog.Install(Log);
         _netClient = new ServerConnection(this);
         if (_netClient.Start()) Log.Info(" ---------------------> netClient.IsRunning OK !");
         else Log.Error("Could not start net manager!");
