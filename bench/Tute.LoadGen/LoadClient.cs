@@ -43,6 +43,13 @@ internal sealed class LoadClient : INetEventListener
     public long Sent;
     public long Delivered; // written by the opponent's worker
     public readonly ConcurrentQueue<long> InFlight = new();
+    // Private pairing: the holder's code, handed over by the holder's worker to the friend's.
+    public volatile string? FriendCode;
+    public bool Joined;
+    private long _askedAt;
+    private long _joinedAt;
+
+    private bool IsHolder => Index % 2 == 0;
 
     public void Start() => Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
 
@@ -69,6 +76,13 @@ internal sealed class LoadClient : INetEventListener
         Sent++;
     }
 
+    public void JoinWithCode(MessageWriter writer)
+    {
+        Joined = true;
+        _joinedAt = Stopwatch.GetTimestamp();
+        _peer!.Send(Messages.JoinPrivate(writer, "p" + Index, FriendCode!).WrittenSpan, DeliveryMethod.ReliableOrdered);
+    }
+
     public void Stop() => Net.Stop(sendDisconnectMessages: false);
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => _peer = peer;
@@ -87,9 +101,29 @@ internal sealed class LoadClient : INetEventListener
         {
             case WelcomeMessage:
                 State = ClientState.Ready;
-                peer.Send(Messages.PlayerReady("p" + Index), DeliveryMethod.ReliableOrdered);
+                if (!Worker.Private)
+                {
+                    _joinedAt = Stopwatch.GetTimestamp();
+                    peer.Send(Messages.PlayerReady("p" + Index), DeliveryMethod.ReliableOrdered);
+                }
+                else if (IsHolder)
+                {
+                    _askedAt = Stopwatch.GetTimestamp();
+                    peer.Send(Messages.CreatePrivate("p" + Index), DeliveryMethod.ReliableOrdered);
+                }
+                break;
+            case PrivateCodeMessage code when Worker.Private && IsHolder && Index + 1 < _all.Length:
+                Worker.CodeIssued.Add(Ms(_askedAt));
+                _all[Index + 1].FriendCode = code.Code;
+                break;
+            case PrivateRefusedMessage:
+                Worker.Refused++;
                 break;
             case GameSetupMessage setup:
+                if (!Worker.Private)
+                    Worker.JoinToMatch.Add(Ms(_joinedAt));
+                else
+                    (IsHolder ? Worker.CodeToMatch : Worker.JoinToMatch).Add(Ms(IsHolder ? _askedAt : _joinedAt));
                 MatchId = setup.MatchId;
                 Opponent = _all[int.Parse(setup.OpponentName.AsSpan(1))];
                 State = ClientState.Playing;
@@ -107,6 +141,8 @@ internal sealed class LoadClient : INetEventListener
                 break;
         }
     }
+
+    private static double Ms(long since) => (Stopwatch.GetTimestamp() - since) * 1000.0 / Stopwatch.Frequency;
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Worker.Errors++;
 

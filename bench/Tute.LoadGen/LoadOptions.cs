@@ -17,6 +17,8 @@ internal sealed class LoadOptions
     public int? ServerPid { get; private set; }
     public string Key { get; private set; } = Tute.Protocol.ProtocolDefaults.ConnectionKey;
     public int ConnectsPerSecond { get; private set; } = 2000;
+    // Pair by private codes: every other player asks for a code and hands it to the next, who joins with it.
+    public bool Private { get; private set; }
 
     public const string Help = """
         Tute server load generator: opens two client connections per match to a match server on
@@ -34,6 +36,8 @@ internal sealed class LoadOptions
           --server-pid PID   with --server PORT, the process to read CPU and memory from
           --key KEY          connection key (default tute.v1.0)
           --connects-per-second N   ramp of new connections (default 2000)
+          --private          pair by private codes instead of the queue: player 2k asks for a code,
+                             player 2k+1 joins with it; reports the time to a code and to the match
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -55,6 +59,7 @@ internal sealed class LoadOptions
                 case "--server-pid": o.ServerPid = (int)Number(); break;
                 case "--key": o.Key = Next(); break;
                 case "--connects-per-second": o.ConnectsPerSecond = Math.Max(1, (int)Number()); break;
+                case "--private": o.Private = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

@@ -89,6 +89,7 @@ internal sealed class LoadRun(LoadOptions options)
             Thread.Sleep(50);
         var paired = clients.Count(c => c.State == ClientState.Playing);
         Console.WriteLine($"paired {paired} of {players} players in {Seconds(start):F1} s");
+        ReportPairing(workers, paired / 2);
 
         Phase = Phase.Warmup;
         Thread.Sleep(TimeSpan.FromSeconds(Options.WarmupSeconds));
@@ -142,6 +143,27 @@ internal sealed class LoadRun(LoadOptions options)
         if (sweeps.Length > 0)
             Console.WriteLine($"client poll sweep:    median {sweeps[sweeps.Length / 2]:F2} ms, p99 {sweeps[(int)(sweeps.Length * 0.99)]:F2} ms (part of the latency above)");
         return 0;
+    }
+
+    private void ReportPairing(Worker[] workers, int pairs)
+    {
+        LatencyHistogram Merge(Func<Worker, LatencyHistogram> pick)
+        {
+            var all = new LatencyHistogram();
+            foreach (var worker in workers)
+                all.AddAll(pick(worker));
+            return all;
+        }
+        string Line(LatencyHistogram h) => $"median {h.Percentile(0.5):F2} ms, p99 {h.Percentile(0.99):F2} ms, max {h.Percentile(1):F2} ms ({h.Count})";
+        if (!Options.Private)
+        {
+            Console.WriteLine($"ready to match:       {Line(Merge(w => w.JoinToMatch))}");
+            return;
+        }
+        Console.WriteLine($"private codes:        {Merge(w => w.CodeIssued).Count} issued, {pairs} pairs, {workers.Sum(w => w.Refused)} refused");
+        Console.WriteLine($"  code asked to code: {Line(Merge(w => w.CodeIssued))}");
+        Console.WriteLine($"  join to match:      {Line(Merge(w => w.JoinToMatch))}");
+        Console.WriteLine($"  code asked to match:{Line(Merge(w => w.CodeToMatch))}");
     }
 
     private ServerSettings ServerSettingsFor(int players, bool fast) => new()

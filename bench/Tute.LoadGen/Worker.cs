@@ -24,6 +24,14 @@ internal sealed class Worker
     public Worker(LoadRun run) => _run = run;
 
     public LatencyHistogram Latency { get; } = new();
+    public bool Private => _run.Options.Private;
+    // Pairing, in ms. Private codes: CreatePrivate to PrivateCode; JoinPrivate to the friend's GameSetup;
+    // CreatePrivate to the holder's GameSetup (the code's trip to the friend included).
+    // The queue: Player_Ready to GameSetup, in JoinToMatch.
+    public LatencyHistogram CodeIssued { get; } = new();
+    public LatencyHistogram JoinToMatch { get; } = new();
+    public LatencyHistogram CodeToMatch { get; } = new();
+    public int Refused;
     public long ReceivedInWindow;
     public long SentInWindow;
     public int Disconnects;
@@ -64,6 +72,8 @@ internal sealed class Worker
                 if (client.State == ClientState.Idle && start >= client.ConnectAt)
                     client.Connect(_run.Port, options.Key);
                 client.Receive();
+                if (client is { State: ClientState.Ready, Joined: false, FriendCode: not null })
+                    client.JoinWithCode(_writer);
                 if (playing && client.State == ClientState.Playing && client.Opponent?.State == ClientState.Playing)
                     Play(client, start, period, phase, options.Window);
                 client.Update(start);

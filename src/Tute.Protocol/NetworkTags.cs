@@ -65,7 +65,9 @@ public enum NetworkTags
     /// the server answers <see cref="GameSetup"/> to both, or <see cref="PrivateRefused"/>.</summary>
     JoinPrivate = 17,
 
-    /// <summary>Server to client: int reason, one of <see cref="PrivateRefusal"/>.</summary>
+    /// <summary>Server to client: int reason, one of <see cref="PrivateRefusal"/>. The answer to a
+    /// <see cref="JoinPrivate"/> that is not paired; also sent, with <see cref="PrivateRefusal.UnknownOrExpired"/>,
+    /// to a player waiting with a code when the code expires unused (that player may ask again).</summary>
     PrivateRefused = 18,
 
     /// <summary>Client to server: int match identifier, int phrase 0 to <see cref="ChatPhrases.Count"/> − 1.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
+using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
 
@@ -192,6 +193,9 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             WrongCode(sender, now, PrivateRefusal.Malformed);
             return;
         }
+        // A holder whose connection is already gone, though its departure is not handled yet, frees the code.
+        if (_codes.HolderOf(code) is { } gone && gone.Peer.ConnectionState != ConnectionState.Connected)
+            ReleaseCode(gone);
         if (_codes.Take(code, out var refusal) is not { } holder)
         {
             WrongCode(sender, now, refusal);

@@ -27,6 +27,9 @@ internal sealed class PrivateCodeBook
         return code;
     }
 
+    // The holder of a waiting code, leaving the code as it is.
+    public PlayerSession? HolderOf(string code) => _waiting.GetValueOrDefault(code);
+
     // The holder of a waiting code, which is used from now on; or why there is none.
     public PlayerSession? Take(string code, out PrivateRefusal refusal)
     {

@@ -10,6 +10,7 @@ public class ChatTests
         using var h = new Harness();
         var (a, mine, b, _) = h.Match("Ana", "Bea");
         var (c, theirs, d, _) = h.Match("Carla", "Dani");
+        h.Clock.Freeze();
 
         a.Send(Messages.Chat(mine.MatchId, 3));
         Assert.Equal(3, b.Expect<OpponentChatMessage>().Phrase);

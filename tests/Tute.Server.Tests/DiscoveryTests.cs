@@ -53,12 +53,18 @@ public class DiscoveryTests
     public void Replies_are_rate_limited()
     {
         using var h = new Harness(s => s.DiscoveryRepliesPerSecond = 3);
+        h.Clock.Freeze();
         using var probe = new DiscoveryProbe();
         for (var i = 0; i < 12; i++)
             probe.Ask(h, Discovery.Request);
-        h.Require(() => h.Server.DiscoveryStats.Answered + h.Server.DiscoveryStats.RateLimited == 12, "every request to be handled");
-        Assert.InRange(h.Server.DiscoveryStats.Answered, 3, 4);
-        h.Require(() => probe.ReplyCount == h.Server.DiscoveryStats.Answered, "the replies");
+        h.Require(() => h.Server.DiscoveryStats.RateLimited == 9, "the requests beyond the limit to be refused");
+        // A second later there is room for three more.
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < 12; i++)
+            probe.Ask(h, Discovery.Request);
+        h.Require(() => h.Server.DiscoveryStats.RateLimited == 18, "the requests beyond the limit to be refused");
+        Assert.Equal(new DiscoveryStats(6, 0, 18), h.Server.DiscoveryStats);
+        h.Require(() => probe.ReplyCount == 6, "the replies");
     }
 
     [Fact]

@@ -139,14 +139,18 @@ internal sealed class TestClient : IDisposable
     public void Dispose() => _net.Stop();
 }
 
-// The real monotonic clock, plus whatever the test has skipped ahead, so that minutes pass at once.
+// The real monotonic clock, plus whatever the test has skipped ahead, so that minutes pass at once;
+// or, once frozen, only what the test skips.
 internal sealed class TestClock : TimeProvider
 {
     private long _skipped;
+    private long? _frozenAt;
 
     public void Advance(TimeSpan by) => _skipped += (long)(by.TotalSeconds * Stopwatch.Frequency);
 
-    public override long GetTimestamp() => Stopwatch.GetTimestamp() + _skipped;
+    public void Freeze() => _frozenAt = Stopwatch.GetTimestamp();
+
+    public override long GetTimestamp() => (_frozenAt ?? Stopwatch.GetTimestamp()) + _skipped;
 
     public override long TimestampFrequency => Stopwatch.Frequency;
 }
