@@ -92,7 +92,7 @@ public sealed partial class GameClient
         }
 
         waysTitle = LobbyLabel("WaysTitle", 0, 2.45f, 0.42f, T("Jugar en línea", "Play online"));
-        hostInfo = LobbyLabel("HostInfo", 0, 2.0f, 0.28f, "");
+        hostInfo = LobbyLabel("HostInfo", 0, 1.9f, 0.3f, "");
         waitingWords = LobbyLabel("WaitingWords", 0, -0.45f, 0.3f, "");
         joinTitle = LobbyLabel("JoinTitle", 0, 2.45f, 0.36f, T("Partidas en esta red", "Matches on this network"));
         joinEmpty = LobbyLabel("JoinEmpty", 0, 1.3f, 0.26f, T("Buscando partidas…", "Looking for matches…"));
@@ -224,8 +224,8 @@ public sealed partial class GameClient
         localHost = hosted;
         var addresses = NetAddresses.LocalAddresses().Take(3).Select(a => a.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{a}]" : a.ToString()).ToList();
         var list = addresses.Count == 0 ? T("(sin red)", "(no network)") : string.Join("   ", addresses);
-        hostInfo.Text = T($"Tu partida en esta red: {list}, puerto {hosted.LocalPort}",
-            $"Your match on this network: {list}, port {hosted.LocalPort}");
+        hostInfo.Text = T($"Tu partida en esta red. Tu rival se une con esta dirección:\n{list}   puerto {hosted.LocalPort}",
+            $"Your match on this network. Your opponent joins at this address:\n{list}   port {hosted.LocalPort}");
         Log.Info($"Partida en esta red: servidor en el puerto {hosted.LocalPort}");
         return true;
     }
