@@ -67,7 +67,8 @@ public static class OnlineAutoplay
         "online-stats" => c.gameState == State.RoundEnd && c.playerStatsName.gameObject.ActiveSelf,
         "online-timeout" or "online-gameover" => c.gameState == State.GameOver,
         "online-totals" => c.gameState == State.TotalWins,
-        "online-join" => c.lobbyView == GameClient.LobbyView.Join,
+        // With discovery on, the list once the first answers have come.
+        "online-join" => c.lobbyView == GameClient.LobbyView.Join && (!c.CurrentServer.LanDiscovery || c.lanServers.Count > 0 || c.discoveryRequests > 1),
         "online-address" => c.addressMessage.gameObject.ActiveSelf,
         "online-code" => c.codeMessage.gameObject.ActiveSelf,
         "online-host" => c.localHost != null && c.lobbyView == GameClient.LobbyView.Waiting,
