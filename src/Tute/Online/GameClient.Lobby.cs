@@ -158,6 +158,8 @@ public sealed partial class GameClient
     {
         pending = what;
         pendingCode = code;
+        // Playing elsewhere ends the match this game hosted; its players are told.
+        if (localHost != null && !SameServer(target, HostedEndpoint)) StopHosting();
         serverAlertLabel.gameObject.SetActive(false);
         reconnectButton.gameObject.SetActive(false);
         waitingWords.Text = T("Conectando…", "Connecting…");
@@ -202,8 +204,11 @@ public sealed partial class GameClient
     {
         if (!TakeName()) return;
         if (localHost == null && !StartHosting()) return;
-        Ask(Request.Quick, new ServerEndpoint(IPAddress.Loopback.ToString(), localHost!.LocalPort, configured.Key, false));
+        Ask(Request.Quick, HostedEndpoint);
     }
+
+    /// <summary>The server this game hosts, as this game connects to it.</summary>
+    private ServerEndpoint HostedEndpoint => new(IPAddress.Loopback.ToString(), localHost?.LocalPort ?? 0, configured.Key, false);
 
     private bool StartHosting()
     {

@@ -127,6 +127,35 @@ public sealed class LocalNetworkTests : IDisposable
     }
 
     [Fact]
+    public void After_a_hosted_match_seeking_a_rival_elsewhere_stops_the_hosted_server()
+    {
+        var (host, port) = Hosting();
+        var guest = table.Join("Bea", endpoint: Asking(port, discovery: false));
+        guest.Tap(guest.C.joinButton.gameObject);
+        table.Step();
+        Type(guest, guest.C.addressField, $"127.0.0.1:{port}");
+        guest.Tap(guest.C.addressConnectButton.gameObject);
+        table.Require(() => host.C.gameState >= State.Coin, "the match set-up");
+        // The guest leaves: the host wins, and goes through the end screens back to the ways in.
+        guest.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+        guest.Host.Step();
+        guest.Paused = true;
+        table.Require(() => host.C.gameState == State.GameOver && !host.C.CheckAnimations(), "the host's win");
+        host.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
+        table.Require(() => host.C.gameState == State.TotalWins, "the totals");
+        host.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
+        table.Require(() => host.C.lobbyView == View.Ways, "the ways in");
+        var hosted = host.C.localHost!;
+        Assert.True(hosted.IsRunning);
+
+        host.Tap(host.C.connectButton.gameObject);
+        table.Require(() => table.Server.Stats.Queued == 1, "the search on the configured server");
+        Assert.False(hosted.IsRunning);
+        Assert.Null(host.C.localHost);
+        Assert.Equal((1, 0), (host.Wins, host.Losses));
+    }
+
+    [Fact]
     public void Cancelling_a_hosted_match_stops_its_server_and_offers_the_ways_in_again()
     {
         var (host, _) = Hosting();
