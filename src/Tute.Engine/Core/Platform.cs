@@ -7,11 +7,28 @@ public interface IPlatform
 {
     /// <summary>Opens a web page in the person's browser; false when the address is refused or nothing opened it.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>Puts a text on the desktop's clipboard; without a window it is only kept in <see cref="ClipboardText"/>.</summary>
+    void SetClipboardText(string text) { }
+
+    /// <summary>The last text put on the clipboard by the game.</summary>
+    string ClipboardText => "";
 }
 
 /// <summary>Opens pages with the desktop's own opener, the address passed as one argument, never through a shell.</summary>
 public sealed class DesktopPlatform : IPlatform
 {
+    /// <summary>Writes the desktop's clipboard; the window host sets it, headless there is none.</summary>
+    public Action<string>? ClipboardWriter;
+
+    public string ClipboardText { get; private set; } = "";
+
+    public void SetClipboardText(string text)
+    {
+        ClipboardText = text;
+        ClipboardWriter?.Invoke(text);
+    }
+
     /// <summary>Only absolute http and https addresses are opened.</summary>
     public static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);

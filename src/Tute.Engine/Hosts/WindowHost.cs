@@ -128,6 +128,7 @@ public sealed class WindowHost
             Raylib.UnloadImage(icon);
         }
         o.StartupStep?.Invoke("icon");
+        if (Engine.Platform is DesktopPlatform desktop) desktop.ClipboardWriter = text => Raylib.SetClipboardText(text);
         var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont, Preloaded = preloaded };
         Engine.TextMeasurer = renderer;
         Engine.DisplaySize = mw > 0 && mh > 0 ? new Vector2(mw, mh) : new Vector2(o.Width, o.Height);

@@ -37,7 +37,10 @@ public sealed class LaunchOptions
                                  server until online-waiting, online-coin,
                                  online-start, online-yellow, online-red,
                                  online-stats, online-timeout, online-gameover
-                                 or online-totals shows, then quit; on
+                                 or online-totals shows, then quit; the
+                                 panels online-join, online-address,
+                                 online-code, online-host (on loopback),
+                                 online-private and online-chat too; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in
           --version              show the version

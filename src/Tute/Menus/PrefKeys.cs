@@ -27,6 +27,8 @@ public static class PrefKeys
     /// <summary>int: online matches won and lost.</summary>
     public const string PlayerWinsOnline = "playerwinsonline";
     public const string PlayerLosesOnline = "playerlosesonline";
+    /// <summary>int: 1 hides the phrases the online opponent sends; any other value shows them.</summary>
+    public const string MuteChat = "muteChat";
 
     /// <summary>int: the computer's level, 0 easy to 3 expert.</summary>
     public const string CpuLevel = "cpuLevel";
@@ -41,6 +43,7 @@ public static class PrefKeys
     public const int DefaultInitConf = 0;
     public const string DefaultPlayerName = "Jugador";
     public const int DefaultCount = 0;
+    public const int DefaultMuteChat = 0;
 
     /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
     public const float MinVelocity = 0.15f, MaxVelocity = 1.0f;

@@ -18,9 +18,6 @@ public sealed partial class GameClient
     /// <summary>Under the match result when the match did not end on the cards: why it ended.</summary>
     public TextLabel gameOverReason = null!;
 
-    /// <summary>Shown while a connection to the server is being made.</summary>
-    public TextLabel connectingLabel = null!;
-
     /// <summary>"Ganadas" and "Perdidas" over the two totals.</summary>
     public TextLabel totalWinsCaption = null!, totalLossesCaption = null!;
 
@@ -28,7 +25,6 @@ public sealed partial class GameClient
     public void InitComponents()
     {
         reconnectButton.gameObject.SetActive(false);
-        ShowMatchMaking(false);
         continueButton.gameObject.SetActive(false);
         continueText = templates.continueText(Scene);
         continueText.gameObject.SetActive(false);
@@ -61,21 +57,20 @@ public sealed partial class GameClient
 
         int sx = Constants.SCREEN_SIZEX, sy = Constants.SCREEN_SIZEY;
         playerStatsName = NewLabel("playerStatsName", new Vector2(-1.09f, 1.48f), false, "Jugador");
-        opponentStatsName = NewLabel("opponentStatsName", new Vector2(1.09f, 1.48f), false, "Opponent");
-        continueLabel = NewLabel("Label", L(sx / 2, sy / 10), false, "Pulse para continuar");
+        opponentStatsName = NewLabel("opponentStatsName", new Vector2(1.09f, 1.48f), false, T("Rival", "Opponent"));
+        continueLabel = NewLabel("Label", L(sx / 2, sy / 10), false, T("Pulse para continuar", "Touch to continue"));
         countdownLabel = NewLabel("Countdown", L(60, 225), false);
         countdownLabel.FontSize = 0.42f;
-        serverAlertLabel = NewLabel("ServerAlert", new Vector2(0, -1), false, "Error de conexión con el servidor");
+        serverAlertLabel = NewLabel("ServerAlert", new Vector2(0, -1.15f), false, T("Error de conexión con el servidor", "Cannot reach the server"));
         serverAlertLabel.Color = ColorF.FromBytes(255, 120, 110);
-        connectingLabel = NewLabel("Connecting", new Vector2(0, 0.3f), false, "Conectando con el servidor…");
         totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), true);
         totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), true);
         localizedStringWin = NewLabel("Label", L(sx / 2, sy / 4), false);
         localizedStringWin.FontSize *= 2; // the match result, read from across the room
         totalWinsPlayerLabel = NewLabel("totalwinsplayer", new Vector2(-1.19f, -1.04f), false);
         totalWinsCpuLabel = NewLabel("totalwinsopponent", new Vector2(1.2f, -1.04f), false);
-        totalWinsCaption = NewLabel("TotalWinsCaption", new Vector2(-1.19f, 0.42f), false, "Ganadas");
-        totalLossesCaption = NewLabel("TotalLossesCaption", new Vector2(1.2f, 0.42f), false, "Perdidas");
+        totalWinsCaption = NewLabel("TotalWinsCaption", new Vector2(-1.19f, 0.42f), false, T("Ganadas", "Won"));
+        totalLossesCaption = NewLabel("TotalLossesCaption", new Vector2(1.2f, 0.42f), false, T("Perdidas", "Lost"));
         totalWinsCaption.FontSize = totalLossesCaption.FontSize = 0.26f;
         gameOverReason = NewLabel("GameOverReason", L(sx / 2, 100), false);
         gameOverReason.FontSize = 0.28f;

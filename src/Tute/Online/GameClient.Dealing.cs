@@ -7,7 +7,7 @@ public sealed partial class GameClient
     {
         if (coin.ActiveSelf) return;
         coin.SetActive(true);
-        coinCaption.Text = $"{playerName} contra {opponentName}\n¿Quién reparte?";
+        coinCaption.Text = T($"{playerName} contra {opponentName}\n¿Quién reparte?", $"{playerName} against {opponentName}\nWho deals?");
         animatorCoin.enabled = true;
         animatorCoin.Play(playerIsDealer ? CoinAnimator.Front : CoinAnimator.Face);
     }
@@ -26,7 +26,7 @@ public sealed partial class GameClient
         gameState = GameState.DealCards;
         UnshowCoinAnimation();
         ShowShuffleAnimation();
-        ShowAlert(playerIsDealer ? "Repartes" : "Recibes");
+        ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
         elapsedTime = 0;
     }
 
@@ -46,7 +46,7 @@ public sealed partial class GameClient
         if (CheckAnimations() || player.handPlayer.Count == 0 || opponent.handPlayer.Count == 0) return;
         InitDeal();
         gameState = GameState.Playing;
-        ShowAlert("Inicio");
+        ShowAlert(T("Inicio", "Start"));
         elapsedTime = 0;
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Tute.Protocol;
 
 namespace Tute.Online;
 
@@ -9,37 +10,71 @@ public sealed partial class GameClient : INetEventListener
     public ServerConnection? _netClient;
     public NetPeer? _netPeer;
     public bool connected;
-    private ServerEndpoint server = null!;
-    private bool left;
 
-    /// <summary>Set-up of the network: the client, the first connection attempt, the leave and quit hooks.</summary>
+    /// <summary>The server of the settings and the command line ("Buscar rival", private matches).</summary>
+    private ServerEndpoint configured = null!;
+
+    /// <summary>The server this device talks to now: the configured one, one of this network, or the one it hosts.</summary>
+    private ServerEndpoint server = null!;
+
+    /// <summary>The peer of the current connection attempt; events of any other peer are stale.</summary>
+    private NetPeer? attempt;
+
+    private bool left;
+    private RepeatLog noise = null!;
+
+    /// <summary>The server the device talks to now.</summary>
+    public ServerEndpoint CurrentServer => server;
+
+    /// <summary>Set-up of the network: the client (nothing is sent yet), the leave and quit hooks.</summary>
     private void StartNetwork()
     {
         Engine.SceneUnloaded += OnSceneUnloaded;
         Engine.Quitting += OnQuitting;
-        server = endpoint ?? Globals.Load(Engine);
+        configured = endpoint ?? Globals.Load(Engine);
+        server = configured;
+        noise = new RepeatLog(Log, TimeSpan.FromSeconds(10));
+        TransportLog.Install(Log);
         _netClient = new ServerConnection(this);
-        if (!_netClient.Start()) Log.Error("Could not start net manager!");
+        if (_netClient.Start()) Log.Debug(" ---------------------> netClient.IsRunning OK !");
+        else Log.Error("Could not start net manager!");
     }
 
-    /// <summary>The first connection attempt, once the screen's objects exist.</summary>
-    private void FirstConnect()
+    /// <summary>Connects to a server, leaving the one before; what was asked for goes out once connected.</summary>
+    private void ConnectTo(ServerEndpoint target)
     {
-        if (_netClient == null || !_netClient.IsRunning) return;
+        DropConnection();
+        server = target;
         Connect();
-        Log.Debug(" ---------------------> netClient.IsRunning OK !");
     }
 
     private void Connect()
     {
-        if (!_netClient!.Connect(server, out var error))
+        if (_netClient == null || !_netClient.IsRunning)
+        {
+            Log.Error("Could not start net manager!");
+            ShowServerLost();
+            return;
+        }
+        attempt = _netClient.Connect(server, out var error);
+        if (attempt == null)
         {
             Log.Error($"No se puede conectar con {server.Host}:{server.Port}: {error}");
             ShowServerLost();
         }
     }
 
-    /// <summary>The reconnect button: a new connection attempt each time.</summary>
+    /// <summary>Ends the connection (or the attempt) to the current server, quietly.</summary>
+    private void DropConnection()
+    {
+        var peer = attempt ?? _netPeer;
+        attempt = null;
+        _netPeer = null;
+        connected = false;
+        if (peer != null) _netClient?.Disconnect(peer);
+    }
+
+    /// <summary>The reconnect button: a new connection attempt to the same server each time.</summary>
     public void ConnectToServer()
     {
         if (_netClient == null || !_netClient.IsRunning)
@@ -51,29 +86,27 @@ public sealed partial class GameClient : INetEventListener
         reconnectButton.gameObject.SetActive(false);
         // The server forgot a match sought on the lost connection.
         softSpikes.SetActive(false);
-        Connect();
+        ConnectTo(server);
         Log.Debug(" ---------------------> netClient.IsRunning OK !");
     }
 
-    /// <summary>The connect button: asks the server for a match under the name typed.</summary>
+    /// <summary>"Buscar rival": asks the configured server for a match under the name typed, connecting first when needed.</summary>
     public void PlayerIsReady()
     {
-        if (!inputField.gameObject.ActiveSelf) return;
+        if (!inputField.gameObject.ActiveSelf || !TakeName()) return;
+        Ask(Request.Quick, configured);
+    }
+
+    /// <summary>The name field's text as the name to send; false (with the alert) when it is empty.</summary>
+    private bool TakeName()
+    {
         if (inputField.Text.Length == 0)
         {
-            if (!alertMsg.gameObject.ActiveSelf) ShowAlert("Pon nombre");
-            return;
+            if (!alertMsg.gameObject.ActiveSelf) ShowAlert(T("Pon nombre", "Enter a name"));
+            return false;
         }
-        if (!connected || _netPeer == null)
-        {
-            Log.Info("No estás conectado");
-            return;
-        }
-        ShowMatchMaking(false);
         playerName = inputField.Text;
-        Send(w => Protocol.Messages.PlayerReady(w, playerName));
-        softSpikes.SetActive(true);
-        SaveNamePlayer();
+        return true;
     }
 
     /// <summary>The continue button after the server reported a failed match.</summary>
@@ -83,7 +116,7 @@ public sealed partial class GameClient : INetEventListener
         continueText.gameObject.SetActive(false);
         continueButton.gameObject.SetActive(false);
         gameState = GameState.RequestMatch;
-        ShowMatchMaking(connected);
+        ShowMatchMaking(true);
     }
 
     public void LoadPlayerName()
@@ -98,18 +131,12 @@ public sealed partial class GameClient : INetEventListener
         Prefs.Save();
     }
 
-    private void ShowMatchMaking(bool shown)
-    {
-        connectButton.gameObject.SetActive(shown);
-        inputField.gameObject.SetActive(shown);
-        nameCaption.gameObject.SetActive(shown);
-    }
-
     private void ShowServerLost()
     {
         serverAlertLabel.gameObject.SetActive(true);
         reconnectButton.gameObject.SetActive(true);
         ShowMatchMaking(false);
+        if (!matchRunning && gameState is not GameState.ConnectionError) cancelButton.gameObject.SetActive(true);
     }
 
     private void OnSceneUnloaded(string name)
@@ -119,6 +146,7 @@ public sealed partial class GameClient : INetEventListener
         Engine.Quitting -= OnQuitting;
         PlayerQuit();
         _netClient?.Stop();
+        StopHosting();
     }
 
     private void OnQuitting()
@@ -126,6 +154,7 @@ public sealed partial class GameClient : INetEventListener
         Engine.SceneUnloaded -= OnSceneUnloaded;
         PlayerQuit();
         _netClient?.Stop();
+        StopHosting();
     }
 
     /// <summary>
@@ -141,11 +170,17 @@ public sealed partial class GameClient : INetEventListener
             if (gameState != GameState.GameOver) winnerGame = TurnGame.Player2;
             SaveDataWinner();
         }
-        if (_netPeer != null) _netClient?.Disconnect(_netPeer);
+        DropConnection();
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        if (peer != attempt)
+        {
+            // A connection this device no longer wants.
+            _netClient?.Disconnect(peer);
+            return;
+        }
         _netPeer = peer;
         connected = true;
         Log.Info($"Conectado al servidor {server.Host}:{server.Port}, peer {peer.Id}");
@@ -153,33 +188,77 @@ public sealed partial class GameClient : INetEventListener
         reconnectButton.gameObject.SetActive(false);
         // A new connection is a new player for the server: a match sought before must be asked for again.
         softSpikes.SetActive(false);
-        if (gameState != GameState.ConnectionError) ShowMatchMaking(true);
+        if (pending != Request.None) SendPending();
+        else if (gameState != GameState.ConnectionError) ShowMatchMaking(true);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (peer != attempt) return;
+        attempt = null;
+        _netPeer = null;
         connected = false;
+        pending = Request.None;
         Log.Info($"Desconectado del servidor {server.Host}:{server.Port}: {info.Reason}");
+        bool interrupted = InterruptMatch();
+        serverAlertLabel.Text = interrupted
+            ? T("Partida interrumpida: se perdió la conexión con el servidor", "Match interrupted: the connection to the server was lost")
+            : T("Error de conexión con el servidor", "Cannot reach the server");
         ShowServerLost();
         ResetGame();
     }
 
+    /// <summary>
+    /// The connection was lost in a match: nobody left it, so it counts as neither won nor lost
+    /// (a match already decided keeps its result). True when a match was cut short.
+    /// </summary>
+    private bool InterruptMatch()
+    {
+        if (!matchRunning) return false;
+        if (gameState == GameState.GameOver)
+        {
+            SaveDataWinner();
+            return false;
+        }
+        matchRunning = false;
+        matchesInterrupted++;
+        Log.Info("Partida interrumpida por la conexión; no cuenta");
+        return true;
+    }
+
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Log.Error($"Error de red con {endPoint}: {socketError}");
+        noise.Error("network", $"Error de red con {endPoint}: {socketError}");
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (reader.RawData == null) return;
+        if (reader.RawData == null || peer != _netPeer) return;
         OnDataReceived(reader.GetRemainingBytesSpan());
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        Log.Debug($"Mensaje sin conexión de {remoteEndPoint} ({messageType}, {reader.AvailableBytes} bytes)");
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        // Only a reply to this device's own discovery request, while it waits for replies.
+        if (messageType != UnconnectedMessageType.BasicMessage || _netClient == null || !_netClient.TakeReply())
+        {
+            noise.Info("unconnected", $"Mensaje sin conexión de {remoteEndPoint} ignorado ({reader.AvailableBytes} bytes)");
+            return;
+        }
+        if (!Discovery.TryParseReply(reader.GetRemainingBytesSpan(), out var reply, out var why))
+        {
+            Log.Debug($"Respuesta de descubrimiento de {remoteEndPoint} ignorada: {why}");
+            return;
+        }
+        OnDiscoveryReply(remoteEndPoint.Address, reply);
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) =>
-        Log.Debug($"Petición de conexión de {request.RemoteEndPoint}; ignorada");
+    // A game is never a server: a request is dropped at once, with no answer and nothing kept.
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        request.RejectForce();
+        noise.Info("request", $"Petición de conexión de {request.RemoteEndPoint} rechazada");
+    }
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
 

@@ -40,10 +40,10 @@ public sealed partial class GameClient
                 break;
             case OpponentDisconnectedMessage:
                 Log.Debug($"{NetworkTags.On_Player_Disconnected}");
-                OpponentExceededTime("El rival ha abandonado la partida");
+                OpponentExceededTime(T("El rival ha abandonado la partida", "Your opponent left the match"));
                 break;
             case OpponentTimeExceededMessage:
-                OpponentExceededTime("Al rival se le acabó el tiempo");
+                OpponentExceededTime(T("Al rival se le acabó el tiempo", "Your opponent ran out of time"));
                 break;
             case WelcomeMessage:
                 Log.Debug($" <--------------------- Bienvenido: {NetworkTags.Welcome} ");
@@ -72,16 +72,25 @@ public sealed partial class GameClient
             case PlayersMovedMessage moved:
                 Log.Debug($"{NetworkTags.N_Players_Moved_Array} {moved.Count}");
                 break;
+            case PrivateCodeMessage code:
+                OnPrivateCode(code.Code);
+                break;
+            case PrivateRefusedMessage refused:
+                Log.Info($"Código privado rechazado: {refused.Reason}");
+                OnPrivateRefused(refused.Reason);
+                break;
+            case OpponentChatMessage chat:
+                OnOpponentChat(chat.Phrase);
+                break;
         }
     }
 
     private void OnWelcome()
     {
-        // Greeted again in a match: the connection was lost and the server has ended the match, lost.
+        // Greeted in a match: this is a new connection, so the match was cut; nobody left it, so nothing is stored.
         if (matchRunning)
         {
-            if (gameState != GameState.GameOver) winnerGame = TurnGame.Player2;
-            SaveDataWinner();
+            InterruptMatch();
             ClearScreens();
             ResetGame();
         }
@@ -103,6 +112,8 @@ public sealed partial class GameClient
         playerPlayFirstCard = turnGame;
         softSpikes.SetActive(false);
         ShowMatchMaking(false);
+        privateCode = "";
+        serverAlertLabel.gameObject.SetActive(false);
         Log.Debug(" <--------------------- Deck recibido ");
         playerStatsName.Text = playerName;
         opponentStatsName.Text = opponentName;
@@ -114,14 +125,8 @@ public sealed partial class GameClient
         matchRunning = true;
     }
 
-    /// <summary>The name as the labels show it: no control characters, at most 20 characters.</summary>
-    public static string CleanName(string name)
-    {
-        var s = new string(name.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
-        if (s.Length > 20) s = s[..20];
-        if (s.Length > 0 && char.IsHighSurrogate(s[^1])) s = s[..^1];
-        return s.Length == 0 ? "Rival" : s;
-    }
+    /// <summary>The name as the labels show it, cleaned as the server cleans names; "Rival" when nothing is left.</summary>
+    public static string CleanName(string name) => PlayerNames.Clean(name, PlayerNames.MaxLength, "Rival");
 
     private void OnSetDeck(SetDeckMessage m)
     {
@@ -137,7 +142,7 @@ public sealed partial class GameClient
         ApplyDeckOrder(m.Deck);
         gameState = GameState.Shuffling;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
-        ShowAlert(playerIsDealer ? "Repartes" : "Recibes");
+        ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
         playerPlayFirstCard = turnGame;
         Log.Debug("Nuevo deck barajado recibido ");
     }
@@ -155,7 +160,7 @@ public sealed partial class GameClient
         matchRunning = false;
         continueButton.gameObject.SetActive(true);
         continueText.gameObject.SetActive(true);
-        continueText.Text = "Error de conexión";
+        continueText.Text = T("Error de conexión", "Connection error");
         continueText.gameObject.Position = new System.Numerics.Vector3(0, -2, 0);
         UnshowCoinAnimation();
         UnshowStats();

@@ -139,7 +139,7 @@ public sealed partial class GameClient
         trophyPanel.SetActive(true);
         localizedStringWin.gameObject.SetActive(true);
         continueLabel.gameObject.SetActive(true);
-        localizedStringWin.Text = winnerGame == TurnGame.Player1 ? "HAS GANADO" : "HAS PERDIDO";
+        localizedStringWin.Text = winnerGame == TurnGame.Player1 ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
     }
 
     public void UnshowGameOver()

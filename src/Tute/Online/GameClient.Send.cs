@@ -55,7 +55,7 @@ public sealed partial class GameClient
     {
         winnerGame = TurnGame.Player2;
         gameState = GameState.GameOver;
-        endReason = "Se acabó tu tiempo";
+        endReason = T("Se acabó tu tiempo", "You ran out of time");
         ShowGameOver();
         Send(w => Messages.TimeExceeded(w, gameID));
     }

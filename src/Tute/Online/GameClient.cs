@@ -103,6 +103,7 @@ public sealed partial class GameClient : MatchController
     public override void Start()
     {
         Scene.KeepAwake = true;
+        english = PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
         StartNetwork();
         LoadPlayerName();
         connectButton.Clicked += PlayerIsReady;
@@ -110,17 +111,21 @@ public sealed partial class GameClient : MatchController
         continueButton.Clicked += ResetErrorMatch;
         inputField.Submitted += _ => PlayerIsReady();
         InitComponents();
+        InitLobby();
+        InitChat();
         LoadDataWinner();
         LoadPreferences();
-        FirstConnect();
+        // Nothing is sent until the person chooses a way in.
+        ShowMatchMaking(true);
     }
 
     /// <summary>The frame step: the network's events, buttons, score, at most one tap, then the state's step.</summary>
     public override void Update(float dt)
     {
+        localHost?.Poll();
         _netClient?.Poll();
-        bool connecting = !connected && _netClient?.IsRunning == true && !reconnectButton.gameObject.ActiveSelf;
-        if (connectingLabel.gameObject.ActiveSelf != connecting) connectingLabel.gameObject.SetActive(connecting);
+        DiscoveryStep();
+        ChatStep(dt);
         UpdateGameButtons();
         UpdateScore();
         var cam = Engine.MainCamera;
@@ -240,7 +245,7 @@ public sealed partial class GameClient : MatchController
             case GameState.TotalWins:
                 UnshowTotalWins();
                 gameState = GameState.RequestMatch;
-                ShowMatchMaking(connected);
+                ShowMatchMaking(true);
                 break;
         }
     }

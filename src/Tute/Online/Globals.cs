@@ -4,8 +4,12 @@ using Tute.Settings;
 
 namespace Tute.Online;
 
-/// <summary>Where the match server is and the key it expects.</summary>
-public sealed record ServerEndpoint(string Host, int Port, string Key, bool LanDiscovery = true);
+/// <summary>
+/// Where the match server is and the key it expects; whether the online screen may send the
+/// discovery request, and where (the local broadcast address, or one computer), to the same port.
+/// </summary>
+public sealed record ServerEndpoint(string Host, int Port, string Key, bool LanDiscovery = true,
+    string DiscoveryAddress = NetAddresses.Broadcast);
 
 /// <summary>
 /// The match server's address, port and connection key, as the settings file and the command
@@ -30,6 +34,6 @@ public static class Globals
         Serveur_Port = s.ServerPort;
         Serv_Key = s.ConnectionKey;
         LanDiscovery = s.LanDiscovery;
-        return new ServerEndpoint(IP, Serveur_Port, Serv_Key, LanDiscovery);
+        return new ServerEndpoint(IP, Serveur_Port, Serv_Key, LanDiscovery, s.DiscoveryAddress);
     }
 }

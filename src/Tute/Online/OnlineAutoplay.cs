@@ -12,7 +12,8 @@ namespace Tute.Online;
 public static class OnlineAutoplay
 {
     public static readonly string[] Moments =
-        { "online-waiting", "online-coin", "online-start", "online-yellow", "online-red", "online-stats", "online-timeout", "online-gameover", "online-totals" };
+        { "online-waiting", "online-coin", "online-start", "online-yellow", "online-red", "online-stats", "online-timeout", "online-gameover", "online-totals",
+          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat" };
 
     public static bool Handles(string? moment) => moment != null && moment.StartsWith("online-", StringComparison.Ordinal);
 
@@ -38,7 +39,13 @@ public static class OnlineAutoplay
             }
             else since = -1;
             // The moment stays on screen: nobody taps it away.
-            if (since >= 0 || Waits(c, moment)) return;
+            if (since >= 0 || Waits(c, moment) || Lobby(c, moment)) return;
+            if (moment == "online-chat" && c.chatButton.gameObject.ActiveSelf && c.gameState == State.Playing && !c.CheckAnimations())
+            {
+                if (!c.chatOpen && !c.playerBubble.gameObject.ActiveSelf) c.Phrase_Click(4);
+                if (!c.chatOpen) c.ShowChat(true);
+                return;
+            }
             person.Act();
             if (pending.Count == 0) return;
             engine.BeginInputFrame();
@@ -54,12 +61,19 @@ public static class OnlineAutoplay
     {
         "online-waiting" => c.softSpikes.ActiveSelf,
         "online-coin" => c.coin.ActiveSelf,
-        "online-start" => c.gameState == State.Playing && c.alertMsg.gameObject.ActiveSelf && c.alertMsg.Text == "Inicio",
+        "online-start" => c.gameState == State.Playing && c.alertMsg.gameObject.ActiveSelf && c.alertMsg.Text == c.T("Inicio", "Start"),
         "online-yellow" => c.countdownLabel.gameObject.ActiveSelf && c.elapsedPlayerTime <= 36,
         "online-red" => c.countdownLabel.gameObject.ActiveSelf && c.elapsedPlayerTime <= 16,
         "online-stats" => c.gameState == State.RoundEnd && c.playerStatsName.gameObject.ActiveSelf,
         "online-timeout" or "online-gameover" => c.gameState == State.GameOver,
         "online-totals" => c.gameState == State.TotalWins,
+        // With discovery on, the list once the first answers have come.
+        "online-join" => c.lobbyView == GameClient.LobbyView.Join && (!c.CurrentServer.LanDiscovery || c.lanServers.Count > 0 || c.discoveryRequests > 1),
+        "online-address" => c.addressMessage.gameObject.ActiveSelf,
+        "online-code" => c.codeMessage.gameObject.ActiveSelf,
+        "online-host" => c.localHost != null && c.lobbyView == GameClient.LobbyView.Waiting,
+        "online-private" => c.privateCodeLabel.gameObject.ActiveSelf,
+        "online-chat" => c.chatOpen && c.playerBubble.gameObject.ActiveSelf,
         _ => true,
     };
 
@@ -70,6 +84,33 @@ public static class OnlineAutoplay
         "online-waiting" or "online-stats" or "online-gameover" or "online-timeout" => 1.5,
         _ => 0.5,
     };
+
+    /// <summary>The panels of match-making, reached by pressing their buttons; false for the moments of a match.</summary>
+    private static bool Lobby(GameClient c, string moment)
+    {
+        if (c.lobbyView != GameClient.LobbyView.Ways || c.pressPending) return moment is "online-join" or "online-address" or "online-code" or "online-host" or "online-private";
+        switch (moment)
+        {
+            case "online-join": c.Join_Click(); return true;
+            case "online-address":
+                c.Join_Click();
+                c.addressField.Text = "192.168.1.300:15000";
+                c.Address_Click();
+                return true;
+            case "online-code":
+                c.Code_Click();
+                c.codeField.Text = "K7O2Q";
+                c.CodeEnter_Click();
+                return true;
+            case "online-host":
+                // A look at the screen hosts on loopback only.
+                c.hostSettings = () => new Tute.Server.ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0 };
+                c.Host_Click();
+                return true;
+            case "online-private": c.Private_Click(); return true;
+        }
+        return false;
+    }
 
     // For the clock's colours and a lost match the person sits still on its own turn.
     private static bool Waits(GameClient c, string moment) =>

@@ -37,7 +37,9 @@ public sealed class OnlinePerson : ScriptedPerson
         {
             case State.Connecting:
             case State.RequestMatch:
-                if (SeekMatches && c.connected && c.connectButton.gameObject.ActiveInHierarchy) return Tap(c.connectButton.gameObject);
+                // "Buscar rival" on the ways in; it connects first when needed.
+                if (SeekMatches && c.lobbyView == GameClient.LobbyView.Ways && c.connectButton.gameObject.ActiveInHierarchy)
+                    return Tap(c.connectButton.gameObject);
                 return false;
             case State.RoundEnd:
             case State.GameOver:

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Tute.Engine;
 using Tute.Protocol;
 
@@ -32,8 +31,14 @@ public sealed class GameSettings
     /// <summary>The key the match server expects in every connection request.</summary>
     public string ConnectionKey { get; private set; } = ProtocolDefaults.ConnectionKey;
 
-    /// <summary>Whether the online scene also sends a discovery request to the local network.</summary>
+    /// <summary>
+    /// Whether the online screen sends the discovery request. True only when the setting says so
+    /// or is absent from a file read whole: a value that cannot be read sends nothing.
+    /// </summary>
     public bool LanDiscovery { get; private set; } = true;
+
+    /// <summary>Where the discovery request goes: the local broadcast address, or one computer (tests ask 127.0.0.1).</summary>
+    public string DiscoveryAddress { get; private set; } = NetAddresses.Broadcast;
 
     /// <summary>Where the settings were read from (it need not exist).</summary>
     public string FilePath { get; private set; } = "";
@@ -41,57 +46,113 @@ public sealed class GameSettings
     /// <summary>The settings of a running game: the file beside its preferences.</summary>
     public static GameSettings Load(GameEngine engine) => Load(engine.Prefs.Folder, engine.Log);
 
+    /// <summary>
+    /// Reads the file key by key: a value that cannot be read (wrong kind, invalid UTF-8, out of
+    /// range) is logged and its default kept; the other keys still count. After a syntax error
+    /// the keys read before it count and discovery stays off unless both its settings were read.
+    /// </summary>
     public static GameSettings Load(string folder, Log? log)
     {
         var s = new GameSettings { FilePath = Path.Combine(folder, FileName) };
-        if (!File.Exists(s.FilePath)) return s;
+        byte[] bytes;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllBytes(s.FilePath), SettingsJson.Default.SettingsFile);
-            if (file == null)
+            if (!File.Exists(s.FilePath)) return s;
+            bytes = File.ReadAllBytes(s.FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Settings file {FileName} could not be read ({e.Message}); defaults in use, no discovery.");
+            s.LanDiscovery = false;
+            return s;
+        }
+        bool lanRead = false, targetRead = false;
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                log?.Error($"Settings file {FileName} is not a JSON object; defaults in use.");
+                log?.Error($"Settings file {FileName} is not a JSON object; defaults in use, no discovery.");
+                s.LanDiscovery = false;
                 return s;
             }
-            if (file.PrivacyPolicyUrl.ValueKind != JsonValueKind.Undefined)
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var v = file.PrivacyPolicyUrl.ValueKind == JsonValueKind.String ? file.PrivacyPolicyUrl.GetString() : null;
-                if (v != null && DesktopPlatform.IsWebAddress(v)) s.PrivacyPolicyUrl = v;
-                else log?.Error($"Settings: privacyPolicyUrl must be an http or https address; the default is used.");
+                string? key = null;
+                try { key = reader.GetString(); }
+                catch (InvalidOperationException) { log?.Error("Settings: a key that is not valid UTF-8 was skipped."); }
+                reader.Read();
+                var value = JsonElement.ParseValue(ref reader);
+                if (key == null) continue;
+                try
+                {
+                    if (!s.Apply(key, value, log)) continue;
+                    if (key == "lanDiscovery") lanRead = true;
+                    if (key == "discoveryAddress") targetRead = true;
+                }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+                {
+                    log?.Error($"Settings: {key} could not be read ({e.Message}); the default is used.");
+                    if (key is "lanDiscovery" or "discoveryAddress") s.LanDiscovery = false;
+                }
             }
-            ReadServer(file, s, log);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            log?.Error($"Settings file {FileName} could not be read ({e.Message}); defaults in use.");
-            return new GameSettings { FilePath = s.FilePath };
+            log?.Error($"Settings file {FileName} is damaged ({e.Message}); the keys before the fault are used.");
+            if (!lanRead || !targetRead) s.LanDiscovery = false;
         }
         return s;
     }
 
-    private static void ReadServer(SettingsFile file, GameSettings s, Log? log)
+    /// <summary>Takes one key's value; false (logged) when it is not usable.</summary>
+    private bool Apply(string key, JsonElement value, Log? log)
     {
-        if (file.ServerAddress is { ValueKind: not JsonValueKind.Undefined } address)
+        switch (key)
         {
-            var v = address.ValueKind == JsonValueKind.String ? address.GetString()?.Trim() : null;
-            if (!string.IsNullOrEmpty(v) && IsHostName(v)) s.ServerAddress = v;
-            else log?.Error("Settings: serverAddress must be a host name or an IP address; the default is used.");
-        }
-        if (file.ServerPort is { ValueKind: not JsonValueKind.Undefined } port)
-        {
-            if (port.ValueKind == JsonValueKind.Number && port.TryGetInt32(out var p) && p is > 0 and <= 65535) s.ServerPort = p;
-            else log?.Error("Settings: serverPort must be a whole number from 1 to 65535; the default is used.");
-        }
-        if (file.ConnectionKey is { ValueKind: not JsonValueKind.Undefined } key)
-        {
-            var v = key.ValueKind == JsonValueKind.String ? key.GetString() : null;
-            if (!string.IsNullOrEmpty(v)) s.ConnectionKey = v;
-            else log?.Error("Settings: connectionKey must be a non-empty text; the default is used.");
-        }
-        if (file.LanDiscovery is { ValueKind: not JsonValueKind.Undefined } lan)
-        {
-            if (lan.ValueKind is JsonValueKind.True or JsonValueKind.False) s.LanDiscovery = lan.GetBoolean();
-            else log?.Error("Settings: lanDiscovery must be true or false; the default is used.");
+            case "privacyPolicyUrl":
+            {
+                var v = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                if (v != null && DesktopPlatform.IsWebAddress(v)) { PrivacyPolicyUrl = v; return true; }
+                log?.Error("Settings: privacyPolicyUrl must be an http or https address; the default is used.");
+                return false;
+            }
+            case "serverAddress":
+            {
+                var v = value.ValueKind == JsonValueKind.String ? value.GetString()?.Trim() : null;
+                if (!string.IsNullOrEmpty(v) && NetAddresses.IsServerHost(v)) { ServerAddress = v; return true; }
+                log?.Error("Settings: serverAddress must be a host name or the IP address of one computer; the default is used.");
+                return false;
+            }
+            case "serverPort":
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var p) && p is > 0 and <= 65535) { ServerPort = p; return true; }
+                log?.Error("Settings: serverPort must be a whole number from 1 to 65535; the default is used.");
+                return false;
+            case "connectionKey":
+            {
+                var v = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                if (!string.IsNullOrEmpty(v)) { ConnectionKey = v; return true; }
+                log?.Error("Settings: connectionKey must be a non-empty text; the default is used.");
+                return false;
+            }
+            case "lanDiscovery":
+                if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) { LanDiscovery = value.GetBoolean(); return true; }
+                log?.Error("Settings: lanDiscovery must be true or false; nothing is sent to the local network.");
+                LanDiscovery = false;
+                return false;
+            case "discoveryAddress":
+            {
+                var v = value.ValueKind == JsonValueKind.String ? value.GetString()?.Trim() : null;
+                if (!string.IsNullOrEmpty(v) && NetAddresses.IsDiscoveryTarget(v)) { DiscoveryAddress = v; return true; }
+                log?.Error("Settings: discoveryAddress must be an IP address; nothing is sent to the local network.");
+                LanDiscovery = false;
+                return false;
+            }
+            default:
+                // Keys of other builds or of the person's own notes.
+                return false;
         }
     }
 
@@ -141,30 +202,9 @@ public sealed class GameSettings
             portText = host[(colon + 1)..];
             host = host[..colon];
         }
-        if (host.Length == 0 || !IsHostName(host)) return false;
+        if (host.Length == 0 || !NetAddresses.IsServerHost(host)) return false;
         if (portText.Length == 0) return true;
         return int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
             && port is > 0 and <= 65535;
     }
-
-    private static bool IsHostName(string host) =>
-        System.Net.IPAddress.TryParse(host, out _) || Uri.CheckHostName(host) == UriHostNameType.Dns;
 }
-
-/// <summary>
-/// The settings file as written: each known setting as it stands (a setting of the wrong kind is
-/// reported and skipped one by one, so none is bound to a C# type here); unknown names are ignored.
-/// </summary>
-internal sealed class SettingsFile
-{
-    [JsonPropertyName("privacyPolicyUrl")] public JsonElement PrivacyPolicyUrl { get; set; }
-    [JsonPropertyName("serverAddress")] public JsonElement ServerAddress { get; set; }
-    [JsonPropertyName("serverPort")] public JsonElement ServerPort { get; set; }
-    [JsonPropertyName("connectionKey")] public JsonElement ConnectionKey { get; set; }
-    [JsonPropertyName("lanDiscovery")] public JsonElement LanDiscovery { get; set; }
-}
-
-// Source-generated, so that reading the file needs no reflection.
-[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(SettingsFile))]
-internal sealed partial class SettingsJson : JsonSerializerContext;

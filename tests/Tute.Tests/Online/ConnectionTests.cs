@@ -125,4 +125,23 @@ public sealed class ConnectionTests : IDisposable
         // The server saw the player go.
         table.Require(() => table.Server.Stats.Queued == 0, "the player leaving the queue");
     }
+
+    [Fact]
+    public void Cancelling_a_search_leaves_the_queue_and_a_new_search_joins_it_again()
+    {
+        var a = table.Join("Ana");
+        var c = a.C;
+        for (int round = 0; round < 2; round++)
+        {
+            a.Tap(c.connectButton.gameObject);
+            table.Require(() => table.Server.Stats.Queued == 1, "the search at the server");
+            Assert.Equal("Buscando rival…", c.waitingWords.Text);
+            a.Tap(c.cancelButton.gameObject);
+            table.Require(() => table.Server.Stats.Queued == 0 && table.Server.Stats.Peers == 0, "the player gone from the server");
+            Assert.True(c.connectButton.gameObject.ActiveSelf);
+            Assert.False(c.softSpikes.ActiveSelf);
+        }
+        // Nothing of a match happened, so nothing is stored.
+        Assert.Equal((0, 0), (a.Wins, a.Losses));
+    }
 }

@@ -1,3 +1,4 @@
+using Tute.Server;
 using Tute.Online;
 using Tute.Protocol;
 using State = Tute.Online.GameClient.GameState;
@@ -210,7 +211,37 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_new_set_up_during_a_match_starts_over_and_a_new_greeting_ends_the_match_lost()
+    public void A_server_restart_mid_match_counts_as_neither_a_win_nor_a_loss_on_either_device()
+    {
+        var (a, b) = table.Match();
+        int port = table.Server.LocalPort;
+        table.Server.Stop();
+        table.Require(() => !a.C.connected && !b.C.connected, "both disconnected");
+        foreach (var d in new[] { a, b })
+        {
+            Assert.False(d.C.matchRunning);
+            Assert.Equal(1, d.C.matchesInterrupted);
+            Assert.StartsWith("Partida interrumpida", d.C.serverAlertLabel.Text);
+        }
+
+        // The server comes back on its port; both reconnect and are greeted.
+        table.Server = new MatchServer(new ServerSettings { Port = port, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000 },
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<MatchServer>.Instance);
+        table.Server.Start();
+        a.Tap(a.C.reconnectButton.gameObject);
+        b.Tap(b.C.reconnectButton.gameObject);
+        table.Require(() => a.C.gameState == State.RequestMatch && b.C.gameState == State.RequestMatch, "the new greetings");
+        Assert.True(a.C.connectButton.gameObject.ActiveSelf);
+        foreach (var d in new[] { a, b })
+        {
+            d.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+            d.Host.Step();
+            Assert.Equal((0, 0), (d.Wins, d.Losses));
+        }
+    }
+
+    [Fact]
+    public void A_new_set_up_during_a_match_starts_over_and_a_new_greeting_ends_the_match_unrecorded()
     {
         var (a, _) = table.Match();
         var c = a.C;
@@ -224,12 +255,13 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Equal(string.Join(",", deck), string.Join(",", c.deck._deck.Select(x => x.CardID)));
         Assert.Equal(Turn.Player2, c.turnGame);
 
-        // Greeted again: the connection was new, so the server has ended the match.
+        // Greeted again: the connection was new, so the match was cut; nobody left it, so it counts for nobody.
         a.Receive(Messages.Welcome());
         Assert.Equal(State.RequestMatch, c.gameState);
-        Assert.Equal((0, 1), (a.Wins, a.Losses));
+        Assert.False(c.matchRunning);
+        Assert.Equal((0, 0), (a.Wins, a.Losses));
         a.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
         a.Host.Step();
-        Assert.Equal((0, 1), (a.Wins, a.Losses));
+        Assert.Equal((0, 0), (a.Wins, a.Losses));
     }
 }

@@ -17,24 +17,31 @@ namespace Tute.Tests.Online;
 /// </summary>
 public sealed class OnlineTable : IDisposable
 {
-    public MatchServer Server { get; }
+    /// <summary>The server the devices' settings name; a test may replace it (a restart), the old one stopped.</summary>
+    public MatchServer Server { get; set; }
     public ServerEndpoint Endpoint { get; }
     public List<Device> Devices { get; } = new();
 
     public OnlineTable()
     {
-        Server = new MatchServer(new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000 },
+        Server = new MatchServer(new ServerSettings
+        {
+            Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000,
+            // Headless frames run far faster than the wall clock the server times phrases by.
+            ChatIntervalSeconds = 0.001,
+        },
             NullLogger<MatchServer>.Instance);
         Server.Start();
         Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
     }
 
-    /// <summary>A device on the online scene, connected and greeted.</summary>
-    public Device Join(string? name = null, string? prefsFolder = null)
+    /// <summary>A device on the online screen, offered the ways in; nothing is sent until it chooses one.</summary>
+    public Device Join(string? name = null, string? prefsFolder = null, ServerEndpoint? endpoint = null,
+        bool english = false, bool canHost = false)
     {
-        var d = new Device(this, prefsFolder ?? TestHosts.NewPrefsFolder(), name);
+        var d = new Device(this, prefsFolder ?? TestHosts.NewPrefsFolder(), name, endpoint, english, canHost ? LoopbackHost : null);
         Devices.Add(d);
-        Require(() => d.C.connected && d.C.gameState == State.RequestMatch, "the connection and the server's welcome");
+        Require(() => d.C.connectButton.gameObject.ActiveSelf, "the ways in");
         return d;
     }
 
@@ -51,6 +58,22 @@ public sealed class OnlineTable : IDisposable
         beforeDeal?.Invoke(a, b);
         Require(() => a.Settled(State.Playing) && b.Settled(State.Playing), "the deal", gameSeconds: 30);
         return (a, b);
+    }
+
+    /// <summary>A match hosted by a device: on loopback only, on a free port, with the flood guard off for headless frames.</summary>
+    public static ServerSettings LoopbackHost() =>
+        new() { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000 };
+
+    /// <summary>Devices' people play through taps until every device has stored one more result than <paramref name="before"/>.</summary>
+    public void PlayWholeMatch(int before = 0, double wallSeconds = 90)
+    {
+        var people = Devices.Where(d => !d.Paused).Select(d => new OnlinePerson(d.Host) { SeekMatches = false }).ToList();
+        Require(() =>
+        {
+            if (Devices.All(d => d.Paused || d.Wins + d.Losses > before)) return true;
+            foreach (var p in people) p.Act();
+            return false;
+        }, "a whole match played", gameSeconds: 3600, wallSeconds: wallSeconds);
     }
 
     /// <summary>One frame of every device, with the server polled between them.</summary>
@@ -119,7 +142,11 @@ public sealed class OnlineTable : IDisposable
 
     public void Dispose()
     {
-        foreach (var d in Devices) d.Client?._netClient?.Stop();
+        foreach (var d in Devices)
+        {
+            d.Client?._netClient?.Stop();
+            d.Client?.StopHosting();
+        }
         Server.Stop();
     }
 }
@@ -133,14 +160,16 @@ public sealed class Device
     /// <summary>A paused device is not stepped (its person is away, its messages wait).</summary>
     public bool Paused;
 
-    public Device(OnlineTable table, string prefs, string? name, ServerEndpoint? endpoint = null)
+    public Device(OnlineTable table, string prefs, string? name, ServerEndpoint? endpoint = null, bool english = false,
+        Func<ServerSettings>? hostSettings = null)
     {
         this.table = table;
         Prefs = prefs;
         Name = name;
         Host = TestHosts.Create(prefsFolder: prefs,
-            extra: e => e.RegisterScene(MultiplayerSceneBuilder.Name, s => MultiplayerSceneBuilder.Build(s, endpoint ?? table.Endpoint)));
+            extra: e => e.RegisterScene(MultiplayerSceneBuilder.Name, s => MultiplayerSceneBuilder.Build(s, endpoint ?? table.Endpoint, hostSettings)));
         if (name != null) Host.Engine.Prefs.SetString("playerName", name);
+        if (english) Host.Engine.Prefs.SetFloat("lang", 1f);
         Host.Engine.Prefs.SetFloat("velocity", 0.95f);
         Host.LoadScene(MultiplayerSceneBuilder.Name);
         Host.Step();

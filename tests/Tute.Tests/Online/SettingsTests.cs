@@ -61,7 +61,8 @@ public sealed class SettingsTests
             """{ "serverAddress": "a b", "serverPort": 99999, "connectionKey": "", "lanDiscovery": "no" }""");
         var log = new Tute.Engine.Log(null) { ToConsole = false };
         var s = GameSettings.Load(folder, log);
-        Assert.Equal(("127.0.0.1", ProtocolDefaults.Port, ProtocolDefaults.ConnectionKey, true), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
+        // An unreadable lanDiscovery sends nothing rather than turning discovery back on.
+        Assert.Equal(("127.0.0.1", ProtocolDefaults.Port, ProtocolDefaults.ConnectionKey, false), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
         Assert.Equal(4, log.Recent.Count(l => l.Contains("Settings:")));
     }
 
@@ -71,8 +72,90 @@ public sealed class SettingsTests
         using var table = new OnlineTable();
         var d = new Device(table, TestHosts.NewPrefsFolder(), "Ana", table.Endpoint with { Key = "other" });
         table.Devices.Add(d);
+        d.Tap(d.C.connectButton.gameObject);
         table.Require(() => d.C.reconnectButton.gameObject.ActiveSelf, "the refused connection");
         Assert.False(d.C.connected);
         Assert.False(d.C.connectButton.gameObject.ActiveSelf);
+        // The other ways in are one tap away.
+        d.Tap(d.C.cancelButton.gameObject);
+        table.Require(() => d.C.hostButton.gameObject.ActiveSelf, "the ways in again");
+        Assert.False(d.C.serverAlertLabel.gameObject.ActiveSelf);
     }
+}
+
+/// <summary>The settings file read key by key: what cannot be read keeps its default, and discovery then sends nothing.</summary>
+public sealed class SettingsFileTests
+{
+    private static GameSettings LoadBytes(byte[] content, out Tute.Engine.Log log)
+    {
+        var folder = TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, GameSettings.FileName), content);
+        log = new Tute.Engine.Log(null) { ToConsole = false };
+        return GameSettings.Load(folder, log);
+    }
+
+    private static GameSettings Load(string json) => LoadBytes(System.Text.Encoding.UTF8.GetBytes(json), out _);
+
+    [Fact]
+    public void Invalid_utf8_in_one_value_keeps_the_others()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("""{ "serverPort": 16000, "serverAddress": "ho#t", "connectionKey": "k9", "lanDiscovery": false }""");
+        bytes[Array.IndexOf(bytes, (byte)'#')] = 0xC3; // a lead byte with no continuation
+        var s = LoadBytes(bytes, out var log);
+        Assert.Equal((GameSettings.DefaultServerAddress, 16000, "k9", false), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
+        Assert.Contains(log.Recent, l => l.Contains("serverAddress"));
+    }
+
+    public static TheoryData<string, string, bool, string> Files() => new()
+    {
+        // file, server address, discovery on, discovery address
+        { "{}", "127.0.0.1", true, "255.255.255.255" },
+        { """{ "discoveryAddress": "127.0.0.1" }""", "127.0.0.1", true, "127.0.0.1" },
+        { """{ "lanDiscovery": 1 }""", "127.0.0.1", false, "255.255.255.255" },
+        { """{ "lanDiscovery": true, "discoveryAddress": 5 }""", "127.0.0.1", false, "255.255.255.255" },
+        { """{ "discoveryAddress": "224.0.0.1" }""", "127.0.0.1", false, "255.255.255.255" },
+        { """{ "serverAddress": "host.example", "lanDiscovery": tru""", "host.example", false, "255.255.255.255" },
+        { """{ "lanDiscovery": true, "discoveryAddress": "127.0.0.1", "serverPort": }""", "127.0.0.1", true, "127.0.0.1" },
+        { """[ "lanDiscovery" ]""", "127.0.0.1", false, "255.255.255.255" },
+        { """{ "serverAddress": "255.255.255.255" }""", "127.0.0.1", true, "255.255.255.255" },
+        { """{ "serverAddress": "239.1.2.3" }""", "127.0.0.1", true, "255.255.255.255" },
+        { """{ "serverAddress": "ff02::1" }""", "127.0.0.1", true, "255.255.255.255" },
+        { """{ "serverAddress": "0.0.0.0" }""", "127.0.0.1", true, "255.255.255.255" },
+        { """{ "serverAddress": { "host": "x" }, "other": [1, {"a": 2}], "serverPort": 16001 }""", "127.0.0.1", true, "255.255.255.255" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_key_is_read_alone_and_an_unreadable_discovery_setting_sends_nothing(string file, string address, bool discovery, string target)
+    {
+        var s = Load(file);
+        Assert.Equal((address, discovery, target), (s.ServerAddress, s.LanDiscovery, s.DiscoveryAddress));
+    }
+
+    [Fact]
+    public void The_online_screen_opens_on_a_damaged_settings_file()
+    {
+        var folder = TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        var bytes = System.Text.Encoding.UTF8.GetBytes("""{ "lanDiscovery": false, "serverAddress": "#", "connectionKey": "#" }""");
+        for (int i = 0; i < bytes.Length; i++) if (bytes[i] == '#') bytes[i] = 0xFF;
+        File.WriteAllBytes(Path.Combine(folder, GameSettings.FileName), bytes);
+        var host = TestHosts.Create(prefsFolder: folder);
+        host.LoadScene(Tute.Scenes.MultiplayerSceneBuilder.Name);
+        host.Step();
+        host.Step();
+        var c = host.Engine.Scene!.FindComponent<GameClient>()!;
+        Assert.True(c.connectButton.gameObject.ActiveSelf);
+        Assert.Equal((GameSettings.DefaultServerAddress, ProtocolDefaults.ConnectionKey, false),
+            (c.CurrentServer.Host, c.CurrentServer.Key, c.CurrentServer.LanDiscovery));
+    }
+
+    [Theory]
+    [InlineData("255.255.255.255")]
+    [InlineData("224.0.0.251:15000")]
+    [InlineData("[ff02::1]:15000")]
+    [InlineData("0.0.0.0")]
+    public void A_broadcast_or_multicast_server_is_refused_on_the_command_line(string value) =>
+        Assert.False(GameSettings.TryParseServer(value, out _, out _));
 }

@@ -16,8 +16,10 @@ public sealed class TraceLogTests : IDisposable
     [Fact]
     public void The_trace_lines_stay_out_of_the_log_unless_debug_is_asked_for()
     {
-        var a = table.Join();
+        var a = table.Join("Ana");
         var log = a.Host.Engine.Log;
+        a.Tap(a.C.connectButton.gameObject);
+        table.Require(() => table.Server.Stats.Queued == 1, "the player queued");
         Assert.DoesNotContain(log.Recent, IsTrace);
         Assert.Contains(log.Recent, l => l.Contains("INFO") && l.Contains("Conectado al servidor"));
 
@@ -25,6 +27,8 @@ public sealed class TraceLogTests : IDisposable
         a.Host.Engine.LoadScene(MultiplayerSceneBuilder.Name);
         table.Step();
         table.Step();
+        table.Require(() => a.Client?.connectButton.gameObject.ActiveSelf == true, "the ways in of the second visit");
+        a.Tap(a.C.connectButton.gameObject);
         table.Require(() => log.Recent.Any(l => l.Contains("DEBUG") && l.Contains("Bienvenido")), "the welcome of the second visit");
         Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains("netClient.IsRunning OK !"));
         Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains(" bytes"));
