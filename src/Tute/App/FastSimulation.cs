@@ -100,8 +100,8 @@ public static class FastSimulation
         return s;
     }
 
-    // The person's habit: a tute, a pair or the exchange whenever offered, else the designed card.
-    private static Move PersonChoice(in Observation o, ReadOnlySpan<Move> legal)
+    /// <summary>The person's habit: a tute, a pair or the exchange whenever offered, else the designed card.</summary>
+    public static Move PersonChoice(in Observation o, ReadOnlySpan<Move> legal)
     {
         foreach (var m in legal)
             if (m.Kind is MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights) return m;

@@ -6,6 +6,8 @@ using Tute.Hand;
 using Tute.Match;
 using Tute.Menus;
 using Tute.Protocol;
+using Tute.Rules;
+using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Online;
@@ -26,7 +28,7 @@ public sealed partial class GameClient : MatchController
 
     public enum TurnGame { Player1 = 0, Player2 = 1 }
 
-    public const int MAX_GAMES = TuteRules.MAX_GAMES;
+    public const int MAX_GAMES = MatchState.GamesToWin;
     public const float MOVE_SECONDS = 60f;
     public const float DEAL_WAIT_SECONDS = 4f;
     public const float STATS_SECONDS = 10f;
@@ -89,6 +91,9 @@ public sealed partial class GameClient : MatchController
     public override bool PlayerTurn => turnGame == TurnGame.Player1;
     public override bool InLastCards => gameState == GameState.LastCards;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
+
+    // Online, several pairs may follow one trick won.
+    protected override RuleOptions Rules => RuleOptions.Online;
 
     protected override void GiveTrickTo(bool toPlayer)
     {
@@ -182,7 +187,7 @@ public sealed partial class GameClient : MatchController
         if (cardTableOpponent != null && cardTablePlayer != null)
         {
             FindBazaWinner();
-            if (giveBack) CheckGiveBackWinner();
+            CheckGiveBackWinner();
         }
         else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
     }
@@ -195,22 +200,12 @@ public sealed partial class GameClient : MatchController
         if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && cardTablePlayer == null && cardTableOpponent == null)
         {
             gameState = GameState.RoundEnd;
-            if (playerWonBaza)
-            {
-                player.totalPoints += TuteRules.LAST_TRICK_POINTS;
-                playerWinLastCards = true;
-            }
-            else
-            {
-                opponent.totalPoints += TuteRules.LAST_TRICK_POINTS;
-                playerWinLastCards = false;
-            }
+            AddLastTrickBonus();
             elapsedTime = 0;
             ShowStats();
         }
         else if (cardTablePlayer != null && cardTableOpponent != null) FindBazaWinner();
         else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
-        else if (turnGame == TurnGame.Player1) player.CountSuitHandPlayer();
     }
 
     /// <summary>A tap or mouse release at a world point, acted on by state; reached only when nothing moves.</summary>
@@ -272,17 +267,17 @@ public sealed partial class GameClient : MatchController
             foreach (var b in new[] { singOros, singEspadas, singBastos, singCopas, singTuteReyes, singTuteCaballos })
                 if (b.ActiveSelf) b.SetActive(false);
         }
-        else if (playerWonBaza && cardTablePlayer == null && cardTableOpponent == null && playerCanSingInThisTurn)
+        else if (cardTablePlayer == null && cardTableOpponent == null)
         {
-            if (!player.singOros && player.CanSing("O")) { canSingOros = true; singOros.SetActive(true); }
-            if (!player.singEspadas && player.CanSing("E")) { canSingEspadas = true; singEspadas.SetActive(true); }
-            if (!player.singBastos && player.CanSing("B")) { canSingBastos = true; singBastos.SetActive(true); }
-            if (!player.singCopas && player.CanSing("C")) { canSingCopas = true; singCopas.SetActive(true); }
-            if (!player.singTuteReyes && player.CanSingTuteReyes()) { canSingTuteReyes = true; singTuteReyes.SetActive(true); }
-            if (!player.singTuteCaballos && player.CanSIngTuteCaballos()) { canSingTuteCaballos = true; singTuteCaballos.SetActive(true); }
+            canSingOros = Offer(singOros, PlayerMayDeclarePair(Suit.Oros));
+            canSingEspadas = Offer(singEspadas, PlayerMayDeclarePair(Suit.Espadas));
+            canSingBastos = Offer(singBastos, PlayerMayDeclarePair(Suit.Bastos));
+            canSingCopas = Offer(singCopas, PlayerMayDeclarePair(Suit.Copas));
+            canSingTuteReyes = Offer(singTuteReyes, IsLegal(Me, Move.TuteKings));
+            canSingTuteCaballos = Offer(singTuteCaballos, IsLegal(Me, Move.TuteKnights));
         }
 
-        canChangeCardSuit = gameState == GameState.Playing && myTurn && playerWonBaza && PlayerCanChangeCardSuit();
+        canChangeCardSuit = gameState == GameState.Playing && myTurn && !busy && PlayerCanChangeCardSuit();
         if (changeCardButton.ActiveSelf != canChangeCardSuit) changeCardButton.SetActive(canChangeCardSuit);
     }
 
@@ -301,20 +296,15 @@ public sealed partial class GameClient : MatchController
         if (label.Text != text) label.Text = text;
     }
 
-    /// <summary>Resolves the trick on the table with the trump suit of the deal.</summary>
+    /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>
     public void FindBazaWinner()
     {
         var mine = cardTablePlayer!;
         var theirs = cardTableOpponent!;
-        var r = TuteRules.FindBazaWinner(mine, theirs, suitGame, playerPlayFirstCard == TurnGame.Player1);
-        if (r.ByRank) BazaPlayerWinner();
-        else Baza(r.PlayerWins ? "player" : "cpu");
+        Baza();
         tricksInDeal++;
         RecordTrick(mine, theirs);
     }
-
-    /// <summary>Two cards of one suit: the higher rank takes the trick. The opponent's own moves arrive as messages.</summary>
-    public void BazaPlayerWinner() => Baza(PlayerCardIsWinner() ? "player" : "cpu");
 
     protected override void OnLastCards() => gameState = GameState.LastCards;
 
