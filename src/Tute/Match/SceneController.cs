@@ -280,25 +280,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
         bool tableClear = cardTablePlayer == null && cardTableCpu == null;
-        if ((gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) && tableClear)
-        {
-            canSingOros = Offer(singOros, PlayerMayDeclarePair(Suit.Oros));
-            canSingEspadas = Offer(singEspadas, PlayerMayDeclarePair(Suit.Espadas));
-            canSingBastos = Offer(singBastos, PlayerMayDeclarePair(Suit.Bastos));
-            canSingCopas = Offer(singCopas, PlayerMayDeclarePair(Suit.Copas));
-            canSingTuteReyes = Offer(singTuteReyes, IsLegal(Me, Move.TuteKings));
-            canSingTuteCaballos = Offer(singTuteCaballos, IsLegal(Me, Move.TuteKnights));
-        }
-        else
-        {
-            canSingOros = canSingEspadas = canSingBastos = canSingCopas = canSingTuteReyes = canSingTuteCaballos = false;
-            singOros.SetActive(false);
-            singEspadas.SetActive(false);
-            singBastos.SetActive(false);
-            singCopas.SetActive(false);
-            singTuteReyes.SetActive(false);
-            singTuteCaballos.SetActive(false);
-        }
+        OfferDeclarations((gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) && tableClear);
 
         canChangeCardSuit = gameState == GameState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit();
         changeCardButton.SetActive(canChangeCardSuit);

@@ -15,7 +15,7 @@ namespace Tute.Online;
 /// <summary>
 /// The controller of "MultiplayerScene": the client of the match server (connection, match-making,
 /// the messages) and the controller of a match against a remote person. The rules of play are the
-/// shared ones of <see cref="MatchController"/> and <see cref="TuteRules"/>; split by topic:
+/// model's (<see cref="Tute.Rules.DealState"/>), shared through <see cref="MatchController"/>; split by topic:
 /// network, receive, send, dealing, clock, the person's moves, the opponent's moves, scoring.
 /// </summary>
 public sealed partial class GameClient : MatchController
@@ -261,21 +261,8 @@ public sealed partial class GameClient : MatchController
         bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
-        if (!(gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) || busy)
-        {
-            canSingOros = canSingEspadas = canSingBastos = canSingCopas = canSingTuteReyes = canSingTuteCaballos = false;
-            foreach (var b in new[] { singOros, singEspadas, singBastos, singCopas, singTuteReyes, singTuteCaballos })
-                if (b.ActiveSelf) b.SetActive(false);
-        }
-        else if (cardTablePlayer == null && cardTableOpponent == null)
-        {
-            canSingOros = Offer(singOros, PlayerMayDeclarePair(Suit.Oros));
-            canSingEspadas = Offer(singEspadas, PlayerMayDeclarePair(Suit.Espadas));
-            canSingBastos = Offer(singBastos, PlayerMayDeclarePair(Suit.Bastos));
-            canSingCopas = Offer(singCopas, PlayerMayDeclarePair(Suit.Copas));
-            canSingTuteReyes = Offer(singTuteReyes, IsLegal(Me, Move.TuteKings));
-            canSingTuteCaballos = Offer(singTuteCaballos, IsLegal(Me, Move.TuteKnights));
-        }
+        if (!(gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) || busy) OfferDeclarations(false);
+        else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
         canChangeCardSuit = gameState == GameState.Playing && myTurn && !busy && PlayerCanChangeCardSuit();
         if (changeCardButton.ActiveSelf != canChangeCardSuit) changeCardButton.SetActive(canChangeCardSuit);
