@@ -45,7 +45,7 @@ public static class FastSimulation
     }
 
     /// <summary>Plays the matches; the seed fixes every deck and so every move.</summary>
-    public static Summary Play(int matches, int seed)
+    public static Summary Play(int matches, int seed, Action<Seat, Move>? moved = null, Action<DealOutcome>? recorded = null)
     {
         var s = new Summary();
         var rng = new Random(seed);
@@ -57,8 +57,7 @@ public static class FastSimulation
         Span<byte> pairs = stackalloc byte[2];
         while (s.Matches < matches && s.Failures.Count == 0)
         {
-            Shuffle(deck, rng);
-            if (!match.GiveBack && rng.Next(8) == 0) RigTute(deck, match.Dealer, rng);
+            NextDeck(deck, rng, match.GiveBack, match.Dealer);
             match.StartDeal(deck, deal);
             s.Deals++;
             if (deal.GiveBack) s.GiveBackDeals++;
@@ -74,6 +73,7 @@ public static class FastSimulation
                 var move = seat == Seat.Zero ? PersonChoice(obs, legal[..n]) : DesignedPolicy.Choose(obs, legal[..n]);
                 var r = deal.Apply(seat, move);
                 s.Moves++;
+                if (r.Applied) moved?.Invoke(seat, move);
                 if (!r.Applied) { s.Fail($"deal {s.Deals}: {move} refused ({r.Refusal}) in {deal}"); break; }
                 if (deal.Hand(Seat.Zero).Count > 7 || deal.Hand(Seat.One).Count > 7) s.Fail($"deal {s.Deals}: a hand holds more than seven cards");
                 foreach (var e in deal.Events)
@@ -94,20 +94,32 @@ public static class FastSimulation
             int g0 = match.Games(Seat.Zero), g1 = match.Games(Seat.One);
             int won0 = match.MatchesWon0, won1 = match.MatchesWon1;
             var outcome = match.RecordDeal(deal);
+            recorded?.Invoke(outcome);
             CheckOutcome(s, match, outcome, g0, g1, won0, won1);
         }
         s.WallSeconds = clock.Elapsed.TotalSeconds;
         return s;
     }
 
-    // The person's habit: a tute, a pair or the exchange whenever offered, else the designed card.
-    private static Move PersonChoice(in Observation o, ReadOnlySpan<Move> legal)
+    /// <summary>The person's habit: a tute, a pair or the exchange whenever offered, else the designed card.</summary>
+    public static Move PersonChoice(in Observation o, ReadOnlySpan<Move> legal)
     {
         foreach (var m in legal)
             if (m.Kind is MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights) return m;
         foreach (var m in legal)
             if (m.Kind is MoveKind.DeclarePair or MoveKind.Exchange) return m;
         return DesignedPolicy.Choose(o, legal);
+    }
+
+    /// <summary>
+    /// The next deal's deck order from the simulation's generator: the game's shuffle, and one deal
+    /// in eight (not a give-back deal) rigged with a tute for seat 0.
+    /// The scene-level simulation takes its decks from here too, so one seed plays the same deals on both.
+    /// </summary>
+    public static void NextDeck(Card[] deck, Random rng, bool giveBack, Seat dealer)
+    {
+        Shuffle(deck, rng);
+        if (!giveBack && rng.Next(8) == 0) RigTute(deck, dealer, rng);
     }
 
     // The game's own shuffle: every position swapped with any of the 40.

@@ -136,7 +136,7 @@ public sealed class MatchAudit
         int added = c.player.totalPoints + c.cpu.totalPoints - dealStartPoints;
         if (playedOut && !tute)
         {
-            if (piles != 120 || added != 120 + TuteRules.LAST_TRICK_POINTS + sung)
+            if (piles != 120 || added != 120 + Tute.Rules.DealState.LastTrickPoints + sung)
                 Fail($"deal {Deals} played out added {added}, expected 130 + {sung} (piles {piles})");
         }
         else if (added != piles + sung)
@@ -147,7 +147,7 @@ public sealed class MatchAudit
     {
         int n = 0;
         foreach (var s in new[] { "O", "E", "C", "B" })
-            if (TuteRules.HasSung(p, s)) n += TuteRules.SingPoints(s, trump);
+            if (p.HasDeclared(s)) n += s == trump ? 40 : 20;
         return n;
     }
 

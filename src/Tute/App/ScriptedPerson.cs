@@ -1,23 +1,21 @@
 using System.Numerics;
-using Tute.Cards;
-using Tute.Cpu;
 using Tute.Engine;
 using Tute.Match;
+using Tute.Rules;
 
 namespace Tute;
 
 /// <summary>
-/// The person's side of a table played only through taps at world points: a declaration or the
-/// change whenever one is offered, else the card the computer's own rules choose (kept legal in
-/// the last cards) and then the play button. The match against the computer and the online
+/// The person's side of a table played only through taps at world points, making the move the
+/// model-level simulation makes for its seat (<see cref="FastSimulation.PersonChoice"/>): a tute,
+/// a pair or the exchange whenever offered, else the designed card and then the play button. The match against the computer and the online
 /// match each add what their screens need.
 /// </summary>
 public abstract class ScriptedPerson
 {
     private readonly Action<Vector2> tap;
-    private readonly CpuPlayer advisor = new();
 
-    /// <summary>Taps made, and choices the computer's rules got wrong for the person (corrected to a legal card).</summary>
+    /// <summary>Taps made; corrections stay 0 (the choice is always among the legal moves).</summary>
     public int Taps, Corrections;
 
     protected ScriptedPerson(Action<Vector2> tap) { this.tap = tap; }
@@ -25,33 +23,37 @@ public abstract class ScriptedPerson
     /// <summary>On the person's turn with an empty place on the table: one tap towards the next move.</summary>
     protected bool ActInPlay(MatchController c)
     {
-        if (!c.PlayerTurn || c.cardTablePlayer != null) return false;
-        foreach (var b in new[] { c.singTuteReyes, c.singTuteCaballos, c.singOros, c.singBastos, c.singEspadas, c.singCopas, c.changeCardButton })
-            if (b.ActiveInHierarchy) return Tap(b);
-        if (c.player.handPlayer.Count == 0) return false;
-        var want = Choose(c);
+        if (!c.PlayerTurn || c.cardTablePlayer != null || c.deal is not { IsOver: false } deal || deal.ToMove != MatchController.Me) return false;
+        var move = Choose(c);
+        if (move.Kind != MoveKind.Play) return Button(c, move) is { } b && b.ActiveInHierarchy && Tap(b);
+        var want = c.SceneCard(move.Card);
         if (c.player.SelectedCard != want) return Tap(want.gameObject);
         return c.playButton.ActiveInHierarchy && Tap(c.playButton);
     }
 
-    /// <summary>The card the computer's rules would play in the person's place, made legal if need be.</summary>
-    public Card Choose(MatchController c)
+    /// <summary>The person's move: the same choice as the model-level simulation makes for its seat.</summary>
+    public Move Choose(MatchController c)
     {
-        var hand = c.player.handPlayer;
-        advisor.handPlayer = new List<Card>(hand);
-        string trump = c.cardSuit?.Suit ?? c.suitGame;
-        var lead = c.OpponentTableCard;
-        Card pick;
-        if (c.InLastCards) pick = advisor.SelectThrowCardInLastCards(lead, trump);
-        else if (c.giveBack && lead != null) pick = advisor.FindComeBackCard(lead, trump, c.OpponentHand.totalPoints);
-        else pick = advisor.SelectThrowCard(lead, trump);
-        if (c.InLastCards && lead != null && !TuteRules.CheckThrowCardInLastCards(hand, lead, pick, trump))
-        {
-            Corrections++;
-            pick = TuteRules.LegalAnswers(hand, lead, trump)[0];
-        }
-        return pick;
+        var deal = c.deal!;
+        Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+        int n = deal.LegalMoves(MatchController.Me, legal);
+        return FastSimulation.PersonChoice(deal.Observation(MatchController.Me), legal[..n]);
     }
+
+    private static GameObject? Button(MatchController c, Move move) => move.Kind switch
+    {
+        MoveKind.DeclareTuteKings => c.singTuteReyes,
+        MoveKind.DeclareTuteKnights => c.singTuteCaballos,
+        MoveKind.Exchange => c.changeCardButton,
+        MoveKind.DeclarePair => move.Suit switch
+        {
+            Suit.Oros => c.singOros,
+            Suit.Copas => c.singCopas,
+            Suit.Espadas => c.singEspadas,
+            _ => c.singBastos,
+        },
+        _ => null,
+    };
 
     protected bool Tap(GameObject o) => Tap(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
 

@@ -42,12 +42,19 @@ public static class Simulation
         return 1;
     }
 
-    /// <summary>Plays the matches; the seed fixes the decks, the tutes dealt and the reloads.</summary>
-    public static Summary Play(int matches, int seed, string prefsFolder, float frameTime = 1f / 60f)
+    /// <summary>
+    /// Plays the matches; the seed fixes the decks and the tutes dealt (the same as
+    /// <see cref="FastSimulation"/> deals for that seed) and the reloads, when they are wanted.
+    /// <paramref name="attached"/> hears of every table controller the person plays on.
+    /// </summary>
+    public static Summary Play(int matches, int seed, string prefsFolder, float frameTime = 1f / 60f, bool reloads = true,
+        Action<SceneController>? attached = null)
     {
         var summary = new Summary();
         var audit = summary.Audit;
-        var rng = new Random(seed);
+        var rng = new Random(seed ^ 0x5EED);
+        var decks = new Random(seed);
+        var order = new Tute.Rules.Card[Tute.Rules.Card.Count];
         int loads = 0;
         var host = new HeadlessHost(new EngineOptions { PrefsFolder = prefsFolder, LogToFile = false, LogToConsole = false },
             e =>
@@ -61,18 +68,23 @@ public static class Simulation
         host.Step();
         var person = new SimulatedPerson(host);
         audit.Attach(person.Controller, null);
+        attached?.Invoke(person.Controller);
         int startedMatches = 0;
         bool rigged = false;
         long maxFrames = (long)matches * 600_000;
         while (audit.Matches < matches && audit.Failures.Count == 0)
         {
             var c = person.Controller;
+            // Every deal's deck is laid out during its shuffle (the first shuffle began with the load).
+            if (c.gameState == State.Shuffling && !rigged)
+            {
+                StackDeck(c, decks, order);
+                rigged = true;
+            }
             if (c.gameState == State.Shuffling && c.elapsedTime == 0)
             {
-                if (!rigged) RigDeal(c, rng);
-                rigged = true;
                 // Now and then leave the scene between games and come back: the stored games resume.
-                if (rng.Next(12) == 0 && audit.Matches < matches)
+                if (reloads && rng.Next(12) == 0 && audit.Matches < matches)
                 {
                     var games = (c.gamesPlayer, c.gamesCpu);
                     host.Engine.LoadScene(GameSceneBuilder.Name);
@@ -81,6 +93,7 @@ public static class Simulation
                     summary.Frames += 2;
                     audit.Reloads++;
                     audit.Attach(person.Controller, games);
+                    attached?.Invoke(person.Controller);
                     rigged = false;
                     continue;
                 }
@@ -100,18 +113,16 @@ public static class Simulation
         return summary;
     }
 
-    /// <summary>Some deals hand the person four kings or four knights, so that tutes happen.</summary>
-    private static void RigDeal(SceneController c, Random rng)
+    /// <summary>Lays the scene's deck out in the next order the model-level simulation would deal.</summary>
+    private static void StackDeck(SceneController c, Random decks, Tute.Rules.Card[] order)
     {
-        if (rng.Next(8) != 0) return;
-        int value = rng.Next(2) == 0 ? 10 : 9;
+        FastSimulation.NextDeck(order, decks, c.match.GiveBack, c.match.Dealer);
         var cards = c.deck._deck;
-        int from = c.playerIsDealer ? 6 : 0;
-        var four = cards.Where(x => x.Value == value).ToList();
-        for (int k = 0; k < four.Count; k++)
+        for (int k = 0; k < order.Length; k++)
         {
-            int j = Array.IndexOf(cards, four[k]);
-            (cards[j], cards[from + k]) = (cards[from + k], cards[j]);
+            var id = order[k].ToString();
+            int j = Array.FindIndex(cards, x => x.CardID == id);
+            (cards[j], cards[k]) = (cards[k], cards[j]);
         }
     }
 }

@@ -66,6 +66,28 @@ public class Player
     public void ResetSingPlayer() =>
         singOros = singBastos = singEspadas = singCopas = singTuteReyes = singTuteCaballos = false;
 
+    /// <summary>Marks the pair of a suit letter as declared in this deal.</summary>
+    public void MarkDeclared(string suit)
+    {
+        switch (suit)
+        {
+            case "O": singOros = true; break;
+            case "E": singEspadas = true; break;
+            case "C": singCopas = true; break;
+            case "B": singBastos = true; break;
+        }
+    }
+
+    /// <summary>Whether the pair of a suit letter was declared in this deal.</summary>
+    public bool HasDeclared(string suit) => suit switch
+    {
+        "O" => singOros,
+        "E" => singEspadas,
+        "C" => singCopas,
+        "B" => singBastos,
+        _ => false,
+    };
+
     public void ResetSelectedCard() => cardSelected = -1;
 
     public void ChangePosY(float _newPosY) => newPosY = _newPosY;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tute.Cards;
 using Tute.Engine;
 using Tute.Menus;
+using Tute.Rules;
 using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Match;
@@ -27,13 +28,25 @@ public abstract partial class MatchController
     public abstract void Play_Click();
     public abstract void ShowStats();
 
-    /// <summary>In a give-back deal, the deal ends as soon as a side passes 100.</summary>
+    /// <summary>A give-back deal the model ended (a side passed 100): the deal ends on the table.</summary>
     public void CheckGiveBackWinner()
     {
-        if (!TuteRules.GiveBackWon(player, OpponentHand)) return;
+        if (deal is not { Ending: DealEnding.GiveBackPassed } || dealEndShown) return;
+        dealEndShown = true;
         EndDealEarly();
         ShowStats();
         giveBack = false;
+    }
+
+    // The early end of the deal in play has been shown.
+    private bool dealEndShown;
+
+    /// <summary>A new deal on the table: its model from the deck order, with this dealer.</summary>
+    protected void BeginDeal(Seat dealer)
+    {
+        StartModelDeal(dealer);
+        dealEndShown = false;
+        giveBack = deal!.GiveBack;
     }
 
     /// <summary>The press of a pair's button: checks and effects of this table.</summary>
@@ -157,6 +170,7 @@ public abstract partial class MatchController
         if (!PlayerTurn) return;
         if (playButton.OverlapPoint(point))
         {
+            // A card the obligations of the last cards forbid is not played.
             bool allowed = true;
             if (InLastCards && OpponentTableCard != null && player.SelectedCard is { } sel)
                 allowed = CheckThrowCardPlayerInLastCards(sel);
@@ -173,31 +187,39 @@ public abstract partial class MatchController
     /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) after the button's pulse.</summary>
     protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)
     {
-        if (!allowed()) return;
+        var move = Move.DeclarePair(SuitOf(suit));
+        bool Allowed() => allowed() && IsLegal(Me, move);
+        if (!Allowed()) return;
         bool pressed = PressButton(button, () =>
         {
             // Checked again: the pulse may end in another moment of the match.
-            if (!allowed()) return;
+            if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
             history?.DeclarePair(0, suit);
-            TuteRules.MarkSung(player, suit);
-            SumSingPoints(suit);
+            player.MarkDeclared(suit);
+            player.totalPoints += deal!.PairPoints(move.Suit);
             button.SetActive(false);
             announce?.Invoke();
-            if (giveBack) CheckGiveBackWinner();
+            CheckGiveBackWinner();
         });
         if (!pressed) return;
-        ShowSingIcon(CardRules.SuitName(suit)!);
+        ShowSingIcon(move.Suit.Name());
         if (sound) hallelujaSound.Play();
     }
+
+    /// <summary>The suit of a suit letter ("O", "C", "E", "B").</summary>
+    protected static Suit SuitOf(string letter) =>
+        Suits.TryParse(letter, out var s) ? s : throw new ArgumentException($"not a suit: \"{letter}\"", nameof(letter));
 
     /// <summary>The person declares four kings or four knights after the button's pulse: the deal ends.</summary>
     protected void DeclareTute(bool kings, GameObject button, Func<bool> allowed, Action? announce = null)
     {
-        if (!allowed()) return;
+        var move = kings ? Move.TuteKings : Move.TuteKnights;
+        bool Allowed() => allowed() && IsLegal(Me, move);
+        if (!Allowed()) return;
         bool pressed = PressButton(button, () =>
         {
-            if (!allowed()) return;
+            if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
             history?.DeclareTute(0, kings);
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;

@@ -3,6 +3,8 @@ using Tute.Cards;
 using Tute.Engine;
 using Tute.Hand;
 using Tute.Menus;
+using Tute.Rules;
+using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Match;
@@ -131,51 +133,42 @@ public abstract partial class MatchController : Component
         return true;
     }
 
-    /// <summary>Whether the person may answer the opponent's card on the table with this card in the last cards.</summary>
-    public bool CheckThrowCardPlayerInLastCards(Card card)
-    {
-        var lead = OpponentTableCard;
-        return lead == null || TuteRules.CheckThrowCardInLastCards(player.handPlayer, lead, card, suitGame);
-    }
+    /// <summary>Whether the person may play this card now; in the last cards, within the obligations.</summary>
+    public bool CheckThrowCardPlayerInLastCards(Card card) => IsLegal(Me, Move.Play(RulesCard(card)));
 
-    /// <summary>The person's card ranks above the opponent's on the table.</summary>
-    public bool PlayerCardIsWinner() => TuteRules.PlayerCardIsWinner(cardTablePlayer!, OpponentTableCard!);
-
-    /// <summary>Gives the trick on the table to "player" or to the other side (any other text).</summary>
-    public void Baza(string winner)
+    /// <summary>Gives the trick on the table to the side the model decided, with its points, then the draw.</summary>
+    public void Baza()
     {
         var mine = cardTablePlayer!;
         var theirs = OpponentTableCard!;
-        if (winner == "player")
+        bool toPlayer = PlayerTakesTrick;
+        int points = TrickPoints;
+        if (toPlayer)
         {
-            player.totalPoints += mine.points;
-            player.totalPoints += theirs.points;
+            player.totalPoints += points;
             totalPointsPlayer.Text = Num(player.totalPoints);
             deckPlayer.Add(mine);
             deckPlayer.Add(theirs);
             MoveToDeck(mine, PlayerPilePos);
             MoveToDeck(theirs, PlayerPilePos);
-            GiveTrickTo(true);
-            playerWonBaza = true;
         }
         else
         {
             var opp = OpponentHand;
-            opp.totalPoints += mine.points;
-            opp.totalPoints += theirs.points;
+            opp.totalPoints += points;
             totalPointsCpu.Text = Num(opp.totalPoints);
             deckCpu.Add(mine);
             deckCpu.Add(theirs);
             MoveToDeck(mine, OpponentPilePos);
             MoveToDeck(theirs, OpponentPilePos);
-            GiveTrickTo(false);
-            playerWonBaza = false;
         }
+        GiveTrickTo(toPlayer);
+        playerWonBaza = toPlayer;
         cardTablePlayer = null;
         OpponentTableCard = null;
         playerCanSingInThisTurn = true;
         OnTrickGiven();
-        if (deck.deckIndex < 40) PlayersTakeCards();
+        PlayersTakeCards();
     }
 
     /// <summary>Turns a card face down and sends it to a pile (layout units).</summary>
@@ -187,42 +180,28 @@ public abstract partial class MatchController : Component
         card.StartTransition(timeTransition, Constants.ChangeCoord(position));
     }
 
-    /// <summary>Both sides draw, the trick's winner first; the last stock card goes with the turned-up card.</summary>
+    /// <summary>Both sides draw as the model drew: the trick's winner first; the last stock card goes with the turned-up card.</summary>
     public void PlayersTakeCards()
     {
-        int i = deck.deckIndex;
-        var first = deck._deck[i];
-        deck.deckIndex = i + 1;
-        if (TuteRules.IsLastDraw(i))
+        var draws = TakePendingDraws(out bool lastCards);
+        if (draws.IsEmpty) return;
+        deck.deckIndex = deal!.StockPosition;
+        foreach (var d in draws)
         {
-            var trump = cardSuit!;
-            if (playerWonBaza)
-            {
-                GiveToPlayer(first, faceUp: true);
-                OpponentHand.AddCard(trump);
-                trump.isFlipUpToDown = true;
-                trump.isStartedFlip = true;
-            }
+            var card = SceneCard(d.Card);
+            // The turned-up card is face up already; the person's keeps its face, the opponent's turns down.
+            if (d.Seat == Me) GiveToPlayer(card, faceUp: !d.Flag);
             else
             {
-                OpponentHand.AddCard(first);
-                GiveToPlayer(trump, faceUp: false);
+                OpponentHand.AddCard(card);
+                if (d.Flag)
+                {
+                    card.isFlipUpToDown = true;
+                    card.isStartedFlip = true;
+                }
             }
-            OnLastCards();
-            return;
         }
-        var second = deck._deck[i + 1];
-        deck.deckIndex = i + 2;
-        if (playerWonBaza)
-        {
-            GiveToPlayer(first, faceUp: true);
-            OpponentHand.AddCard(second);
-        }
-        else
-        {
-            OpponentHand.AddCard(first);
-            GiveToPlayer(second, faceUp: true);
-        }
+        if (lastCards) OnLastCards();
     }
 
     /// <summary>A card joins the person's hand; the selected card stays selected through the new order.</summary>
@@ -243,12 +222,6 @@ public abstract partial class MatchController : Component
     {
         player.cardSelected = selected == null ? -1 : player.handPlayer.IndexOf(selected);
     }
-
-    /// <summary>Adds a declaration of the suit to the person's points: 40 in trumps, else 20.</summary>
-    public void SumSingPoints(string suit) => player.totalPoints += TuteRules.SingPoints(suit, cardSuit?.Suit ?? suitGame);
-
-    /// <summary>Adds a declaration of the suit to the other side's points.</summary>
-    protected void SumOpponentSingPoints(string suit) => OpponentHand.totalPoints += TuteRules.SingPoints(suit, cardSuit?.Suit ?? suitGame);
 
     /// <summary>Flies the declaration icon of a suit ("Oros", ...) to the side whose move it is.</summary>
     public void ShowSingIcon(string cad)
@@ -311,15 +284,15 @@ public abstract partial class MatchController : Component
         Tweens.Kill(singTuteReyesImg);
     }
 
-    /// <summary>The person holds the card that may replace the turned-up card.</summary>
-    public bool PlayerCanChangeCardSuit() => TuteRules.CanChangeCardSuit(player, cardSuit);
+    /// <summary>The person may give a card of the hand for the turned-up card now.</summary>
+    public bool PlayerCanChangeCardSuit() => PlayerExchangeCard() != null;
 
     /// <summary>Shows the statistics rows of both sides: four declarations, the last trick, the points.</summary>
     protected void ShowStatsRows()
     {
         var opp = OpponentHand;
-        var mine = TuteRules.StatsRows(player, playerWinLastCards);
-        var theirs = TuteRules.StatsRows(opp, !playerWinLastCards);
+        var mine = StatsRows(player, playerWinLastCards);
+        var theirs = StatsRows(opp, !playerWinLastCards);
         for (int j = 0; j < numberSingIcons; j++)
         {
             float y = Constants.SCREEN_SIZEY / 2 + 107 - 50 * j;
@@ -338,6 +311,10 @@ public abstract partial class MatchController : Component
         statsIconsPlayer[5].GetComponent<TextLabel>()!.Text = Num(player.totalPoints);
         statsIconsCpu[5].GetComponent<TextLabel>()!.Text = Num(opp.totalPoints);
     }
+
+    // The rows 0 … 4 of a side: declared Oros, Espadas, Copas, Bastos; won the last trick.
+    private static bool[] StatsRows(Player side, bool wonLastTrick) =>
+        new[] { side.singOros, side.singEspadas, side.singCopas, side.singBastos, wonLastTrick };
 
     private static void SetStatIcon(GameObject row, bool ok)
     {
@@ -367,7 +344,7 @@ public abstract partial class MatchController : Component
     {
         float x = toPlayer ? Constants.PLAYER_HAND_POSX : Constants.MACHINE_HAND_POSX;
         float y = toPlayer ? Constants.PLAYER_HAND_POSY : Constants.MACHINE_HAND_POSY;
-        for (int k = 0; k < TuteRules.CARDS_IN_HAND; k++)
+        for (int k = 0; k < Tute.Rules.DealState.HandSize; k++)
         {
             var card = deck._deck[deck.deckIndex];
             if (toPlayer)

@@ -1,56 +1,69 @@
-using Tute.Cards;
+using Tute.Rules;
 
 namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    /// <summary>The computer plays its card: chosen by its rules, turned face up and sent to the table.</summary>
+    /// <summary>The one place the computer's move is chosen: the designed policy over what its seat sees.</summary>
+    public Move ChooseCpuMove() => DesignedMove(Them);
+
+    /// <summary>The computer plays its card: chosen by the model's policy, turned face up and sent to the table.</summary>
     public void AICpu()
     {
-        if (cpu.handPlayer.Count == 0 || cardSuit == null) return;
-        string trump = cardSuit.Suit;
-        Card chosen;
-        if (gameState == GameState.LastCards) chosen = cpu.SelectThrowCardInLastCards(cardTablePlayer, trump);
-        else if (giveBack && cardTablePlayer != null) chosen = cpu.FindComeBackCard(cardTablePlayer, trump, player.totalPoints);
-        else chosen = cpu.SelectThrowCard(cardTablePlayer, trump);
-        PutOpponentCardOnTable(chosen);
+        CpuMovesBeforeLead();
+        if (deal is not { IsOver: false } d || d.ToMove != Them || gameState is not (GameState.Playing or GameState.LastCards)) return;
+        var move = ChooseCpuMove();
+        var card = SceneCard(move.Card);
+        if (ApplyMove(Them, move) != Refusal.None)
+        {
+            Log.Error($"the computer's move {move} was refused");
+            return;
+        }
+        PutOpponentCardOnTable(card);
         turnGame = TurnGame.SinglePlayer;
     }
 
-    /// <summary>The computer declares the first pair it may (Oros, Espadas, Copas, Bastos); true if it did.</summary>
-    public bool CpuCanSing()
+    /// <summary>After a trick it took, the computer's declaration and exchange, applied and shown at once.</summary>
+    public void CpuMovesBeforeLead()
     {
-        foreach (var suit in new[] { "O", "E", "C", "B" })
+        while (deal is { IsOver: false } d && d.ToMove == Them && d.Lead == null)
         {
-            if (TuteRules.HasSung(cpu, suit) || !cpu.CanSing(suit) || !cpuCanSingInThisTurn) continue;
-            history?.DeclarePair(1, suit);
-            TuteRules.MarkSung(cpu, suit);
-            cpuCanSingInThisTurn = false;
-            SumCpuSingPoints(suit);
-            CpuSing(suit);
-            if (giveBack) CheckGiveBackWinner();
-            return true;
+            var move = ChooseCpuMove();
+            if (move.Kind == MoveKind.Play) return;
+            var given = move.Kind == MoveKind.Exchange ? SceneCard(move.Card) : null;
+            if (ApplyMove(Them, move) != Refusal.None)
+            {
+                Log.Error($"the computer's move {move} was refused");
+                return;
+            }
+            switch (move.Kind)
+            {
+                case MoveKind.DeclarePair:
+                    var letter = move.Suit.Letter().ToString();
+                    history?.DeclarePair(1, letter);
+                    cpu.MarkDeclared(letter);
+                    cpu.totalPoints += d.PairPoints(move.Suit);
+                    CpuSing(move.Suit);
+                    CheckGiveBackWinner();
+                    break;
+                case MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights:
+                    history?.DeclareTute(1, move.Kind == MoveKind.DeclareTuteKings);
+                    if (move.Kind == MoveKind.DeclareTuteKings) cpu.singTuteReyes = true; else cpu.singTuteCaballos = true;
+                    if (sound) magnificatSound.Play();
+                    EndDealEarly();
+                    ShowStats();
+                    break;
+                case MoveKind.Exchange:
+                    ExchangeTrumpForOpponent(given!);
+                    break;
+            }
         }
-        return false;
     }
 
-    /// <summary>Shows and sounds the computer's declaration of a suit letter.</summary>
-    public void CpuSing(string suit)
+    /// <summary>Shows and sounds the computer's declaration of a suit.</summary>
+    public void CpuSing(Suit suit)
     {
-        var name = CardRules.SuitName(suit);
-        if (name != null) ShowSingIcon(name);
+        ShowSingIcon(suit.Name());
         if (sound) hallelujaSound.Play();
-    }
-
-    public void SumCpuSingPoints(string suit) => SumOpponentSingPoints(suit);
-
-    public bool CpuCanChangeCardSuit() => TuteRules.CanChangeCardSuit(cpu, cardSuit);
-
-    /// <summary>The computer gives its 7 (or 2) of trumps for the turned-up card.</summary>
-    public void CpuChangeCardSuit()
-    {
-        var give = TuteRules.CardToChange(cpu, cardSuit);
-        if (give == null || cardSuit == null) return;
-        ExchangeTrumpForOpponent(give);
     }
 }

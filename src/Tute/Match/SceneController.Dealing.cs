@@ -1,4 +1,3 @@
-using Tute.Cards;
 
 namespace Tute.Match;
 
@@ -42,5 +41,9 @@ public sealed partial class SceneController
     public void DealToCpu() => DealHand(cpu, toPlayer: false);
 
     /// <summary>Turns up the next card of the deck: the trump card and suit of the deal.</summary>
-    public void InitDeal() => TurnUpTrump();
+    public void InitDeal()
+    {
+        TurnUpTrump();
+        BeginDeal(playerIsDealer ? Me : Them);
+    }
 }

@@ -1,21 +1,25 @@
 using Tute.Engine;
+using Tute.Rules;
 
 namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    /// <summary>Decides the game at the end of a deal: a tute, more than 100, or a give-back deal.</summary>
+    /// <summary>Records the deal in the match and shows what it decided: a game by tute or points, or a give-back deal.</summary>
     public void CheckWinner()
     {
-        bool bothOver = player.totalPoints > TuteRules.GAME_POINTS && cpu.totalPoints > TuteRules.GAME_POINTS;
-        switch (TuteRules.DecideGame(player, cpu, playerWinLastCards))
+        if (deal is not { IsOver: true } || dealRecorded) return;
+        bool bothOver = deal.Points(Me) > DealState.GamePoints && deal.Points(Them) > DealState.GamePoints;
+        var o = RecordDeal();
+        playerIsDealer = o.NextDealer == Me;
+        gamesPlayer = match.Games(Me);
+        gamesCpu = match.Games(Them);
+        var side = o.Decision.Winner == Me ? TurnGame.SinglePlayer : TurnGame.MachinePlayer;
+        switch (o.Decision.Kind)
         {
-            case GameDecision.PlayerByTute: WinByTute(TurnGame.SinglePlayer); break;
-            case GameDecision.OpponentByTute: WinByTute(TurnGame.MachinePlayer); break;
-            case GameDecision.PlayerByPoints: WinByPoints(TurnGame.SinglePlayer, bothOver); break;
-            case GameDecision.OpponentByPoints: WinByPoints(TurnGame.MachinePlayer, bothOver); break;
+            case DecisionKind.Tute: WinByTute(side, o.MatchWon); break;
+            case DecisionKind.Points: WinByPoints(side, o.MatchWon, bothOver); break;
             default:
-                if (giveBack) return;
                 giveBack = true;
                 ResetGiveBack();
                 ShowAlert(T("Dar de vuelta", "Give back"));
@@ -23,10 +27,12 @@ public sealed partial class SceneController
         }
     }
 
-    private bool AddGame(TurnGame side)
+    /// <summary>A match from the stored games (clamped to a match in progress), the computer dealing first.</summary>
+    private void NewMatchState()
     {
-        if (side == TurnGame.SinglePlayer) gamesPlayer++; else gamesCpu++;
-        return (side == TurnGame.SinglePlayer ? gamesPlayer : gamesCpu) == MAX_GAMES;
+        gamesPlayer = Math.Clamp(gamesPlayer, 0, MAX_GAMES - 1);
+        gamesCpu = Math.Clamp(gamesCpu, 0, MAX_GAMES - 1);
+        match = new MatchState(playerIsDealer ? Me : Them, Rules, gamesPlayer, gamesCpu);
     }
 
     private void EndMatch(TurnGame side)
@@ -40,9 +46,9 @@ public sealed partial class SceneController
         SaveDataWinner();
     }
 
-    private void WinByTute(TurnGame side)
+    private void WinByTute(TurnGame side, bool matchWon)
     {
-        if (AddGame(side)) EndMatch(side);
+        if (matchWon) EndMatch(side);
         else
         {
             gameState = GameState.Shuffling;
@@ -53,9 +59,9 @@ public sealed partial class SceneController
         giveBack = false;
     }
 
-    private void WinByPoints(TurnGame side, bool bothOver)
+    private void WinByPoints(TurnGame side, bool matchWon, bool bothOver)
     {
-        if (AddGame(side))
+        if (matchWon)
         {
             EndMatch(side);
             SaveGamesData();
@@ -76,10 +82,9 @@ public sealed partial class SceneController
         giveBack = false;
     }
 
-    /// <summary>Prepares the give-back deal: the winner of the last trick deals, the points carry over.</summary>
+    /// <summary>Prepares the give-back deal: the match has chosen its dealer; the points carry over.</summary>
     public void ResetGiveBack()
     {
-        if (giveBack) playerIsDealer = playerWinLastCards;
         gameState = GameState.Shuffling;
         cardSuit = null;
         cardTablePlayer = null;

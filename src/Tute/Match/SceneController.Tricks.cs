@@ -1,4 +1,4 @@
-using Tute.Cards;
+using Tute.Rules;
 
 namespace Tute.Match;
 
@@ -14,6 +14,7 @@ public sealed partial class SceneController
         {
             // Checked again: the pulse may end in another moment of the match.
             if (!InPlay || turnGame != TurnGame.SinglePlayer || cardTablePlayer != null || !player.handPlayer.Contains(card)) return;
+            if (ApplyMove(Me, Move.Play(RulesCard(card))) != Refusal.None) return;
             PutPlayerCardOnTable(card);
             turnGame = TurnGame.MachinePlayer;
         });
@@ -21,25 +22,11 @@ public sealed partial class SceneController
 
     private bool InPlay => gameState is GameState.Playing or GameState.LastCards;
 
-    /// <summary>Resolves the trick on the table with the trump suit of the deal.</summary>
+    /// <summary>Gives the trick on the table as the model decided it; the computer then may declare and exchange.</summary>
     public void FindBazaWinner()
     {
-        var r = TuteRules.FindBazaWinner(cardTablePlayer!, cardTableCpu!, suitGame, playerPlayFirstCard == TurnGame.SinglePlayer);
-        if (r.ByRank) BazaPlayerWinner();
-        else Baza(r.PlayerWins ? "player" : "cpu");
-    }
-
-    /// <summary>A trick of two cards of one suit: the higher rank takes it; the computer then tries to declare and change.</summary>
-    public void BazaPlayerWinner()
-    {
-        if (PlayerCardIsWinner())
-        {
-            Baza("player");
-            return;
-        }
-        Baza("cpu");
-        CpuCanSing();
-        if (CpuCanChangeCardSuit() && gameState == GameState.Playing && deck.deckIndex < 39) CpuChangeCardSuit();
+        Baza();
+        if (!playerWonBaza) CpuMovesBeforeLead();
     }
 
     protected override void OnLastCards()

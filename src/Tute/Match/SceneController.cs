@@ -5,6 +5,8 @@ using Tute.Cpu;
 using Tute.Engine;
 using Tute.Hand;
 using Tute.Menus;
+using Tute.Rules;
+using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Match;
@@ -19,7 +21,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
 
     public enum TurnGame { SinglePlayer = 0, MachinePlayer = 1 }
 
-    public const int MAX_GAMES = TuteRules.MAX_GAMES;
+    public const int MAX_GAMES = MatchState.GamesToWin;
 
     public GameState gameState;
     public TurnGame turnGame;
@@ -27,7 +29,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public TurnGame winnerGame;
     public bool playerIsDealer;
     public Vector2 lastMouseState, currentMouseState;
-    public bool cpuCanSingInThisTurn = true;
     public bool lastCards;
     public CpuPlayer cpu = null!;
     public Card? cardTableCpu;
@@ -48,8 +49,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         playerPlayFirstCard = turnGame;
     }
 
-    // One declaration per trick won, for the computer as for the person.
-    protected override void OnTrickGiven() => cpuCanSingInThisTurn = true;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
     public override bool InLastCards => gameState == GameState.LastCards;
     public override bool TricksInPlay => gameState is GameState.Playing or GameState.LastCards;
@@ -93,6 +92,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         LoadGamesData();
         LoadDataWinner();
         LoadPreferences();
+        NewMatchState();
         phase1 = phase2 = phase3 = false;
     }
 
@@ -173,7 +173,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
             case GameState.WinnerMsg:
                 if (Tweens.IsTweening(alertMsg.gameObject)) break;
                 gameState = GameState.Shuffling;
-                playerIsDealer = !playerIsDealer;
                 break;
             case GameState.Shuffling:
                 ShufflingStep(dt);
@@ -186,7 +185,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
                 if (cardTableCpu != null && cardTablePlayer != null)
                 {
                     FindBazaWinner();
-                    if (giveBack) CheckGiveBackWinner();
+                    CheckGiveBackWinner();
                 }
                 else if (turnGame == TurnGame.MachinePlayer) AICpu();
                 break;
@@ -222,21 +221,11 @@ public sealed partial class SceneController : MatchController, IAdsListener
         if (player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0 && cardTablePlayer == null && cardTableCpu == null)
         {
             gameState = GameState.RoundEnd;
-            if (playerWonBaza)
-            {
-                playerWinLastCards = true;
-                player.totalPoints += TuteRules.LAST_TRICK_POINTS;
-            }
-            else
-            {
-                playerWinLastCards = false;
-                cpu.totalPoints += TuteRules.LAST_TRICK_POINTS;
-            }
+            AddLastTrickBonus();
             ShowStats();
         }
         else if (cardTablePlayer != null && cardTableCpu != null) FindBazaWinner();
-        else if (turnGame == TurnGame.SinglePlayer) player.CountSuitHandPlayer();
-        else AICpu();
+        else if (turnGame == TurnGame.MachinePlayer) AICpu();
     }
 
     /// <summary>A tap or mouse release at a world point, acted on by state.</summary>
@@ -288,27 +277,10 @@ public sealed partial class SceneController : MatchController, IAdsListener
         bool wantPlay = inPlay && myTurn && player.cardSelected != -1;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
-        if ((gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn))
-            && playerWonBaza && cardTablePlayer == null && cardTableCpu == null && playerCanSingInThisTurn)
-        {
-            if (!player.singOros && player.CanSing("O")) { canSingOros = true; singOros.SetActive(true); }
-            if (!player.singEspadas && player.CanSing("E")) { canSingEspadas = true; singEspadas.SetActive(true); }
-            if (!player.singBastos && player.CanSing("B")) { canSingBastos = true; singBastos.SetActive(true); }
-            if (!player.singCopas && player.CanSing("C")) { canSingCopas = true; singCopas.SetActive(true); }
-            if (!player.singTuteReyes && player.CanSingTuteReyes()) { canSingTuteReyes = true; singTuteReyes.SetActive(true); }
-            if (!player.singTuteCaballos && player.CanSIngTuteCaballos()) { canSingTuteCaballos = true; singTuteCaballos.SetActive(true); }
-        }
-        else
-        {
-            singOros.SetActive(false);
-            singEspadas.SetActive(false);
-            singBastos.SetActive(false);
-            singCopas.SetActive(false);
-            singTuteReyes.SetActive(false);
-            singTuteCaballos.SetActive(false);
-        }
+        bool tableClear = cardTablePlayer == null && cardTableCpu == null;
+        OfferDeclarations((gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) && tableClear);
 
-        canChangeCardSuit = gameState == GameState.Playing && myTurn && playerWonBaza && PlayerCanChangeCardSuit();
+        canChangeCardSuit = gameState == GameState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit();
         changeCardButton.SetActive(canChangeCardSuit);
     }
 

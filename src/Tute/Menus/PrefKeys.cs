@@ -62,8 +62,8 @@ public static class PrefKeys
         prefs.LimitFloat(Lang, v => v == 0f ? 0f : 1f, quiet: true);
         prefs.LimitInt(AspectRatio, 0, 1);
         prefs.LimitInt(InitConf, 0, 1);
-        prefs.LimitInt(GamesPlayer, 0, TuteRules.MAX_GAMES - 1);
-        prefs.LimitInt(GamesCpu, 0, TuteRules.MAX_GAMES - 1);
+        prefs.LimitInt(GamesPlayer, 0, Tute.Rules.MatchState.GamesToWin - 1);
+        prefs.LimitInt(GamesCpu, 0, Tute.Rules.MatchState.GamesToWin - 1);
         foreach (var key in new[] { PlayerWins, CpuWins, PlayerWinsOnline, PlayerLosesOnline })
             prefs.LimitInt(key, 0, MaxCount);
     }

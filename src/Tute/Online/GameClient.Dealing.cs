@@ -63,6 +63,10 @@ public sealed partial class GameClient
     public void InitDeal()
     {
         TurnUpTrump();
+        var dealer = playerIsDealer ? Me : Them;
+        // The server chooses the dealer by the same rule; a difference is worth a line in the log.
+        if (dealer != match.Dealer) Log.Error($"the server's dealer {dealer} is not the match's {match.Dealer}");
+        BeginDeal(dealer);
         dealsStarted++;
         tricksInDeal = 0;
     }

@@ -1,7 +1,7 @@
-using Tute.Cards;
 using Tute.Engine;
 using Tute.Match;
 using Tute.Protocol;
+using Tute.Rules;
 
 namespace Tute.Online;
 
@@ -50,10 +50,14 @@ public sealed partial class GameClient
         Log.Error($"Jugada del rival rechazada: {what}");
     }
 
-    // The opponent took the last trick, so it leads and may declare or change; the table is clear.
-    private bool OpponentLeadsAfterWinning =>
-        InPlay && turnGame == TurnGame.Player2 && !playerWonBaza && deckCpu.Count > 0
-        && cardTablePlayer == null && cardTableOpponent == null;
+    // The opponent's move judged by the model: applied, or refused with the model's reason and logged.
+    private bool Judge(Move move, string what)
+    {
+        var why = ApplyMove(Them, move);
+        if (why == Refusal.None) return true;
+        Refuse($"{what}: {why}");
+        return false;
+    }
 
     /// <summary>The opponent's card goes to the table, if it is in its hand and the rules allow it now.</summary>
     public void OpponentPlayCard(string _cardID)
@@ -70,12 +74,7 @@ public sealed partial class GameClient
             Refuse($"{_cardID} fuera de turno");
             return;
         }
-        if (gameState == GameState.LastCards && cardTablePlayer != null
-            && !TuteRules.CheckThrowCardInLastCards(opponent.handPlayer, cardTablePlayer, card, suitGame))
-        {
-            Refuse($"{_cardID} no cumple las obligaciones de las últimas");
-            return;
-        }
+        if (!Judge(Move.Play(RulesCard(card)), _cardID)) return;
         PutOpponentCardOnTable(card);
         turnGame = TurnGame.Player1;
     }
@@ -89,18 +88,14 @@ public sealed partial class GameClient
             Refuse($"cambio de {_cardID}, que no tiene");
             return;
         }
-        if (gameState != GameState.Playing || !OpponentLeadsAfterWinning || TuteRules.CardToChange(opponent, cardSuit) != card)
-        {
-            Refuse($"cambio de {_cardID} no permitido");
-            return;
-        }
+        if (!Judge(Move.Exchange(RulesCard(card)), $"cambio de {_cardID}")) return;
         ExchangeTrumpForOpponent(card);
     }
 
     /// <summary>The opponent's declaration: a pair scores at once; a tute ends the deal after the button's pulse.</summary>
     public void OpponentSing(string typeSing)
     {
-        if (!OpponentLeadsAfterWinning)
+        if (!InPlay)
         {
             Refuse($"canto {typeSing} fuera de turno");
             return;
@@ -108,24 +103,17 @@ public sealed partial class GameClient
         switch (typeSing)
         {
             case SingTypes.Oros or SingTypes.Espadas or SingTypes.Copas or SingTypes.Bastos:
-                if (TuteRules.HasSung(opponent, typeSing) || !opponent.CanSing(typeSing))
-                {
-                    Refuse($"canto {typeSing} sin rey y caballo, o repetido");
-                    return;
-                }
+                var pair = Move.DeclarePair(SuitOf(typeSing));
+                if (!Judge(pair, $"canto {typeSing}")) return;
                 history?.DeclarePair(1, typeSing);
-                TuteRules.MarkSung(opponent, typeSing);
-                ShowSingIcon(CardRules.SuitName(typeSing)!);
-                SumOpponentSingPoints(typeSing);
-                if (giveBack) CheckGiveBackWinner();
+                opponent.MarkDeclared(typeSing);
+                ShowSingIcon(pair.Suit.Name());
+                opponent.totalPoints += deal!.PairPoints(pair.Suit);
+                CheckGiveBackWinner();
                 break;
             case SingTypes.TuteReyes or SingTypes.TuteCaballos:
                 bool kings = typeSing == SingTypes.TuteReyes;
-                if (kings ? opponent.singTuteReyes || !opponent.CanSingTuteReyes() : opponent.singTuteCaballos || !opponent.CanSIngTuteCaballos())
-                {
-                    Refuse($"tute {typeSing} sin las cuatro cartas, o repetido");
-                    return;
-                }
+                if (!Judge(kings ? Move.TuteKings : Move.TuteKnights, $"tute {typeSing}")) return;
                 history?.DeclareTute(1, kings);
                 if (kings) opponent.singTuteReyes = true; else opponent.singTuteCaballos = true;
                 var button = kings ? singTuteReyes : singTuteCaballos;

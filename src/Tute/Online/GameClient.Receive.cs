@@ -104,6 +104,7 @@ public sealed partial class GameClient
         ResetGame();
         opponentMoves.Clear();
         playerIsDealer = m.Dealer;
+        match = new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules);
         ApplyDeckOrder(m.Deck);
         gameID = m.MatchId;
         opponentName = CleanName(m.OpponentName);

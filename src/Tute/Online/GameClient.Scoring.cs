@@ -1,5 +1,6 @@
 using Tute.Engine;
 using Tute.Match;
+using Tute.Rules;
 
 namespace Tute.Online;
 
@@ -11,17 +12,20 @@ public sealed partial class GameClient
     /// </summary>
     public void CheckWinner()
     {
-        bool bothOver = player.totalPoints > TuteRules.GAME_POINTS && opponent.totalPoints > TuteRules.GAME_POINTS;
-        switch (TuteRules.DecideGame(player, opponent, playerWinLastCards))
+        if (deal is { IsOver: true } && !dealRecorded)
         {
-            case GameDecision.PlayerByTute: WinGame(TurnGame.Player1, resetNow: false); break;
-            case GameDecision.PlayerByPoints: WinGame(TurnGame.Player1, resetNow: bothOver); break;
-            case GameDecision.OpponentByTute:
-            case GameDecision.OpponentByPoints: WinGame(TurnGame.Player2, resetNow: false); break;
-            default:
-                giveBack = true;
-                ResetGiveBack();
-                break;
+            bool bothOver = deal.Points(Me) > DealState.GamePoints && deal.Points(Them) > DealState.GamePoints;
+            var o = RecordDeal();
+            var side = o.Decision.Winner == Me ? TurnGame.Player1 : TurnGame.Player2;
+            switch (o.Decision.Kind)
+            {
+                case DecisionKind.Tute: WinGame(side, o.MatchWon, resetNow: false); break;
+                case DecisionKind.Points: WinGame(side, o.MatchWon, resetNow: side == TurnGame.Player1 && bothOver); break;
+                default:
+                    giveBack = true;
+                    ResetGiveBack();
+                    break;
+            }
         }
         if (gameState == GameState.GetDeck)
         {
@@ -31,11 +35,12 @@ public sealed partial class GameClient
         else if (gameState == GameState.GameOver) SendEndMatch();
     }
 
-    private void WinGame(TurnGame side, bool resetNow)
+    private void WinGame(TurnGame side, bool matchWon, bool resetNow)
     {
         gamesCounted++;
-        int games = side == TurnGame.Player1 ? ++gamesPlayer : ++gamesCpu;
-        if (games >= MAX_GAMES)
+        gamesPlayer = match.Games(Me);
+        gamesCpu = match.Games(Them);
+        if (matchWon)
         {
             winnerGame = side;
             gameState = GameState.GameOver;

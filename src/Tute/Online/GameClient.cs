@@ -6,6 +6,8 @@ using Tute.Hand;
 using Tute.Match;
 using Tute.Menus;
 using Tute.Protocol;
+using Tute.Rules;
+using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Online;
@@ -13,7 +15,7 @@ namespace Tute.Online;
 /// <summary>
 /// The controller of "MultiplayerScene": the client of the match server (connection, match-making,
 /// the messages) and the controller of a match against a remote person. The rules of play are the
-/// shared ones of <see cref="MatchController"/> and <see cref="TuteRules"/>; split by topic:
+/// model's (<see cref="Tute.Rules.DealState"/>), shared through <see cref="MatchController"/>; split by topic:
 /// network, receive, send, dealing, clock, the person's moves, the opponent's moves, scoring.
 /// </summary>
 public sealed partial class GameClient : MatchController
@@ -26,7 +28,7 @@ public sealed partial class GameClient : MatchController
 
     public enum TurnGame { Player1 = 0, Player2 = 1 }
 
-    public const int MAX_GAMES = TuteRules.MAX_GAMES;
+    public const int MAX_GAMES = MatchState.GamesToWin;
     public const float MOVE_SECONDS = 60f;
     public const float DEAL_WAIT_SECONDS = 4f;
     public const float STATS_SECONDS = 10f;
@@ -90,6 +92,9 @@ public sealed partial class GameClient : MatchController
     public override bool InLastCards => gameState == GameState.LastCards;
     public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
+
+    // Online, several pairs may follow one trick won.
+    protected override RuleOptions Rules => RuleOptions.Online;
 
     protected override void GiveTrickTo(bool toPlayer)
     {
@@ -188,7 +193,7 @@ public sealed partial class GameClient : MatchController
         if (cardTableOpponent != null && cardTablePlayer != null)
         {
             FindBazaWinner();
-            if (giveBack) CheckGiveBackWinner();
+            CheckGiveBackWinner();
         }
         else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
     }
@@ -201,22 +206,12 @@ public sealed partial class GameClient : MatchController
         if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && cardTablePlayer == null && cardTableOpponent == null)
         {
             gameState = GameState.RoundEnd;
-            if (playerWonBaza)
-            {
-                player.totalPoints += TuteRules.LAST_TRICK_POINTS;
-                playerWinLastCards = true;
-            }
-            else
-            {
-                opponent.totalPoints += TuteRules.LAST_TRICK_POINTS;
-                playerWinLastCards = false;
-            }
+            AddLastTrickBonus();
             elapsedTime = 0;
             ShowStats();
         }
         else if (cardTablePlayer != null && cardTableOpponent != null) FindBazaWinner();
         else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
-        else if (turnGame == TurnGame.Player1) player.CountSuitHandPlayer();
     }
 
     /// <summary>A tap or mouse release at a world point, acted on by state; reached only when nothing moves.</summary>
@@ -272,23 +267,10 @@ public sealed partial class GameClient : MatchController
         bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
-        if (!(gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) || busy)
-        {
-            canSingOros = canSingEspadas = canSingBastos = canSingCopas = canSingTuteReyes = canSingTuteCaballos = false;
-            foreach (var b in new[] { singOros, singEspadas, singBastos, singCopas, singTuteReyes, singTuteCaballos })
-                if (b.ActiveSelf) b.SetActive(false);
-        }
-        else if (playerWonBaza && cardTablePlayer == null && cardTableOpponent == null && playerCanSingInThisTurn)
-        {
-            if (!player.singOros && player.CanSing("O")) { canSingOros = true; singOros.SetActive(true); }
-            if (!player.singEspadas && player.CanSing("E")) { canSingEspadas = true; singEspadas.SetActive(true); }
-            if (!player.singBastos && player.CanSing("B")) { canSingBastos = true; singBastos.SetActive(true); }
-            if (!player.singCopas && player.CanSing("C")) { canSingCopas = true; singCopas.SetActive(true); }
-            if (!player.singTuteReyes && player.CanSingTuteReyes()) { canSingTuteReyes = true; singTuteReyes.SetActive(true); }
-            if (!player.singTuteCaballos && player.CanSIngTuteCaballos()) { canSingTuteCaballos = true; singTuteCaballos.SetActive(true); }
-        }
+        if (!(gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) || busy) OfferDeclarations(false);
+        else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
-        canChangeCardSuit = gameState == GameState.Playing && myTurn && playerWonBaza && PlayerCanChangeCardSuit();
+        canChangeCardSuit = gameState == GameState.Playing && myTurn && !busy && PlayerCanChangeCardSuit();
         if (changeCardButton.ActiveSelf != canChangeCardSuit) changeCardButton.SetActive(canChangeCardSuit);
     }
 
@@ -307,20 +289,15 @@ public sealed partial class GameClient : MatchController
         if (label.Text != text) label.Text = text;
     }
 
-    /// <summary>Resolves the trick on the table with the trump suit of the deal.</summary>
+    /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>
     public void FindBazaWinner()
     {
         var mine = cardTablePlayer!;
         var theirs = cardTableOpponent!;
-        var r = TuteRules.FindBazaWinner(mine, theirs, suitGame, playerPlayFirstCard == TurnGame.Player1);
-        if (r.ByRank) BazaPlayerWinner();
-        else Baza(r.PlayerWins ? "player" : "cpu");
+        Baza();
         tricksInDeal++;
         RecordTrick(mine, theirs);
     }
-
-    /// <summary>Two cards of one suit: the higher rank takes the trick. The opponent's own moves arrive as messages.</summary>
-    public void BazaPlayerWinner() => Baza(PlayerCardIsWinner() ? "player" : "cpu");
 
     protected override void OnLastCards() => gameState = GameState.LastCards;
 

@@ -29,7 +29,7 @@ public sealed class ChangeCardFace : Component
     }
 
     /// <summary>The card the exchange would give now, or none.</summary>
-    public Card? Card => TuteRules.CardToChange(table.player, table.cardSuit);
+    public Card? Card => table.PlayerExchangeCard();
 
     public override void Update(float dt)
     {

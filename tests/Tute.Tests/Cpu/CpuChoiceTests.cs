@@ -76,7 +76,10 @@ public class CpuChoiceTests
             var lead = cards[n];
             var answer = cpu.SelectThrowCardInLastCards(lead, trump);
             Assert.Contains(answer, cpu.handPlayer);
-            Assert.True(TuteRules.CheckThrowCardInLastCards(cpu.handPlayer, lead, answer, trump),
+            var hand = new Tute.Rules.CardSet(cpu.handPlayer.Aggregate(0UL, (m, c) => m | Tute.Rules.Card.Parse(c.CardID).Bit));
+            Tute.Rules.Suits.TryParse(trump, out var suit);
+            var legal = Tute.Rules.DealState.LegalAnswers(hand, Tute.Rules.Card.Parse(lead.CardID), suit, Tute.Rules.DealPhase.LastCards, Tute.Rules.RuleOptions.Default);
+            Assert.True(legal.Contains(Tute.Rules.Card.Parse(answer.CardID)),
                 $"{answer.CardID} against {lead.CardID}, trump {trump}, hand {string.Join(" ", cpu.handPlayer.Select(c => c.CardID))}");
         }
     }

@@ -28,12 +28,9 @@ public class RecordingTests
             if (last != State.DealCards && c.gameState == State.DealCards) dealGiveBack = c.giveBack;
             if (last != State.RoundEnd && c.gameState == State.RoundEnd)
             {
-                int winner = TuteRules.DecideGame(c.player, c.cpu, c.playerWinLastCards) switch
-                {
-                    GameDecision.PlayerByTute or GameDecision.PlayerByPoints => 0,
-                    GameDecision.OpponentByTute or GameDecision.OpponentByPoints => 1,
-                    _ => -1,
-                };
+                var decision = c.deal!.Decision;
+                int winner = decision.Kind is Tute.Rules.DecisionKind.Tute or Tute.Rules.DecisionKind.Points
+                    ? (decision.Winner == Tute.Rules.Seat.Zero ? 0 : 1) : -1;
                 seen.Add((c.player.totalPoints, c.cpu.totalPoints, dealGiveBack, winner));
             }
             if (c.gameState == State.GameOver) matchOver = true;
@@ -53,15 +50,7 @@ public class RecordingTests
             Assert.Equal(seen[i].giveBack, r.GiveBack);
             var end = replay!.At(replay.MoveCount);
             var (p, c) = (end.Points(Tute.Rules.Seat.Zero), end.Points(Tute.Rules.Seat.One));
-            if (r.GiveBack && r.LastTrick < 0 && r.Tute < 0 && (seen[i].p, seen[i].c) != (p, c))
-            {
-                // Known difference, until the table plays by the rules' model: in a give-back deal the
-                // table lets the computer declare after the trick that passed 100, the model ends the
-                // deal at that trick. The decision is the same; the declaration's points are not counted.
-                int extra = seen[i].p - p + seen[i].c - c;
-                Assert.True(extra is 20 or 40 && Math.Max(p, c) > 100, $"deal {i + 1}: table {seen[i].p}-{seen[i].c}, replay {p}-{c}");
-            }
-            else Assert.Equal((seen[i].p, seen[i].c), (p, c));
+            Assert.Equal((seen[i].p, seen[i].c), (p, c));
             Assert.Equal((DealRecord.Computer, 2, 4), (r.Opponent, r.Level, r.MatchTo));
         }
         var final = records[^1];

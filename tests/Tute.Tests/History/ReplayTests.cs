@@ -22,7 +22,7 @@ public class ReplayTests
     [Fact]
     public void A_deal_chosen_on_the_statistics_screen_replays_to_its_recorded_points_and_steps_by_tricks()
     {
-        var folder = PlayedMatch(31);
+        var folder = PlayedMatch(1);
         var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, 0));
         foreach (var f in Directory.GetFiles(folder, "history*")) File.Copy(f, Path.Combine(host.Engine.Prefs.Folder, Path.GetFileName(f)));
         host.LoadScene("StatsScene");

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tute.Cards;
+using Tute.Rules;
+using Card = Tute.Cards.Card;
 using State = Tute.Match.SceneController.GameState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
@@ -102,25 +104,33 @@ public class DeclarationTests
         Assert.Equal(offered, t.C.changeCardButton.ActiveSelf);
     }
 
+    // The buttons follow the model's legal moves: a trick won by the person, an empty table, the
+    // person to move; one declaration a turn; the exchange while the trump card lies turned up.
     [Theory]
-    [InlineData(State.Playing, Turn.SinglePlayer, true, false, true, true, true)]
-    [InlineData(State.Playing, Turn.SinglePlayer, false, false, true, false, false)] // no trick won yet
-    [InlineData(State.Playing, Turn.MachinePlayer, true, false, true, false, false)] // the computer's turn
-    [InlineData(State.Playing, Turn.SinglePlayer, true, true, true, false, true)]    // a card on the table
-    [InlineData(State.Playing, Turn.SinglePlayer, true, false, false, false, true)]  // already declared this turn
-    [InlineData(State.LastCards, Turn.SinglePlayer, true, false, true, true, false)] // no change in the last cards
-    [InlineData(State.DealCards, Turn.SinglePlayer, true, false, true, false, false)]
-    public void The_buttons_offered(State state, Turn turn, bool wonBaza, bool cardOnTable, bool canSing, bool singShown, bool changeShown)
+    [InlineData(State.Playing, Turn.SinglePlayer, true, false, false, true, true)]
+    [InlineData(State.Playing, Turn.SinglePlayer, false, false, false, false, false)] // no trick won yet
+    [InlineData(State.Playing, Turn.MachinePlayer, false, false, false, false, false)] // the computer's turn
+    [InlineData(State.Playing, Turn.SinglePlayer, false, true, false, false, false)]  // the computer's card on the table
+    [InlineData(State.Playing, Turn.SinglePlayer, true, false, true, false, true)]   // already declared this turn
+    [InlineData(State.LastCards, Turn.SinglePlayer, true, false, false, true, false)] // no change in the last cards
+    [InlineData(State.DealCards, Turn.SinglePlayer, true, false, false, false, false)]
+    public void The_buttons_offered(State state, Turn turn, bool wonTrick, bool cardOnTable, bool declared, bool singShown, bool changeShown)
     {
         var t = new MatchTable();
         t.Stack(new[] { "1C", "7O", "10C", "9C", "5E", "6E" }, Zeros, "10O", "7B", "3B");
         t.ToPlaying();
         var c = t.C;
+        bool last = state == State.LastCards;
+        var hand = "7O 10C 9C 10E 9E 5E" + (last ? " 10O" : "");
+        Seat toMove = turn == Turn.SinglePlayer ? Seat.Zero : Seat.One;
+        var d = DealState.ForPosition(hand, cardOnTable ? "2B 4E 5B 6B 7E" : "2B 4E 5B 6B 7E 2C", "10O", last ? DealPhase.LastCards : DealPhase.Stock, toMove,
+            lead: cardOnTable ? "2C" : null, trickWinner: wonTrick ? Seat.Zero : cardOnTable || turn == Turn.MachinePlayer ? Seat.One : null,
+            stock: last ? "" : "7B 3B");
+        if (declared) Assert.True(d.Apply(Seat.Zero, Move.DeclarePair(Suit.Espadas)).Applied);
+        c.deal = d;
         c.gameState = state;
         c.turnGame = turn;
-        c.playerWonBaza = wonBaza;
         c.cardTableCpu = cardOnTable ? t.Card("2C") : null;
-        c.playerCanSingInThisTurn = canSing;
         c.UpdateGameButtons();
         Assert.Equal(singShown, c.singCopas.ActiveSelf);
         Assert.Equal(changeShown, c.changeCardButton.ActiveSelf);

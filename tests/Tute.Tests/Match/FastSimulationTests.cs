@@ -1,7 +1,37 @@
+using Tute.Rules;
+using Tute.Tests.Support;
+
 namespace Tute.Tests.Match;
 
 public class FastSimulationTests
 {
+    // The window follows the model: for a seed, the scene played through taps and the model alone
+    // deal the same cards, make the same moves in the same order and decide every deal alike.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(41)]
+    public void The_scene_simulation_makes_the_model_simulations_moves_and_results(int seed)
+    {
+        const int matches = 2;
+        var scene = new List<string>();
+        var sceneDeals = new List<DealOutcome>();
+        var s = Simulation.Play(matches, seed, TestHosts.NewPrefsFolder(), reloads: false, attached: c =>
+        {
+            c.MoveApplied += (seat, move) => scene.Add($"{seat}:{move}");
+            c.DealRecorded += (_, o) => sceneDeals.Add(o);
+        });
+        Assert.Empty(s.Audit.Failures);
+        var model = new List<string>();
+        var modelDeals = new List<DealOutcome>();
+        var f = FastSimulation.Play(matches, seed, (seat, move) => model.Add($"{seat}:{move}"), modelDeals.Add);
+        Assert.Empty(f.Failures);
+        Assert.True(scene.Count > 100, $"{scene.Count} moves");
+        for (int i = 0; i < Math.Min(model.Count, scene.Count); i++) Assert.True(model[i] == scene[i], $"move {i}: model {model[i]}, scene {scene[i]}");
+        Assert.Equal(model.Count, scene.Count);
+        Assert.Equal(modelDeals, sceneDeals);
+        Assert.Equal((f.Matches, f.Deals, f.Tutes, f.GiveBackDeals), (s.Audit.Matches, s.Audit.Deals, s.Audit.Tutes, s.Audit.GiveBackDeals));
+    }
+
     [Fact]
     public void Matches_on_the_model_keep_every_invariant_and_repeat_for_a_seed()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tute.Rules;
 using Tute.Tests.Support;
 using State = Tute.Match.SceneController.GameState;
 
@@ -17,7 +18,23 @@ public class ScoringTests
         t.C.player.totalPoints = p;
         t.C.cpu.totalPoints = c;
         t.C.playerWinLastCards = playerLastTrick;
+        EndWith(t, p, c, playerLastTrick);
         return t;
+    }
+
+    // The model's deal, ended by a last trick of two plain cards, with these points; the match at these games.
+    private static void EndWith(MatchTable t, int p, int c, bool playerLastTrick, int gp = 0, int gc = 0)
+    {
+        var (h0, h1) = playerLastTrick ? ("4C", "2C") : ("2C", "4C");
+        var d = DealState.ForPosition(h0, h1, "5O", DealPhase.LastCards, Seat.Zero,
+            points0: p - (playerLastTrick ? 10 : 0), points1: c - (playerLastTrick ? 0 : 10));
+        Assert.True(d.Apply(Seat.Zero, Move.Parse(h0)).Applied);
+        Assert.True(d.Apply(Seat.One, Move.Parse(h1)).Applied);
+        Assert.True(d.IsOver);
+        t.C.deal = d;
+        t.C.match = new MatchState(Seat.One, games0: gp, games1: gc);
+        t.C.gamesPlayer = gp;
+        t.C.gamesCpu = gc;
     }
 
     [Fact]
@@ -93,8 +110,7 @@ public class ScoringTests
     {
         var t = DealPlayedOut(101, 29, true);
         var s = t.C;
-        s.gamesPlayer = 3;
-        s.gamesCpu = 2;
+        EndWith(t, 101, 29, true, 3, 2);
         t.Tap(Vector2.Zero);
         Assert.Equal(State.GameOver, s.gameState);
         Assert.True(s.trophyPanel.ActiveSelf);
@@ -122,8 +138,7 @@ public class ScoringTests
     {
         var prefs = TestHosts.NewPrefsFolder();
         var t = DealPlayedOut(p, c, true, prefs);
-        t.C.gamesPlayer = gp;
-        t.C.gamesCpu = gc;
+        EndWith(t, p, c, true, gp, gc);
         t.Tap(Vector2.Zero);
         Assert.Equal(State.GameOver, t.C.gameState);
         var again = new MatchTable(prefsFolder: prefs);
@@ -141,7 +156,7 @@ public class ScoringTests
     {
         var prefs = TestHosts.NewPrefsFolder();
         var t = DealPlayedOut(29, 101, true, prefs);
-        t.C.gamesPlayer = 2;
+        EndWith(t, 29, 101, true, 2, 0);
         t.Tap(Vector2.Zero);
         Assert.Equal((2, 1), (t.C.gamesPlayer, t.C.gamesCpu));
         var again = new MatchTable(prefsFolder: prefs);
