@@ -24,6 +24,8 @@ public static class PrefKeys
     /// <summary>int: online matches won and lost.</summary>
     public const string PlayerWinsOnline = "playerwinsonline";
     public const string PlayerLosesOnline = "playerlosesonline";
+    /// <summary>int: the computer's level, 0 Easy, 1 Normal, 2 Hard, 3 Expert; read at the start of each deal.</summary>
+    public const string CpuLevel = "cpuLevel";
 
     public const int DefaultSound = 1;
     public const float DefaultVelocity = 0.5f;
@@ -32,6 +34,7 @@ public static class PrefKeys
     public const int DefaultInitConf = 0;
     public const string DefaultPlayerName = "Jugador";
     public const int DefaultCount = 0;
+    public const int DefaultCpuLevel = 1;
 
     /// <summary>Whether a stored language value means English.</summary>
     public static bool IsEnglish(float lang) => lang != 0f;
