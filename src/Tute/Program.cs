@@ -15,6 +15,7 @@ if (options.Error != null)
     return 2;
 }
 if (options.Simulate) return Simulation.Run(options);
+if (options.Analyze) return Tute.Ai.Analyzer.Run(Console.In, Console.Out);
 Tute.Online.Globals.CommandLineServer = options.Server;
 Tute.Online.Globals.CommandLineKey = options.Key;
 

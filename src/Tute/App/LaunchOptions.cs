@@ -11,6 +11,10 @@ public sealed class LaunchOptions
         Usage:
           Tute [options]                     play in a window, starting at the main menu
           Tute simulate [simulate options]   play complete matches headless and check them
+          Tute analyze                       solve last-cards positions read from standard input,
+                                             one a line: TRUMP TOMOVE SOUTH NORTH LED
+                                             (e.g. "O S 1C,3C - -"); prints CARD:VALUE for
+                                             each legal card, or "error: " and the reason
 
         Options:
           --prefs DIR            folder of the preferences, settings and log (also TUTE_PREFS_DIR)
@@ -45,6 +49,7 @@ public sealed class LaunchOptions
     public string? Key;
     public bool Help;
     public bool Simulate;
+    public bool Analyze;
     public int Matches = 10;
     public int? Seed;
     public bool Online;
@@ -56,6 +61,7 @@ public sealed class LaunchOptions
         var o = new LaunchOptions();
         int i = 0;
         if (args.Count > 0 && args[0] == "simulate") { o.Simulate = true; i = 1; }
+        else if (args.Count > 0 && args[0] == "analyze") { o.Analyze = true; i = 1; }
         for (; i < args.Count && o.Error == null; i++)
         {
             string a = args[i];
