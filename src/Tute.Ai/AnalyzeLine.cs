@@ -1,4 +1,5 @@
 using System.Text;
+using Tute.Rules;
 
 namespace Tute.Ai;
 
@@ -15,8 +16,7 @@ public readonly record struct LastCardsPosition(int Trump, bool SouthToMove, int
         position = default;
         var f = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (f.Length != 5) { error = "expected TRUMP TOMOVE SOUTH NORTH LED (5 fields), found " + f.Length; return false; }
-        int trump = "OCEB".IndexOf(f[0], StringComparison.Ordinal);
-        if (f[0].Length != 1 || trump < 0) { error = $"unknown trump suit {f[0]} (O, C, E or B)"; return false; }
+        if (!Suits.TryParse(f[0], out var trumpSuit)) { error = $"unknown trump suit {f[0]} (O, C, E or B)"; return false; }
         if (f[1] is not ("S" or "N")) { error = $"the side to move is S or N, not {f[1]}"; return false; }
         bool south = f[1] == "S";
         if (!TryHand(f[2], out var s, out error) || !TryHand(f[3], out var n, out error)) return false;
@@ -41,7 +41,7 @@ public readonly record struct LastCardsPosition(int Trump, bool SouthToMove, int
                 : $"both hands hold the same number of cards when the side to move leads ({mover.Length} and {other.Length})";
             return false;
         }
-        position = new LastCardsPosition(trump, south, mover, other, led);
+        position = new LastCardsPosition((int)trumpSuit, south, mover, other, led);
         error = "";
         return true;
     }
@@ -58,20 +58,15 @@ public readonly record struct LastCardsPosition(int Trump, bool SouthToMove, int
         return true;
     }
 
-    /// <summary>"1O" … "10B" to suit × 10 + value − 1.</summary>
     public static bool TryCard(string id, out int card)
     {
         card = -1;
-        if (id.Length is < 2 or > 3) return false;
-        int suit = "OCEB".IndexOf(id[^1]);
-        if (suit < 0) return false;
-        var digits = id.AsSpan(0, id.Length - 1);
-        if (digits[0] == '0' || !int.TryParse(digits, System.Globalization.NumberStyles.None, null, out var value) || value is < 1 or > 10) return false;
-        card = suit * 10 + value - 1;
+        if (!Card.TryParse(id, out var c)) return false;
+        card = c.Index;
         return true;
     }
 
-    public static string Id(int card) => $"{card % 10 + 1}{"OCEB"[card / 10]}";
+    public static string Id(int card) => new Card(card).ToString();
 }
 
 /// <summary>The analysis tool: each line in, one line out, either the values of the legal cards or "error: " and why.</summary>

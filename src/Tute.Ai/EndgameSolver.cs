@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tute.Rules;
 using static Tute.Ai.LastCardsBits;
 
 namespace Tute.Ai;
@@ -25,6 +26,14 @@ public sealed class EndgameSolver
     private readonly Entry[] table = new Entry[1 << TableBits];
     private int trump = -1;
     private bool declarations;
+    private RuleOptions options = RuleOptions.Default;
+
+    /// <summary>The rule settings of the positions solved (the duty to beat a led card, for one).</summary>
+    public RuleOptions Options
+    {
+        get => options;
+        set { if (value != options) { options = value; Clear(); } }
+    }
 
     /// <summary>Positions visited by the last call (for benchmarks and tests).</summary>
     public long Nodes;
@@ -73,7 +82,7 @@ public sealed class EndgameSolver
         ulong mover = 0;
         foreach (var c in moverCards) mover |= 1UL << c;
         int total = Points(mover) + Points(other) + (led >= 0 ? Points(led) : 0) + LastTrickPoints;
-        ulong allowed = led >= 0 ? LegalAnswers(mover, led, trump) : mover;
+        ulong allowed = led >= 0 ? LegalAnswers(mover, led, trump, options) : mover;
         int n = 0;
         foreach (var c in moverCards)
         {
@@ -134,7 +143,7 @@ public sealed class EndgameSolver
     /// <summary>The leader's difference after leading a card, the follower answering at its best.</summary>
     private int LeadValue(ulong leader, ulong follower, int lead, int declared, int alpha, int beta)
     {
-        ulong answers = LegalAnswers(follower, lead, trump);
+        ulong answers = LegalAnswers(follower, lead, trump, options);
         int worst = 1000;
         // Answers that win first (they decide the most), then the rest.
         ulong winning = 0;

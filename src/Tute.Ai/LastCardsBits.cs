@@ -1,79 +1,54 @@
 using System.Numerics;
+using Tute.Rules;
 
 namespace Tute.Ai;
 
 /// <summary>
-/// The last cards on 40-bit hand masks, for the exact solver: a card is suit × 10 + value − 1.
-/// Trick resolution and the duty to follow, trump and beat a trump, as masks of legal answers.
+/// The solver's view of the cards: the rules' card numbers (suit × 10 + value − 1) on 40-bit
+/// masks, with points and strength read once from <see cref="Card"/> into tables, and the answers
+/// of the last cards asked of <see cref="DealState.LegalAnswers"/>.
 /// </summary>
 public static class LastCardsBits
 {
-    public const int LastTrickPoints = 10;
+    public const int LastTrickPoints = DealState.LastTrickPoints;
 
-    private static readonly int[] PointsByValueIndex = { 11, 0, 10, 0, 0, 0, 0, 2, 3, 4 };
-    // Strength within a suit: 1, 3, 10, 9, 8, 7, 6, 5, 4, 2 from highest to lowest.
-    private static readonly int[] StrengthByValueIndex = { 9, 0, 8, 1, 2, 3, 4, 5, 6, 7 };
-
+    private static readonly int[] PointsOf = Enumerable.Range(0, Card.Count).Select(i => new Card(i).Points).ToArray();
     private static readonly ulong[] PointMasks = BuildPointMasks();
+    private static readonly int[] PointSteps = { 11, 10, 4, 3, 2 };
 
     public static int Suit(int card) => card / 10;
-    public static int Points(int card) => PointsByValueIndex[card % 10];
-    public static int Strength(int card) => StrengthByValueIndex[card % 10];
-    public static ulong SuitMask(int suit) => 0x3FFUL << (10 * suit);
+    public static int Points(int card) => PointsOf[card];
+    public static int Strength(int card) => new Card(card).Rank;
+    public static ulong SuitMask(int suit) => ((Suit)suit).Mask();
 
     /// <summary>The card points held in a mask.</summary>
-    public static int Points(ulong hand) =>
-        11 * BitOperations.PopCount(hand & PointMasks[0]) + 10 * BitOperations.PopCount(hand & PointMasks[1])
-        + 4 * BitOperations.PopCount(hand & PointMasks[2]) + 3 * BitOperations.PopCount(hand & PointMasks[3])
-        + 2 * BitOperations.PopCount(hand & PointMasks[4]);
+    public static int Points(ulong hand)
+    {
+        int p = 0;
+        for (int k = 0; k < PointMasks.Length; k++) p += PointSteps[k] * BitOperations.PopCount(hand & PointMasks[k]);
+        return p;
+    }
 
     private static ulong[] BuildPointMasks()
     {
         var m = new ulong[5];
-        int[] valueIndex = { 0, 2, 9, 8, 7 }; // ace, three, king, knight, sota
-        for (int s = 0; s < 4; s++)
-            for (int k = 0; k < 5; k++) m[k] |= 1UL << (s * 10 + valueIndex[k]);
+        for (int i = 0; i < Card.Count; i++)
+        {
+            int k = Array.IndexOf(new[] { 11, 10, 4, 3, 2 }, new Card(i).Points);
+            if (k >= 0) m[k] |= 1UL << i;
+        }
         return m;
     }
 
-    /// <summary>True when the follower's card takes the trick from the leader's.</summary>
+    /// <summary>True when the answer takes the trick from the led card: it beats it in suit, or trumps a plain card.</summary>
     public static bool FollowerWins(int led, int answer, int trump)
     {
-        int ls = Suit(led), fs = Suit(answer);
-        if (ls == fs) return Strength(answer) > Strength(led);
-        return fs == trump;
+        var l = new Card(led);
+        var a = new Card(answer);
+        return a.Beats(l) || (a.Suit != l.Suit && (int)a.Suit == trump);
     }
 
-    /// <summary>The cards of a hand higher than a card of the same suit.</summary>
-    public static ulong Higher(ulong hand, int card)
-    {
-        ulong suit = hand & SuitMask(Suit(card));
-        ulong r = 0;
-        while (suit != 0)
-        {
-            int c = BitOperations.TrailingZeroCount(suit);
-            suit &= suit - 1;
-            if (Strength(c) > Strength(card)) r |= 1UL << c;
-        }
-        return r;
-    }
-
-    /// <summary>
-    /// The answers allowed to a led card in the last cards: follow its suit if possible (no duty to
-    /// beat a plain card), else trump, else anything; against a trump, beat it if possible.
-    /// </summary>
-    public static ulong LegalAnswers(ulong hand, int led, int trump)
-    {
-        int ls = Suit(led);
-        ulong same = hand & SuitMask(ls);
-        if (ls == trump)
-        {
-            if (same == 0) return hand;
-            ulong higher = Higher(hand, led);
-            return higher != 0 ? higher : same;
-        }
-        if (same != 0) return same;
-        ulong trumps = hand & SuitMask(trump);
-        return trumps != 0 ? trumps : hand;
-    }
+    /// <summary>The answers the rules allow to a led card in the last cards.</summary>
+    public static ulong LegalAnswers(ulong hand, int led, int trump, RuleOptions options) =>
+        DealState.LegalAnswers(new CardSet(hand), new Card(led), (Suit)trump, DealPhase.LastCards, options).Bits;
 }
