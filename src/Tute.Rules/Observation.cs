@@ -59,7 +59,11 @@ public readonly record struct Observation
     public int Exchanges1 { get; init; }
     /// <summary>Cards the other side is known to hold.</summary>
     public CardSet OpponentKnown { get; init; }
-    /// <summary>Unseen cards the other side is known not to hold.</summary>
+    /// <summary>
+    /// Unseen cards the other side is known not to hold (shown by the obligations of the last
+    /// cards). With two seats the stock is empty by then, so every unseen card is in the other
+    /// hand and this stays empty; it matters for tables of more seats.
+    /// </summary>
     public CardSet OpponentExcluded { get; init; }
     /// <summary>Cards of the observer's hand that the other side knows of.</summary>
     public CardSet HandKnownToOpponent { get; init; }
