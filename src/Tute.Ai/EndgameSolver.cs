@@ -95,6 +95,46 @@ public sealed class EndgameSolver
         return n;
     }
 
+    /// <summary>
+    /// The best point difference <paramref name="me"/> can be sure of from here in a deal of the
+    /// last cards (its points to come minus the other's), with the deal's own trump, rules and
+    /// declarations so far; a trick half played and a declaration still open are taken as they are.
+    /// </summary>
+    public int Difference(DealState deal, Seat me)
+    {
+        if (deal.Phase != DealPhase.LastCards) throw new ArgumentException("the solver plays the last cards only", nameof(deal));
+        Options = deal.Options;
+        UseTrump((int)deal.TrumpSuit);
+        Nodes = 0;
+        Seat leaderSeat = deal.Leader, followerSeat = leaderSeat.Other();
+        int declared = DeclaredBits(deal, leaderSeat) | (DeclaredBits(deal, followerSeat) << 4);
+        ulong leader = deal.Hand(leaderSeat).Bits, follower = deal.Hand(followerSeat).Bits;
+        int forLeader;
+        if (deal.Lead is { } lead)
+        {
+            // The follower answers at its best.
+            int best = -1000;
+            for (ulong a = LegalAnswers(follower, lead.Index, trump, options); a != 0; a &= a - 1)
+                best = Math.Max(best, AnswerValue(leader, follower, lead.Index, BitOperations.TrailingZeroCount(a), declared, -1000, 1000));
+            forLeader = -best;
+        }
+        else
+        {
+            int bonus = 0;
+            if (declarations && deal.TrickWinner == leaderSeat && !(deal.DeclaredThisTurn && options.OneDeclarationPerTurn))
+                bonus = Declare(leader, ref declared);
+            forLeader = bonus + Search(leader, follower, declared, -1000, 1000);
+        }
+        return me == leaderSeat ? forLeader : -forLeader;
+    }
+
+    private static int DeclaredBits(DealState deal, Seat seat)
+    {
+        int bits = 0;
+        for (int s = 0; s < 4; s++) if (deal.HasDeclared(seat, (Suit)s)) bits |= 1 << s;
+        return bits;
+    }
+
     private int Search(ulong leader, ulong follower, int declared, int alpha, int beta)
     {
         Nodes++;

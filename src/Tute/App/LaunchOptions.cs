@@ -37,6 +37,11 @@ public sealed class LaunchOptions
           --matches N            matches to play (default 10)
           --seed S               seed of the computer's and the scripted player's decks
           --online               two clients against an in-process match server
+          --fast                 play on the rules model alone, no scenes
+          --person LEVEL         (with --fast) the person's side: easy, normal, hard
+                                 or expert (default normal)
+          --computer LEVEL       (with --fast) the computer's side (default normal)
+          --threads N            (with --fast) matches played on N threads at once
         """;
 
     public string? PrefsFolder;
@@ -53,6 +58,10 @@ public sealed class LaunchOptions
     public int Matches = 10;
     public int? Seed;
     public bool Online;
+    public bool Fast;
+    public Tute.Ai.CpuLevel PersonLevel = Tute.Ai.CpuLevel.Normal;
+    public Tute.Ai.CpuLevel ComputerLevel = Tute.Ai.CpuLevel.Normal;
+    public int Threads = 1;
     public string? Autoplay;
     public string? Error;
 
@@ -75,6 +84,10 @@ public sealed class LaunchOptions
                 case "--server": o.Server = Next() ?? Missing(o, a); break;
                 case "--key": o.Key = Next() ?? Missing(o, a); break;
                 case "--online": o.Online = true; break;
+                case "--fast": o.Fast = true; break;
+                case "--person": o.PersonLevel = Level(o, a, Next()); break;
+                case "--computer": o.ComputerLevel = Level(o, a, Next()); break;
+                case "--threads": o.Threads = PositiveInt(o, a, Next()); break;
                 case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
                 case "--matches": o.Matches = PositiveInt(o, a, Next()); break;
@@ -95,6 +108,13 @@ public sealed class LaunchOptions
         }
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         return o;
+    }
+
+    private static Tute.Ai.CpuLevel Level(LaunchOptions o, string option, string? value)
+    {
+        if (Tute.Ai.CpuLevels.TryParse(value, out var level)) return level;
+        o.Error = $"{option} needs a level: easy, normal, hard or expert";
+        return Tute.Ai.CpuLevel.Normal;
     }
 
     private static string? Missing(LaunchOptions o, string option)

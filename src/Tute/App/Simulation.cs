@@ -24,6 +24,7 @@ public static class Simulation
     public static int Run(LaunchOptions options)
     {
         if (options.Online) return OnlineSimulation.Run(options);
+        if (options.Fast) return RunLevels(options);
         var prefs = options.PrefsFolder ?? Path.Combine(Path.GetTempPath(), "tute-simulate", Guid.NewGuid().ToString("N"));
         var s = Play(options.Matches, options.Seed ?? Environment.TickCount, prefs);
         var a = s.Audit;
@@ -38,6 +39,19 @@ public static class Simulation
             return 0;
         }
         foreach (var f in a.Failures) Console.Error.WriteLine("FAILED: " + f);
+        return 1;
+    }
+
+    /// <summary>Matches between two levels on the model alone; prints the wins of each side with their 95% intervals.</summary>
+    private static int RunLevels(LaunchOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var r = Tute.Ai.LevelMatches.PlayParallel(options.PersonLevel, options.ComputerLevel, options.Matches,
+            options.Seed ?? Environment.TickCount, options.Threads);
+        Console.WriteLine(Tute.Ai.LevelMatches.Report(options.PersonLevel, options.ComputerLevel, r));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall time {clock.Elapsed.TotalSeconds:F1} s"));
+        if (r.IllegalMoves == 0) return 0;
+        Console.Error.WriteLine("FAILED: " + r.FirstIllegal);
         return 1;
     }
 
