@@ -7,8 +7,9 @@ namespace Tute.Ai;
 /// The searching levels. While the stock lasts: sample worlds consistent with the observation
 /// (<see cref="DealState.Determinize"/>, so no unseen card is ever used), try every legal move in
 /// each world (declarations and the exchange among them), play the world on to the end of the deal
-/// with the designed choices for both sides until the stock is gone and the exact solver after
-/// that, and take the move with the best average outcome. In the last cards every unseen card is
+/// with the designed choices for both sides, and take the move with the best average outcome. In
+/// the playouts the last cards are played by the designed choices too: solving them exactly there
+/// was measured weaker against the designed computer and six times slower per world. In the last cards every unseen card is
 /// in the other hand, so the one world is the true position and it is solved exactly.
 /// Not thread-safe: one instance per thread.
 /// </summary>
@@ -42,8 +43,18 @@ public sealed class SearchLevel
             if (legal[i].Kind is MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights) return legal[i];
 
         Array.Clear(sums);
-        int worlds = o.Phase == DealPhase.LastCards ? 1 : Worlds;
-        for (int w = 0; w < worlds; w++)
+        if (o.Phase == DealPhase.LastCards)
+        {
+            // Every unseen card is in the other hand: the one world is the true position, solved exactly.
+            for (int i = 0; i < n; i++)
+            {
+                scratch.CopyFrom(world);
+                scratch.Apply(o.Seat, legal[i]);
+                sums[i] = scratch.IsOver ? Outcome.OfEnded(scratch, o.Seat, GameChance) : LastCardsOutcome(scratch, o.Seat);
+            }
+            return Best(n);
+        }
+        for (int w = 0; w < Worlds; w++)
         {
             if (w > 0) world.DeterminizeInto(o, rng);
             for (int i = 0; i < n; i++)
@@ -54,24 +65,27 @@ public sealed class SearchLevel
                 Playouts++;
             }
         }
+        return Best(n);
+    }
+
+    private Move Best(int n)
+    {
         int best = 0;
         for (int i = 1; i < n; i++)
             if (sums[i] > sums[best] + 1e-9) best = i;
         return legal[best];
     }
 
-    /// <summary>The outcome for <paramref name="me"/> of a world played on to the end of the deal.</summary>
+    /// <summary>The outcome for <paramref name="me"/> of a world played on to the end of the deal with the designed choices.</summary>
     private double PlayOut(DealState d, Seat me)
     {
-        while (d.Phase == DealPhase.Stock)
+        while (!d.IsOver)
         {
             var seat = d.ToMove;
             int n = d.LegalMoves(seat, rolloutMoves);
-            var obs = d.Observation(seat);
-            d.Apply(seat, DesignedPolicy.Choose(obs, rolloutMoves.AsSpan(0, n)));
+            d.Apply(seat, DesignedPolicy.Choose(d.Observation(seat), rolloutMoves.AsSpan(0, n)));
         }
-        if (d.IsOver) return Outcome.OfEnded(d, me, GameChance);
-        return LastCardsOutcome(d, me);
+        return Outcome.OfEnded(d, me, GameChance);
     }
 
     private double LastCardsOutcome(DealState d, Seat me)
@@ -80,9 +94,11 @@ public sealed class SearchLevel
         int diff = solver.Difference(d, me);
         // The points still to share: the cards in the hands and on the table, and the last trick.
         int rest = LastCardsBits.Points(d.Hand(me).Bits | d.Hand(other).Bits) + (d.Lead is { } l ? l.Points : 0) + DealState.LastTrickPoints;
-        if (!GameChance) return d.Points(me) - d.Points(other) + diff;
+        int total = d.Points(me) - d.Points(other) + diff;
+        if (!GameChance) return total;
         int mine = d.Points(me) + (rest + diff) / 2, theirs = d.Points(other) + (rest - diff) / 2;
         // Both over 100 is decided by the last trick; the side ahead in the difference is taken to win it.
-        return Outcome.GameChance(mine, theirs, diff > 0);
+        // Among moves of equal chance, the one with more points.
+        return Outcome.GameChance(mine, theirs, diff > 0) + total * 1e-6;
     }
 }

@@ -9,6 +9,8 @@ public sealed class Percentiles
     private readonly List<double> ms = new();
 
     public int Count => ms.Count;
+    public double Last => ms[^1];
+    public void Add(double milliseconds) => ms.Add(milliseconds);
 
     public T Time<T>(Func<T> op)
     {
