@@ -11,7 +11,7 @@ namespace Tute.Ai;
 public sealed class LevelPlayer
 {
     /// <summary>The share of Easy's moves chosen at random among the legal ones.</summary>
-    public const double EasyRandomShare = 0.4;
+    public const double EasyRandomShare = 0.2;
     public const int HardWorlds = 60, ExpertWorlds = 300;
 
     public CpuLevel Level { get; }
