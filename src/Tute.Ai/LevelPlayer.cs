@@ -20,12 +20,13 @@ public sealed class LevelPlayer
     private readonly Move[] legal = new Move[DealState.MaxLegalMoves];
     private DealState? view;
 
-    public LevelPlayer(CpuLevel level, int seed)
+    /// <param name="worlds">Worlds per decision of Hard and Expert while the stock lasts; their own number when null.</param>
+    public LevelPlayer(CpuLevel level, int seed, int? worlds = null)
     {
         Level = level;
         rng = new Random(seed);
-        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = HardWorlds, GameChance = false };
-        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = ExpertWorlds, GameChance = true };
+        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = false };
+        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true };
     }
 
     /// <summary>Worlds played out by the last decision (0 for the levels that do not search).</summary>

@@ -1,4 +1,5 @@
 using Tute.Ai;
+using Tute.Rules;
 
 namespace Tute.Tests.Ai;
 
@@ -142,6 +143,65 @@ public class EndgameSolverTests
             int declared = rng.Next(3) == 0 ? 1 << trump : 0;
             Assert.Equal(Minimax(leader, follower, trump, true, declared, 0), solver.LeaderDifference(Mask(leader), Mask(follower), trump, declared));
         }
+    }
+
+    // Plain minimax on the rules model itself: card plays only, the points the mover takes from here.
+    private static int ModelMinimax(Tute.Rules.DealState d, Tute.Rules.Seat me)
+    {
+        if (d.IsOver) return 0;
+        var moves = new Tute.Rules.Move[Tute.Rules.DealState.MaxLegalMoves];
+        int n = d.LegalMoves(d.ToMove, moves);
+        bool mine = d.ToMove == me;
+        int best = mine ? int.MinValue : int.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            if (moves[i].Kind != Tute.Rules.MoveKind.Play) continue;
+            var c = d.Clone();
+            int before = c.Points(me);
+            c.Apply(moves[i]);
+            int v = c.Points(me) - before + ModelMinimax(c, me);
+            best = mine ? Math.Max(best, v) : Math.Min(best, v);
+        }
+        return best;
+    }
+
+    [Fact]
+    public void On_last_cards_reached_in_real_deals_the_values_are_those_of_minimax_on_the_rules_model()
+    {
+        var rng = new Random(17);
+        var solver = new EndgameSolver();
+        var legal = new Tute.Rules.Move[Tute.Rules.DealState.MaxLegalMoves];
+        Span<int> cards = stackalloc int[10], values = stackalloc int[10];
+        int positions = 0;
+        for (int k = 0; k < 60; k++)
+        {
+            var deck = Tute.Rules.Card.All().ToArray();
+            rng.Shuffle(deck);
+            var options = k % 3 == 0 ? new Tute.Rules.RuleOptions { MustBeatWhenFollowing = true } : Tute.Rules.RuleOptions.Default;
+            var d = Tute.Rules.DealState.Deal(deck, (Tute.Rules.Seat)(k & 1), options);
+            int extra = rng.Next(4);
+            while (!d.IsOver && (d.Phase == Tute.Rules.DealPhase.Stock || extra-- > 0))
+            {
+                int n = d.LegalMoves(d.ToMove, legal);
+                int pick;
+                do pick = rng.Next(n); while (legal[pick].IsDeclaration && legal[pick].Kind != Tute.Rules.MoveKind.DeclarePair);
+                d.Apply(legal[pick]);
+            }
+            if (d.IsOver) continue;
+            var me = d.ToMove;
+            solver.Options = options;
+            var mine = d.Hand(me).ToList().Select(c => (int)c.Index).ToArray();
+            int w = solver.ValueEach(mine, d.Hand(me.Other()).Bits, (int)d.TrumpSuit, d.Lead is { } l ? l.Index : -1, cards, values);
+            for (int i = 0; i < w; i++)
+            {
+                var c = d.Clone();
+                int before = c.Points(me);
+                Assert.True(c.Apply(Tute.Rules.Move.Play(new Tute.Rules.Card(cards[i]))).Applied);
+                Assert.Equal(c.Points(me) - before + ModelMinimax(c, me), values[i]);
+            }
+            positions++;
+        }
+        Assert.True(positions > 30);
     }
 
     [Theory]
