@@ -22,6 +22,9 @@ public readonly struct Card : IEquatable<Card>
         Index = (byte)index;
     }
 
+    // Unchecked, for the model's inner loops.
+    internal Card(byte index, bool _) => Index = index;
+
     /// <summary>The card of a suit and value (1 … 10).</summary>
     public static Card Of(Suit suit, int value)
     {

@@ -7,7 +7,7 @@ public enum DealEventKind : byte
     CardPlayed,
     /// <summary>
     /// A trick was taken: <see cref="DealEvent.Seat"/> the winner, <see cref="DealEvent.Card"/> the
-    /// card led, <see cref="DealEvent.Other"/> the answer, <see cref="DealEvent.Points"/> the cards'
+    /// card led by <see cref="DealEvent.Leader"/>, <see cref="DealEvent.Other"/> the answer, <see cref="DealEvent.Points"/> the cards'
     /// points, <see cref="DealEvent.Flag"/> true when won by rank (two cards of one suit).
     /// </summary>
     TrickTaken,
@@ -85,10 +85,13 @@ public readonly struct DealEvent
     public readonly DealEnding Ending;
     /// <summary>What the deal decides (<see cref="DealEventKind.DealEnded"/>).</summary>
     public readonly DealDecision Decision;
+    /// <summary>The side that led the trick (<see cref="DealEventKind.TrickTaken"/>).</summary>
+    public readonly Seat Leader;
 
     internal DealEvent(DealEventKind kind, Seat seat, int card = 0, int other = 0, int points = 0, bool flag = false,
-        Suit suit = default, DealEnding ending = DealEnding.None, DealDecision decision = default)
+        Suit suit = default, DealEnding ending = DealEnding.None, DealDecision decision = default, Seat leader = default)
     {
+        Leader = leader;
         Kind = kind;
         Seat = seat;
         this.card = (byte)card;

@@ -72,20 +72,24 @@ public sealed partial class DealState
         if (s.Lead != NoCard)
         {
             if (s.Phase == DealPhase.LastCards) plays = AnswerMask(hand, s.Lead, s.TrumpSuit, s.Options.MustBeatWhenFollowing);
-            for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.Play(new Card(BitOperations.TrailingZeroCount(b)));
+            for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.PlayIndex(BitOperations.TrailingZeroCount(b));
             return n;
         }
-        for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.Play(new Card(BitOperations.TrailingZeroCount(b)));
+        for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.PlayIndex(BitOperations.TrailingZeroCount(b));
         if (s.TrickWinner != (byte)seat) return n;
         if (!s.Options.OneDeclarationPerTurn || (s.TurnFlags & DeclaredThisTurnBit) == 0)
         {
             int declared = Declared(seat);
             for (int suit = 0; suit < 4; suit++)
                 if ((declared & (1 << suit)) == 0 && HoldsPair(hand, (Suit)suit)) buffer[n++] = Move.DeclarePair((Suit)suit);
-            if ((declared & TuteKingsBit) == 0 && (hand & AllOfValue(10)) == AllOfValue(10)) buffer[n++] = Move.TuteKings;
-            if ((declared & TuteKnightsBit) == 0 && (hand & AllOfValue(9)) == AllOfValue(9)) buffer[n++] = Move.TuteKnights;
+            if ((declared & TuteKingsBit) == 0 && (hand & Kings) == Kings) buffer[n++] = Move.TuteKings;
+            if ((declared & TuteKnightsBit) == 0 && (hand & Knights) == Knights) buffer[n++] = Move.TuteKnights;
         }
-        if (s.TrumpUp && (hand & ExchangeCard.Bit) != 0) buffer[n++] = Move.Exchange(ExchangeCard);
+        if (s.TrumpUp)
+        {
+            var give = ExchangeCard;
+            if ((hand & give.Bit) != 0) buffer[n++] = Move.Exchange(give);
+        }
         return n;
     }
 
@@ -97,6 +101,9 @@ public sealed partial class DealState
         ulong pair = (3UL << 8) << (10 * (int)suit);
         return (hand & pair) == pair;
     }
+
+    private const ulong Kings = (1UL << 9) | (1UL << 19) | (1UL << 29) | (1UL << 39);
+    private const ulong Knights = (1UL << 8) | (1UL << 18) | (1UL << 28) | (1UL << 38);
 
     private static ulong AllOfValue(int value)
     {
@@ -159,11 +166,23 @@ public sealed partial class DealState
     public ApplyResult Apply(Seat seat, Move move)
     {
         eventCount = 0;
+        int code = move.Code;
+        // The common case first: a card of the hand, played in turn within the obligations.
+        if (code < Card.Count && seat == s.ToMove && s.Phase != DealPhase.Ended)
+        {
+            ulong bit = 1UL << code, hand = HandRef(seat);
+            if ((hand & bit) != 0 && (s.Lead == NoCard || s.Phase == DealPhase.Stock
+                || (AnswerMask(hand, s.Lead, s.TrumpSuit, s.Options.MustBeatWhenFollowing) & bit) != 0))
+            {
+                Play(seat, code);
+                return new ApplyResult(Refusal.None, eventCount);
+            }
+        }
         var why = Check(seat, move);
         if (why != Refusal.None) return new ApplyResult(why, 0);
         switch (move.Kind)
         {
-            case MoveKind.Play: Play(seat, move.Card.Index); break;
+            case MoveKind.Play: Play(seat, code); break;
             case MoveKind.DeclarePair: DeclarePair(seat, move.Suit); break;
             case MoveKind.DeclareTuteKings: DeclareTute(seat, true); break;
             case MoveKind.DeclareTuteKnights: DeclareTute(seat, false); break;
@@ -193,6 +212,7 @@ public sealed partial class DealState
         bool byRank = ls == cs;
         Seat winner = byRank ? ((BeatersOf[lead] & bit) != 0 ? seat : s.Leader)
             : cs == s.TrumpSuit ? seat : s.Leader;
+        Seat leader = s.Leader;
         int points = PointsOf[lead] + PointsOf[card];
         ulong both = bit | (1UL << lead);
         if (winner == Seat.Zero) { s.Points0 += (short)points; s.Won0 |= both; }
@@ -203,7 +223,7 @@ public sealed partial class DealState
         s.TrickByRank = byRank;
         s.TurnFlags = 0;
         s.Leader = s.ToMove = winner;
-        Emit(new DealEvent(DealEventKind.TrickTaken, winner, lead, card, points, byRank));
+        Emit(new DealEvent(DealEventKind.TrickTaken, winner, lead, card, points, byRank, leader: leader));
         bool stockTrick = s.Phase == DealPhase.Stock;
         if (stockTrick) Draw(winner);
         if (s.GiveBack && stockTrick && (s.Points0 > GamePoints || s.Points1 > GamePoints))

@@ -3,8 +3,8 @@ namespace Tute.Rules;
 public sealed partial class DealState
 {
     /// <summary>
-    /// A position for tests of single rules: the hands, the trump card, the phase and the table
-    /// as given; the cards not placed count as won by seat 0 (points as given). With a stock,
+    /// A position after the first trick, for tests of single rules: the hands, the trump card, the
+    /// phase and the table as given; the cards not placed count as won by seat 0 (points as given). With a stock,
     /// the trump card lies turned up; in the last cards it is wherever the hands put it.
     /// </summary>
     internal static DealState ForPosition(string hand0, string hand1, string trumpCard, DealPhase phase, Seat toMove,
@@ -38,7 +38,7 @@ public sealed partial class DealState
         d.s.GiveBack = giveBack;
         d.s.Points0 = (short)points0;
         d.s.Points1 = (short)points1;
-        d.s.Tricks = (byte)(Pop(d.s.Won0) / 2);
+        d.s.Tricks = (byte)Math.Max(1, Pop(d.s.Won0) / 2);
         d.s.StockPos = (byte)(Card.Count - st.Count);
         int i = d.s.StockPos;
         foreach (var c in st) d.s.Deck[i++] = c.Index;

@@ -72,6 +72,8 @@ public sealed partial class DealState
         public DealEnding Ending;
         public Seat EndSeat;
         public RuleOptions Options;
+        // MatchState has counted this deal.
+        public bool Recorded;
     }
 
     internal Core s;
@@ -224,7 +226,7 @@ public sealed partial class DealState
     public ReadOnlySpan<DealEvent> Events => ((ReadOnlySpan<DealEvent>)events)[..eventCount];
 
     /// <summary>The card of the hand that may take the turned-up card's place: the seven of trumps for a card with points, else the two.</summary>
-    public Card ExchangeCard => Card.Of(s.TrumpSuit, new Card(s.Trump).Points > 0 ? 7 : 2);
+    public Card ExchangeCard => new((byte)((int)s.TrumpSuit * 10 + (PointsOf[s.Trump] > 0 ? 6 : 1)), true);
 
     /// <summary>What the deal decides; None while it runs.</summary>
     public DealDecision Decision

@@ -61,10 +61,12 @@ public sealed class MatchState
     /// ends at the fourth, and the games start again from 0); otherwise the next deal is a
     /// give-back deal carrying both sides' points. Then the next dealer is chosen by <see cref="NextDealer"/>.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The deal is not over.</exception>
+    /// <exception cref="InvalidOperationException">The deal is not over, or was recorded already (a game is counted once).</exception>
     public DealOutcome RecordDeal(DealState deal)
     {
         if (!deal.IsOver) throw new InvalidOperationException("the deal is not over");
+        if (deal.s.Recorded) throw new InvalidOperationException("the deal was recorded already");
+        deal.s.Recorded = true;
         var d = deal.Decision;
         if (deal.LastTrickSeat is { } last) LastTrickSeat = last;
         bool matchWon = false;

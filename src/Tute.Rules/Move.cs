@@ -37,6 +37,7 @@ public readonly struct Move : IEquatable<Move>
 
     /// <summary>Play a card.</summary>
     public static Move Play(Card card) => new(card.Index);
+    internal static Move PlayIndex(int index) => new(index);
     /// <summary>Declare the pair (king and knight) of a suit.</summary>
     public static Move DeclarePair(Suit suit) => new(PairBase + (int)suit);
     /// <summary>Declare the four kings.</summary>

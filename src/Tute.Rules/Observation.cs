@@ -83,6 +83,11 @@ public readonly record struct Observation
     public int Tricks { get; init; }
     /// <summary>A give-back deal.</summary>
     public bool GiveBack { get; init; }
+    /// <summary>The observer's six dealt cards in the order dealt, six bits each (see <see cref="DealtCard"/>).</summary>
+    public ulong DealtOrder { get; init; }
+
+    /// <summary>The k-th card (0 … 5) dealt to the observer.</summary>
+    public Card DealtCard(int k) => new((int)((DealtOrder >> (6 * k)) & 63));
 
     /// <summary>The other side.</summary>
     public Seat Opponent => Seat.Other();
@@ -143,6 +148,7 @@ public sealed partial class DealState
             LastTrickSeat = LastTrickSeat,
             Tricks = s.Tricks,
             GiveBack = s.GiveBack,
+            DealtOrder = PackDealt(seat),
         };
     }
 
@@ -214,7 +220,8 @@ public sealed partial class DealState
         s.GiveBack = o.GiveBack;
         s.StockPos = (byte)o.StockPosition;
 
-        // The stock in random order at the end of the deck; every other card before it, so the deck stays whole.
+        // The stock in random order at the end of the deck, the observer's dealt cards where they
+        // were dealt, every other card in the free places before the stock, so the deck stays whole.
         int pos = Card.Count;
         ulong left = stock;
         for (int k = Pop(stock); k > 0; k--)
@@ -223,9 +230,28 @@ public sealed partial class DealState
             left &= ~pick;
             s.Deck[--pos] = (byte)System.Numerics.BitOperations.TrailingZeroCount(pick);
         }
+        int mine = me == o.Dealer ? HandSize : 0;
+        ulong dealt = 0;
+        for (int k = 0; k < HandSize; k++)
+        {
+            var c = o.DealtCard(k);
+            s.Deck[mine + k] = c.Index;
+            dealt |= c.Bit;
+        }
         int i = 0;
-        for (ulong rest = CardSet.AllBits & ~stock; rest != 0; rest &= rest - 1)
+        for (ulong rest = CardSet.AllBits & ~stock & ~dealt; rest != 0; rest &= rest - 1)
+        {
+            if (i == mine) i += HandSize;
             s.Deck[i++] = (byte)System.Numerics.BitOperations.TrailingZeroCount(rest);
+        }
+    }
+
+    private ulong PackDealt(Seat seat)
+    {
+        int from = seat == s.Dealer ? HandSize : 0;
+        ulong packed = 0;
+        for (int k = 0; k < HandSize; k++) packed |= (ulong)s.Deck[from + k] << (6 * k);
+        return packed;
     }
 
     private static ulong NthBit(ulong bits, int n)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
+using Tute.Rules;
 
 namespace Tute.Server;
 
@@ -45,6 +46,8 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger)
                 Relay(other, Messages.OpponentPlayCard(_writer, play.CardId));
                 break;
             case PlayerSingMessage sing:
+                if (sing.SingType is SingTypes.TuteReyes or SingTypes.TuteCaballos)
+                    match.TuteDeclared = true;
                 Relay(other, Messages.OpponentSing(_writer, sing.SingType));
                 break;
             case ChangeCardMessage change:
@@ -159,8 +162,12 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger)
             Fail(match, why);
             return;
         }
-        // After a game won the deal passes to the other side; after a give-back the winner of the last trick deals.
-        match.Dealer = first.GiveBack ? (first.PlayerWonLastTrick ? 0 : 1) : 1 - match.Dealer;
+        // The dealer rule of the match against the computer: kept after a tute, passed after a game
+        // won on points, and a give-back deal dealt by the winner of the last trick.
+        var decision = first.GiveBack ? DecisionKind.GiveBack : match.TuteDeclared ? DecisionKind.Tute : DecisionKind.Points;
+        var lastTrick = first.PlayerWonLastTrick ? Seat.Zero : Seat.One;
+        match.Dealer = MatchState.NextDealer((Seat)match.Dealer, decision, lastTrick, matchEnded: false).Index();
+        match.TuteDeclared = false;
         Shuffle();
         for (var i = 0; i < 2; i++)
             match.Players[i].Send(Messages.SetDeck(_writer, match.Dealer == i, _deck).WrittenSpan);

@@ -10,6 +10,8 @@ internal sealed class Match(int id, PlayerSession first, PlayerSession second, i
     public int Dealer { get; set; } = dealer;
     public GetDeckMessage?[] DeckRequests { get; } = new GetDeckMessage?[2];
     public long DeckDeadline { get; set; }
+    // A tute was declared in the game being played: the dealer of the next game stays.
+    public bool TuteDeclared { get; set; }
     public bool Ended { get; set; }
 
     public int IndexOf(PlayerSession player) => ReferenceEquals(Players[0], player) ? 0 : 1;

@@ -70,6 +70,33 @@ public class MatchPlayTests
         Assert.Equal(1, h.Server.Stats.Matches);
     }
 
+    [Theory]
+    [InlineData("TR")]
+    [InlineData("TC")]
+    public void After_a_game_won_by_a_tute_the_dealer_stays_and_after_the_next_game_it_passes(string tute)
+    {
+        using var h = new Harness();
+        var (a, setup, b, _) = h.Match();
+        var id = setup.MatchId;
+        var aDeals = setup.Dealer;
+
+        // A declares a tute (a pair before it changes nothing): the game is A's and the dealer stays.
+        a.Send(Messages.PlayerSing(id, "O"));
+        a.Send(Messages.PlayerSing(id, tute));
+        Assert.Equal("O", b.Expect<OpponentSingMessage>().SingType);
+        Assert.Equal(tute, b.Expect<OpponentSingMessage>().SingType);
+        a.Send(Messages.GetDeck(id, 1, 0, false, true));
+        b.Send(Messages.GetDeck(id, 0, 1, false, false));
+        Assert.Equal(aDeals, a.Expect<SetDeckMessage>().Dealer);
+        Assert.Equal(!aDeals, b.Expect<SetDeckMessage>().Dealer);
+
+        // The tute belonged to that game only: a game won on points passes the deal.
+        a.Send(Messages.GetDeck(id, 2, 0, false, true));
+        b.Send(Messages.GetDeck(id, 0, 2, false, false));
+        Assert.Equal(!aDeals, a.Expect<SetDeckMessage>().Dealer);
+        Assert.Equal(aDeals, b.Expect<SetDeckMessage>().Dealer);
+    }
+
     public static TheoryData<string, byte[], byte[]> Disagreements => new()
     {
         { "games that do not mirror", Messages.GetDeck(1, 0, 1, false, true), Messages.GetDeck(1, 0, 1, false, false) },

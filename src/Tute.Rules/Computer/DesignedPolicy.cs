@@ -11,8 +11,9 @@ namespace Tute.Rules.Computer;
 /// <item>then play: in the last cards <see cref="SelectThrowCardInLastCards"/>; answering in a
 /// give-back deal <see cref="FindComeBackCard"/>; otherwise <see cref="SelectThrowCard"/>.</item>
 /// </list>
-/// The card choices go through the hand in display order: Oros, Bastos, Espadas, Copas, each by
-/// ascending value ("first" and "last" below refer to it).
+/// The card choices go through the hand in the order the table holds it: in the first trick of a
+/// deal the order dealt, afterwards (every draw sorts the hand) display order: Oros, Bastos,
+/// Espadas, Copas, each by ascending value. "First" and "last" below refer to that order.
 /// </summary>
 public static class DesignedPolicy
 {
@@ -31,6 +32,19 @@ public static class DesignedPolicy
         return n;
     }
 
+    /// <summary>Writes the observer's hand in the order the table holds it (see the type) and returns the count.</summary>
+    public static int InHandOrder(in Observation o, Span<Card> buffer)
+    {
+        if (o.Tricks > 0) return InDisplayOrder(o.Hand, buffer);
+        int n = 0;
+        for (int k = 0; k < DealState.HandSize; k++)
+        {
+            var c = o.DealtCard(k);
+            if (o.Hand.Contains(c)) buffer[n++] = c;
+        }
+        return n;
+    }
+
     /// <summary>The designed move for the observing seat, which must be to move; one of <paramref name="legal"/>.</summary>
     /// <exception cref="ArgumentException">There is no legal move.</exception>
     public static Move Choose(in Observation o, ReadOnlySpan<Move> legal)
@@ -46,7 +60,7 @@ public static class DesignedPolicy
                     if (m.Kind == MoveKind.Exchange) return m;
         }
         Span<Card> hand = stackalloc Card[Card.Count];
-        int n = InDisplayOrder(o.Hand, hand);
+        int n = InHandOrder(o, hand);
         var card = ChooseCard(hand[..n], o.Lead, o.TrumpSuit, o.Phase, o.GiveBack, o.Points(o.Opponent));
         var play = Move.Play(card);
         if (Contains(legal, play)) return play;

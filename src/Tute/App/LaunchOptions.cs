@@ -37,11 +37,13 @@ public sealed class LaunchOptions
           --matches N            matches to play (default 10)
           --seed S               seed of the computer's and the scripted player's decks
           --online               two clients against an in-process match server
-          --fast                 play on the rules model alone, no scenes
-          --person LEVEL         (with --fast) the person's side: easy, normal, hard
-                                 or expert (default normal)
+          --fast                 whole matches on the rules model alone, no scenes
+                                 (the designed computer's choices on both sides)
+          --person LEVEL         (with --fast) the person's side as a computer level:
+                                 easy, normal, hard or expert; prints the match and
+                                 game wins of each side with 95% intervals
           --computer LEVEL       (with --fast) the computer's side (default normal)
-          --threads N            (with --fast) matches played on N threads at once
+          --threads N            (with --fast and a level) matches on N threads at once
         """;
 
     public string? PrefsFolder;
@@ -61,6 +63,8 @@ public sealed class LaunchOptions
     public bool Fast;
     public Tute.Ai.CpuLevel PersonLevel = Tute.Ai.CpuLevel.Normal;
     public Tute.Ai.CpuLevel ComputerLevel = Tute.Ai.CpuLevel.Normal;
+    /// <summary>--person or --computer was given: the levels' strength is measured.</summary>
+    public bool Levels;
     public int Threads = 1;
     public string? Autoplay;
     public string? Error;
@@ -85,8 +89,8 @@ public sealed class LaunchOptions
                 case "--key": o.Key = Next() ?? Missing(o, a); break;
                 case "--online": o.Online = true; break;
                 case "--fast": o.Fast = true; break;
-                case "--person": o.PersonLevel = Level(o, a, Next()); break;
-                case "--computer": o.ComputerLevel = Level(o, a, Next()); break;
+                case "--person": o.PersonLevel = Level(o, a, Next()); o.Levels = true; break;
+                case "--computer": o.ComputerLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--threads": o.Threads = PositiveInt(o, a, Next()); break;
                 case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
@@ -107,6 +111,7 @@ public sealed class LaunchOptions
             }
         }
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
+        if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
         return o;
     }
 

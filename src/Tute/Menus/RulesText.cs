@@ -64,7 +64,7 @@ La mano de vuelta termina en cuanto un jugador pasa de 100 tras una baza mientra
 Gana la partida el primero que gana cuatro juegos. Contra la máquina, los juegos de una partida sin terminar se guardan y la partida sigue la próxima vez; también se guardan las partidas ganadas y perdidas.
 
 ## En línea
-Contra otra persona la partida se juega igual, con la baraja que reparte el servidor. Cada jugada tiene un límite de 60 segundos: el reloj corre mientras es tu turno y se para durante los movimientos de las cartas; quien agota el tiempo pierde la partida. Salir de la partida en línea cuenta como partida perdida.
+Contra otra persona la partida se juega igual, con la baraja que reparte el servidor. La primera mano de cada partida la da quien diga el sorteo de la moneda; después la mano pasa como contra la máquina: tras un tute da el mismo, tras un juego ganado a puntos da el otro, y la mano de vuelta la da quien ganó la última baza. Tras ganar una baza se pueden cantar a la vez todas las parejas que se tengan. Cada jugada tiene un límite de 60 segundos: el reloj corre mientras es tu turno y se para durante los movimientos de las cartas; quien agota el tiempo pierde la partida. Salir de la partida en línea cuenta como partida perdida.
 """;
 
     public const string English = """
@@ -128,6 +128,6 @@ The give-back deal ends as soon as a player passes 100 after a trick while the s
 The first player to win four games wins the match. Against the computer, the games of an unfinished match are kept and the match goes on next time; the matches won and lost are kept too.
 
 ## Online
-Against another person the match is played the same way, with the deck dealt by the server. Each move has a limit of 60 seconds: the clock runs during your turn and stops while cards move; whoever runs out of time loses the match. Leaving an online match counts as a match lost.
+Against another person the match is played the same way, with the deck dealt by the server. The first deal of each match is dealt by the player the coin toss picks; after that the deal passes as against the computer: after a tute the same player deals, after a game won on points the other player, and a give-back deal is dealt by the winner of the last trick. After winning a trick you may declare every pair you hold at once. Each move has a limit of 60 seconds: the clock runs during your turn and stops while cards move; whoever runs out of time loses the match. Leaving an online match counts as a match lost.
 """;
 }

@@ -27,4 +27,17 @@ public class RulesTextTests
         Assert.Contains(firstDeal, text);
         Assert.Contains(newMatch, text);
     }
+
+    // Online the deal passes by the same rule, from the server; several pairs may follow one trick.
+    [Theory]
+    [InlineData(0f, "tras un tute da el mismo, tras un juego ganado a puntos da el otro, y la mano de vuelta la da quien ganó la última baza.",
+        "Tras ganar una baza se pueden cantar a la vez todas las parejas que se tengan.")]
+    [InlineData(1f, "after a tute the same player deals, after a game won on points the other player, and a give-back deal is dealt by the winner of the last trick.",
+        "After winning a trick you may declare every pair you hold at once.")]
+    public void The_rules_say_how_the_deal_passes_online(float lang, string dealer, string pairs)
+    {
+        var text = Shown(lang);
+        Assert.Contains(dealer, text);
+        Assert.Contains(pairs, text);
+    }
 }
