@@ -7,7 +7,7 @@ public sealed partial class SceneController
     /// <summary>The computer plays its card: chosen by its rules, turned face up and sent to the table.</summary>
     public void AICpu()
     {
-        if (cpu.handPlayer.Count == 0 || cardSuit == null) return;
+        if (cpu.handPlayer.Count == 0 || cardSuit == null || LevelCpuTurn()) return;
         string trump = cardSuit.Suit;
         Card chosen;
         if (gameState == GameState.LastCards) chosen = cpu.SelectThrowCardInLastCards(cardTablePlayer, trump);

@@ -38,6 +38,7 @@ public sealed partial class SceneController
             return;
         }
         Baza("cpu");
+        if (LevelChoosesForComputer) return; // the level declares and exchanges as moves of its own
         CpuCanSing();
         if (CpuCanChangeCardSuit() && gameState == GameState.Playing && deck.deckIndex < 39) CpuChangeCardSuit();
     }

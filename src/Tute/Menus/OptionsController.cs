@@ -35,7 +35,7 @@ public sealed class OptionsController : Component
         if (legalButton != null) legalButton.Clicked += PrivacyPolicy;
         velocitySlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.Velocity, PrefKeys.DefaultVelocity));
         langSlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
-        levelSlider?.SetValueWithoutNotify(CpuLevels.Read(Prefs));
+        levelSlider?.SetValueWithoutNotify(CpuLevelNames.Read(Prefs));
         if (velocitySlider != null) velocitySlider.ValueChanged += _ => ChangeVelocity();
         if (levelSlider != null) levelSlider.ValueChanged += _ => ChangeLevel();
         if (langSlider != null) langSlider.ValueChanged += _ => ChangeLang();
@@ -114,7 +114,7 @@ public sealed class OptionsController : Component
         int chosen = (int)(levelSlider?.Value ?? PrefKeys.DefaultCpuLevel);
         for (int i = 0; i < levelNames.Length; i++)
         {
-            levelNames[i].Text = CpuLevels.Name(i, english);
+            levelNames[i].Text = CpuLevelNames.Name(i, english);
             levelNames[i].Color = i == chosen ? MenuStyle.Cream : MenuStyle.Gold;
         }
     }

@@ -37,6 +37,7 @@ public static class GameSceneBuilder
             },
         };
         controllerObject.AddComponent(controller);
+        TableHint.Create(scene, controller);
         TableKit.VeilAndExitDialog(scene, controller);
     }
 }

@@ -41,10 +41,10 @@ public static class OptionsSceneBuilder
         c.levelText = Caption("LevelText", 0.55f);
         const float levelWidth = 4.2f;
         c.levelSlider = UISlider.Create(scene, "LevelSlider", new Vector2(controlLeft + levelWidth / 2, 0.55f), levelWidth,
-            0, CpuLevels.Count - 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
-        c.levelNames = new Label[CpuLevels.Count];
-        for (int i = 0; i < CpuLevels.Count; i++)
-            c.levelNames[i] = Small("LevelName" + i, controlLeft + levelWidth * i / (CpuLevels.Count - 1), 0.18f, "");
+            0, CpuLevelNames.Count - 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
+        c.levelNames = new Label[CpuLevelNames.Count];
+        for (int i = 0; i < CpuLevelNames.Count; i++)
+            c.levelNames[i] = Small("LevelName" + i, controlLeft + levelWidth * i / (CpuLevelNames.Count - 1), 0.18f, "");
 
         c.langText = Caption("LangText", -0.35f);
         const float langWidth = 1.8f;

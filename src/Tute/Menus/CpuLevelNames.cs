@@ -3,7 +3,7 @@ using Tute.Engine;
 namespace Tute.Menus;
 
 /// <summary>The computer's four levels as the person chooses them: their names and the stored choice.</summary>
-public static class CpuLevels
+public static class CpuLevelNames
 {
     public const int Count = 4;
 
@@ -14,9 +14,5 @@ public static class CpuLevels
     public static string Name(int level, bool english) => (english ? English : Spanish)[Math.Clamp(level, 0, Count - 1)];
 
     /// <summary>The stored level; a value outside 0 to 3 counts as the default, Normal.</summary>
-    public static int Read(PreferenceStore prefs)
-    {
-        int v = prefs.GetInt(PrefKeys.CpuLevel, PrefKeys.DefaultCpuLevel);
-        return v is >= 0 and < Count ? v : PrefKeys.DefaultCpuLevel;
-    }
+    public static int Read(PreferenceStore prefs) => (int)Tute.Ai.CpuLevels.FromStored(prefs.GetInt(PrefKeys.CpuLevel, PrefKeys.DefaultCpuLevel));
 }
