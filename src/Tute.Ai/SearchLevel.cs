@@ -41,6 +41,8 @@ public sealed class SearchLevel
         if (n == 1) return legal[0];
         for (int i = 0; i < n; i++)
             if (legal[i].Kind is MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights) return legal[i];
+        n = KeepDeclarations(n);
+        if (n == 1) return legal[0];
 
         Array.Clear(sums);
         if (o.Phase == DealPhase.LastCards)
@@ -66,6 +68,20 @@ public sealed class SearchLevel
             }
         }
         return Best(n);
+    }
+
+    // A pair that may be declared now is declared before any card is played: its points are
+    // sure, a later chance is not (one declaration per trick won). Which pair, or an exchange
+    // first, is left to the search.
+    private int KeepDeclarations(int n)
+    {
+        bool pair = false;
+        for (int i = 0; i < n; i++) pair |= legal[i].Kind == MoveKind.DeclarePair;
+        if (!pair) return n;
+        int k = 0;
+        for (int i = 0; i < n; i++)
+            if (legal[i].Kind != MoveKind.Play) legal[k++] = legal[i];
+        return k;
     }
 
     private Move Best(int n)
