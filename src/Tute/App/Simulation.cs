@@ -101,6 +101,8 @@ public static class Simulation
             }
             else if (c.gameState != State.Shuffling) rigged = false;
             if (c.gameState == State.TotalWins && startedMatches == audit.Matches) startedMatches++;
+            // A searching level thinks on the machine's clock: frames here run far faster than a window's.
+            if (c.ComputerThinking) { Thread.Sleep(1); continue; }
             if (!c.pressPending && !c.CheckAnimations()) audit.BeforeTap(c);
             person.Act();
             host.Step();
