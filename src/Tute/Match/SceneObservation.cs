@@ -17,7 +17,7 @@ public static class SceneObservation
 
     public static Card Of(SceneCard c) => Card.Parse(c.CardID);
 
-    public static CardSet Set(IEnumerable<SceneCard> cards)
+    public static CardSet Set(List<SceneCard> cards)
     {
         ulong b = 0;
         foreach (var c in cards) b |= Of(c).Bit;

@@ -59,23 +59,34 @@ public sealed class TableHint : Component
     /// <summary>True while the Expert is working out a hint.</summary>
     public bool Thinking => running != null;
 
+    // The person's turn to play, with nothing of its own on the table yet.
+    private bool PersonTurn()
+    {
+        var c = controller;
+        return c.gameState is SceneController.GameState.Playing or SceneController.GameState.LastCards
+            && c.turnGame == SceneController.TurnGame.SinglePlayer && c.cardTablePlayer == null && !c.pressPending
+            && c.player.handPlayer.Count > 0 && c.cardSuit != null;
+    }
+
     private bool PersonToMove(out Observation o)
     {
         o = default;
-        var c = controller;
-        if (c.turnGame != SceneController.TurnGame.SinglePlayer || c.cardTablePlayer != null || c.pressPending || c.player.handPlayer.Count == 0) return false;
-        if (SceneObservation.For(c, SceneObservation.Person) is not { } seen) return false;
+        if (!PersonTurn() || SceneObservation.For(controller, SceneObservation.Person) is not { } seen) return false;
         o = seen;
         return true;
     }
 
     public override void Update(float dt)
     {
+        bool turn = PersonTurn();
+        if (button.gameObject.ActiveSelf != turn) button.gameObject.SetActive(turn);
+        var caption = PrefKeys.IsEnglish(controller.lang) ? "Hint" : "Pista";
+        if (button.Caption != null && button.Caption.Text != caption) button.Caption.Text = caption;
+        if (turn && Input.HasTypedText && Input.TypedText.Contains('h', StringComparison.OrdinalIgnoreCase)) Request();
+        // The observation is read only while a hint is shown or being worked out.
+        if (!shown && running == null) return;
         bool myTurn = PersonToMove(out var o);
-        if (button.gameObject.ActiveSelf != myTurn) button.gameObject.SetActive(myTurn);
-        if (button.Caption != null) button.Caption.Text = PrefKeys.IsEnglish(controller.lang) ? "Hint" : "Pista";
         if (shown && (!myTurn || o != shownFor)) Clear();
-        if (myTurn && Input.TypedText.Contains('h', StringComparison.OrdinalIgnoreCase)) Request();
 
         if (running is { IsCompleted: true } done)
         {

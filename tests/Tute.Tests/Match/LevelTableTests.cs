@@ -40,8 +40,9 @@ public class LevelTableTests
             if (c.gameState == State.Playing && before != State.Playing) deals++;
             before = c.gameState;
             if (deals == 0) Assert.Equal(CpuLevel.Normal, c.cpuLevel);
-            // The frame step has returned while the search still runs.
-            if (c.ComputerThinking) sawThinkingFrame = true;
+            // The frame step has returned while the search still runs; the frames go on, on the
+            // machine's clock, until it is done.
+            if (c.ComputerThinking) { sawThinkingFrame = true; Thread.Sleep(1); }
             return deals >= 1 && c.gameState == State.RoundEnd;
         }, 900), $"state {t.C.gameState}");
 
