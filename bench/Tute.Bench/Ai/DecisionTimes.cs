@@ -16,6 +16,7 @@ public static class DecisionTimes
         var choices = new Percentiles(); // decisions with more than one legal move
         var deck = Card.All().ToArray();
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+        long playouts = 0;
         for (int k = 0; k < deals + 5; k++)
         {
             var searcher = new LevelPlayer(level, k);
@@ -35,12 +36,14 @@ public static class DecisionTimes
                     int n = deal.LegalMoves(seat, legal);
                     m = all.Time(() => searcher.Choose(o));
                     if (n > 1) choices.Add(all.Last);
+                    playouts += searcher.Playouts;
                 }
                 deal.Apply(seat, m);
             }
         }
         Console.WriteLine(all.Summary($"{level.Name()} decisions, one core, {deals} deals"));
         Console.WriteLine(choices.Summary($"{level.Name()} decisions with a choice of moves"));
+        Console.WriteLine($"worlds played out per decision: {(double)playouts / Math.Max(1, all.Count):F0}");
         return 0;
     }
 }
