@@ -25,33 +25,34 @@ public static class LevelMatches
     }
 
     /// <summary>Plays matches first … first + count − 1.</summary>
-    public static Result Play(CpuLevel person, CpuLevel computer, int first, int count, int seed)
+    /// <param name="worlds">Worlds per decision of the computer's side when it searches; its level's own number when null.</param>
+    public static Result Play(CpuLevel person, CpuLevel computer, int first, int count, int seed, int? worlds = null)
     {
         var r = new Result();
-        for (int i = first; i < first + count; i++) PlayMatch(person, computer, seed, i, r);
+        for (int i = first; i < first + count; i++) PlayMatch(person, computer, seed, i, r, worlds);
         return r;
     }
 
     /// <summary>Plays the matches on several threads and adds up the results.</summary>
-    public static Result PlayParallel(CpuLevel person, CpuLevel computer, int matches, int seed, int threads)
+    public static Result PlayParallel(CpuLevel person, CpuLevel computer, int matches, int seed, int threads, int? worlds = null)
     {
         threads = Math.Clamp(threads, 1, Math.Max(1, matches));
         var parts = new Result[threads];
         Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
         {
             int from = (int)((long)matches * t / threads), to = (int)((long)matches * (t + 1) / threads);
-            parts[t] = Play(person, computer, from, to - from, seed);
+            parts[t] = Play(person, computer, from, to - from, seed, worlds);
         });
         var total = new Result();
         foreach (var p in parts) total.Add(p);
         return total;
     }
 
-    private static void PlayMatch(CpuLevel person, CpuLevel computer, int seed, int index, Result r)
+    private static void PlayMatch(CpuLevel person, CpuLevel computer, int seed, int index, Result r, int? worlds)
     {
         int matchSeed = unchecked(seed * 1_000_003 + index * 7919);
         var rng = new Random(matchSeed);
-        var players = new[] { new LevelPlayer(person, matchSeed ^ 0x5EED), new LevelPlayer(computer, matchSeed ^ 0xC0DE) };
+        var players = new[] { new LevelPlayer(person, matchSeed ^ 0x5EED), new LevelPlayer(computer, matchSeed ^ 0xC0DE, worlds) };
         var match = new MatchState(index % 2 == 0 ? Seat.Zero : Seat.One);
         var deck = Card.All().ToArray();
         int matchesBefore = match.MatchesWon0 + match.MatchesWon1;

@@ -44,6 +44,8 @@ public sealed class LaunchOptions
                                  game wins of each side with 95% intervals
           --computer LEVEL       (with --fast) the computer's side (default normal)
           --threads N            (with --fast and a level) matches on N threads at once
+          --worlds N             (with --fast and a level) worlds per decision of the
+                                 computer's side at Hard or Expert, instead of its own
         """;
 
     public string? PrefsFolder;
@@ -66,6 +68,7 @@ public sealed class LaunchOptions
     /// <summary>--person or --computer was given: the levels' strength is measured.</summary>
     public bool Levels;
     public int Threads = 1;
+    public int? Worlds;
     public string? Autoplay;
     public string? Error;
 
@@ -92,6 +95,7 @@ public sealed class LaunchOptions
                 case "--person": o.PersonLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--computer": o.ComputerLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--threads": o.Threads = PositiveInt(o, a, Next()); break;
+                case "--worlds": o.Worlds = PositiveInt(o, a, Next()); break;
                 case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
                 case "--matches": o.Matches = PositiveInt(o, a, Next()); break;

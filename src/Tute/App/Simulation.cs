@@ -48,7 +48,7 @@ public static class Simulation
     {
         var clock = Stopwatch.StartNew();
         var r = Tute.Ai.LevelMatches.PlayParallel(options.PersonLevel, options.ComputerLevel, options.Matches,
-            options.Seed ?? Environment.TickCount, options.Threads);
+            options.Seed ?? Environment.TickCount, options.Threads, options.Worlds);
         Console.WriteLine(Tute.Ai.LevelMatches.Report(options.PersonLevel, options.ComputerLevel, r));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall time {clock.Elapsed.TotalSeconds:F1} s"));
         if (r.IllegalMoves == 0) return 0;
