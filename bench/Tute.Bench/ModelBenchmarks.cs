@@ -36,7 +36,8 @@ public class ModelBenchmarks
         rng ^= rng << 13;
         rng ^= rng >> 7;
         rng ^= rng << 17;
-        return (int)((rng >> 33) % (uint)n);
+        // Multiply and shift: uniform enough for playouts, and no division.
+        return (int)(((rng >> 32) * (ulong)n) >> 32);
     }
 
     /// <summary>One deal dealt and played to its end with uniformly random legal moves.</summary>

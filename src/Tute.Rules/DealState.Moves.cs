@@ -65,18 +65,14 @@ public sealed partial class DealState
     /// </summary>
     public int LegalMoves(Seat seat, Span<Move> buffer)
     {
+        if (buffer.Length < MaxLegalMoves) throw new ArgumentException($"the buffer must hold {MaxLegalMoves} moves", nameof(buffer));
         if (s.Phase == DealPhase.Ended || seat != s.ToMove) return 0;
         ulong hand = HandRef(seat);
         ulong plays = hand;
         int n = 0;
-        if (s.Lead != NoCard)
-        {
-            if (s.Phase == DealPhase.LastCards) plays = AnswerMask(hand, s.Lead, s.TrumpSuit, s.Options.MustBeatWhenFollowing);
-            for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.PlayIndex(BitOperations.TrailingZeroCount(b));
-            return n;
-        }
+        if (s.Lead != NoCard && s.Phase == DealPhase.LastCards) plays = AnswerMask(hand, s.Lead, s.TrumpSuit, s.Options.MustBeatWhenFollowing);
         for (ulong b = plays; b != 0; b &= b - 1) buffer[n++] = Move.PlayIndex(BitOperations.TrailingZeroCount(b));
-        if (s.TrickWinner != (byte)seat) return n;
+        if (s.Lead != NoCard || s.TrickWinner != (byte)seat) return n;
         if (!s.Options.OneDeclarationPerTurn || (s.TurnFlags & DeclaredThisTurnBit) == 0)
         {
             int declared = Declared(seat);
