@@ -57,6 +57,30 @@ public class LevelTableTests
     }
 
     [Fact]
+    public void What_the_computer_is_asked_to_choose_from_does_not_depend_on_the_persons_unseen_cards()
+    {
+        Tute.Rules.Observation? Asked(string sixth, string deep)
+        {
+            var t = new MatchTable();
+            t.Stack(new[] { "1O", "2C", "4E", "6B", "7B", sixth }, new[] { "3C", "5C", "7E", "2B", "4B", "5B" }, "4O");
+            // The person's sixth card and a card deep in the stock change places between the two tables.
+            var cards = t.C.deck._deck;
+            int j = Array.FindIndex(cards, c => c.CardID == deep);
+            int k = cards.Length - 1;
+            (cards[j], cards[k]) = (cards[k], cards[j]);
+            t.ToPlaying();
+            t.Play("1O");
+            Assert.Equal(SceneController.TurnGame.MachinePlayer, t.C.turnGame);
+            Assert.Contains(t.C.player.handPlayer, c => c.CardID == sixth);
+            return SceneObservation.For(t.C, SceneObservation.Computer);
+        }
+        var a = Asked("3E", "6C");
+        var b = Asked("6C", "3E");
+        Assert.NotNull(a);
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
     public void The_hint_glows_on_the_card_and_then_on_the_declaration_the_Expert_would_make()
     {
         var t = new MatchTable();
