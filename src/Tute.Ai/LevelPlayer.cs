@@ -12,7 +12,7 @@ public sealed class LevelPlayer
 {
     /// <summary>The share of Easy's moves chosen at random among the legal ones.</summary>
     public const double EasyRandomShare = 0.2;
-    public const int HardWorlds = 60, ExpertWorlds = 300;
+    public const int HardWorlds = 60, ExpertWorlds = 600;
 
     public CpuLevel Level { get; }
     private readonly Random rng;
