@@ -26,6 +26,7 @@ if (AssetFolder.Find(AppContext.BaseDirectory) == null)
     return LaunchOptions.MissingAssetsExitCode;
 }
 if (options.Simulate) return Simulation.Run(options);
+if (options.Analyze) return Tute.Ai.Analyzer.Run(Console.In, Console.Out);
 Tute.Online.Globals.CommandLineServer = options.Server;
 Tute.Online.Globals.CommandLineKey = options.Key;
 

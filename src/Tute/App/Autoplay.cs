@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class Autoplay
 {
-    public static readonly string[] Moments = { "trick", "sing", "stats", "gameover", "totals" };
+    public static readonly string[] Moments = { "trick", "sing", "stats", "gameover", "totals", "hint" };
 
     public static Action<GameEngine>? Hook(string? moment, int? seed)
     {
@@ -34,8 +34,23 @@ public static class Autoplay
                 pending.Clear();
                 engine.Step(1f / 60f);
             }
+            if (moment == "hint") ShowHint(engine);
             engine.BeginInputFrame();
         };
+    }
+
+    // Asks for the hint and runs frames until it shows (the search runs on the machine's clock).
+    private static void ShowHint(GameEngine engine)
+    {
+        if (engine.Scene?.FindComponent<TableHint>() is not { } hint) return;
+        hint.Request();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (hint.hintedCard == null && clock.Elapsed.TotalSeconds < 10)
+        {
+            engine.BeginInputFrame();
+            engine.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
     }
 
     private static bool Reached(SceneController c, string moment) => moment switch
@@ -45,6 +60,8 @@ public static class Autoplay
         "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,
+        "hint" => c.gameState == State.Playing && c.turnGame == SceneController.TurnGame.SinglePlayer && c.deck.deckIndex > 16
+            && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),
         _ => true,
     };
 }

@@ -19,6 +19,10 @@ public sealed class LaunchOptions
           Tute simulate [simulate options]   play complete matches headless and check them
           Tute replay FILE [LINE]            replay a recorded deal of a history file (its
                                              last deal when no line is given)
+          Tute analyze                       solve last-cards positions read from standard input,
+                                             one a line: TRUMP TOMOVE SOUTH NORTH LED
+                                             (e.g. "O S 1C,3C - -"); prints CARD:VALUE for
+                                             each legal card, or "error: " and the reason
 
         Options:
           --prefs DIR            folder of the preferences, settings and log (also TUTE_PREFS_DIR)
@@ -32,7 +36,7 @@ public sealed class LaunchOptions
           --server HOST[:PORT]   the match server for online play
           --key KEY              the match server's connection key
           --autoplay MOMENT      (developer) play GameScene forward to a moment first:
-                                 trick, sing, stats, gameover or totals; on
+                                 trick, sing, stats, gameover, totals or hint; on
                                  MultiplayerScene, play this device against a
                                  server until online-waiting, online-coin,
                                  online-start, online-yellow, online-red,
@@ -52,6 +56,13 @@ public sealed class LaunchOptions
           --online               two clients against an in-process match server
           --fast                 whole matches on the rules model alone, no scenes
                                  (the designed computer's choices on both sides)
+          --person LEVEL         (with --fast) the person's side as a computer level:
+                                 easy, normal, hard or expert; prints the match and
+                                 game wins of each side with 95% intervals
+          --computer LEVEL       (with --fast) the computer's side (default normal)
+          --threads N            (with --fast and a level) matches on N threads at once
+          --worlds N             (with --fast and a level) worlds per decision of the
+                                 computer's side at Hard or Expert, instead of its own
         """;
 
     public string? PrefsFolder;
@@ -68,10 +79,17 @@ public sealed class LaunchOptions
     /// <summary>The history file and line (from 1; 0 for its last deal) that replay opens.</summary>
     public string? ReplayFile;
     public int ReplayLine;
+    public bool Analyze;
     public int Matches = 10;
     public int? Seed;
     public bool Online;
     public bool Fast;
+    public Tute.Ai.CpuLevel PersonLevel = Tute.Ai.CpuLevel.Normal;
+    public Tute.Ai.CpuLevel ComputerLevel = Tute.Ai.CpuLevel.Normal;
+    /// <summary>--person or --computer was given: the levels' strength is measured.</summary>
+    public bool Levels;
+    public int Threads = 1;
+    public int? Worlds;
     public string? Autoplay;
     public LogLevel LogLevel = LogLevel.Info;
     public string? Error;
@@ -96,6 +114,7 @@ public sealed class LaunchOptions
                 i = 3;
             }
         }
+        else if (args.Count > 0 && args[0] == "analyze") { o.Analyze = true; i = 1; }
         for (; i < args.Count && o.Error == null; i++)
         {
             string a = args[i];
@@ -112,6 +131,10 @@ public sealed class LaunchOptions
                 case "--key": o.Key = Next() ?? Missing(o, a); break;
                 case "--online": o.Online = true; break;
                 case "--fast": o.Fast = true; break;
+                case "--person": o.PersonLevel = Level(o, a, Next()); o.Levels = true; break;
+                case "--computer": o.ComputerLevel = Level(o, a, Next()); o.Levels = true; break;
+                case "--threads": o.Threads = PositiveInt(o, a, Next()); break;
+                case "--worlds": o.Worlds = PositiveInt(o, a, Next()); break;
                 case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
                 case "--matches": o.Matches = PositiveInt(o, a, Next()); break;
@@ -143,6 +166,13 @@ public sealed class LaunchOptions
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
         return o;
+    }
+
+    private static Tute.Ai.CpuLevel Level(LaunchOptions o, string option, string? value)
+    {
+        if (Tute.Ai.CpuLevels.TryParse(value, out var level)) return level;
+        o.Error = $"{option} needs a level: easy, normal, hard or expert";
+        return Tute.Ai.CpuLevel.Normal;
     }
 
     private static string? Missing(LaunchOptions o, string option)

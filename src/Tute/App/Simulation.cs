@@ -24,6 +24,7 @@ public static class Simulation
     public static int Run(LaunchOptions options)
     {
         if (options.Online) return OnlineSimulation.Run(options);
+        if (options.Fast && options.Levels) return RunLevels(options);
         if (options.Fast) return FastSimulation.Run(options);
         var prefs = options.PrefsFolder ?? Path.Combine(Path.GetTempPath(), "tute-simulate", Guid.NewGuid().ToString("N"));
         var s = Play(options.Matches, options.Seed ?? Environment.TickCount, prefs);
@@ -39,6 +40,19 @@ public static class Simulation
             return 0;
         }
         foreach (var f in a.Failures) Console.Error.WriteLine("FAILED: " + f);
+        return 1;
+    }
+
+    /// <summary>Matches between two levels on the model alone; prints the wins of each side with their 95% intervals.</summary>
+    private static int RunLevels(LaunchOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var r = Tute.Ai.LevelMatches.PlayParallel(options.PersonLevel, options.ComputerLevel, options.Matches,
+            options.Seed ?? Environment.TickCount, options.Threads, options.Worlds);
+        Console.WriteLine(Tute.Ai.LevelMatches.Report(options.PersonLevel, options.ComputerLevel, r));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall time {clock.Elapsed.TotalSeconds:F1} s"));
+        if (r.IllegalMoves == 0) return 0;
+        Console.Error.WriteLine("FAILED: " + r.FirstIllegal);
         return 1;
     }
 
@@ -100,6 +114,8 @@ public static class Simulation
             }
             else if (c.gameState != State.Shuffling) rigged = false;
             if (c.gameState == State.TotalWins && startedMatches == audit.Matches) startedMatches++;
+            // A searching level thinks on the machine's clock: frames here run far faster than a window's.
+            if (c.ComputerThinking) { Thread.Sleep(1); continue; }
             if (!c.pressPending && !c.CheckAnimations()) audit.BeforeTap(c);
             person.Act();
             host.Step();

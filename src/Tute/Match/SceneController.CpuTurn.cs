@@ -4,37 +4,45 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    /// <summary>The one place the computer's move is chosen: the designed policy over what its seat sees.</summary>
-    public Move ChooseCpuMove() => DesignedMove(Them);
-
-    /// <summary>The computer plays its card: chosen by the model's policy, turned face up and sent to the table.</summary>
+    /// <summary>The computer plays its card: chosen at its level, turned face up and sent to the table.</summary>
     public void AICpu()
     {
-        CpuMovesBeforeLead();
+        if (!CpuMovesBeforeLead(out var lead)) return;
         if (deal is not { IsOver: false } d || d.ToMove != Them || gameState is not (GameState.Playing or GameState.LastCards)) return;
-        var move = ChooseCpuMove();
+        Move move;
+        if (lead is { } chosen) move = chosen;
+        else if (!TryChooseCpuMove(out move)) return;
         var card = SceneCard(move.Card);
         if (ApplyMove(Them, move) != Refusal.None)
         {
-            Log.Error($"the computer's move {move} was refused");
+            CpuMoveRefused(move);
             return;
         }
         PutOpponentCardOnTable(card);
         turnGame = TurnGame.SinglePlayer;
     }
 
-    /// <summary>After a trick it took, the computer's declaration and exchange, applied and shown at once.</summary>
-    public void CpuMovesBeforeLead()
+    /// <summary>
+    /// After a trick it took, the computer's declaration and exchange, applied and shown at once.
+    /// False while its level is still thinking about them; <paramref name="lead"/> is the card it then
+    /// chose to lead, when it chose one.
+    /// </summary>
+    public bool CpuMovesBeforeLead(out Move? lead)
     {
+        lead = null;
         while (deal is { IsOver: false } d && d.ToMove == Them && d.Lead == null)
         {
-            var move = ChooseCpuMove();
-            if (move.Kind == MoveKind.Play) return;
+            if (!TryChooseCpuMove(out var move)) return false;
+            if (move.Kind == MoveKind.Play)
+            {
+                lead = move;
+                return true;
+            }
             var given = move.Kind == MoveKind.Exchange ? SceneCard(move.Card) : null;
             if (ApplyMove(Them, move) != Refusal.None)
             {
-                Log.Error($"the computer's move {move} was refused");
-                return;
+                CpuMoveRefused(move);
+                return false;
             }
             switch (move.Kind)
             {
@@ -58,6 +66,7 @@ public sealed partial class SceneController
                     break;
             }
         }
+        return true;
     }
 
     /// <summary>Shows and sounds the computer's declaration of a suit.</summary>

@@ -40,10 +40,11 @@ public sealed partial class SceneController
     /// <summary>The next six cards of the deck to the computer, face down, in deal order.</summary>
     public void DealToCpu() => DealHand(cpu, toPlayer: false);
 
-    /// <summary>Turns up the next card of the deck: the trump card and suit of the deal.</summary>
+    /// <summary>Turns up the next card of the deck: the trump card and suit of the deal; the computer's level is read.</summary>
     public void InitDeal()
     {
         TurnUpTrump();
         BeginDeal(playerIsDealer ? Me : Them);
+        ReadCpuLevel();
     }
 }

@@ -5,7 +5,7 @@ using Label = Tute.Engine.TextLabel;
 namespace Tute.Menus;
 
 /// <summary>
-/// The options screen: animation speed, language, sound and the privacy policy. Each change is
+/// The options screen: animation speed, the computer's level, language, sound and the privacy policy. Each change is
 /// stored and saved at once; loading the stored values into the controls writes nothing.
 /// </summary>
 public sealed class OptionsController : Component
@@ -17,6 +17,11 @@ public sealed class OptionsController : Component
     public UIToggle? soundToggle;
     public int valueSound;
     public UIButton? legalButton;
+    /// <summary>The computer's level, 0 Easy to 3 Expert; stored as "cpuLevel".</summary>
+    public UISlider? levelSlider;
+    public Label? levelText;
+    /// <summary>The names of the four levels, under their stops on the slider.</summary>
+    public Label[] levelNames = Array.Empty<Label>();
 
     /// <summary>The screen's other words, also switched with the language.</summary>
     public Label? titleText, langText, slowText, fastText, legalText;
@@ -32,7 +37,9 @@ public sealed class OptionsController : Component
         if (legalButton != null) legalButton.Clicked += PrivacyPolicy;
         velocitySlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.Velocity, PrefKeys.DefaultVelocity));
         langSlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
+        levelSlider?.SetValueWithoutNotify(CpuLevelNames.Read(Prefs));
         if (velocitySlider != null) velocitySlider.ValueChanged += _ => ChangeVelocity();
+        if (levelSlider != null) levelSlider.ValueChanged += _ => ChangeLevel();
         if (langSlider != null) langSlider.ValueChanged += _ => ChangeLang();
         valueSound = Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound);
         soundToggle?.SetIsOnWithoutNotify(valueSound == 1);
@@ -67,6 +74,14 @@ public sealed class OptionsController : Component
         Prefs.Save();
     }
 
+    public void ChangeLevel()
+    {
+        if (levelSlider == null) return;
+        Prefs.SetInt(PrefKeys.CpuLevel, (int)levelSlider.Value);
+        Prefs.Save();
+        SetCaptions(langSlider?.Value ?? 0);
+    }
+
     public void ChangeLang()
     {
         if (langSlider == null) return;
@@ -99,5 +114,12 @@ public sealed class OptionsController : Component
         if (slowText != null) slowText.Text = english ? "Slow" : "Lenta";
         if (fastText != null) fastText.Text = english ? "Fast" : "Rápida";
         if (legalButton?.Caption != null) legalButton.Caption.Text = english ? "Privacy policy" : "Privacidad";
+        if (levelText != null) levelText.Text = english ? "Level" : "Nivel";
+        int chosen = (int)(levelSlider?.Value ?? PrefKeys.DefaultCpuLevel);
+        for (int i = 0; i < levelNames.Length; i++)
+        {
+            levelNames[i].Text = CpuLevelNames.Name(i, english);
+            levelNames[i].Color = i == chosen ? MenuStyle.Cream : MenuStyle.Gold;
+        }
     }
 }

@@ -40,6 +40,7 @@ public static class GameSceneBuilder
         controllerObject.AddComponent(controller);
         bool english = PrefKeys.IsEnglish(scene.Engine.Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
         TableCues.Create(scene, controller, controller.templates.Label, () => english ? "Computer" : "Máquina", stock);
+        TableHint.Create(scene, controller);
         TableKit.VeilAndExitDialog(scene, controller);
     }
 }

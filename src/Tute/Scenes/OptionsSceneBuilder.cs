@@ -5,7 +5,7 @@ using Label = Tute.Engine.TextLabel;
 
 namespace Tute.Scenes;
 
-/// <summary>The options screen: speed, language and sound rows, the privacy button and the exit dialog.</summary>
+/// <summary>The options screen: speed, computer level, language and sound rows, the privacy button and the exit dialog.</summary>
 public static class OptionsSceneBuilder
 {
     public const string Name = "OptionsScene";
@@ -29,28 +29,37 @@ public static class OptionsSceneBuilder
         Label Small(string name, float x, float y, string text) =>
             MenuStyle.AddLabel(scene, name, new Vector2(x, y), text, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
 
-        c.velText = Caption("VelocityText", 1.25f);
+        c.velText = Caption("VelocityText", 1.45f);
         const float speedWidth = 4.2f;
-        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.25f), speedWidth,
+        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.45f), speedWidth,
             MinVelocity, MaxVelocity, false, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
         c.velocitySlider.KeyStep = 0.05f;
-        c.slowText = Small("SlowText", controlLeft, 0.85f, "Lenta");
-        c.fastText = Small("FastText", controlLeft + speedWidth, 0.85f, "Rápida");
+        c.slowText = Small("SlowText", controlLeft, 1.08f, "Lenta");
+        c.fastText = Small("FastText", controlLeft + speedWidth, 1.08f, "Rápida");
 
-        c.langText = Caption("LangText", 0.2f);
+        // The computer's level: four stops, each named under its place on the track.
+        c.levelText = Caption("LevelText", 0.55f);
+        const float levelWidth = 4.2f;
+        c.levelSlider = UISlider.Create(scene, "LevelSlider", new Vector2(controlLeft + levelWidth / 2, 0.55f), levelWidth,
+            0, CpuLevelNames.Count - 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
+        c.levelNames = new Label[CpuLevelNames.Count];
+        for (int i = 0; i < CpuLevelNames.Count; i++)
+            c.levelNames[i] = Small("LevelName" + i, controlLeft + levelWidth * i / (CpuLevelNames.Count - 1), 0.18f, "");
+
+        c.langText = Caption("LangText", -0.35f);
         const float langWidth = 1.8f;
-        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, 0.2f), langWidth,
+        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, -0.35f), langWidth,
             0, 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
-        Small("SpanishText", controlLeft, -0.2f, "Español");
-        Small("EnglishText", controlLeft + langWidth, -0.2f, "English");
+        Small("SpanishText", controlLeft, -0.72f, "Español");
+        Small("EnglishText", controlLeft + langWidth, -0.72f, "English");
 
-        c.soundText = Caption("SoundText", -0.9f);
-        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -0.9f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
+        c.soundText = Caption("SoundText", -1.22f);
+        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -1.22f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
             SortingLayers.UI, 5);
         c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.9f), "", 0.22f, MenuStyle.Gold,
             MenuStyle.BodyFont, TextAlign.Left);
 
-        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.8f), "Privacidad",
+        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.88f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);

@@ -107,12 +107,16 @@ public class OptionsTests
     {
         var host = Options();
         var c = host.Find<OptionsController>();
-        // Tab order: back button, speed, language, sound, privacy.
+        // Tab order: back button, speed, level, language, sound, privacy.
         host.PressKey(Key.Tab); host.Step();
         host.PressKey(Key.Tab); host.Step();
         Assert.True(c.velocitySlider!.Focused);
         host.PressKey(Key.Right); host.Step();
         Assert.Equal(0.55f, host.Reread().GetFloat(PrefKeys.Velocity), 3);
+        host.PressKey(Key.Tab); host.Step();
+        Assert.True(c.levelSlider!.Focused);
+        host.PressKey(Key.Right); host.Step();
+        Assert.Equal(2, host.Reread().GetInt(PrefKeys.CpuLevel, -1));
         host.PressKey(Key.Tab); host.Step();
         host.PressKey(Key.Right); host.Step();
         Assert.Equal(1f, host.Reread().GetFloat(PrefKeys.Lang));
@@ -120,6 +124,45 @@ public class OptionsTests
         host.PressKey(Key.Space); host.Step();
         host.Step();
         Assert.Equal(0, host.Reread().GetInt(PrefKeys.Sound, -1));
+    }
+
+    [Fact]
+    public void The_level_selector_writes_cpuLevel_and_shows_it_again_when_the_screen_reloads()
+    {
+        var host = Options();
+        var c = host.Find<OptionsController>();
+        Assert.Equal(1f, c.levelSlider!.Value);
+        Assert.Equal("Nivel", c.levelText!.Text);
+        Assert.Equal(new[] { "Fácil", "Normal", "Difícil", "Experto" }, c.levelNames.Select(l => l.Text));
+        Assert.False(File.Exists(host.Engine.Prefs.FilePath));
+
+        // A tap at each stop stores that level at once.
+        foreach (var (t, level) in new[] { (1f, 3), (0f, 0), (0.36f, 1), (0.64f, 2) })
+        {
+            host.Tap(Along(host, "LevelSlider", t));
+            host.Step();
+            Assert.Equal(level, host.Reread().GetInt(PrefKeys.CpuLevel, -1));
+        }
+
+        host.Tap(Along(host, "LangSlider", 0.9f));
+        host.Step();
+        Assert.Equal("Level", c.levelText.Text);
+        Assert.Equal(new[] { "Easy", "Normal", "Hard", "Expert" }, c.levelNames.Select(l => l.Text));
+
+        // The screen loaded anew shows the stored level, Hard.
+        host.LoadScene("OptionsScene");
+        host.Steps(2);
+        Assert.Equal(2f, host.Find<OptionsController>().levelSlider!.Value);
+    }
+
+    [Theory]
+    [InlineData(3, 3f)]
+    [InlineData(7, 1f)]
+    [InlineData(-1, 1f)]
+    public void A_stored_level_outside_the_four_shows_Normal(int stored, float shown)
+    {
+        var host = Options(p => p.SetInt(PrefKeys.CpuLevel, stored));
+        Assert.Equal(shown, host.Find<OptionsController>().levelSlider!.Value);
     }
 
     [Fact]

@@ -1,0 +1,49 @@
+using Tute.Ai;
+using Tute.Rules;
+
+namespace Tute.Bench.Ai;
+
+/// <summary>
+/// The time of each decision of a level, on this thread alone, over the positions of many deals
+/// played against the designed computer (Normal), seats and dealers alternating.
+/// </summary>
+public static class DecisionTimes
+{
+    public static int Run(CpuLevel level, int deals)
+    {
+        var rng = new Random(20261223);
+        var all = new Percentiles();
+        var choices = new Percentiles(); // decisions with more than one legal move
+        var deck = Card.All().ToArray();
+        Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+        long playouts = 0;
+        for (int k = 0; k < deals + 5; k++)
+        {
+            var searcher = new LevelPlayer(level, k);
+            var normal = new LevelPlayer(CpuLevel.Normal, k);
+            Seat me = k % 2 == 0 ? Seat.Zero : Seat.One;
+            rng.Shuffle(deck);
+            var deal = DealState.Deal(deck, k % 4 < 2 ? Seat.Zero : Seat.One);
+            while (!deal.IsOver)
+            {
+                var seat = deal.ToMove;
+                var o = deal.Observation(seat);
+                Move m;
+                if (seat != me) m = normal.Choose(o);
+                else if (k < 5) m = searcher.Choose(o); // warm-up deals, not counted
+                else
+                {
+                    int n = deal.LegalMoves(seat, legal);
+                    m = all.Time(() => searcher.Choose(o));
+                    if (n > 1) choices.Add(all.Last);
+                    playouts += searcher.Playouts;
+                }
+                deal.Apply(seat, m);
+            }
+        }
+        Console.WriteLine(all.Summary($"{level.Name()} decisions, one core, {deals} deals"));
+        Console.WriteLine(choices.Summary($"{level.Name()} decisions with a choice of moves"));
+        Console.WriteLine($"worlds played out per decision: {(double)playouts / Math.Max(1, all.Count):F0}");
+        return 0;
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Tute.Rules;
+using static Tute.Ai.LastCardsBits;
+
+namespace Tute.Ai;
+
+/// <summary>
+/// Exact alpha-beta solver of the last cards, once the stock is gone and both hands are known.
+/// It searches a trick at a time (the leader's card, then the follower's answers), orders the
+/// moves cheaply, and keeps a transposition table of trick-start positions with bounds. Values are
+/// point differences from here (the mover's points minus the other's), so the search is zero-sum
+/// even when pairs may be declared. Not thread-safe: one solver per thread.
+/// </summary>
+public sealed class EndgameSolver
+{
+    private struct Entry
+    {
+        public ulong Leader, Follower;
+        public short Value;
+        public byte Flag; // 0 empty, 1 exact, 2 lower bound, 3 upper bound
+        public byte Declared;
+        public sbyte BestLead;
+    }
+
+    private const int TableBits = 16;
+    private readonly Entry[] table = new Entry[1 << TableBits];
+    private int trump = -1;
+    private bool declarations;
+    private RuleOptions options = RuleOptions.Default;
+
+    /// <summary>The rule settings of the positions solved (the duty to beat a led card, for one).</summary>
+    public RuleOptions Options
+    {
+        get => options;
+        set { if (value != options) { options = value; Clear(); } }
+    }
+
+    /// <summary>Positions visited by the last call (for benchmarks and tests).</summary>
+    public long Nodes;
+
+    /// <summary>
+    /// Counts pairs: the winner of a trick declares the best pair it holds and has not declared
+    /// (40 in trumps, else 20), as the one declaration its win allows.
+    /// </summary>
+    public bool CountDeclarations
+    {
+        get => declarations;
+        set { if (value != declarations) { declarations = value; Clear(); } }
+    }
+
+    public void Clear() => Array.Clear(table);
+
+    private void UseTrump(int t)
+    {
+        if (t == trump) return;
+        trump = t;
+        Clear();
+    }
+
+    /// <summary>
+    /// The best point difference the leader of a trick can be sure of from here: its points minus
+    /// the follower's, the 10 of the last trick included. declared holds the suits each side has
+    /// declared (bits 0-3 the leader's, 4-7 the follower's).
+    /// </summary>
+    public int LeaderDifference(ulong leader, ulong follower, int trumpSuit, int declared = 0)
+    {
+        UseTrump(trumpSuit);
+        Nodes = 0;
+        return Search(leader, follower, declared, -1000, 1000);
+    }
+
+    /// <summary>
+    /// The value of each of the mover's cards in the order given (the legal ones only, others are
+    /// skipped): the most card points the mover can be sure to take from here, the led card and the
+    /// 10 of the last trick included, declarations not counted. Returns how many were written.
+    /// </summary>
+    public int ValueEach(ReadOnlySpan<int> moverCards, ulong other, int trumpSuit, int led, Span<int> cardsOut, Span<int> valuesOut)
+    {
+        CountDeclarations = false;
+        UseTrump(trumpSuit);
+        Nodes = 0;
+        ulong mover = 0;
+        foreach (var c in moverCards) mover |= 1UL << c;
+        int total = Points(mover) + Points(other) + (led >= 0 ? Points(led) : 0) + LastTrickPoints;
+        ulong allowed = led >= 0 ? LegalAnswers(mover, led, trump, options) : mover;
+        int n = 0;
+        foreach (var c in moverCards)
+        {
+            if ((allowed & (1UL << c)) == 0) continue;
+            int diff = led >= 0 ? AnswerValue(other, mover, led, c, 0, -1000, 1000) : LeadValue(mover, other, c, 0, -1000, 1000);
+            cardsOut[n] = c;
+            valuesOut[n] = (total + diff) / 2;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The best point difference <paramref name="me"/> can be sure of from here in a deal of the
+    /// last cards (its points to come minus the other's), with the deal's own trump, rules and
+    /// declarations so far; a trick half played and a declaration still open are taken as they are.
+    /// </summary>
+    public int Difference(DealState deal, Seat me)
+    {
+        if (deal.Phase != DealPhase.LastCards) throw new ArgumentException("the solver plays the last cards only", nameof(deal));
+        Options = deal.Options;
+        UseTrump((int)deal.TrumpSuit);
+        Nodes = 0;
+        Seat leaderSeat = deal.Leader, followerSeat = leaderSeat.Other();
+        int declared = DeclaredBits(deal, leaderSeat) | (DeclaredBits(deal, followerSeat) << 4);
+        ulong leader = deal.Hand(leaderSeat).Bits, follower = deal.Hand(followerSeat).Bits;
+        int forLeader;
+        if (deal.Lead is { } lead)
+        {
+            // The follower answers at its best.
+            int best = -1000;
+            for (ulong a = LegalAnswers(follower, lead.Index, trump, options); a != 0; a &= a - 1)
+                best = Math.Max(best, AnswerValue(leader, follower, lead.Index, BitOperations.TrailingZeroCount(a), declared, -1000, 1000));
+            forLeader = -best;
+        }
+        else
+        {
+            int bonus = 0;
+            if (declarations && deal.TrickWinner == leaderSeat && !(deal.DeclaredThisTurn && options.OneDeclarationPerTurn))
+                bonus = Declare(leader, ref declared);
+            forLeader = bonus + Search(leader, follower, declared, -1000, 1000);
+        }
+        return me == leaderSeat ? forLeader : -forLeader;
+    }
+
+    private static int DeclaredBits(DealState deal, Seat seat)
+    {
+        int bits = 0;
+        for (int s = 0; s < 4; s++) if (deal.HasDeclared(seat, (Suit)s)) bits |= 1 << s;
+        return bits;
+    }
+
+    private int Search(ulong leader, ulong follower, int declared, int alpha, int beta)
+    {
+        Nodes++;
+        if (leader == 0) return 0;
+        ulong key = Hash(leader, follower, declared);
+        ref var e = ref table[(int)(key & ((1UL << TableBits) - 1))];
+        int bestLead = -1;
+        if (e.Flag != 0 && e.Leader == leader && e.Follower == follower && e.Declared == declared)
+        {
+            if (e.Flag == 1) return e.Value;
+            if (e.Flag == 2 && e.Value >= beta) return e.Value;
+            if (e.Flag == 3 && e.Value <= alpha) return e.Value;
+            bestLead = e.BestLead;
+        }
+        int alphaStart = alpha;
+        int best = -1000, bestCard = -1;
+        // The remembered best lead first, then the others from the strongest down.
+        if (bestLead >= 0 && (leader & (1UL << bestLead)) != 0)
+        {
+            best = LeadValue(leader, follower, bestLead, declared, alpha, beta);
+            bestCard = bestLead;
+            if (best > alpha) alpha = best;
+        }
+        if (best < beta)
+        {
+            Span<int> order = stackalloc int[10];
+            int n = OrderLeads(leader, bestLead, order);
+            for (int i = 0; i < n; i++)
+            {
+                int v = LeadValue(leader, follower, order[i], declared, alpha, beta);
+                if (v > best) { best = v; bestCard = order[i]; }
+                if (best > alpha) alpha = best;
+                if (best >= beta) break;
+            }
+        }
+        // Replace always: the newest position is the likeliest to come again.
+        e.Leader = leader;
+        e.Follower = follower;
+        e.Declared = (byte)declared;
+        e.Value = (short)best;
+        e.BestLead = (sbyte)bestCard;
+        e.Flag = best <= alphaStart ? (byte)3 : best >= beta ? (byte)2 : (byte)1;
+        return best;
+    }
+
+    /// <summary>The leader's difference after leading a card, the follower answering at its best.</summary>
+    private int LeadValue(ulong leader, ulong follower, int lead, int declared, int alpha, int beta)
+    {
+        ulong answers = LegalAnswers(follower, lead, trump, options);
+        int worst = 1000;
+        // Answers that win first (they decide the most), then the rest.
+        ulong winning = 0;
+        for (ulong a = answers; a != 0; a &= a - 1)
+        {
+            int f = BitOperations.TrailingZeroCount(a);
+            if (FollowerWins(lead, f, trump)) winning |= 1UL << f;
+        }
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (ulong a = pass == 0 ? winning : answers & ~winning; a != 0; a &= a - 1)
+            {
+                int f = BitOperations.TrailingZeroCount(a);
+                int v = -AnswerValue(leader, follower, lead, f, declared, -Math.Min(beta, worst), -alpha);
+                if (v < worst) worst = v;
+                if (worst <= alpha) return worst;
+            }
+        }
+        return worst;
+    }
+
+    /// <summary>The follower's difference after answering a led card with another (window for the follower).</summary>
+    private int AnswerValue(ulong leader, ulong follower, int lead, int answer, int declared, int alpha, int beta)
+    {
+        ulong l2 = leader & ~(1UL << lead), f2 = follower & ~(1UL << answer);
+        int points = Points(lead) + Points(answer) + (l2 == 0 ? LastTrickPoints : 0);
+        if (FollowerWins(lead, answer, trump))
+        {
+            int swapped = Swap(declared);
+            int q = points + Declare(f2, ref swapped);
+            return q + Search(f2, l2, swapped, alpha - q, beta - q);
+        }
+        else
+        {
+            int q = points + Declare(l2, ref declared);
+            return -(q + Search(l2, f2, declared, -beta - q, -alpha - q));
+        }
+    }
+
+    // The winner's one declaration, bits 0-3 of declared being the winner's suits.
+    private int Declare(ulong hand, ref int declared)
+    {
+        if (!declarations || hand == 0) return 0;
+        int bestSuit = -1;
+        for (int s = 0; s < 4; s++)
+        {
+            if ((declared & (1 << s)) != 0) continue;
+            ulong pair = (1UL << (s * 10 + 8)) | (1UL << (s * 10 + 9));
+            if ((hand & pair) != pair) continue;
+            if (s == trump) { bestSuit = s; break; }
+            if (bestSuit < 0) bestSuit = s;
+        }
+        if (bestSuit < 0) return 0;
+        declared |= 1 << bestSuit;
+        return bestSuit == trump ? 40 : 20;
+    }
+
+    private static int Swap(int declared) => ((declared & 0xF) << 4) | ((declared >> 4) & 0xF);
+
+    // Leads ordered: aces and threes of plain suits, then trumps from the strongest, then the rest from the weakest.
+    private int OrderLeads(ulong leader, int skip, Span<int> order)
+    {
+        int n = 0;
+        Span<int> score = stackalloc int[10];
+        for (ulong h = leader; h != 0; h &= h - 1)
+        {
+            int c = BitOperations.TrailingZeroCount(h);
+            if (c == skip) continue;
+            int s = Suit(c) == trump ? 50 + Strength(c) : Points(c) >= 10 ? 100 + Points(c) : 20 - Strength(c);
+            int i = n++;
+            while (i > 0 && score[i - 1] < s) { score[i] = score[i - 1]; order[i] = order[i - 1]; i--; }
+            score[i] = s;
+            order[i] = c;
+        }
+        return n;
+    }
+
+    private static ulong Hash(ulong leader, ulong follower, int declared)
+    {
+        ulong h = leader * 0x9E3779B97F4A7C15UL ^ (follower + 0x632BE59BD9B4E019UL) * 0xC2B2AE3D27D4EB4FUL ^ (ulong)declared * 0x165667B19E3779F9UL;
+        return h ^ (h >> 29);
+    }
+}

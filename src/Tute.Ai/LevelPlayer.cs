@@ -1,0 +1,53 @@
+using Tute.Rules;
+using Tute.Rules.Computer;
+
+namespace Tute.Ai;
+
+/// <summary>
+/// The computer at one level: given what its seat may know, the move it makes. Every move comes
+/// from the legal moves of the observation; nothing else of the deal is read. One instance per
+/// seat and thread; the seed fixes its random choices.
+/// </summary>
+public sealed class LevelPlayer
+{
+    /// <summary>The share of Easy's moves chosen at random among the legal ones.</summary>
+    public const double EasyRandomShare = 0.2;
+    public const int HardWorlds = 60, ExpertWorlds = 600;
+
+    public CpuLevel Level { get; }
+    private readonly Random rng;
+    private readonly SearchLevel? search;
+    private readonly Move[] legal = new Move[DealState.MaxLegalMoves];
+    private DealState? view;
+
+    /// <param name="worlds">Worlds per decision of Hard and Expert while the stock lasts; their own number when null.</param>
+    public LevelPlayer(CpuLevel level, int seed, int? worlds = null)
+    {
+        Level = level;
+        rng = new Random(seed);
+        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = false };
+        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true };
+    }
+
+    /// <summary>Worlds played out by the last decision (0 for the levels that do not search).</summary>
+    public int Playouts => search?.Playouts ?? 0;
+
+    /// <summary>The move of the observing seat, which must be to move.</summary>
+    public Move Choose(in Observation o)
+    {
+        if (search != null) return search.Choose(o, rng);
+        var moves = LegalMoves(o);
+        if (Level == CpuLevel.Easy && rng.NextDouble() < EasyRandomShare) return moves[rng.Next(moves.Length)];
+        return DesignedPolicy.Choose(o, moves);
+    }
+
+    // The legal moves follow from the observation alone: any world consistent with it has them.
+    private ReadOnlySpan<Move> LegalMoves(in Observation o)
+    {
+        if (view == null) view = DealState.Determinize(o, rng);
+        else view.DeterminizeInto(o, rng);
+        int n = view.LegalMoves(o.Seat, legal);
+        if (n == 0) throw new ArgumentException("the observing seat has no move", nameof(o));
+        return legal.AsSpan(0, n);
+    }
+}
