@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tute.Cards;
+using Tute.Rules.Computer;
 
 namespace Tute.Hand;
 
@@ -18,15 +19,11 @@ public class Player
     public bool singTuteReyes;
     public bool singTuteCaballos;
     public int cardSelected = -1;
-    public int numOros;
-    public int numBastos;
-    public int numEspadas;
-    public int numCopas;
     public float newPosY = Constants.PLAYER_HAND_POSY;
     public float timeTransition = 0.5f;
 
-    /// <summary>Suits in the order the hand is sorted: Oros, Bastos, Espadas, Copas.</summary>
-    public static readonly string[] SortOrder = { "O", "B", "E", "C" };
+    /// <summary>Suit letters in the order the hand is sorted (the rules' display order: Oros, Bastos, Espadas, Copas).</summary>
+    public static readonly string[] SortOrder = Array.ConvertAll(DesignedPolicy.DisplayOrder, s => Tute.Rules.Suits.Letter(s).ToString());
 
     public void AddCard(Card card)
     {
@@ -124,71 +121,4 @@ public class Player
 
     /// <summary>The selected card, or null.</summary>
     public Card? SelectedCard => cardSelected >= 0 && cardSelected < handPlayer.Count ? handPlayer[cardSelected] : null;
-
-    // Queries the rules ask of a hand.
-
-    public bool CanSing(string suit) => HasCard(10, suit) && HasCard(9, suit);
-
-    public bool CanSingTuteReyes() => handPlayer.Count(c => c.Value == 10) == 4;
-
-    public bool CanSIngTuteCaballos() => handPlayer.Count(c => c.Value == 9) == 4;
-
-    public void CountSuitHandPlayer()
-    {
-        numOros = numBastos = numEspadas = numCopas = 0;
-        foreach (var c in handPlayer)
-        {
-            switch (c.Suit)
-            {
-                case "E": numEspadas++; break;
-                case "O": numOros++; break;
-                case "C": numCopas++; break;
-                case "B": numBastos++; break;
-            }
-        }
-    }
-
-    /// <summary>Answers from the counts of the last CountSuitHandPlayer, not from the hand.</summary>
-    public bool PlayerHaveSuit(string suit) => suit switch
-    {
-        "E" => numEspadas > 0,
-        "O" => numOros > 0,
-        "C" => numCopas > 0,
-        "B" => numBastos > 0,
-        _ => false,
-    };
-
-    /// <summary>Some card of the same suit beats the card (trumps of another suit do not count).</summary>
-    public bool PlayerCanBeatCard(Card _card)
-    {
-        foreach (var c in handPlayer)
-            if (c.Suit == _card.Suit && CardRules.Beats(c, _card)) return true;
-        return false;
-    }
-
-    public bool PlayerHaveSevenCard(string suit) => HasCard(7, suit);
-    public bool PlayerHaveSecondCard(string suit) => HasCard(2, suit);
-    public Card? GetSevenCard(string suit) => FindCard(7, suit);
-    public Card? GetSecondCard(string suit) => FindCard(2, suit);
-
-    /// <summary>Score for the computer's lead: every trump above every other card.</summary>
-    public int ReturnCardValue(Card cardObject, string suit)
-    {
-        int p = cardObject.points;
-        if (cardObject.Suit == suit) return p + 23;
-        return p > 0 ? p + 15 : 0;
-    }
-
-    /// <summary>Score for the computer's lead in a give-back deal: a trump is worth its points plus 7.</summary>
-    public int ReturnCardValueNormal(Card cardObject, string suit) =>
-        (cardObject.Suit == suit ? 7 : 0) + Math.Max(0, cardObject.points);
-
-    private bool HasCard(int value, string suit) => FindCard(value, suit) != null;
-
-    private Card? FindCard(int value, string suit)
-    {
-        foreach (var c in handPlayer)
-            if (c.Value == value && c.Suit == suit) return c;
-        return null;
-    }
 }
