@@ -45,6 +45,7 @@ public abstract partial class MatchController
     protected void BeginDeal(Seat dealer)
     {
         StartModelDeal(dealer);
+        HistoryDealt();
         dealEndShown = false;
         giveBack = deal!.GiveBack;
     }
@@ -195,7 +196,6 @@ public abstract partial class MatchController
             // Checked again: the pulse may end in another moment of the match.
             if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
-            history?.DeclarePair(0, suit);
             player.MarkDeclared(suit);
             player.totalPoints += deal!.PairPoints(move.Suit);
             button.SetActive(false);
@@ -221,7 +221,6 @@ public abstract partial class MatchController
         {
             if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
-            history?.DeclareTute(0, kings);
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
             EndDealEarly();
             ShowSingTute();

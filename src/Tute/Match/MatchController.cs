@@ -368,14 +368,12 @@ public abstract partial class MatchController : Component
         cardSuit = card;
         suitGame = card.Suit;
         deck.deckIndex++;
-        HistoryDealt();
     }
 
     /// <summary>The person's card leaves the hand for the table; another selected card stays selected.</summary>
     protected void PutPlayerCardOnTable(Card card)
     {
         var selected = player.SelectedCard;
-        history?.Play(0, card.CardID);
         cardTablePlayer = card;
         player.cardSelected = -1;
         player.RemoveCard(card);
@@ -388,7 +386,6 @@ public abstract partial class MatchController : Component
     /// <summary>The other side's card leaves its hand and turns face up on the table.</summary>
     protected void PutOpponentCardOnTable(Card card)
     {
-        history?.Play(1, card.CardID);
         OpponentTableCard = card;
         OpponentHand.RemoveCard(card);
         card.isFlipDownToUp = true;
@@ -400,7 +397,6 @@ public abstract partial class MatchController : Component
     protected void ExchangeTrumpForPlayer(Card give)
     {
         var old = cardSuit!;
-        history?.Exchange(0, give.CardID);
         var selected = player.SelectedCard;
         player.handPlayer.Add(old);
         var place = old.Position;
@@ -416,7 +412,6 @@ public abstract partial class MatchController : Component
     protected void ExchangeTrumpForOpponent(Card give)
     {
         var old = cardSuit!;
-        history?.Exchange(1, give.CardID);
         var hand = OpponentHand;
         hand.AddCard(old);
         old.isFlipUpToDown = true;
