@@ -33,7 +33,8 @@ public class Player
 
     public void RemoveCard(Card card) => handPlayer.Remove(card);
 
-    public void SortCards()
+    /// <summary>Sorts the hand and moves every card to its place in the row, over the hand's transition time or the one given.</summary>
+    public void SortCards(float? duration = null)
     {
         var sorted = new List<Card>(handPlayer.Count);
         foreach (var suit in SortOrder)
@@ -46,7 +47,7 @@ public class Player
         handPlayer.Clear();
         handPlayer.AddRange(sorted);
         for (int i = 0; i < handPlayer.Count; i++)
-            handPlayer[i].StartTransition(timeTransition, HandSlot(i));
+            handPlayer[i].StartTransition(duration ?? timeTransition, HandSlot(i));
     }
 
     /// <summary>World point of the i-th place of the hand's row.</summary>
@@ -103,20 +104,33 @@ public class Player
         return null;
     }
 
+    /// <summary>The card of the hand under a world point, or null.</summary>
+    public Card? CardAt(Vector2 position)
+    {
+        Card? found = null;
+        foreach (var c in handPlayer)
+            if (c.IntersectWith(position)) found = c;
+        return found;
+    }
+
     /// <summary>The person's touch on the hand: selects a touched card, or clears the selection when it was the selected one.</summary>
     public void OnlyOneSelected(Vector2 position)
     {
-        for (int i = 0; i < handPlayer.Count; i++)
+        if (CardAt(position) is { } c) OnlyOneSelected(c);
+    }
+
+    /// <summary>The person's touch on a card of the hand: selects it, or clears the selection when it was the selected one.</summary>
+    public void OnlyOneSelected(Card card)
+    {
+        int i = handPlayer.IndexOf(card);
+        if (i < 0) return;
+        card.IsSelected = true;
+        if (cardSelected != -1)
         {
-            if (!handPlayer[i].IntersectWith(position)) continue;
-            handPlayer[i].IsSelected = true;
-            if (cardSelected != -1)
-            {
-                if (cardSelected < handPlayer.Count) handPlayer[cardSelected].IsSelected = false;
-                cardSelected = cardSelected == i ? -1 : i;
-            }
-            else cardSelected = i;
+            if (cardSelected < handPlayer.Count) handPlayer[cardSelected].IsSelected = false;
+            cardSelected = cardSelected == i ? -1 : i;
         }
+        else cardSelected = i;
     }
 
     /// <summary>The selected card, or null.</summary>

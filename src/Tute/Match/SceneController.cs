@@ -151,6 +151,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         UpdateScore();
         var stateBefore = gameState;
         bool tapped = false;
+        NotePress();
         var cam = Engine.MainCamera;
         // While the exit dialog is open its buttons take the taps, not the table; so does the back button.
         if (cam != null && !UIModal.AnyOpen(Scene))

@@ -133,6 +133,7 @@ public sealed partial class GameClient : MatchController
         ChatStep(dt);
         UpdateGameButtons();
         UpdateScore();
+        NotePress();
         var cam = Engine.MainCamera;
         if (cam != null && !UIModal.AnyOpen(Scene))
         {
