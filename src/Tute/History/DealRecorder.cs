@@ -29,7 +29,7 @@ public sealed class DealRecorder
     public string Opponent = DealRecord.Computer;
     public int Level = -1;
     public string OpponentName = "";
-    public int MatchTo = MatchState.GamesToWin;
+    public int MatchTo = MatchState.DefaultGamesToWin;
     /// <summary>The match the deals belong to; a new one starts with the first deal of a match.</summary>
     public string MatchId = "";
     /// <summary>Called with a new match's id (the table keeps it where a match outlives the scene).</summary>

@@ -27,6 +27,6 @@ public sealed partial class SceneController
     protected override void BeginHistoryDeal(DealRecorder recorder)
     {
         recorder.Level = Prefs.GetInt(PrefKeys.CpuLevel, PrefKeys.DefaultCpuLevel);
-        recorder.MatchTo = MAX_GAMES;
+        recorder.MatchTo = match.GamesToWin;
     }
 }
