@@ -25,6 +25,8 @@ public class Player
     /// <summary>Suit letters in the order the hand is sorted (the rules' display order: Oros, Bastos, Espadas, Copas).</summary>
     public static readonly string[] SortOrder = Array.ConvertAll(DesignedPolicy.DisplayOrder, s => Tute.Rules.Suits.Letter(s).ToString());
 
+    private static readonly Comparer<Card> ByValue = Comparer<Card>.Create((a, b) => a.Value.CompareTo(b.Value));
+
     public void AddCard(Card card)
     {
         handPlayer.Add(card);
@@ -42,7 +44,7 @@ public class Player
             int from = sorted.Count;
             foreach (var c in handPlayer)
                 if (c.Suit == suit) sorted.Add(c);
-            sorted.Sort(from, sorted.Count - from, Comparer<Card>.Create((a, b) => a.Value.CompareTo(b.Value)));
+            sorted.Sort(from, sorted.Count - from, ByValue);
         }
         handPlayer.Clear();
         handPlayer.AddRange(sorted);
