@@ -11,8 +11,11 @@ public readonly record struct DealOutcome(DealDecision Decision, bool GameWon, b
 /// </summary>
 public sealed class MatchState
 {
-    /// <summary>Games a side must win to win the match.</summary>
-    public const int GamesToWin = 4;
+    /// <summary>The designed length of a match: the first side to win four games.</summary>
+    public const int DefaultGamesToWin = 4;
+
+    /// <summary>Games a side must win to win the match (1 or more; <see cref="DefaultGamesToWin"/> by default).</summary>
+    public int GamesToWin { get; }
 
     /// <summary>The rule settings of every deal of the match.</summary>
     public RuleOptions Options { get; }
@@ -35,10 +38,12 @@ public sealed class MatchState
     /// <summary>Matches finished won by seat 1.</summary>
     public int MatchesWon1 { get; private set; }
 
-    /// <summary>A match with the given first dealer and games already won (a match resumed from storage).</summary>
-    public MatchState(Seat firstDealer, RuleOptions? options = null, int games0 = 0, int games1 = 0)
+    /// <summary>A match with the given first dealer and games already won (a match resumed from storage), to <paramref name="gamesToWin"/> games.</summary>
+    public MatchState(Seat firstDealer, RuleOptions? options = null, int games0 = 0, int games1 = 0, int gamesToWin = DefaultGamesToWin)
     {
-        if (games0 is < 0 or >= GamesToWin || games1 is < 0 or >= GamesToWin) throw new ArgumentOutOfRangeException(nameof(games0));
+        if (gamesToWin < 1) throw new ArgumentOutOfRangeException(nameof(gamesToWin));
+        GamesToWin = gamesToWin;
+        if (games0 is < 0 || games0 >= GamesToWin || games1 is < 0 || games1 >= GamesToWin) throw new ArgumentOutOfRangeException(nameof(games0));
         Options = options ?? RuleOptions.Default;
         Dealer = firstDealer;
         this.games0 = games0;
@@ -58,7 +63,7 @@ public sealed class MatchState
 
     /// <summary>
     /// Records a finished deal: a game won by tute or points counts for its side (the match
-    /// ends at the fourth, and the games start again from 0); otherwise the next deal is a
+    /// ends at <see cref="GamesToWin"/>, four by default, and the games start again from 0); otherwise the next deal is a
     /// give-back deal carrying both sides' points. Then the next dealer is chosen by <see cref="NextDealer"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">The deal is not over, or was recorded already (a game is counted once).</exception>

@@ -69,11 +69,8 @@ public sealed class Scene
         return null;
     }
 
-    public IEnumerable<T> FindComponents<T>() where T : class
-    {
-        foreach (var c in components)
-            if (c is T t && !c.gameObject.Destroyed) yield return t;
-    }
+    /// <summary>The components of this type in the scene, in creation order; a foreach over them allocates nothing.</summary>
+    public ComponentsOf<T> FindComponents<T>() where T : class => new(components);
 
     /// <summary>Whether anything in the scene asks for continuous frames.</summary>
     public bool NeedsFrames

@@ -22,8 +22,10 @@ public static class DrawList
     public static void Build(Scene scene, List<GameObject> into)
     {
         into.Clear();
-        foreach (var o in scene.Objects)
-            if (o.ActiveInHierarchy) into.Add(o);
+        var objects = scene.Objects;
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].ActiveInHierarchy) into.Add(objects[i]);
         into.Sort(Compare);
     }
 }

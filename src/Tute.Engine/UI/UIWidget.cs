@@ -63,8 +63,11 @@ public static class UIHit
     public static GameObject? Top(Scene scene, Vector2 world)
     {
         GameObject? best = null;
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        // By index: a foreach over the read-only list would box its enumerator (widgets ask every frame).
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.OverlapPoint(world)) continue;
             if (o.GetComponent<UIWidget>() == null && o.GetComponent<UIModal>() == null) continue;
             if (best == null || Above(o, best)) best = o;

@@ -181,7 +181,7 @@ public static class FastSimulation
             s.Matches++;
             s.MatchWins[(int)o.Decision.Winner]++;
             int before = o.Decision.Winner == Seat.Zero ? g0 : g1;
-            if (before != MatchState.GamesToWin - 1) s.Fail($"match {s.Matches} ended from games {g0}-{g1}");
+            if (before != m.GamesToWin - 1) s.Fail($"match {s.Matches} ended from games {g0}-{g1}");
             if (gamesNow != 0) s.Fail($"match {s.Matches}: games not cleared");
             if (stored != 1) s.Fail($"match {s.Matches}: {stored} results stored");
             return;

@@ -1,6 +1,6 @@
 namespace Tute.Cards;
 
-/// <summary>Identity, points and rank of the Spanish cards, as every rule of the game uses them.</summary>
+/// <summary>Identity and points of the scene's cards; the rules themselves live in the rules model.</summary>
 public static class CardRules
 {
     /// <summary>The suit letters in the order the deck is built: Oros, Copas, Espadas, Bastos.</summary>
@@ -22,22 +22,8 @@ public static class CardRules
     public static IEnumerable<string> AllIds() =>
         Enumerable.Range(0, 40).Select(i => { var (s, v) = AtBuildIndex(i); return CardID(v, s); });
 
-    /// <summary>Points of a card value: ace 11, three 10, rey 4, caballo 3, sota 2, others 0.</summary>
-    public static int Points(int value) => value switch
-    {
-        1 => 11,
-        3 => 10,
-        10 => 4,
-        9 => 3,
-        8 => 2,
-        _ => 0,
-    };
-
-    /// <summary>Within one suit: a beats b with more points, or equal points and the higher value.</summary>
-    public static bool Beats(int pointsA, int valueA, int pointsB, int valueB) =>
-        pointsA > pointsB || (pointsA == pointsB && valueA > valueB);
-
-    public static bool Beats(Card a, Card b) => Beats(a.points, a.Value, b.points, b.Value);
+    /// <summary>Points of a card value (ace 11, three 10, rey 4, caballo 3, sota 2, others 0), as the rules count them.</summary>
+    public static int Points(int value) => Tute.Rules.Card.Of(Tute.Rules.Suit.Oros, value).Points;
 
     /// <summary>Suit name of a letter ("O" → "Oros"), or null for anything else.</summary>
     public static string? SuitName(string letter) => letter switch

@@ -4,7 +4,7 @@ using Tute.Hand;
 namespace Tute.Cpu;
 
 /// <summary>The computer's hand: a Player laid out along the top of the table.</summary>
-public partial class CpuPlayer : Player
+public class CpuPlayer : Player
 {
     public CpuPlayer()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tute.Cards;
+using Tute.Rules.Computer;
 
 namespace Tute.Hand;
 
@@ -18,15 +19,13 @@ public class Player
     public bool singTuteReyes;
     public bool singTuteCaballos;
     public int cardSelected = -1;
-    public int numOros;
-    public int numBastos;
-    public int numEspadas;
-    public int numCopas;
     public float newPosY = Constants.PLAYER_HAND_POSY;
     public float timeTransition = 0.5f;
 
-    /// <summary>Suits in the order the hand is sorted: Oros, Bastos, Espadas, Copas.</summary>
-    public static readonly string[] SortOrder = { "O", "B", "E", "C" };
+    /// <summary>Suit letters in the order the hand is sorted (the rules' display order: Oros, Bastos, Espadas, Copas).</summary>
+    public static readonly string[] SortOrder = Array.ConvertAll(DesignedPolicy.DisplayOrder, s => Tute.Rules.Suits.Letter(s).ToString());
+
+    private static readonly Comparer<Card> ByValue = Comparer<Card>.Create((a, b) => a.Value.CompareTo(b.Value));
 
     public void AddCard(Card card)
     {
@@ -36,7 +35,8 @@ public class Player
 
     public void RemoveCard(Card card) => handPlayer.Remove(card);
 
-    public void SortCards()
+    /// <summary>Sorts the hand and moves every card to its place in the row, over the hand's transition time or the one given.</summary>
+    public void SortCards(float? duration = null)
     {
         var sorted = new List<Card>(handPlayer.Count);
         foreach (var suit in SortOrder)
@@ -44,12 +44,12 @@ public class Player
             int from = sorted.Count;
             foreach (var c in handPlayer)
                 if (c.Suit == suit) sorted.Add(c);
-            sorted.Sort(from, sorted.Count - from, Comparer<Card>.Create((a, b) => a.Value.CompareTo(b.Value)));
+            sorted.Sort(from, sorted.Count - from, ByValue);
         }
         handPlayer.Clear();
         handPlayer.AddRange(sorted);
         for (int i = 0; i < handPlayer.Count; i++)
-            handPlayer[i].StartTransition(timeTransition, HandSlot(i));
+            handPlayer[i].StartTransition(duration ?? timeTransition, HandSlot(i));
     }
 
     /// <summary>World point of the i-th place of the hand's row.</summary>
@@ -106,89 +106,35 @@ public class Player
         return null;
     }
 
+    /// <summary>The card of the hand under a world point, or null.</summary>
+    public Card? CardAt(Vector2 position)
+    {
+        Card? found = null;
+        foreach (var c in handPlayer)
+            if (c.IntersectWith(position)) found = c;
+        return found;
+    }
+
     /// <summary>The person's touch on the hand: selects a touched card, or clears the selection when it was the selected one.</summary>
     public void OnlyOneSelected(Vector2 position)
     {
-        for (int i = 0; i < handPlayer.Count; i++)
+        if (CardAt(position) is { } c) OnlyOneSelected(c);
+    }
+
+    /// <summary>The person's touch on a card of the hand: selects it, or clears the selection when it was the selected one.</summary>
+    public void OnlyOneSelected(Card card)
+    {
+        int i = handPlayer.IndexOf(card);
+        if (i < 0) return;
+        card.IsSelected = true;
+        if (cardSelected != -1)
         {
-            if (!handPlayer[i].IntersectWith(position)) continue;
-            handPlayer[i].IsSelected = true;
-            if (cardSelected != -1)
-            {
-                if (cardSelected < handPlayer.Count) handPlayer[cardSelected].IsSelected = false;
-                cardSelected = cardSelected == i ? -1 : i;
-            }
-            else cardSelected = i;
+            if (cardSelected < handPlayer.Count) handPlayer[cardSelected].IsSelected = false;
+            cardSelected = cardSelected == i ? -1 : i;
         }
+        else cardSelected = i;
     }
 
     /// <summary>The selected card, or null.</summary>
     public Card? SelectedCard => cardSelected >= 0 && cardSelected < handPlayer.Count ? handPlayer[cardSelected] : null;
-
-    // Queries the rules ask of a hand.
-
-    public bool CanSing(string suit) => HasCard(10, suit) && HasCard(9, suit);
-
-    public bool CanSingTuteReyes() => handPlayer.Count(c => c.Value == 10) == 4;
-
-    public bool CanSIngTuteCaballos() => handPlayer.Count(c => c.Value == 9) == 4;
-
-    public void CountSuitHandPlayer()
-    {
-        numOros = numBastos = numEspadas = numCopas = 0;
-        foreach (var c in handPlayer)
-        {
-            switch (c.Suit)
-            {
-                case "E": numEspadas++; break;
-                case "O": numOros++; break;
-                case "C": numCopas++; break;
-                case "B": numBastos++; break;
-            }
-        }
-    }
-
-    /// <summary>Answers from the counts of the last CountSuitHandPlayer, not from the hand.</summary>
-    public bool PlayerHaveSuit(string suit) => suit switch
-    {
-        "E" => numEspadas > 0,
-        "O" => numOros > 0,
-        "C" => numCopas > 0,
-        "B" => numBastos > 0,
-        _ => false,
-    };
-
-    /// <summary>Some card of the same suit beats the card (trumps of another suit do not count).</summary>
-    public bool PlayerCanBeatCard(Card _card)
-    {
-        foreach (var c in handPlayer)
-            if (c.Suit == _card.Suit && CardRules.Beats(c, _card)) return true;
-        return false;
-    }
-
-    public bool PlayerHaveSevenCard(string suit) => HasCard(7, suit);
-    public bool PlayerHaveSecondCard(string suit) => HasCard(2, suit);
-    public Card? GetSevenCard(string suit) => FindCard(7, suit);
-    public Card? GetSecondCard(string suit) => FindCard(2, suit);
-
-    /// <summary>Score for the computer's lead: every trump above every other card.</summary>
-    public int ReturnCardValue(Card cardObject, string suit)
-    {
-        int p = cardObject.points;
-        if (cardObject.Suit == suit) return p + 23;
-        return p > 0 ? p + 15 : 0;
-    }
-
-    /// <summary>Score for the computer's lead in a give-back deal: a trump is worth its points plus 7.</summary>
-    public int ReturnCardValueNormal(Card cardObject, string suit) =>
-        (cardObject.Suit == suit ? 7 : 0) + Math.Max(0, cardObject.points);
-
-    private bool HasCard(int value, string suit) => FindCard(value, suit) != null;
-
-    private Card? FindCard(int value, string suit)
-    {
-        foreach (var c in handPlayer)
-            if (c.Value == value && c.Suit == suit) return c;
-        return null;
-    }
 }

@@ -6,11 +6,10 @@ namespace Tute.History;
 
 /// <summary>
 /// Follows the deal on a table and appends its record to the history when the deal ends. The
-/// table tells it when a deal has been dealt (deck order, dealer, the games of the match so far,
-/// the give-back carry-over) and each move as it is made; the moves are applied to a model of
-/// the deal at once, so the record holds exactly what replays it, and its figures (points,
-/// declarations, exchanges, last trick, decision) are the model's. A move the model refuses
-/// means the table and the rules disagree: the deal is logged and not recorded.
+/// table hands it the model's deal as it is dealt (with the games of the match so far) and
+/// raises each move the model applied; the record holds the move codes in order, so it is
+/// exactly what replays the deal, and its figures (points, declarations, exchanges, last trick,
+/// decision) are what the model reported.
 /// </summary>
 public sealed class DealRecorder
 {
@@ -30,7 +29,7 @@ public sealed class DealRecorder
     public string Opponent = DealRecord.Computer;
     public int Level = -1;
     public string OpponentName = "";
-    public int MatchTo = MatchState.GamesToWin;
+    public int MatchTo = MatchState.DefaultGamesToWin;
     /// <summary>The match the deals belong to; a new one starts with the first deal of a match.</summary>
     public string MatchId = "";
     /// <summary>Called with a new match's id (the table keeps it where a match outlives the scene).</summary>
@@ -51,54 +50,46 @@ public sealed class DealRecorder
     }
 
     /// <summary>
-    /// A deal has been dealt from <paramref name="deckIds"/> (deck order, the first card dealt
-    /// first). Seat 0 is the person on this device. A deal still followed is dropped (left unfinished).
+    /// The table's deal has just been dealt (no move yet); it is followed through
+    /// <see cref="Move"/> until it ends. Seat 0 is the person on this device. A deal still
+    /// followed is dropped (left unfinished).
     /// </summary>
-    public void BeginDeal(IReadOnlyList<string> deckIds, int dealerSeat, int gamesBefore0, int gamesBefore1,
-        bool isGiveBack, int carriedPoints0 = 0, int carriedPoints1 = 0, int carriedLastTrick = -1)
+    public void BeginDeal(DealState dealt, int gamesBefore0, int gamesBefore1)
     {
         deal = null;
-        var deck = new Card[Card.Count];
-        if (deckIds.Count != Card.Count) { log?.Error($"History: a deck of {deckIds.Count} cards, the deal is not recorded"); return; }
-        for (int i = 0; i < deck.Length; i++)
-        {
-            if (!Card.TryParse(deckIds[i], out deck[i])) { log?.Error($"History: \"{deckIds[i]}\" is not a card, the deal is not recorded"); return; }
-        }
-        if (!DealState.IsDeck(deck)) { log?.Error("History: the deck is not the 40 cards, the deal is not recorded"); return; }
-        dealer = dealerSeat;
-        giveBack = isGiveBack;
-        carried0 = isGiveBack ? carriedPoints0 : 0;
-        carried1 = isGiveBack ? carriedPoints1 : 0;
-        carriedLast = isGiveBack ? carriedLastTrick : -1;
+        if (dealt.IsOver || dealt.Tricks > 0 || dealt.Lead != null) { log?.Error("History: the deal has begun already, it is not recorded"); return; }
+        dealer = (int)dealt.Dealer;
+        giveBack = dealt.GiveBack;
+        carried0 = giveBack ? dealt.Points(Seat.Zero) : 0;
+        carried1 = giveBack ? dealt.Points(Seat.One) : 0;
+        carriedLast = giveBack && dealt.LastTrickSeat is { } last ? (int)last : -1;
         games0 = gamesBefore0;
         games1 = gamesBefore1;
-        if (MatchId.Length == 0 || (games0 == 0 && games1 == 0 && !isGiveBack))
+        if (MatchId.Length == 0 || (games0 == 0 && games1 == 0 && !giveBack))
         {
             MatchId = NewMatchId();
             MatchStarted?.Invoke(MatchId);
         }
-        deal = DealState.Deal(deck, (Seat)dealerSeat, RuleOptions.Default, isGiveBack, carried0, carried1,
-            carriedLast is 0 or 1 ? (Seat)carriedLast : null);
-        deckText = string.Join(' ', deckIds);
+        var deck = new StringBuilder(3 * Card.Count);
+        for (int i = 0; i < Card.Count; i++)
+        {
+            if (i > 0) deck.Append(' ');
+            deck.Append(dealt.DeckAt(i).ToString());
+        }
+        deckText = deck.ToString();
         moves.Clear();
         sung[0] = sung[1] = "";
         tute = -1;
         lastTrick = -1;
+        deal = dealt;
     }
 
     private static string NewMatchId() => Guid.NewGuid().ToString("N")[..12];
 
-    /// <summary>A side made a move on the table.</summary>
-    public void Move(int seat, Move move)
+    /// <summary>The model applied a move of a side to the followed deal; its events are the deal's last.</summary>
+    public void Move(Seat seat, Move move)
     {
-        if (deal == null || deal.IsOver) return;
-        var result = deal.Apply((Seat)seat, move);
-        if (!result.Applied)
-        {
-            log?.Error($"History: the rules refuse {move} by side {seat} ({result.Refusal}) at {deal}; the deal is not recorded");
-            deal = null;
-            return;
-        }
+        if (deal == null) return;
         if (moves.Length > 0) moves.Append(' ');
         moves.Append(move.ToString());
         foreach (var e in deal.Events)
@@ -111,31 +102,6 @@ public sealed class DealRecorder
             }
         }
         if (deal.IsOver) Finish(deal);
-    }
-
-    /// <summary>A card of the table by its identifier ("7O"), for the tables' moves.</summary>
-    public void Play(int seat, string cardId) => WithCard(seat, cardId, Tute.Rules.Move.Play);
-    public void Exchange(int seat, string cardId) => WithCard(seat, cardId, Tute.Rules.Move.Exchange);
-
-    public void DeclarePair(int seat, string suitLetter)
-    {
-        if (Suits.TryParse(suitLetter, out var suit)) Move(seat, Tute.Rules.Move.DeclarePair(suit));
-        else Drop($"\"{suitLetter}\" is not a suit");
-    }
-
-    public void DeclareTute(int seat, bool kings) => Move(seat, kings ? Tute.Rules.Move.TuteKings : Tute.Rules.Move.TuteKnights);
-
-    private void WithCard(int seat, string cardId, Func<Card, Move> make)
-    {
-        if (Card.TryParse(cardId, out var c)) Move(seat, make(c));
-        else Drop($"\"{cardId}\" is not a card");
-    }
-
-    private void Drop(string why)
-    {
-        if (deal == null) return;
-        log?.Error($"History: {why}; the deal is not recorded");
-        deal = null;
     }
 
     private void Finish(DealState d)

@@ -45,6 +45,7 @@ public abstract partial class MatchController
     protected void BeginDeal(Seat dealer)
     {
         StartModelDeal(dealer);
+        HistoryDealt();
         dealEndShown = false;
         giveBack = deal!.GiveBack;
     }
@@ -162,11 +163,39 @@ public abstract partial class MatchController
         playButton.OverlapPoint(p) || changeCardButton.OverlapPoint(p) || singOros.OverlapPoint(p) || singBastos.OverlapPoint(p)
         || singEspadas.OverlapPoint(p) || singCopas.OverlapPoint(p) || singTuteReyes.OverlapPoint(p) || singTuteCaballos.OverlapPoint(p);
 
+    // The card of the hand under the pointer when the press began: the one a tap selects, even
+    // if the hand moved under the pointer before the release.
+    private Tute.Cards.Card? pressedCard;
+    private bool pressSeen, pressEnded;
+
+    /// <summary>Notes, each frame before the taps, the card of the person's hand under a press that begins.</summary>
+    protected void NotePress()
+    {
+        if (pressEnded) { pressSeen = pressEnded = false; pressedCard = null; }
+        var cam = Engine.MainCamera;
+        if (cam == null) return;
+        if (Input.MouseButtonPressed)
+        {
+            pressSeen = true;
+            pressedCard = player.CardAt(cam.ScreenToWorld(Input.MousePosition));
+        }
+        else if (!pressSeen && Input.TouchCount > 0 && !Input.GetTouch(0).Ended)
+        {
+            pressSeen = true;
+            pressedCard = player.CardAt(cam.ScreenToWorld(Input.GetTouch(0).ScreenPosition));
+        }
+        if (Input.MouseButtonReleased || (Input.TouchCount > 0 && Input.GetTouch(0).Ended)) pressEnded = true;
+    }
+
     /// <summary>A tap during play: the hand's selection, then, on the person's turn, the play and declaration buttons.</summary>
     protected void CardTaps(Vector2 point)
     {
         // A tap on a shown button is for the button, not for the card drawn under it.
-        if (!OnButton(point)) player.OnlyOneSelected(point);
+        if (!OnButton(point))
+        {
+            if (!pressSeen) player.OnlyOneSelected(point);
+            else if (pressedCard != null) player.OnlyOneSelected(pressedCard);
+        }
         if (!PlayerTurn) return;
         if (playButton.OverlapPoint(point))
         {
@@ -195,7 +224,6 @@ public abstract partial class MatchController
             // Checked again: the pulse may end in another moment of the match.
             if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
-            history?.DeclarePair(0, suit);
             player.MarkDeclared(suit);
             player.totalPoints += deal!.PairPoints(move.Suit);
             button.SetActive(false);
@@ -221,7 +249,6 @@ public abstract partial class MatchController
         {
             if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
-            history?.DeclareTute(0, kings);
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
             EndDealEarly();
             ShowSingTute();

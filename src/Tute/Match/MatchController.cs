@@ -337,13 +337,11 @@ public abstract partial class MatchController : Component
     protected static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The next six cards of the deck to a hand in deal order: the person's face up along the
-    /// person's row, the other side's face down along its row.
+    /// The next six cards of the deck to a hand: the person's face up, the other side's face
+    /// down, each straight to its place in the sorted row, the one layout of the whole deal.
     /// </summary>
     protected void DealHand(Player hand, bool toPlayer)
     {
-        float x = toPlayer ? Constants.PLAYER_HAND_POSX : Constants.MACHINE_HAND_POSX;
-        float y = toPlayer ? Constants.PLAYER_HAND_POSY : Constants.MACHINE_HAND_POSY;
         for (int k = 0; k < Tute.Rules.DealState.HandSize; k++)
         {
             var card = deck._deck[deck.deckIndex];
@@ -352,10 +350,10 @@ public abstract partial class MatchController : Component
                 card.isFlipDownToUp = true;
                 card.isStartedFlip = true;
             }
-            card.StartTransition(timeTransition, Constants.ChangeCoord(x + 10 + k * (Constants.CARD_WIDTH + 20), y));
             deck.deckIndex++;
             hand.handPlayer.Add(card);
         }
+        hand.SortCards(timeTransition);
     }
 
     /// <summary>Turns up the card at the deal index: the trump card and suit of the deal.</summary>
@@ -368,14 +366,12 @@ public abstract partial class MatchController : Component
         cardSuit = card;
         suitGame = card.Suit;
         deck.deckIndex++;
-        HistoryDealt();
     }
 
     /// <summary>The person's card leaves the hand for the table; another selected card stays selected.</summary>
     protected void PutPlayerCardOnTable(Card card)
     {
         var selected = player.SelectedCard;
-        history?.Play(0, card.CardID);
         cardTablePlayer = card;
         player.cardSelected = -1;
         player.RemoveCard(card);
@@ -388,7 +384,6 @@ public abstract partial class MatchController : Component
     /// <summary>The other side's card leaves its hand and turns face up on the table.</summary>
     protected void PutOpponentCardOnTable(Card card)
     {
-        history?.Play(1, card.CardID);
         OpponentTableCard = card;
         OpponentHand.RemoveCard(card);
         card.isFlipDownToUp = true;
@@ -400,7 +395,6 @@ public abstract partial class MatchController : Component
     protected void ExchangeTrumpForPlayer(Card give)
     {
         var old = cardSuit!;
-        history?.Exchange(0, give.CardID);
         var selected = player.SelectedCard;
         player.handPlayer.Add(old);
         var place = old.Position;
@@ -416,7 +410,6 @@ public abstract partial class MatchController : Component
     protected void ExchangeTrumpForOpponent(Card give)
     {
         var old = cardSuit!;
-        history?.Exchange(1, give.CardID);
         var hand = OpponentHand;
         hand.AddCard(old);
         old.isFlipUpToDown = true;

@@ -48,14 +48,12 @@ public sealed partial class SceneController
             {
                 case MoveKind.DeclarePair:
                     var letter = move.Suit.Letter().ToString();
-                    history?.DeclarePair(1, letter);
                     cpu.MarkDeclared(letter);
                     cpu.totalPoints += d.PairPoints(move.Suit);
                     CpuSing(move.Suit);
                     CheckGiveBackWinner();
                     break;
                 case MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights:
-                    history?.DeclareTute(1, move.Kind == MoveKind.DeclareTuteKings);
                     if (move.Kind == MoveKind.DeclareTuteKings) cpu.singTuteReyes = true; else cpu.singTuteCaballos = true;
                     if (sound) magnificatSound.Play();
                     EndDealEarly();

@@ -24,11 +24,9 @@ public sealed partial class SceneController
         return r;
     }
 
-    protected override void BeginHistoryDeal(DealRecorder recorder, List<string> deckIds)
+    protected override void BeginHistoryDeal(DealRecorder recorder)
     {
         recorder.Level = Prefs.GetInt(PrefKeys.CpuLevel, PrefKeys.DefaultCpuLevel);
-        recorder.MatchTo = MAX_GAMES;
-        recorder.BeginDeal(deckIds, playerIsDealer ? 0 : 1, gamesPlayer, gamesCpu, giveBack,
-            player.totalPoints, cpu.totalPoints, playerWinLastCards ? 0 : 1);
+        recorder.MatchTo = match.GamesToWin;
     }
 }

@@ -27,12 +27,13 @@ public sealed partial class SceneController
         }
     }
 
-    /// <summary>A match from the stored games (clamped to a match in progress), the computer dealing first.</summary>
+    /// <summary>A match to the chosen number of games from the stored games (clamped to a match in progress), the computer dealing first.</summary>
     private void NewMatchState()
     {
-        gamesPlayer = Math.Clamp(gamesPlayer, 0, MAX_GAMES - 1);
-        gamesCpu = Math.Clamp(gamesCpu, 0, MAX_GAMES - 1);
-        match = new MatchState(playerIsDealer ? Me : Them, Rules, gamesPlayer, gamesCpu);
+        matchTo = Math.Clamp(Prefs.GetInt(Tute.Menus.PrefKeys.MatchTo, Tute.Menus.PrefKeys.DefaultMatchTo), 1, MAX_GAMES);
+        gamesPlayer = Math.Clamp(gamesPlayer, 0, matchTo - 1);
+        gamesCpu = Math.Clamp(gamesCpu, 0, matchTo - 1);
+        match = new MatchState(playerIsDealer ? Me : Them, Rules, gamesPlayer, gamesCpu, matchTo);
     }
 
     private void EndMatch(TurnGame side)

@@ -21,7 +21,10 @@ public sealed partial class SceneController : MatchController, IAdsListener
 
     public enum TurnGame { SinglePlayer = 0, MachinePlayer = 1 }
 
-    public const int MAX_GAMES = MatchState.GamesToWin;
+    public const int MAX_GAMES = MatchState.DefaultGamesToWin;
+
+    /// <summary>The games that win this match against the computer, from the options (1 to <see cref="MAX_GAMES"/>).</summary>
+    public int matchTo = MAX_GAMES;
 
     public GameState gameState;
     public TurnGame turnGame;
@@ -151,6 +154,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         UpdateScore();
         var stateBefore = gameState;
         bool tapped = false;
+        NotePress();
         var cam = Engine.MainCamera;
         // While the exit dialog is open its buttons take the taps, not the table; so does the back button.
         if (cam != null && !UIModal.AnyOpen(Scene))

@@ -5,7 +5,8 @@ using Label = Tute.Engine.TextLabel;
 namespace Tute.Menus;
 
 /// <summary>
-/// The options screen: animation speed, the computer's level, language, sound and the privacy policy. Each change is
+/// The options screen: animation speed, the computer's level, language, sound, the length of a
+/// match against the computer and the privacy policy. Each change is
 /// stored and saved at once; loading the stored values into the controls writes nothing.
 /// </summary>
 public sealed class OptionsController : Component
@@ -22,6 +23,9 @@ public sealed class OptionsController : Component
     public Label? levelText;
     /// <summary>The names of the four levels, under their stops on the slider.</summary>
     public Label[] levelNames = Array.Empty<Label>();
+    /// <summary>The games that win a match against the computer, 1 to 4, and the number shown beside it.</summary>
+    public UISlider? matchToSlider;
+    public Label? matchToText, matchToValue;
 
     /// <summary>The screen's other words, also switched with the language.</summary>
     public Label? titleText, langText, slowText, fastText, legalText;
@@ -41,6 +45,8 @@ public sealed class OptionsController : Component
         if (velocitySlider != null) velocitySlider.ValueChanged += _ => ChangeVelocity();
         if (levelSlider != null) levelSlider.ValueChanged += _ => ChangeLevel();
         if (langSlider != null) langSlider.ValueChanged += _ => ChangeLang();
+        matchToSlider?.SetValueWithoutNotify(Prefs.GetInt(PrefKeys.MatchTo, PrefKeys.DefaultMatchTo));
+        if (matchToSlider != null) matchToSlider.ValueChanged += _ => ChangeMatchTo();
         valueSound = Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound);
         soundToggle?.SetIsOnWithoutNotify(valueSound == 1);
         soundDeviceText?.gameObject.SetActive(!Engine.SoundDevice);
@@ -90,6 +96,14 @@ public sealed class OptionsController : Component
         SetCaptions(langSlider.Value);
     }
 
+    public void ChangeMatchTo()
+    {
+        if (matchToSlider == null) return;
+        Prefs.SetInt(PrefKeys.MatchTo, (int)MathF.Round(matchToSlider.Value));
+        Prefs.Save();
+        SetCaptions(langSlider?.Value ?? 0);
+    }
+
     public void PrivacyPolicy()
     {
         var url = GameSettings.Load(Engine).PrivacyPolicyUrl;
@@ -113,6 +127,12 @@ public sealed class OptionsController : Component
         if (langText != null) langText.Text = english ? "Language" : "Idioma";
         if (slowText != null) slowText.Text = english ? "Slow" : "Lenta";
         if (fastText != null) fastText.Text = english ? "Fast" : "Rápida";
+        if (matchToText != null) matchToText.Text = english ? "Match to" : "Partida a";
+        if (matchToValue != null && matchToSlider != null)
+        {
+            int n = (int)MathF.Round(matchToSlider.Value);
+            matchToValue.Text = n + (english ? (n == 1 ? " game" : " games") : (n == 1 ? " juego" : " juegos"));
+        }
         if (legalButton?.Caption != null) legalButton.Caption.Text = english ? "Privacy policy" : "Privacidad";
         if (levelText != null) levelText.Text = english ? "Level" : "Nivel";
         int chosen = (int)(levelSlider?.Value ?? PrefKeys.DefaultCpuLevel);

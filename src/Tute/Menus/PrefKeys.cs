@@ -32,6 +32,10 @@ public static class PrefKeys
 
     /// <summary>int: the computer's level, 0 easy to 3 expert.</summary>
     public const string CpuLevel = "cpuLevel";
+    /// <summary>int: the games that win a match against the computer, 1 to 4 (online matches are always to 4).</summary>
+    public const string MatchTo = "matchTo";
+    public const int DefaultMatchTo = Tute.Rules.MatchState.DefaultGamesToWin, MinMatchTo = 1, MaxMatchTo = Tute.Rules.MatchState.DefaultGamesToWin;
+
     /// <summary>text: the match against the computer in progress, as its deals are recorded in the history.</summary>
     public const string HistoryMatch = "historyMatch";
 
@@ -62,8 +66,9 @@ public static class PrefKeys
         prefs.LimitFloat(Lang, v => v == 0f ? 0f : 1f, quiet: true);
         prefs.LimitInt(AspectRatio, 0, 1);
         prefs.LimitInt(InitConf, 0, 1);
-        prefs.LimitInt(GamesPlayer, 0, Tute.Rules.MatchState.GamesToWin - 1);
-        prefs.LimitInt(GamesCpu, 0, Tute.Rules.MatchState.GamesToWin - 1);
+        prefs.LimitInt(GamesPlayer, 0, MaxMatchTo - 1);
+        prefs.LimitInt(GamesCpu, 0, MaxMatchTo - 1);
+        prefs.LimitInt(MatchTo, MinMatchTo, MaxMatchTo);
         foreach (var key in new[] { PlayerWins, CpuWins, PlayerWinsOnline, PlayerLosesOnline })
             prefs.LimitInt(key, 0, MaxCount);
     }

@@ -11,11 +11,9 @@ public sealed partial class GameClient
         return r;
     }
 
-    protected override void BeginHistoryDeal(DealRecorder recorder, List<string> deckIds)
+    protected override void BeginHistoryDeal(DealRecorder recorder)
     {
         recorder.OpponentName = opponentName;
         recorder.MatchTo = MAX_GAMES;
-        recorder.BeginDeal(deckIds, playerIsDealer ? 0 : 1, gamesPlayer, gamesCpu, giveBack,
-            player.totalPoints, opponent.totalPoints, playerWinLastCards ? 0 : 1);
     }
 }

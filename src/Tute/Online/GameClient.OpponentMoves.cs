@@ -105,7 +105,6 @@ public sealed partial class GameClient
             case SingTypes.Oros or SingTypes.Espadas or SingTypes.Copas or SingTypes.Bastos:
                 var pair = Move.DeclarePair(SuitOf(typeSing));
                 if (!Judge(pair, $"canto {typeSing}")) return;
-                history?.DeclarePair(1, typeSing);
                 opponent.MarkDeclared(typeSing);
                 ShowSingIcon(pair.Suit.Name());
                 opponent.totalPoints += deal!.PairPoints(pair.Suit);
@@ -114,7 +113,6 @@ public sealed partial class GameClient
             case SingTypes.TuteReyes or SingTypes.TuteCaballos:
                 bool kings = typeSing == SingTypes.TuteReyes;
                 if (!Judge(kings ? Move.TuteKings : Move.TuteKnights, $"tute {typeSing}")) return;
-                history?.DeclareTute(1, kings);
                 if (kings) opponent.singTuteReyes = true; else opponent.singTuteCaballos = true;
                 var button = kings ? singTuteReyes : singTuteCaballos;
                 // Its pulse, not a press: the person's own presses stay free.

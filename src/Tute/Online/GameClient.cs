@@ -28,7 +28,7 @@ public sealed partial class GameClient : MatchController
 
     public enum TurnGame { Player1 = 0, Player2 = 1 }
 
-    public const int MAX_GAMES = MatchState.GamesToWin;
+    public const int MAX_GAMES = MatchState.DefaultGamesToWin;
     public const float MOVE_SECONDS = 60f;
     public const float DEAL_WAIT_SECONDS = 4f;
     public const float STATS_SECONDS = 10f;
@@ -133,6 +133,7 @@ public sealed partial class GameClient : MatchController
         ChatStep(dt);
         UpdateGameButtons();
         UpdateScore();
+        NotePress();
         var cam = Engine.MainCamera;
         if (cam != null && !UIModal.AnyOpen(Scene))
         {

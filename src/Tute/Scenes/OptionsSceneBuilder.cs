@@ -5,7 +5,7 @@ using Label = Tute.Engine.TextLabel;
 
 namespace Tute.Scenes;
 
-/// <summary>The options screen: speed, computer level, language and sound rows, the privacy button and the exit dialog.</summary>
+/// <summary>The options screen: speed, computer level, language, sound and match-length rows, the privacy button and the exit dialog.</summary>
 public static class OptionsSceneBuilder
 {
     public const string Name = "OptionsScene";
@@ -59,7 +59,13 @@ public static class OptionsSceneBuilder
         c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.9f), "", 0.22f, MenuStyle.Gold,
             MenuStyle.BodyFont, TextAlign.Left);
 
-        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.88f), "Privacidad",
+        c.matchToText = Caption("MatchToText", -1.75f);
+        c.matchToSlider = UISlider.Create(scene, "MatchToSlider", new Vector2(controlLeft + langWidth / 2, -1.75f), langWidth,
+            PrefKeys.MinMatchTo, PrefKeys.MaxMatchTo, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
+        c.matchToValue = MenuStyle.AddLabel(scene, "MatchToValue", new Vector2(controlLeft + langWidth + 0.35f, -1.75f), "", 0.3f, MenuStyle.Cream,
+            MenuStyle.CaptionFont, TextAlign.Left);
+
+        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -2.7f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);

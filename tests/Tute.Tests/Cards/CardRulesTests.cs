@@ -17,16 +17,6 @@ public class CardRulesTests
     [InlineData(7, 0)]
     public void Points_by_value(int value, int points) => Assert.Equal(points, CardRules.Points(value));
 
-    [Fact]
-    public void Rank_within_a_suit_runs_ace_three_rey_caballo_sota_then_seven_down_to_two()
-    {
-        int[] values = Enumerable.Range(1, 10).ToArray();
-        var order = values.OrderByDescending(v => v, Comparer<int>.Create((a, b) =>
-            CardRules.Beats(CardRules.Points(a), a, CardRules.Points(b), b) ? 1 :
-            CardRules.Beats(CardRules.Points(b), b, CardRules.Points(a), a) ? -1 : 0)).ToArray();
-        Assert.Equal(new[] { 1, 3, 10, 9, 8, 7, 6, 5, 4, 2 }, order);
-    }
-
     [Theory]
     [InlineData(0, "1O")]
     [InlineData(9, "10O")]

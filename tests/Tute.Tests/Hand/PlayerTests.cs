@@ -87,84 +87,16 @@ public class PlayerTests
         Assert.Equal(-1, p.cardSelected);
     }
 
-    [Theory]
-    [InlineData("C", true, "10C", "9C", "1O")]
-    [InlineData("C", false, "10C", "8C", "1O")]
-    [InlineData("O", false, "10C", "9C")]
-    public void CanSing_needs_the_rey_and_the_caballo_of_the_suit(string suit, bool can, params string[] hand) =>
-        Assert.Equal(can, Hand(hand).CanSing(suit));
-
     [Fact]
-    public void Tutes_need_all_four_reyes_or_caballos()
-    {
-        Assert.False(Hand("10O", "10C", "10E", "9B").CanSingTuteReyes());
-        Assert.True(Hand("10O", "10C", "10E", "10B").CanSingTuteReyes());
-        Assert.True(Hand("9O", "9C", "9E", "9B", "1O").CanSIngTuteCaballos());
-        Assert.False(Hand("9O", "9C", "9E", "10B").CanSIngTuteCaballos());
-    }
-
-    [Fact]
-    public void PlayerHaveSuit_answers_from_the_last_count()
-    {
-        var p = Hand("4E", "1O");
-        p.CountSuitHandPlayer();
-        Assert.Equal((1, 1, 0, 0), (p.numEspadas, p.numOros, p.numCopas, p.numBastos));
-        p.RemoveCard(cards["4E"]);
-        Assert.True(p.PlayerHaveSuit("E"));
-        p.CountSuitHandPlayer();
-        Assert.False(p.PlayerHaveSuit("E"));
-        Assert.False(p.PlayerHaveSuit("X"));
-    }
-
-    [Theory]
-    [InlineData("4C", true, "7C")]
-    [InlineData("4C", false, "2C")]
-    [InlineData("3C", true, "1C")]
-    [InlineData("3C", false, "10C", "9C")]
-    [InlineData("4C", false, "1O", "3O")]
-    public void PlayerCanBeatCard_only_counts_higher_cards_of_the_same_suit(string table, bool can, params string[] hand) =>
-        Assert.Equal(can, Hand(hand).PlayerCanBeatCard(cards[table]));
-
-    [Fact]
-    public void Seven_and_two_of_a_suit_are_found_in_hand_order()
-    {
-        var p = Hand("7O", "2E", "7E");
-        Assert.True(p.PlayerHaveSevenCard("E"));
-        Assert.False(p.PlayerHaveSecondCard("O"));
-        Assert.Same(cards["7E"], p.GetSevenCard("E"));
-        Assert.Same(cards["2E"], p.GetSecondCard("E"));
-        Assert.Null(p.GetSecondCard("C"));
-        Assert.Null(new Player().GetSevenCard("O"));
-    }
-
-    [Theory]
-    [InlineData(1, 34, 26, 18, 11)]
-    [InlineData(3, 33, 25, 17, 10)]
-    [InlineData(10, 27, 19, 11, 4)]
-    [InlineData(9, 26, 18, 10, 3)]
-    [InlineData(8, 25, 17, 9, 2)]
-    [InlineData(2, 23, 0, 7, 0)]
-    [InlineData(7, 23, 0, 7, 0)]
-    public void The_two_card_scores(int value, int trump, int other, int trumpNormal, int otherNormal)
-    {
-        var p = new Player();
-        var t = cards[value + "O"];
-        var n = cards[value + "C"];
-        Assert.Equal((trump, other, trumpNormal, otherNormal),
-            (p.ReturnCardValue(t, "O"), p.ReturnCardValue(n, "O"), p.ReturnCardValueNormal(t, "O"), p.ReturnCardValueNormal(n, "O")));
-    }
-
-    [Fact]
-    public void Reset_empties_the_hand_and_flags_but_keeps_the_suit_counts()
+    public void Reset_empties_the_hand_and_flags()
     {
         var p = Hand("1O", "2O");
-        p.CountSuitHandPlayer();
         p.singOros = p.singTuteReyes = true;
         p.totalPoints = 55;
         p.cardSelected = 1;
         p.Reset();
         Assert.Empty(p.handPlayer);
-        Assert.Equal((0, -1, 2), (p.totalPoints, p.cardSelected, p.numOros));
+        Assert.Equal((0, -1), (p.totalPoints, p.cardSelected));
         Assert.False(p.singOros || p.singTuteReyes);
         Assert.Null(p.GetCardByID("1O"));
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tute.Cards;
 using State = Tute.Match.SceneController.GameState;
 using Turn = Tute.Match.SceneController.TurnGame;
@@ -22,19 +23,78 @@ public class DealAndPlayTests
         t.ToPlaying();
         Assert.Equal(Turn.SinglePlayer, c.turnGame);
         Assert.Equal(13, c.deck.deckIndex);
-        Assert.Equal(c.deck._deck.Take(6), c.player.handPlayer);
-        Assert.Equal(c.deck._deck.Skip(6).Take(6), c.cpu.handPlayer);
+        // Each hand is sorted as it is dealt and laid out from 260, as it stays for the whole deal.
+        Assert.Equal(Sorted(c.deck._deck.Take(6)), c.player.handPlayer);
+        Assert.Equal(Sorted(c.deck._deck.Skip(6).Take(6)), c.cpu.handPlayer);
         for (int k = 0; k < 6; k++)
         {
-            Assert.Equal(Constants.ChangeCoord(210 + 110 * k, 136), c.player.handPlayer[k].Position);
+            Assert.Equal(Constants.ChangeCoord(260 + 110 * k, 136), c.player.handPlayer[k].Position);
             Assert.Same(c.player.handPlayer[k].frontCard, c.player.handPlayer[k].gameObject.Sprite);
-            Assert.Equal(Constants.ChangeCoord(210 + 110 * k, 572), c.cpu.handPlayer[k].Position);
+            Assert.Equal(Constants.ChangeCoord(260 + 110 * k, 572), c.cpu.handPlayer[k].Position);
             Assert.Same(c.cpu.handPlayer[k].backCard, c.cpu.handPlayer[k].gameObject.Sprite);
         }
         Assert.Same(c.deck._deck[12], c.cardSuit);
         Assert.Equal(Constants.ChangeCoord(205, 320), c.cardSuit!.Position);
         Assert.Equal(c.cardSuit.Suit, c.suitGame);
         Assert.Same(c.cardSuit.frontCard, c.cardSuit.gameObject.Sprite);
+    }
+
+    private static List<Card> Sorted(IEnumerable<Card> cards) =>
+        cards.OrderBy(x => Array.IndexOf(Tute.Hand.Player.SortOrder, x.Suit)).ThenBy(x => x.Value).ToList();
+
+    // The hand holds still: from the deal to the first draw no card of the hand moves (the card
+    // played leaves its gap); the draw inserts the card in sorted order, each card moving to its
+    // place in the one row, never more than a place.
+    [Fact]
+    public void The_hand_holds_still_from_the_deal_to_the_first_draw_but_for_the_sorted_insertion()
+    {
+        var t = new MatchTable();
+        t.Until(x => x.gameState == State.Shuffling);
+        t.Stack(new[] { "7C", "2E", "10B", "3O", "4C", "5E" }, new[] { "1C", "2B", "4B", "5B", "6E", "7B" }, "1O", "6B", "6C");
+        t.ToPlaying();
+        var c = t.C;
+        Assert.Equal(new[] { "3O", "10B", "2E", "5E", "4C", "7C" }, c.player.handPlayer.Select(x => x.CardID));
+        var dealt = c.player.handPlayer.ToDictionary(x => x, x => x.Position);
+        t.Play("4C");
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            Assert.All(c.player.handPlayer.Where(dealt.ContainsKey), x => Assert.Equal(dealt[x], x.Position));
+            return c.player.handPlayer.Count == 6;
+        }, 30), "no draw");
+        t.Resolve();
+        var hand = c.player.handPlayer;
+        Assert.Equal(Sorted(hand), hand);
+        var drawn = Assert.Single(hand, x => !dealt.ContainsKey(x));
+        for (int k = 0; k < hand.Count; k++)
+        {
+            Assert.Equal(Constants.ChangeCoord(260 + 110 * k, 136), hand[k].Position);
+            if (hand[k] == drawn) continue;
+            float moved = (hand[k].Position.X - dealt[hand[k]].X) * 100;
+            Assert.InRange(MathF.Round(moved), 0, 110);
+        }
+    }
+
+    // A tap selects the card under the pointer when the press began, wherever the release falls.
+    [Fact]
+    public void A_tap_selects_the_card_the_press_began_on()
+    {
+        var t = new MatchTable();
+        t.ToPlaying();
+        var c = t.C;
+        var cam = t.Host.Engine.MainCamera!;
+        var (first, second) = (c.player.handPlayer[0], c.player.handPlayer[1]);
+        Vector2 At(Card x) => cam.WorldToScreen(new Vector2(x.Position.X, x.Position.Y));
+        t.Host.MouseDownScreen(At(first));
+        t.Host.Step();
+        t.Host.MouseUpScreen(At(second));
+        t.Host.Step();
+        Assert.Same(first, c.player.SelectedCard);
+        // A press that began beside the hand selects nothing, even released on a card.
+        t.Host.MouseDownScreen(At(first) + new Vector2(0, -200));
+        t.Host.Step();
+        t.Host.MouseUpScreen(At(second));
+        t.Host.Step();
+        Assert.Same(first, c.player.SelectedCard);
     }
 
     // A second press during the play button's pulse, and a card selected after the play,

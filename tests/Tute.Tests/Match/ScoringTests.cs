@@ -37,6 +37,28 @@ public class ScoringTests
         t.C.gamesCpu = gc;
     }
 
+    // The chosen match length ends the match against the computer: a match to one game is won by
+    // the first game, a match to two is not; the history records the length.
+    [Theory]
+    [InlineData(1, State.GameOver, 0)]
+    [InlineData(2, State.WinnerMsg, 1)]
+    public void The_match_ends_at_the_chosen_number_of_games(int matchTo, State after, int gamesAfter)
+    {
+        var t = new MatchTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.MatchTo, matchTo));
+        var person = new SimulatedPerson(t.Host);
+        Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
+        Assert.Equal(matchTo, t.C.history!.LastRecord!.Value.MatchTo);
+        t.Idle();
+        // The deal's end set to a game the person wins by points; the scene's own match counts it.
+        var d = DealState.ForPosition("4C", "2C", "5O", DealPhase.LastCards, Seat.Zero, points0: 91, points1: 29);
+        Assert.True(d.Apply(Seat.Zero, Move.Parse("4C")).Applied && d.Apply(Seat.One, Move.Parse("2C")).Applied);
+        t.C.deal = d;
+        t.Tap(Vector2.Zero);
+        Assert.Equal(after, t.C.gameState);
+        Assert.Equal(gamesAfter, t.C.gamesPlayer);
+        Assert.Equal(matchTo == 1 ? 1 : 0, t.C.Prefs.GetInt(Tute.Menus.PrefKeys.PlayerWins));
+    }
+
     [Fact]
     public void The_exit_dialog_over_the_statistics_takes_its_taps_and_the_table_waits()
     {

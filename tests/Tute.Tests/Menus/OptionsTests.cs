@@ -102,6 +102,25 @@ public class OptionsTests
         Assert.Equal("Velocidad", c.velText.Text);
     }
 
+    // The match length: 1 to 4 games, stored at once, its number shown beside it in the language.
+    [Fact]
+    public void The_match_length_is_stored_and_shown()
+    {
+        var host = Options();
+        var c = host.Find<OptionsController>();
+        Assert.Equal((4f, "Partida a", "4 juegos"), (c.matchToSlider!.Value, c.matchToText!.Text, c.matchToValue!.Text));
+        host.Tap(Along(host, "MatchToSlider", 0f));
+        host.Step();
+        Assert.Equal(1, host.Reread().GetInt(PrefKeys.MatchTo));
+        Assert.Equal("1 juego", c.matchToValue.Text);
+        host.Tap(Along(host, "LangSlider", 0.9f));
+        host.Step();
+        host.Tap(Along(host, "MatchToSlider", 0.4f));
+        host.Step();
+        Assert.Equal(2, host.Reread().GetInt(PrefKeys.MatchTo));
+        Assert.Equal(("Match to", "2 games"), (c.matchToText.Text, c.matchToValue.Text));
+    }
+
     [Fact]
     public void The_keyboard_moves_the_sliders_and_the_toggle()
     {
