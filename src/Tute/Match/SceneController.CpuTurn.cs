@@ -11,6 +11,8 @@ public sealed partial class SceneController
     public void AICpu()
     {
         CpuMovesBeforeLead();
+        // A declaration or exchange just announced: the lead waits for the announcement to end.
+        if (Announcing || CheckAnimations()) return;
         if (deal is not { IsOver: false } d || d.ToMove != Them || gameState is not (GameState.Playing or GameState.LastCards)) return;
         var move = ChooseCpuMove();
         var card = SceneCard(move.Card);
@@ -23,10 +25,13 @@ public sealed partial class SceneController
         turnGame = TurnGame.SinglePlayer;
     }
 
-    /// <summary>After a trick it took, the computer's declaration and exchange, applied and shown at once.</summary>
+    /// <summary>
+    /// After a trick it took, the computer's declaration or exchange, applied at once and announced;
+    /// each further one waits for the announcement of the one before.
+    /// </summary>
     public void CpuMovesBeforeLead()
     {
-        while (deal is { IsOver: false } d && d.ToMove == Them && d.Lead == null)
+        while (!Announcing && deal is { IsOver: false } d && d.ToMove == Them && d.Lead == null)
         {
             var move = ChooseCpuMove();
             if (move.Kind == MoveKind.Play) return;
@@ -36,6 +41,7 @@ public sealed partial class SceneController
                 Log.Error($"the computer's move {move} was refused");
                 return;
             }
+            AnnounceOpponentMove(move);
             switch (move.Kind)
             {
                 case MoveKind.DeclarePair:
