@@ -13,6 +13,9 @@ public static class OptionsSceneBuilder
     /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
     public const float MinVelocity = PrefKeys.MinVelocity, MaxVelocity = PrefKeys.MaxVelocity;
 
+    /// <summary>The row of the rule option "must beat when following", world units.</summary>
+    public const float MustBeatRowY = -2.0f, MustBeatToggleX = 1.6f;
+
     public static void Build(Scene scene)
     {
         SceneKit.MainCamera(scene);
@@ -49,6 +52,11 @@ public static class OptionsSceneBuilder
             SortingLayers.UI, 5);
         c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.9f), "", 0.22f, MenuStyle.Gold,
             MenuStyle.BodyFont, TextAlign.Left);
+
+        // The rules row, below the level row's place.
+        c.mustBeatText = Caption("MustBeatText", MustBeatRowY);
+        c.mustBeatToggle = UIToggle.Create(scene, "MustBeatToggle", new Vector2(MustBeatToggleX, MustBeatRowY), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
+            SortingLayers.UI, 5);
 
         c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.8f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
