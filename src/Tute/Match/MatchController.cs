@@ -370,6 +370,9 @@ public abstract partial class MatchController : Component
         player.RemoveCard(card);
         KeepSelection(selected == card ? null : selected);
         card.StartTransition(timeTransition, Constants.ChangeCoord(PlayerTablePos));
+        // Played, the obligations no longer bind this trick's answer.
+        card.Dimmed = false;
+        foreach (var c in player.handPlayer) c.Dimmed = false;
         card.Selectable = false;
         card.IsSelected = false;
     }
