@@ -151,6 +151,26 @@ public class OptionsTests
         Assert.False(alert.msgPanel.ActiveSelf);
         Assert.Contains(host.Engine.Log.Recent, l => l.Contains("ERROR"));
     }
+    // Off by default; a tap stores the rule option at once, the table reads it when it opens, and the screen shows it again.
+    [Theory]
+    [InlineData(0f, "Obligación de montar")]
+    [InlineData(1f, "Must beat when following")]
+    public void The_duty_to_beat_when_following_is_off_by_default_and_stored_by_its_toggle(float lang, string caption)
+    {
+        var host = Options(p => p.SetFloat(PrefKeys.Lang, lang));
+        var c = host.Find<OptionsController>();
+        Assert.False(c.mustBeatToggle!.IsOn);
+        Assert.Equal(caption, c.mustBeatText!.Text);
+        host.TapAndStep("MustBeatToggle");
+        Assert.True(c.mustBeatToggle.IsOn);
+        Assert.Equal(1, host.Reread().GetInt(PrefKeys.MustBeatWhenFollowing, -1));
+        host.LoadScene("GameScene");
+        host.Step();
+        Assert.True(host.Find<Tute.Match.SceneController>().mustBeatWhenFollowing);
+        host.LoadScene("OptionsScene");
+        host.Step();
+        Assert.True(host.Find<OptionsController>().mustBeatToggle!.IsOn);
+    }
 }
 
 internal static class OptionsSceneBuilderRange
@@ -175,4 +195,5 @@ public class SoundDeviceTests
         Assert.Equal(note != null, text.gameObject.ActiveInHierarchy);
         if (note != null) Assert.Equal(note, text.Text);
     }
+
 }
