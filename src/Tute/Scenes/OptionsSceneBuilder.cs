@@ -14,7 +14,7 @@ public static class OptionsSceneBuilder
     public const float MinVelocity = PrefKeys.MinVelocity, MaxVelocity = PrefKeys.MaxVelocity;
 
     /// <summary>The row of the rule option "must beat when following", world units.</summary>
-    public const float MustBeatRowY = -2.0f, MustBeatToggleX = 1.6f;
+    public const float MustBeatRowY = -1.85f, MustBeatToggleX = 1.6f;
 
     public static void Build(Scene scene)
     {
@@ -32,33 +32,33 @@ public static class OptionsSceneBuilder
         Label Small(string name, float x, float y, string text) =>
             MenuStyle.AddLabel(scene, name, new Vector2(x, y), text, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
 
-        c.velText = Caption("VelocityText", 1.25f);
+        c.velText = Caption("VelocityText", 1.5f);
         const float speedWidth = 4.2f;
-        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.25f), speedWidth,
+        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.5f), speedWidth,
             MinVelocity, MaxVelocity, false, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
         c.velocitySlider.KeyStep = 0.05f;
-        c.slowText = Small("SlowText", controlLeft, 0.85f, "Lenta");
-        c.fastText = Small("FastText", controlLeft + speedWidth, 0.85f, "Rápida");
+        c.slowText = Small("SlowText", controlLeft, 1.1f, "Lenta");
+        c.fastText = Small("FastText", controlLeft + speedWidth, 1.1f, "Rápida");
 
-        c.langText = Caption("LangText", 0.2f);
+        c.langText = Caption("LangText", 0.55f);
         const float langWidth = 1.8f;
-        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, 0.2f), langWidth,
+        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, 0.55f), langWidth,
             0, 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
-        Small("SpanishText", controlLeft, -0.2f, "Español");
-        Small("EnglishText", controlLeft + langWidth, -0.2f, "English");
+        Small("SpanishText", controlLeft, 0.15f, "Español");
+        Small("EnglishText", controlLeft + langWidth, 0.15f, "English");
 
-        c.soundText = Caption("SoundText", -0.9f);
-        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -0.9f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
+        c.soundText = Caption("SoundText", -0.4f);
+        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -0.4f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
             SortingLayers.UI, 5);
-        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.9f), "", 0.22f, MenuStyle.Gold,
+        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.4f), "", 0.22f, MenuStyle.Gold,
             MenuStyle.BodyFont, TextAlign.Left);
 
-        // The rules row, below the level row's place.
+        // The rules row; the row above it (y −1.15) is kept for the computer's level.
         c.mustBeatText = Caption("MustBeatText", MustBeatRowY);
         c.mustBeatToggle = UIToggle.Create(scene, "MustBeatToggle", new Vector2(MustBeatToggleX, MustBeatRowY), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
             SortingLayers.UI, 5);
 
-        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -1.8f), "Privacidad",
+        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -2.75f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
