@@ -138,7 +138,7 @@ public enum Refusal : byte
     UnknownMove,
     /// <summary>The card is not in the side's hand.</summary>
     CardNotInHand,
-    /// <summary>Last cards: the hand holds the suit led and must follow it.</summary>
+    /// <summary>Last cards: the hand holds the suit led (a plain suit, or trumps) and must follow it.</summary>
     MustFollowSuit,
     /// <summary>Last cards: void in the suit led, the hand holds a trump and must play one.</summary>
     MustTrump,

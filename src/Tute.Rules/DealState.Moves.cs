@@ -129,7 +129,8 @@ public sealed partial class DealState
                 if (follow == 0) return Refusal.MustTrump;
                 return c.Suit == lead.Suit ? Refusal.MustBeatLead : Refusal.MustFollowSuit;
             }
-            return c.Suit == s.TrumpSuit ? Refusal.MustBeatTrump : Refusal.MustTrump;
+            // A trump led is followed as any suit: the hand holds trumps, so it must follow with one.
+            return c.Suit == s.TrumpSuit ? Refusal.MustBeatTrump : Refusal.MustFollowSuit;
         }
         if (s.Lead != NoCard) return Refusal.TableNotEmpty;
         if (s.TrickWinner != (byte)seat) return Refusal.NotAfterWinningTrick;

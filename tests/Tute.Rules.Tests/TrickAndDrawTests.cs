@@ -92,7 +92,7 @@ public class TrickAndDrawTests
     [InlineData("5C", "2C 3O", "3O", Refusal.MustFollowSuit)]
     [InlineData("5C", "3O 4E", "4E", Refusal.MustTrump)]
     [InlineData("5O", "4O 7O", "4O", Refusal.MustBeatTrump)]
-    [InlineData("5O", "4O 1C", "1C", Refusal.MustTrump)]
+    [InlineData("5O", "4O 1C", "1C", Refusal.MustFollowSuit)]   // a trump led is followed with a trump
     [InlineData("5C", "4C 6C", "4C", Refusal.MustBeatLead)]
     [InlineData("5C", "4C 6C", "1B", Refusal.CardNotInHand)]
     public void An_answer_against_the_obligations_is_refused_with_its_reason(string lead, string hand, string answer, Refusal why)
@@ -104,6 +104,19 @@ public class TrickAndDrawTests
         Assert.Equal(why, r.Refusal);
         Assert.Equal(0, r.EventCount);
         Assert.Equal(before, d.Observation(Seat.One));
+    }
+
+    [Theory]
+    [InlineData("5C", "4C 6C 3O", "3O", Refusal.MustFollowSuit)]
+    [InlineData("5O", "4O 7O 1C", "1C", Refusal.MustFollowSuit)]
+    [InlineData("5O", "4O 7O 1C", "4O", Refusal.MustBeatTrump)]
+    [InlineData("5C", "3O 4E", "4E", Refusal.MustTrump)]
+    [InlineData("5C", "4C 6C", "4C", Refusal.None)]              // the designed rule: any card of the suit
+    public void Under_the_designed_rule_the_reason_names_the_obligation(string lead, string hand, string answer, Refusal why)
+    {
+        var d = DealState.ForPosition("4B " + lead, hand, "7O", DealPhase.LastCards, Seat.Zero);
+        Play(d, lead);
+        Assert.Equal(why, d.Check(Seat.One, Move.Parse(answer)));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class Autoplay
 {
-    public static readonly string[] Moments = { "trick", "sing", "stats", "gameover", "totals", "hint" };
+    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint" };
 
     public static Action<GameEngine>? Hook(string? moment, int? seed)
     {
@@ -57,6 +57,8 @@ public static class Autoplay
     {
         "trick" => c.cardTablePlayer != null && c.cardTableCpu != null && c.gameState == State.Playing && c.deck.deckIndex > 20,
         "sing" => c.singOrosIcon.ActiveSelf || c.singBastosIcon.ActiveSelf || c.singEspadasIcon.ActiveSelf || c.singCopasIcon.ActiveSelf,
+        "announce" => c.Announcing && c.announcedCards.Any(o => o.ActiveSelf),
+        "dimmed" => c.gameState == State.LastCards && c.player.handPlayer.Any(k => k.Dimmed) && !c.CheckAnimations(),
         "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,

@@ -36,7 +36,8 @@ public sealed class LaunchOptions
           --server HOST[:PORT]   the match server for online play
           --key KEY              the match server's connection key
           --autoplay MOMENT      (developer) play GameScene forward to a moment first:
-                                 trick, sing, stats, gameover, totals or hint; on
+                                 trick, sing, announce, dimmed, stats,
+                                 gameover, totals or hint; on
                                  MultiplayerScene, play this device against a
                                  server until online-waiting, online-coin,
                                  online-start, online-yellow, online-red,

@@ -13,6 +13,14 @@ public sealed class Card : Component
     public enum StateCard { back = 0, front = 1 }
 
     private static readonly ColorF SelectedTint = new(1f, 1f, 0.627451f, 1f);
+    private static readonly ColorF DimmedTint = new(0.55f, 0.55f, 0.55f, 1f);
+    private static readonly ColorF RefusedTint = new(1f, 0.45f, 0.45f, 1f);
+
+    /// <summary>The card may not be played now: drawn darker.</summary>
+    public bool Dimmed;
+
+    /// <summary>Seconds left of the tint that marks a play refused.</summary>
+    public float refusedFor;
 
     public string CardID = "";
     public int points;
@@ -53,7 +61,7 @@ public sealed class Card : Component
     /// <summary>Progress of the current move (0 … 1) or flip (0 … 100).</summary>
     public float Percent => percent;
 
-    public override bool NeedsFrames => Active && IsAnimate();
+    public override bool NeedsFrames => Active && (IsAnimate() || refusedFor > 0);
 
     public override void Awake() => TakeBack();
 
@@ -115,6 +123,8 @@ public sealed class Card : Component
         isFlipUpToDown = isFlipDownToUp = isStartedTransition = isSetDelta = false;
         percent = 0;
         Elapsed = 0;
+        Dimmed = false;
+        refusedFor = 0;
         IsFromFaceDownToFaceUp = true;
         gameObject.Sprite = backCard;
         gameObject.Position = new Vector3(position, 0);
@@ -134,8 +144,9 @@ public sealed class Card : Component
     {
         if (!Active) return;
 
-        if (IsSelected) gameObject.Tint = SelectedTint;
-        else if (gameObject.Tint.SquaredDistance(ColorF.White) >= 1e-10f) gameObject.Tint = ColorF.White;
+        if (refusedFor > 0) refusedFor = MathF.Max(0, refusedFor - dt);
+        var tint = refusedFor > 0 ? RefusedTint : IsSelected ? SelectedTint : Dimmed ? DimmedTint : ColorF.White;
+        if (gameObject.Tint.SquaredDistance(tint) >= 1e-10f) gameObject.Tint = tint;
 
         if (isStartedTransition && !isStartedFlip)
         {

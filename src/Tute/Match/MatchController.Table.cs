@@ -190,6 +190,8 @@ public abstract partial class MatchController
     /// <summary>A tap during play: the hand's selection, then, on the person's turn, the play and declaration buttons.</summary>
     protected void CardTaps(Vector2 point)
     {
+        // A tap while a finished trick lies on the table collects it, and does nothing else.
+        if (CollectOnTap()) return;
         // A tap on a shown button is for the button, not for the card drawn under it.
         if (!OnButton(point))
         {
@@ -199,10 +201,10 @@ public abstract partial class MatchController
         if (!PlayerTurn) return;
         if (playButton.OverlapPoint(point))
         {
-            // A card the obligations of the last cards forbid is not played.
+            // A card the obligations of the last cards forbid is not played; the reason shows.
             bool allowed = true;
             if (InLastCards && OpponentTableCard != null && player.SelectedCard is { } sel)
-                allowed = CheckThrowCardPlayerInLastCards(sel);
+                allowed = AllowedOrExplained(sel);
             if (allowed) Play_Click();
         }
         if (canSingOros && singOros.OverlapPoint(point)) SingOros_Click();

@@ -102,20 +102,7 @@ public abstract partial class MatchController : Component
     }
 
     /// <summary>Shows a short text for one second on its backdrop.</summary>
-    public void ShowAlert(string msg)
-    {
-        alertMsg.gameObject.SetActive(true);
-        msgPanel.SetActive(true);
-        alertMsg.Text = msg;
-        var seq = Tweens.Sequence();
-        seq.Append(Tweens.Scale(alertMsg.gameObject, new Vector3(1.1f, 1.1f, 1), 1f));
-        seq.OnComplete(() =>
-        {
-            Tweens.Kill(alertMsg.gameObject);
-            alertMsg.gameObject.SetActive(false);
-            msgPanel.SetActive(false);
-        });
-    }
+    public void ShowAlert(string msg) => ShowAlert(msg, 1f);
 
     /// <summary>
     /// Pulses a button (to 0.9 of its size, 0.1 s there and back) and runs the action when the pulse ends.
@@ -291,8 +278,10 @@ public abstract partial class MatchController : Component
     protected void ShowStatsRows()
     {
         var opp = OpponentHand;
-        var mine = StatsRows(player, playerWinLastCards);
-        var theirs = StatsRows(opp, !playerWinLastCards);
+        // A deal that ended early (a give-back deal past 100) scored no last trick: neither side's row ticks.
+        bool lastTrickScored = deal is not { Ending: not DealEnding.PlayedOut };
+        var mine = StatsRows(player, lastTrickScored && playerWinLastCards);
+        var theirs = StatsRows(opp, lastTrickScored && !playerWinLastCards);
         for (int j = 0; j < numberSingIcons; j++)
         {
             float y = Constants.SCREEN_SIZEY / 2 + 107 - 50 * j;
@@ -377,6 +366,9 @@ public abstract partial class MatchController : Component
         player.RemoveCard(card);
         KeepSelection(selected == card ? null : selected);
         card.StartTransition(timeTransition, Constants.ChangeCoord(PlayerTablePos));
+        // Played, the obligations no longer bind this trick's answer.
+        card.Dimmed = false;
+        foreach (var c in player.handPlayer) c.Dimmed = false;
         card.Selectable = false;
         card.IsSelected = false;
     }

@@ -8,6 +8,8 @@ public sealed partial class SceneController
     public void AICpu()
     {
         if (!CpuMovesBeforeLead(out var lead)) return;
+        // A declaration or exchange just announced: the lead waits for the announcement to end.
+        if (Announcing || CheckAnimations()) return;
         if (deal is not { IsOver: false } d || d.ToMove != Them || gameState is not (GameState.Playing or GameState.LastCards)) return;
         Move move;
         if (lead is { } chosen) move = chosen;
@@ -23,14 +25,14 @@ public sealed partial class SceneController
     }
 
     /// <summary>
-    /// After a trick it took, the computer's declaration and exchange, applied and shown at once.
-    /// False while its level is still thinking about them; <paramref name="lead"/> is the card it then
-    /// chose to lead, when it chose one.
+    /// After a trick it took, the computer's declaration or exchange, applied at once and announced;
+    /// each further one waits for the announcement of the one before. False while its level is still
+    /// thinking about them; <paramref name="lead"/> is the card it then chose to lead, when it chose one.
     /// </summary>
     public bool CpuMovesBeforeLead(out Move? lead)
     {
         lead = null;
-        while (deal is { IsOver: false } d && d.ToMove == Them && d.Lead == null)
+        while (!Announcing && deal is { IsOver: false } d && d.ToMove == Them && d.Lead == null)
         {
             if (!TryChooseCpuMove(out var move)) return false;
             if (move.Kind == MoveKind.Play)
@@ -44,6 +46,7 @@ public sealed partial class SceneController
                 CpuMoveRefused(move);
                 return false;
             }
+            AnnounceOpponentMove(move);
             switch (move.Kind)
             {
                 case MoveKind.DeclarePair:

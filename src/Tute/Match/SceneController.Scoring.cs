@@ -1,3 +1,4 @@
+using Tute.Menus;
 using Tute.Engine;
 using Tute.Rules;
 
@@ -22,7 +23,7 @@ public sealed partial class SceneController
             default:
                 giveBack = true;
                 ResetGiveBack();
-                ShowAlert(T("Dar de vuelta", "Give back"));
+                ShowAlert(T("Se juega la vuelta", "Give-back deal"), AnnounceSeconds);
                 break;
         }
     }
@@ -52,7 +53,8 @@ public sealed partial class SceneController
         if (matchWon) EndMatch(side);
         else
         {
-            gameState = GameState.Shuffling;
+            gameState = GameState.WinnerMsg;
+            AnnounceGameWon(side);
             ResetGame();
         }
         SaveGamesData();
@@ -75,13 +77,17 @@ public sealed partial class SceneController
         else
         {
             gameState = GameState.WinnerMsg;
-            ShowAlert(side == TurnGame.SinglePlayer ? T("Has ganado", "You win") : T("Has perdido", "You lose"));
+            AnnounceGameWon(side);
             ResetGame();
             SaveGamesData();
             LoadGamesData();
         }
         giveBack = false;
     }
+
+    /// <summary>The game won, said before the next deal.</summary>
+    private void AnnounceGameWon(TurnGame side) =>
+        ShowAlert(side == TurnGame.SinglePlayer ? T("Ganas el juego", "You win the game") : T("Gana la máquina", "The computer wins the game"), AnnounceSeconds);
 
     /// <summary>Prepares the give-back deal: the match has chosen its dealer; the points carry over.</summary>
     public void ResetGiveBack()
@@ -97,6 +103,7 @@ public sealed partial class SceneController
         player.ResetSingPlayer();
         cpu.ResetSingPlayer();
         ResetSingIcons();
+        EndAnnouncement();
         elapsedTime = 0;
     }
 
@@ -113,6 +120,7 @@ public sealed partial class SceneController
         player.Reset();
         cpu.Reset();
         ResetSingIcons();
+        EndAnnouncement();
         elapsedTime = 0;
     }
 
@@ -180,5 +188,6 @@ public sealed partial class SceneController
         timeTransition = 1.15f - Prefs.GetFloat("velocity", 0.5f);
         sound = Prefs.GetInt("sound", 1) == 1;
         lang = Prefs.GetFloat("lang", 0f);
+        mustBeatWhenFollowing = Prefs.GetInt(PrefKeys.MustBeatWhenFollowing, PrefKeys.DefaultMustBeatWhenFollowing) == 1;
     }
 }

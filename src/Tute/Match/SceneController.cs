@@ -53,12 +53,20 @@ public sealed partial class SceneController : MatchController, IAdsListener
     }
 
     protected override TextLabel MakeLabel() => templates.Label(Scene);
+    protected override bool English => lang != 0;
+
+    /// <summary>The rules of this table: the designed ones, or with the duty to beat when following if the option is on.</summary>
+    protected override RuleOptions Rules => RuleOptions.Default with { MustBeatWhenFollowing = mustBeatWhenFollowing };
+
+    /// <summary>The option "must beat when following", read from the preferences when the scene starts.</summary>
+    public bool mustBeatWhenFollowing;
     public override bool InLastCards => gameState == GameState.LastCards;
     public override bool TricksInPlay => gameState is GameState.Playing or GameState.LastCards;
     protected override void EndDealEarly() => gameState = GameState.RoundEnd;
 
     public override bool NeedsFrames => stepAgain || gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
         || ((gameState is GameState.Playing or GameState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)))
+        || Announcing
         || DealPlayedOut;
 
     // A tap or a change of state reaches the buttons and the score labels at the next frame step,
@@ -166,7 +174,9 @@ public sealed partial class SceneController : MatchController, IAdsListener
                 tapped = HandleTableTap(mouseDown);
             }
         }
+        AnnouncementStep(dt);
         StateStep(dt);
+        DimForbiddenCards();
         stepAgain = tapped || gameState != stateBefore;
     }
 
@@ -185,16 +195,17 @@ public sealed partial class SceneController : MatchController, IAdsListener
                 DealStep();
                 break;
             case GameState.Playing:
-                if (CheckAnimations()) break;
+                if (CheckAnimations() || Announcing) break;
                 if (cardTableCpu != null && cardTablePlayer != null)
                 {
+                    if (!TrickHeldLongEnough(dt)) break;
                     FindBazaWinner();
                     CheckGiveBackWinner();
                 }
                 else if (turnGame == TurnGame.MachinePlayer) AICpu();
                 break;
             case GameState.LastCards:
-                LastCardsStep();
+                LastCardsStep(dt);
                 break;
         }
     }
@@ -219,16 +230,19 @@ public sealed partial class SceneController : MatchController, IAdsListener
         else elapsedTime += dt;
     }
 
-    private void LastCardsStep()
+    private void LastCardsStep(float dt)
     {
-        if (CheckAnimations()) return;
+        if (CheckAnimations() || Announcing) return;
         if (player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0 && cardTablePlayer == null && cardTableCpu == null)
         {
             gameState = GameState.RoundEnd;
             AddLastTrickBonus();
             ShowStats();
         }
-        else if (cardTablePlayer != null && cardTableCpu != null) FindBazaWinner();
+        else if (cardTablePlayer != null && cardTableCpu != null)
+        {
+            if (TrickHeldLongEnough(dt)) FindBazaWinner();
+        }
         else if (turnGame == TurnGame.MachinePlayer) AICpu();
     }
 
@@ -304,5 +318,5 @@ public sealed partial class SceneController : MatchController, IAdsListener
     }
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>
-    private string T(string spanish, string english) => lang == 0 ? spanish : english;
+    private string T(string spanish, string english) => Say(spanish, english);
 }

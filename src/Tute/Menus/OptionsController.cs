@@ -26,6 +26,9 @@ public sealed class OptionsController : Component
     /// <summary>The games that win a match against the computer, 1 to 4, and the number shown beside it.</summary>
     public UISlider? matchToSlider;
     public Label? matchToText, matchToValue;
+    /// <summary>The rule option: in the last cards, following the suit led must beat the card when the hand can.</summary>
+    public UIToggle? mustBeatToggle;
+    public Label? mustBeatText;
 
     /// <summary>The screen's other words, also switched with the language.</summary>
     public Label? titleText, langText, slowText, fastText, legalText;
@@ -50,6 +53,12 @@ public sealed class OptionsController : Component
         valueSound = Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound);
         soundToggle?.SetIsOnWithoutNotify(valueSound == 1);
         soundDeviceText?.gameObject.SetActive(!Engine.SoundDevice);
+        mustBeatToggle?.SetIsOnWithoutNotify(Prefs.GetInt(PrefKeys.MustBeatWhenFollowing, PrefKeys.DefaultMustBeatWhenFollowing) == 1);
+        if (mustBeatToggle != null) mustBeatToggle.ValueChanged += on =>
+        {
+            Prefs.SetInt(PrefKeys.MustBeatWhenFollowing, on ? 1 : 0);
+            Prefs.Save();
+        };
         SetCaptions(langSlider?.Value ?? 0);
     }
 
@@ -122,6 +131,7 @@ public sealed class OptionsController : Component
         bool english = value != 0;
         if (velText != null) velText.Text = english ? "Speed" : "Velocidad";
         if (soundText != null) soundText.Text = english ? "Sound" : "Sonido";
+        if (mustBeatText != null) mustBeatText.Text = english ? "Must beat when following" : "Obligación de montar";
         if (soundDeviceText != null) soundDeviceText.Text = english ? "No sound device found" : "No hay dispositivo de sonido";
         if (titleText != null) titleText.Text = english ? "OPTIONS" : "OPCIONES";
         if (langText != null) langText.Text = english ? "Language" : "Idioma";

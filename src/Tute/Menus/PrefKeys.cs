@@ -39,7 +39,11 @@ public static class PrefKeys
     /// <summary>text: the match against the computer in progress, as its deals are recorded in the history.</summary>
     public const string HistoryMatch = "historyMatch";
 
+    /// <summary>int: 1 plays against the computer with the duty to beat the card led when following its suit in the last cards.</summary>
+    public const string MustBeatWhenFollowing = "mustBeatWhenFollowing";
+
     public const int DefaultSound = 1;
+    public const int DefaultMustBeatWhenFollowing = 0;
     public const int DefaultCpuLevel = 1;
     public const float DefaultVelocity = 0.5f;
     public const float DefaultLang = 0f;
@@ -66,6 +70,7 @@ public static class PrefKeys
         prefs.LimitFloat(Lang, v => v == 0f ? 0f : 1f, quiet: true);
         prefs.LimitInt(AspectRatio, 0, 1);
         prefs.LimitInt(InitConf, 0, 1);
+        prefs.LimitInt(MustBeatWhenFollowing, 0, 1);
         prefs.LimitInt(GamesPlayer, 0, MaxMatchTo - 1);
         prefs.LimitInt(GamesCpu, 0, MaxMatchTo - 1);
         prefs.LimitInt(MatchTo, MinMatchTo, MaxMatchTo);

@@ -3,6 +3,21 @@ namespace Tute.Menus;
 /// <summary>The rules of Tute as this game plays them, in Spanish and in English.</summary>
 public static class RulesText
 {
+    /// <summary>What the last cards ask of a player following the suit led, by the designed rule and with the option to beat.</summary>
+    public const string FollowSpanish = "jugar una carta de su palo, si la tiene (la que quiera, no hace falta matar).";
+    public const string FollowSpanishMustBeat = "jugar una carta de su palo, si la tiene, y más alta que la que sale si puede (está activada la obligación de montar; en línea se juega sin ella).";
+    public const string FollowEnglish = "play a card of its suit if possible (any of them, there is no duty to beat it).";
+    public const string FollowEnglishMustBeat = "play a card of its suit if possible, and one that beats the card led if possible (the option \"must beat when following\" is on; online it is played without it).";
+
+    /// <summary>The rules in a language, saying whether the duty to beat when following is on.</summary>
+    public static string Of(bool english, bool mustBeatWhenFollowing) => (english, mustBeatWhenFollowing) switch
+    {
+        (false, false) => Spanish,
+        (false, true) => Spanish.Replace(FollowSpanish, FollowSpanishMustBeat, StringComparison.Ordinal),
+        (true, false) => English,
+        (true, true) => English.Replace(FollowEnglish, FollowEnglishMustBeat, StringComparison.Ordinal),
+    };
+
     public const string Spanish = """
 ## La baraja
 El Tute se juega entre dos con la baraja española de 40 cartas: cuatro palos (Oros, Copas, Espadas y Bastos) de diez cartas cada uno, del 1 al 7 y las tres figuras: la sota, el caballo y el rey (impresos 10, 11 y 12).

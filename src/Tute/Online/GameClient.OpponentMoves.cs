@@ -88,7 +88,9 @@ public sealed partial class GameClient
             Refuse($"cambio de {_cardID}, que no tiene");
             return;
         }
-        if (!Judge(Move.Exchange(RulesCard(card)), $"cambio de {_cardID}")) return;
+        var exchange = Move.Exchange(RulesCard(card));
+        if (!Judge(exchange, $"cambio de {_cardID}")) return;
+        AnnounceOpponentMove(exchange);
         ExchangeTrumpForOpponent(card);
     }
 
@@ -106,13 +108,16 @@ public sealed partial class GameClient
                 var pair = Move.DeclarePair(SuitOf(typeSing));
                 if (!Judge(pair, $"canto {typeSing}")) return;
                 opponent.MarkDeclared(typeSing);
+                AnnounceOpponentMove(pair);
                 ShowSingIcon(pair.Suit.Name());
                 opponent.totalPoints += deal!.PairPoints(pair.Suit);
                 CheckGiveBackWinner();
                 break;
             case SingTypes.TuteReyes or SingTypes.TuteCaballos:
                 bool kings = typeSing == SingTypes.TuteReyes;
-                if (!Judge(kings ? Move.TuteKings : Move.TuteKnights, $"tute {typeSing}")) return;
+                var tute = kings ? Move.TuteKings : Move.TuteKnights;
+                if (!Judge(tute, $"tute {typeSing}")) return;
+                AnnounceOpponentMove(tute);
                 if (kings) opponent.singTuteReyes = true; else opponent.singTuteCaballos = true;
                 var button = kings ? singTuteReyes : singTuteCaballos;
                 // Its pulse, not a press: the person's own presses stay free.

@@ -24,6 +24,7 @@ public sealed partial class GameClient
                 default:
                     giveBack = true;
                     ResetGiveBack();
+                    ShowAlert(T("Se juega la vuelta", "Give-back deal"), AnnounceSeconds);
                     break;
             }
         }
@@ -53,9 +54,15 @@ public sealed partial class GameClient
         {
             gameState = GameState.GetDeck;
             ResetGame();
+            ShowAlert(side == TurnGame.Player1 ? T("Ganas el juego", "You win the game") : OpponentWinsText(), AnnounceSeconds);
         }
         giveBack = false;
     }
+
+    /// <summary>The opponent's game won, by name when the server gave one.</summary>
+    private string OpponentWinsText() => string.IsNullOrWhiteSpace(opponentName)
+        ? T("Gana el rival", "Your opponent wins the game")
+        : T("Gana " + opponentName, opponentName + " wins the game");
 
     /// <summary>Prepares a give-back deal: the points carry over; the server sends the deck and the dealer.</summary>
     public void ResetGiveBack()
@@ -76,6 +83,7 @@ public sealed partial class GameClient
         opponent.handPlayer.Clear();
         deckReceived = false;
         ResetSingIcons();
+        EndAnnouncement();
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
     }
@@ -94,6 +102,7 @@ public sealed partial class GameClient
         opponent.Reset();
         deckReceived = false;
         ResetSingIcons();
+        EndAnnouncement();
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
         playerCanSingInThisTurn = true;

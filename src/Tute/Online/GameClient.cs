@@ -92,6 +92,7 @@ public sealed partial class GameClient : MatchController
     public override bool InLastCards => gameState == GameState.LastCards;
     public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
+    protected override bool English => english;
 
     // Online, several pairs may follow one trick won.
     protected override RuleOptions Rules => RuleOptions.Online;
@@ -156,6 +157,7 @@ public sealed partial class GameClient : MatchController
             elapsedPlayerTime = MOVE_SECONDS;
             ResetCountdownText();
         }
+        AnnouncementStep(dt);
         switch (gameState)
         {
             case GameState.Coin:
@@ -188,20 +190,30 @@ public sealed partial class GameClient : MatchController
 
     private void PlayingStep(float dt)
     {
-        if (CheckAnimations()) return;
-        ElapsedPlayerTime(dt);
-        if (gameState != GameState.Playing) return;
+        DimForbiddenCards();
+        if (CheckAnimations() || Announcing) return;
+        // The finished trick's time in view is nobody's move: the clock waits.
         if (cardTableOpponent != null && cardTablePlayer != null)
         {
+            if (!TrickHeldLongEnough(dt)) return;
             FindBazaWinner();
             CheckGiveBackWinner();
+            return;
         }
-        else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
+        ElapsedPlayerTime(dt);
+        if (gameState != GameState.Playing) return;
+        if (opponentMoves.Count > 0) ApplyNextOpponentMove();
     }
 
     private void LastCardsStep(float dt)
     {
-        if (CheckAnimations()) return;
+        DimForbiddenCards();
+        if (CheckAnimations() || Announcing) return;
+        if (cardTablePlayer != null && cardTableOpponent != null)
+        {
+            if (TrickHeldLongEnough(dt)) FindBazaWinner();
+            return;
+        }
         ElapsedPlayerTime(dt);
         if (gameState != GameState.LastCards) return;
         if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && cardTablePlayer == null && cardTableOpponent == null)
@@ -211,7 +223,6 @@ public sealed partial class GameClient : MatchController
             elapsedTime = 0;
             ShowStats();
         }
-        else if (cardTablePlayer != null && cardTableOpponent != null) FindBazaWinner();
         else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
     }
 

@@ -13,6 +13,9 @@ public static class OptionsSceneBuilder
     /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
     public const float MinVelocity = PrefKeys.MinVelocity, MaxVelocity = PrefKeys.MaxVelocity;
 
+    /// <summary>The row of the rule option "must beat when following", world units.</summary>
+    public const float MustBeatRowY = -1.75f, MustBeatToggleX = 1.6f;
+
     public static void Build(Scene scene)
     {
         SceneKit.MainCamera(scene);
@@ -20,8 +23,9 @@ public static class OptionsSceneBuilder
         var c = scene.CreateObject("Options").AddComponent(new OptionsController());
 
         var panel = scene.CreateSpriteObject("Panel", MenuStyle.OptionsPanel, SortingLayers.UI, 0);
-        panel.Position = new Vector3(0, -0.15f, 0);
-        c.titleText = MenuStyle.AddLabel(scene, "Title", new Vector2(0, 2.55f), "OPCIONES", 0.62f, MenuStyle.Gold, MenuStyle.TitleFont, outline: MenuStyle.InkRed);
+        panel.Position = new Vector3(0, -0.3f, 0);
+        panel.Scale = new Vector3(1, 1.28f, 1);
+        c.titleText = MenuStyle.AddLabel(scene, "Title", new Vector2(0, 2.8f), "OPCIONES", 0.62f, MenuStyle.Gold, MenuStyle.TitleFont, outline: MenuStyle.InkRed);
 
         const float captionX = -3.3f, controlLeft = -1.1f;
         Label Caption(string name, float y) =>
@@ -29,43 +33,49 @@ public static class OptionsSceneBuilder
         Label Small(string name, float x, float y, string text) =>
             MenuStyle.AddLabel(scene, name, new Vector2(x, y), text, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
 
-        c.velText = Caption("VelocityText", 1.45f);
+        // Seven rows down a panel drawn taller than its image, 0.7 apart; the privacy button last.
+        c.velText = Caption("VelocityText", 1.95f);
         const float speedWidth = 4.2f;
-        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.45f), speedWidth,
+        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.95f), speedWidth,
             MinVelocity, MaxVelocity, false, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
         c.velocitySlider.KeyStep = 0.05f;
-        c.slowText = Small("SlowText", controlLeft, 1.08f, "Lenta");
-        c.fastText = Small("FastText", controlLeft + speedWidth, 1.08f, "Rápida");
+        c.slowText = Small("SlowText", controlLeft, 1.6f, "Lenta");
+        c.fastText = Small("FastText", controlLeft + speedWidth, 1.6f, "Rápida");
 
         // The computer's level: four stops, each named under its place on the track.
-        c.levelText = Caption("LevelText", 0.55f);
+        c.levelText = Caption("LevelText", 1.2f);
         const float levelWidth = 4.2f;
-        c.levelSlider = UISlider.Create(scene, "LevelSlider", new Vector2(controlLeft + levelWidth / 2, 0.55f), levelWidth,
+        c.levelSlider = UISlider.Create(scene, "LevelSlider", new Vector2(controlLeft + levelWidth / 2, 1.2f), levelWidth,
             0, CpuLevelNames.Count - 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
         c.levelNames = new Label[CpuLevelNames.Count];
         for (int i = 0; i < CpuLevelNames.Count; i++)
-            c.levelNames[i] = Small("LevelName" + i, controlLeft + levelWidth * i / (CpuLevelNames.Count - 1), 0.18f, "");
+            c.levelNames[i] = Small("LevelName" + i, controlLeft + levelWidth * i / (CpuLevelNames.Count - 1), 0.85f, "");
 
-        c.langText = Caption("LangText", -0.35f);
         const float langWidth = 1.8f;
-        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, -0.35f), langWidth,
-            0, 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
-        Small("SpanishText", controlLeft, -0.72f, "Español");
-        Small("EnglishText", controlLeft + langWidth, -0.72f, "English");
-
-        c.soundText = Caption("SoundText", -1.22f);
-        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -1.22f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
-            SortingLayers.UI, 5);
-        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -0.9f), "", 0.22f, MenuStyle.Gold,
-            MenuStyle.BodyFont, TextAlign.Left);
-
-        c.matchToText = Caption("MatchToText", -1.75f);
-        c.matchToSlider = UISlider.Create(scene, "MatchToSlider", new Vector2(controlLeft + langWidth / 2, -1.75f), langWidth,
+        c.matchToText = Caption("MatchToText", 0.45f);
+        c.matchToSlider = UISlider.Create(scene, "MatchToSlider", new Vector2(controlLeft + langWidth / 2, 0.45f), langWidth,
             PrefKeys.MinMatchTo, PrefKeys.MaxMatchTo, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
-        c.matchToValue = MenuStyle.AddLabel(scene, "MatchToValue", new Vector2(controlLeft + langWidth + 0.35f, -1.75f), "", 0.3f, MenuStyle.Cream,
+        c.matchToValue = MenuStyle.AddLabel(scene, "MatchToValue", new Vector2(controlLeft + langWidth + 0.35f, 0.45f), "", 0.3f, MenuStyle.Cream,
             MenuStyle.CaptionFont, TextAlign.Left);
 
-        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -2.7f), "Privacidad",
+        c.langText = Caption("LangText", -0.25f);
+        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, -0.25f), langWidth,
+            0, 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
+        Small("SpanishText", controlLeft, -0.6f, "Español");
+        Small("EnglishText", controlLeft + langWidth, -0.6f, "English");
+
+        c.soundText = Caption("SoundText", -1.0f);
+        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -1.0f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
+            SortingLayers.UI, 5);
+        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -1.0f), "", 0.22f, MenuStyle.Gold,
+            MenuStyle.BodyFont, TextAlign.Left);
+
+        // The rule option of the last cards.
+        c.mustBeatText = Caption("MustBeatText", MustBeatRowY);
+        c.mustBeatToggle = UIToggle.Create(scene, "MustBeatToggle", new Vector2(MustBeatToggleX, MustBeatRowY), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
+            SortingLayers.UI, 5);
+
+        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -2.5f), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);

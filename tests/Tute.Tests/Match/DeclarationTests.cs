@@ -57,8 +57,9 @@ public class DeclarationTests
         Assert.Equal(11, c.player.totalPoints);
         t.Tap(Vector2.Zero);
         Assert.Equal(1, c.gamesPlayer);
-        Assert.Equal(State.Shuffling, c.gameState);
-        Assert.False(c.alertMsg.gameObject.ActiveSelf);
+        // The game won is said before the next deal.
+        Assert.Equal(State.WinnerMsg, c.gameState);
+        Assert.Equal("Ganas el juego", c.alertMsg.Text);
         Assert.False(c.playerIsDealer); // a game won by a tute keeps the dealer
         Assert.False(c.singTuteReyesImg.ActiveSelf);
     }

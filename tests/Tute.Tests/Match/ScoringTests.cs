@@ -75,10 +75,10 @@ public class ScoringTests
     }
 
     [Theory]
-    [InlineData(101, 29, true, "Has ganado", 1, 0)]
-    [InlineData(29, 101, true, "Has perdido", 0, 1)]
-    [InlineData(105, 110, true, "Has ganado", 1, 0)]    // both above 100: the last trick decides
-    [InlineData(105, 110, false, "Has perdido", 0, 1)]
+    [InlineData(101, 29, true, "Ganas el juego", 1, 0)]
+    [InlineData(29, 101, true, "Gana la máquina", 0, 1)]
+    [InlineData(105, 110, true, "Ganas el juego", 1, 0)]    // both above 100: the last trick decides
+    [InlineData(105, 110, false, "Gana la máquina", 0, 1)]
     public void A_game_won_by_points_alerts_counts_and_passes_the_deal(int p, int c, bool lastTrick, string alert, int gp, int gc)
     {
         var t = DealPlayedOut(p, c, lastTrick);
@@ -107,7 +107,7 @@ public class ScoringTests
         var s = t.C;
         Assert.Equal(State.Shuffling, s.gameState);
         Assert.True(s.giveBack);
-        Assert.Equal("Dar de vuelta", s.alertMsg.Text);
+        Assert.Equal("Se juega la vuelta", s.alertMsg.Text);
         Assert.False(s.playerIsDealer);
         Assert.Equal((100, 30), (s.player.totalPoints, s.cpu.totalPoints));
         Assert.Equal((0, 0), (s.gamesPlayer, s.gamesCpu));
@@ -118,13 +118,14 @@ public class ScoringTests
         Assert.Equal(111, s.player.totalPoints);
         Assert.False(s.giveBack);
         Assert.True(s.statsPanel.ActiveSelf);
-        var row = s.statsIconsPlayer[4];
-        Assert.Same(row.GetComponent<Tute.Menus.StatIcon>()!.iconWrong, row.Sprite); // the first deal's last trick
+        // Ended early, the deal scored no last trick: neither side's row ticks (the computer won the first deal's).
+        foreach (var row in new[] { s.statsIconsPlayer[4], s.statsIconsCpu[4] })
+            Assert.Same(row.GetComponent<Tute.Menus.StatIcon>()!.iconWrong, row.Sprite);
         Assert.Equal("111", s.statsIconsPlayer[5].GetComponent<Tute.Engine.TextLabel>()!.Text);
         t.Idle();
         t.Tap(Vector2.Zero);
         Assert.Equal(1, s.gamesPlayer);
-        Assert.Equal("Has ganado", s.alertMsg.Text);
+        Assert.Equal("Ganas el juego", s.alertMsg.Text);
     }
 
     [Fact]

@@ -126,7 +126,7 @@ public class OptionsTests
     {
         var host = Options();
         var c = host.Find<OptionsController>();
-        // Tab order: back button, speed, level, language, sound, privacy.
+        // Tab order: back button, speed, level, match length, language, sound, the rule option, privacy.
         host.PressKey(Key.Tab); host.Step();
         host.PressKey(Key.Tab); host.Step();
         Assert.True(c.velocitySlider!.Focused);
@@ -136,6 +136,10 @@ public class OptionsTests
         Assert.True(c.levelSlider!.Focused);
         host.PressKey(Key.Right); host.Step();
         Assert.Equal(2, host.Reread().GetInt(PrefKeys.CpuLevel, -1));
+        host.PressKey(Key.Tab); host.Step();
+        Assert.True(c.matchToSlider!.Focused);
+        host.PressKey(Key.Left); host.Step();
+        Assert.Equal(3, host.Reread().GetInt(PrefKeys.MatchTo, -1));
         host.PressKey(Key.Tab); host.Step();
         host.PressKey(Key.Right); host.Step();
         Assert.Equal(1f, host.Reread().GetFloat(PrefKeys.Lang));
@@ -213,6 +217,26 @@ public class OptionsTests
         Assert.False(alert.msgPanel.ActiveSelf);
         Assert.Contains(host.Engine.Log.Recent, l => l.Contains("ERROR"));
     }
+    // Off by default; a tap stores the rule option at once, the table reads it when it opens, and the screen shows it again.
+    [Theory]
+    [InlineData(0f, "Obligación de montar")]
+    [InlineData(1f, "Must beat when following")]
+    public void The_duty_to_beat_when_following_is_off_by_default_and_stored_by_its_toggle(float lang, string caption)
+    {
+        var host = Options(p => p.SetFloat(PrefKeys.Lang, lang));
+        var c = host.Find<OptionsController>();
+        Assert.False(c.mustBeatToggle!.IsOn);
+        Assert.Equal(caption, c.mustBeatText!.Text);
+        host.TapAndStep("MustBeatToggle");
+        Assert.True(c.mustBeatToggle.IsOn);
+        Assert.Equal(1, host.Reread().GetInt(PrefKeys.MustBeatWhenFollowing, -1));
+        host.LoadScene("GameScene");
+        host.Step();
+        Assert.True(host.Find<Tute.Match.SceneController>().mustBeatWhenFollowing);
+        host.LoadScene("OptionsScene");
+        host.Step();
+        Assert.True(host.Find<OptionsController>().mustBeatToggle!.IsOn);
+    }
 }
 
 internal static class OptionsSceneBuilderRange
@@ -237,4 +261,5 @@ public class SoundDeviceTests
         Assert.Equal(note != null, text.gameObject.ActiveInHierarchy);
         if (note != null) Assert.Equal(note, text.Text);
     }
+
 }

@@ -40,4 +40,25 @@ public class RulesTextTests
         Assert.Contains(dealer, text);
         Assert.Contains(pairs, text);
     }
+
+    // The rules screen states the duty to beat when following only when the option is on.
+    [Theory]
+    [InlineData(0f, false, RulesText.FollowSpanish, "obligación de montar")]
+    [InlineData(0f, true, RulesText.FollowSpanishMustBeat, "no hace falta matar")]
+    [InlineData(1f, false, RulesText.FollowEnglish, "must beat when following")]
+    [InlineData(1f, true, RulesText.FollowEnglishMustBeat, "no duty to beat it")]
+    public void The_rules_say_whether_the_duty_to_beat_when_following_is_on(float lang, bool on, string says, string never)
+    {
+        var host = MenuHosts.Configured(prefs: p =>
+        {
+            p.SetFloat(PrefKeys.Lang, lang);
+            p.SetInt(PrefKeys.MustBeatWhenFollowing, on ? 1 : 0);
+        });
+        host.LoadScene("RulesScene");
+        host.Step();
+        var c = host.Find<RulesController>();
+        var text = (lang == 0 ? c.textRules : c.textRulesEN)!.Text;
+        Assert.Contains(says, text);
+        Assert.DoesNotContain(never, text);
+    }
 }

@@ -174,6 +174,25 @@ public sealed class OpponentMoveTests : IDisposable
         Assert.Equal((0, 1), (c.gamesPlayer, c.gamesCpu));
         Assert.Equal(State.GetDeck, c.gameState);
         Assert.False(c.singTuteReyesImg.ActiveSelf);
+        // The game won is said, by the opponent's name, before the next deal.
+        Assert.False(string.IsNullOrEmpty(c.opponentName));
+        Assert.True(c.alertMsg.gameObject.ActiveSelf);
+        Assert.Equal("Gana " + c.opponentName, c.alertMsg.Text);
+    }
+
+    [Fact]
+    public void The_opponents_declaration_is_announced_with_its_cards_and_its_next_card_waits()
+    {
+        var a = FirstTrick(Pairs, settle: false, Messages.OpponentSing("O"));
+        var c = a.C;
+        table.Require(() => c.Announcing, "the announcement");
+        Assert.Equal("40 en oros", c.alertMsg.Text);
+        Assert.Equal(new[] { a.Card("10O").frontCard, a.Card("9O").frontCard }, c.announcedCards.Where(o => o.ActiveSelf).Select(o => o.Sprite));
+        a.Receive(Messages.OpponentPlayCard("3B"));
+        table.Run(Tute.Match.MatchController.AnnounceSeconds - 0.4f);
+        Assert.Null(c.cardTableOpponent);
+        table.Require(() => c.cardTableOpponent != null, "the opponent's lead after the announcement");
+        Assert.DoesNotContain(c.announcedCards, o => o.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Tute.Cards;
+using Tute.Engine;
+using Tute.Rules;
+using Card = Tute.Cards.Card;
+using RCard = Tute.Rules.Card;
+
+namespace Tute.Match;
+
+/// <summary>
+/// What the table says of the play, alike on both tables: a finished trick held face up before it
+/// is collected, the reason a play is refused, and the other side's declarations and exchange
+/// announced with the cards shown and a pause before play goes on.
+/// </summary>
+public abstract partial class MatchController
+{
+    /// <summary>A finished trick stays face up this long at the default speed, seconds.</summary>
+    public const float TrickHoldSeconds = 1f;
+    /// <summary>The shortest hold of a finished trick, whatever the speed, seconds.</summary>
+    public const float MinTrickHoldSeconds = 0.6f;
+    /// <summary>The card moves' duration at the default speed (1.15 − 0.5), seconds.</summary>
+    public const float DefaultTransition = 0.65f;
+    /// <summary>How long an announcement of the other side's move shows, and play waits, seconds.</summary>
+    public const float AnnounceSeconds = 1.5f;
+    /// <summary>How long a refused card stays tinted, seconds.</summary>
+    public const float RefusedSeconds = 0.6f;
+
+    /// <summary>Where the cards of an announced declaration stand: just below the other side's hand, layout units.</summary>
+    public static readonly Vector2 AnnouncedCardsCentre = new(535, 470);
+
+    /// <summary>The texts of the table in English (otherwise Spanish).</summary>
+    protected abstract bool English { get; }
+
+    /// <summary>A text of the table in the language chosen.</summary>
+    protected string Say(string spanish, string english) => English ? english : spanish;
+
+    /// <summary>How long a finished trick stays face up: scaled with the speed setting, never under the minimum.</summary>
+    public float TrickHold => MathF.Max(MinTrickHoldSeconds, TrickHoldSeconds * timeTransition / DefaultTransition);
+
+    /// <summary>Seconds the complete trick on the table has lain still.</summary>
+    public float trickShownFor;
+
+    // A tap asked for the trick on the table to be collected now.
+    private bool collectNow;
+
+    /// <summary>Seconds left of the announcement showing; play waits while it runs.</summary>
+    public float announceLeft;
+
+    /// <summary>An announcement of the other side's move is showing; play waits.</summary>
+    public bool Announcing => announceLeft > 0;
+
+    /// <summary>The faces of the cards an announcement shows.</summary>
+    public readonly List<GameObject> announcedCards = new();
+
+    // The alert shown last; an older alert's end does not hide a newer one.
+    private int alertShown;
+
+    /// <summary>Whether both cards of a trick lie on the table.</summary>
+    protected bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
+
+    /// <summary>
+    /// Called each frame while a complete trick lies still on the table: true once it has been
+    /// shown for its time, or a tap asked for it.
+    /// </summary>
+    protected bool TrickHeldLongEnough(float dt)
+    {
+        trickShownFor += dt;
+        if (!collectNow && trickShownFor < TrickHold) return false;
+        trickShownFor = 0;
+        collectNow = false;
+        return true;
+    }
+
+    /// <summary>A tap while a complete trick lies on the table collects it at once.</summary>
+    protected bool CollectOnTap()
+    {
+        if (!TricksInPlay || !TrickComplete) return false;
+        collectNow = true;
+        return true;
+    }
+
+    /// <summary>Shows a short text on its backdrop for a time (one second unless asked).</summary>
+    public void ShowAlert(string msg, float seconds)
+    {
+        int shown = ++alertShown;
+        Tweens.Kill(alertMsg.gameObject);
+        alertMsg.gameObject.Scale = Vector3.One;
+        alertMsg.gameObject.SetActive(true);
+        msgPanel.SetActive(true);
+        alertMsg.Text = msg;
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.Scale(alertMsg.gameObject, new Vector3(1.1f, 1.1f, 1), seconds));
+        seq.OnComplete(() =>
+        {
+            if (shown != alertShown) return;
+            alertMsg.gameObject.SetActive(false);
+            msgPanel.SetActive(false);
+        });
+    }
+
+    /// <summary>The reason, in the player's language, that a play is refused; empty for a refusal the table does not explain.</summary>
+    public string RefusalText(Refusal why)
+    {
+        var led = deal?.Lead;
+        return why switch
+        {
+            Refusal.MustFollowSuit when led is { } l =>
+                Say("Debes asistir a " + l.Suit.Name().ToLowerInvariant(), "You must follow suit: " + l.Suit.Name()),
+            Refusal.MustTrump => Say("Debes fallar", "You must trump"),
+            Refusal.MustBeatTrump => Say("Debes montar el triunfo", "You must beat the trump"),
+            Refusal.MustBeatLead => Say("Debes montar", "You must beat the card"),
+            _ => "",
+        };
+    }
+
+    /// <summary>
+    /// The press of play with a card the obligations forbid: nothing is played; the reason shows
+    /// and the card is tinted for a moment. Returns whether the card may be played.
+    /// </summary>
+    protected bool AllowedOrExplained(Card card)
+    {
+        var why = Check(Me, Move.Play(RulesCard(card)));
+        if (why is not (Refusal.MustFollowSuit or Refusal.MustTrump or Refusal.MustBeatTrump or Refusal.MustBeatLead)) return true;
+        ShowAlert(RefusalText(why), 1f);
+        card.refusedFor = RefusedSeconds;
+        return false;
+    }
+
+    /// <summary>
+    /// Dims the person's cards that may not be played now (the obligations of the last cards,
+    /// answering a card led); every card is lit otherwise.
+    /// </summary>
+    public void DimForbiddenCards()
+    {
+        bool bound = InLastCards && PlayerTurn && cardTablePlayer == null && OpponentTableCard != null
+            && deal is { IsOver: false } d && d.ToMove == Me;
+        foreach (var c in player.handPlayer)
+            c.Dimmed = bound && !IsLegal(Me, Move.Play(RulesCard(c)));
+    }
+
+    /// <summary>The text that announces a declaration or exchange of the other side.</summary>
+    public string AnnouncementText(Move move) => move.Kind switch
+    {
+        MoveKind.DeclarePair => deal!.PairPoints(move.Suit) is var p
+            ? Say($"{p} en {move.Suit.Name().ToLowerInvariant()}", $"{p} in {move.Suit.Name()}") : "",
+        MoveKind.DeclareTuteKings => Say("Tute de reyes", "Tute of kings"),
+        MoveKind.DeclareTuteKnights => Say("Tute de caballos", "Tute of knights"),
+        MoveKind.Exchange => move.Card.Value == 7 ? Say("Cambia el siete", "Exchanges the seven") : Say("Cambia el dos", "Exchanges the two"),
+        _ => "",
+    };
+
+    /// <summary>
+    /// Announces the other side's declaration or exchange, just applied: the text in the alert,
+    /// the declared cards face up below its hand, and play waits until it ends.
+    /// </summary>
+    protected void AnnounceOpponentMove(Move move)
+    {
+        ShowAlert(AnnouncementText(move), AnnounceSeconds);
+        announceLeft = AnnounceSeconds;
+        Span<RCard> shown = stackalloc RCard[4];
+        int n = 0;
+        switch (move.Kind)
+        {
+            case MoveKind.DeclarePair:
+                shown[n++] = RCard.Of(move.Suit, 10);
+                shown[n++] = RCard.Of(move.Suit, 9);
+                break;
+            case MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights:
+                foreach (var s in Suits.All) shown[n++] = RCard.Of(s, move.Kind == MoveKind.DeclareTuteKings ? 10 : 9);
+                break;
+        }
+        ShowAnnouncedCards(shown[..n]);
+    }
+
+    private void ShowAnnouncedCards(ReadOnlySpan<RCard> cards)
+    {
+        HideAnnouncedCards();
+        while (announcedCards.Count < cards.Length)
+        {
+            var o = Scene.CreateObject("AnnouncedCard" + announcedCards.Count);
+            o.SortingLayer = SortingLayers.UI;
+            o.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) + 1;
+            o.SetActive(false);
+            announcedCards.Add(o);
+        }
+        var centre = Constants.ChangeCoord(AnnouncedCardsCentre);
+        float step = (Constants.CARD_WIDTH + 10) / 100f;
+        for (int k = 0; k < cards.Length; k++)
+        {
+            var face = SceneCard(cards[k]);
+            var o = announcedCards[k];
+            o.Sprite = face.frontCard;
+            o.Position = new Vector3(centre.X + (k - (cards.Length - 1) / 2f) * step, centre.Y, 0);
+            o.SetActive(true);
+        }
+    }
+
+    private void HideAnnouncedCards()
+    {
+        foreach (var o in announcedCards) o.SetActive(false);
+    }
+
+    /// <summary>Runs the announcement's clock; its cards go when it ends.</summary>
+    protected void AnnouncementStep(float dt)
+    {
+        if (announceLeft <= 0) return;
+        announceLeft -= dt;
+        if (announceLeft <= 0)
+        {
+            announceLeft = 0;
+            HideAnnouncedCards();
+        }
+    }
+
+    /// <summary>Ends an announcement at once (the deal is cleared).</summary>
+    protected void EndAnnouncement()
+    {
+        announceLeft = 0;
+        HideAnnouncedCards();
+    }
+}
