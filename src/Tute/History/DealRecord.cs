@@ -40,6 +40,8 @@ public struct DealRecord
     public string OpponentName = "";
     /// <summary>The games a side must win to win the match.</summary>
     public int MatchTo = 4;
+    /// <summary>The deal was played with the duty to beat a led card when following it in the last cards.</summary>
+    public bool MustBeat;
     public int Dealer;
     public bool GiveBack;
     /// <summary>The points each side carried into the deal (a give-back deal's), else 0.</summary>

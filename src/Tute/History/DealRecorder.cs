@@ -121,6 +121,7 @@ public sealed class DealRecorder
             Level = Opponent == DealRecord.Online ? -1 : Level,
             OpponentName = OpponentName,
             MatchTo = MatchTo,
+            MustBeat = d.Options.MustBeatWhenFollowing,
             Dealer = dealer,
             GiveBack = giveBack,
             StartPoints = new Sides<int>(carried0, carried1),

@@ -73,8 +73,10 @@ public sealed class DealReplay
         if (!DealState.IsDeck(deck)) { error = "the deck does not hold each of the 40 cards once"; return null; }
         if (record.Dealer is < 0 or > 1) { error = "the dealer is neither side"; return null; }
         Seat? carried = record.CarriedLastTrick is 0 or 1 ? (Seat)record.CarriedLastTrick : null;
-        // Online several pairs may follow one trick: the deal replays by the rules it was played by.
-        var options = record.Opponent == DealRecord.Online ? RuleOptions.Online : RuleOptions.Default;
+        // The deal replays by the rules it was played by: online several pairs may follow one trick,
+        // and against the computer the duty to beat may have been on.
+        var options = record.Opponent == DealRecord.Online ? RuleOptions.Online
+            : RuleOptions.Default with { MustBeatWhenFollowing = record.MustBeat };
         var state = DealState.Deal(deck, (Seat)record.Dealer, options, record.GiveBack,
             record.StartPoints[0], record.StartPoints[1], record.GiveBack ? carried : null);
         var replay = new DealReplay(record);

@@ -27,6 +27,8 @@ public static class HistoryJson
             w.WriteNumber("level", r.Level);
             w.WriteString("name", r.OpponentName);
             w.WriteNumber("matchTo", r.MatchTo);
+            // Written only when on, so lines of the designed rule stay as they were.
+            if (r.MustBeat) w.WriteBoolean("mustBeat", true);
             w.WriteNumber("dealer", r.Dealer);
             w.WriteBoolean("giveBack", r.GiveBack);
             Pair(w, "start", r.StartPoints);
@@ -105,6 +107,7 @@ public static class HistoryJson
                     case FLevel: record.Level = reader.GetInt32(); break;
                     case FName: record.OpponentName = reader.GetString() ?? ""; break;
                     case FMatchTo: record.MatchTo = reader.GetInt32(); break;
+                    case FMustBeat: record.MustBeat = reader.GetBoolean(); break;
                     case FDealer: record.Dealer = reader.GetInt32(); break;
                     case FGiveBack: record.GiveBack = reader.GetBoolean(); break;
                     case FStart: if (!ReadPair(ref reader, ref record.StartPoints)) { error = "bad start"; return false; } break;
@@ -185,7 +188,7 @@ public static class HistoryJson
     private const int FVersion = 1 << 0, FDate = 1 << 1, FMatch = 1 << 2, FGame = 1 << 3, FDeal = 1 << 4, FOpponent = 1 << 5,
         FLevel = 1 << 6, FName = 1 << 7, FMatchTo = 1 << 8, FDealer = 1 << 9, FGiveBack = 1 << 10, FStart = 1 << 11,
         FTrump = 1 << 12, FPoints = 1 << 13, FSung = 1 << 14, FTute = 1 << 15, FExchanges = 1 << 16, FLastTrick = 1 << 17,
-        FDecision = 1 << 18, FGameWinner = 1 << 19, FGames = 1 << 20, FMatchWinner = 1 << 21, FDeck = 1 << 22, FMoves = 1 << 23, FCarried = 1 << 24;
+        FDecision = 1 << 18, FGameWinner = 1 << 19, FGames = 1 << 20, FMatchWinner = 1 << 21, FDeck = 1 << 22, FMoves = 1 << 23, FCarried = 1 << 24, FMustBeat = 1 << 25;
 
     // What a record cannot do without: the statistics' figures and what replays the deal.
     private const int Required = FVersion | FDate | FMatch | FGame | FOpponent | FDealer | FPoints | FDecision
@@ -228,6 +231,7 @@ public static class HistoryJson
             case 8:
                 if (s.SequenceEqual("opponent"u8)) return FOpponent;
                 if (s.SequenceEqual("giveBack"u8)) return FGiveBack;
+                if (s.SequenceEqual("mustBeat"u8)) return FMustBeat;
                 if (s.SequenceEqual("decision"u8)) return FDecision;
                 return 0;
             case 9:
@@ -256,6 +260,7 @@ public static class HistoryJson
         if (r.ValueTextEquals("level"u8)) return FLevel;
         if (r.ValueTextEquals("name"u8)) return FName;
         if (r.ValueTextEquals("matchTo"u8)) return FMatchTo;
+        if (r.ValueTextEquals("mustBeat"u8)) return FMustBeat;
         if (r.ValueTextEquals("dealer"u8)) return FDealer;
         if (r.ValueTextEquals("giveBack"u8)) return FGiveBack;
         if (r.ValueTextEquals("start"u8)) return FStart;

@@ -20,10 +20,12 @@ public class HistoryStoreTests
         var r = HistoryFixture.Record("m1", HistoryFixture.Now, game: 3, deal: 2, opponent: DealRecord.Online, name: "Ana \"la\" Ñ",
             start: new[] { 60, 70 }, points: new[] { 75, 120 }, trump: "E", sung: new[] { "OB", "E" }, tute: 1,
             exchanges: new[] { 1, 0 }, lastTrick: -1, decision: RecordedDecision.Tute, gameWinner: 1, games: new[] { 2, 3 }, matchWinner: 1);
+        r.MustBeat = true;
         Assert.True(store.Append(r));
 
         var back = Assert.Single(store.ReadAll(withMoves: true));
         Assert.Equal(HistoryJson.Write(r), HistoryJson.Write(back));
+        Assert.True(back.MustBeat);
         Assert.Equal(HistoryFixture.Now, back.Date);
         Assert.Equal("Ana \"la\" Ñ", back.OpponentName);
         Assert.Equal((HistoryStore.FileName, 1), (back.SourceFile, back.SourceLine));
