@@ -15,7 +15,7 @@ public sealed class Chart
 {
     public static readonly ColorF Axis = MenuStyle.Cream;
     public static readonly ColorF Grid = new(1f, 1f, 1f, 0.14f);
-    public static readonly ColorF Backdrop = new(0.02f, 0.11f, 0.06f, 0.9f);
+    public static readonly ColorF Backdrop = new(0.02f, 0.11f, 0.06f, 0.97f);
     public const float TextSize = 0.15f;
 
     private readonly Scene scene;
