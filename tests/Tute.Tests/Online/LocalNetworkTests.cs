@@ -1,3 +1,4 @@
+using Tute.Settings;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -84,7 +85,7 @@ public sealed class LocalNetworkTests : IDisposable
         Assert.Equal("La búsqueda en la red está desactivada", guest.C.joinEmpty.Text);
         Assert.Equal(0, guest.C.discoveryRequests);
 
-        foreach (var bad in new[] { "bad host", "[::1", "127.0.0.1:0", "127.0.0.1:99999", "255.255.255.255", "224.0.0.1:15000", "192.168.1.300" })
+        foreach (var bad in new[] { "bad host", "[::1", "127.0.0.1:0", "127.0.0.1:99999", NetAddresses.Broadcast, "224.0.0.1:15000", "192.168.1.300" })
         {
             Type(guest, guest.C.addressField, bad);
             guest.Tap(guest.C.addressConnectButton.gameObject);

@@ -110,19 +110,19 @@ public sealed class SettingsFileTests
     public static TheoryData<string, string, bool, string> Files() => new()
     {
         // file, server address, discovery on, discovery address
-        { "{}", "127.0.0.1", true, "255.255.255.255" },
+        { "{}", "127.0.0.1", true, NetAddresses.Broadcast },
         { """{ "discoveryAddress": "127.0.0.1" }""", "127.0.0.1", true, "127.0.0.1" },
-        { """{ "lanDiscovery": 1 }""", "127.0.0.1", false, "255.255.255.255" },
-        { """{ "lanDiscovery": true, "discoveryAddress": 5 }""", "127.0.0.1", false, "255.255.255.255" },
-        { """{ "discoveryAddress": "224.0.0.1" }""", "127.0.0.1", false, "255.255.255.255" },
-        { """{ "serverAddress": "host.example", "lanDiscovery": tru""", "host.example", false, "255.255.255.255" },
+        { """{ "lanDiscovery": 1 }""", "127.0.0.1", false, NetAddresses.Broadcast },
+        { """{ "lanDiscovery": true, "discoveryAddress": 5 }""", "127.0.0.1", false, NetAddresses.Broadcast },
+        { """{ "discoveryAddress": "224.0.0.1" }""", "127.0.0.1", false, NetAddresses.Broadcast },
+        { """{ "serverAddress": "host.example", "lanDiscovery": tru""", "host.example", false, NetAddresses.Broadcast },
         { """{ "lanDiscovery": true, "discoveryAddress": "127.0.0.1", "serverPort": }""", "127.0.0.1", true, "127.0.0.1" },
-        { """[ "lanDiscovery" ]""", "127.0.0.1", false, "255.255.255.255" },
-        { """{ "serverAddress": "255.255.255.255" }""", "127.0.0.1", true, "255.255.255.255" },
-        { """{ "serverAddress": "239.1.2.3" }""", "127.0.0.1", true, "255.255.255.255" },
-        { """{ "serverAddress": "ff02::1" }""", "127.0.0.1", true, "255.255.255.255" },
-        { """{ "serverAddress": "0.0.0.0" }""", "127.0.0.1", true, "255.255.255.255" },
-        { """{ "serverAddress": { "host": "x" }, "other": [1, {"a": 2}], "serverPort": 16001 }""", "127.0.0.1", true, "255.255.255.255" },
+        { """[ "lanDiscovery" ]""", "127.0.0.1", false, NetAddresses.Broadcast },
+        { """{ "serverAddress": NetAddresses.Broadcast }""", "127.0.0.1", true, NetAddresses.Broadcast },
+        { """{ "serverAddress": "239.1.2.3" }""", "127.0.0.1", true, NetAddresses.Broadcast },
+        { """{ "serverAddress": "ff02::1" }""", "127.0.0.1", true, NetAddresses.Broadcast },
+        { """{ "serverAddress": "0.0.0.0" }""", "127.0.0.1", true, NetAddresses.Broadcast },
+        { """{ "serverAddress": { "host": "x" }, "other": [1, {"a": 2}], "serverPort": 16001 }""", "127.0.0.1", true, NetAddresses.Broadcast },
     };
 
     [Theory]
@@ -152,7 +152,7 @@ public sealed class SettingsFileTests
     }
 
     [Theory]
-    [InlineData("255.255.255.255")]
+    [InlineData(NetAddresses.Broadcast)]
     [InlineData("224.0.0.251:15000")]
     [InlineData("[ff02::1]:15000")]
     [InlineData("0.0.0.0")]
