@@ -118,7 +118,7 @@ public sealed class SettingsFileTests
         { """{ "serverAddress": "host.example", "lanDiscovery": tru""", "host.example", false, NetAddresses.Broadcast },
         { """{ "lanDiscovery": true, "discoveryAddress": "127.0.0.1", "serverPort": }""", "127.0.0.1", true, "127.0.0.1" },
         { """[ "lanDiscovery" ]""", "127.0.0.1", false, NetAddresses.Broadcast },
-        { """{ "serverAddress": NetAddresses.Broadcast }""", "127.0.0.1", true, NetAddresses.Broadcast },
+        { $$"""{ "serverAddress": "{{NetAddresses.Broadcast}}" }""", "127.0.0.1", true, NetAddresses.Broadcast },
         { """{ "serverAddress": "239.1.2.3" }""", "127.0.0.1", true, NetAddresses.Broadcast },
         { """{ "serverAddress": "ff02::1" }""", "127.0.0.1", true, NetAddresses.Broadcast },
         { """{ "serverAddress": "0.0.0.0" }""", "127.0.0.1", true, NetAddresses.Broadcast },
