@@ -148,6 +148,14 @@ public sealed partial class GameClient
         waitingWords.gameObject.SetActive(waiting);
         cancelButton.gameObject.SetActive(join || code || waiting);
         cancelButton.Caption?.Text = waiting ? T("CANCELAR", "CANCEL") : T("VOLVER", "BACK");
+        ShowStock(view == LobbyView.Hidden);
+    }
+
+    // The stock has no place beside the panels of match-making: its cards would stand over the row of ways in.
+    private void ShowStock(bool shown)
+    {
+        foreach (var c in deck._deck)
+            if (c.gameObject.ActiveSelf != shown) c.gameObject.SetActive(shown);
     }
 
     /// <summary>The ways in, or nothing of match-making.</summary>

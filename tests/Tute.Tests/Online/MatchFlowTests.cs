@@ -168,6 +168,27 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_stock_is_on_the_table_only_from_the_set_up_and_stays_off_the_panels_of_match_making()
+    {
+        static bool StockShown(Device d) => d.C.deck._deck.All(c => c.gameObject.ActiveSelf);
+        static bool StockHidden(Device d) => d.C.deck._deck.All(c => !c.gameObject.ActiveSelf);
+
+        var lone = table.Join("Cea");
+        Assert.True(StockHidden(lone));
+        lone.Tap(lone.C.joinButton.gameObject);
+        Assert.True(StockHidden(lone));
+        lone.Tap(lone.C.cancelButton.gameObject);
+        Assert.True(StockHidden(lone));
+
+        var (a, b) = table.Match();
+        Assert.True(StockShown(a) && StockShown(b));
+        a.Receive(Messages.ErrorMatch());
+        a.Tap(a.C.continueButton.gameObject);
+        table.Require(() => a.C.gameState == State.RequestMatch, "continue");
+        Assert.True(StockHidden(a));
+    }
+
+    [Fact]
     public void A_failed_match_waits_for_continue_and_is_not_recorded()
     {
         var (a, _) = table.Match();
