@@ -62,8 +62,11 @@ public sealed class StockCounter : Component
         // Not during the deal: the number would stand over the trump card as it turns up.
         bool number = pile && table.TricksInPlay;
         if (count.gameObject.ActiveSelf != number) count.gameObject.SetActive(number);
-        if (!number) return;
-        var text = left!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (count.Text != text) count.Text = text;
+        if (!number || left == written) return;
+        // Written when the count changes, not formatted anew every frame.
+        written = left;
+        count.Text = left!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private int? written;
 }
