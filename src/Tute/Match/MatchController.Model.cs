@@ -126,6 +126,9 @@ public abstract partial class MatchController
         return outcome;
     }
 
+    /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
+    protected bool BothPastGamePoints => deal is { } d && d.Points(Me) > DealState.GamePoints && d.Points(Them) > DealState.GamePoints;
+
     /// <summary>The side that takes the trick on the table, as the model decided it when the second card was played.</summary>
     protected bool PlayerTakesTrick => trickPending && pendingTrick.Seat == Me;
 

@@ -10,7 +10,7 @@ public sealed partial class SceneController
     public void CheckWinner()
     {
         if (deal is not { IsOver: true } || dealRecorded) return;
-        bool bothOver = deal.Points(Me) > DealState.GamePoints && deal.Points(Them) > DealState.GamePoints;
+        bool bothOver = BothPastGamePoints;
         var o = RecordDeal();
         playerIsDealer = o.NextDealer == Me;
         gamesPlayer = match.Games(Me);

@@ -74,7 +74,6 @@ public sealed partial class GameClient
     /// <summary>Wires the ways in; the panels are built hidden.</summary>
     private void InitLobby()
     {
-        english = PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
         hostButton.Clicked += Host_Click;
         joinButton.Clicked += Join_Click;
         privateButton.Clicked += Private_Click;

@@ -14,7 +14,7 @@ public sealed partial class GameClient
     {
         if (deal is { IsOver: true } && !dealRecorded)
         {
-            bool bothOver = deal.Points(Me) > DealState.GamePoints && deal.Points(Them) > DealState.GamePoints;
+            bool bothOver = BothPastGamePoints;
             var o = RecordDeal();
             var side = o.Decision.Winner == Me ? TurnGame.Player1 : TurnGame.Player2;
             switch (o.Decision.Kind)
