@@ -134,9 +134,16 @@ public abstract partial class MatchController
     {
         bool bound = InLastCards && PlayerTurn && cardTablePlayer == null && OpponentTableCard != null
             && deal is { IsOver: false } d && d.ToMove == Me;
+        // Judged again only when the answer can change: a new card led, or the hand changed.
+        var judged = bound ? (OpponentTableCard, player.handPlayer.Count) : (null, -1);
+        if (judged == dimmedFor) return;
+        dimmedFor = judged;
         foreach (var c in player.handPlayer)
             c.Dimmed = bound && !IsLegal(Me, Move.Play(RulesCard(c)));
     }
+
+    // What the dimmed cards were judged for: the card led and the hand's size, or nothing while no card is bound.
+    private (Card? Lead, int Hand) dimmedFor = (null, -1);
 
     /// <summary>The text that announces a declaration or exchange of the other side.</summary>
     public string AnnouncementText(Move move) => move.Kind switch
