@@ -391,6 +391,7 @@ public sealed partial class GameClient
 
     private void OnPrivateCode(string code)
     {
+        if (IgnoredInMatch("código privado")) return;
         privateCode = code;
         privateCodeLabel.Text = code;
         waitingWords.Text = T("Esperando a tu amigo…", "Waiting for your friend…");
@@ -400,6 +401,7 @@ public sealed partial class GameClient
 
     private void OnPrivateRefused(PrivateRefusal reason)
     {
+        if (IgnoredInMatch("rechazo de código")) return;
         softSpikes.SetActive(false);
         if (privateCode.Length > 0)
         {
@@ -418,6 +420,14 @@ public sealed partial class GameClient
             PrivateRefusal.Malformed => T("Ese código no es válido", "That is not a valid code"),
             _ => T("Ese código no existe o ha caducado", "That code does not exist or has expired"),
         });
+    }
+
+    // The answers about private codes belong to match-making: during a match they would open its panels over the table.
+    private bool IgnoredInMatch(string what)
+    {
+        if (!matchRunning) return false;
+        Log.Error($"Mensaje de {what} durante una partida; ignorado");
+        return true;
     }
 
     /// <summary>Copies the private code to the clipboard.</summary>

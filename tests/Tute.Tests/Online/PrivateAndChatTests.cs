@@ -74,6 +74,24 @@ public sealed class PrivateAndChatTests : IDisposable
         Assert.Contains(ivo.C.codeMessage.Text, new[] { "Ese código ya se ha usado", "Ese código no existe o ha caducado" });
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_code_or_a_refusal_that_comes_during_a_match_leaves_the_table_as_it_is(bool refusal)
+    {
+        var (a, _) = table.Match();
+        a.Receive(refusal ? Messages.PrivateRefused(PrivateRefusal.UnknownOrExpired) : Messages.PrivateCode("ABCDE"));
+        table.Step();
+        var c = a.C;
+        Assert.Equal(View.Hidden, c.lobbyView);
+        Assert.False(c.codeField.gameObject.ActiveSelf);
+        Assert.False(c.privateCodeLabel.gameObject.ActiveSelf);
+        Assert.False(c.waitingWords.gameObject.ActiveSelf);
+        Assert.Equal("", c.privateCode);
+        Assert.True(c.matchRunning);
+        Assert.All(c.player.handPlayer, card => Assert.True(card.gameObject.ActiveSelf));
+    }
+
     [Fact]
     public void A_phrase_shows_by_the_opponents_icon_in_the_readers_language_for_three_seconds_unless_muted()
     {
