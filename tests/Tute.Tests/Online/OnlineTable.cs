@@ -87,14 +87,20 @@ public sealed class OnlineTable : IDisposable
         }
     }
 
-    /// <summary>Steps until the condition holds; fails after the game time or a few seconds of wall time.</summary>
+    private const double MinWallSeconds = 3;
+
+    /// <summary>
+    /// Steps until the condition holds; fails after the game time or a few seconds of wall time. The game time
+    /// counts only after a moment of wall time too: the transport's handshake runs by the wall clock, which
+    /// headless frames outrun on a busy machine.
+    /// </summary>
     public void Require(Func<bool> condition, string what, float gameSeconds = 120, double wallSeconds = 15)
     {
         var clock = Stopwatch.StartNew();
         float t = 0;
         while (!condition())
         {
-            if (t > gameSeconds || clock.Elapsed.TotalSeconds > wallSeconds)
+            if ((t > gameSeconds && clock.Elapsed.TotalSeconds > MinWallSeconds) || clock.Elapsed.TotalSeconds > wallSeconds)
                 throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; " + string.Join(", ", Devices.Select(d => $"{d.Name} {d.Client?.gameState}")));
             Step();
             t += 1f / 60f;
