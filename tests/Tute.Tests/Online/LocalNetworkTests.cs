@@ -1,10 +1,10 @@
-using Tute.Settings;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Tute.Engine;
 using Tute.Online;
 using Tute.Protocol;
+using Tute.Settings;
 using State = Tute.Online.GameClient.GameState;
 using View = Tute.Online.GameClient.LobbyView;
 
@@ -31,6 +31,15 @@ public sealed class LocalNetworkTests : IDisposable
 
     private ServerEndpoint Asking(int port, bool discovery) =>
         new("127.0.0.1", port, ProtocolDefaults.ConnectionKey, LanDiscovery: discovery, DiscoveryAddress: "127.0.0.1");
+
+    /// <summary>The guest opens the join panel and connects to a typed address.</summary>
+    private void JoinByAddress(Device guest, string address)
+    {
+        guest.Tap(guest.C.joinButton.gameObject);
+        table.Step();
+        Type(guest, guest.C.addressField, address);
+        guest.Tap(guest.C.addressConnectButton.gameObject);
+    }
 
     private void Type(Device d, UITextInput field, string text)
     {
@@ -106,10 +115,7 @@ public sealed class LocalNetworkTests : IDisposable
     {
         var (host, port) = Hosting();
         var guest = table.Join("Bea", endpoint: Asking(port, discovery: false));
-        guest.Tap(guest.C.joinButton.gameObject);
-        table.Step();
-        Type(guest, guest.C.addressField, $"127.0.0.1:{port}");
-        guest.Tap(guest.C.addressConnectButton.gameObject);
+        JoinByAddress(guest, $"127.0.0.1:{port}");
         table.Require(() => host.Settled(State.Playing) && guest.Settled(State.Playing), "the deal", gameSeconds: 30);
         var hosted = host.C.localHost!;
 
@@ -132,10 +138,7 @@ public sealed class LocalNetworkTests : IDisposable
     {
         var (host, port) = Hosting();
         var guest = table.Join("Bea", endpoint: Asking(port, discovery: false));
-        guest.Tap(guest.C.joinButton.gameObject);
-        table.Step();
-        Type(guest, guest.C.addressField, $"127.0.0.1:{port}");
-        guest.Tap(guest.C.addressConnectButton.gameObject);
+        JoinByAddress(guest, $"127.0.0.1:{port}");
         table.Require(() => host.C.gameState >= State.Coin, "the match set-up");
         // The guest leaves: the host wins, and goes through the end screens back to the ways in.
         guest.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
