@@ -29,7 +29,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private readonly LogLimiter _log;
     private readonly NetManager _net;
     private readonly TransportGuard _guard;
-    private readonly Lobby _lobby;
+    private readonly ILobby _lobby;
     private readonly AddressBook _addresses;
     private readonly HashSet<PlayerSession> _sessions = new();
     private readonly LinkedList<PlayerSession> _pending = new();
@@ -56,6 +56,12 @@ public sealed class MatchServer : INetEventListener, IDisposable
     /// <param name="time">The clock of private codes, wrong-code lockouts, chat and discovery limits; the system's when null.</param>
     /// <exception cref="ArgumentException">The settings are not valid (see <see cref="ServerSettings.Validate"/>).</exception>
     public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null)
+        : this(settings, logger, time, lobby: null)
+    {
+    }
+
+    // A server whose match-making and matches are elsewhere (the cluster's gateway); its own lobby when null.
+    internal MatchServer(ServerSettings settings, ILogger? logger, TimeProvider? time, Func<ServerSettings, ILogger, TimeProvider, ILobby>? lobby)
     {
         var problems = settings.Validate();
         if (problems.Count > 0)
@@ -64,7 +70,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _logger = (ILogger?)logger ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         _log = new LogLimiter(_logger, settings.LogIntervalSeconds);
-        _lobby = new Lobby(settings, _logger, _time);
+        _lobby = lobby is null ? new Lobby(settings, _logger, _time) : lobby(settings, _logger, _time);
         _addresses = new AddressBook(settings);
         _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
         _discoveryName = settings.DiscoveryName.Length > 0 ? settings.DiscoveryName : MachineName();

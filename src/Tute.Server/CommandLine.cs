@@ -30,6 +30,14 @@ internal static class CommandLine
         ["--queue-silence"] = nameof(ServerSettings.QueueSilenceMs),
         ["--log-interval"] = nameof(ServerSettings.LogIntervalSeconds),
         ["--log-level"] = "Logging:LogLevel:Default",
+        ["--mode"] = "Mode",
+        ["--redis"] = "Cluster:Redis",
+        ["--postgres"] = "Cluster:Postgres",
+        ["--cluster-id"] = "Cluster:ClusterId",
+        ["--silo-port"] = "Cluster:SiloPort",
+        ["--gateway-port"] = "Cluster:GatewayPort",
+        ["--advertise"] = "Cluster:AdvertisedAddress",
+        ["--local-gateways"] = "Cluster:LocalGatewayPorts",
         ["--settings"] = "Settings",
     };
 
@@ -61,6 +69,18 @@ internal static class CommandLine
           --log-interval SECONDS        a repeated warning is written once per interval, with a count (default 10)
           --log-level LEVEL             Trace, Debug, Information, Warning, Error (default Information)
           --settings FILE               JSON settings file (default: tute-server.json in the current folder, if any)
+
+        Cluster mode (see README.md):
+          --mode single|silo|gateway    one process (default), a silo of the cluster, or a UDP gateway to it
+          --redis CONNECTION            Redis for clustering, the grain directory and match state
+                                        (default none: the development cluster on this machine, in memory)
+          --postgres CONNECTION         PostgreSQL for finished matches (default none); better given as
+                                        TUTE_Cluster__Postgres than on the command line, where others can read it
+          --cluster-id NAME             silos and gateways with the same name form one cluster (default tute)
+          --silo-port N                 TCP port between silos (default 11111)
+          --gateway-port N              TCP port on which a silo takes gateways (default 30000)
+          --advertise ADDRESS           this silo's address for the others (default 127.0.0.1, one machine)
+          --local-gateways PORTS        the silos' gateway ports for a gateway of the development cluster (default 30000)
           --help                        show this text
 
         Every option is also a setting: in the JSON file under its name (Port, Bind, Key, MaxPeers,
@@ -69,7 +89,7 @@ internal static class CommandLine
         MaxWrongCodesPerAddressPerMinute, WrongCodeLockoutSeconds, ChatIntervalSeconds, AnswerDiscovery,
         DiscoveryRepliesPerSecond, DiscoveryName, HandshakeTimeoutMs, MaxPendingPeers, IdleTimeoutSeconds,
         MaxConnectionsPerAddress, ConnectAttemptsPerAddressPerSecond, FaultMemorySeconds, QueueSilenceMs,
-        LogIntervalSeconds) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, ...).
+        LogIntervalSeconds; Mode, and Cluster:Redis, Cluster:Postgres, ... in a "Cluster" section) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, TUTE_Cluster__Redis, ...).
         The command line wins over the environment, which wins over the file.
         """;
 }

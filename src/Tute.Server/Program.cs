@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tute.Server;
+using Tute.Server.Cluster;
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -50,8 +51,28 @@ if (problems.Count > 0)
     return 2;
 }
 
+var mode = builder.Configuration["Mode"] ?? "single";
+var cluster = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
+if (mode != "single")
+{
+    var clusterProblems = cluster.Validate();
+    if (mode is not ("silo" or "gateway"))
+        clusterProblems.Add($"Mode must be single, silo or gateway, not \"{mode}\".");
+    if (clusterProblems.Count > 0)
+    {
+        foreach (var problem in clusterProblems)
+            Console.Error.WriteLine(problem);
+        return 2;
+    }
+}
+
 builder.Services.AddSingleton(settings);
-builder.Services.AddHostedService<MatchServerService>();
+if (mode == "silo")
+    ClusterHosting.AddSilo(builder, settings, cluster);
+else if (mode == "gateway")
+    ClusterHosting.AddGateway(builder, settings, cluster);
+else
+    builder.Services.AddHostedService<MatchServerService>();
 builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
 try

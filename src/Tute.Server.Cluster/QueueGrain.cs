@@ -1,0 +1,97 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+
+namespace Tute.Server.Cluster;
+
+// The first-come queue, in memory: the gateways put back what a lost activation forgot with every heartbeat.
+internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) : Grain, IQueueGrain
+{
+    private readonly LinkedList<(SeatLink Who, string Name)> _queue = new();
+    private readonly Dictionary<Guid, long> _heardFrom = new();
+
+    public async Task Enqueue(SeatLink who, string name)
+    {
+        if (Find(who) is not null)
+            return;
+        _heardFrom[who.Gateway] = time.GetTimestamp();
+        _queue.AddLast((who, name));
+        await Pair();
+    }
+
+    public Task Leave(SeatLink who)
+    {
+        if (Find(who) is { } node)
+            _queue.Remove(node);
+        return Task.CompletedTask;
+    }
+
+    public async Task Refresh(Guid gateway, long[] queued)
+    {
+        _heardFrom[gateway] = time.GetTimestamp();
+        var held = queued.ToHashSet();
+        for (var node = _queue.First; node is not null;)
+        {
+            var next = node.Next;
+            if (node.Value.Who.Gateway == gateway && !held.Remove(node.Value.Who.Connection))
+                _queue.Remove(node);
+            node = next;
+        }
+        // The names of players this activation never saw are not known; the default name stands in.
+        foreach (var connection in held)
+            _queue.AddLast((new SeatLink(gateway, connection), Tute.Protocol.PlayerNames.Default));
+        await Pair();
+    }
+
+    public Task<int> Count() => Task.FromResult(_queue.Count);
+
+    // Pairs in the order they came, passing over the players of gateways not heard from lately.
+    private async Task Pair()
+    {
+        while (true)
+        {
+            var first = NextLive(_queue.First);
+            var second = first is null ? null : NextLive(first.Next);
+            if (first is null || second is null)
+                return;
+            _queue.Remove(first);
+            _queue.Remove(second);
+            await MatchStarter.Start(GrainFactory, first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name);
+            logger.LogDebug("Paired {First} and {Second}", first.Value.Who, second.Value.Who);
+        }
+    }
+
+    private LinkedListNode<(SeatLink Who, string Name)>? NextLive(LinkedListNode<(SeatLink Who, string Name)>? node)
+    {
+        while (node is not null)
+        {
+            var next = node.Next;
+            if (_heardFrom.TryGetValue(node.Value.Who.Gateway, out var at) && time.GetElapsedTime(at) <= ClusterTimes.GatewaySilence)
+                return node;
+            _queue.Remove(node);
+            node = next;
+        }
+        return null;
+    }
+
+    private LinkedListNode<(SeatLink Who, string Name)>? Find(SeatLink who)
+    {
+        for (var node = _queue.First; node is not null; node = node.Next)
+            if (node.Value.Who == who)
+                return node;
+        return null;
+    }
+}
+
+// Starts a match under a fresh number: one of 2^31, taken again only if that number is in use.
+internal static class MatchStarter
+{
+    public static async Task<int> Start(IGrainFactory grains, SeatLink first, string firstName, SeatLink second, string secondName)
+    {
+        while (true)
+        {
+            var id = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            if (await grains.GetGrain<IRelayMatchGrain>(id).Start(first, firstName, second, secondName))
+                return id;
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Tute.Cluster.Tests.Services;
+
+// A test that needs redis-server: skipped, saying so, only where the program is not installed
+// (CI installs it).
+public sealed class NeedsRedisFactAttribute : FactAttribute
+{
+    public NeedsRedisFactAttribute()
+    {
+        if (RedisServer.Installed is null)
+            Skip = "redis-server is not installed (apt-get install redis-server)";
+    }
+}
+
+// A test that needs PostgreSQL's server programs: skipped, saying so, only where they are not installed.
+public sealed class NeedsPostgresFactAttribute : FactAttribute
+{
+    public NeedsPostgresFactAttribute()
+    {
+        if (PostgresServer.Installed is null)
+            Skip = "PostgreSQL's initdb, pg_ctl and postgres are not installed (apt-get install postgresql)";
+    }
+}
