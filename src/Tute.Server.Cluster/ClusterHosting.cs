@@ -5,6 +5,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Orleans.Configuration;
+using Orleans.Hosting;
 using Orleans.Serialization;
 using Orleans.Storage;
 using StackExchange.Redis;
@@ -44,14 +45,17 @@ public static class ClusterHosting
             o.NumMissedProbesLimit = cluster.MissedProbes;
             o.NumVotesForDeathDeclaration = cluster.VotesForDeath;
         });
+        silo.Configure<ReminderOptions>(o => o.MinimumReminderPeriod = TimeSpan.FromSeconds(1));
         if (cluster.Redis.Length == 0)
         {
             silo.UseLocalhostClustering(cluster.SiloPort, cluster.GatewayPort);
             silo.AddMemoryGrainStorage(ClusterStorage.Matches);
+            silo.UseInMemoryReminderService();
             return;
         }
         var redis = ConfigurationOptions.Parse(cluster.Redis);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis.Clone());
+        silo.UseRedisReminderService(o => o.ConfigurationOptions = redis.Clone());
         silo.UseRedisGrainDirectoryAsDefault(o => o.ConfigurationOptions = redis.Clone());
         silo.AddRedisGrainStorage(ClusterStorage.Matches, options => options.Configure<IServiceProvider>((o, services) =>
         {
@@ -100,6 +104,7 @@ public static class ClusterHosting
         services.TryAddSingleton(server);
         services.TryAddSingleton(cluster);
         services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(new JudgedRules());
     }
 
     // Brings the schema up to date before the silo takes matches.

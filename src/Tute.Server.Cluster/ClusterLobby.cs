@@ -180,6 +180,13 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         return Task.CompletedTask;
     }
 
+    Task<bool> IGatewayObserver.Holds(long connection)
+    {
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _inbox.Enqueue(() => answer.SetResult(_byConnection.ContainsKey(connection)));
+        return answer.Task;
+    }
+
     // Passes on a match's messages in the order the match sent them, each once.
     private void Deliver(long connection, int matchId, int seat, int sequence, byte[] message, bool ends)
     {

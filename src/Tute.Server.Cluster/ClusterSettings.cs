@@ -37,6 +37,9 @@ public sealed class ClusterSettings
     /// <summary>Suspicions that declare a silo dead.</summary>
     public int VotesForDeath { get; set; } = 1;
 
+    /// <summary>Seconds within which a running match whose silo was lost wakes on another one by itself.</summary>
+    public double WakeSeconds { get; set; } = 10;
+
     /// <summary>What is wrong with these settings.</summary>
     public List<string> Validate()
     {
@@ -49,6 +52,8 @@ public sealed class ClusterSettings
             problems.Add($"Cluster:AdvertisedAddress must be an IP address, not \"{AdvertisedAddress}\".");
         if (ClusterId.Length == 0 || ServiceId.Length == 0)
             problems.Add("Cluster:ClusterId and Cluster:ServiceId must not be empty.");
+        if (WakeSeconds < 1)
+            problems.Add($"Cluster:WakeSeconds must be at least 1, not {WakeSeconds}.");
         if (ProbeSeconds <= 0 || MissedProbes < 1 || VotesForDeath < 1)
             problems.Add("Cluster:ProbeSeconds, Cluster:MissedProbes and Cluster:VotesForDeath must be positive.");
         foreach (var port in LocalGatewayPorts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

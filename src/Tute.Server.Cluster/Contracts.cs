@@ -31,6 +31,9 @@ public interface IGatewayObserver : IGrainObserver
     /// <summary>The private code that the connection holds ran out unused.</summary>
     [OneWay]
     Task CodeExpired(long connection);
+
+    /// <summary>Whether the gateway still holds this connection.</summary>
+    Task<bool> Holds(long connection);
 }
 
 /// <summary>One gateway process, keyed by its identity: where grains find its observer, and whether it is alive.</summary>
@@ -94,6 +97,51 @@ public interface IRelayMatchGrain : IGrainWithIntegerKey
 
     /// <summary>What storage holds of the match (for tests and tools).</summary>
     Task<RelayMatchSummary> Summary();
+}
+
+/// <summary>A match of the judged protocol, judged by the server's core and hosted by the cluster.</summary>
+public interface IJudgedMatchGrain : IGrainWithIntegerKey
+{
+    /// <summary>Starts the match between two players and tells both; false when this match number is taken.</summary>
+    Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName);
+
+    /// <summary>A seat's move: <paramref name="sequence"/> is its number among the moves of the seat's
+    /// connection (from 0; a number already taken is dropped), <paramref name="matchSequence"/> the match's
+    /// sequence number the device last saw.</summary>
+    Task Move(int seat, int sequence, int matchSequence, byte code);
+
+    /// <summary>The seat leaves its match, which it loses; only from the seat's own connection.</summary>
+    Task Leave(int seat, SeatLink from);
+
+    /// <summary>The seat's connection is lost: the seat is away; only from the seat's own connection.</summary>
+    Task Lost(int seat, SeatLink from);
+
+    /// <summary>A device takes its seat back on a new connection with its resume token: the seat, or
+    /// −1 − the <see cref="Tute.Protocol.ResumeRefusal"/>.</summary>
+    Task<int> Resume(SeatLink link, byte[] token);
+
+    /// <summary>Where the match stands (for tests and tools).</summary>
+    Task<JudgedMatchSummary> Summary();
+}
+
+/// <summary>Where a judged match stands.</summary>
+[GenerateSerializer, Immutable]
+public sealed record JudgedMatchSummary
+{
+    /// <summary>Whether it started.</summary>
+    [Id(0)] public bool Started { get; init; }
+    /// <summary>Whether it is over.</summary>
+    [Id(1)] public bool Over { get; init; }
+    /// <summary>How it ended, as a <see cref="Tute.Protocol.JudgedEnding"/>.</summary>
+    [Id(2)] public byte Ending { get; init; }
+    /// <summary>The winning seat, or 255.</summary>
+    [Id(3)] public byte Winner { get; init; }
+    /// <summary>The match's sequence number.</summary>
+    [Id(4)] public int Sequence { get; init; }
+    /// <summary>Per seat, whether it is away.</summary>
+    [Id(5)] public bool[] Away { get; init; } = [];
+    /// <summary>The silo that holds the match now.</summary>
+    [Id(6)] public string Silo { get; init; } = "";
 }
 
 /// <summary>What a match has done.</summary>

@@ -8,9 +8,16 @@ namespace Tute.Server.Cluster;
 /// <param name="EndedAt">When it ended.</param>
 /// <param name="Reason">Why it ended.</param>
 /// <param name="Moves">Moves relayed or judged.</param>
-/// <param name="Decks">Decks dealt.</param>
+/// <param name="Decks">Decks (deals, when judged) dealt.</param>
 public sealed record FinishedMatch(int MatchId, string FirstName, string SecondName, DateTimeOffset StartedAt,
-    DateTimeOffset EndedAt, string Reason, int Moves, int Decks);
+    DateTimeOffset EndedAt, string Reason, int Moves, int Decks)
+{
+    /// <summary>Whether the server judged it (else it relayed the designed protocol's moves).</summary>
+    public bool Judged { get; init; }
+
+    /// <summary>The winning seat, or −1 (none, or not known to a relaying server).</summary>
+    public int Winner { get; init; } = -1;
+}
 
 /// <summary>Where finished matches are kept.</summary>
 public interface IFinishedMatches

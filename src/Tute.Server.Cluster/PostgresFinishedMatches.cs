@@ -10,8 +10,8 @@ public sealed class PostgresFinishedMatches(NpgsqlDataSource database) : IFinish
     public async Task Add(FinishedMatch match)
     {
         await using var command = database.CreateCommand("""
-            INSERT INTO finished_matches (match_id, first_name, second_name, started_at, ended_at, reason, moves, decks)
-            VALUES ($1, $2, $3, $4, $5, $6, $7, $8)
+            INSERT INTO finished_matches (match_id, first_name, second_name, started_at, ended_at, reason, moves, decks, judged, winner)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)
             ON CONFLICT (match_id, started_at) DO NOTHING
             """);
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = match.MatchId });
@@ -22,6 +22,8 @@ public sealed class PostgresFinishedMatches(NpgsqlDataSource database) : IFinish
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = match.Reason });
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = match.Moves });
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = match.Decks });
+        command.Parameters.Add(new NpgsqlParameter<bool> { TypedValue = match.Judged });
+        command.Parameters.Add(new NpgsqlParameter<short> { TypedValue = (short)match.Winner });
         await command.ExecuteNonQueryAsync();
     }
 
@@ -29,7 +31,7 @@ public sealed class PostgresFinishedMatches(NpgsqlDataSource database) : IFinish
     public async Task<IReadOnlyList<FinishedMatch>> Recent(int count)
     {
         await using var command = database.CreateCommand("""
-            SELECT match_id, first_name, second_name, started_at, ended_at, reason, moves, decks
+            SELECT match_id, first_name, second_name, started_at, ended_at, reason, moves, decks, judged, winner
             FROM finished_matches ORDER BY ended_at DESC, id DESC LIMIT $1
             """);
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = Math.Max(0, count) });
@@ -39,7 +41,11 @@ public sealed class PostgresFinishedMatches(NpgsqlDataSource database) : IFinish
         {
             matches.Add(new FinishedMatch(reader.GetInt32(0), reader.GetString(1), reader.GetString(2),
                 reader.GetFieldValue<DateTimeOffset>(3), reader.GetFieldValue<DateTimeOffset>(4), reader.GetString(5),
-                reader.GetInt32(6), reader.GetInt32(7)));
+                reader.GetInt32(6), reader.GetInt32(7))
+            {
+                Judged = reader.GetBoolean(8),
+                Winner = reader.GetInt16(9),
+            });
         }
         return matches;
     }
@@ -63,6 +69,8 @@ public static class PostgresSchema
                 reason text NOT NULL,
                 moves integer NOT NULL,
                 decks integer NOT NULL,
+                judged boolean NOT NULL,
+                winner smallint NOT NULL,
                 UNIQUE (match_id, started_at)
             );
             CREATE INDEX finished_matches_ended_at ON finished_matches (ended_at DESC);

@@ -3,7 +3,8 @@ using Tute.Protocol;
 
 namespace Tute.Server.Cluster;
 
-// The private codes of the whole cluster, by the same book and guess limits as the single server.
+// The private codes of the whole cluster, by the same book and guess limits as the single server; one
+// book for each protocol (its key).
 // In memory: a code lives ten minutes, and a holder whose code is lost is told it expired.
 internal sealed class PrivateCodesGrain(ServerSettings settings, TimeProvider time, ILogger<PrivateCodesGrain> logger)
     : Grain, IPrivateCodesGrain
@@ -16,12 +17,11 @@ internal sealed class PrivateCodesGrain(ServerSettings settings, TimeProvider ti
     private readonly GuessLimiter<string> _addressGuesses =
         new(settings.MaxWrongCodesPerAddressPerMinute, Ticks(time, GuessWindowSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
     private Gateways? _gateways;
-    private IGrainTimer? _expiry;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _gateways = new Gateways(GrainFactory, logger);
-        _expiry = this.RegisterGrainTimer(Expire, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        this.RegisterGrainTimer(Expire, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         return Task.CompletedTask;
     }
 
@@ -48,7 +48,7 @@ internal sealed class PrivateCodesGrain(ServerSettings settings, TimeProvider ti
         if (_codes.Take(code, out var refusal) is not { } holder)
             return WrongCode(joiner, address, now, refusal);
         _byHolder.Remove(holder.Link);
-        await MatchStarter.Start(GrainFactory, holder.Link, holder.Name, joiner, name);
+        await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), holder.Link, holder.Name, joiner, name);
         return null;
     }
 

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace Tute.Server.Cluster;
 
 // The first-come queue, in memory: the gateways put back what a lost activation forgot with every heartbeat.
+// One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged one.
 internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) : Grain, IQueueGrain
 {
     private readonly LinkedList<(SeatLink Who, string Name)> _queue = new();
@@ -55,7 +56,7 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
                 return;
             _queue.Remove(first);
             _queue.Remove(second);
-            await MatchStarter.Start(GrainFactory, first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name);
+            await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name);
             logger.LogDebug("Paired {First} and {Second}", first.Value.Who, second.Value.Who);
         }
     }
@@ -82,16 +83,32 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
     }
 }
 
-// Starts a match under a fresh number: one of 2^31, taken again only if that number is in use.
+// Starts a match under a fresh number: one of 2^31, drawn again only if that number is in use.
 internal static class MatchStarter
 {
-    public static async Task<int> Start(IGrainFactory grains, SeatLink first, string firstName, SeatLink second, string secondName)
+    public static async Task<int> Start(IGrainFactory grains, bool judged, SeatLink first, string firstName, SeatLink second, string secondName)
     {
         while (true)
         {
             var id = RandomNumberGenerator.GetInt32(1, int.MaxValue);
-            if (await grains.GetGrain<IRelayMatchGrain>(id).Start(first, firstName, second, secondName))
+            var started = judged
+                ? await grains.GetGrain<IJudgedMatchGrain>(id).Start(first, firstName, second, secondName)
+                : await grains.GetGrain<IRelayMatchGrain>(id).Start(first, firstName, second, secondName);
+            if (started)
                 return id;
         }
     }
+}
+
+/// <summary>The keys of the queue and private-code grains: one of each per protocol.</summary>
+public static class Protocols
+{
+    /// <summary>The designed protocol, whose matches the server relays.</summary>
+    public const long Designed = 0;
+
+    /// <summary>The judged protocol.</summary>
+    public const long Judged = 1;
+
+    /// <summary>Whether the grain of this key serves the judged protocol.</summary>
+    public static bool IsJudged(long key) => key == Judged;
 }

@@ -14,14 +14,13 @@ internal sealed class RelayMatchGrain(
     [PersistentState("match", ClusterStorage.Matches)] IPersistentState<RelayMatchState> state,
     ServerSettings settings,
     TimeProvider time,
+    ClusterSettings cluster,
     IFinishedMatches records,
-    ILogger<RelayMatchGrain> logger) : Grain, IRelayMatchGrain
+    ILogger<RelayMatchGrain> logger) : Grain, IRelayMatchGrain, IRemindable
 {
-    private const int RecentKept = 16;
-    private readonly List<(int Seat, Outgoing Message)> _outbox = new();
     private readonly MessageWriter _writer = new(512);
     private readonly long?[] _lastChatAt = new long?[2];
-    private Gateways? _gateways;
+    private SeatOutbox _outbox = null!;
     private IGrainTimer? _deckTimer;
 
     private RelayMatchState S => state.State;
@@ -29,16 +28,14 @@ internal sealed class RelayMatchGrain(
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        _gateways = new Gateways(GrainFactory, logger);
+        _outbox = new SeatOutbox(new Gateways(GrainFactory, logger), logger);
         if (!S.Started || S.Ended)
             return;
         // Woken after a silo was lost: what the devices may not have received goes out again, and the clocks run on.
         logger.LogInformation("Match {Match} resumes from storage after {Moves} moves", Id, S.Moves);
         ArmClocks();
-        for (var seat = 0; seat < 2; seat++)
-            foreach (var message in S.Recent[seat])
-                _outbox.Add((seat, message));
-        await Flush();
+        _outbox.Repeat(S.Channels);
+        await _outbox.Flush(S.Channels, Id);
     }
 
     public async Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName)
@@ -47,7 +44,7 @@ internal sealed class RelayMatchGrain(
             return false;
         S.Started = true;
         S.StartedAt = time.GetUtcNow().ToUnixTimeMilliseconds();
-        S.Seats = [first, second];
+        S.Channels.Seats = [first, second];
         S.Names = [firstName, secondName];
         S.Dealer = RandomNumberGenerator.GetInt32(2);
         S.Decks = 1;
@@ -56,6 +53,7 @@ internal sealed class RelayMatchGrain(
             Queue(seat, Messages.GameSetup(_writer, S.Dealer == seat, deck, Id, S.Names[1 - seat]).ToArray());
         await Commit();
         ArmClocks();
+        await MatchWatch.Watch(this, cluster);
         logger.LogInformation("Match {Match} starts: \"{First}\" against \"{Second}\"", Id, firstName, secondName);
         return true;
     }
@@ -65,13 +63,9 @@ internal sealed class RelayMatchGrain(
         if (!S.Started || S.Ended || seat is not (0 or 1))
             return;
         // A move sent again after a lost answer is taken once.
-        if (sequence != S.Received[seat])
-        {
-            logger.LogDebug("Match {Match}: move {Sequence} of seat {Seat} dropped, expected {Expected}", Id, sequence, seat, S.Received[seat]);
+        if (!S.Channels.Take(seat, sequence))
             return;
-        }
         var parsed = MessageParser.ParseFromClient(message);
-        S.Received[seat]++;
         if (parsed.Message is ClientMatchMessage move && move.MatchId == Id)
             Apply(seat, move);
         await Commit();
@@ -177,36 +171,14 @@ internal sealed class RelayMatchGrain(
         S.Reason = why;
         S.DeckDeadline = 0;
         // The last message to each seat tells its gateway that the match is over.
-        for (var seat = 0; seat < 2; seat++)
-        {
-            var index = _outbox.FindLastIndex(o => o.Seat == seat);
-            if (index >= 0)
-                _outbox[index] = (seat, _outbox[index].Message with { Ends = true });
-            else
-                Queue(seat, [], ends: true);
-        }
+        _outbox.EndAll(S.Channels);
     }
 
-    private void Queue(int seat, byte[] message, bool ends = false)
-    {
-        var outgoing = new Outgoing(S.Sent[seat]++, message, ends);
-        _outbox.Add((seat, outgoing));
-    }
+    private void Queue(int seat, byte[] message) => _outbox.Add(S.Channels, seat, message);
 
     // Storage first, then the messages: a move that a device has seen is never lost.
     private async Task Commit()
     {
-        foreach (var (seat, message) in _outbox)
-        {
-            var recent = S.Recent[seat];
-            var index = recent.FindIndex(r => r.Sequence == message.Sequence);
-            if (index >= 0)
-                recent[index] = message;
-            else
-                recent.Add(message);
-            if (recent.Count > RecentKept)
-                recent.RemoveAt(0);
-        }
         try
         {
             await state.WriteStateAsync();
@@ -214,31 +186,21 @@ internal sealed class RelayMatchGrain(
         catch (InconsistentStateException e)
         {
             // Another activation wrote first: this one knows less and must not speak.
-            _outbox.Clear();
+            _outbox.Discard();
             logger.LogWarning("Match {Match}: storage holds a newer state ({Error}); this activation stops", Id, e.Message);
             DeactivateOnIdle();
             throw;
         }
-        await Flush();
+        await _outbox.Flush(S.Channels, Id);
         if (S.Ended)
         {
             _deckTimer?.Dispose();
             await Record();
+            await MatchWatch.Unwatch(this);
             DeactivateOnIdle();
         }
         else
             ArmDeckTimer();
-    }
-
-    private async Task Flush()
-    {
-        foreach (var (seat, message) in _outbox)
-        {
-            var link = S.Seats[seat];
-            if (await _gateways!.Find(link.Gateway) is { } gateway)
-                await gateway.Deliver(link.Connection, Id, seat, message.Sequence, message.Message, message.Ends);
-        }
-        _outbox.Clear();
     }
 
     // The seats' gateways are checked while the match runs, which also keeps the grain in memory.
@@ -271,15 +233,26 @@ internal sealed class RelayMatchGrain(
     {
         if (S.Ended)
             return;
+        _outbox.RepeatUnsent(S.Channels);
+        await _outbox.Flush(S.Channels, Id);
         for (var seat = 0; seat < 2; seat++)
         {
-            if (!await _gateways!.IsAlive(S.Seats[seat].Gateway))
+            if (!await _outbox.Gateways.IsAlive(S.Channels.Seats[seat].Gateway))
             {
                 logger.LogInformation("Match {Match}: the gateway of seat {Seat} is gone", Id, seat);
                 await Leave(seat);
                 return;
             }
         }
+    }
+
+    // Waking the match is the reminder's whole work; once the match is over the reminder goes.
+    private bool ReminderDone => !S.Started || S.Ended;
+
+    public async Task ReceiveReminder(string reminderName, TickStatus status)
+    {
+        if (ReminderDone)
+            await MatchWatch.Unwatch(this);
     }
 
     private async Task Record()

@@ -6,7 +6,7 @@ public sealed class RelayMatchState
 {
     [Id(0)] public bool Started { get; set; }
     [Id(1)] public bool Ended { get; set; }
-    [Id(2)] public SeatLink[] Seats { get; set; } = new SeatLink[2];
+    [Id(2)] public SeatChannels Channels { get; set; } = new();
     [Id(3)] public string[] Names { get; set; } = ["", ""];
     [Id(4)] public int Dealer { get; set; }
     // A game's deck request of each seat, until both have asked.
@@ -14,13 +14,6 @@ public sealed class RelayMatchState
     // When a lone deck request stops waiting for the other (Unix milliseconds), or 0.
     [Id(6)] public long DeckDeadline { get; set; }
     [Id(7)] public bool TuteDeclared { get; set; }
-    // Messages sent to each seat so far: the next one's sequence number.
-    [Id(8)] public int[] Sent { get; set; } = new int[2];
-    // Moves taken from each seat so far: the next one's sequence number from its gateway.
-    [Id(9)] public int[] Received { get; set; } = new int[2];
-    // The last messages to each seat, sent again when the match wakes on another silo (the gateway
-    // drops the ones it already passed on).
-    [Id(10)] public List<Outgoing>[] Recent { get; set; } = [new(), new()];
     [Id(11)] public int Moves { get; set; }
     [Id(12)] public int Decks { get; set; }
     [Id(13)] public string Reason { get; set; } = "";
@@ -33,9 +26,3 @@ public sealed record DeckRequest(
     [property: Id(1)] int GamesPlayer,
     [property: Id(2)] bool GiveBack,
     [property: Id(3)] bool PlayerWonLastTrick);
-
-[GenerateSerializer, Immutable]
-public sealed record Outgoing(
-    [property: Id(0)] int Sequence,
-    [property: Id(1)] byte[] Message,
-    [property: Id(2)] bool Ends);

@@ -1,4 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Orleans.Configuration;
+using Orleans.Hosting;
 using Orleans.Serialization;
 using Orleans.Storage;
 using Orleans.TestingHost;
@@ -24,11 +27,12 @@ internal sealed class TestClusterHarness : IAsyncDisposable
     public Devices Devices { get; }
     public IReadOnlyList<ClusterGateway> Gateways => _gateways;
 
-    public static async Task<TestClusterHarness> Start(int silos = 1, string? redis = null)
+    public static async Task<TestClusterHarness> Start(int silos = 1, string? redis = null, int moveMs = 60_000)
     {
         var builder = new TestClusterBuilder((short)silos);
         builder.Options.ClusterId = "tute-test-" + Guid.NewGuid().ToString("N")[..8];
         builder.Properties["Redis"] = redis ?? "";
+        builder.Properties["MoveMs"] = moveMs.ToString();
         builder.AddSiloBuilderConfigurator<Silo>();
         var cluster = builder.Build();
         await cluster.DeployAsync();
@@ -70,18 +74,35 @@ internal sealed class TestClusterHarness : IAsyncDisposable
     {
         public void Configure(ISiloBuilder silo)
         {
+            var moveMs = int.Parse(silo.Configuration["MoveMs"] ?? "60000");
             silo.Services.AddSingleton(new ServerSettings { DeckRequestTimeoutSeconds = 3, ChatIntervalSeconds = 0 });
+            silo.Services.AddSingleton(new ClusterSettings { WakeSeconds = 1 });
+            silo.Services.AddSingleton(new JudgedRules(MoveMs: moveMs, GamesToWin: 1));
             silo.Services.AddSingleton(TimeProvider.System);
             silo.Services.AddSingleton<IFinishedMatches, NoFinishedMatches>();
+            silo.Configure<ReminderOptions>(o => o.MinimumReminderPeriod = TimeSpan.FromSeconds(1));
             var redis = silo.Configuration["Redis"];
             if (string.IsNullOrEmpty(redis))
+            {
                 silo.AddMemoryGrainStorage(ClusterStorage.Matches);
-            else
-                silo.AddRedisGrainStorage(ClusterStorage.Matches, options => options.Configure<IServiceProvider>((o, sp) =>
-                {
-                    o.ConfigurationOptions = ConfigurationOptions.Parse(redis);
-                    o.GrainStorageSerializer = new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>());
-                }));
+                silo.UseInMemoryReminderService();
+                return;
+            }
+            // As in production: membership, reminders and match state in Redis, so that any silo may be lost.
+            var options = ConfigurationOptions.Parse(redis);
+            silo.UseRedisClustering(o => o.ConfigurationOptions = options.Clone());
+            silo.UseRedisReminderService(o => o.ConfigurationOptions = options.Clone());
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+            });
+            silo.AddRedisGrainStorage(ClusterStorage.Matches, builder => builder.Configure<IServiceProvider>((o, sp) =>
+            {
+                o.ConfigurationOptions = options.Clone();
+                o.GrainStorageSerializer = new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>());
+            }));
         }
     }
 }
