@@ -14,7 +14,7 @@ public sealed class ClusterGateway
     {
         _client = client;
         ClusterLobby? lobby = null;
-        Server = new MatchServer(settings, logger, TimeProvider.System, (_, log, _) => lobby = new ClusterLobby(client, Guid.NewGuid(), log));
+        Server = new MatchServer(settings, logger, TimeProvider.System, random: null, (_, log, _) => lobby = new ClusterLobby(client, Guid.NewGuid(), settings, log));
         _lobby = lobby!;
     }
 

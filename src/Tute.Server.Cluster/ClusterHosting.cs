@@ -104,7 +104,7 @@ public static class ClusterHosting
         services.TryAddSingleton(server);
         services.TryAddSingleton(cluster);
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton(new JudgedRules());
+        services.TryAddSingleton(server.JudgedRules());
     }
 
     // Brings the schema up to date before the silo takes matches.

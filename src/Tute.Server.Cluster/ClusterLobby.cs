@@ -21,9 +21,12 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
     private long _lastConnection;
     private long _nextHeartbeatAt;
 
-    public ClusterLobby(IGrainFactory grains, Guid gateway, ILogger logger)
+    private readonly ServerSettings _settings;
+
+    public ClusterLobby(IGrainFactory grains, Guid gateway, ServerSettings settings, ILogger logger)
     {
         _grains = grains;
+        _settings = settings;
         _gateway = gateway;
         _logger = logger;
     }
@@ -43,8 +46,14 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
     // The observer's reference in the cluster, made once by the client.
     public void Attach(IGatewayObserver self) => _self = self;
 
-    private IQueueGrain Queue => _grains.GetGrain<IQueueGrain>(0);
-    private IPrivateCodesGrain Codes => _grains.GetGrain<IPrivateCodesGrain>(0);
+    // Departed connections whose match may still deliver to them, and whether it was judged; a few kept.
+    private readonly Dictionary<long, bool> _departed = new();
+    private readonly Queue<long> _departedOrder = new();
+    private const int DepartedKept = 4096;
+
+    // One queue and one book of codes for each protocol.
+    private IQueueGrain QueueOf(Device device) => _grains.GetGrain<IQueueGrain>(device.Judged ? Protocols.Judged : Protocols.Designed);
+    private IPrivateCodesGrain CodesOf(Device device) => _grains.GetGrain<IPrivateCodesGrain>(device.Judged ? Protocols.Judged : Protocols.Designed);
 
     public void Handle(PlayerSession sender, ClientMessage message)
     {
@@ -57,7 +66,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 sender.Name = PlayerNames.Clean(ready.PlayerName);
                 sender.State = SessionState.Queued;
                 var name = sender.Name;
-                Forward(device, () => Queue.Enqueue(device.Link, name));
+                Forward(device, () => QueueOf(device).Enqueue(device.Link, name));
                 return;
             case CreatePrivateMessage create:
                 if (!Idle(sender, message))
@@ -67,7 +76,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 var holderName = sender.Name;
                 Forward(device, async () =>
                 {
-                    var code = await Codes.Create(device.Link, holderName);
+                    var code = await CodesOf(device).Create(device.Link, holderName);
                     _inbox.Enqueue(() => CodeIssued(device, code));
                 });
                 return;
@@ -77,17 +86,25 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 sender.Name = PlayerNames.Clean(join.PlayerName);
                 // Waiting for the cluster's answer: neither idle nor free to ask again.
                 sender.State = SessionState.Queued;
-                device.Joining = true;
+                device.Awaiting = true;
                 var joinerName = sender.Name;
                 var address = sender.IpAddress.ToString();
                 Forward(device, async () =>
                 {
-                    var refusal = await Codes.Join(device.Link, address, joinerName, join.Code);
+                    var refusal = await CodesOf(device).Join(device.Link, address, joinerName, join.Code);
                     _inbox.Enqueue(() => Joined(device, refusal));
                 });
                 return;
+            case ResumeMessage resume:
+                OnResume(device, resume);
+                return;
         }
-        if (message is not ClientMatchMessage move || device.MatchId == 0 || move.MatchId != device.MatchId)
+        if (device.Judged)
+        {
+            HandleJudged(device, message);
+            return;
+        }
+        if (message is not ClientMatchMessage move || !InMatch(device, move))
         {
             Drop(sender, message.Tag, device.MatchId == 0 ? "the sender is in no match" : "names another match");
             return;
@@ -103,22 +120,122 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         Forward(device, () => match.Move(seat, sequence, bytes), retry: true);
     }
 
+    // A judged seat's connection lost is away and may come back; a designed one leaves its match.
     public void Leave(PlayerSession session)
     {
         if (!_bySession.Remove(session, out var device))
             return;
         _byConnection.Remove(device.Link.Connection);
-        if (device.MatchId != 0)
+        Departed(device);
+        var seat = device.Seat;
+        if (device.MatchId != 0 && device.Judged)
+        {
+            var match = _grains.GetGrain<IJudgedMatchGrain>(device.MatchId);
+            Forward(device, () => match.Lost(seat, device.Link), retry: true);
+        }
+        else if (device.MatchId != 0)
         {
             var match = _grains.GetGrain<IRelayMatchGrain>(device.MatchId);
-            var seat = device.Seat;
             Forward(device, () => match.Leave(seat), retry: true);
         }
-        else if (session.State == SessionState.Queued && !device.Joining)
-            Forward(device, () => Queue.Leave(device.Link));
+        else if (session.State == SessionState.Queued && !device.Awaiting)
+            Forward(device, () => QueueOf(device).Leave(device.Link));
         else if (session.State == SessionState.PrivateWaiting)
-            Forward(device, () => Codes.Release(device.Link));
+            Forward(device, () => CodesOf(device).Release(device.Link));
         session.State = SessionState.Closed;
+    }
+
+    // The silence of a designed match is watched by its grain.
+    public void CheckSilentMatches()
+    {
+    }
+
+    private void HandleJudged(Device device, ClientMessage message)
+    {
+        var seat = device.Seat;
+        switch (message)
+        {
+            case MoveMessage move when InMatch(device, move):
+            {
+                var match = _grains.GetGrain<IJudgedMatchGrain>(device.MatchId);
+                var number = device.MovesSent++;
+                MovesRelayed++;
+                Forward(device, () => match.Move(seat, number, move.Sequence, move.Code), retry: true);
+                return;
+            }
+            case MoveMessage move:
+                device.Session.Send(JudgedMessages.Refused(_writer, 0, move.Code, (byte)JudgedRefusal.WrongMatch).WrittenSpan);
+                Dropped++;
+                return;
+            case LeaveMessage leave when InMatch(device, leave):
+            {
+                var match = _grains.GetGrain<IJudgedMatchGrain>(device.MatchId);
+                Forward(device, () => match.Leave(seat, device.Link), retry: true);
+                return;
+            }
+            case ChatMessage chat when InMatch(device, chat):
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (device.LastChatAt is { } last && now - last < (long)(_settings.ChatIntervalSeconds * Stopwatch.Frequency))
+                    return;
+                device.LastChatAt = now;
+                ChatsRelayed++;
+                var match = _grains.GetGrain<IJudgedMatchGrain>(device.MatchId);
+                Forward(device, () => match.Chat(seat, device.Link, chat.Phrase));
+                return;
+            }
+            default:
+                Drop(device.Session, message.Tag, "not for the sender's match");
+                return;
+        }
+    }
+
+    private void OnResume(Device device, ResumeMessage resume)
+    {
+        var session = device.Session;
+        if (!device.Judged)
+        {
+            Drop(session, resume.Tag, "a resume on the designed protocol");
+            return;
+        }
+        if (session.State != SessionState.Connected)
+        {
+            session.Send(JudgedMessages.ResumeRefused(_writer, ResumeRefusal.Busy).WrittenSpan);
+            return;
+        }
+        session.State = SessionState.Queued;
+        device.Awaiting = true;
+        var match = _grains.GetGrain<IJudgedMatchGrain>(resume.MatchId);
+        var token = resume.Token;
+        Forward(device, async () =>
+        {
+            var answer = await match.Resume(device.Link, token);
+            _inbox.Enqueue(() => Resumed(device, answer));
+        }, retry: true);
+    }
+
+    private void Resumed(Device device, int answer)
+    {
+        if (answer >= 0)
+            return;
+        var reason = (ResumeRefusal)(-1 - answer);
+        device.Awaiting = false;
+        if (device.Session.State == SessionState.Queued && device.MatchId == 0)
+            device.Session.State = SessionState.Connected;
+        // A guess costs the address a fault, so tokens cannot be tried in bulk.
+        if (reason == ResumeRefusal.Unknown)
+            device.Session.Address.AddFault(Stopwatch.GetTimestamp());
+        device.Session.Send(JudgedMessages.ResumeRefused(_writer, reason).WrittenSpan);
+    }
+
+    private static bool InMatch(Device device, ClientMatchMessage message) => device.MatchId != 0 && message.MatchId == device.MatchId;
+
+    private void Departed(Device device)
+    {
+        _departed[device.Link.Connection] = device.Judged;
+        _departedOrder.Enqueue(device.Link.Connection);
+        while (_departedOrder.Count > DepartedKept)
+            _departed.Remove(_departedOrder.Dequeue());
     }
 
     // Heartbeats, with the players this gateway holds queued, so the cluster can tell it is alive.
@@ -128,19 +245,22 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         if (now < _nextHeartbeatAt || _self is null)
             return;
         _nextHeartbeatAt = now + (long)(ClusterTimes.Heartbeat.TotalSeconds * Stopwatch.Frequency);
-        var queued = _bySession.Where(p => p.Key.State == SessionState.Queued && !p.Value.Joining)
+        long[] Queued(bool judged) => _bySession.Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
             .Select(p => p.Value.Link.Connection).ToArray();
-        QueuedCount = queued.Length;
+        var designed = Queued(judged: false);
+        var judged = Queued(judged: true);
+        QueuedCount = designed.Length + judged.Length;
         var self = _self;
-        _ = Beat(self, queued);
+        _ = Beat(self, designed, judged);
     }
 
-    private async Task Beat(IGatewayObserver self, long[] queued)
+    private async Task Beat(IGatewayObserver self, long[] designed, long[] judged)
     {
         try
         {
             await _grains.GetGrain<IGatewayGrain>(_gateway).Heartbeat(self);
-            await Queue.Refresh(_gateway, queued);
+            await _grains.GetGrain<IQueueGrain>(Protocols.Designed).Refresh(_gateway, designed);
+            await _grains.GetGrain<IQueueGrain>(Protocols.Judged).Refresh(_gateway, judged);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -193,8 +313,20 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         if (!_byConnection.TryGetValue(connection, out var device))
         {
             // A match started for a device that has left since: the match hears of it.
-            if (sequence == 0 && !ends)
-                _ = Chain(Task.CompletedTask, () => _grains.GetGrain<IRelayMatchGrain>(matchId).Leave(seat), retry: true);
+            if (sequence == 0 && !ends && _departed.Remove(connection, out var judged))
+            {
+                var link = new SeatLink(_gateway, connection);
+                _ = Chain(Task.CompletedTask, () => judged
+                    ? _grains.GetGrain<IJudgedMatchGrain>(matchId).Lost(seat, link)
+                    : _grains.GetGrain<IRelayMatchGrain>(matchId).Leave(seat), retry: true);
+            }
+            return;
+        }
+        // Outside the numbering: passed on at once while the device is in that match.
+        if (sequence < 0)
+        {
+            if (device.MatchId == matchId)
+                device.Session.Send(message);
             return;
         }
         if (device.MatchId != matchId)
@@ -206,9 +338,9 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
             device.Expected = 0;
             device.MovesSent = 0;
             device.Early.Clear();
-            if (device.Session.State == SessionState.PrivateWaiting || device.Joining)
-                PrivateMatchesStarted += seat == 0 ? 1 : 0;
-            device.Joining = false;
+            if (device.Session.State == SessionState.PrivateWaiting)
+                PrivateMatchesStarted++;
+            device.Awaiting = false;
             device.Session.PrivateCode = null;
             device.Session.State = SessionState.Playing;
             if (seat == 0)
@@ -245,7 +377,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
     {
         if (refusal is not { } reason)
             return;
-        device.Joining = false;
+        device.Awaiting = false;
         CodesRefused++;
         if (device.Session.State == SessionState.Queued)
             device.Session.State = SessionState.Connected;
@@ -264,7 +396,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
     {
         if (_bySession.TryGetValue(session, out var device))
             return device;
-        device = new Device(session, new SeatLink(_gateway, ++_lastConnection));
+        device = new Device(session, new SeatLink(_gateway, ++_lastConnection), session.Protocol == ProtocolVersion.Judged);
         _bySession.Add(session, device);
         _byConnection.Add(device.Link.Connection, device);
         return device;
@@ -321,15 +453,18 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         _ => throw new ArgumentOutOfRangeException(nameof(message), message.Tag, "not a message of a match"),
     }).ToArray();
 
-    private sealed class Device(PlayerSession session, SeatLink link)
+    private sealed class Device(PlayerSession session, SeatLink link, bool judged)
     {
         public PlayerSession Session { get; } = session;
         public SeatLink Link { get; } = link;
+        public bool Judged { get; } = judged;
+        public long? LastChatAt { get; set; }
         public int MatchId { get; set; }
         public int Seat { get; set; }
         public int Expected { get; set; }
         public int MovesSent { get; set; }
-        public bool Joining { get; set; }
+        // Waiting for the cluster's answer to a private code or a resume: neither idle nor free to ask again.
+        public bool Awaiting { get; set; }
         public SortedDictionary<int, (byte[] Message, bool Ends)> Early { get; } = new();
         public Task Chain { get; set; } = Task.CompletedTask;
     }

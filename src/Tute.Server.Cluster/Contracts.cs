@@ -24,7 +24,8 @@ public readonly record struct SeatLink
 public interface IGatewayObserver : IGrainObserver
 {
     /// <summary>The <paramref name="sequence"/>-th message of a match to one seat (counted from 0 within the
-    /// match); <paramref name="ends"/> when it is the match's last one to that seat, and then the message may be empty.</summary>
+    /// match), or a message outside the numbering (−1, quick chat) to pass on at once; <paramref name="ends"/>
+    /// when it is the match's last one to that seat, and then the message may be empty.</summary>
     [OneWay]
     Task Deliver(long connection, int matchId, int seat, int sequence, byte[] message, bool ends);
 
@@ -115,6 +116,9 @@ public interface IJudgedMatchGrain : IGrainWithIntegerKey
 
     /// <summary>The seat's connection is lost: the seat is away; only from the seat's own connection.</summary>
     Task Lost(int seat, SeatLink from);
+
+    /// <summary>A quick-chat phrase from the seat to the others; not kept.</summary>
+    Task Chat(int seat, SeatLink from, int phrase);
 
     /// <summary>A device takes its seat back on a new connection with its resume token: the seat, or
     /// −1 − the <see cref="Tute.Protocol.ResumeRefusal"/>.</summary>

@@ -90,6 +90,19 @@ internal sealed class JudgedMatchGrain(
         await Commit();
     }
 
+    public async Task Chat(int seat, SeatLink from, int phrase)
+    {
+        if (_match is null || _match.IsOver || !ValidSeat(seat) || Channels.Seats[seat] != from)
+            return;
+        var message = Messages.OpponentChat(new MessageWriter(16), phrase).ToArray();
+        for (var other = 0; other < Channels.Seats.Length; other++)
+        {
+            var link = Channels.Seats[other];
+            if (other != seat && !_match.IsAway(other) && await _outbox.Gateways.Find(link.Gateway) is { } gateway)
+                await gateway.Deliver(link.Connection, Id, other, -1, message, ends: false);
+        }
+    }
+
     public async Task<int> Resume(SeatLink link, byte[] token)
     {
         var seat = _match?.SeatOfToken(token) ?? -1;

@@ -43,7 +43,7 @@ internal sealed class RelayMatchGrain(
         if (S.Started)
             return false;
         S.Started = true;
-        S.StartedAt = time.GetUtcNow().ToUnixTimeMilliseconds();
+        S.StartedAt = S.LastMessageAt = time.GetUtcNow().ToUnixTimeMilliseconds();
         S.Channels.Seats = [first, second];
         S.Names = [firstName, secondName];
         S.Dealer = RandomNumberGenerator.GetInt32(2);
@@ -67,7 +67,10 @@ internal sealed class RelayMatchGrain(
             return;
         var parsed = MessageParser.ParseFromClient(message);
         if (parsed.Message is ClientMatchMessage move && move.MatchId == Id)
+        {
+            S.LastMessageAt = time.GetUtcNow().ToUnixTimeMilliseconds();
             Apply(seat, move);
+        }
         await Commit();
     }
 
@@ -109,7 +112,10 @@ internal sealed class RelayMatchGrain(
                 End($"{S.Names[seat]} ran out of time");
                 break;
             case EndMatchMessage:
-                End($"{S.Names[seat]} ended it");
+                // One side's word does not end the match: a loser could end it and leave, and the winner would never hear.
+                S.EndedBy[seat] = true;
+                if (S.EndedBy[other])
+                    End("both ended it");
                 break;
             case ChatMessage chat:
                 var now = time.GetTimestamp();
@@ -235,6 +241,12 @@ internal sealed class RelayMatchGrain(
             return;
         _outbox.RepeatUnsent(S.Channels);
         await _outbox.Flush(S.Channels, Id);
+        if (time.GetUtcNow().ToUnixTimeMilliseconds() - S.LastMessageAt > settings.DesignedSilenceSeconds * 1000L)
+        {
+            Fail($"no message from either player for {settings.DesignedSilenceSeconds} s");
+            await Commit();
+            return;
+        }
         for (var seat = 0; seat < 2; seat++)
         {
             if (!await _outbox.Gateways.IsAlive(S.Channels.Seats[seat].Gateway))

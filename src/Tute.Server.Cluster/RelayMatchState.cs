@@ -18,6 +18,10 @@ public sealed class RelayMatchState
     [Id(12)] public int Decks { get; set; }
     [Id(13)] public string Reason { get; set; } = "";
     [Id(14)] public long StartedAt { get; set; }
+    // Which seats have said the match is over on their device: it ends when both have.
+    [Id(15)] public bool[] EndedBy { get; set; } = new bool[2];
+    // The last message of either seat (Unix milliseconds): a match silent for long is failed.
+    [Id(16)] public long LastMessageAt { get; set; }
 }
 
 [GenerateSerializer, Immutable]

@@ -25,6 +25,9 @@ internal interface ILobby
     // Pairs whoever waits; called a few times a second.
     void PairQueued();
 
+    // Ends the designed matches that have gone silent; called a few times a second.
+    void CheckSilentMatches();
+
     // Deadlines that are due; called on every poll.
     void CheckDeadlines(long now);
 

@@ -11,6 +11,9 @@ internal static class CommandLine
         ["--port"] = nameof(ServerSettings.Port),
         ["--bind"] = nameof(ServerSettings.Bind),
         ["--key"] = nameof(ServerSettings.Key),
+        ["--judged-key"] = nameof(ServerSettings.JudgedKey),
+        ["--move-seconds"] = nameof(ServerSettings.MoveSeconds),
+        ["--away-limit"] = nameof(ServerSettings.AwayLimitSeconds),
         ["--max-peers"] = nameof(ServerSettings.MaxPeers),
         ["--max-messages-per-second"] = nameof(ServerSettings.MaxMessagesPerSecond),
         ["--max-malformed"] = nameof(ServerSettings.MaxMalformedMessages),
@@ -48,8 +51,11 @@ internal static class CommandLine
 
           --port N                      UDP port (default 15000)
           --bind ADDRESS                listen on this address only (default: every interface)
-          --key KEY                     connection key the game must present (default tute.v1.0)
-          --max-peers N                 most connected peers (default 1000)
+          --key KEY                     connection key of the designed protocol (default tute.v1.0)
+          --judged-key KEY              connection key of the judged protocol, on the same port (default tute.v2.0)
+          --move-seconds N              time for each move of a judged match (default 60)
+          --away-limit SECONDS          time a player of a judged match may be away in all (default 90)
+          --max-peers N                 most connected peers (default 10000)
           --max-messages-per-second N   a peer sending more is disconnected (default 50)
           --max-malformed N             an address is cut off at its Nth malformed or oversized message (default 5)
           --deck-timeout SECONDS        wait for the second deck request before the match fails (default 30)
@@ -62,7 +68,7 @@ internal static class CommandLine
           --handshake-timeout MS        a new connection that has not answered by then is dropped (default 2000)
           --max-pending N               most connections still in the handshake (default 2000)
           --idle-timeout SECONDS        a player neither queued nor playing who sends nothing valid is dropped (default 60)
-          --max-per-address N           most connections from one address (default 8)
+          --max-per-address N           most connections from one address (default 32)
           --attempts-per-address N      connection attempts one address may make per second (default 5)
           --fault-memory SECONDS        how long an address's malformed messages and floods are remembered (default 120)
           --queue-silence MS            a queued player not heard from for this long is not paired (default 1500)
@@ -83,7 +89,8 @@ internal static class CommandLine
           --local-gateways PORTS        the silos' gateway ports for a gateway of the development cluster (default 30000)
           --help                        show this text
 
-        Every option is also a setting: in the JSON file under its name (Port, Bind, Key, MaxPeers,
+        Every option is also a setting: in the JSON file under its name (Port, Bind, Key, JudgedKey,
+        MoveSeconds, TrickPauseMs, DealPauseMs, AwayLimitSeconds, GamesToWin, DesignedSilenceSeconds, MaxPeers,
         MaxMessagesPerSecond, MaxMalformedMessages, DeckRequestTimeoutSeconds, DisconnectTimeoutMs,
         StatsIntervalSeconds, PrivateCodeLifetimeSeconds, MaxWrongCodesPerMinute,
         MaxWrongCodesPerAddressPerMinute, WrongCodeLockoutSeconds, ChatIntervalSeconds, AnswerDiscovery,

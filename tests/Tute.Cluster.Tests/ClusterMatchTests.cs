@@ -46,6 +46,7 @@ public sealed class ClusterMatchTests
         // A message naming another match goes nowhere; the end of the match frees both for another.
         b.Send(Messages.PlayCard(id + 1, "1O"));
         a.Send(Messages.EndMatch(id));
+        b.Send(Messages.EndMatch(id));
         d.ExpectNothing(b);
         var summary = await h.Cluster.Client.GetGrain<Tute.Server.Cluster.IRelayMatchGrain>(id).Summary();
         Assert.True(summary.Ended);
