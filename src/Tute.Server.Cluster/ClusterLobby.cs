@@ -331,13 +331,25 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         }
         if (device.MatchId != matchId)
         {
-            if (sequence != 0 || device.Session.State is not (SessionState.Queued or SessionState.PrivateWaiting))
+            // Calls from the cluster may overtake one another: what comes before the match's first message waits for it.
+            var waiting = device.MatchId == 0 && device.Session.State is SessionState.Queued or SessionState.PrivateWaiting;
+            if (!waiting)
                 return;
+            if (sequence != 0)
+            {
+                if (device.Stash.Count < 64)
+                    device.Stash.Add((matchId, seat, sequence, message, ends));
+                return;
+            }
             device.MatchId = matchId;
             device.Seat = seat;
             device.Expected = 0;
             device.MovesSent = 0;
             device.Early.Clear();
+            foreach (var early in device.Stash)
+                if (early.MatchId == matchId)
+                    device.Early[early.Sequence] = (early.Message, early.Ends);
+            device.Stash.Clear();
             if (device.Session.State == SessionState.PrivateWaiting)
                 PrivateMatchesStarted++;
             device.Awaiting = false;
@@ -466,6 +478,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         // Waiting for the cluster's answer to a private code or a resume: neither idle nor free to ask again.
         public bool Awaiting { get; set; }
         public SortedDictionary<int, (byte[] Message, bool Ends)> Early { get; } = new();
+        public List<(int MatchId, int Seat, int Sequence, byte[] Message, bool Ends)> Stash { get; } = new();
         public Task Chain { get; set; } = Task.CompletedTask;
     }
 }

@@ -109,3 +109,41 @@ public sealed class ClusterMatchTests
         d.Expect<OpponentDisconnectedMessage>(b, seconds: 15);
     }
 }
+
+// The judged protocol through the in-process cluster's gateways: a match to its end, and a seat that
+// loses its connection and comes back through the other gateway.
+public sealed class ClusterJudgedGatewayTests
+{
+    [Fact]
+    public async Task A_judged_match_through_two_gateways_survives_a_lost_connection_and_ends_agreed()
+    {
+        await using var h = await TestClusterHarness.Start();
+        var one = await h.AddGateway();
+        var two = await h.AddGateway();
+        var d = h.Devices;
+        using var a = new JudgedDevice("Ana", 1);
+        using var b = new JudgedDevice("Bea", 2);
+        var poll = () => { a.Poll(); b.Poll(); };
+        a.Connect(one.Server.LocalPort);
+        b.Connect(two.Server.LocalPort);
+        d.Require(() => { poll(); return a.Greeted && b.Greeted; }, "both greeted");
+        a.CreatePrivate();
+        d.Require(() => { poll(); return a.Received.OfType<PrivateCodeMessage>().Any(); }, "the code");
+        b.JoinPrivate(a.Received.OfType<PrivateCodeMessage>().Single().Code);
+        if (!d.WaitUntil(() => { poll(); return (a.Turn?.Sequence ?? 0) >= 12; }))
+            Assert.Fail($"few moves: Ana {string.Join(",", a.Received.Select(m => m.GetType().Name))}; Bea {string.Join(",", b.Received.Select(m => m.GetType().Name))}");
+
+        // Ana's network drops; she comes back on a new socket through the other gateway.
+        a.Vanish();
+        a.Connect(two.Server.LocalPort);
+        d.Require(() => { poll(); return a.Greeted; }, "the new connection greeted");
+        a.Resume();
+        if (!d.WaitUntil(() => { poll(); return a.End is not null && b.End is not null; }, seconds: 60))
+            Assert.Fail($"no end: Ana {a.Turn} {string.Join(",", a.Received.TakeLast(3))}; Bea {b.Turn} {string.Join(",", b.Received.TakeLast(3))}");
+
+        Assert.Equal((JudgedEnding.Games, a.End!.Winner), (b.End!.How, b.End.Winner));
+        Assert.NotNull(a.Seen());
+        Assert.Equal(a.Seen(), b.Seen());
+        Assert.Equal(a.MovesSent + b.MovesSent, a.Seen()!.Count + a.Refusals + b.Refusals);
+    }
+}
