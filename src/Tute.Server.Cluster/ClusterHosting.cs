@@ -82,6 +82,8 @@ public static class ClusterHosting
             o.ClusterId = cluster.ClusterId;
             o.ServiceId = cluster.ServiceId;
         });
+        // A silo started or lost is known to the gateway within seconds, not the default minute.
+        client.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = TimeSpan.FromSeconds(5));
         // The cluster may start after the gateway: keep trying.
         client.UseConnectionRetryFilter(async (_, cancellation) =>
         {

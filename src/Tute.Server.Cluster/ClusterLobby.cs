@@ -432,7 +432,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 await call();
                 return;
             }
-            catch (Exception e) when (e is not OperationCanceledException)
+            catch (Exception e)
             {
                 if (!retry || Stopwatch.GetTimestamp() > deadline)
                 {

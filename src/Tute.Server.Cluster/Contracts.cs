@@ -20,13 +20,13 @@ public readonly record struct SeatLink
     [Id(1)] public long Connection { get; init; }
 }
 
-/// <summary>What the cluster tells a gateway. One-way: a grain never waits on a gateway.</summary>
+/// <summary>What the cluster tells a gateway.</summary>
 public interface IGatewayObserver : IGrainObserver
 {
     /// <summary>The <paramref name="sequence"/>-th message of a match to one seat (counted from 0 within the
     /// match), or a message outside the numbering (−1, quick chat) to pass on at once; <paramref name="ends"/>
-    /// when it is the match's last one to that seat, and then the message may be empty.</summary>
-    [OneWay]
+    /// when it is the match's last one to that seat, and then the message may be empty. Answered once the
+    /// gateway holds the message, so that a match knows what did not arrive and sends it again.</summary>
     Task Deliver(long connection, int matchId, int seat, int sequence, byte[] message, bool ends);
 
     /// <summary>The private code that the connection holds ran out unused.</summary>

@@ -30,5 +30,7 @@ internal sealed class Gateways(IGrainFactory grains, ILogger logger)
         return observer;
     }
 
+    public void Forget(Guid gateway) => _known.Remove(gateway);
+
     public async Task<bool> IsAlive(Guid gateway) => await Find(gateway, fresh: true) is not null;
 }

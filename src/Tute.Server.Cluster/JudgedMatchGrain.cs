@@ -98,8 +98,16 @@ internal sealed class JudgedMatchGrain(
         for (var other = 0; other < Channels.Seats.Length; other++)
         {
             var link = Channels.Seats[other];
-            if (other != seat && !_match.IsAway(other) && await _outbox.Gateways.Find(link.Gateway) is { } gateway)
-                await gateway.Deliver(link.Connection, Id, other, -1, message, ends: false);
+            if (other == seat || _match.IsAway(other) || await _outbox.Gateways.Find(link.Gateway) is not { } gateway)
+                continue;
+            try
+            {
+                await gateway.Deliver(link.Connection, Id, other, -1, message, ends: false).WaitAsync(TimeSpan.FromSeconds(2));
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogDebug("Judged match {Match}: a phrase was not passed on: {Error}", Id, e.Message);
+            }
         }
     }
 

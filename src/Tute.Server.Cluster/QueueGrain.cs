@@ -9,6 +9,8 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
 {
     private readonly LinkedList<(SeatLink Who, string Name)> _queue = new();
     private readonly Dictionary<Guid, long> _heardFrom = new();
+    // Players paired lately, whom a gateway's heartbeat sent before it heard of their match may still list.
+    private readonly Dictionary<SeatLink, long> _paired = new();
 
     public async Task Enqueue(SeatLink who, string name)
     {
@@ -39,9 +41,18 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
         }
         // The names of players this activation never saw are not known; the default name stands in.
         foreach (var connection in held)
-            _queue.AddLast((new SeatLink(gateway, connection), Tute.Protocol.PlayerNames.Default));
+        {
+            var who = new SeatLink(gateway, connection);
+            if (!_paired.ContainsKey(who))
+                _queue.AddLast((who, Tute.Protocol.PlayerNames.Default));
+        }
+        foreach (var (who, at) in _paired.ToList())
+            if (time.GetElapsedTime(at) > PairedKept)
+                _paired.Remove(who);
         await Pair();
     }
+
+    private static readonly TimeSpan PairedKept = TimeSpan.FromSeconds(30);
 
     public Task<int> Count() => Task.FromResult(_queue.Count);
 
@@ -56,6 +67,7 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
                 return;
             _queue.Remove(first);
             _queue.Remove(second);
+            _paired[first.Value.Who] = _paired[second.Value.Who] = time.GetTimestamp();
             await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name);
             logger.LogDebug("Paired {First} and {Second}", first.Value.Who, second.Value.Who);
         }

@@ -114,16 +114,45 @@ internal sealed class SeatOutbox(Gateways gateways, ILogger logger)
 
     public void Discard() => _pending.Clear();
 
+    // Each message goes to its seat's gateway, all at once (the gateways put them in order); one that is not
+    // taken in time (a gateway lost, or its registry moving silo) holds up nobody else, and its seat gets
+    // its recent messages again at the match's next wake.
     public async Task Flush(SeatChannels channels, int matchId)
     {
-        foreach (var (seat, message) in _pending)
+        if (_pending.Count == 0)
+            return;
+        var sends = new Task<bool>[_pending.Count];
+        for (var i = 0; i < sends.Length; i++)
+            sends[i] = Send(channels, matchId, _pending[i].Seat, _pending[i].Message);
+        await Task.WhenAll(sends);
+        for (var i = 0; i < sends.Length; i++)
         {
-            var link = channels.Seats[seat];
-            if (await gateways.Find(link.Gateway) is { } gateway)
-                await gateway.Deliver(link.Connection, matchId, seat, message.Sequence, message.Message, message.Ends);
-            else if (_unsent.Add(seat))
-                logger.LogDebug("Match {Match}: no gateway found for seat {Seat}", matchId, seat);
+            if (sends[i].Result)
+                continue;
+            var seat = _pending[i].Seat;
+            gateways.Forget(channels.Seats[seat].Gateway);
+            if (_unsent.Add(seat))
+                logger.LogDebug("Match {Match}: a message to seat {Seat} was not taken; it goes again", matchId, seat);
         }
         _pending.Clear();
+    }
+
+    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(2);
+
+    private async Task<bool> Send(SeatChannels channels, int matchId, int seat, Outgoing message)
+    {
+        var link = channels.Seats[seat];
+        try
+        {
+            if (await gateways.Find(link.Gateway) is not { } gateway)
+                return false;
+            await gateway.Deliver(link.Connection, matchId, seat, message.Sequence, message.Message, message.Ends).WaitAsync(DeliveryTimeout);
+            return true;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogDebug("Match {Match}: the gateway of seat {Seat} did not take a message: {Error}", matchId, seat, e.Message);
+            return false;
+        }
     }
 }

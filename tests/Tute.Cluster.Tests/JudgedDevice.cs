@@ -30,7 +30,9 @@ internal sealed class JudgedDevice : IDisposable
     public TurnMessage? Turn { get; private set; }
     public MatchEndMessage? End { get; private set; }
     public int Refusals { get; private set; }
-    public int MovesSent { get; private set; }
+    public int MovesSent => Sent.Count;
+    // Each move sent: the sequence number of the turn it answered, and its code.
+    public List<(int Sequence, byte Code)> Sent { get; } = new();
 
     // What the device saw of the match: each sequence number's move once (a resumed seat is sent the deal
     // again), or null when two messages of one number disagree.
@@ -97,8 +99,9 @@ internal sealed class JudgedDevice : IDisposable
         if (Playing && End is null && Peer is not null && Turn is { Legal.Length: > 0 } turn && turn.Sequence != _answered)
         {
             _answered = turn.Sequence;
-            MovesSent++;
-            Send(JudgedMessages.Move(_writer, Start!.MatchId, turn.Sequence, turn.Legal[_random.Next(turn.Legal.Length)]));
+            var code = turn.Legal[_random.Next(turn.Legal.Length)];
+            Sent.Add((turn.Sequence, code));
+            Send(JudgedMessages.Move(_writer, Start!.MatchId, turn.Sequence, code));
         }
     }
 

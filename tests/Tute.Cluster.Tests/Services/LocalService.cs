@@ -40,6 +40,13 @@ internal static class LocalService
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    public static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
     public static bool CanConnect(int port)
     {
         try

@@ -20,3 +20,13 @@ public sealed class NeedsPostgresFactAttribute : FactAttribute
             Skip = "PostgreSQL's initdb, pg_ctl and postgres are not installed (apt-get install postgresql)";
     }
 }
+
+// A test that needs both redis-server and PostgreSQL.
+public sealed class NeedsServicesFactAttribute : FactAttribute
+{
+    public NeedsServicesFactAttribute()
+    {
+        if (RedisServer.Installed is null || PostgresServer.Installed is null)
+            Skip = "redis-server or PostgreSQL is not installed (apt-get install redis-server postgresql)";
+    }
+}
