@@ -98,7 +98,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     /// <summary>Counters of what the server holds and has done.</summary>
     public ServerStats Stats => new(_sessions.Count, _lobby.QueuedCount, _lobby.MatchCount, _lobby.MatchesStarted,
-        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused, _pending.Count, _guard.BytesWithheld);
+        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused, _pending.Count, _guard.BytesWithheld, _lobby.MovesRefused);
 
     /// <summary>Counters of the judged matches.</summary>
     public JudgedStats JudgedStats => new(_judged.MatchCount, _judged.SeatsAway, _judged.MatchesStarted, _judged.MovesJudged,
@@ -156,7 +156,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         if (_nextStatsAt != 0 && now >= _nextStatsAt)
         {
             _nextStatsAt = NextStatsTime(now);
-            _logger.LogInformation("{Stats} {Judged} {Private} {Discovery}", Stats, JudgedStats, PrivateStats, DiscoveryStats);
+            _logger.Log(_settings.StatsLogLevel, "{Stats} {Judged} {Private} {Discovery}", Stats, JudgedStats, PrivateStats, DiscoveryStats);
         }
         // Send what the events queued now rather than at the transport's next update.
         if (_outbox.Pending)
@@ -588,10 +588,11 @@ public readonly record struct DiscoveryStats(long Answered, long Ignored, long R
 /// <param name="Matches">Matches being played now.</param>
 /// <param name="MatchesStarted">Matches started since the server started.</param>
 /// <param name="MovesRelayed">Plays, declarations, card changes and time-outs passed on to an opponent.</param>
-/// <param name="Dropped">Well-formed messages dropped (not the sender's match, or out of turn).</param>
+/// <param name="Dropped">Well-formed messages dropped (not the sender's match, out of turn, or refused by the rules).</param>
 /// <param name="Malformed">Malformed messages dropped.</param>
 /// <param name="Refused">Connection requests refused (wrong key, no room, or limits of the address).</param>
 /// <param name="Pending">Connections accepted by the transport that have not yet answered the server.</param>
 /// <param name="BytesWithheld">Bytes not sent to addresses that had not answered, because they had sent fewer.</param>
+/// <param name="MovesRefused">Moves of the designed protocol that the rules refused (dropped, counted in <paramref name="Dropped"/> too).</param>
 public readonly record struct ServerStats(int Peers, int Queued, int Matches, long MatchesStarted, long MovesRelayed,
-    long Dropped, long Malformed, long Refused, int Pending = 0, long BytesWithheld = 0);
+    long Dropped, long Malformed, long Refused, int Pending = 0, long BytesWithheld = 0, long MovesRefused = 0);

@@ -20,6 +20,7 @@ internal static class CommandLine
         ["--deck-timeout"] = nameof(ServerSettings.DeckRequestTimeoutSeconds),
         ["--disconnect-timeout"] = nameof(ServerSettings.DisconnectTimeoutMs),
         ["--stats-interval"] = nameof(ServerSettings.StatsIntervalSeconds),
+        ["--stats-level"] = nameof(ServerSettings.StatsLogLevel),
         ["--code-lifetime"] = nameof(ServerSettings.PrivateCodeLifetimeSeconds),
         ["--chat-interval"] = nameof(ServerSettings.ChatIntervalSeconds),
         ["--discovery"] = nameof(ServerSettings.AnswerDiscovery),
@@ -53,6 +54,7 @@ internal static class CommandLine
           --deck-timeout SECONDS        wait for the second deck request before the match fails (default 30)
           --disconnect-timeout MS       silence after which a peer is dropped (default 10000)
           --stats-interval SECONDS      seconds between statistics lines, 0 for none (default 60)
+          --stats-level LEVEL           the level of the statistics lines (default Information)
           --code-lifetime SECONDS       how long a private code waits for the friend (default 600)
           --chat-interval SECONDS       least time between two chat phrases of a player (default 2)
           --discovery true|false        answer the local-network discovery request (default true)

@@ -61,7 +61,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
         _matches.Add(id, entry);
         MatchesStarted++;
         Flush(entry);
-        logger.LogInformation("Judged match {Match} starts: \"{First}\" ({FirstPeer}) against \"{Second}\" ({SecondPeer})",
+        logger.LogDebug("Judged match {Match} starts: \"{First}\" ({FirstPeer}) against \"{Second}\" ({SecondPeer})",
             id, first.Name, first.Id, second.Name, second.Id);
     }
 
@@ -214,7 +214,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
                 if (player.State == SessionState.Playing)
                     player.State = SessionState.Connected;
             }
-            logger.LogInformation("Judged match {Match} ends: {How}, winner seat {Winner}", entry.Match.Id, entry.Match.Ending, entry.Match.Winner);
+            logger.LogDebug("Judged match {Match} ends: {How}, winner seat {Winner}", entry.Match.Id, entry.Match.Ending, entry.Match.Winner);
         }
         _ended.Clear();
     }
