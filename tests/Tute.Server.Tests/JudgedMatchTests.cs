@@ -119,42 +119,12 @@ public class JudgedMatchTests
     [Fact]
     public void Two_decks_that_differ_in_cards_a_seat_has_not_seen_send_it_the_same_bytes_until_one_is_shown()
     {
-        var checkedPairs = 0;
-        for (var seed = 0; seed < 40; seed++)
+        var checkedPairs = Enumerable.Range(0, 40).Count(seed => HidingProof.Check(seed, deck =>
         {
-            var deck = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-            new Random(seed).Shuffle(deck);
-            var first = new Table(new FixedDeck(deck, seed));
-            first.PlayOut();
-            // Two stock cards that seat 0 drew itself in the first deal.
-            var firstDealEnd = first.Received[0].FindIndex(b => JudgedParser.ParseFromServer(b).Message is DealRecordMessage);
-            var drawn = first.Received[0].Take(firstDealEnd).Select(b => JudgedParser.ParseFromServer(b).Message).OfType<EventsMessage>()
-                .SelectMany(e => e.Items).Where(e => e.Kind == 2 && e.Seat == 0 && !e.Flag).Select(e => e.Card).ToList();
-            if (drawn.Count < 4)
-                continue;
-            var (x, y) = (drawn[1], drawn[3]);
-            var swapped = deck.ToArray();
-            var (ix, iy) = (Array.IndexOf(swapped, x), Array.IndexOf(swapped, y));
-            (swapped[ix], swapped[iy]) = (swapped[iy], swapped[ix]);
-            var second = new Table(new FixedDeck(swapped, seed));
-            second.PlayOut();
-
-            // Seat 0: the first difference is the message in which it draws one of the two.
-            var a = first.Received[0];
-            var b = second.Received[0];
-            var diff = Enumerable.Range(0, Math.Min(a.Count, b.Count)).First(i => !a[i].AsSpan().SequenceEqual(b[i]));
-            Assert.True(diff < firstDealEnd);
-            var shown = (EventsMessage)JudgedParser.ParseFromServer(a[diff]).Message!;
-            Assert.Contains(shown.Items, e => e.Kind == 2 && e.Seat == 0 && (e.Card == x || e.Card == y));
-            // Seat 1 is sent the same bytes up to that moment and in it: the draw is hidden from it.
-            var c = first.Received[1];
-            var d = second.Received[1];
-            var otherDiff = Enumerable.Range(0, Math.Min(c.Count, d.Count)).FirstOrDefault(i => !c[i].AsSpan().SequenceEqual(d[i]), -1);
-            var drawIndexForOther = c.FindIndex(m => JudgedParser.ParseFromServer(m).Message is EventsMessage em && em.Sequence == shown.Sequence);
-            Assert.True(drawIndexForOther >= 0);
-            Assert.True(otherDiff == -1 || otherDiff > drawIndexForOther, $"seed {seed}: seat 1 saw the difference at {otherDiff}, before {drawIndexForOther}");
-            checkedPairs++;
-        }
+            var table = new Table(new FixedDeck(deck, seed));
+            table.PlayOut();
+            return (table.Received[0], table.Received[1]);
+        }));
         Assert.True(checkedPairs >= 20, $"{checkedPairs} pairs checked");
     }
 

@@ -61,43 +61,9 @@ public class JudgedServerTests
     [Fact]
     public void What_a_seat_is_sent_does_not_change_with_cards_it_has_not_seen_until_one_is_shown_to_it()
     {
-        // Run one match; then swap two stock cards that seat 0 drew itself, and run it again on a fresh server.
-        var checkedPairs = 0;
-        for (var seed = 0; seed < 4; seed++)
-        {
-            var deck = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-            new Random(seed).Shuffle(deck);
-            var (first0, first1) = Run(deck, seed);
-            var dealEnd = first0.FindIndex(b => JudgedParser.ParseFromServer(b).Message is DealRecordMessage);
-            var drawn = first0.Take(dealEnd).Select(b => JudgedParser.ParseFromServer(b).Message).OfType<EventsMessage>()
-                .SelectMany(e => e.Items).Where(e => e.Kind == 2 && e.Seat == 0 && !e.Flag).Select(e => e.Card).ToList();
-            if (drawn.Count < 4)
-                continue;
-            var (x, y) = (drawn[1], drawn[3]);
-            var swapped = deck.ToArray();
-            var (ix, iy) = (Array.IndexOf(swapped, x), Array.IndexOf(swapped, y));
-            (swapped[ix], swapped[iy]) = (swapped[iy], swapped[ix]);
-            var (second0, second1) = Run(swapped, seed);
-
-            var diff = FirstDifference(first0, second0);
-            Assert.InRange(diff, 1, dealEnd - 1);
-            var shown = Assert.IsType<EventsMessage>(JudgedParser.ParseFromServer(first0[diff]).Message);
-            Assert.Contains(shown.Items, e => e.Kind == 2 && e.Seat == 0 && (e.Card == x || e.Card == y));
-            // The other seat's bytes hold no trace of the draw: equal through the same move.
-            var at = first1.FindIndex(m => JudgedParser.ParseFromServer(m).Message is EventsMessage em && em.Sequence == shown.Sequence);
-            Assert.True(at > 0);
-            Assert.True(FirstDifference(first1, second1) is var d && (d < 0 || d > at), "seat 1 saw the difference");
-            checkedPairs++;
-        }
+        // Each match on a fresh server with a frozen clock, so that two runs can be compared byte for byte.
+        var checkedPairs = Enumerable.Range(0, 4).Count(seed => HidingProof.Check(seed, deck => Run(deck, seed)));
         Assert.True(checkedPairs >= 2);
-    }
-
-    private static int FirstDifference(List<byte[]> a, List<byte[]> b)
-    {
-        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (!a[i].AsSpan().SequenceEqual(b[i]))
-                return i;
-        return a.Count == b.Count ? -1 : Math.Min(a.Count, b.Count);
     }
 
     // The bytes each seat receives in one whole match on a fresh server with a frozen clock.
