@@ -240,6 +240,57 @@ public class JudgedMatchTests
         Assert.Equal(0, t.Match.Winner);
     }
 
+    // The hand a seat holds, as a device rebuilds it from the deal's start and the events it was sent.
+    private static CardSet HandFrom(IEnumerable<ServerMessage> messages, int seat)
+    {
+        var hand = CardSet.Empty;
+        foreach (var message in messages)
+        {
+            if (message is DealStartMessage start)
+                hand = CardSet.Of(start.Hand.Select(c => new Card(c)).ToArray());
+            if (message is not EventsMessage events)
+                continue;
+            foreach (var e in events.Items.Where(e => e.Seat == seat))
+            {
+                if (e.Kind == 0)
+                    hand = hand.Without(new Card(e.Card));
+                else if (e.Kind == 2)
+                    hand = hand.With(new Card(e.Card));
+                else if (e.Kind == 6)
+                    hand = hand.Without(new Card(e.Card)).With(new Card(e.Other));
+            }
+        }
+        return hand;
+    }
+
+    [Fact]
+    public void A_seat_away_at_a_random_moment_is_sent_what_rebuilds_its_hand_and_plays_on()
+    {
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var rng = new Random(seed);
+            var t = new Table(new SeededMatchRandom(seed), (_, turn) => turn.Legal[rng.Next(turn.Legal.Length)]);
+            var steps = rng.Next(1, 120);
+            for (var i = 0; i < steps; i++)
+                t.Step();
+            if (t.Match.IsOver)
+                continue;
+            var seat = rng.Next(2);
+            t.Match.SeatLost(seat, t.Now, t.Out);
+            t.Deliver();
+            // A device that lost everything: it keeps only what it is sent on its return.
+            var back = t.Received[seat].Count;
+            t.Now += rng.Next(1, 80_000);
+            Assert.True(t.Match.SeatBack(seat, t.Now, t.Out));
+            t.Deliver();
+            var resent = t.Received[seat].Skip(back).Select(b => JudgedParser.ParseFromServer(b).Message!).ToList();
+            Assert.Equal(t.Match.Deal.Hand((Seat)seat), HandFrom(resent, seat));
+            Assert.Equal(t.Match.Sequence, ((TurnMessage)resent[^1]).Sequence);
+            t.PlayOut();
+            Assert.Equal(JudgedEnding.Games, t.Match.Ending);
+        }
+    }
+
     [Fact]
     public void Tokens_are_found_in_constant_time_and_no_other_bytes_match()
     {

@@ -118,7 +118,7 @@ public class JudgedServerTests
     public void A_device_whose_socket_is_closed_at_a_random_moment_takes_its_seat_back_and_both_agree_at_the_end()
     {
         var random = new Random(2026);
-        for (var round = 0; round < 4; round++)
+        for (var round = 0; round < 8; round++)
         {
             using var h = new Harness(Short);
             var (a, b) = Pair(h, First);
