@@ -10,7 +10,7 @@ namespace Tute.Server;
 
 // Match-making and the matches: the queue of ready players, private codes, pairing, relays and deck
 // requests. Everything here runs on the server's poll thread.
-internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged)
+internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops)
 {
     private static readonly TimeSpan GuessWindow = TimeSpan.FromMinutes(1);
     // One queue per protocol: a player of the designed protocol is never paired with one of the judged.
@@ -68,6 +68,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
         var other = match.Other(sender);
         match.LastMessageAt = time.GetTimestamp();
+        match.Spoke[match.IndexOf(sender)] = true;
         switch (message)
         {
             case PlayCardMessage play:
@@ -154,9 +155,16 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         foreach (var match in _matches.Values)
             if (now - match.LastMessageAt > limit)
                 (silent ??= new()).Add(match);
-        if (silent is not null)
-            foreach (var match in silent)
-                Fail(match, $"no message from either player for {settings.DesignedSilenceSeconds} s");
+        if (silent is null)
+            return;
+        foreach (var match in silent)
+        {
+            Fail(match, $"no message from either player for {settings.DesignedSilenceSeconds} s");
+            // A player who never said a word in the match proved nothing: its slot goes back.
+            for (var i = 0; i < 2; i++)
+                if (!match.Spoke[i])
+                    drops.Add(match.Players[i]);
+        }
     }
 
     // Fails the matches whose deck request has waited too long for the other player's.

@@ -19,6 +19,8 @@ internal sealed class Match(int id, PlayerSession first, PlayerSession second, i
     public bool Ended { get; set; }
     // Which players have said the match is over on their device.
     public bool[] EndedBy { get; } = new bool[2];
+    // Which players have sent anything about this match.
+    public bool[] Spoke { get; } = new bool[2];
     // The last message of either player about this match.
     public long LastMessageAt { get; set; }
 

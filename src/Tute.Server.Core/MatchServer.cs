@@ -33,6 +33,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private readonly Lobby _lobby;
     private readonly JudgedHost _judged;
     private readonly LatencyWindow _latency = new();
+    private readonly DeferredDrops _drops = new();
     private readonly List<long> _handledAt = new();
     private readonly AddressBook _addresses;
     private readonly HashSet<PlayerSession> _sessions = new();
@@ -70,8 +71,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _logger = (ILogger?)logger ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         _log = new LogLimiter(_logger, settings.LogIntervalSeconds);
-        _judged = new JudgedHost(settings, _logger, random ?? CryptoMatchRandom.Instance, _time);
-        _lobby = new Lobby(settings, _logger, _time, _judged);
+        _judged = new JudgedHost(settings, _logger, random ?? CryptoMatchRandom.Instance, _time, _drops);
+        _lobby = new Lobby(settings, _logger, _time, _judged, _drops);
         _addresses = new AddressBook(settings);
         _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
         _discoveryName = settings.DiscoveryName.Length > 0 ? settings.DiscoveryName : MachineName();
@@ -102,7 +103,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     /// <summary>Counters of the judged matches.</summary>
     public JudgedStats JudgedStats => new(_judged.MatchCount, _judged.SeatsAway, _judged.MatchesStarted, _judged.MovesJudged,
-        _judged.Resumed, _judged.ResumesRefused, _latency.Percentile(0.5), _latency.Percentile(0.99), _judged.Refusals());
+        _judged.Resumed, _judged.ResumesRefused, _latency.Percentile(0.5), _latency.Percentile(0.99), _judged.Refusals(), _drops.Count);
 
     /// <summary>Counters of private matches and quick chat.</summary>
     public PrivateStats PrivateStats => new(_lobby.PrivateWaitingCount, _lobby.CodesIssued, _lobby.PrivateMatchesStarted,
@@ -442,6 +443,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _lobby.PairQueued();
         _lobby.CheckSilentMatches();
         _judged.Tick();
+        _drops.DropDue(now);
         _guard.Sweep(now, 2 * _handshakeTicks);
         _addresses.Sweep(now);
         _log.Flush();
@@ -558,14 +560,15 @@ public sealed class MatchServer : INetEventListener, IDisposable
 /// <param name="HandleP50Ms">Median milliseconds from taking a move off the transport to handing the answers to it (recent moves).</param>
 /// <param name="HandleP99Ms">The 99th percentile of the same.</param>
 /// <param name="Refusals">Moves refused, by reason.</param>
+/// <param name="SilentDropped">Players let go after a match in which they never moved (lost on time) or, in the designed protocol, never spoke.</param>
 public readonly record struct JudgedStats(int Matches, int SeatsAway, long MatchesStarted, long MovesJudged, long Resumed, long ResumesRefused,
-    double HandleP50Ms, double HandleP99Ms, IReadOnlyDictionary<string, long> Refusals)
+    double HandleP50Ms, double HandleP99Ms, IReadOnlyDictionary<string, long> Refusals, long SilentDropped)
 {
     /// <inheritdoc/>
     public override string ToString() =>
         $"JudgedStats {{ Matches = {Matches}, SeatsAway = {SeatsAway}, MatchesStarted = {MatchesStarted}, MovesJudged = {MovesJudged}, "
         + $"Resumed = {Resumed}, ResumesRefused = {ResumesRefused}, HandleP50Ms = {HandleP50Ms:F3}, HandleP99Ms = {HandleP99Ms:F3}, "
-        + $"Refusals = [{string.Join(", ", Refusals.Select(r => $"{r.Key} {r.Value}"))}] }}";
+        + $"Refusals = [{string.Join(", ", Refusals.Select(r => $"{r.Key} {r.Value}"))}], SilentDropped = {SilentDropped} }}";
 }
 
 /// <summary>A snapshot of the counters of private matches and quick chat.</summary>

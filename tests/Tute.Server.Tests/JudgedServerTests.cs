@@ -215,11 +215,36 @@ public class JudgedServerTests
         Assert.Empty(mover.All<EventsMessage>());
         h.Require(() => h.Server.JudgedStats.Matches == 0, "the slots to be freed");
 
-        // Nobody moves at all: the clock alone ends it.
+        // Nobody moves at all: the clock alone ends it, and the seat that never moved gives its slot back.
         var (c, d) = Pair(h);
         h.Clock.Advance(TimeSpan.FromSeconds(70));
         h.Require(() => c.End is not null && d.End is not null, "the silent match to end");
         Assert.Equal(JudgedEnding.TimeExceeded, c.End!.How);
+        var loser = c.Start!.Seat == c.End.Winner ? d : c;
+        var winner = loser == c ? d : c;
+        h.Require(() => loser.Disconnect is not null, "the silent loser to be let go");
+        Assert.Null(winner.Disconnect);
+        // The first match's loser never moved either (its one move came late).
+        Assert.Equal(2, h.Server.JudgedStats.SilentDropped);
+    }
+
+    [Fact]
+    public void A_chat_phrase_goes_to_the_other_seat_only_and_at_most_one_every_interval()
+    {
+        using var h = new Harness(Short);
+        var (a, b) = Pair(h);
+        var (c, d) = Pair(h);
+        a.Send(Messages.Chat(new MessageWriter(), a.Start!.MatchId, 3));
+        a.Send(Messages.Chat(new MessageWriter(), a.Start.MatchId, 4));
+        h.Require(() => b.All<OpponentChatMessage>().Any(), "the phrase to arrive");
+        h.Wait(0.3);
+        Assert.Equal([3], b.All<OpponentChatMessage>().Select(m => m.Phrase));
+        Assert.Empty(a.All<OpponentChatMessage>());
+        Assert.Empty(c.All<OpponentChatMessage>().Concat(d.All<OpponentChatMessage>()));
+        // Another match's id carries nothing.
+        a.Send(Messages.Chat(new MessageWriter(), c.Start!.MatchId, 5));
+        h.Wait(0.3);
+        Assert.Empty(c.All<OpponentChatMessage>().Concat(d.All<OpponentChatMessage>()));
     }
 
     [Fact]
