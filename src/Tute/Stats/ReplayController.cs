@@ -34,6 +34,7 @@ public sealed class ReplayController : Component
     public UIButton? backButton, pauseButton, forwardButton, speedButton, leaveButton;
     /// <summary>Where leaving goes: the statistics screen, or the main menu when it was opened directly.</summary>
     public string leaveTo = Scenes.StatsSceneBuilder.Name;
+    private string replayedFile = "";
 
     public override void Awake()
     {
@@ -43,6 +44,7 @@ public sealed class ReplayController : Component
     public override void Start()
     {
         var (file, line) = ReplayRequest.Take(Prefs);
+        replayedFile = file;
         var record = ReplayRequest.Load(file, line, out error);
         if (record is { } r)
         {
@@ -172,7 +174,13 @@ public sealed class ReplayController : Component
         ShowControls();
     }
 
-    public void Leave() => Engine.LoadScene(leaveTo);
+    /// <summary>Back to where the replay was opened from; the statistics shown are those of the replayed file's folder.</summary>
+    public void Leave()
+    {
+        if (leaveTo == Scenes.StatsSceneBuilder.Name && replayedFile.Length > 0)
+            ReplayRequest.SetHistoryFolder(Prefs, Path.GetDirectoryName(Path.GetFullPath(replayedFile)) ?? Prefs.Folder);
+        Engine.LoadScene(leaveTo);
+    }
 
     private void ShowControls()
     {

@@ -121,7 +121,12 @@ public class ReplayTests
     [Theory]
     [InlineData(new[] { "replay", "h.jsonl" }, "h.jsonl", 0, null)]
     [InlineData(new[] { "replay", "h.jsonl", "7", "--prefs", "p" }, "h.jsonl", 7, null)]
+    [InlineData(new[] { "--prefs", "p", "replay", "h.jsonl" }, "h.jsonl", 0, null)]
+    [InlineData(new[] { "--prefs", "p", "replay", "--log-level", "debug", "h.jsonl", "3" }, "h.jsonl", 3, null)]
     [InlineData(new[] { "replay" }, null, 0, "replay needs a history file")]
+    [InlineData(new[] { "--prefs", "p", "replay" }, null, 0, "replay needs a history file")]
+    [InlineData(new[] { "replay", "h.jsonl", "3", "4" }, "h.jsonl", 3, "Unexpected argument: 4")]
+    [InlineData(new[] { "--prefs", "p", "repaly", "h.jsonl" }, null, 0, "Unknown command: repaly (simulate, replay or analyze)")]
     [InlineData(new[] { "replay", "h.jsonl", "0" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
     [InlineData(new[] { "replay", "h.jsonl", "x" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
     public void The_command_line_names_the_file_and_line_to_replay(string[] args, string? file, int line, string? error)
@@ -134,5 +139,32 @@ public class ReplayTests
         var history = Path.Combine(good, HistoryStore.FileName);
         Assert.True(ReplayCommand.Check(history, line == 0 ? 0 : 1, TextWriter.Null));
         Assert.False(ReplayCommand.Check(history, 999, new StringWriter()));
+    }
+
+    [Fact]
+    public void A_replay_opened_from_the_command_line_leaves_to_the_statistics_of_the_history_it_came_from()
+    {
+        var played = PlayedMatch(5);
+        var o = LaunchOptions.Parse(["--prefs", TestHosts.NewPrefsFolder(), "replay", Path.Combine(played, HistoryStore.FileName)]);
+        Assert.Null(o.Error);
+        var host = TestHosts.Create(prefsFolder: o.PrefsFolder);
+        host.LoadScene(ReplayCommand.Open(host.Engine.Prefs, o));
+        host.Step();
+        Assert.NotNull(host.Find<ReplayController>().replay);
+
+        host.TapAndStep("LeaveButton");
+        host.Step();
+        var stats = host.Find<StatsController>();
+        Assert.Equal(Path.GetFullPath(played), stats.historyFolder);
+        Assert.NotEmpty(stats.Stats.Records);
+        // Its deals replay from that folder too, and leaving comes back to it.
+        host.TapAndStep("MatchesTab");
+        host.TapAndStep("MatchRow0");
+        host.TapAndStep("DealRow0");
+        host.Step();
+        Assert.NotNull(host.Find<ReplayController>().replay);
+        host.TapAndStep("LeaveButton");
+        host.Step();
+        Assert.Equal(Path.GetFullPath(played), host.Find<StatsController>().historyFolder);
     }
 }
