@@ -167,4 +167,37 @@ public class ReplayTests
         host.Step();
         Assert.Equal(Path.GetFullPath(played), host.Find<StatsController>().historyFolder);
     }
+
+    // The record names cards by the model's value (8 is the sota); the captions name them as the deck prints them.
+    [Theory]
+    [InlineData(0f, "Sota de bastos", "Caballo de espadas", "Rey de copas", "As de oros", "Siete de oros", "Baza para ")]
+    [InlineData(1f, "Jack of Bastos", "Knight of Espadas", "King of Copas", "Ace of Oros", "Seven of Oros", "Trick to ")]
+    public void The_replay_names_every_card_it_plays_as_printed(float lang, string sota, string caballo, string rey, string ace, string seven, string trick)
+    {
+        var texts = new StatsTexts(lang != 0);
+        Assert.Equal([sota, caballo, rey, ace, seven],
+            new[] { "8B", "9E", "10C", "1O", "7O" }.Select(id => texts.CardName(Tute.Rules.Card.Parse(id))));
+
+        var folder = PlayedMatch(3);
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        ReplayRequest.Set(host.Engine.Prefs, Path.Combine(folder, HistoryStore.FileName), 1);
+        host.LoadScene("ReplayScene");
+        host.Step();
+        var r = host.Find<ReplayController>();
+        var caption = host.Obj("ReplayCaption").GetComponent<TextLabel>()!;
+        int played = 0;
+        for (int step = 1; step <= r.replay!.MoveCount; step++)
+        {
+            r.GoTo(step);
+            host.Step();
+            foreach (var e in r.replay.EventsAt(step))
+            {
+                if (e.Kind == Tute.Rules.DealEventKind.CardPlayed) { Assert.Contains(texts.CardName(e.Card), caption.Text); played++; }
+                if (e.Kind == Tute.Rules.DealEventKind.TrickTaken) Assert.Contains(trick + texts.ToSide(e.Seat) + " (", caption.Text);
+            }
+            Assert.DoesNotMatch(@"\b(10|[1-9])[OCEB]\b", caption.Text);
+            Assert.DoesNotContain("para Tú", caption.Text);
+        }
+        Assert.Equal(40, played);
+    }
 }
