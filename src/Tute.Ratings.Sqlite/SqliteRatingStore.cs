@@ -173,16 +173,20 @@ public sealed class SqliteRatingStore : IRatingStore
             var (won, lost) = MatchRating.After(
                 MatchRating.Current(winner.Rating, winner.LastPlayed, match.EndedAt),
                 MatchRating.Current(loser.Rating, loser.LastPlayed, match.EndedAt));
-            WriteRating(transaction, match, match.WinnerId, won);
-            WriteRating(transaction, match, match.LoserId, lost);
+            WriteRating(transaction, match, winner, won);
+            WriteRating(transaction, match, loser, lost);
             transaction.Commit();
             return new MatchWrite(WriteOutcome.Written, won, lost);
         }
     }
 
-    void WriteRating(SqliteTransaction transaction, FinishedMatch match, string id, Rating rating)
+    void WriteRating(SqliteTransaction transaction, FinishedMatch match, PlayerRecord before, Rating rating)
     {
+        var id = before.Id;
         var at = match.EndedAt.ToUnixTimeMilliseconds();
+        if (before.RatedMatches > 0)
+            CountInBucket(transaction, before.Rating.Value, -1);
+        CountInBucket(transaction, rating.Value, +1);
         using (var update = Command(transaction, """
             UPDATE ratings SET rating = $r, deviation = $d, volatility = $v,
                 rated_matches = rated_matches + 1, last_played = max(coalesce(last_played, $at), $at)
@@ -205,6 +209,19 @@ public sealed class SqliteRatingStore : IRatingStore
         history.Parameters.AddWithValue("$d", rating.Deviation);
         history.Parameters.AddWithValue("$at", at);
         history.ExecuteNonQuery();
+    }
+
+    static long Bucket(double rating) => (long)Math.Floor(rating);
+
+    void CountInBucket(SqliteTransaction transaction, double rating, int change)
+    {
+        using var count = Command(transaction, """
+            INSERT INTO rating_buckets (bucket, players) VALUES ($b, $change)
+            ON CONFLICT (bucket) DO UPDATE SET players = players + $change
+            """);
+        count.Parameters.AddWithValue("$b", Bucket(rating));
+        count.Parameters.AddWithValue("$change", change);
+        count.ExecuteNonQuery();
     }
 
     /// <inheritdoc/>
@@ -240,14 +257,19 @@ public sealed class SqliteRatingStore : IRatingStore
                 own = rows.Find(row => row.Id == playerId);
                 if (own is null && Read(transaction, playerId) is { RatedMatches: > 0 } player)
                 {
-                    using var place = Command(transaction, "SELECT count(*) FROM ratings WHERE rated_matches > 0 AND rating > $r");
+                    // Those in higher whole points, then those above within the player's own point.
+                    using var place = Command(transaction, """
+                        SELECT coalesce((SELECT sum(players) FROM rating_buckets WHERE bucket > $b), 0)
+                             + (SELECT count(*) FROM ratings WHERE rated_matches > 0 AND rating > $r AND rating < $b + 1)
+                        """);
                     place.Parameters.AddWithValue("$r", player.Rating.Value);
+                    place.Parameters.AddWithValue("$b", Bucket(player.Rating.Value));
                     int above = Convert.ToInt32(place.ExecuteScalar());
                     own = new RankingEntry(above + 1, player.Id, player.Name, player.Rating.Value, player.Rating.Deviation, player.RatedMatches);
                 }
             }
 
-            using var count = Command(transaction, "SELECT count(*) FROM ratings WHERE rated_matches > 0");
+            using var count = Command(transaction, "SELECT coalesce(sum(players), 0) FROM rating_buckets");
             int ranked = Convert.ToInt32(count.ExecuteScalar());
             transaction.Commit();
             return new Ranking(rows, own, ranked);
@@ -287,6 +309,8 @@ public sealed class SqliteRatingStore : IRatingStore
                 forget.Parameters.AddWithValue("$id", id);
                 forget.ExecuteNonQuery();
             }
+            if (Read(transaction, id) is { RatedMatches: > 0 } player)
+                CountInBucket(transaction, player.Rating.Value, -1);
             using var delete = Command(transaction, "DELETE FROM players WHERE id = $id");
             delete.Parameters.AddWithValue("$id", id);
             bool deleted = delete.ExecuteNonQuery() > 0;

@@ -113,6 +113,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
                 """;
             Assert.Equal(0L, Convert.ToInt64(command.ExecuteScalar()));
         }
+        StoreChecks.BucketsAgree(connection);
     }
 
     static Dictionary<string, Rating> Replay()

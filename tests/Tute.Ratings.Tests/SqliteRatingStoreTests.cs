@@ -187,6 +187,8 @@ public class SqliteRatingStoreTests : IDisposable
         Assert.Null(store.Ranking("unrated").Own);
         Assert.Null(store.Ranking("nobody").Own);
         Assert.DoesNotContain(store.Ranking(null, 100).Top, row => row.Id == "unrated");
+        using var connection = OpenRaw();
+        StoreChecks.BucketsAgree(connection);
     }
 
     [Fact]
@@ -210,6 +212,9 @@ public class SqliteRatingStoreTests : IDisposable
         Assert.Equal(yours, store.Find("you"));
         Assert.Equal(2, store.History("you").Count);
         Assert.Equal(Rating.Newcomer, store.SeePlayer("me", "Yo", T0.AddDays(1)).Rating);
+        Assert.Equal(1, store.Ranking(null).Ranked);
+        using var connection = OpenRaw();
+        StoreChecks.BucketsAgree(connection);
     }
 
     [Fact]
@@ -222,7 +227,8 @@ public class SqliteRatingStoreTests : IDisposable
         Assert.Equal("wal", ScalarText("PRAGMA journal_mode"));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DbPath));
-        Assert.Equal(0, SchemaMigrations.Migrate(OpenRaw()));
+        using var connection = OpenRaw();
+        Assert.Equal(0, SchemaMigrations.Migrate(connection));
     }
 
     [Fact]
@@ -253,6 +259,8 @@ public class SqliteRatingStoreTests : IDisposable
         store.RecordMatch(Win("after", "rival", "old", 1));
         Assert.Equal(2, store.History("old").Count);
         Assert.Equal(1, Scalar("SELECT count(*) FROM matches WHERE id = 'before'"));
+        using var check = OpenRaw();
+        StoreChecks.BucketsAgree(check);
     }
 
     [Fact]
