@@ -47,7 +47,7 @@ public class LanguageTests
         host.Step();
         var panel = host.Find<HomePanel>();
         host.TapAndStep("BackButton");
-        Assert.Equal("¿Desea salir?", panel.textPanel!.Text);
+        Assert.Equal("¿Quieres salir?", panel.textPanel!.Text);
         Assert.Equal("Sí", panel.yesButton!.Caption!.Text);
         Assert.Equal("No", panel.noButton!.Caption!.Text);
 
