@@ -31,7 +31,7 @@ public static class GameScenes
     /// </summary>
     public static IReadOnlyList<string> LargeImages(string scene) => scene switch
     {
-        MainSceneBuilder.Name => [MenuStyle.Background],
+        MainSceneBuilder.Name => [MenuStyle.Background, MenuStyle.FanAces, MenuStyle.FanKings],
         OptionsSceneBuilder.Name => [MenuStyle.Background, MenuStyle.OptionsPanel],
         RulesSceneBuilder.Name or PrivacySceneBuilder.Name => [MenuStyle.Background, MenuStyle.RulesPanel],
         "GameScene" or MultiplayerSceneBuilder.Name => ["Images/table"],
