@@ -4,24 +4,32 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tute.Server;
 
-if (args.Contains("--help") || args.Contains("-h"))
+var parsed = CommandLine.Parse(args);
+switch (parsed.Action)
 {
-    Console.WriteLine(CommandLine.Help);
-    return 0;
+    case CommandLineAction.Error:
+        Console.Error.WriteLine(parsed.Error);
+        Console.Error.WriteLine();
+        Console.Error.Write(CommandLine.Help);
+        return 2;
+    case CommandLineAction.Help:
+        Console.Write(CommandLine.Help);
+        return 0;
+    case CommandLineAction.Version:
+        Console.WriteLine($"Tute.Server {CommandLine.Version}");
+        return 0;
 }
 
 var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
 {
-    Args = args,
     DisableDefaults = true,
     ContentRootPath = Directory.GetCurrentDirectory(),
 });
-var commandLine = new ConfigurationBuilder().AddCommandLine(args, CommandLine.Switches).Build();
-var settingsFile = commandLine["Settings"];
+parsed.Settings.TryGetValue(CommandLine.SettingsKey, out var settingsFile);
 builder.Configuration
     .AddJsonFile(Path.GetFullPath(settingsFile ?? CommandLine.DefaultSettingsFile), optional: settingsFile is null)
     .AddEnvironmentVariables(CommandLine.EnvironmentPrefix)
-    .AddCommandLine(args, CommandLine.Switches);
+    .AddInMemoryCollection(parsed.Settings);
 
 builder.Logging.ClearProviders();
 builder.Logging.SetMinimumLevel(LogLevel.Information);

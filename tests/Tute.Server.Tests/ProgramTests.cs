@@ -97,6 +97,63 @@ public class ProgramTests
         Assert.Contains("Bind must be an IPv4 or IPv6 address", error);
     }
 
+    // A mistyped option must not start a server on every interface; --version must not start one at all.
+    [Theory]
+    [InlineData("Unknown option: --bnd", "--bnd", "127.0.0.1")]
+    [InlineData("--port needs a value", "--bind", "127.0.0.1", "--port")]
+    [InlineData("--bind needs a value", "--bind", "--port", "15000")]
+    [InlineData("Unexpected argument: serve", "serve")]
+    [InlineData("--version takes no value", "--version=2")]
+    public void A_bad_command_line_stops_the_program_with_the_usage(string message, params string[] args)
+    {
+        var (code, output, error) = RunToExit(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.Contains("Usage: Tute.Server [options]", error);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits()
+    {
+        var (code, output, _) = RunToExit(["--version", "--bind", "127.0.0.1"]);
+        Assert.Equal(0, code);
+        var version = typeof(CommandLine).Assembly.GetName().Version!.ToString(3);
+        Assert.Equal($"Tute.Server {version}", output.Trim());
+    }
+
+    [Fact]
+    public void Options_take_their_value_after_a_space_or_an_equals_sign()
+    {
+        var parsed = CommandLine.Parse(["--port=16000", "--bind", "127.0.0.1", "--key", "a=b"]);
+        Assert.Equal(CommandLineAction.Run, parsed.Action);
+        Assert.Equal("16000", parsed.Settings["Port"]);
+        Assert.Equal("127.0.0.1", parsed.Settings["Bind"]);
+        Assert.Equal("a=b", parsed.Settings["Key"]);
+    }
+
+    private static (int Code, string Output, string Error) RunToExit(string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tute.Server.dll"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var server = Process.Start(start)!;
+        var output = server.StandardOutput.ReadToEndAsync();
+        var error = server.StandardError.ReadToEndAsync();
+        if (!server.WaitForExit(20_000))
+        {
+            server.Kill();
+            Assert.Fail("the program started instead of stopping");
+        }
+        return (server.ExitCode, output.Result, error.Result);
+    }
+
     private static int FreeUdpPort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

@@ -19,8 +19,9 @@ public static class RulesSceneBuilder
         c.titleText = MenuStyle.AddLabel(scene, "Title", new Vector2(0, 2.82f), "REGLAS DEL TUTE", 0.5f, MenuStyle.Gold, MenuStyle.TitleFont,
             outline: MenuStyle.InkRed);
         bool mustBeat = scene.Engine.Prefs.GetInt(PrefKeys.MustBeatWhenFollowing, PrefKeys.DefaultMustBeatWhenFollowing) == 1;
-        c.textRules = Text(scene, "RulesES", RulesText.Of(english: false, mustBeat));
-        c.textRulesEN = Text(scene, "RulesEN", RulesText.Of(english: true, mustBeat));
+        int matchTo = scene.Engine.Prefs.GetInt(PrefKeys.MatchTo, PrefKeys.DefaultMatchTo);
+        c.textRules = Text(scene, "RulesES", RulesText.Of(english: false, mustBeat, matchTo));
+        c.textRulesEN = Text(scene, "RulesEN", RulesText.Of(english: true, mustBeat, matchTo));
         // The controller shows the text of the language chosen; neither stands in the first frame.
         c.textRules.gameObject.SetActive(false);
         c.textRulesEN.gameObject.SetActive(false);

@@ -67,8 +67,7 @@ public sealed class GameSettings
             return s;
         }
         bool lanRead = false, targetRead = false;
-        var span = bytes.AsSpan();
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        var span = Utf8Bom.Skip(bytes);
         var reader = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {

@@ -47,4 +47,14 @@ public class GameSettingsTests
         Assert.Equal(url, s.PrivacyPolicyUrl);
         Assert.Empty(log.Recent);
     }
+
+    [Fact]
+    public void A_settings_file_headed_by_a_byte_order_mark_is_read()
+    {
+        var (s, log) = Load("\uFEFF{ \"serverAddress\": \"127.0.0.2\", \"lanDiscovery\": false, \"privacyPolicyUrl\": \"https://cards.example.net/p\" }");
+        Assert.Equal("https://cards.example.net/p", s.PrivacyPolicyUrl);
+        Assert.Equal("127.0.0.2", s.ServerAddress);
+        Assert.False(s.LanDiscovery);
+        Assert.Empty(log.Recent);
+    }
 }
