@@ -40,6 +40,10 @@ public static class RatingMessages
     public static MessageWriter HistoryRequest(MessageWriter writer, int most = RatingParser.MaxHistoryPoints) =>
         Begin(writer, RatingTags.HistoryRequest).WriteByte(checked((byte)Math.Clamp(most, 1, RatingParser.MaxHistoryPoints)));
 
+    /// <summary><see cref="RatingTags.RatePrivate"/>: 0x64, whether the next private match is rated.</summary>
+    public static MessageWriter RatePrivate(MessageWriter writer, bool rated) =>
+        Begin(writer, RatingTags.RatePrivate).WriteBool(rated);
+
     // ---- server to client ----
 
     /// <summary><see cref="RatingTags.IdentityChallenge"/>: 0x68, purpose, challenge.</summary>

@@ -50,6 +50,10 @@ public static class RatingParser
                 if (f.Byte(ref r, "most", out var most) && f.Check(most is >= 1 and <= MaxHistoryPoints, "most", $"{most} points"))
                     message = new HistoryRequestMessage(most);
                 break;
+            case (int)RatingTags.RatePrivate:
+                if (f.Byte(ref r, "rated", out var rated) && f.Check(rated <= 1, "rated", $"{rated} is not a bool"))
+                    message = new RatePrivateMessage(rated == 1);
+                break;
             case >= (int)RatingTags.IdentityChallenge and <= (int)RatingTags.RatingHistory:
                 return new(ParseStatus.WrongDirection, tag, null, $"tag {tag} is not sent by a client");
             default:
@@ -135,7 +139,7 @@ public static class RatingParser
                     message = new RatingHistoryMessage(points);
                 break;
             }
-            case >= (int)RatingTags.ChallengeRequest and <= (int)RatingTags.HistoryRequest:
+            case >= (int)RatingTags.ChallengeRequest and <= (int)RatingTags.RatePrivate:
                 return new(ParseStatus.WrongDirection, tag, null, $"tag {tag} is not sent by a server");
             default:
                 return new(ParseStatus.UnknownTag, tag, null, $"unknown tag {tag}");

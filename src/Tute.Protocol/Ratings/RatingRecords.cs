@@ -24,6 +24,10 @@ public sealed record RankingRequestMessage(int Top) : ClientMessage((NetworkTags
 /// <param name="Most">How many points, 1 … <see cref="RatingParser.MaxHistoryPoints"/>.</param>
 public sealed record HistoryRequestMessage(int Most) : ClientMessage((NetworkTags)RatingTags.HistoryRequest);
 
+/// <summary><see cref="RatingTags.RatePrivate"/>.</summary>
+/// <param name="Rated">Whether the sender's next private match counts for the ratings.</param>
+public sealed record RatePrivateMessage(bool Rated) : ClientMessage((NetworkTags)RatingTags.RatePrivate);
+
 // Server to client.
 
 /// <summary>A player's standing: rating, deviation, rated matches and place (0 unranked), rounded.</summary>

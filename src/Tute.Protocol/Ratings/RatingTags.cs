@@ -24,13 +24,18 @@ public enum RatingTags
     /// <summary>Asks for the sender's rating after its last rated matches: byte how many (1 … 200).</summary>
     HistoryRequest = 0x63,
 
+    /// <summary>Whether the private match of the code the sender asks for next counts for the ratings: bool.
+    /// Sent before <see cref="NetworkTags.CreatePrivate"/>; without it a private match is not rated.</summary>
+    RatePrivate = 0x64,
+
     // ---- server to client ----
 
     /// <summary>A challenge to sign: byte purpose, 32 bytes. Sent after the connection's cookie is proven, and on request.</summary>
     IdentityChallenge = 0x68,
 
     /// <summary>The verdict on an answer: byte purpose, byte verdict (<see cref="IdentityVerdict"/>), then the
-    /// player's standing: int rating, int deviation, int rated matches, int place (0 when unranked); all 0 when refused or deleted.</summary>
+    /// player's standing: int rating, int deviation, int rated matches, int place (0 when unranked); all 0 when refused or deleted.
+    /// Sent again, as an accepted hello, with the new standing after each rated match of the player.</summary>
     IdentityResult = 0x69,
 
     /// <summary>The ratings of a match's seats, sent after its start: byte seat count, per seat int rating and int deviation.</summary>
