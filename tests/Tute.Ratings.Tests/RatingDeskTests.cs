@@ -48,13 +48,15 @@ public class RatingDeskTests : IDisposable
         return challenge.Challenge;
     }
 
-    IdentityResultMessage Prove(int peer, DeviceIdentity identity, string name)
+    IdentityResultMessage Prove(int peer, DeviceIdentity identity, string name, RatingDesk<int>? on = null)
     {
-        desk.Greet(peer);
-        var challenge = ChallengeOf(peer, ChallengePurpose.Hello);
-        desk.Handle(peer, new IdentityAnswerMessage(ChallengePurpose.Hello, challenge, identity.PublicKey, identity.Sign(challenge, ChallengePurpose.Hello)));
-        var result = Last<IdentityResultMessage>(peer);
-        desk.Named(peer, name);
+        on ??= desk;
+        on.Greet(peer);
+        var challenge = Assert.IsType<IdentityChallengeMessage>(sent[^1].Message).Challenge;
+        on.Handle(peer, new IdentityAnswerMessage(ChallengePurpose.Hello, challenge, identity.PublicKey, identity.Sign(challenge, ChallengePurpose.Hello)));
+        Assert.True(on.Drain(TimeSpan.FromSeconds(10)));
+        var result = Assert.IsType<IdentityResultMessage>(sent[^1].Message);
+        on.Named(peer, name);
         return result;
     }
 
@@ -160,14 +162,8 @@ public class RatingDeskTests : IDisposable
 
         using (var restarted = new RatingDesk<int>(store, Capture))
         {
-            foreach (var (peer, identity) in new[] { (1, ana), (2, bea) })
-            {
-                restarted.Greet(peer);
-                Assert.True(restarted.Drain(TimeSpan.FromSeconds(10)));
-                var challenge = Assert.IsType<IdentityChallengeMessage>(sent[^1].Message).Challenge;
-                restarted.Handle(peer, new IdentityAnswerMessage(ChallengePurpose.Hello, challenge, identity.PublicKey, identity.Sign(challenge, ChallengePurpose.Hello)));
-                Assert.True(restarted.Drain(TimeSpan.FromSeconds(10)));
-            }
+            Prove(1, ana, "Ana", restarted);
+            Prove(2, bea, "Bea", restarted);
             restarted.MatchEnded(1, 2, 1, MatchEnd.Points, true, 4, 1);
             Assert.True(restarted.Drain(TimeSpan.FromSeconds(10)));
         }

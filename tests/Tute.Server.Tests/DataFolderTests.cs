@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Tute.Ratings;
 using Tute.Ratings.Sqlite;
@@ -12,27 +11,7 @@ public class DataFolderTests : IDisposable
 
     public void Dispose() => folder.Delete(recursive: true);
 
-    static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tute.Server.dll"));
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(30_000))
-        {
-            process.Kill();
-            Assert.Fail("the program did not stop");
-        }
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    static (int Code, string Output, string Error) Run(params string[] args) => ProgramTests.RunToExit(args);
 
     [Fact]
     public void Backup_copies_the_database_while_a_server_holds_it_open()

@@ -136,7 +136,7 @@ public class ProgramTests
         Assert.Equal("a=b", parsed.Settings["Key"]);
     }
 
-    private static (int Code, string Output, string Error) RunToExit(string[] args)
+    internal static (int Code, string Output, string Error) RunToExit(string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
