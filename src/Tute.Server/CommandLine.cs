@@ -18,6 +18,7 @@ internal static class CommandLine
     public const string EnvironmentPrefix = "TUTE_";
     public const string DefaultSettingsFile = "tute-server.json";
     public const string SettingsKey = "Settings";
+    public const string BackupKey = "Backup";
 
     // One row per option: a new option is a new row (its help line comes from here too).
     public static readonly ServerOption[] Options =
@@ -47,6 +48,8 @@ internal static class CommandLine
         new("--queue-silence", nameof(ServerSettings.QueueSilenceMs), "MS", "a queued player not heard from for this long is not paired (default 1500)"),
         new("--log-interval", nameof(ServerSettings.LogIntervalSeconds), "SECONDS", "a repeated warning is written once per interval, with a count (default 10)"),
         new("--log-level", "Logging:LogLevel:Default", "LEVEL", "Trace, Debug, Information, Warning, Error (default Information)"),
+        new("--data-folder", nameof(DataSettings.DataFolder), "FOLDER", "where players, ratings and results are kept (default: tute-server in the user's data folder)"),
+        new("--backup", BackupKey, "FILE", "copy the ratings database to FILE, safely while a server runs, and exit"),
         new("--settings", SettingsKey, "FILE", "JSON settings file (default: tute-server.json in the current folder, if any)"),
         new("--version", null, "", "show the version and exit"),
         new("--help", null, "", "show this text"),
@@ -124,7 +127,7 @@ internal static class CommandLine
         MaxWrongCodesPerAddressPerMinute, WrongCodeLockoutSeconds, ChatIntervalSeconds, AnswerDiscovery,
         DiscoveryRepliesPerSecond, DiscoveryName, HandshakeTimeoutMs, MaxPendingPeers, IdleTimeoutSeconds,
         MaxConnectionsPerAddress, ConnectAttemptsPerAddressPerSecond, FaultMemorySeconds, QueueSilenceMs,
-        LogIntervalSeconds) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, ...).
+        LogIntervalSeconds, DataFolder) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, ...).
         The command line wins over the environment, which wins over the file.
         """;
 }
