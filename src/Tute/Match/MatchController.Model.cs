@@ -192,8 +192,9 @@ public abstract partial class MatchController
     }
 
     /// <summary>Shows or hides a button as the moment offers it; returns whether it is offered.</summary>
-    protected static bool Offer(Tute.Engine.GameObject button, bool offered)
+    protected bool Offer(Tute.Engine.GameObject button, bool offered)
     {
+        offered |= button == pulsing;
         if (button.ActiveSelf != offered) button.SetActive(offered);
         return offered;
     }

@@ -215,24 +215,22 @@ public abstract partial class MatchController
         if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(point)) SingTuteCaballos();
     }
 
-    /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) after the button's pulse.</summary>
+    /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) at the press; the table shows it after the button's pulse.</summary>
     protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)
     {
         var move = Move.DeclarePair(SuitOf(suit));
-        bool Allowed() => allowed() && IsLegal(Me, move);
-        if (!Allowed()) return;
-        bool pressed = PressButton(button, () =>
+        if (!allowed() || !IsLegal(Me, move)) return;
+        int points = deal!.PairPoints(move.Suit);
+        bool pressed = PressMove(button, move, () =>
         {
-            // Checked again: the pulse may end in another moment of the match.
-            if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
             player.MarkDeclared(suit);
-            player.totalPoints += deal!.PairPoints(move.Suit);
+            player.totalPoints += points;
             button.SetActive(false);
-            announce?.Invoke();
             CheckGiveBackWinner();
         });
         if (!pressed) return;
+        announce?.Invoke();
         ShowSingIcon(move.Suit.Name());
         if (sound) hallelujaSound.Play();
     }
@@ -241,22 +239,21 @@ public abstract partial class MatchController
     protected static Suit SuitOf(string letter) =>
         Suits.TryParse(letter, out var s) ? s : throw new ArgumentException($"not a suit: \"{letter}\"", nameof(letter));
 
-    /// <summary>The person declares four kings or four knights after the button's pulse: the deal ends.</summary>
+    /// <summary>The person declares four kings or four knights at the press: the deal ends, shown after the button's pulse.</summary>
     protected void DeclareTute(bool kings, GameObject button, Func<bool> allowed, Action? announce = null)
     {
         var move = kings ? Move.TuteKings : Move.TuteKnights;
-        bool Allowed() => allowed() && IsLegal(Me, move);
-        if (!Allowed()) return;
-        bool pressed = PressButton(button, () =>
+        if (!allowed() || !IsLegal(Me, move)) return;
+        bool pressed = PressMove(button, move, () =>
         {
-            if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
             EndDealEarly();
             ShowSingTute();
             button.SetActive(false);
-            announce?.Invoke();
         });
-        if (pressed && sound) magnificatSound.Play();
+        if (!pressed) return;
+        announce?.Invoke();
+        if (sound) magnificatSound.Play();
     }
 }

@@ -11,7 +11,8 @@ public sealed partial class SceneController
     /// </summary>
     public void AICpu()
     {
-        if (Announcing || gameState is not (GameState.Playing or GameState.LastCards)) return;
+        // The person's press just made a move: the computer answers once the table shows it.
+        if (Announcing || pressPending || gameState is not (GameState.Playing or GameState.LastCards)) return;
         if (deal is not { IsOver: false } d || d.ToMove != Them) return;
         if (CpuMovesBeforeLead()) return;
         if (Announcing || CheckAnimations() || ComputerThinking) return;

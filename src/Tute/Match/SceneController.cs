@@ -298,8 +298,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         bool tableClear = cardTablePlayer == null && cardTableCpu == null;
         OfferDeclarations((gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) && tableClear);
 
-        canChangeCardSuit = gameState == GameState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit();
-        changeCardButton.SetActive(canChangeCardSuit);
+        canChangeCardSuit = Offer(changeCardButton, gameState == GameState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
     }
 
     /// <summary>Writes the points and the games won into their labels.</summary>

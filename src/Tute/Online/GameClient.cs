@@ -191,7 +191,7 @@ public sealed partial class GameClient : MatchController
     private void PlayingStep(float dt)
     {
         DimForbiddenCards();
-        if (CheckAnimations() || Announcing) return;
+        if (CheckAnimations() || Announcing || pressPending) return;
         // The finished trick's time in view is nobody's move: the clock waits.
         if (cardTableOpponent != null && cardTablePlayer != null)
         {
@@ -208,7 +208,7 @@ public sealed partial class GameClient : MatchController
     private void LastCardsStep(float dt)
     {
         DimForbiddenCards();
-        if (CheckAnimations() || Announcing) return;
+        if (CheckAnimations() || Announcing || pressPending) return;
         if (cardTablePlayer != null && cardTableOpponent != null)
         {
             if (TrickHeldLongEnough(dt)) FindBazaWinner();
@@ -282,8 +282,7 @@ public sealed partial class GameClient : MatchController
         if (!(gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) || busy) OfferDeclarations(false);
         else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
-        canChangeCardSuit = gameState == GameState.Playing && myTurn && !busy && PlayerCanChangeCardSuit();
-        if (changeCardButton.ActiveSelf != canChangeCardSuit) changeCardButton.SetActive(canChangeCardSuit);
+        canChangeCardSuit = Offer(changeCardButton, gameState == GameState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
     }
 
     /// <summary>Writes the points and the games won into their labels.</summary>

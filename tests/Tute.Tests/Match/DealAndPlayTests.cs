@@ -111,6 +111,10 @@ public class DealAndPlayTests
         t.Tap(first.gameObject);
         t.Tap(c.playButton);
         Assert.True(c.pressPending);
+        // The card is played at the press; the pulse and the card's flight follow, and the computer waits for them.
+        Assert.Equal(Tute.Match.MatchController.RulesCard(first), c.Session.Observation.Lead);
+        Assert.Contains(first, c.player.handPlayer);
+        Assert.Null(c.cardTableCpu);
         t.Tap(c.playButton);
         t.Tap(second.gameObject);
         t.Tap(c.playButton);
