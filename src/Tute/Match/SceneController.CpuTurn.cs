@@ -12,7 +12,7 @@ public sealed partial class SceneController
     public void AICpu()
     {
         // The person's press just made a move: the computer answers once the table shows it.
-        if (Announcing || pressPending || gameState is not (GameState.Playing or GameState.LastCards)) return;
+        if (Announcing || pressPending || gameState is not (TableState.Playing or TableState.LastCards)) return;
         if (deal is not { IsOver: false } d || d.ToMove != Them) return;
         if (CpuMovesBeforeLead()) return;
         if (Announcing || CheckAnimations() || ComputerThinking) return;

@@ -1,5 +1,6 @@
 using Tute.Engine;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -15,7 +16,7 @@ public sealed partial class SceneController
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card.</summary>
     public void ChangeCard_Click()
     {
-        if (gameState != GameState.Playing || turnGame != TurnGame.SinglePlayer || PlayerExchangeCard() is not { } give) return;
+        if (gameState != TableState.Playing || turnGame != TurnGame.SinglePlayer || PlayerExchangeCard() is not { } give) return;
         PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
         {
             ExchangeTrumpForPlayer(give);

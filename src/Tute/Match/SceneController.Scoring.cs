@@ -1,6 +1,7 @@
 using Tute.Menus;
 using Tute.Engine;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -40,7 +41,7 @@ public sealed partial class SceneController
     private void EndMatch(TurnGame side)
     {
         winnerGame = side;
-        gameState = GameState.GameOver;
+        gameState = TableState.GameOver;
         ShowGameOver();
         gamesPlayer = 0;
         gamesCpu = 0;
@@ -53,7 +54,7 @@ public sealed partial class SceneController
         if (matchWon) EndMatch(side);
         else
         {
-            gameState = GameState.WinnerMsg;
+            gameState = TableState.WinnerMsg;
             AnnounceGameWon(side);
             ResetGame();
         }
@@ -76,7 +77,7 @@ public sealed partial class SceneController
         }
         else
         {
-            gameState = GameState.WinnerMsg;
+            gameState = TableState.WinnerMsg;
             AnnounceGameWon(side);
             ResetGame();
             SaveGamesData();
@@ -92,7 +93,7 @@ public sealed partial class SceneController
     /// <summary>Prepares the give-back deal: the match has chosen its dealer; the points carry over.</summary>
     public void ResetGiveBack()
     {
-        gameState = GameState.Shuffling;
+        gameState = TableState.Shuffling;
         cardSuit = null;
         cardTablePlayer = null;
         cardTableCpu = null;
@@ -134,7 +135,7 @@ public sealed partial class SceneController
     /// <summary>The end-of-deal panel: declarations, last trick and points of both sides, or the tute picture.</summary>
     public override void ShowStats()
     {
-        if (gameState != GameState.RoundEnd) return;
+        if (gameState != TableState.RoundEnd) return;
         statsPanel.SetActive(true);
         continueLabel.gameObject.SetActive(true);
         if (player.singTuteCaballos || player.singTuteReyes || cpu.singTuteReyes || cpu.singTuteCaballos) ShowSingTute();

@@ -1,4 +1,5 @@
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -15,7 +16,7 @@ public sealed partial class SceneController
         });
     }
 
-    private bool InPlay => gameState is GameState.Playing or GameState.LastCards;
+    private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
 
     /// <summary>Gives the trick on the table as the model decided it; the computer then may declare and exchange.</summary>
     public void FindBazaWinner()
@@ -26,7 +27,7 @@ public sealed partial class SceneController
 
     protected override void OnLastCards()
     {
-        gameState = GameState.LastCards;
+        gameState = TableState.LastCards;
         ShowAlert(T("Últimas", "Last cards"));
     }
 }

@@ -4,6 +4,7 @@ using Tute.Engine;
 using Tute.Hand;
 using Tute.Menus;
 using TextLabel = Tute.Engine.TextLabel;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -104,7 +105,7 @@ public sealed partial class GameClient
         lastMatches = UiObject("LastMatches", "Images/UltimasPartidas", Vector2.Zero, false, false);
 
         CreateStatsRows();
-        gameState = GameState.Connecting;
+        gameState = TableState.Connecting;
     }
 
 

@@ -87,7 +87,7 @@ public sealed partial class GameClient
         {
             if (!InPlay) return;
             playerCanSingInThisTurn = false;
-            gameState = GameState.RoundEnd;
+            gameState = TableState.RoundEnd;
             elapsedTime = 0;
             ShowSingTute();
         });

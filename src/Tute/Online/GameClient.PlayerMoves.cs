@@ -2,6 +2,7 @@ using Tute.Engine;
 using Tute.Match;
 using Tute.Protocol;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -42,14 +43,14 @@ public sealed partial class GameClient
 
     protected override void EndDealEarly()
     {
-        gameState = GameState.RoundEnd;
+        gameState = TableState.RoundEnd;
         elapsedTime = 0;
     }
 
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card: made and sent at the press, shown after the pulse.</summary>
     public void ChangeCard_Click()
     {
-        if (gameState != GameState.Playing || turnGame != TurnGame.Player1 || PlayerExchangeCard() is not { } give) return;
+        if (gameState != TableState.Playing || turnGame != TurnGame.Player1 || PlayerExchangeCard() is not { } give) return;
         bool pressed = PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
         {
             ExchangeTrumpForPlayer(give);

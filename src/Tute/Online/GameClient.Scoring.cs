@@ -1,6 +1,7 @@
 using Tute.Engine;
 using Tute.Match;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -28,12 +29,12 @@ public sealed partial class GameClient
                     break;
             }
         }
-        if (gameState == GameState.GetDeck)
+        if (gameState == TableState.GetDeck)
         {
             SendGetDeck();
             elapsedTime = 0;
         }
-        else if (gameState == GameState.GameOver) SendEndMatch();
+        else if (gameState == TableState.GameOver) SendEndMatch();
     }
 
     private void WinGame(TurnGame side, bool matchWon, bool resetNow)
@@ -44,7 +45,7 @@ public sealed partial class GameClient
         if (matchWon)
         {
             winnerGame = side;
-            gameState = GameState.GameOver;
+            gameState = TableState.GameOver;
             ShowGameOver();
             gamesPlayer = 0;
             gamesCpu = 0;
@@ -52,7 +53,7 @@ public sealed partial class GameClient
         }
         else
         {
-            gameState = GameState.GetDeck;
+            gameState = TableState.GetDeck;
             ResetGame();
             ShowAlert(side == TurnGame.Player1 ? T("Ganas el juego", "You win the game") : OpponentWinsText(), AnnounceSeconds);
         }
@@ -67,7 +68,7 @@ public sealed partial class GameClient
     /// <summary>Prepares a give-back deal: the points carry over; the server sends the deck and the dealer.</summary>
     public void ResetGiveBack()
     {
-        gameState = GameState.GetDeck;
+        gameState = TableState.GetDeck;
         cardSuit = null;
         cardTablePlayer = null;
         cardTableOpponent = null;
@@ -123,7 +124,7 @@ public sealed partial class GameClient
     /// <summary>The end-of-deal panel with both names: declarations, last trick and points, or the tute picture.</summary>
     public override void ShowStats()
     {
-        if (gameState != GameState.RoundEnd) return;
+        if (gameState != TableState.RoundEnd) return;
         playerStatsName.gameObject.SetActive(true);
         opponentStatsName.gameObject.SetActive(true);
         statsPanel.SetActive(true);

@@ -2,7 +2,7 @@ using Tute.History;
 using Tute.Match;
 using Tute.Menus;
 using Tute.Tests.Match;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.History;
 

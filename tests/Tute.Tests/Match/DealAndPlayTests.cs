@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tute.Cards;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute.Tests.Match;
