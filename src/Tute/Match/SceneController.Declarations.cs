@@ -14,7 +14,7 @@ public sealed partial class SceneController
     protected override void SingTute(bool kings, GameObject button) => DeclareTute(kings, button, CanDeclareNow);
 
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card.</summary>
-    public void ChangeCard_Click()
+    public override void ChangeCard_Click()
     {
         if (gameState != TableState.Playing || turnGame != TurnGame.SinglePlayer || PlayerExchangeCard() is not { } give) return;
         PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>

@@ -94,38 +94,18 @@ public sealed partial class SceneController
     public void ResetGiveBack()
     {
         gameState = TableState.Shuffling;
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableCpu = null;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        playerWonBaza = false;
-        player.ResetSingPlayer();
-        cpu.ResetSingPlayer();
-        ResetSingIcons();
-        EndAnnouncement();
+        ClearDeal(newGame: false);
         elapsedTime = 0;
     }
 
     /// <summary>Clears the deal for the next game; dealer, turn and games stay.</summary>
     public void ResetGame()
     {
-        playerWonBaza = false;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableCpu = null;
-        player.Reset();
-        cpu.Reset();
-        ResetSingIcons();
-        EndAnnouncement();
+        ClearDeal(newGame: true);
         elapsedTime = 0;
     }
 
-    private void ResetDeck()
+    protected override void ResetDeck()
     {
         deck.Reset();
         // A card selected when the deal ended would keep its tint on the stock.
@@ -186,8 +166,7 @@ public sealed partial class SceneController
 
     public void LoadPreferences()
     {
-        timeTransition = 1.15f - Prefs.GetFloat("velocity", 0.5f);
-        sound = Prefs.GetInt("sound", 1) == 1;
+        LoadTablePreferences();
         lang = Prefs.GetFloat("lang", 0f);
         mustBeatWhenFollowing = Prefs.GetInt(PrefKeys.MustBeatWhenFollowing, PrefKeys.DefaultMustBeatWhenFollowing) == 1;
     }

@@ -83,8 +83,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         cardsTable = new List<GameObject>();
         deckPlayer = new List<Card>();
         deckCpu = new List<Card>();
-        statsIconsPlayer = new GameObject[numberSingIcons];
-        statsIconsCpu = new GameObject[numberSingIcons];
         deck = templates.deckObject(Scene);
         deckObject = deck.gameObject;
         deck.InitComponents();
@@ -112,27 +110,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public void InitComponents()
     {
         int sy = Constants.SCREEN_SIZEY, sx = Constants.SCREEN_SIZEX;
-        playButton = UiObject("PlayButton", "Images/Jugar", L(838, sy - 373), true, false);
-        singOros = UiObject("SingOros", "Images/CantarOros", L(300, sy - 540), true, false);
-        singBastos = UiObject("SingBastos", "Images/CantarBastos", L(432, 100), true, false);
-        singEspadas = UiObject("SingEspadas", "Images/CantarEspadas", L(561, 100), true, false);
-        singCopas = UiObject("SingCopas", "Images/CantarCopas", L(704, 100), true, false);
-        singTuteReyes = UiObject("TuteReyes", "Images/CantarTuteReyes", L(836, 100), true, false);
-        singTuteCaballos = UiObject("TuteCaballos", "Images/CantarTuteReyes", L(836, 100), true, false);
-        singTuteReyesImg = UiObject("TuteReyesImg", "Images/TuteDeReyes", Vector2.Zero, false, false);
-        singTuteCaballosImg = UiObject("TuteReyesImg", "Images/TuteDeCaballos", Vector2.Zero, false, false);
-        singOrosIcon = UiObject("SingOrosIcon", "Images/CantarOros", Vector2.Zero, true, false);
-        singEspadasIcon = UiObject("SingEspadasIcon", "Images/CantarEspadas", Vector2.Zero, true, false);
-        singBastosIcon = UiObject("SingBastosIcon", "Images/CantarBastos", Vector2.Zero, true, false);
-        singCopasIcon = UiObject("SingCopasIcon", "Images/CantarCopas", Vector2.Zero, true, false);
-        changeCardButton = UiObject("changeButton", "Images/Cambiar", L(330, sy - 320), true, false);
-        playerIcon = UiObject("PlayerIcon", "Images/templateiconplayer", L(60, 150), false, true);
-        cpuIcon = UiObject("CpuIcon", "Images/templateiconcpu", L(60, 500), false, true);
-        statsPanel = UiObject("CpuIcon", "Images/stats", Vector2.Zero, false, false);
-        trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
-        totalWinsPanel = UiObject("TotalWins", "Images/totalwinsplayers", Vector2.Zero, false, false);
-
-        CreateStatsRows();
+        CreateTableObjects("CpuIcon", "Images/templateiconcpu", "CpuIcon", "Images/stats", "Images/totalwinsplayers");
 
         totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), true);
         totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), true);
@@ -250,12 +228,8 @@ public sealed partial class SceneController : MatchController, IAdsListener
     {
         switch (gameState)
         {
-            case TableState.Playing:
-                if (canChangeCardSuit && changeCardButton.OverlapPoint(point)) ChangeCard_Click();
-                if (gameState == TableState.Playing) CardTaps(point);
-                break;
-            case TableState.LastCards:
-                CardTaps(point);
+            case TableState.Playing or TableState.LastCards:
+                PlayTap(point);
                 break;
             case TableState.RoundEnd:
                 if (CheckAnimations()) break;
@@ -298,21 +272,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         OfferDeclarations((gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) && tableClear);
 
         canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
-    }
-
-    /// <summary>Writes the points and the games won into their labels.</summary>
-    public void UpdateScore()
-    {
-        SetNumber(totalPointsPlayer, player.totalPoints);
-        SetNumber(totalPointsCpu, cpu.totalPoints);
-        SetNumber(gamesPlayerLabel, gamesPlayer);
-        SetNumber(gamesCpuLabel, gamesCpu);
-    }
-
-    // Every frame: a new text only when the number changed.
-    private static void SetNumber(TextLabel label, int n)
-    {
-        if (label.Text.Length == 0 || !int.TryParse(label.Text, out var shown) || shown != n) label.Text = Num(n);
     }
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>

@@ -48,7 +48,7 @@ public sealed partial class GameClient
     }
 
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card: made and sent at the press, shown after the pulse.</summary>
-    public void ChangeCard_Click()
+    public override void ChangeCard_Click()
     {
         if (gameState != TableState.Playing || turnGame != TurnGame.Player1 || PlayerExchangeCard() is not { } give) return;
         bool pressed = PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>

@@ -69,22 +69,8 @@ public sealed partial class GameClient
     public void ResetGiveBack()
     {
         gameState = TableState.GetDeck;
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableOpponent = null;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        playerWonBaza = false;
-        player.ResetSingPlayer();
-        opponent.ResetSingPlayer();
-        // The cards left the hands with the deck's reset.
-        player.handPlayer.Clear();
-        player.cardSelected = -1;
-        opponent.handPlayer.Clear();
+        ClearDeal(newGame: false);
         deckReceived = false;
-        ResetSingIcons();
-        EndAnnouncement();
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
     }
@@ -92,24 +78,14 @@ public sealed partial class GameClient
     /// <summary>Clears the table, the hands, the won cards and the icons for the next deal; the match goes on.</summary>
     public void ResetGame()
     {
-        playerWonBaza = false;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableOpponent = null;
-        player.Reset();
-        opponent.Reset();
+        ClearDeal(newGame: true);
         deckReceived = false;
-        ResetSingIcons();
-        EndAnnouncement();
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
         playerCanSingInThisTurn = true;
     }
 
-    private void ResetDeck()
+    protected override void ResetDeck()
     {
         foreach (var c in deck._deck)
         {
@@ -191,9 +167,5 @@ public sealed partial class GameClient
         totalWinsOpponents = Prefs.GetInt("playerlosesonline", 0);
     }
 
-    public void LoadPreferences()
-    {
-        timeTransition = 1.15f - Prefs.GetFloat("velocity", 0.5f);
-        sound = Prefs.GetInt("sound", 1) == 1;
-    }
+    public void LoadPreferences() => LoadTablePreferences();
 }

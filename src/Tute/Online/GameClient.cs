@@ -226,12 +226,8 @@ public sealed partial class GameClient : MatchController
     {
         switch (gameState)
         {
-            case TableState.Playing:
-                if (canChangeCardSuit && changeCardButton.OverlapPoint(pos)) ChangeCard_Click();
-                if (gameState == TableState.Playing) CardTaps(pos);
-                break;
-            case TableState.LastCards:
-                CardTaps(pos);
+            case TableState.Playing or TableState.LastCards:
+                PlayTap(pos);
                 break;
             case TableState.RoundEnd:
                 CloseRound();
@@ -278,21 +274,6 @@ public sealed partial class GameClient : MatchController
         else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
         canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
-    }
-
-    /// <summary>Writes the points and the games won into their labels.</summary>
-    public void UpdateScore()
-    {
-        SetNumber(totalPointsPlayer, player.totalPoints);
-        SetNumber(totalPointsCpu, opponent.totalPoints);
-        SetNumber(gamesPlayerLabel, gamesPlayer);
-        SetNumber(gamesCpuLabel, gamesCpu);
-    }
-
-    private static void SetNumber(TextLabel label, int n)
-    {
-        var text = Num(n);
-        if (label.Text != text) label.Text = text;
     }
 
     /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>
