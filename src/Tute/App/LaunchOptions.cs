@@ -19,6 +19,9 @@ public sealed class LaunchOptions
           Tute simulate [simulate options]   play complete matches headless and check them
           Tute replay FILE [LINE]            replay a recorded deal of a history file (its
                                              last deal when no line is given)
+          Tute review FILE [LINE]            the person's moves of a recorded deal weighed
+                                             against the Expert's: the best move and what
+                                             each mistake cost in points of the deal
           Tute analyze                       solve last-cards positions read from standard input,
                                              one a line: TRUMP TOMOVE SOUTH NORTH LED
                                              (e.g. "O S 1C,3C - -"); prints CARD:VALUE for
@@ -84,6 +87,8 @@ public sealed class LaunchOptions
     /// <summary>The history file and line (from 1; 0 for its last deal) that replay opens.</summary>
     public string? ReplayFile;
     public int ReplayLine;
+    /// <summary>Review the deal instead of replaying it in a window.</summary>
+    public bool Review;
     public bool Analyze;
     public int Matches = 10;
     public int? Seed;
@@ -104,16 +109,18 @@ public sealed class LaunchOptions
         var o = new LaunchOptions();
         int i = 0;
         if (args.Count > 0 && args[0] == "simulate") { o.Simulate = true; i = 1; }
-        else if (args.Count > 0 && args[0] == "replay")
+        else if (args.Count > 0 && args[0] is "replay" or "review")
         {
-            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) { o.Error = "replay needs a history file"; return o; }
+            string command = args[0];
+            o.Review = command == "review";
+            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) { o.Error = $"{command} needs a history file"; return o; }
             o.ReplayFile = args[1];
             i = 2;
             if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal))
             {
                 if (!int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out o.ReplayLine) || o.ReplayLine < 1)
                 {
-                    o.Error = "replay's LINE must be a line number from 1";
+                    o.Error = $"{command}'s LINE must be a line number from 1";
                     return o;
                 }
                 i = 3;
