@@ -37,10 +37,7 @@ var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder, LogLe
 var host = new WindowHost(engineOptions, GameScenes.Register);
 var scene = options.Scene ?? GameScenes.StartScene(host.Engine);
 if (options.ReplayFile != null)
-{
-    Tute.History.ReplayRequest.Set(host.Engine.Prefs, Path.GetFullPath(options.ReplayFile), options.ReplayLine);
-    scene = options.Scene ?? ReplaySceneBuilder.Name;
-}
+    scene = Tute.History.ReplayCommand.Open(host.Engine.Prefs, options);
 if (!host.Engine.HasScene(scene))
 {
     Console.Error.WriteLine($"No scene named {scene}. Scenes: {string.Join(", ", host.Engine.SceneNames)}");
