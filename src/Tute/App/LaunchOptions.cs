@@ -19,6 +19,9 @@ public sealed class LaunchOptions
           Tute simulate [simulate options]   play complete matches headless and check them
           Tute replay FILE [LINE]            replay a recorded deal of a history file (its
                                              last deal when no line is given)
+          Tute review FILE [LINE]            the person's moves of a recorded deal weighed
+                                             against the Expert's: the best move and what
+                                             each mistake cost in points of the deal
           Tute analyze                       solve last-cards positions read from standard input,
                                              one a line: TRUMP TOMOVE SOUTH NORTH LED
                                              (e.g. "O S 1C,3C - -"); prints CARD:VALUE for
@@ -86,6 +89,8 @@ public sealed class LaunchOptions
     /// <summary>The history file and line (from 1; 0 for its last deal) that replay opens.</summary>
     public string? ReplayFile;
     public int ReplayLine;
+    /// <summary>Review the deal instead of replaying it in a window.</summary>
+    public bool Review;
     public bool Analyze;
     public int Matches = 10;
     public int? Seed;
@@ -163,7 +168,7 @@ public sealed class LaunchOptions
         return o;
     }
 
-    // The command: simulate, analyze, or replay FILE [LINE]; no word plays in a window.
+    // The command: simulate, analyze, or replay (or review) FILE [LINE]; no word plays in a window.
     private static string? Command(LaunchOptions o, List<string> words)
     {
         if (words.Count == 0) return null;
@@ -171,16 +176,18 @@ public sealed class LaunchOptions
         {
             case "simulate": o.Simulate = true; return Extra(1);
             case "analyze": o.Analyze = true; return Extra(1);
-            case "replay":
-                if (words.Count < 2) return "replay needs a history file";
+            case "replay" or "review":
+                string command = words[0];
+                o.Review = command == "review";
+                if (words.Count < 2) return $"{command} needs a history file";
                 o.ReplayFile = words[1];
                 if (words.Count > 2)
                 {
                     if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out o.ReplayLine) || o.ReplayLine < 1)
-                        return "replay's LINE must be a line number from 1";
+                        return $"{command}'s LINE must be a line number from 1";
                 }
                 return Extra(3);
-            default: return $"Unknown command: {words[0]} (simulate, replay or analyze)";
+            default: return $"Unknown command: {words[0]} (simulate, replay, review or analyze)";
         }
 
         string? Extra(int used) => words.Count > used ? $"Unexpected argument: {words[used]}" : null;
