@@ -2,6 +2,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Data.Sqlite;
+using Tute.Ratings;
+using Tute.Ratings.Sqlite;
 using Tute.Server;
 
 var parsed = CommandLine.Parse(args);
@@ -40,9 +43,11 @@ builder.Logging.AddSimpleConsole(options =>
     options.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
 });
 
+DataSettings data;
 ServerSettings settings;
 try
 {
+    data = builder.Configuration.Get<DataSettings>() ?? new DataSettings();
     settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
 }
 catch (InvalidOperationException e)
@@ -50,6 +55,21 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"Bad setting: {e.InnerException?.Message ?? e.Message}");
     return 2;
 }
+if (parsed.Settings.TryGetValue(CommandLine.BackupKey, out var backup))
+{
+    try
+    {
+        SqliteRatingStore.Backup(data.Database, backup!);
+        Console.WriteLine($"Backed up {data.Database} to {Path.GetFullPath(backup!)}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+    {
+        Console.Error.WriteLine($"Backup failed: {e.Message}");
+        return 1;
+    }
+}
+
 var problems = settings.Validate();
 if (problems.Count > 0)
 {
@@ -58,7 +78,21 @@ if (problems.Count > 0)
     return 2;
 }
 
+// Players, ratings and results; a file of a newer schema or a folder that cannot be written stops the start.
+SqliteRatingStore store;
+try
+{
+    store = SqliteRatingStore.OpenFolder(data.Folder);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"Cannot open the ratings database in {data.Folder}: {e.Message}");
+    return 1;
+}
+using var ratings = store;
+
 builder.Services.AddSingleton(settings);
+builder.Services.AddSingleton<IRatingStore>(store);
 builder.Services.AddHostedService<MatchServerService>();
 builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
 

@@ -22,7 +22,11 @@ public sealed class LaunchOptions
           Tute analyze                       solve last-cards positions read from standard input,
                                              one a line: TRUMP TOMOVE SOUTH NORTH LED
                                              (e.g. "O S 1C,3C - -"); prints CARD:VALUE for
-                                             each legal card, or "error: " and the reason
+                                             each legal card, or "error: " and the reason;
+                                             a sixth field DECLARED (SOUTH/NORTH, e.g. -/- or
+                                             O/CB) counts pairs: each legal move, pairs as SO,
+                                             SC, SE, SB, gets the point difference to come;
+                                             a seventh, done: the leader declared this turn
 
         The options may stand before or after the command (Tute --prefs DIR replay FILE).
 

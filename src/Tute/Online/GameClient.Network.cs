@@ -206,6 +206,19 @@ public sealed partial class GameClient : INetEventListener
             : T("Error de conexión con el servidor", "Cannot reach the server");
         ShowServerLost();
         ResetGame();
+        if (interrupted) LeavePlay();
+    }
+
+    /// <summary>
+    /// A match cut short: nothing at the table takes a move any more, the move clock stops, and
+    /// every table button and end-of-deal screen goes (the table waits for a new connection).
+    /// </summary>
+    private void LeavePlay()
+    {
+        if (gameState is >= GameState.GetDeck and <= GameState.RoundEnd) gameState = GameState.Connecting;
+        opponentMoves.Clear();
+        ClearScreens();
+        UpdateGameButtons();
     }
 
     /// <summary>
