@@ -80,6 +80,8 @@ public static class OptionsSceneBuilder
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
 
+        IdentityPanel.Create(scene, new Vector2(2.5f, -2.5f));
+
         var alertPanel = scene.CreateSpriteObject("AlertPanel", "Images/Table/AlertPanel", SortingLayers.Labels, 900);
         alertPanel.AddComponent(new Label { FontSize = 0.2f, Color = MenuStyle.Cream, Font = MenuStyle.BodyFont });
         alertPanel.SetActive(false);
