@@ -226,7 +226,7 @@ public sealed partial class DealState
     public ReadOnlySpan<DealEvent> Events => ((ReadOnlySpan<DealEvent>)events)[..eventCount];
 
     /// <summary>The card of the hand that may take the turned-up card's place: the seven of trumps for a card with points, else the two.</summary>
-    public Card ExchangeCard => new((byte)((int)s.TrumpSuit * 10 + (PointsOf[s.Trump] > 0 ? 6 : 1)), true);
+    public Card ExchangeCard => new(CardTables.ExchangeCard(s.Trump), true);
 
     /// <summary>What the deal decides; None while it runs.</summary>
     public DealDecision Decision

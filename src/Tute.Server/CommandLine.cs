@@ -25,8 +25,11 @@ internal static class CommandLine
     [
         new("--port", nameof(ServerSettings.Port), "N", "UDP port (default 15000)"),
         new("--bind", nameof(ServerSettings.Bind), "ADDRESS", "listen on this address only (default: every interface)"),
-        new("--key", nameof(ServerSettings.Key), "KEY", "connection key the game must present (default tute.v1.0)"),
-        new("--max-peers", nameof(ServerSettings.MaxPeers), "N", "most connected peers (default 1000)"),
+        new("--key", nameof(ServerSettings.Key), "KEY", "connection key of the designed protocol (default tute.v1.0)"),
+        new("--judged-key", nameof(ServerSettings.JudgedKey), "KEY", "connection key of the judged protocol, on the same port (default tute.v2.0)"),
+        new("--move-seconds", nameof(ServerSettings.MoveSeconds), "N", "time for each move of a judged match (default 60)"),
+        new("--away-limit", nameof(ServerSettings.AwayLimitSeconds), "SECONDS", "time a player of a judged match may be away in all (default 90)"),
+        new("--max-peers", nameof(ServerSettings.MaxPeers), "N", "most connected peers (default 10000)"),
         new("--max-messages-per-second", nameof(ServerSettings.MaxMessagesPerSecond), "N", "a peer sending more is disconnected (default 50)"),
         new("--max-malformed", nameof(ServerSettings.MaxMalformedMessages), "N", "an address is cut off at its Nth malformed or oversized message (default 5)"),
         new("--deck-timeout", nameof(ServerSettings.DeckRequestTimeoutSeconds), "SECONDS", "wait for the second deck request before the match fails (default 30)"),
@@ -39,7 +42,7 @@ internal static class CommandLine
         new("--handshake-timeout", nameof(ServerSettings.HandshakeTimeoutMs), "MS", "a new connection that has not answered by then is dropped (default 2000)"),
         new("--max-pending", nameof(ServerSettings.MaxPendingPeers), "N", "most connections still in the handshake (default 2000)"),
         new("--idle-timeout", nameof(ServerSettings.IdleTimeoutSeconds), "SECONDS", "a player neither queued nor playing who sends nothing valid is dropped (default 60)"),
-        new("--max-per-address", nameof(ServerSettings.MaxConnectionsPerAddress), "N", "most connections from one address (default 8)"),
+        new("--max-per-address", nameof(ServerSettings.MaxConnectionsPerAddress), "N", "most connections from one address (default 32)"),
         new("--attempts-per-address", nameof(ServerSettings.ConnectAttemptsPerAddressPerSecond), "N", "connection attempts one address may make per second (default 5)"),
         new("--fault-memory", nameof(ServerSettings.FaultMemorySeconds), "SECONDS", "how long an address's malformed messages and floods are remembered (default 120)"),
         new("--queue-silence", nameof(ServerSettings.QueueSilenceMs), "MS", "a queued player not heard from for this long is not paired (default 1500)"),
@@ -117,7 +120,8 @@ internal static class CommandLine
 
     private const string HelpTail = """
 
-        Every option is also a setting: in the JSON file under its name (Port, Bind, Key, MaxPeers,
+        Every option is also a setting: in the JSON file under its name (Port, Bind, Key, JudgedKey,
+        MoveSeconds, TrickPauseMs, DealPauseMs, AwayLimitSeconds, GamesToWin, DesignedSilenceSeconds, MaxPeers,
         MaxMessagesPerSecond, MaxMalformedMessages, DeckRequestTimeoutSeconds, DisconnectTimeoutMs,
         StatsIntervalSeconds, PrivateCodeLifetimeSeconds, MaxWrongCodesPerMinute,
         MaxWrongCodesPerAddressPerMinute, WrongCodeLockoutSeconds, ChatIntervalSeconds, AnswerDiscovery,

@@ -116,27 +116,6 @@ public class JudgedMatchTests
         }
     }
 
-    // A deck source that deals the given order first, then shuffles by the seed.
-    private sealed class FixedDeck(byte[] first, int seed) : IMatchRandom
-    {
-        private readonly SeededMatchRandom _rest = new(seed);
-        private bool _used;
-
-        public void Shuffle(Span<Card> deck)
-        {
-            if (_used)
-            {
-                _rest.Shuffle(deck);
-                return;
-            }
-            _used = true;
-            for (var i = 0; i < deck.Length; i++)
-                deck[i] = new Card(first[i]);
-        }
-
-        public void Fill(Span<byte> bytes) => bytes.Fill(0x5A);
-    }
-
     [Fact]
     public void Two_decks_that_differ_in_cards_a_seat_has_not_seen_send_it_the_same_bytes_until_one_is_shown()
     {

@@ -125,6 +125,9 @@ public sealed class JudgedMatch
         return match;
     }
 
+    /// <summary>A seat's player name.</summary>
+    public string Name(int seat) => _names[seat];
+
     /// <summary>A seat's resume token (for the seat's own connection only).</summary>
     public ReadOnlySpan<byte> Token(int seat) => _tokens[seat];
 

@@ -172,10 +172,13 @@ public abstract partial class MatchController : Component
     {
         var draws = TakePendingDraws(out bool lastCards);
         if (draws.IsEmpty) return;
+        int next = deck.deckIndex;
         deck.deckIndex = deal!.StockPosition;
         foreach (var d in draws)
         {
-            var card = SceneCard(d.Card);
+            // A card this seat may not see is the next one of the stock; the turned-up card is named to both.
+            var card = d.Card is { } named ? SceneCard(named) : deck._deck[next];
+            if (!d.Flag) next++;
             // The turned-up card is face up already; the person's keeps its face, the opponent's turns down.
             if (d.Seat == Me) GiveToPlayer(card, faceUp: !d.Flag);
             else

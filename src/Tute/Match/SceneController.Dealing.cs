@@ -44,7 +44,7 @@ public sealed partial class SceneController
     public void InitDeal()
     {
         TurnUpTrump();
-        BeginDeal(playerIsDealer ? Me : Them);
         ReadCpuLevel();
+        BeginDeal(playerIsDealer ? Me : Them);
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class SceneController
         matchTo = Math.Clamp(Prefs.GetInt(Tute.Menus.PrefKeys.MatchTo, Tute.Menus.PrefKeys.DefaultMatchTo), 1, MAX_GAMES);
         gamesPlayer = Math.Clamp(gamesPlayer, 0, matchTo - 1);
         gamesCpu = Math.Clamp(gamesCpu, 0, matchTo - 1);
-        match = new MatchState(playerIsDealer ? Me : Them, Rules, gamesPlayer, gamesCpu, matchTo);
+        UseMatch(new MatchState(playerIsDealer ? Me : Them, Rules, gamesPlayer, gamesCpu, matchTo));
     }
 
     private void EndMatch(TurnGame side)

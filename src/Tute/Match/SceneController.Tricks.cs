@@ -26,7 +26,7 @@ public sealed partial class SceneController
     public void FindBazaWinner()
     {
         Baza();
-        if (!playerWonBaza) CpuMovesBeforeLead(out _);
+        if (!playerWonBaza) CpuMovesBeforeLead();
     }
 
     protected override void OnLastCards()

@@ -78,7 +78,7 @@ public sealed partial class GameClient
         gamesCpuLabel = NewLabel("Label", L(58, 488), true);
 
         player = new Player();
-        opponent = new Player { newPosY = Constants.MACHINE_HAND_POSY };
+        opponent = new Player { newPosY = Constants.MACHINE_HAND_POSY, Hidden = true };
         statsIconsPlayer = new GameObject[numberSingIcons];
         statsIconsCpu = new GameObject[numberSingIcons];
 

@@ -53,18 +53,16 @@ public sealed partial class GameClient
                 OnGameSetup(setup);
                 break;
             case OpponentSingMessage sing:
-                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Sing, sing.SingType));
+                QueueOpponentMove(OnlineSession.TryDecodeDeclaration(sing.SingType, out var declared), declared, $"canto {sing.SingType}");
                 break;
             case OpponentChangeCardMessage change:
-                cardIDChangeCardByOpponent = change.CardId;
-                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Change, change.CardId));
+                QueueOpponentMove(OnlineSession.TryDecodeExchange(change.CardId, out var exchange), exchange, $"cambio de {change.CardId}");
                 break;
             case SetDeckMessage setDeck:
                 OnSetDeck(setDeck);
                 break;
             case OpponentPlayCardMessage play:
-                cardIDPPlayedByOpponent = play.CardId;
-                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Play, play.CardId));
+                QueueOpponentMove(OnlineSession.TryDecodePlay(play.CardId, out var played), played, play.CardId);
                 break;
             case ErrorMatchMessage:
                 OnErrorMatch();
@@ -104,10 +102,11 @@ public sealed partial class GameClient
         ResetGame();
         opponentMoves.Clear();
         playerIsDealer = m.Dealer;
-        match = new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules);
+        UseMatch(new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules));
         ApplyDeckOrder(m.Deck);
         gameID = m.MatchId;
         opponentName = CleanName(m.OpponentName);
+        Online.NameOpponent(opponentName);
         gameState = GameState.Coin;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         playerPlayFirstCard = turnGame;

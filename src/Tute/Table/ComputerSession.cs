@@ -56,30 +56,68 @@ public sealed class ComputerSession : ModelSession
     /// </summary>
     public override void Step(float dt)
     {
-        if (!MayMove || Deal!.ToMove != Computer) return;
-        if (!TryChoose(out var move)) return;
+        if (!ComputerToMove || !TryChoose(out var move)) return;
+        Make(move);
+    }
+
+    /// <summary>
+    /// After a trick it took, the computer's declaration or exchange, made now; true when one was
+    /// made. A lead it chose instead is kept for the next <see cref="Step"/> (false).
+    /// </summary>
+    public bool MoveBeforeLead()
+    {
+        if (!ComputerToMove || Deal!.Lead != null || !TryChoose(out var move)) return false;
+        if (move.Kind == MoveKind.Play)
+        {
+            kept = move;
+            return false;
+        }
+        return Make(move);
+    }
+
+    private bool ComputerToMove => MayMove && Deal!.ToMove == Computer;
+
+    // A lead chosen before the table was ready for it; nothing else can move meanwhile.
+    private Move? kept;
+
+    private bool Make(Move move)
+    {
+        kept = null;
         var r = ApplyFor(Computer, move);
-        if (r == Refusal.None) return;
+        if (r == Refusal.None) return true;
         thinker = null;
         ComputerRefused?.Invoke(move, r);
+        return false;
     }
 
     /// <summary>The computer's move now, if it is ready (false while a level searches).</summary>
     public bool TryChoose(out Move move)
     {
         var d = Deal!;
+        if (kept is { } k)
+        {
+            move = k;
+            return true;
+        }
         if (thinker != null)
         {
             if (thinker.TryTake(d.Observation(Computer), out move)) return true;
             if (thinker.Failure == null) return false;
             LevelFailure = thinker.Failure;
             thinker = null;
+            LevelFailed?.Invoke(LevelFailure);
         }
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
         int n = d.LegalMoves(Computer, legal);
         move = DesignedPolicy.Choose(d.Observation(Computer), legal[..n]);
         return true;
     }
+
+    /// <summary>A level's search failed: the designed policy plays the rest of the deal.</summary>
+    public event Action<Exception>? LevelFailed;
+
+    /// <summary>A level chooses the computer's moves in the deal in play.</summary>
+    public bool LevelChooses => thinker != null;
 
     /// <summary>Shuffles and deals the next deal (the level read then applies to it).</summary>
     public override bool DealNext()
@@ -92,10 +130,15 @@ public sealed class ComputerSession : ModelSession
     /// <summary>Each deal is played at the level set when it is dealt.</summary>
     protected override void OnDealt(DealState deal)
     {
+        kept = null;
         DealLevel = Level;
         LevelFailure = null;
         thinker = Level == CpuLevel.Normal ? null : new ComputerThinker(Level, unchecked(levelSeed++));
     }
 
-    protected override void OnStopped() => thinker = null;
+    protected override void OnStopped()
+    {
+        thinker = null;
+        kept = null;
+    }
 }

@@ -132,9 +132,23 @@ public abstract class ModelSession : ITableSession
         return Refusal.None;
     }
 
+    /// <summary>What the finished deal in play decided, once it is recorded in the match.</summary>
+    public DealOutcome? Outcome { get; private set; }
+
+    /// <summary>
+    /// Records the deal in play in the match if it is over and not recorded yet (a deal resumed
+    /// over records here); returns what it decided, or null while it is not over.
+    /// </summary>
+    public DealOutcome? Record()
+    {
+        if (Outcome == null && deal is { IsOver: true } d) RecordDeal(d);
+        return Outcome;
+    }
+
     private void RecordDeal(DealState d)
     {
         var outcome = Model.RecordDeal(d);
+        Outcome = outcome;
         if (outcome.GameWon) queue.Enqueue(new TableEvent(TableEventKind.GameWon, outcome.Decision.Winner, Decision: outcome.Decision));
         if (outcome.MatchWon)
         {
@@ -152,12 +166,37 @@ public abstract class ModelSession : ITableSession
     /// the start, the six cards to the side that does not deal, the dealer's six, the trump card.
     /// False (and nothing dealt) when <see cref="MayDeal"/> is false.
     /// </summary>
-    public bool DealFrom(ReadOnlySpan<Card> deck)
+    public bool DealFrom(ReadOnlySpan<Card> deck) => DealFrom(deck, Model.Dealer);
+
+    /// <summary>As <see cref="DealFrom(ReadOnlySpan{Card})"/>, dealt by <paramref name="dealer"/> (the one a server named) with the match's carry-over.</summary>
+    public bool DealFrom(ReadOnlySpan<Card> deck, Seat dealer)
     {
         if (!MayDeal) return false;
-        if (deal == null) deal = Model.StartDeal(deck);
-        else Model.StartDeal(deck, deal);
+        bool giveBack = Model.GiveBack;
+        Seat? last = giveBack ? Model.LastTrickSeat : null;
+        if (deal == null) deal = DealState.Deal(deck, dealer, Model.Options, giveBack, Model.CarriedPoints0, Model.CarriedPoints1, last);
+        else deal.Redeal(deck, dealer, Model.Options, giveBack, Model.CarriedPoints0, Model.CarriedPoints1, last);
+        Began(deal);
+        return true;
+    }
+
+    /// <summary>
+    /// Goes on from a given position of a deal (a resume, a test's position): the events not yet
+    /// taken are dropped and the table is drawn again from <see cref="Observation"/>.
+    /// </summary>
+    public void Resume(DealState position)
+    {
+        deal = position;
+        queue.Clear();
         won = false;
+        Outcome = null;
+        OnDealt(position);
+    }
+
+    private void Began(DealState deal)
+    {
+        won = false;
+        Outcome = null;
         var dealer = deal.Dealer;
         queue.Enqueue(new TableEvent(TableEventKind.DealStarted, dealer, Flag: deal.GiveBack));
         for (int i = 0; i < 2 * DealState.HandSize; i++)
@@ -169,7 +208,6 @@ public abstract class ModelSession : ITableSession
         queue.Enqueue(new TableEvent(TableEventKind.TrumpTurned, dealer, deal.TrumpCard, Suit: deal.TrumpSuit));
         OnDealt(deal);
         DealDealt?.Invoke(deal);
-        return true;
     }
 
     /// <summary>A deal was just dealt (its events queued).</summary>

@@ -23,9 +23,10 @@ public class DealAndPlayTests
         t.ToPlaying();
         Assert.Equal(Turn.SinglePlayer, c.turnGame);
         Assert.Equal(13, c.deck.deckIndex);
-        // Each hand is sorted as it is dealt and laid out from 260, as it stays for the whole deal.
+        // The person's hand is sorted as it is dealt and laid out from 260, as it stays for the whole deal;
+        // the computer's face-down hand keeps the order dealt, so its layout tells nothing of its cards.
         Assert.Equal(Sorted(c.deck._deck.Take(6)), c.player.handPlayer);
-        Assert.Equal(Sorted(c.deck._deck.Skip(6).Take(6)), c.cpu.handPlayer);
+        Assert.Equal(c.deck._deck.Skip(6).Take(6), c.cpu.handPlayer);
         for (int k = 0; k < 6; k++)
         {
             Assert.Equal(Constants.ChangeCoord(260 + 110 * k, 136), c.player.handPlayer[k].Position);

@@ -224,7 +224,8 @@ public sealed class MatchFlowTests : IDisposable
         // Played through taps until a device is offered the exchange on its own turn, its clock running.
         table.Play(() => table.Devices.Any(d => d.C.changeCardButton.ActiveSelf), "an exchange offered", wallSeconds: 90);
         var a = table.Devices.First(d => d.C.changeCardButton.ActiveSelf);
-        Assert.True(a.C.countdownLabel.gameObject.ActiveSelf);
+        table.Require(() => a.C.countdownLabel.gameObject.ActiveSelf, "the clock running", gameSeconds: 5);
+        Assert.True(a.C.changeCardButton.ActiveSelf);
         table.Server.Stop();
         table.Require(() => !a.C.connected, "the disconnection");
         Assert.StartsWith("Partida interrumpida", a.C.serverAlertLabel.Text);
