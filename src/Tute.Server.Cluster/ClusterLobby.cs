@@ -37,6 +37,8 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
     public long MatchesStarted { get; private set; }
     public long MovesRelayed { get; private set; }
     public long Dropped { get; private set; }
+    // Refused by the judge in the cluster, not counted here.
+    public long MovesRefused => 0;
     public int PrivateWaitingCount => _bySession.Keys.Count(s => s.State == SessionState.PrivateWaiting);
     public long CodesIssued { get; private set; }
     public long PrivateMatchesStarted { get; private set; }

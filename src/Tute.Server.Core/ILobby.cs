@@ -11,6 +11,7 @@ internal interface ILobby
     long MatchesStarted { get; }
     long MovesRelayed { get; }
     long Dropped { get; }
+    long MovesRefused { get; }
     int PrivateWaitingCount { get; }
     long CodesIssued { get; }
     long PrivateMatchesStarted { get; }

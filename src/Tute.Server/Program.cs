@@ -2,27 +2,38 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Data.Sqlite;
+using Tute.Ratings;
+using Tute.Ratings.Sqlite;
 using Tute.Server;
 using Tute.Server.Cluster;
 
-if (args.Contains("--help") || args.Contains("-h"))
+var parsed = CommandLine.Parse(args);
+switch (parsed.Action)
 {
-    Console.WriteLine(CommandLine.Help);
-    return 0;
+    case CommandLineAction.Error:
+        Console.Error.WriteLine(parsed.Error);
+        Console.Error.WriteLine();
+        Console.Error.Write(CommandLine.Help);
+        return 2;
+    case CommandLineAction.Help:
+        Console.Write(CommandLine.Help);
+        return 0;
+    case CommandLineAction.Version:
+        Console.WriteLine($"Tute.Server {CommandLine.Version}");
+        return 0;
 }
 
 var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
 {
-    Args = args,
     DisableDefaults = true,
     ContentRootPath = Directory.GetCurrentDirectory(),
 });
-var commandLine = new ConfigurationBuilder().AddCommandLine(args, CommandLine.Switches).Build();
-var settingsFile = commandLine["Settings"];
+parsed.Settings.TryGetValue(CommandLine.SettingsKey, out var settingsFile);
 builder.Configuration
     .AddJsonFile(Path.GetFullPath(settingsFile ?? CommandLine.DefaultSettingsFile), optional: settingsFile is null)
     .AddEnvironmentVariables(CommandLine.EnvironmentPrefix)
-    .AddCommandLine(args, CommandLine.Switches);
+    .AddInMemoryCollection(parsed.Settings);
 
 builder.Logging.ClearProviders();
 builder.Logging.SetMinimumLevel(LogLevel.Information);
@@ -33,9 +44,11 @@ builder.Logging.AddSimpleConsole(options =>
     options.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
 });
 
+DataSettings data;
 ServerSettings settings;
 try
 {
+    data = builder.Configuration.Get<DataSettings>() ?? new DataSettings();
     settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
 }
 catch (InvalidOperationException e)
@@ -43,6 +56,21 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"Bad setting: {e.InnerException?.Message ?? e.Message}");
     return 2;
 }
+if (parsed.Settings.TryGetValue(CommandLine.BackupKey, out var backup))
+{
+    try
+    {
+        SqliteRatingStore.Backup(data.Database, backup!);
+        Console.WriteLine($"Backed up {data.Database} to {Path.GetFullPath(backup!)}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+    {
+        Console.Error.WriteLine($"Backup failed: {e.Message}");
+        return 1;
+    }
+}
+
 var problems = settings.Validate();
 if (problems.Count > 0)
 {
@@ -52,9 +80,10 @@ if (problems.Count > 0)
 }
 
 var mode = builder.Configuration["Mode"] ?? "single";
-var cluster = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
 if (mode != "single")
 {
+    // Cluster mode: the grains on silos, the devices on gateways; no local database.
+    var cluster = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
     var clusterProblems = cluster.Validate();
     if (mode is not ("silo" or "gateway"))
         clusterProblems.Add($"Mode must be single, silo or gateway, not \"{mode}\".");
@@ -64,15 +93,40 @@ if (mode != "single")
             Console.Error.WriteLine(problem);
         return 2;
     }
+    builder.Services.AddSingleton(settings);
+    if (mode == "silo")
+        ClusterHosting.AddSilo(builder, settings, cluster);
+    else
+        ClusterHosting.AddGateway(builder, settings, cluster);
+    builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
+    try
+    {
+        await builder.Build().RunAsync();
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+    return 0;
 }
 
+// Players, ratings and results; a file of a newer schema or a folder that cannot be written stops the start.
+SqliteRatingStore store;
+try
+{
+    store = SqliteRatingStore.OpenFolder(data.Folder);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"Cannot open the ratings database in {data.Folder}: {e.Message}");
+    return 1;
+}
+using var ratings = store;
+
 builder.Services.AddSingleton(settings);
-if (mode == "silo")
-    ClusterHosting.AddSilo(builder, settings, cluster);
-else if (mode == "gateway")
-    ClusterHosting.AddGateway(builder, settings, cluster);
-else
-    builder.Services.AddHostedService<MatchServerService>();
+builder.Services.AddSingleton<IRatingStore>(store);
+builder.Services.AddHostedService<MatchServerService>();
 builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
 try
