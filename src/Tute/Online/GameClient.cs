@@ -40,7 +40,6 @@ public sealed partial class GameClient : MatchController
     public string opponentName = "";
     public bool playerIsDealer;
     public bool OnPeerConnected_ok, player_spown_decalage;
-    public bool opponentCanSingInThisTurn = true;
     public bool deckReceived;
     public float elapsedPlayerTime = MOVE_SECONDS;
     public int totalWinsPlayer, totalWinsOpponents;
@@ -273,7 +272,7 @@ public sealed partial class GameClient : MatchController
         if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);
         else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
-        canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
+        Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
     }
 
     /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>
