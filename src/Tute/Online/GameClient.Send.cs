@@ -13,12 +13,7 @@ public sealed partial class GameClient
     {
         netDataWriter.Reset();
         write(netDataWriter);
-        if (_netClient == null || _netPeer == null || !connected)
-        {
-            Log.Error("Sin conexión con el servidor: mensaje no enviado");
-            return;
-        }
-        _netClient.Send(_netPeer, netDataWriter);
+        if (!link.Send(netDataWriter)) Log.Error("Sin conexión con el servidor: mensaje no enviado");
     }
 
     public void SendPlayCardToOpponent(string cardID)

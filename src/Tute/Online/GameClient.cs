@@ -123,7 +123,7 @@ public sealed partial class GameClient : MatchController
     public override void Update(float dt)
     {
         localHost?.Poll();
-        _netClient?.Poll();
+        link.Poll();
         DiscoveryStep();
         ChatStep(dt);
         UpdateGameButtons();
