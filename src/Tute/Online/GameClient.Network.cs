@@ -201,6 +201,7 @@ public sealed partial class GameClient
     /// </summary>
     private void LeavePlay()
     {
+        Session.Stop(MatchStop.Interrupted);
         if (gameState is >= TableState.GetDeck and <= TableState.RoundEnd) gameState = TableState.Connecting;
         opponentMoves.Clear();
         ClearScreens();

@@ -49,6 +49,7 @@ public sealed partial class GameClient
     /// <summary>The person's time for a move ran out: the match is lost, and the server told.</summary>
     public void ExceededTime()
     {
+        Session.Stop(MatchStop.TimeOut);
         winnerGame = TurnGame.Player2;
         gameState = TableState.GameOver;
         endReason = T("Se acabó tu tiempo", "You ran out of time");

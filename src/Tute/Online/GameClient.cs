@@ -41,7 +41,12 @@ public sealed partial class GameClient : MatchController
     public bool playerIsDealer;
     public bool OnPeerConnected_ok, player_spown_decalage;
     public bool deckReceived;
-    public float elapsedPlayerTime = MOVE_SECONDS;
+    /// <summary>The person's seconds left for the move in hand: the session's clock.</summary>
+    public float elapsedPlayerTime
+    {
+        get => Online.SecondsLeft;
+        set => Online.SecondsLeft = value;
+    }
     public int totalWinsPlayer, totalWinsOpponents;
 
     public Player opponent = null!;
