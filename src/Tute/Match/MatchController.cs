@@ -80,6 +80,9 @@ public abstract partial class MatchController : Component
     /// <summary>A button's press pulse is running; other presses wait for it to end.</summary>
     public bool pressPending;
 
+    /// <summary>The moment of the match the table is in.</summary>
+    public abstract Tute.Table.TableState Moment { get; }
+
     /// <summary>The other side's hand: the computer's, or the remote person's.</summary>
     public abstract Player OpponentHand { get; }
 
@@ -99,7 +102,7 @@ public abstract partial class MatchController : Component
     protected virtual void OnTrickGiven() { }
 
     /// <summary>True while any card moves or flips, or a tween moves it (the shuffle display).</summary>
-    public bool CheckAnimations()
+    public virtual bool CheckAnimations()
     {
         foreach (var c in deck._deck)
             if (c.IsAnimate() || Tweens.IsTweening(c.gameObject)) return true;

@@ -41,6 +41,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public MatchTemplates templates = new();
 
+    public override TableState Moment => gameState;
     public override Player OpponentHand => cpu;
     public override Card? OpponentTableCard { get => cardTableCpu; protected set => cardTableCpu = value; }
     public override bool PlayerTurn => turnGame == TurnGame.SinglePlayer;

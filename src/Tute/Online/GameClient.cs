@@ -85,6 +85,7 @@ public sealed partial class GameClient : MatchController
     /// <summary>Keeps at most this many entries in <see cref="trickLog"/>; 0 keeps none.</summary>
     public int trickLogLimit;
 
+    public override TableState Moment => gameState;
     public override Player OpponentHand => opponent;
     public override Card? OpponentTableCard { get => cardTableOpponent; protected set => cardTableOpponent = value; }
     public override bool PlayerTurn => turnGame == TurnGame.Player1;
@@ -262,7 +263,7 @@ public sealed partial class GameClient : MatchController
 
 
     /// <summary>True while a card moves or flips, a tween moves one, or an alert shows.</summary>
-    public new bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
+    public override bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
 
     private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
 
