@@ -1,11 +1,8 @@
 using System.Numerics;
-using LiteNetLib;
-using Tute.Cards;
 using Tute.Engine;
 using Tute.Hand;
 using Tute.Match;
 using Tute.Menus;
-using Tute.Protocol;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
