@@ -33,7 +33,8 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     private readonly ConcurrentDictionary<(IPAddress, int), Budget> _budgets = new();
     private readonly ConcurrentDictionary<(IPAddress, int), byte> _trusted = new();
     private readonly ConcurrentQueue<IPEndPoint> _oversized = new();
-    // The last oversized message reported per address, so that the transport's resends of its first part count once.
+    // The last oversized message reported per address, so that the transport's resends of its first part count
+    // once, also after the connection is gone.
     private readonly ConcurrentDictionary<(IPAddress, int), ushort> _lastOversized = new();
     private IPEndPoint? _sinkV4;
     private IPEndPoint? _sinkV6;
@@ -74,7 +75,6 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
         var key = Key(endPoint);
         _trusted.TryRemove(key, out _);
         _budgets.TryRemove(key, out _);
-        _lastOversized.TryRemove(key, out _);
     }
 
     /// <summary>Forgets the budgets older than <paramref name="maxAgeTicks"/> (their connections have been dropped by then).</summary>
