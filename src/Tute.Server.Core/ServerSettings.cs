@@ -54,6 +54,9 @@ public sealed class ServerSettings
     /// <summary>Milliseconds of silence after which the transport drops a peer.</summary>
     public int DisconnectTimeoutMs { get; set; } = ProtocolDefaults.DisconnectTimeoutMs;
 
+    /// <summary>The level at which the statistics lines are logged.</summary>
+    public Microsoft.Extensions.Logging.LogLevel StatsLogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
+
     /// <summary>Seconds between the statistics lines in the log; 0 writes none.</summary>
     public int StatsIntervalSeconds { get; set; } = 60;
 
