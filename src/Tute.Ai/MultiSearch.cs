@@ -78,9 +78,40 @@ public sealed class MultiSearch
         }
     }
 
+    /// <summary>In the worlds, the seat's own later moves are chosen by trying each on that world (true), or are the designed ones.</summary>
+    public bool Lookahead = true;
+    private readonly Move[] innerMoves = new Move[MultiDeal.MaxLegalMoves];
+    private MultiDeal? inner;
+
     private double PlayOut(MultiDeal d, Seat me)
     {
-        PlayOutDesigned(d, rolloutMoves);
+        if (!Lookahead)
+        {
+            PlayOutDesigned(d, rolloutMoves);
+            return Value(d, me);
+        }
+        inner ??= d.Clone();
+        while (!d.IsOver)
+        {
+            var seat = d.PartnerDeclarer ?? d.ToMove;
+            int n = d.LegalMoves(seat, rolloutMoves);
+            Move m;
+            if (seat != me || n == 1) m = MultiPolicy.Choose(d.Observation(seat), rolloutMoves.AsSpan(0, n));
+            else
+            {
+                m = rolloutMoves[0];
+                double best = double.MinValue;
+                for (int i = 0; i < n; i++)
+                {
+                    inner.CopyFrom(d);
+                    inner.Apply(seat, rolloutMoves[i]);
+                    PlayOutDesigned(inner, innerMoves);
+                    double v = Value(inner, me);
+                    if (v > best) { best = v; m = rolloutMoves[i]; }
+                }
+            }
+            d.Apply(seat, m);
+        }
         return Value(d, me);
     }
 
