@@ -28,7 +28,7 @@ public sealed class EndgameSolver
     private bool declarations;
     private RuleOptions options = RuleOptions.Default;
 
-    /// <summary>The rule settings of the positions solved (the duty to beat a led card, for one).</summary>
+    /// <summary>The rule settings of the positions solved (the duty to beat a led card, and how many pairs one trick allows).</summary>
     public RuleOptions Options
     {
         get => options;
@@ -39,8 +39,9 @@ public sealed class EndgameSolver
     public long Nodes;
 
     /// <summary>
-    /// Counts pairs: the winner of a trick declares the best pair it holds and has not declared
-    /// (40 in trumps, else 20), as the one declaration its win allows.
+    /// Counts pairs: the winner of a trick may declare, before it leads, any pair it holds and has
+    /// not declared (40 in trumps, else 20); with one declaration a trick, which pair is searched
+    /// (every order the side may declare them in), otherwise it declares them all.
     /// </summary>
     public bool CountDeclarations
     {
@@ -60,13 +61,14 @@ public sealed class EndgameSolver
     /// <summary>
     /// The best point difference the leader of a trick can be sure of from here: its points minus
     /// the follower's, the 10 of the last trick included. declared holds the suits each side has
-    /// declared (bits 0-3 the leader's, 4-7 the follower's).
+    /// declared (bits 0-3 the leader's, 4-7 the follower's); <paramref name="mayDeclare"/>: the
+    /// leader won the trick before and may still declare before it leads.
     /// </summary>
-    public int LeaderDifference(ulong leader, ulong follower, int trumpSuit, int declared = 0)
+    public int LeaderDifference(ulong leader, ulong follower, int trumpSuit, int declared = 0, bool mayDeclare = false)
     {
         UseTrump(trumpSuit);
         Nodes = 0;
-        return Search(leader, follower, declared, -1000, 1000);
+        return Search(leader, follower, declared, mayDeclare, -1000, 1000);
     }
 
     /// <summary>
@@ -96,11 +98,70 @@ public sealed class EndgameSolver
     }
 
     /// <summary>
+    /// The value of each move the mover may make, pairs counted: the best point difference it can
+    /// be sure of from here (its points to come minus the other's, pairs and the last trick
+    /// included) after the move. Cards first, in the order given (the legal ones only), then the
+    /// pairs it may declare now, by suit (<paramref name="pairsOut"/> holds the suit, −1 for a card).
+    /// declared: bits 0-3 the mover's declared suits, 4-7 the other's; <paramref name="mayDeclare"/>:
+    /// the mover leads after winning the trick before and has not declared in this turn.
+    /// </summary>
+    public int ValueEachMove(ReadOnlySpan<int> moverCards, ulong other, int trumpSuit, int led, int declared, bool mayDeclare,
+        Span<int> cardsOut, Span<int> pairsOut, Span<int> valuesOut)
+    {
+        CountDeclarations = true;
+        UseTrump(trumpSuit);
+        Nodes = 0;
+        ulong mover = 0;
+        foreach (var c in moverCards) mover |= 1UL << c;
+        ulong allowed = led >= 0 ? LegalAnswers(mover, led, trump, options) : mover;
+        int n = 0;
+        foreach (var c in moverCards)
+        {
+            if ((allowed & (1UL << c)) == 0) continue;
+            // A card led instead of declaring gives up this turn's declaration; with several a
+            // turn, the pairs are still declared first, as the rules let the side do.
+            int diff;
+            if (led >= 0) diff = AnswerValue(other, mover, led, c, Swap(declared), -1000, 1000);
+            else if (mayDeclare && !options.OneDeclarationPerTurn)
+            {
+                int d = declared;
+                int bonus = DeclareAll(mover, ref d);
+                diff = bonus + LeadValue(mover, other, c, d, -1000, 1000);
+            }
+            else diff = LeadValue(mover, other, c, declared, -1000, 1000);
+            cardsOut[n] = c;
+            pairsOut[n] = -1;
+            valuesOut[n] = diff;
+            n++;
+        }
+        if (led < 0 && mayDeclare)
+            for (int s = 0; s < 4; s++)
+            {
+                if (!CanDeclare(mover, declared, s)) continue;
+                int d = declared | 1 << s;
+                int bonus = PairPoints(s);
+                // After one pair, with several a turn the side may go on declaring.
+                int rest = options.OneDeclarationPerTurn ? Leads(mover, other, d, -1000, 1000) : Search(mover, other, d, true, -1000, 1000);
+                cardsOut[n] = -1;
+                pairsOut[n] = s;
+                valuesOut[n] = bonus + rest;
+                n++;
+            }
+        return n;
+    }
+
+    /// <summary>
     /// The best point difference <paramref name="me"/> can be sure of from here in a deal of the
     /// last cards (its points to come minus the other's), with the deal's own trump, rules and
     /// declarations so far; a trick half played and a declaration still open are taken as they are.
     /// </summary>
-    public int Difference(DealState deal, Seat me)
+    public int Difference(DealState deal, Seat me) => Difference(deal, me, -1000, 1000);
+
+    /// <summary>
+    /// As <see cref="Difference(DealState, Seat)"/> within a window: a value at or below
+    /// <paramref name="alpha"/> is only an upper bound, one at or above <paramref name="beta"/> a lower bound.
+    /// </summary>
+    public int Difference(DealState deal, Seat me, int alpha, int beta)
     {
         if (deal.Phase != DealPhase.LastCards) throw new ArgumentException("the solver plays the last cards only", nameof(deal));
         Options = deal.Options;
@@ -109,21 +170,24 @@ public sealed class EndgameSolver
         Seat leaderSeat = deal.Leader, followerSeat = leaderSeat.Other();
         int declared = DeclaredBits(deal, leaderSeat) | (DeclaredBits(deal, followerSeat) << 4);
         ulong leader = deal.Hand(leaderSeat).Bits, follower = deal.Hand(followerSeat).Bits;
+        // The window for the leader.
+        int a = me == leaderSeat ? alpha : -beta, b = me == leaderSeat ? beta : -alpha;
         int forLeader;
         if (deal.Lead is { } lead)
         {
             // The follower answers at its best.
             int best = -1000;
-            for (ulong a = LegalAnswers(follower, lead.Index, trump, options); a != 0; a &= a - 1)
-                best = Math.Max(best, AnswerValue(leader, follower, lead.Index, BitOperations.TrailingZeroCount(a), declared, -1000, 1000));
+            for (ulong ans = LegalAnswers(follower, lead.Index, trump, options); ans != 0; ans &= ans - 1)
+            {
+                best = Math.Max(best, AnswerValue(leader, follower, lead.Index, BitOperations.TrailingZeroCount(ans), declared, Math.Max(-b, best), -a));
+                if (best >= -a) break;
+            }
             forLeader = -best;
         }
         else
         {
-            int bonus = 0;
-            if (declarations && deal.TrickWinner == leaderSeat && !(deal.DeclaredThisTurn && options.OneDeclarationPerTurn))
-                bonus = Declare(leader, ref declared);
-            forLeader = bonus + Search(leader, follower, declared, -1000, 1000);
+            bool mayDeclare = declarations && deal.TrickWinner == leaderSeat && !(deal.DeclaredThisTurn && options.OneDeclarationPerTurn);
+            forLeader = Search(leader, follower, declared, mayDeclare, a, b);
         }
         return me == leaderSeat ? forLeader : -forLeader;
     }
@@ -135,7 +199,52 @@ public sealed class EndgameSolver
         return bits;
     }
 
-    private int Search(ulong leader, ulong follower, int declared, int alpha, int beta)
+    private int PairPoints(int suit) => suit == trump ? 40 : 20;
+
+    private static bool CanDeclare(ulong hand, int declared, int suit)
+    {
+        ulong pair = (1UL << (suit * 10 + 8)) | (1UL << (suit * 10 + 9));
+        return (declared & (1 << suit)) == 0 && (hand & pair) == pair;
+    }
+
+    // Every pair the hand may declare (bits 0-3 of declared its own), declared at once.
+    private int DeclareAll(ulong hand, ref int declared)
+    {
+        int points = 0;
+        for (int s = 0; s < 4; s++)
+            if (CanDeclare(hand, declared, s)) { declared |= 1 << s; points += PairPoints(s); }
+        return points;
+    }
+
+    /// <summary>
+    /// The leader's difference from the start of a trick. A leader that won the trick before
+    /// chooses first which pair to declare: declaring one is never worse than declaring none
+    /// (the other pairs stay for later tricks), so "none" is searched only when no pair is held.
+    /// </summary>
+    private int Search(ulong leader, ulong follower, int declared, bool mayDeclare, int alpha, int beta)
+    {
+        if (leader == 0) return 0;
+        if (!declarations || !mayDeclare) return Leads(leader, follower, declared, alpha, beta);
+        if (!options.OneDeclarationPerTurn)
+        {
+            int d = declared;
+            int bonus = DeclareAll(leader, ref d);
+            return bonus + Leads(leader, follower, d, alpha - bonus, beta - bonus);
+        }
+        int best = int.MinValue;
+        for (int s = 0; s < 4; s++)
+        {
+            if (!CanDeclare(leader, declared, s)) continue;
+            int bonus = PairPoints(s);
+            int v = bonus + Leads(leader, follower, declared | 1 << s, Math.Max(alpha, best) - bonus, beta - bonus);
+            if (v > best) best = v;
+            if (best >= beta) return best;
+        }
+        return best == int.MinValue ? Leads(leader, follower, declared, alpha, beta) : best;
+    }
+
+    // The leader's difference from the start of a trick, its declaration (if any) made.
+    private int Leads(ulong leader, ulong follower, int declared, int alpha, int beta)
     {
         Nodes++;
         if (leader == 0) return 0;
@@ -211,34 +320,8 @@ public sealed class EndgameSolver
         ulong l2 = leader & ~(1UL << lead), f2 = follower & ~(1UL << answer);
         int points = Points(lead) + Points(answer) + (l2 == 0 ? LastTrickPoints : 0);
         if (FollowerWins(lead, answer, trump))
-        {
-            int swapped = Swap(declared);
-            int q = points + Declare(f2, ref swapped);
-            return q + Search(f2, l2, swapped, alpha - q, beta - q);
-        }
-        else
-        {
-            int q = points + Declare(l2, ref declared);
-            return -(q + Search(l2, f2, declared, -beta - q, -alpha - q));
-        }
-    }
-
-    // The winner's one declaration, bits 0-3 of declared being the winner's suits.
-    private int Declare(ulong hand, ref int declared)
-    {
-        if (!declarations || hand == 0) return 0;
-        int bestSuit = -1;
-        for (int s = 0; s < 4; s++)
-        {
-            if ((declared & (1 << s)) != 0) continue;
-            ulong pair = (1UL << (s * 10 + 8)) | (1UL << (s * 10 + 9));
-            if ((hand & pair) != pair) continue;
-            if (s == trump) { bestSuit = s; break; }
-            if (bestSuit < 0) bestSuit = s;
-        }
-        if (bestSuit < 0) return 0;
-        declared |= 1 << bestSuit;
-        return bestSuit == trump ? 40 : 20;
+            return points + Search(f2, l2, Swap(declared), true, alpha - points, beta - points);
+        return -(points + Search(l2, f2, declared, true, -beta - points, -alpha - points));
     }
 
     private static int Swap(int declared) => ((declared & 0xF) << 4) | ((declared >> 4) & 0xF);

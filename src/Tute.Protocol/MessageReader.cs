@@ -43,6 +43,50 @@ public ref struct MessageReader
         return true;
     }
 
+    /// <summary>Reads one byte.</summary>
+    public bool TryReadByte(out byte value, out string? error)
+    {
+        if (Remaining < 1)
+        {
+            value = 0;
+            error = "a byte needs 1 byte, 0 left";
+            return false;
+        }
+        value = _data[_position++];
+        error = null;
+        return true;
+    }
+
+    /// <summary>Reads a 2-byte little-endian short.</summary>
+    public bool TryReadShort(out short value, out string? error)
+    {
+        if (Remaining < 2)
+        {
+            value = 0;
+            error = $"a short needs 2 bytes, {Remaining} left";
+            return false;
+        }
+        value = BinaryPrimitives.ReadInt16LittleEndian(_data.Slice(_position, 2));
+        _position += 2;
+        error = null;
+        return true;
+    }
+
+    /// <summary>Reads exactly <paramref name="count"/> bytes into a new array.</summary>
+    public bool TryReadBytes(int count, out byte[] value, out string? error)
+    {
+        if (count < 0 || Remaining < count)
+        {
+            value = [];
+            error = $"{count} bytes needed, {Remaining} left";
+            return false;
+        }
+        value = _data.Slice(_position, count).ToArray();
+        _position += count;
+        error = null;
+        return true;
+    }
+
     /// <summary>Reads one byte as a bool; any non-zero byte is true.</summary>
     public bool TryReadBool(out bool value, out string? error)
     {

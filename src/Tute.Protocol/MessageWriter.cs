@@ -49,6 +49,27 @@ public sealed class MessageWriter
         return this;
     }
 
+    /// <summary>Writes one byte.</summary>
+    public MessageWriter WriteByte(byte value)
+    {
+        Reserve(1)[0] = value;
+        return this;
+    }
+
+    /// <summary>Writes 2 bytes, two's complement, little-endian.</summary>
+    public MessageWriter WriteShort(short value)
+    {
+        BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
+        return this;
+    }
+
+    /// <summary>Writes the bytes as they are, with no count.</summary>
+    public MessageWriter WriteBytes(ReadOnlySpan<byte> value)
+    {
+        value.CopyTo(Reserve(value.Length));
+        return this;
+    }
+
     /// <summary>Writes one byte: 1 for true, 0 for false.</summary>
     public MessageWriter WriteBool(bool value)
     {

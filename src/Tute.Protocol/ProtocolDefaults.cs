@@ -9,6 +9,9 @@ public static class ProtocolDefaults
     /// <summary>Default connection key. Both sides read the key from a setting; this is only its default.</summary>
     public const string ConnectionKey = "tute.v1.0";
 
+    /// <summary>Default connection key of the judged protocol (<see cref="JudgedTags"/>), accepted on the same port.</summary>
+    public const string JudgedConnectionKey = "tute.v2.0";
+
     /// <summary>Update period of the game's networking client, in milliseconds.</summary>
     public const int ClientUpdateTimeMs = 1500;
 

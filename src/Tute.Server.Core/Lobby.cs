@@ -10,10 +10,11 @@ namespace Tute.Server;
 
 // Match-making and the matches: the queue of ready players, private codes, pairing, relays and deck
 // requests. Everything here runs on the server's poll thread.
-internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time)
+internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged)
 {
     private static readonly TimeSpan GuessWindow = TimeSpan.FromMinutes(1);
-    private readonly LinkedList<PlayerSession> _queue = new();
+    // One queue per protocol: a player of the designed protocol is never paired with one of the judged.
+    private readonly LinkedList<PlayerSession>[] _queues = [new(), new()];
     private readonly Dictionary<int, Match> _matches = new();
     private readonly PriorityQueue<Match, long> _deckDeadlines = new();
     private readonly MessageWriter _writer = new(512);
@@ -26,7 +27,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         new(settings.MaxWrongCodesPerAddressPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
     private long _nextPruneAt;
 
-    public int QueuedCount => _queue.Count;
+    public int QueuedCount => _queues[0].Count + _queues[1].Count;
     public int MatchCount => _matches.Count;
     public long MatchesStarted { get; private set; }
     public long MovesRelayed { get; private set; }
@@ -65,6 +66,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             return;
         }
         var other = match.Other(sender);
+        match.LastMessageAt = time.GetTimestamp();
         switch (message)
         {
             case PlayCardMessage play:
@@ -86,7 +88,10 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
                 End(match, $"{sender} ran out of time");
                 break;
             case EndMatchMessage:
-                End(match, $"{sender} ended it");
+                // One side's word does not end the match: a loser could end it and leave, and the winner would never hear.
+                match.EndedBy[match.IndexOf(sender)] = true;
+                if (match.EndedBy[1 - match.IndexOf(sender)])
+                    End(match, "both ended it");
                 break;
             case ChatMessage chat:
                 OnChat(sender, other, chat);
@@ -97,7 +102,9 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     // The session is going away: take it out of the queue or end its match.
     public void Leave(PlayerSession session)
     {
-        if (session.State == SessionState.Queued)
+        if (session.Judged is not null)
+            judged.Lost(session);
+        else if (session.State == SessionState.Queued)
             Unqueue(session);
         else if (session.State == SessionState.PrivateWaiting)
             ReleaseCode(session);
@@ -132,6 +139,21 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
     }
 
+    // Fails the matches of the designed protocol in which neither player has sent anything for long: the
+    // devices' move clock has long run out, so both are gone or silent, and their slots go back.
+    public void CheckSilentMatches()
+    {
+        var now = time.GetTimestamp();
+        var limit = settings.DesignedSilenceSeconds * time.TimestampFrequency;
+        List<Match>? silent = null;
+        foreach (var match in _matches.Values)
+            if (now - match.LastMessageAt > limit)
+                (silent ??= new()).Add(match);
+        if (silent is not null)
+            foreach (var match in silent)
+                Fail(match, $"no message from either player for {settings.DesignedSilenceSeconds} s");
+    }
+
     // Fails the matches whose deck request has waited too long for the other player's.
     public void CheckDeadlines(long now)
     {
@@ -152,7 +174,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
         sender.Name = PlayerNames.Clean(ready.PlayerName);
         sender.State = SessionState.Queued;
-        sender.QueueNode = _queue.AddLast(sender);
+        sender.QueueNode = _queues[(int)sender.Protocol].AddLast(sender);
         PairQueued();
         if (sender.State == SessionState.Queued)
             logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
@@ -162,8 +184,14 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     // reports as connected or has not heard from lately: nobody gets a match with a player who has vanished.
     public void PairQueued()
     {
+        foreach (var queue in _queues)
+            PairQueued(queue);
+    }
+
+    private void PairQueued(LinkedList<PlayerSession> queue)
+    {
         PlayerSession? first = null;
-        for (var node = _queue.First; node is not null;)
+        for (var node = queue.First; node is not null;)
         {
             var next = node.Next;
             var player = node.Value;
@@ -220,6 +248,12 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         // A holder whose connection is already gone, though its departure is not handled yet, frees the code.
         if (_codes.HolderOf(code) is { } gone && gone.Peer.ConnectionState != ConnectionState.Connected)
             ReleaseCode(gone);
+        // A code of the other protocol is not for this player.
+        if (_codes.HolderOf(code) is { } other && other.Protocol != sender.Protocol)
+        {
+            WrongCode(sender, now, PrivateRefusal.UnknownOrExpired);
+            return;
+        }
         if (_codes.Take(code, out var refusal) is not { } holder)
         {
             WrongCode(sender, now, refusal);
@@ -280,7 +314,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private void Unqueue(PlayerSession session)
     {
         if (session.QueueNode is { } node)
-            _queue.Remove(node);
+            node.List?.Remove(node);
         session.QueueNode = null;
         session.State = SessionState.Connected;
     }
@@ -288,7 +322,13 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private void StartMatch(PlayerSession first, PlayerSession second)
     {
         var id = NextMatchId();
-        var match = new Match(id, first, second, RandomNumberGenerator.GetInt32(2));
+        if (first.Protocol == ProtocolVersion.Judged)
+        {
+            MatchesStarted++;
+            judged.Start(id, first, second);
+            return;
+        }
+        var match = new Match(id, first, second, RandomNumberGenerator.GetInt32(2)) { LastMessageAt = time.GetTimestamp() };
         _matches.Add(id, match);
         MatchesStarted++;
         foreach (var player in match.Players)
@@ -390,7 +430,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     {
         do
             _lastMatchId = _lastMatchId == int.MaxValue ? 1 : _lastMatchId + 1;
-        while (_matches.ContainsKey(_lastMatchId));
+        while (_matches.ContainsKey(_lastMatchId) || judged.Contains(_lastMatchId));
         return _lastMatchId;
     }
 

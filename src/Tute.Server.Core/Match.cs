@@ -13,6 +13,10 @@ internal sealed class Match(int id, PlayerSession first, PlayerSession second, i
     // A tute was declared in the game being played: the dealer of the next game stays.
     public bool TuteDeclared { get; set; }
     public bool Ended { get; set; }
+    // Which players have said the match is over on their device.
+    public bool[] EndedBy { get; } = new bool[2];
+    // The last message of either player about this match.
+    public long LastMessageAt { get; set; }
 
     public int IndexOf(PlayerSession player) => ReferenceEquals(Players[0], player) ? 0 : 1;
 

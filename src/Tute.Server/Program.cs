@@ -2,26 +2,37 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Data.Sqlite;
+using Tute.Ratings;
+using Tute.Ratings.Sqlite;
 using Tute.Server;
 
-if (args.Contains("--help") || args.Contains("-h"))
+var parsed = CommandLine.Parse(args);
+switch (parsed.Action)
 {
-    Console.WriteLine(CommandLine.Help);
-    return 0;
+    case CommandLineAction.Error:
+        Console.Error.WriteLine(parsed.Error);
+        Console.Error.WriteLine();
+        Console.Error.Write(CommandLine.Help);
+        return 2;
+    case CommandLineAction.Help:
+        Console.Write(CommandLine.Help);
+        return 0;
+    case CommandLineAction.Version:
+        Console.WriteLine($"Tute.Server {CommandLine.Version}");
+        return 0;
 }
 
 var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
 {
-    Args = args,
     DisableDefaults = true,
     ContentRootPath = Directory.GetCurrentDirectory(),
 });
-var commandLine = new ConfigurationBuilder().AddCommandLine(args, CommandLine.Switches).Build();
-var settingsFile = commandLine["Settings"];
+parsed.Settings.TryGetValue(CommandLine.SettingsKey, out var settingsFile);
 builder.Configuration
     .AddJsonFile(Path.GetFullPath(settingsFile ?? CommandLine.DefaultSettingsFile), optional: settingsFile is null)
     .AddEnvironmentVariables(CommandLine.EnvironmentPrefix)
-    .AddCommandLine(args, CommandLine.Switches);
+    .AddInMemoryCollection(parsed.Settings);
 
 builder.Logging.ClearProviders();
 builder.Logging.SetMinimumLevel(LogLevel.Information);
@@ -32,9 +43,11 @@ builder.Logging.AddSimpleConsole(options =>
     options.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
 });
 
+DataSettings data;
 ServerSettings settings;
 try
 {
+    data = builder.Configuration.Get<DataSettings>() ?? new DataSettings();
     settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
 }
 catch (InvalidOperationException e)
@@ -42,6 +55,21 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"Bad setting: {e.InnerException?.Message ?? e.Message}");
     return 2;
 }
+if (parsed.Settings.TryGetValue(CommandLine.BackupKey, out var backup))
+{
+    try
+    {
+        SqliteRatingStore.Backup(data.Database, backup!);
+        Console.WriteLine($"Backed up {data.Database} to {Path.GetFullPath(backup!)}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+    {
+        Console.Error.WriteLine($"Backup failed: {e.Message}");
+        return 1;
+    }
+}
+
 var problems = settings.Validate();
 if (problems.Count > 0)
 {
@@ -50,7 +78,21 @@ if (problems.Count > 0)
     return 2;
 }
 
+// Players, ratings and results; a file of a newer schema or a folder that cannot be written stops the start.
+SqliteRatingStore store;
+try
+{
+    store = SqliteRatingStore.OpenFolder(data.Folder);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"Cannot open the ratings database in {data.Folder}: {e.Message}");
+    return 1;
+}
+using var ratings = store;
+
 builder.Services.AddSingleton(settings);
+builder.Services.AddSingleton<IRatingStore>(store);
 builder.Services.AddHostedService<MatchServerService>();
 builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
 

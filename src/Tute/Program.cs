@@ -27,6 +27,7 @@ if (AssetFolder.Find(AppContext.BaseDirectory) == null)
 }
 if (options.Simulate) return Simulation.Run(options);
 if (options.Analyze) return Tute.Ai.Analyzer.Run(Console.In, Console.Out);
+if (options.Review) return Tute.History.ReviewCommand.Run(options.ReplayFile!, options.ReplayLine, Console.Out, Console.Error);
 Tute.Online.Globals.CommandLineServer = options.Server;
 Tute.Online.Globals.CommandLineKey = options.Key;
 
@@ -36,10 +37,7 @@ var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder, LogLe
 var host = new WindowHost(engineOptions, GameScenes.Register);
 var scene = options.Scene ?? GameScenes.StartScene(host.Engine);
 if (options.ReplayFile != null)
-{
-    Tute.History.ReplayRequest.Set(host.Engine.Prefs, Path.GetFullPath(options.ReplayFile), options.ReplayLine);
-    scene = options.Scene ?? ReplaySceneBuilder.Name;
-}
+    scene = Tute.History.ReplayCommand.Open(host.Engine.Prefs, options);
 if (!host.Engine.HasScene(scene))
 {
     Console.Error.WriteLine($"No scene named {scene}. Scenes: {string.Join(", ", host.Engine.SceneNames)}");

@@ -152,14 +152,15 @@ public class MatchPlayTests
     }
 
     [Fact]
-    public void End_match_ends_it_and_both_players_may_play_again()
+    public void End_match_from_both_ends_it_and_both_players_may_play_again()
     {
         using var h = new Harness();
         var (a, setup, b, _) = h.Match();
         a.Send(Messages.EndMatch(setup.MatchId));
-        h.Require(() => h.Server.Stats.Matches == 0, "the match to end");
+        h.Wait(0.2);
+        Assert.Equal(1, h.Server.Stats.Matches);
         b.Send(Messages.EndMatch(setup.MatchId));
-        h.Require(() => h.Server.Stats.Dropped == 1, "the second EndMatch to be dropped");
+        h.Require(() => h.Server.Stats.Matches == 0, "the match to end");
 
         b.Send(Messages.PlayerReady("Bea"));
         a.Send(Messages.PlayerReady("Ana"));
@@ -168,6 +169,34 @@ public class MatchPlayTests
         Assert.Equal(again.MatchId, b.Expect<GameSetupMessage>().MatchId);
         Assert.Empty(a.Inbox);
         Assert.Empty(b.Inbox);
+    }
+
+    [Fact]
+    public void A_player_who_ends_the_match_alone_and_leaves_is_a_departure_the_other_is_told_of()
+    {
+        using var h = new Harness();
+        var (a, setup, b, _) = h.Match();
+        a.Send(Messages.EndMatch(setup.MatchId));
+        h.Wait(0.2);
+        a.Leave();
+        b.Expect<OpponentDisconnectedMessage>();
+        h.Require(() => h.Server.Stats.Matches == 0, "the match to end");
+    }
+
+    [Fact]
+    public void A_match_of_the_designed_protocol_in_which_nobody_speaks_is_ended_by_the_server()
+    {
+        using var h = new Harness(s => s.DesignedSilenceSeconds = 60);
+        var (a, setup, b, _) = h.Match();
+        a.Send(Messages.PlayCard(setup.MatchId, "1O"));
+        b.Expect<OpponentPlayCardMessage>();
+        h.Clock.Advance(TimeSpan.FromSeconds(59));
+        h.Wait(0.6);
+        Assert.Equal(1, h.Server.Stats.Matches);
+        h.Clock.Advance(TimeSpan.FromSeconds(2));
+        a.Expect<ErrorMatchMessage>();
+        b.Expect<ErrorMatchMessage>();
+        Assert.Equal(0, h.Server.Stats.Matches);
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public class ProgramTests
             WorkingDirectory = Path.GetTempPath(),
         };
         start.Environment["TUTE_KEY"] = "clave.de.entorno";
+        var data = Directory.CreateTempSubdirectory("tute-server-data-");
+        start.Environment["TUTE_DATAFOLDER"] = data.FullName;
         using var server = Process.Start(start)!;
         var output = new List<string>();
         server.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
@@ -67,6 +69,7 @@ public class ProgramTests
                 Assert.Equal(DisconnectReason.RemoteConnectionClose, disconnect?.Reason);
                 Assert.True(server.WaitForExit(10_000), "the server did not stop");
                 Assert.Equal(0, server.ExitCode);
+                Assert.True(File.Exists(Path.Combine(data.FullName, "tute.db")), "the ratings database is made in the data folder");
             }
             finally
             {
@@ -77,6 +80,7 @@ public class ProgramTests
         {
             if (!server.HasExited)
                 server.Kill();
+            data.Delete(recursive: true);
         }
     }
 
@@ -95,6 +99,63 @@ public class ProgramTests
         Assert.True(server.WaitForExit(20_000));
         Assert.Equal(2, server.ExitCode);
         Assert.Contains("Bind must be an IPv4 or IPv6 address", error);
+    }
+
+    // A mistyped option must not start a server on every interface; --version must not start one at all.
+    [Theory]
+    [InlineData("Unknown option: --bnd", "--bnd", "127.0.0.1")]
+    [InlineData("--port needs a value", "--bind", "127.0.0.1", "--port")]
+    [InlineData("--bind needs a value", "--bind", "--port", "15000")]
+    [InlineData("Unexpected argument: serve", "serve")]
+    [InlineData("--version takes no value", "--version=2")]
+    public void A_bad_command_line_stops_the_program_with_the_usage(string message, params string[] args)
+    {
+        var (code, output, error) = RunToExit(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.Contains("Usage: Tute.Server [options]", error);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits()
+    {
+        var (code, output, _) = RunToExit(["--version", "--bind", "127.0.0.1"]);
+        Assert.Equal(0, code);
+        var version = typeof(CommandLine).Assembly.GetName().Version!.ToString(3);
+        Assert.Equal($"Tute.Server {version}", output.Trim());
+    }
+
+    [Fact]
+    public void Options_take_their_value_after_a_space_or_an_equals_sign()
+    {
+        var parsed = CommandLine.Parse(["--port=16000", "--bind", "127.0.0.1", "--key", "a=b"]);
+        Assert.Equal(CommandLineAction.Run, parsed.Action);
+        Assert.Equal("16000", parsed.Settings["Port"]);
+        Assert.Equal("127.0.0.1", parsed.Settings["Bind"]);
+        Assert.Equal("a=b", parsed.Settings["Key"]);
+    }
+
+    internal static (int Code, string Output, string Error) RunToExit(string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tute.Server.dll"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var server = Process.Start(start)!;
+        var output = server.StandardOutput.ReadToEndAsync();
+        var error = server.StandardError.ReadToEndAsync();
+        if (!server.WaitForExit(20_000))
+        {
+            server.Kill();
+            Assert.Fail("the program started instead of stopping");
+        }
+        return (server.ExitCode, output.Result, error.Result);
     }
 
     private static int FreeUdpPort()

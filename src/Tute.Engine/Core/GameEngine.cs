@@ -27,6 +27,8 @@ public sealed class GameEngine
     public Resources Resources { get; }
     public PreferenceStore Prefs { get; }
     public Log Log { get; }
+    /// <summary>Exceptions caught on the frame thread, each logged with its stack.</summary>
+    public FrameErrors Errors { get; }
     public InputState Input { get; } = new();
     public TweenManager Tweens { get; } = new();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
@@ -62,6 +64,8 @@ public sealed class GameEngine
         var folder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         Log = new Log(options.LogToFile ? Path.Combine(folder, "tute.log") : null) { ToConsole = options.LogToConsole, Level = options.LogLevel };
         Prefs = new PreferenceStore(folder, Log);
+        Errors = new FrameErrors(Log);
+        Tweens.Failed = e => Errors.Report("a tween", e);
         Resources = new Resources(options.AssetsRoot ?? Resources.DefaultRoot);
     }
 

@@ -200,8 +200,7 @@ public sealed class PreferenceStore
         }
 
         // A hand-edited file may start with a byte-order mark.
-        var json = bytes.AsMemory();
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        var json = bytes.AsMemory(Utf8Bom.Length(bytes));
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { TryMoveAside(e.Message); return; }

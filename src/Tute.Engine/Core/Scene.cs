@@ -92,13 +92,21 @@ public sealed class Scene
         {
             var c = components[i];
             if (!c.enabled || c.gameObject.Destroyed || !c.gameObject.ActiveInHierarchy) continue;
-            if (!c.started)
+            try
             {
-                c.started = true;
-                c.Start();
-                if (c.gameObject.Destroyed || !c.enabled) continue;
+                if (!c.started)
+                {
+                    c.started = true;
+                    c.Start();
+                    if (c.gameObject.Destroyed || !c.enabled) continue;
+                }
+                c.Update(dt);
             }
-            c.Update(dt);
+            catch (Exception e)
+            {
+                // One component's fault is logged with its stack; the others still run this frame.
+                Engine.Errors.Report(c.GetType().Name + " on " + c.gameObject.Name, e);
+            }
         }
     }
 

@@ -38,8 +38,15 @@ public sealed class HeadlessHost
         Engine.BeginInputFrame();
         foreach (var q in queued) q(Engine.Input);
         queued.Clear();
+        int errors = Engine.Errors.Count;
         Engine.Step(dt ?? FrameTime);
+        // The window logs a frame's exception and goes on; a test wants to hear of it.
+        if (ThrowOnFrameError && Engine.Errors.Count != errors)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(Engine.Errors.Last!);
     }
+
+    /// <summary>After a frame in which a component or tween threw (and the exception was logged), throw it from <see cref="Step"/>.</summary>
+    public bool ThrowOnFrameError { get; set; } = true;
 
     public void Steps(int frames, float? dt = null)
     {

@@ -78,6 +78,9 @@ public sealed class TweenManager
     }
 
     /// <summary>Advances every tween by dt; callbacks may make or kill tweens while this runs.</summary>
+    /// <summary>Told of an exception thrown while a tween advanced (its callbacks included); unset, the exception propagates.</summary>
+    public Action<Exception>? Failed { get; set; }
+
     public void Update(float dt)
     {
         step.Clear();
@@ -85,7 +88,13 @@ public sealed class TweenManager
         foreach (var t in step)
         {
             if (t.IsKilled) continue;
-            t.Advance(dt);
+            try { t.Advance(dt); }
+            catch (Exception e) when (Failed != null)
+            {
+                // A callback that throws ends its tween, so it does not throw again every frame.
+                t.IsKilled = true;
+                Failed(e);
+            }
         }
         running.RemoveAll(t => t.IsKilled || (t.IsComplete && t.AutoKill));
     }

@@ -19,10 +19,19 @@ public sealed class LaunchOptions
           Tute simulate [simulate options]   play complete matches headless and check them
           Tute replay FILE [LINE]            replay a recorded deal of a history file (its
                                              last deal when no line is given)
+          Tute review FILE [LINE]            the person's moves of a recorded deal weighed
+                                             against the Expert's: the best move and what
+                                             each mistake cost in points of the deal
           Tute analyze                       solve last-cards positions read from standard input,
                                              one a line: TRUMP TOMOVE SOUTH NORTH LED
                                              (e.g. "O S 1C,3C - -"); prints CARD:VALUE for
-                                             each legal card, or "error: " and the reason
+                                             each legal card, or "error: " and the reason;
+                                             a sixth field DECLARED (SOUTH/NORTH, e.g. -/- or
+                                             O/CB) counts pairs: each legal move, pairs as SO,
+                                             SC, SE, SB, gets the point difference to come;
+                                             a seventh, done: the leader declared this turn
+
+        The options may stand before or after the command (Tute --prefs DIR replay FILE).
 
         Options:
           --prefs DIR            folder of the preferences, settings and log (also TUTE_PREFS_DIR)
@@ -81,6 +90,8 @@ public sealed class LaunchOptions
     /// <summary>The history file and line (from 1; 0 for its last deal) that replay opens.</summary>
     public string? ReplayFile;
     public int ReplayLine;
+    /// <summary>Review the deal instead of replaying it in a window.</summary>
+    public bool Review;
     public bool Analyze;
     public int Matches = 10;
     public int? Seed;
@@ -101,25 +112,9 @@ public sealed class LaunchOptions
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
-        int i = 0;
-        if (args.Count > 0 && args[0] == "simulate") { o.Simulate = true; i = 1; }
-        else if (args.Count > 0 && args[0] == "replay")
-        {
-            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) { o.Error = "replay needs a history file"; return o; }
-            o.ReplayFile = args[1];
-            i = 2;
-            if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal))
-            {
-                if (!int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out o.ReplayLine) || o.ReplayLine < 1)
-                {
-                    o.Error = "replay's LINE must be a line number from 1";
-                    return o;
-                }
-                i = 3;
-            }
-        }
-        else if (args.Count > 0 && args[0] == "analyze") { o.Analyze = true; i = 1; }
-        for (; i < args.Count && o.Error == null; i++)
+        // The command and its words may stand before, between or after the options.
+        var words = new List<string>();
+        for (int i = 0; i < args.Count && o.Error == null; i++)
         {
             string a = args[i];
             // An option's value is never the next option: "--prefs --scene X" names no folder.
@@ -168,13 +163,42 @@ public sealed class LaunchOptions
                     else if (level.ToLowerInvariant() is "debug" or "info" or "error" && Enum.TryParse<LogLevel>(level, true, out var l)) o.LogLevel = l;
                     else o.Error = "--log-level needs debug, info or error";
                     break;
-                default: o.Error = $"Unknown option: {a}"; break;
+                default:
+                    if (a.StartsWith('-') && a.Length > 1) o.Error = $"Unknown option: {a}";
+                    else words.Add(a);
+                    break;
             }
         }
+        if (o.Error == null) o.Error = Command(o, words);
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
         if (o.Error == null && o.Players != 2 && !o.Fast) o.Error = "--players needs --fast";
         return o;
+    }
+
+    // The command: simulate, analyze, or replay (or review) FILE [LINE]; no word plays in a window.
+    private static string? Command(LaunchOptions o, List<string> words)
+    {
+        if (words.Count == 0) return null;
+        switch (words[0])
+        {
+            case "simulate": o.Simulate = true; return Extra(1);
+            case "analyze": o.Analyze = true; return Extra(1);
+            case "replay" or "review":
+                string command = words[0];
+                o.Review = command == "review";
+                if (words.Count < 2) return $"{command} needs a history file";
+                o.ReplayFile = words[1];
+                if (words.Count > 2)
+                {
+                    if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out o.ReplayLine) || o.ReplayLine < 1)
+                        return $"{command}'s LINE must be a line number from 1";
+                }
+                return Extra(3);
+            default: return $"Unknown command: {words[0]} (simulate, replay, review or analyze)";
+        }
+
+        string? Extra(int used) => words.Count > used ? $"Unexpected argument: {words[used]}" : null;
     }
 
     private static Tute.Ai.CpuLevel Level(LaunchOptions o, string option, string? value)

@@ -3,7 +3,7 @@ using System.Globalization;
 using Tute.Engine;
 using Tute.Match;
 using Tute.Scenes;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute;
 

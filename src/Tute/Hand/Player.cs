@@ -35,9 +35,20 @@ public class Player
 
     public void RemoveCard(Card card) => handPlayer.Remove(card);
 
-    /// <summary>Sorts the hand and moves every card to its place in the row, over the hand's transition time or the one given.</summary>
+    /// <summary>
+    /// A hand the person cannot see (the computer's, the online opponent's): it keeps the order
+    /// its cards arrived in, so the place a card takes or leaves says nothing of the card.
+    /// </summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Sorts the hand (unless <see cref="Hidden"/>) and moves every card to its place in the row, over the hand's transition time or the one given.</summary>
     public void SortCards(float? duration = null)
     {
+        if (Hidden)
+        {
+            LayOut(duration);
+            return;
+        }
         var sorted = new List<Card>(handPlayer.Count);
         foreach (var suit in SortOrder)
         {
@@ -48,6 +59,11 @@ public class Player
         }
         handPlayer.Clear();
         handPlayer.AddRange(sorted);
+        LayOut(duration);
+    }
+
+    private void LayOut(float? duration)
+    {
         for (int i = 0; i < handPlayer.Count; i++)
             handPlayer[i].StartTransition(duration ?? timeTransition, HandSlot(i));
     }

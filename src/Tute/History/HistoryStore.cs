@@ -139,7 +139,8 @@ public sealed class HistoryStore
         catch (IOException e) { log?.Error($"History: {Path.GetFileName(path)} not read: {e.Message}"); return result; }
         catch (UnauthorizedAccessException e) { log?.Error($"History: {Path.GetFileName(path)} not read: {e.Message}"); return result; }
         var name = Path.GetFileName(path);
-        ReadOnlySpan<byte> rest = bytes;
+        // A file saved by an editor may start with a byte-order mark.
+        var rest = Utf8Bom.Skip(bytes);
         int lineNo = 0;
         while (rest.Length > 0)
         {
@@ -178,7 +179,8 @@ public sealed class HistoryStore
             error = e.Message;
             return null;
         }
-        ReadOnlySpan<byte> rest = bytes;
+        // A file saved by an editor may start with a byte-order mark.
+        var rest = Utf8Bom.Skip(bytes);
         for (int n = 1; rest.Length > 0; n++)
         {
             int end = rest.IndexOf((byte)'\n');

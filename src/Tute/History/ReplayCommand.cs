@@ -1,3 +1,5 @@
+using Tute.Engine;
+
 namespace Tute.History;
 
 /// <summary>The command line's replay: the record must exist and replay by the rules before a window opens.</summary>
@@ -10,5 +12,12 @@ public static class ReplayCommand
         if (record is { } r && DealReplay.Build(r, out error) != null) return true;
         errors.WriteLine(record == null ? $"replay: {error}" : $"replay: {Path.GetFileName(file)} line {record.Value.SourceLine} does not replay: {error}");
         return false;
+    }
+
+    /// <summary>Asks the replay scene for the command line's deal; the scene to start at.</summary>
+    public static string Open(PreferenceStore prefs, LaunchOptions options)
+    {
+        ReplayRequest.Set(prefs, Path.GetFullPath(options.ReplayFile!), options.ReplayLine);
+        return options.Scene ?? Scenes.ReplaySceneBuilder.Name;
     }
 }

@@ -11,6 +11,7 @@ public static class ReplayRequest
 {
     public const string FileKey = "replayFile";
     public const string LineKey = "replayLine";
+    public const string HistoryFolderKey = "statsFolder";
 
     public static void Set(PreferenceStore prefs, string file, int line)
     {
@@ -25,6 +26,17 @@ public static class ReplayRequest
         prefs.DeleteKey(FileKey);
         prefs.DeleteKey(LineKey);
         return asked;
+    }
+
+    /// <summary>The history folder the statistics screen shows next: the one the replay just left came from.</summary>
+    public static void SetHistoryFolder(PreferenceStore prefs, string folder) => prefs.SetString(HistoryFolderKey, folder);
+
+    /// <summary>The history folder asked for, taken out of the store; the preference folder when none was.</summary>
+    public static string TakeHistoryFolder(PreferenceStore prefs)
+    {
+        var folder = prefs.GetString(HistoryFolderKey, "");
+        prefs.DeleteKey(HistoryFolderKey);
+        return folder.Length > 0 ? folder : prefs.Folder;
     }
 
     /// <summary>

@@ -1,13 +1,14 @@
 using Tute.Rules;
+using Tute.Table;
 using Card = Tute.Cards.Card;
 using RCard = Tute.Rules.Card;
 
 namespace Tute.Match;
 
 /// <summary>
-/// The rules side of a table: the match and the deal as the model holds them. Every move is
-/// applied here the moment it is made; what the model reports is kept until the table has
-/// animated it (the trick on the table, its draws, the last trick's 10, the end of the deal).
+/// The rules side of a table: the seat's session, which holds the match and the deal and judges
+/// every move by the model the moment it is made. What the session reports is kept until the table
+/// has animated it (the trick on the table, its draws, the last trick's 10, the end of the deal).
 /// Seat zero is the person on this device, seat one the opponent.
 /// </summary>
 public abstract partial class MatchController
@@ -18,11 +19,30 @@ public abstract partial class MatchController
     /// <summary>The computer, or the remote person.</summary>
     public const Seat Them = Seat.One;
 
+    private ModelSession? session;
+
+    /// <summary>The session of this seat: the match and the deal in play, judged by the model.</summary>
+    public ModelSession Session => session ?? UseMatch(new MatchState(Them, Rules));
+
+    /// <summary>The session of a new match: the table against the computer, or online.</summary>
+    protected abstract ModelSession NewSession(MatchState match);
+
+    /// <summary>Starts a new match on a new session; the old session ends.</summary>
+    public ModelSession UseMatch(MatchState m)
+    {
+        session?.Dispose();
+        var s = NewSession(m);
+        s.MoveApplied += (seat, move) => MoveApplied?.Invoke(seat, move);
+        s.DealRecorded += (d, o) => DealRecorded?.Invoke(d, o);
+        session = s;
+        return s;
+    }
+
     /// <summary>The match: games, give-back carry-over, the next dealer.</summary>
-    public MatchState match = new(Them);
+    public MatchState match => Session.Model;
 
     /// <summary>The deal in play, or null before the first deal is dealt.</summary>
-    public DealState? deal;
+    public DealState? deal => Session.Deal;
 
     /// <summary>A move was applied to the deal (seat, move). The seam for recording a deal.</summary>
     public event Action<Seat, Move>? MoveApplied;
@@ -33,13 +53,13 @@ public abstract partial class MatchController
     // The scene's card objects by model card index, for the deal in play.
     private readonly Card?[] sceneCards = new Card?[RCard.Count];
 
-    // What the last trick's Apply reported, kept until the table gives the trick.
-    private DealEvent pendingTrick;
+    // What the last trick reported, kept until the table gives the trick.
+    private TableEvent pendingTrick;
     private bool trickPending;
-    private readonly DealEvent[] pendingDraws = new DealEvent[2];
+    private readonly TableEvent[] pendingDraws = new TableEvent[2];
     private int pendingDrawCount;
     private bool pendingLastCards;
-    private DealEvent? pendingBonus;
+    private TableEvent? pendingBonus;
 
     /// <summary>The deal ended at the last move applied (a tute, or a give-back deal passed 100).</summary>
     public bool DealOverNow => deal is { IsOver: true };
@@ -63,18 +83,17 @@ public abstract partial class MatchController
             order[i] = RulesCard(c);
             sceneCards[order[i].Index] = c;
         }
-        var giveBack = match.GiveBack;
-        Seat? last = giveBack ? match.LastTrickSeat : null;
-        if (deal == null) deal = DealState.Deal(order, dealer, Rules, giveBack, match.CarriedPoints0, match.CarriedPoints1, last);
-        else deal.Redeal(order, dealer, Rules, giveBack, match.CarriedPoints0, match.CarriedPoints1, last);
+        Session.DealFrom(order, dealer);
+        // The scene deals its own card objects, in the deal's order.
+        Session.ClearPending();
+        dealRecorded = false;
         trickPending = false;
         pendingDrawCount = 0;
         pendingLastCards = false;
         pendingBonus = null;
-        dealRecorded = false;
     }
 
-    /// <summary>The deal in play has been recorded in the match (once per deal).</summary>
+    /// <summary>The table has taken what the deal in play decided (once per deal).</summary>
     protected bool dealRecorded;
 
     /// <summary>Whether a move of a seat is legal now (false before a deal).</summary>
@@ -84,46 +103,96 @@ public abstract partial class MatchController
     public Refusal Check(Seat seat, Move move) => deal == null ? Refusal.DealOver : deal.Check(seat, move);
 
     /// <summary>
-    /// Applies a move to the deal: refused, nothing changes; applied, its consequences are kept
-    /// for the table to animate and <see cref="MoveApplied"/> is raised.
+    /// Makes the person's move through the session, or judges the other side's: refused, nothing
+    /// changes; applied, its consequences are taken from the session's events for the table to animate.
     /// </summary>
     protected Refusal ApplyMove(Seat seat, Move move)
     {
-        if (deal == null) return Refusal.DealOver;
-        var r = deal.Apply(seat, move);
-        if (!r.Applied) return r.Refusal;
-        foreach (var e in deal.Events)
+        var r = seat == Me ? Session.Submit(move) : ApplyOtherSide(move);
+        if (r == Refusal.None) TakeEvents();
+        return r;
+    }
+
+    /// <summary>The other side's move as its message said (online); the computer moves through its session instead.</summary>
+    protected virtual Refusal ApplyOtherSide(Move move) => Refusal.NotYourTurn;
+
+    /// <summary>
+    /// Takes the session's events in order: a trick, its draws, the last cards and the last trick's 10
+    /// are kept until the table gives the trick; the other side's own moves go to <see cref="OtherSideMoved"/>.
+    /// </summary>
+    protected void TakeEvents()
+    {
+        while (Session.TryDequeue(out var e))
         {
             switch (e.Kind)
             {
-                case DealEventKind.TrickTaken:
+                case TableEventKind.TrickTaken:
                     pendingTrick = e;
                     trickPending = true;
                     pendingDrawCount = 0;
                     pendingLastCards = false;
                     break;
-                case DealEventKind.CardDrawn:
+                case TableEventKind.CardDrawn:
                     pendingDraws[pendingDrawCount++] = e;
                     break;
-                case DealEventKind.LastCardsBegun:
+                case TableEventKind.LastCardsBegun:
                     pendingLastCards = true;
                     break;
-                case DealEventKind.LastTrickBonus:
+                case TableEventKind.LastTrickBonus:
                     pendingBonus = e;
+                    break;
+                case TableEventKind.CardPlayed or TableEventKind.PairDeclared or TableEventKind.TuteDeclared or TableEventKind.Exchanged when e.Seat == Them:
+                    OtherSideMoved(e);
                     break;
             }
         }
-        MoveApplied?.Invoke(seat, move);
-        return Refusal.None;
     }
 
-    /// <summary>Records the finished deal in the match; raises <see cref="DealRecorded"/>.</summary>
+    /// <summary>The other side's move, as the session made or judged it, shown on the table: its card goes to the table, its declaration or exchange is announced.</summary>
+    private void OtherSideMoved(in TableEvent e)
+    {
+        var opp = OpponentHand;
+        switch (e.Kind)
+        {
+            case TableEventKind.CardPlayed:
+                PutOpponentCardOnTable(SceneCard(e.Card!.Value));
+                PersonToMove();
+                break;
+            case TableEventKind.Exchanged:
+                AnnounceOpponentMove(Move.Exchange(e.Card!.Value));
+                ExchangeTrumpForOpponent(SceneCard(e.Card!.Value));
+                break;
+            case TableEventKind.PairDeclared:
+                opp.MarkDeclared(e.Suit.Letter().ToString());
+                AnnounceOpponentMove(Move.DeclarePair(e.Suit));
+                ShowSingIcon(e.Suit.Name());
+                OpponentPairSounded();
+                opp.totalPoints += e.Points;
+                CheckGiveBackWinner();
+                break;
+            case TableEventKind.TuteDeclared:
+                AnnounceOpponentMove(e.Flag ? Move.TuteKings : Move.TuteKnights);
+                if (e.Flag) opp.singTuteReyes = true; else opp.singTuteCaballos = true;
+                OpponentTuteShown(kings: e.Flag);
+                break;
+        }
+    }
+
+    /// <summary>The person answers the card the other side played.</summary>
+    protected abstract void PersonToMove();
+
+    /// <summary>The other side's pair was shown: the computer's is sung aloud.</summary>
+    protected virtual void OpponentPairSounded() { }
+
+    /// <summary>The other side's tute was announced: the deal ends as this table ends it.</summary>
+    protected abstract void OpponentTuteShown(bool kings);
+
+    /// <summary>The finished deal as the match recorded it (recorded now if it was not yet).</summary>
     protected DealOutcome RecordDeal()
     {
-        var outcome = match.RecordDeal(deal!);
+        var o = Session.Record() ?? throw new InvalidOperationException("the deal is not over");
         dealRecorded = true;
-        DealRecorded?.Invoke(deal!, outcome);
-        return outcome;
+        return o;
     }
 
     /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
@@ -159,8 +228,9 @@ public abstract partial class MatchController
     }
 
     /// <summary>Shows or hides a button as the moment offers it; returns whether it is offered.</summary>
-    protected static bool Offer(Tute.Engine.GameObject button, bool offered)
+    protected bool Offer(Tute.Engine.GameObject button, bool offered)
     {
+        offered |= button == pulsing;
         if (button.ActiveSelf != offered) button.SetActive(offered);
         return offered;
     }
@@ -185,7 +255,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>The taken trick's draws, consumed by the table's draw.</summary>
-    protected ReadOnlySpan<DealEvent> TakePendingDraws(out bool lastCards)
+    protected ReadOnlySpan<TableEvent> TakePendingDraws(out bool lastCards)
     {
         lastCards = pendingLastCards;
         int n = pendingDrawCount;

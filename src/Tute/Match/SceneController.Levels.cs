@@ -1,56 +1,42 @@
-using Tute.Cpu;
 using Tute.Menus;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Match;
 
 /// <summary>
-/// The computer's level. Normal is the designed policy, chosen at once; the other levels search
-/// off the frame thread (<see cref="ComputerThinker"/>) over what the computer's seat may know, and
-/// the frame step asks again each frame until the move is ready. Every move, cards, declarations
-/// and the exchange, is chosen in <see cref="TryChooseCpuMove"/>. The level is read from the
+/// The computer's seat: a <see cref="ComputerSession"/>, where Normal is the designed policy, chosen
+/// at once, and the other levels search off the frame thread over what the computer's seat may
+/// know; the frame step asks again each frame until the move is ready. The level is read from the
 /// preferences as each deal is dealt.
 /// </summary>
 public sealed partial class SceneController
 {
     /// <summary>The level of the deal in play.</summary>
     public Tute.Ai.CpuLevel cpuLevel = Tute.Ai.CpuLevel.Normal;
-    private ComputerThinker? thinker;
     private int levelSeed = Environment.TickCount;
 
+    /// <summary>The session against the computer.</summary>
+    public ComputerSession Computer => (ComputerSession)Session;
+
+    protected override ModelSession NewSession(MatchState m)
+    {
+        var s = new ComputerSession(m, cpuLevel, unchecked(levelSeed++));
+        s.LevelFailed += e => Log.Error($"El nivel {s.DealLevel} falló, juega el ordenador normal: {e.Message}");
+        s.ComputerRefused += (move, why) => Log.Error($"the computer's move {move} was refused: {why}");
+        return s;
+    }
+
     /// <summary>True while a level other than Normal chooses the computer's moves.</summary>
-    public bool LevelChoosesForComputer => thinker != null;
+    public bool LevelChoosesForComputer => Computer.LevelChooses;
 
     /// <summary>True while the computer's level is searching.</summary>
-    public bool ComputerThinking => thinker?.Busy ?? false;
+    public bool ComputerThinking => Computer.Thinking;
 
+    // Read before each deal is dealt: the session plays the deal at this level.
     private void ReadCpuLevel()
     {
         cpuLevel = (Tute.Ai.CpuLevel)CpuLevelNames.Read(Prefs);
-        thinker = cpuLevel == Tute.Ai.CpuLevel.Normal ? null : new ComputerThinker(cpuLevel, unchecked(levelSeed++));
-    }
-
-    /// <summary>
-    /// The one place the computer's move is chosen: false while its level is still thinking (ask again
-    /// in a later frame). A level whose search fails leaves the rest of the deal to the designed policy.
-    /// </summary>
-    public bool TryChooseCpuMove(out Move move)
-    {
-        if (thinker != null && deal != null)
-        {
-            if (thinker.TryTake(deal.Observation(Them), out move)) return true;
-            if (thinker.Failure == null) return false;
-            Log.Error($"El nivel {cpuLevel} falló, juega el ordenador normal: {thinker.Failure.Message}");
-            thinker = null;
-        }
-        move = DesignedMove(Them);
-        return true;
-    }
-
-    /// <summary>A move the model refused: logged, and the designed policy plays on.</summary>
-    private void CpuMoveRefused(Move move)
-    {
-        Log.Error($"the computer's move {move} was refused");
-        thinker = null;
+        Computer.Level = cpuLevel;
     }
 }

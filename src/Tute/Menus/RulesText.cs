@@ -9,14 +9,30 @@ public static class RulesText
     public const string FollowEnglish = "play a card of its suit if possible (any of them, there is no duty to beat it).";
     public const string FollowEnglishMustBeat = "play a card of its suit if possible, and one that beats the card led if possible (the option \"must beat when following\" is on; online it is played without it).";
 
-    /// <summary>The rules in a language, saying whether the duty to beat when following is on.</summary>
-    public static string Of(bool english, bool mustBeatWhenFollowing) => (english, mustBeatWhenFollowing) switch
+    /// <summary>How many games win a match, as the rules say it at the default length.</summary>
+    public const string MatchSpanish = "Gana la partida el primero que gana cuatro juegos.";
+    public const string MatchEnglish = "The first player to win four games wins the match.";
+
+    private static readonly string[] GamesSpanish = ["un juego", "dos juegos", "tres juegos", "cuatro juegos"];
+    private static readonly string[] GamesEnglish = ["one game", "two games", "three games", "four games"];
+
+    /// <summary>
+    /// The rules in a language, saying whether the duty to beat when following is on and how many
+    /// games win a match against the computer ("Partida a"); online a match is always the default length.
+    /// </summary>
+    public static string Of(bool english, bool mustBeatWhenFollowing, int gamesToWin = Tute.Rules.MatchState.DefaultGamesToWin)
     {
-        (false, false) => Spanish,
-        (false, true) => Spanish.Replace(FollowSpanish, FollowSpanishMustBeat, StringComparison.Ordinal),
-        (true, false) => English,
-        (true, true) => English.Replace(FollowEnglish, FollowEnglishMustBeat, StringComparison.Ordinal),
-    };
+        var text = english ? English : Spanish;
+        if (mustBeatWhenFollowing)
+            text = english ? text.Replace(FollowEnglish, FollowEnglishMustBeat, StringComparison.Ordinal)
+                : text.Replace(FollowSpanish, FollowSpanishMustBeat, StringComparison.Ordinal);
+        int n = Math.Clamp(gamesToWin, 1, GamesSpanish.Length);
+        if (n != Tute.Rules.MatchState.DefaultGamesToWin)
+            text = english
+                ? text.Replace(MatchEnglish, $"Against the computer the first player to win {GamesEnglish[n - 1]} wins the match (as chosen in Options, \"Match to\"); online a match is to four games.", StringComparison.Ordinal)
+                : text.Replace(MatchSpanish, $"Contra la máquina gana la partida el primero que gana {GamesSpanish[n - 1]} (así está elegido en Opciones, «Partida a»); en línea la partida es a cuatro juegos.", StringComparison.Ordinal);
+        return text;
+    }
 
     public const string Spanish = """
 ## La baraja

@@ -12,7 +12,8 @@ public sealed partial class GameClient
     public void ElapsedPlayerTime(float dt)
     {
         var label = countdownLabel;
-        if (turnGame == TurnGame.Player1)
+        // A match that stopped (the connection lost) has no clock: no false loss on time.
+        if (turnGame == TurnGame.Player1 && matchRunning && connected)
         {
             elapsedPlayerTime -= dt;
             if (!label.gameObject.ActiveSelf) label.gameObject.SetActive(true);

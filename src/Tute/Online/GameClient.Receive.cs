@@ -1,4 +1,5 @@
 using Tute.Protocol;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -53,18 +54,16 @@ public sealed partial class GameClient
                 OnGameSetup(setup);
                 break;
             case OpponentSingMessage sing:
-                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Sing, sing.SingType));
+                QueueOpponentMove(OnlineSession.TryDecodeDeclaration(sing.SingType, out var declared), declared, $"canto {sing.SingType}");
                 break;
             case OpponentChangeCardMessage change:
-                cardIDChangeCardByOpponent = change.CardId;
-                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Change, change.CardId));
+                QueueOpponentMove(OnlineSession.TryDecodeExchange(change.CardId, out var exchange), exchange, $"cambio de {change.CardId}");
                 break;
             case SetDeckMessage setDeck:
                 OnSetDeck(setDeck);
                 break;
             case OpponentPlayCardMessage play:
-                cardIDPPlayedByOpponent = play.CardId;
-                opponentMoves.Enqueue(new OpponentMove(OpponentMoveKind.Play, play.CardId));
+                QueueOpponentMove(OnlineSession.TryDecodePlay(play.CardId, out var played), played, play.CardId);
                 break;
             case ErrorMatchMessage:
                 OnErrorMatch();
@@ -94,7 +93,7 @@ public sealed partial class GameClient
             ClearScreens();
             ResetGame();
         }
-        gameState = GameState.RequestMatch;
+        gameState = TableState.RequestMatch;
     }
 
     private void OnGameSetup(GameSetupMessage m)
@@ -104,11 +103,12 @@ public sealed partial class GameClient
         ResetGame();
         opponentMoves.Clear();
         playerIsDealer = m.Dealer;
-        match = new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules);
+        UseMatch(new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules));
         ApplyDeckOrder(m.Deck);
         gameID = m.MatchId;
         opponentName = CleanName(m.OpponentName);
-        gameState = GameState.Coin;
+        Online.NameOpponent(opponentName);
+        gameState = TableState.Coin;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         playerPlayFirstCard = turnGame;
         softSpikes.SetActive(false);
@@ -141,7 +141,7 @@ public sealed partial class GameClient
         opponentMoves.Clear();
         playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck);
-        gameState = GameState.Shuffling;
+        gameState = TableState.Shuffling;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
         playerPlayFirstCard = turnGame;
@@ -157,7 +157,7 @@ public sealed partial class GameClient
 
     private void OnErrorMatch()
     {
-        gameState = GameState.ConnectionError;
+        gameState = TableState.ConnectionError;
         matchRunning = false;
         continueButton.gameObject.SetActive(true);
         continueText.gameObject.SetActive(true);
@@ -173,9 +173,9 @@ public sealed partial class GameClient
     public void OpponentExceededTime(string reason = "")
     {
         // A match already decided, or none at all, keeps its result.
-        if (!matchRunning || gameState is GameState.GameOver or GameState.TotalWins) return;
+        if (!matchRunning || gameState is TableState.GameOver or TableState.TotalWins) return;
         winnerGame = TurnGame.Player1;
-        gameState = GameState.GameOver;
+        gameState = TableState.GameOver;
         UnshowCoinAnimation();
         UnshowStats();
         endReason = reason;

@@ -34,6 +34,7 @@ public sealed class ReplayController : Component
     public UIButton? backButton, pauseButton, forwardButton, speedButton, leaveButton;
     /// <summary>Where leaving goes: the statistics screen, or the main menu when it was opened directly.</summary>
     public string leaveTo = Scenes.StatsSceneBuilder.Name;
+    private string replayedFile = "";
 
     public override void Awake()
     {
@@ -43,6 +44,7 @@ public sealed class ReplayController : Component
     public override void Start()
     {
         var (file, line) = ReplayRequest.Take(Prefs);
+        replayedFile = file;
         var record = ReplayRequest.Load(file, line, out error);
         if (record is { } r)
         {
@@ -172,7 +174,13 @@ public sealed class ReplayController : Component
         ShowControls();
     }
 
-    public void Leave() => Engine.LoadScene(leaveTo);
+    /// <summary>Back to where the replay was opened from; the statistics shown are those of the replayed file's folder.</summary>
+    public void Leave()
+    {
+        if (leaveTo == Scenes.StatsSceneBuilder.Name && replayedFile.Length > 0)
+            ReplayRequest.SetHistoryFolder(Prefs, Path.GetDirectoryName(Path.GetFullPath(replayedFile)) ?? Prefs.Folder);
+        Engine.LoadScene(leaveTo);
+    }
 
     private void ShowControls()
     {
@@ -242,15 +250,18 @@ public sealed class ReplayController : Component
             string side = e.Seat == Seat.Zero ? texts.You : texts.Opponent;
             switch (e.Kind)
             {
-                case DealEventKind.CardPlayed: parts.Add($"{side}: {e.Card}"); break;
-                case DealEventKind.TrickTaken: parts.Add(texts.English ? $"Trick to {side} (+{e.Points})" : $"Baza para {side} (+{e.Points})"); break;
+                case DealEventKind.CardPlayed: parts.Add($"{side}: {texts.CardName(e.Card)}"); break;
+                case DealEventKind.TrickTaken:
+                    parts.Add(texts.English ? $"Trick to {texts.ToSide(e.Seat)} (+{e.Points})" : $"Baza para {texts.ToSide(e.Seat)} (+{e.Points})");
+                    break;
                 case DealEventKind.PairDeclared:
-                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "declare" : "declares")} {e.Points} in {SuitName(e.Suit)}"
-                        : $"{side}: canta {e.Points} en {SuitName(e.Suit)}");
+                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "declare" : "declares")} {e.Points} in {StatsTexts.SuitName(e.Suit)}"
+                        : $"{side}: canta {e.Points} en {StatsTexts.SuitName(e.Suit)}");
                     break;
                 case DealEventKind.TuteDeclared: parts.Add(texts.English ? $"{side}: tute of {(e.Flag ? "kings" : "knights")}" : $"{side}: tute de {(e.Flag ? "reyes" : "caballos")}"); break;
                 case DealEventKind.Exchanged:
-                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "give" : "gives")} {e.Card} for {e.Other}" : $"{side} cambia {e.Card} por {e.Other}");
+                    parts.Add(texts.English ? $"{side} {(e.Seat == Seat.Zero ? "give" : "gives")} {texts.CardName(e.Card)} for {texts.CardName(e.Other)}"
+                        : $"{side} cambia {texts.CardName(e.Card)} por {texts.CardName(e.Other)}");
                     break;
                 case DealEventKind.LastCardsBegun: parts.Add(texts.English ? "Last cards" : "Últimas"); break;
                 case DealEventKind.LastTrickBonus: parts.Add(texts.English ? $"+{e.Points} last trick: {side}" : $"+{e.Points} de últimas: {side}"); break;
@@ -260,17 +271,9 @@ public sealed class ReplayController : Component
         return parts.Count > 0 ? string.Join("\n", parts) : who;
     }
 
-    private string SuitName(Suit s) => s switch
-    {
-        Suit.Oros => "Oros",
-        Suit.Copas => "Copas",
-        Suit.Espadas => "Espadas",
-        _ => "Bastos",
-    };
-
     private string Decision(Tute.Rules.DealDecision d)
     {
-        string side = d.Winner == Seat.Zero ? texts.You : texts.Opponent;
+        string side = texts.ToSide(d.Winner);
         return d.Kind switch
         {
             DecisionKind.Tute => texts.English ? $"Game to {side} by tute" : $"Juego para {side} por tute",

@@ -35,6 +35,8 @@ public sealed class StatsController : Component
     public Label dealsHeading = null!;
     public int firstRow;
     public MatchSummary? chosen;
+    /// <summary>The folder whose history is shown: the preference folder, or that of the file a replay came from.</summary>
+    public string historyFolder = "";
     /// <summary>When the figures were computed ("now" for the weeks); tests set it.</summary>
     public Func<DateTimeOffset> Clock = () => DateTimeOffset.Now;
 
@@ -45,7 +47,8 @@ public sealed class StatsController : Component
 
     public override void Start()
     {
-        var store = new HistoryStore(Prefs.Folder, Engine.Log);
+        historyFolder = ReplayRequest.TakeHistoryFolder(Prefs);
+        var store = new HistoryStore(historyFolder, Engine.Log);
         Stats = HistoryStats.Compute(store.ReadAll(), Clock());
         if (titleText != null) titleText.Text = Texts.Title;
         totalsTab = Tab("TotalsTab", -2.45f, Texts.TotalsTab, () => Show(totalsPage));
@@ -312,7 +315,7 @@ public sealed class StatsController : Component
     /// <summary>Opens the replay of a recorded deal (a file of the history folder and its line).</summary>
     public void OpenReplay(string file, int line)
     {
-        ReplayRequest.Set(Prefs, Path.Combine(Prefs.Folder, file), line);
+        ReplayRequest.Set(Prefs, Path.Combine(historyFolder, file), line);
         Engine.LoadScene(Scenes.ReplaySceneBuilder.Name);
     }
 }

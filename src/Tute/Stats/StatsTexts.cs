@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tute.History;
+using Tute.Rules;
 
 namespace Tute.Stats;
 
@@ -47,7 +48,7 @@ public sealed class StatsTexts
 
     public string Previous => T("Anteriores", "Previous");
     public string Next => T("Siguientes", "Next");
-    public string PickMatch => T("Elija una partida para ver sus manos", "Choose a match to see its deals");
+    public string PickMatch => T("Elige una partida para ver sus manos", "Choose a match to see its deals");
     public string Replay => T("Ver", "Replay");
 
     public string Level(int level) => level switch
@@ -88,6 +89,25 @@ public sealed class StatsTexts
         string head = T($"Juego {r.Game}, mano {r.Deal}", $"Game {r.Game}, deal {r.Deal}");
         return $"{head}:  {r.Points[0]} – {r.Points[1]}{(what.Length > 0 ? "  (" + what + ")" : "")}";
     }
+
+    private static readonly string[] ValuesEs = ["As", "Dos", "Tres", "Cuatro", "Cinco", "Seis", "Siete", "Sota", "Caballo", "Rey"];
+    private static readonly string[] ValuesEn = ["Ace", "Two", "Three", "Four", "Five", "Six", "Seven", "Jack", "Knight", "King"];
+
+    public static string SuitName(Suit s) => s switch
+    {
+        Suit.Oros => "Oros",
+        Suit.Copas => "Copas",
+        Suit.Espadas => "Espadas",
+        _ => "Bastos",
+    };
+
+    /// <summary>A card by name, as the deck prints it: "Sota de bastos", "Jack of Bastos".</summary>
+    public string CardName(Card c) => English
+        ? $"{ValuesEn[c.Value - 1]} of {SuitName(c.Suit)}"
+        : $"{ValuesEs[c.Value - 1]} de {SuitName(c.Suit).ToLowerInvariant()}";
+
+    /// <summary>A side as the object of "for" or "to": "ti" / "el rival", "you" / "the opponent".</summary>
+    public string ToSide(Seat seat) => seat == Seat.Zero ? T("ti", "you") : T("el rival", "the opponent");
 
     public string WeekLabel(DateOnly monday) => monday.ToString(English ? "MMM d" : "d/M", CultureInfo.InvariantCulture);
 }

@@ -20,6 +20,10 @@ public class AnalyzeTests
             "O S 1C 4C,5C -",         // leading, the hands are alike in size
             "O S - - -",              // nothing to play
             "O S 1C -",               // four fields
+            "O S 1C 2C - X/-",        // declared suits unknown
+            "O S 9O,10O 2C,3C - O/O", // one pair declared by both sides
+            "O S 1C 2C - -/- later",  // the last field is done or nothing
+            "O N 2C 5O,1E 7B -/- done", // done is for the side to lead
             "",
             "O N - 3C 4C",            // north answers the 4 of Copas led by south with its 3
         };

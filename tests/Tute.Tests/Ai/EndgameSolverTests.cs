@@ -127,24 +127,6 @@ public class EndgameSolverTests
         }
     }
 
-    [Fact]
-    public void With_pairs_counted_the_difference_matches_plain_minimax()
-    {
-        var rng = new Random(5);
-        var solver = new EndgameSolver { CountDeclarations = true };
-        for (int k = 0; k < 150; k++)
-        {
-            int n = 2 + k % 4;
-            int trump = rng.Next(4);
-            // Kings and knights are dealt often, so that pairs are held.
-            var pool = Enumerable.Range(0, 40).OrderBy(c => (c % 10 >= 8 ? 0 : 1) * rng.Next(1, 3) + rng.NextDouble()).ToList();
-            var leader = pool.Take(n).ToList();
-            var follower = pool.Skip(n).Take(n).ToList();
-            int declared = rng.Next(3) == 0 ? 1 << trump : 0;
-            Assert.Equal(Minimax(leader, follower, trump, true, declared, 0), solver.LeaderDifference(Mask(leader), Mask(follower), trump, declared));
-        }
-    }
-
     // Plain minimax on the rules model itself: card plays only, the points the mover takes from here.
     private static int ModelMinimax(Tute.Rules.DealState d, Tute.Rules.Seat me)
     {

@@ -121,18 +121,87 @@ public class ReplayTests
     [Theory]
     [InlineData(new[] { "replay", "h.jsonl" }, "h.jsonl", 0, null)]
     [InlineData(new[] { "replay", "h.jsonl", "7", "--prefs", "p" }, "h.jsonl", 7, null)]
+    [InlineData(new[] { "--prefs", "p", "replay", "h.jsonl" }, "h.jsonl", 0, null)]
+    [InlineData(new[] { "--prefs", "p", "replay", "--log-level", "debug", "h.jsonl", "3" }, "h.jsonl", 3, null)]
     [InlineData(new[] { "replay" }, null, 0, "replay needs a history file")]
+    [InlineData(new[] { "--prefs", "p", "replay" }, null, 0, "replay needs a history file")]
+    [InlineData(new[] { "replay", "h.jsonl", "3", "4" }, "h.jsonl", 3, "Unexpected argument: 4")]
+    [InlineData(new[] { "--prefs", "p", "repaly", "h.jsonl" }, null, 0, "Unknown command: repaly (simulate, replay, review or analyze)")]
     [InlineData(new[] { "replay", "h.jsonl", "0" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
     [InlineData(new[] { "replay", "h.jsonl", "x" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
+    [InlineData(new[] { "review", "h.jsonl", "2" }, "h.jsonl", 2, null)]
+    [InlineData(new[] { "review" }, null, 0, "review needs a history file")]
+    [InlineData(new[] { "review", "h.jsonl", "0" }, "h.jsonl", 0, "review's LINE must be a line number from 1")]
     public void The_command_line_names_the_file_and_line_to_replay(string[] args, string? file, int line, string? error)
     {
         var o = LaunchOptions.Parse(args);
         Assert.Equal(error, o.Error);
         if (error != null) return;
+        Assert.Equal(args[0] == "review", o.Review);
         Assert.Equal((file, line), (o.ReplayFile, o.ReplayLine));
         var good = PlayedMatch(5);
         var history = Path.Combine(good, HistoryStore.FileName);
         Assert.True(ReplayCommand.Check(history, line == 0 ? 0 : 1, TextWriter.Null));
         Assert.False(ReplayCommand.Check(history, 999, new StringWriter()));
+    }
+
+    [Fact]
+    public void A_replay_opened_from_the_command_line_leaves_to_the_statistics_of_the_history_it_came_from()
+    {
+        var played = PlayedMatch(5);
+        var o = LaunchOptions.Parse(["--prefs", TestHosts.NewPrefsFolder(), "replay", Path.Combine(played, HistoryStore.FileName)]);
+        Assert.Null(o.Error);
+        var host = TestHosts.Create(prefsFolder: o.PrefsFolder);
+        host.LoadScene(ReplayCommand.Open(host.Engine.Prefs, o));
+        host.Step();
+        Assert.NotNull(host.Find<ReplayController>().replay);
+
+        host.TapAndStep("LeaveButton");
+        host.Step();
+        var stats = host.Find<StatsController>();
+        Assert.Equal(Path.GetFullPath(played), stats.historyFolder);
+        Assert.NotEmpty(stats.Stats.Records);
+        // Its deals replay from that folder too, and leaving comes back to it.
+        host.TapAndStep("MatchesTab");
+        host.TapAndStep("MatchRow0");
+        host.TapAndStep("DealRow0");
+        host.Step();
+        Assert.NotNull(host.Find<ReplayController>().replay);
+        host.TapAndStep("LeaveButton");
+        host.Step();
+        Assert.Equal(Path.GetFullPath(played), host.Find<StatsController>().historyFolder);
+    }
+
+    // The record names cards by the model's value (8 is the sota); the captions name them as the deck prints them.
+    [Theory]
+    [InlineData(0f, "Sota de bastos", "Caballo de espadas", "Rey de copas", "As de oros", "Siete de oros", "Baza para ")]
+    [InlineData(1f, "Jack of Bastos", "Knight of Espadas", "King of Copas", "Ace of Oros", "Seven of Oros", "Trick to ")]
+    public void The_replay_names_every_card_it_plays_as_printed(float lang, string sota, string caballo, string rey, string ace, string seven, string trick)
+    {
+        var texts = new StatsTexts(lang != 0);
+        Assert.Equal([sota, caballo, rey, ace, seven],
+            new[] { "8B", "9E", "10C", "1O", "7O" }.Select(id => texts.CardName(Tute.Rules.Card.Parse(id))));
+
+        var folder = PlayedMatch(3);
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        ReplayRequest.Set(host.Engine.Prefs, Path.Combine(folder, HistoryStore.FileName), 1);
+        host.LoadScene("ReplayScene");
+        host.Step();
+        var r = host.Find<ReplayController>();
+        var caption = host.Obj("ReplayCaption").GetComponent<TextLabel>()!;
+        int played = 0;
+        for (int step = 1; step <= r.replay!.MoveCount; step++)
+        {
+            r.GoTo(step);
+            host.Step();
+            foreach (var e in r.replay.EventsAt(step))
+            {
+                if (e.Kind == Tute.Rules.DealEventKind.CardPlayed) { Assert.Contains(texts.CardName(e.Card), caption.Text); played++; }
+                if (e.Kind == Tute.Rules.DealEventKind.TrickTaken) Assert.Contains(trick + texts.ToSide(e.Seat) + " (", caption.Text);
+            }
+            Assert.DoesNotMatch(@"\b(10|[1-9])[OCEB]\b", caption.Text);
+            Assert.DoesNotContain("para Tú", caption.Text);
+        }
+        Assert.Equal(40, played);
     }
 }

@@ -138,4 +138,27 @@ public class StatsScreenTests
         }
         return list;
     }
+
+    // An editor that saves with a byte-order mark must not cost the first record.
+    [Fact]
+    public void A_history_file_headed_by_a_byte_order_mark_shows_and_replays_every_record()
+    {
+        var played = TestHostsFolderWithOneMatch();
+        var path = Path.Combine(played, HistoryStore.FileName);
+        var lines = File.ReadAllLines(path).Length;
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+
+        var host = OpenFromMenu(0, folder => File.Copy(path, Path.Combine(folder, HistoryStore.FileName)));
+        var stats = host.Find<StatsController>();
+        Assert.Equal(lines, stats.Stats.Deals);
+        Assert.Equal(1, stats.Stats.Records[0].SourceLine);
+        Assert.True(ReplayCommand.Check(path, 1, TextWriter.Null));
+    }
+
+    private static string TestHostsFolderWithOneMatch()
+    {
+        var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
+        Simulation.Play(1, 2, folder);
+        return folder;
+    }
 }

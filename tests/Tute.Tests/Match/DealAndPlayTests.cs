@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tute.Cards;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute.Tests.Match;
@@ -23,9 +23,10 @@ public class DealAndPlayTests
         t.ToPlaying();
         Assert.Equal(Turn.SinglePlayer, c.turnGame);
         Assert.Equal(13, c.deck.deckIndex);
-        // Each hand is sorted as it is dealt and laid out from 260, as it stays for the whole deal.
+        // The person's hand is sorted as it is dealt and laid out from 260, as it stays for the whole deal;
+        // the computer's face-down hand keeps the order dealt, so its layout tells nothing of its cards.
         Assert.Equal(Sorted(c.deck._deck.Take(6)), c.player.handPlayer);
-        Assert.Equal(Sorted(c.deck._deck.Skip(6).Take(6)), c.cpu.handPlayer);
+        Assert.Equal(c.deck._deck.Skip(6).Take(6), c.cpu.handPlayer);
         for (int k = 0; k < 6; k++)
         {
             Assert.Equal(Constants.ChangeCoord(260 + 110 * k, 136), c.player.handPlayer[k].Position);
@@ -110,6 +111,10 @@ public class DealAndPlayTests
         t.Tap(first.gameObject);
         t.Tap(c.playButton);
         Assert.True(c.pressPending);
+        // The card is played at the press; the pulse and the card's flight follow, and the computer waits for them.
+        Assert.Equal(Tute.Match.MatchController.RulesCard(first), c.Session.Observation.Lead);
+        Assert.Contains(first, c.player.handPlayer);
+        Assert.Null(c.cardTableCpu);
         t.Tap(c.playButton);
         t.Tap(second.gameObject);
         t.Tap(c.playButton);

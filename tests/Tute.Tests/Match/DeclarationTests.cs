@@ -2,7 +2,7 @@ using System.Numerics;
 using Tute.Cards;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute.Tests.Match;
@@ -128,7 +128,7 @@ public class DeclarationTests
             lead: cardOnTable ? "2C" : null, trickWinner: wonTrick ? Seat.Zero : cardOnTable || turn == Turn.MachinePlayer ? Seat.One : null,
             stock: last ? "" : "7B 3B");
         if (declared) Assert.True(d.Apply(Seat.Zero, Move.DeclarePair(Suit.Espadas)).Applied);
-        c.deal = d;
+        c.Session.Resume(d);
         c.gameState = state;
         c.turnGame = turn;
         c.cardTableCpu = cardOnTable ? t.Card("2C") : null;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tute.Rules;
 using Tute.Tests.Support;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 
@@ -31,8 +31,8 @@ public class ScoringTests
         Assert.True(d.Apply(Seat.Zero, Move.Parse(h0)).Applied);
         Assert.True(d.Apply(Seat.One, Move.Parse(h1)).Applied);
         Assert.True(d.IsOver);
-        t.C.deal = d;
-        t.C.match = new MatchState(Seat.One, games0: gp, games1: gc);
+        t.C.UseMatch(new MatchState(Seat.One, games0: gp, games1: gc));
+        t.C.Session.Resume(d);
         t.C.gamesPlayer = gp;
         t.C.gamesCpu = gc;
     }
@@ -52,7 +52,9 @@ public class ScoringTests
         // The deal's end set to a game the person wins by points; the scene's own match counts it.
         var d = DealState.ForPosition("4C", "2C", "5O", DealPhase.LastCards, Seat.Zero, points0: 91, points1: 29);
         Assert.True(d.Apply(Seat.Zero, Move.Parse("4C")).Applied && d.Apply(Seat.One, Move.Parse("2C")).Applied);
-        t.C.deal = d;
+        // The played deal counted already; the match goes on from the scene's own length, at this position.
+        t.C.UseMatch(new MatchState(Seat.One, gamesToWin: t.C.match.GamesToWin));
+        t.C.Session.Resume(d);
         t.Tap(Vector2.Zero);
         Assert.Equal(after, t.C.gameState);
         Assert.Equal(gamesAfter, t.C.gamesPlayer);

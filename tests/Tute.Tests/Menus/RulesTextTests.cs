@@ -61,4 +61,26 @@ public class RulesTextTests
         Assert.Contains(says, text);
         Assert.DoesNotContain(never, text);
     }
+
+    // "Partida a" sets the length of a match against the computer; the rules say the length chosen.
+    [Theory]
+    [InlineData(0f, 1, "el primero que gana un juego (así está elegido en Opciones, «Partida a»)")]
+    [InlineData(0f, 3, "el primero que gana tres juegos")]
+    [InlineData(0f, 4, RulesText.MatchSpanish)]
+    [InlineData(1f, 2, "the first player to win two games wins the match (as chosen in Options, \"Match to\")")]
+    [InlineData(1f, 4, RulesText.MatchEnglish)]
+    public void The_rules_say_the_match_length_chosen_in_the_options(float lang, int matchTo, string says)
+    {
+        var host = MenuHosts.Configured(prefs: p =>
+        {
+            p.SetFloat(PrefKeys.Lang, lang);
+            p.SetInt(PrefKeys.MatchTo, matchTo);
+        });
+        host.LoadScene("RulesScene");
+        host.Step();
+        var c = host.Find<RulesController>();
+        var text = (lang == 0 ? c.textRules : c.textRulesEN)!.Text;
+        Assert.Contains(says, text);
+        if (matchTo != 4) Assert.DoesNotContain(lang == 0 ? RulesText.MatchSpanish : RulesText.MatchEnglish, text);
+    }
 }

@@ -1,7 +1,7 @@
 using Tute.Server;
 using Tute.Online;
 using Tute.Protocol;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Online.GameClient.TurnGame;
 
 namespace Tute.Tests.Online;
@@ -218,17 +218,35 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void Losing_the_server_during_a_match_empties_the_table_but_keeps_the_state()
+    public void Losing_the_server_during_a_match_empties_the_table_takes_every_button_away_and_stops_the_clock()
     {
-        var (a, _) = table.Match();
-        Assert.Equal(State.Playing, a.C.gameState);
+        table.Match();
+        // Played through taps until a device is offered the exchange on its own turn, its clock running.
+        table.Play(() => table.Devices.Any(d => d.C.changeCardButton.ActiveSelf), "an exchange offered", wallSeconds: 90);
+        var a = table.Devices.First(d => d.C.changeCardButton.ActiveSelf);
+        table.Require(() => a.C.countdownLabel.gameObject.ActiveSelf, "the clock running", gameSeconds: 5);
+        Assert.True(a.C.changeCardButton.ActiveSelf);
         table.Server.Stop();
         table.Require(() => !a.C.connected, "the disconnection");
-        Assert.Equal(State.Playing, a.C.gameState);
+        Assert.StartsWith("Partida interrumpida", a.C.serverAlertLabel.Text);
         Assert.Empty(a.C.player.handPlayer);
         Assert.Empty(a.C.opponent.handPlayer);
         Assert.Null(a.C.cardSuit);
         Assert.True(a.C.reconnectButton.gameObject.ActiveSelf);
+
+        // Where the exchange button stood, a tap does nothing (it threw before); the clock does not run on to a false loss.
+        var buttons = new[] { a.C.changeCardButton, a.C.playButton, a.C.singOros, a.C.singCopas, a.C.singEspadas, a.C.singBastos, a.C.singTuteReyes, a.C.singTuteCaballos };
+        a.Tap(a.C.changeCardButton);
+        for (float t = 0; t < GameClient.MOVE_SECONDS + 5; t += 1f / 60f)
+        {
+            a.Host.Step();
+            Assert.DoesNotContain(buttons, b => b.ActiveInHierarchy);
+            Assert.False(a.C.countdownLabel.gameObject.ActiveSelf);
+        }
+        Assert.NotEqual(State.GameOver, a.C.gameState);
+        Assert.False(a.C.trophyPanel.ActiveSelf);
+        Assert.Equal(0, a.Host.Engine.Errors.Count);
+        Assert.Equal((0, 0), (a.Wins, a.Losses));
     }
 
     [Fact]

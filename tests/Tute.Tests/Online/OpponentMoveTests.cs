@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tute.Online;
 using Tute.Protocol;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Online.GameClient.TurnGame;
 
 namespace Tute.Tests.Online;
@@ -225,8 +225,8 @@ public sealed class OpponentMoveTests : IDisposable
         // As in the last cards (the stock's end is far in a real deal): the table and its model.
         c.gameState = State.LastCards;
         static string Ids(IEnumerable<Tute.Cards.Card> cards) => string.Join(' ', cards.Select(x => x.CardID));
-        c.deal = Tute.Rules.DealState.ForPosition(Ids(c.player.handPlayer), Ids(c.opponent.handPlayer), Trump,
-            Tute.Rules.DealPhase.LastCards, Tute.Rules.Seat.Zero, trickWinner: Tute.Rules.Seat.Zero, options: Tute.Rules.RuleOptions.Online);
+        c.Session.Resume(Tute.Rules.DealState.ForPosition(Ids(c.player.handPlayer), Ids(c.opponent.handPlayer), Trump,
+            Tute.Rules.DealPhase.LastCards, Tute.Rules.Seat.Zero, trickWinner: Tute.Rules.Seat.Zero, options: Tute.Rules.RuleOptions.Online));
         a.Receive(Messages.OpponentChangeCard("7O"));
         table.Run(0.3f);
         Assert.Equal(Trump, c.cardSuit!.CardID);

@@ -1,0 +1,252 @@
+using Tute.Rules;
+
+namespace Tute.Table;
+
+/// <summary>
+/// A session whose match and deal live in this process: every move is judged by the model's
+/// <see cref="DealState.Apply(Seat, Move)"/>, and what the model reports is queued as the seat may
+/// see it. The computer, the online table of the designed protocol and the replay build on it;
+/// what differs is who makes the other seat's moves and who deals.
+/// </summary>
+public abstract class ModelSession : ITableSession
+{
+    private readonly Queue<TableEvent> queue = new(64);
+    private DealState? deal;
+    private MatchStop stopped;
+
+    protected ModelSession(Seat seat, MatchState match)
+    {
+        Seat = seat;
+        Model = match;
+    }
+
+    /// <inheritdoc/>
+    public Seat Seat { get; }
+
+    /// <inheritdoc/>
+    public virtual bool SeesAll => false;
+
+    /// <inheritdoc/>
+    public virtual string? OpponentName => null;
+
+    /// <summary>The match, as the model holds it.</summary>
+    public MatchState Model { get; }
+
+    /// <summary>The deal in play, or null before the first deal. For the agents and the recorder, never for drawing.</summary>
+    public DealState? Deal => deal;
+
+    /// <summary>A move was applied (seat, move), after its events were queued: the seam for recording a deal.</summary>
+    public event Action<Seat, Move>? MoveApplied;
+
+    /// <summary>A deal was dealt (the deal, at its start): the seam for recording a deal.</summary>
+    public event Action<DealState>? DealDealt;
+
+    /// <summary>A finished deal was recorded in the match (the deal, what it decided).</summary>
+    public event Action<DealState, DealOutcome>? DealRecorded;
+
+    /// <inheritdoc/>
+    public bool HasDeal => deal != null;
+
+    /// <inheritdoc/>
+    public Observation Observation => deal?.Observation(Seat) ?? default;
+
+    /// <inheritdoc/>
+    public bool TryGetOpponentHand(out CardSet hand)
+    {
+        hand = SeesAll && deal != null ? deal.Hand(Seat.Other()) : CardSet.Empty;
+        return SeesAll && deal != null;
+    }
+
+    /// <inheritdoc/>
+    public TableMatch Match
+    {
+        get
+        {
+            bool dealing = deal is { IsOver: false };
+            return new TableMatch(Model.Games(Seat.Zero), Model.Games(Seat.One), Model.GamesToWin,
+                dealing ? deal!.Dealer : Model.Dealer, dealing ? deal!.GiveBack : Model.GiveBack,
+                won ? Model.LastMatchWinner : null, stopped);
+        }
+    }
+
+    private bool won;
+
+    /// <inheritdoc/>
+    public bool TryDequeue(out TableEvent e) => queue.TryDequeue(out e);
+
+    /// <inheritdoc/>
+    public int Pending => queue.Count;
+
+    /// <inheritdoc/>
+    public int LegalMoves(Span<Move> buffer) => MayMove ? deal!.LegalMoves(Seat, buffer) : 0;
+
+    /// <inheritdoc/>
+    public Refusal Check(Move move) => CheckFor(Seat, move);
+
+    /// <inheritdoc/>
+    public Refusal Submit(Move move) => ApplyFor(Seat, move);
+
+    /// <inheritdoc/>
+    public abstract void Step(float dt);
+
+    /// <inheritdoc/>
+    public abstract bool DealNext();
+
+    /// <inheritdoc/>
+    public virtual float? MoveSecondsLeft => null;
+
+    /// <inheritdoc/>
+    public void Stop(MatchStop reason)
+    {
+        if (reason == MatchStop.None || Match.Over) return;
+        stopped = reason;
+        OnStopped();
+        queue.Enqueue(new TableEvent(TableEventKind.MatchStopped, Seat, Stop: reason));
+    }
+
+    /// <summary>The match stopped: an agent stops thinking, a clock stops.</summary>
+    protected virtual void OnStopped() { }
+
+    /// <inheritdoc/>
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+
+    /// <summary>Moves may be made: a deal is in play and the match has not stopped.</summary>
+    protected bool MayMove => deal is { IsOver: false } && stopped == MatchStop.None;
+
+    /// <summary>Why a seat's move would be refused now.</summary>
+    protected Refusal CheckFor(Seat seat, Move move) => MayMove ? deal!.Check(seat, move) : Refusal.DealOver;
+
+    /// <summary>
+    /// Judges and applies a seat's move: refused, nothing changes; applied, its events are queued
+    /// as this seat may see them, a finished deal is recorded in the match, and <see cref="MoveApplied"/> is raised.
+    /// </summary>
+    protected Refusal ApplyFor(Seat seat, Move move)
+    {
+        if (!MayMove) return Refusal.DealOver;
+        var d = deal!;
+        var r = d.Apply(seat, move);
+        if (!r.Applied) return r.Refusal;
+        foreach (var e in d.Events) queue.Enqueue(SeatEvents.Filter(e, Seat, SeesAll));
+        MoveApplied?.Invoke(seat, move);
+        if (d.IsOver) RecordDeal(d);
+        return Refusal.None;
+    }
+
+    /// <summary>What the finished deal in play decided, once it is recorded in the match.</summary>
+    public DealOutcome? Outcome { get; private set; }
+
+    /// <summary>
+    /// Records the deal in play in the match if it is over and not recorded yet (a deal resumed
+    /// over records here); returns what it decided, or null while it is not over.
+    /// </summary>
+    public DealOutcome? Record()
+    {
+        if (Outcome == null && deal is { IsOver: true } d) RecordDeal(d);
+        return Outcome;
+    }
+
+    private void RecordDeal(DealState d)
+    {
+        var outcome = Model.RecordDeal(d);
+        Outcome = outcome;
+        if (outcome.GameWon) queue.Enqueue(new TableEvent(TableEventKind.GameWon, outcome.Decision.Winner, Decision: outcome.Decision));
+        if (outcome.MatchWon)
+        {
+            won = true;
+            queue.Enqueue(new TableEvent(TableEventKind.MatchWon, outcome.Decision.Winner, Decision: outcome.Decision));
+        }
+        DealRecorded?.Invoke(d, outcome);
+    }
+
+    /// <summary>Whether a new deal may be dealt now: none in play and the match not stopped (after a match won, the next deal starts the next match).</summary>
+    protected bool MayDeal => deal is not { IsOver: false } && stopped == MatchStop.None;
+
+    /// <summary>
+    /// Deals the match's next deal from a deck order (top first) and queues the deal as events:
+    /// the start, the six cards to the side that does not deal, the dealer's six, the trump card.
+    /// False (and nothing dealt) when <see cref="MayDeal"/> is false.
+    /// </summary>
+    public bool DealFrom(ReadOnlySpan<Card> deck) => DealFrom(deck, Model.Dealer);
+
+    /// <summary>As <see cref="DealFrom(ReadOnlySpan{Card})"/>, dealt by <paramref name="dealer"/> (the one a server named) with the match's carry-over.</summary>
+    public bool DealFrom(ReadOnlySpan<Card> deck, Seat dealer)
+    {
+        if (!MayDeal) return false;
+        bool giveBack = Model.GiveBack;
+        Seat? last = giveBack ? Model.LastTrickSeat : null;
+        if (deal == null) deal = DealState.Deal(deck, dealer, Model.Options, giveBack, Model.CarriedPoints0, Model.CarriedPoints1, last);
+        else deal.Redeal(deck, dealer, Model.Options, giveBack, Model.CarriedPoints0, Model.CarriedPoints1, last);
+        Began(deal);
+        return true;
+    }
+
+    /// <summary>
+    /// Goes on from a given position of a deal (a resume, a test's position): the events not yet
+    /// taken are dropped and the table is drawn again from <see cref="Observation"/>.
+    /// </summary>
+    public void Resume(DealState position)
+    {
+        deal = position;
+        queue.Clear();
+        won = false;
+        Outcome = null;
+        OnDealt(position);
+    }
+
+    private void Began(DealState deal)
+    {
+        won = false;
+        Outcome = null;
+        var dealer = deal.Dealer;
+        queue.Enqueue(new TableEvent(TableEventKind.DealStarted, dealer, Flag: deal.GiveBack));
+        for (int i = 0; i < 2 * DealState.HandSize; i++)
+        {
+            var to = i < DealState.HandSize ? dealer.Other() : dealer;
+            var card = deal.DeckAt(i);
+            queue.Enqueue(new TableEvent(TableEventKind.CardDealt, to, to == Seat || SeesAll ? card : null));
+        }
+        queue.Enqueue(new TableEvent(TableEventKind.TrumpTurned, dealer, deal.TrumpCard, Suit: deal.TrumpSuit));
+        OnDealt(deal);
+        DealDealt?.Invoke(deal);
+    }
+
+    /// <summary>A deal was just dealt (its events queued).</summary>
+    protected virtual void OnDealt(DealState deal) { }
+
+    /// <summary>Drops the events not yet taken (the table is drawn again from <see cref="Observation"/>).</summary>
+    public void ClearPending() => queue.Clear();
+}
+
+/// <summary>The model's events as one seat may see them.</summary>
+public static class SeatEvents
+{
+    /// <summary>
+    /// The event for <paramref name="seat"/>: the other side's drawn cards are hidden (but the turned-up
+    /// trump card, which both saw); a declaration names its king and knight; everything else is public.
+    /// </summary>
+    public static TableEvent Filter(in DealEvent e, Seat seat, bool seesAll = false)
+    {
+        switch (e.Kind)
+        {
+            case DealEventKind.CardDrawn:
+                bool shown = seesAll || e.Seat == seat || e.Flag;
+                return new TableEvent(TableEventKind.CardDrawn, e.Seat, shown ? e.Card : null, Flag: e.Flag);
+            case DealEventKind.CardPlayed:
+                return new TableEvent(TableEventKind.CardPlayed, e.Seat, e.Card);
+            case DealEventKind.TrickTaken:
+                return new TableEvent(TableEventKind.TrickTaken, e.Seat, e.Card, e.Other, e.Points, e.Flag, Leader: e.Leader);
+            case DealEventKind.LastCardsBegun:
+                return new TableEvent(TableEventKind.LastCardsBegun, e.Seat);
+            case DealEventKind.PairDeclared:
+                return new TableEvent(TableEventKind.PairDeclared, e.Seat, Card.Of(e.Suit, 10), Card.Of(e.Suit, 9), e.Points, Suit: e.Suit);
+            case DealEventKind.TuteDeclared:
+                return new TableEvent(TableEventKind.TuteDeclared, e.Seat, Flag: e.Flag);
+            case DealEventKind.Exchanged:
+                return new TableEvent(TableEventKind.Exchanged, e.Seat, e.Card, e.Other);
+            case DealEventKind.LastTrickBonus:
+                return new TableEvent(TableEventKind.LastTrickBonus, e.Seat, Points: e.Points);
+            default:
+                return new TableEvent(TableEventKind.DealEnded, e.Seat, Ending: e.Ending, Decision: e.Decision);
+        }
+    }
+}
