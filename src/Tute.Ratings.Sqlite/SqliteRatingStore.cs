@@ -193,22 +193,24 @@ public sealed class SqliteRatingStore : IRatingStore
             WHERE player_id = $id
             """))
         {
-            update.Parameters.AddWithValue("$id", id);
-            update.Parameters.AddWithValue("$r", rating.Value);
-            update.Parameters.AddWithValue("$d", rating.Deviation);
-            update.Parameters.AddWithValue("$v", rating.Volatility);
-            update.Parameters.AddWithValue("$at", at);
+            RatingParameters(update, id, rating, at);
             update.ExecuteNonQuery();
         }
         using var history = Command(transaction, """
             INSERT INTO rating_history (player_id, match_id, rating, deviation, at) VALUES ($id, $match, $r, $d, $at)
             """);
-        history.Parameters.AddWithValue("$id", id);
+        RatingParameters(history, id, rating, at);
         history.Parameters.AddWithValue("$match", match.MatchId);
-        history.Parameters.AddWithValue("$r", rating.Value);
-        history.Parameters.AddWithValue("$d", rating.Deviation);
-        history.Parameters.AddWithValue("$at", at);
         history.ExecuteNonQuery();
+    }
+
+    static void RatingParameters(SqliteCommand command, string id, Rating rating, long at)
+    {
+        command.Parameters.AddWithValue("$id", id);
+        command.Parameters.AddWithValue("$r", rating.Value);
+        command.Parameters.AddWithValue("$d", rating.Deviation);
+        command.Parameters.AddWithValue("$v", rating.Volatility);
+        command.Parameters.AddWithValue("$at", at);
     }
 
     static long Bucket(double rating) => (long)Math.Floor(rating);

@@ -1,21 +1,7 @@
+using Tute.Protocol;
 using Tute.Protocol.Identity;
 
 namespace Tute.Ratings;
-
-/// <summary>How the server judged a device's answer to its challenge.</summary>
-public enum ProofVerdict
-{
-    /// <summary>A good signature of the challenge outstanding, in time: the id is proven.</summary>
-    Accepted,
-    /// <summary>No such challenge is outstanding for this peer and purpose: never issued, already answered, or another peer's.</summary>
-    NoChallenge,
-    /// <summary>The challenge was answered after its lifetime.</summary>
-    Late,
-    /// <summary>The public key is not a P-256 key.</summary>
-    BadKey,
-    /// <summary>The signature is not this key's signature of this challenge.</summary>
-    BadSignature,
-}
 
 /// <summary>
 /// The server's outstanding identity challenges: one per peer and purpose, fresh random, short-lived
@@ -54,20 +40,20 @@ public sealed class ChallengeBook<TPeer> where TPeer : notnull
     /// and the signature the public key's. The challenge is used up whatever the verdict. On acceptance
     /// <paramref name="id"/> is the proven id.
     /// </summary>
-    public ProofVerdict Check(TPeer peer, ChallengePurpose purpose, ReadOnlySpan<byte> challenge,
+    public IdentityVerdict Check(TPeer peer, ChallengePurpose purpose, ReadOnlySpan<byte> challenge,
         ReadOnlySpan<byte> publicKey, ReadOnlySpan<byte> signature, out string id)
     {
         id = "";
         if (!outstanding.Remove((peer, purpose), out var issued) || !challenge.SequenceEqual(issued.Challenge))
-            return ProofVerdict.NoChallenge;
+            return IdentityVerdict.NoChallenge;
         if (clock.GetUtcNow() - issued.Issued > lifetime)
-            return ProofVerdict.Late;
+            return IdentityVerdict.Late;
         if (!IdentityProof.IsValidPublicKey(publicKey))
-            return ProofVerdict.BadKey;
+            return IdentityVerdict.BadKey;
         if (!IdentityProof.Verify(publicKey, issued.Challenge, purpose, signature))
-            return ProofVerdict.BadSignature;
+            return IdentityVerdict.BadSignature;
         id = IdentityProof.IdOf(publicKey);
-        return ProofVerdict.Accepted;
+        return IdentityVerdict.Accepted;
     }
 
     /// <summary>Forgets a peer's challenges (it left).</summary>

@@ -160,6 +160,10 @@ public enum Refusal : byte
     ExchangeNotNow,
     /// <summary>The card given must be the seven of trumps (turned-up card with points) or the two (without).</summary>
     WrongExchangeCard,
+    /// <summary>Three or four seats: the partner is winning the trick, yet the hand can beat it and must (the default rule).</summary>
+    MustBeatPartner,
+    /// <summary>Three or four seats: the hand holds the pair of trumps undeclared, and the 40 is declared first.</summary>
+    FortyFirst,
 }
 
 /// <summary>The answer of <see cref="DealState.Apply(Move)"/>: refused (with the reason) or applied, with the number of events.</summary>

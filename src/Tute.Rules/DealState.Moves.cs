@@ -4,24 +4,8 @@ namespace Tute.Rules;
 
 public sealed partial class DealState
 {
-    private static readonly ulong[] BeatersOf = BuildBeaters();
-    private static readonly byte[] PointsOf = BuildPoints();
-
-    private static ulong[] BuildBeaters()
-    {
-        var r = new ulong[Card.Count];
-        for (int a = 0; a < Card.Count; a++)
-            for (int b = 0; b < Card.Count; b++)
-                if (new Card(b).Beats(new Card(a))) r[a] |= 1UL << b;
-        return r;
-    }
-
-    private static byte[] BuildPoints()
-    {
-        var r = new byte[Card.Count];
-        for (int i = 0; i < Card.Count; i++) r[i] = (byte)new Card(i).Points;
-        return r;
-    }
+    private static readonly ulong[] BeatersOf = CardTables.BeatersOf;
+    private static readonly byte[] PointsOf = CardTables.PointsOf;
 
     /// <summary>The cards of the same suit that beat a card.</summary>
     public static CardSet BeatersInSuit(Card card) => new(BeatersOf[card.Index]);
@@ -38,24 +22,9 @@ public sealed partial class DealState
         return new CardSet(AnswerMask(hand.Bits, lead.Index, trump, options.MustBeatWhenFollowing));
     }
 
-    private static ulong AnswerMask(ulong hand, int lead, Suit trump, bool mustBeat)
-    {
-        Suit ls = (Suit)(lead / 10);
-        ulong follow = hand & ls.Mask();
-        if (ls != trump)
-        {
-            if (follow != 0)
-            {
-                if (mustBeat && (follow & BeatersOf[lead]) is var beat && beat != 0) return beat;
-                return follow;
-            }
-            ulong t = hand & trump.Mask();
-            return t != 0 ? t : hand;
-        }
-        if (follow == 0) return hand;
-        ulong higher = follow & BeatersOf[lead];
-        return higher != 0 ? higher : follow;
-    }
+    // With two seats the card led is the card to beat: a trump led always, a plain card with the option.
+    private static ulong AnswerMask(ulong hand, int lead, Suit trump, bool mustBeat) =>
+        CardTables.Answer(hand, lead, lead, trump, mustBeat || lead / 10 == (int)trump);
 
     /// <summary>
     /// Writes the legal moves of <paramref name="seat"/> into <paramref name="buffer"/> (at least
@@ -92,20 +61,12 @@ public sealed partial class DealState
     /// <summary>Whether <paramref name="seat"/> may make <paramref name="move"/> now.</summary>
     public bool IsLegal(Seat seat, Move move) => Check(seat, move) == Refusal.None;
 
-    private static bool HoldsPair(ulong hand, Suit suit)
-    {
-        ulong pair = (3UL << 8) << (10 * (int)suit);
-        return (hand & pair) == pair;
-    }
+    private static bool HoldsPair(ulong hand, Suit suit) => CardTables.HoldsPair(hand, suit);
 
-    private const ulong Kings = (1UL << 9) | (1UL << 19) | (1UL << 29) | (1UL << 39);
-    private const ulong Knights = (1UL << 8) | (1UL << 18) | (1UL << 28) | (1UL << 38);
+    private const ulong Kings = CardTables.Kings;
+    private const ulong Knights = CardTables.Knights;
 
-    private static ulong AllOfValue(int value)
-    {
-        int v = value - 1;
-        return (1UL << v) | (1UL << (10 + v)) | (1UL << (20 + v)) | (1UL << (30 + v));
-    }
+    private static ulong AllOfValue(int value) => CardTables.AllOfValue(value);
 
     /// <summary>Why <paramref name="seat"/> may not make <paramref name="move"/> now, or None.</summary>
     public Refusal Check(Seat seat, Move move)
@@ -143,7 +104,7 @@ public sealed partial class DealState
                 if (s.Options.OneDeclarationPerTurn && (s.TurnFlags & DeclaredThisTurnBit) != 0) return Refusal.AlreadyDeclaredThisTurn;
                 int bit = kind == MoveKind.DeclarePair ? 1 << (int)move.Suit : kind == MoveKind.DeclareTuteKings ? TuteKingsBit : TuteKnightsBit;
                 if ((declared & bit) != 0) return Refusal.AlreadyDeclared;
-                ulong need = kind == MoveKind.DeclarePair ? (3UL << 8) << (10 * (int)move.Suit) : AllOfValue(kind == MoveKind.DeclareTuteKings ? 10 : 9);
+                ulong need = kind == MoveKind.DeclarePair ? CardTables.PairMask(move.Suit) : AllOfValue(kind == MoveKind.DeclareTuteKings ? 10 : 9);
                 return (hand & need) == need ? Refusal.None : Refusal.MissingCards;
             default:
                 if (!s.TrumpUp) return Refusal.ExchangeNotNow;
@@ -207,8 +168,7 @@ public sealed partial class DealState
         if (s.Phase == DealPhase.LastCards) NoteObligations(seat, lead, card);
         Suit ls = (Suit)(lead / 10), cs = (Suit)(card / 10);
         bool byRank = ls == cs;
-        Seat winner = byRank ? ((BeatersOf[lead] & bit) != 0 ? seat : s.Leader)
-            : cs == s.TrumpSuit ? seat : s.Leader;
+        Seat winner = CardTables.Takes(card, lead, s.TrumpSuit) ? seat : s.Leader;
         Seat leader = s.Leader;
         int points = PointsOf[lead] + PointsOf[card];
         ulong both = bit | (1UL << lead);
@@ -279,7 +239,7 @@ public sealed partial class DealState
         int points = PairPoints(suit);
         if (seat == Seat.Zero) { s.Declared0 |= (byte)(1 << (int)suit); s.Points0 += (short)points; }
         else { s.Declared1 |= (byte)(1 << (int)suit); s.Points1 += (short)points; }
-        KnownRef(seat) |= (3UL << 8) << (10 * (int)suit);
+        KnownRef(seat) |= CardTables.PairMask(suit);
         s.TurnFlags |= DeclaredThisTurnBit;
         Emit(new DealEvent(DealEventKind.PairDeclared, seat, points: points, suit: suit));
         if (s.GiveBack && (s.Points0 > GamePoints || s.Points1 > GamePoints)) End(DealEnding.GiveBackPassed, seat);

@@ -226,7 +226,7 @@ public sealed partial class DealState
     public ReadOnlySpan<DealEvent> Events => ((ReadOnlySpan<DealEvent>)events)[..eventCount];
 
     /// <summary>The card of the hand that may take the turned-up card's place: the seven of trumps for a card with points, else the two.</summary>
-    public Card ExchangeCard => new((byte)((int)s.TrumpSuit * 10 + (PointsOf[s.Trump] > 0 ? 6 : 1)), true);
+    public Card ExchangeCard => new(CardTables.ExchangeCard(s.Trump), true);
 
     /// <summary>What the deal decides; None while it runs.</summary>
     public DealDecision Decision
@@ -254,6 +254,20 @@ public sealed partial class DealState
     internal ref ulong KnownRef(Seat seat) => ref seat == Seat.Zero ? ref s.Known0 : ref s.Known1;
     internal ref ulong ExcludedRef(Seat seat) => ref seat == Seat.Zero ? ref s.Excluded0 : ref s.Excluded1;
     internal byte Declared(Seat seat) => seat == Seat.Zero ? s.Declared0 : s.Declared1;
+
+    /// <summary>
+    /// A hash of what decides the rest of the deal once the stock order is fixed: both hands, the
+    /// table, the stock position, the trump card and whether it lies up, whose turn, the winner of
+    /// the last trick, the declarations and the turn's flags (not the points nor the cards won).
+    /// Searches keep positions under it; equal positions give equal keys.
+    /// </summary>
+    public ulong PositionKey()
+    {
+        ulong flags = s.Lead | (ulong)s.StockPos << 8 | (ulong)s.Trump << 14 | (s.TrumpUp ? 1UL : 0) << 20
+            | (ulong)s.ToMove << 21 | (ulong)s.TrickWinner << 22 | (ulong)s.TurnFlags << 30 | (ulong)s.Declared0 << 32 | (ulong)s.Declared1 << 40;
+        ulong h = s.Hand0 * 0x9E3779B97F4A7C15UL ^ (s.Hand1 + 0x632BE59BD9B4E019UL) * 0xC2B2AE3D27D4EB4FUL ^ flags * 0x165667B19E3779F9UL;
+        return h ^ (h >> 31);
+    }
 
     /// <summary>Short text of the state, for logs and test failures.</summary>
     public override string ToString() =>

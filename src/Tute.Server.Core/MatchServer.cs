@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -29,12 +30,19 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private readonly LogLimiter _log;
     private readonly NetManager _net;
     private readonly TransportGuard _guard;
-    private readonly Lobby _lobby;
+    private readonly ILobby _lobby;
+    // The lobby is the cluster's: it takes the judged protocol's messages too.
+    private readonly bool _lobbyJudges;
+    private readonly JudgedHost _judged;
+    private readonly LatencyWindow _latency = new();
+    private readonly DeferredDrops _drops = new();
+    private readonly List<long> _handledAt = new();
     private readonly AddressBook _addresses;
     private readonly HashSet<PlayerSession> _sessions = new();
     private readonly LinkedList<PlayerSession> _pending = new();
     private readonly Dictionary<IPEndPoint, PlayerSession> _byEndPoint = new();
     private readonly Outbox _outbox = new();
+    private readonly MessageWriter _challengeWriter = new(32);
     private readonly long _handshakeTicks;
     private readonly long _idleTicks;
     private long _nextStatsAt;
@@ -53,9 +61,17 @@ public sealed class MatchServer : INetEventListener, IDisposable
     /// <summary>Creates a stopped server.</summary>
     /// <param name="settings">The server's settings.</param>
     /// <param name="logger">Where to log; nowhere when null.</param>
-    /// <param name="time">The clock of private codes, wrong-code lockouts, chat and discovery limits; the system's when null.</param>
+    /// <param name="time">The clock of private codes, wrong-code lockouts, chat and discovery limits and of judged matches; the system's when null.</param>
+    /// <param name="random">Where judged matches get their shuffles and tokens; the cryptographic generator when null.</param>
     /// <exception cref="ArgumentException">The settings are not valid (see <see cref="ServerSettings.Validate"/>).</exception>
-    public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null)
+    public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null, IMatchRandom? random = null)
+        : this(settings, logger, time, random, lobby: null)
+    {
+    }
+
+    // A server whose match-making and matches are elsewhere (the cluster's gateway); its own lobby when null.
+    internal MatchServer(ServerSettings settings, ILogger? logger, TimeProvider? time, IMatchRandom? random,
+        Func<ServerSettings, ILogger, TimeProvider, ILobby>? lobby)
     {
         var problems = settings.Validate();
         if (problems.Count > 0)
@@ -64,7 +80,9 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _logger = (ILogger?)logger ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         _log = new LogLimiter(_logger, settings.LogIntervalSeconds);
-        _lobby = new Lobby(settings, _logger, _time);
+        _judged = new JudgedHost(settings, _logger, random ?? CryptoMatchRandom.Instance, _time, _drops);
+        _lobby = lobby is null ? new Lobby(settings, _logger, _time, _judged, _drops) : lobby(settings, _logger, _time);
+        _lobbyJudges = lobby is not null;
         _addresses = new AddressBook(settings);
         _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
         _discoveryName = settings.DiscoveryName.Length > 0 ? settings.DiscoveryName : MachineName();
@@ -91,7 +109,11 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     /// <summary>Counters of what the server holds and has done.</summary>
     public ServerStats Stats => new(_sessions.Count, _lobby.QueuedCount, _lobby.MatchCount, _lobby.MatchesStarted,
-        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused, _pending.Count, _guard.BytesWithheld);
+        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused, _pending.Count, _guard.BytesWithheld, _lobby.MovesRefused);
+
+    /// <summary>Counters of the judged matches.</summary>
+    public JudgedStats JudgedStats => new(_judged.MatchCount, _judged.SeatsAway, _judged.MatchesStarted, _judged.MovesJudged,
+        _judged.Resumed, _judged.ResumesRefused, _latency.Percentile(0.5), _latency.Percentile(0.99), _judged.Refusals(), _drops.Count);
 
     /// <summary>Counters of private matches and quick chat.</summary>
     public PrivateStats PrivateStats => new(_lobby.PrivateWaitingCount, _lobby.CodesIssued, _lobby.PrivateMatchesStarted,
@@ -132,6 +154,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     public void Poll()
     {
         _net.PollEvents();
+        _judged.AfterEvents();
         var now = Stopwatch.GetTimestamp();
         TakeOversizedReports(now);
         if (now >= _nextSweepAt)
@@ -144,13 +167,21 @@ public sealed class MatchServer : INetEventListener, IDisposable
         if (_nextStatsAt != 0 && now >= _nextStatsAt)
         {
             _nextStatsAt = NextStatsTime(now);
-            _logger.LogInformation("{Stats} {Private} {Discovery}", Stats, PrivateStats, DiscoveryStats);
+            _logger.Log(_settings.StatsLogLevel, "{Stats} {Judged} {Private} {Discovery}", Stats, JudgedStats, PrivateStats, DiscoveryStats);
         }
         // Send what the events queued now rather than at the transport's next update.
         if (_outbox.Pending)
         {
             _outbox.Pending = false;
             _net.TriggerUpdate();
+        }
+        // From taking a judged move off the transport's queue to handing its answers back to it.
+        if (_handledAt.Count > 0)
+        {
+            var sent = Stopwatch.GetTimestamp();
+            foreach (var at in _handledAt)
+                _latency.Add((sent - at) * 1000.0 / Stopwatch.Frequency);
+            _handledAt.Clear();
         }
     }
 
@@ -170,6 +201,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         if (!_net.IsRunning)
             return;
         _logger.LogInformation("Match server stopping, {Peers} peers disconnected", _sessions.Count);
+        _judged.CancelAll();
         _net.Stop(sendDisconnectMessages: true);
         _sessions.Clear();
         _pending.Clear();
@@ -204,15 +236,19 @@ public sealed class MatchServer : INetEventListener, IDisposable
             Refuse(request, "no room");
             return;
         }
-        var peer = request.AcceptIfKey(_settings.Key);
-        if (peer is null)
+        // The key chooses the protocol.
+        var key = request.Data.TryGetString(out var sent) ? sent : null;
+        ProtocolVersion protocol;
+        if (key == _settings.Key)
+            protocol = ProtocolVersion.Designed;
+        else if (key == _settings.JudgedKey)
+            protocol = ProtocolVersion.Judged;
+        else
         {
-            _refused++;
-            _guard.Forget(request.RemoteEndPoint);
-            if (_log.Allow("refused: wrong key", LogLevel.Debug))
-                _logger.LogDebug("Refused {EndPoint}: wrong connection key", request.RemoteEndPoint);
+            Refuse(request, "wrong connection key");
             return;
         }
+        var peer = request.Accept();
         // The oldest stranger that has not answered makes room for this one.
         if (_pending.Count >= _settings.MaxPendingPeers && _pending.First is { } oldest)
             DropPending(oldest.Value, "made room for a newer connection request");
@@ -220,6 +256,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         {
             State = SessionState.Pending,
             Since = now,
+            Protocol = protocol,
         };
         session.PendingNode = _pending.AddLast(session);
         peer.Tag = session;
@@ -229,7 +266,13 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        // The handshake goes on: the peer is greeted once it has answered (see Verify).
+        // The handshake goes on: the peer is greeted once it has answered (see Verify). A client of the judged
+        // protocol answers a random cookie, which only the true sender of the request receives.
+        if (peer.Tag is PlayerSession { State: SessionState.Pending, Protocol: ProtocolVersion.Judged } session)
+        {
+            session.Cookie = RandomNumberGenerator.GetBytes(JudgedMessages.CookieSize);
+            session.Send(JudgedMessages.Challenge(_challengeWriter, session.Cookie).WrittenSpan);
+        }
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -253,17 +296,40 @@ public sealed class MatchServer : INetEventListener, IDisposable
         var now = Stopwatch.GetTimestamp();
         if (!session.Rate.TryTake(now, Stopwatch.Frequency))
         {
-            session.Address.Bar(now);
+            // One fault for the address, not a bar: players behind one router share it.
+            session.Address.AddFault(now);
             Disconnect(session, "flooding", $"more than {_settings.MaxMessagesPerSecond} messages a second");
             return;
         }
         var data = reader.GetRemainingBytesSpan();
-        var result = MessageParser.ParseFromClient(data);
+        var judged = session.Protocol == ProtocolVersion.Judged;
+        var result = judged ? JudgedParser.ParseFromClient(data) : MessageParser.ParseFromClient(data);
         if (result.IsMalformed)
         {
             if (_logger.IsEnabled(LogLevel.Debug))
                 _logger.LogDebug("Dropped a malformed message from {Session}: {Reason} [{Bytes}]", session, result.Error, LogBytes.Preview(data));
             Fault(session, now, "malformed messages");
+            return;
+        }
+        if (judged)
+        {
+            if (session.State == SessionState.Pending)
+            {
+                // Nothing but the cookie is taken from a connection that has not proven its round trip.
+                if (result.Message is not ProofMessage proof || session.Cookie is null
+                    || !CryptographicOperations.FixedTimeEquals(proof.Cookie, session.Cookie))
+                    DropPending(session, "did not answer the cookie");
+                else
+                    Verify(session, now);
+                return;
+            }
+            if (result.Message is ProofMessage)
+                return;
+            session.Since = now;
+            if (result.Message is MoveMessage)
+                _handledAt.Add(now);
+            if (_lobbyJudges || !_judged.Handle(session, result.Message!))
+                _lobby.Handle(session, result.Message!);
             return;
         }
         if (session.State == SessionState.Pending && !Verify(session, now))
@@ -340,7 +406,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     // The answer to the server's first keep-alive shows that the peer receives what the server sends.
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
-        if (peer.Tag is PlayerSession { State: SessionState.Pending } session)
+        if (peer.Tag is PlayerSession { State: SessionState.Pending, Protocol: ProtocolVersion.Designed } session)
             Verify(session, Stopwatch.GetTimestamp());
     }
 
@@ -371,18 +437,23 @@ public sealed class MatchServer : INetEventListener, IDisposable
         while (_pending.First is { } first && now - first.Value.Since > _handshakeTicks)
             DropPending(first.Value, "did not answer in time");
         List<PlayerSession>? idle = null;
+        // A player who has proven its round trip and sits on a screen between matches is not idle while there is room.
+        var roomShort = _sessions.Count >= _settings.MaxPeers * 3L / 4;
         foreach (var session in _sessions)
         {
             // The idle clock runs only while the player is neither queued nor playing.
             if (session.State != SessionState.Connected)
                 session.Since = now;
-            else if (now - session.Since > _idleTicks)
+            else if (roomShort && now - session.Since > _idleTicks)
                 (idle ??= new()).Add(session);
         }
         if (idle is not null)
             foreach (var session in idle)
                 Disconnect(session, "idle", $"sent nothing valid for {_settings.IdleTimeoutSeconds} s");
         _lobby.PairQueued();
+        _lobby.CheckSilentMatches();
+        _judged.Tick();
+        _drops.DropDue(now);
         _guard.Sweep(now, 2 * _handshakeTicks);
         _addresses.Sweep(now);
         _log.Flush();
@@ -489,6 +560,27 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private string BindText() => _settings.Bind.Length == 0 ? " on every interface" : $" on {_settings.Bind}";
 }
 
+/// <summary>A snapshot of the counters of judged matches.</summary>
+/// <param name="Matches">Judged matches being played now.</param>
+/// <param name="SeatsAway">Seats whose connection is lost now, waiting for it to come back.</param>
+/// <param name="MatchesStarted">Judged matches started since the server started.</param>
+/// <param name="MovesJudged">Moves applied.</param>
+/// <param name="Resumed">Seats taken back by their token.</param>
+/// <param name="ResumesRefused">Resumes refused (unknown token, seat held, or the sender busy).</param>
+/// <param name="HandleP50Ms">Median milliseconds from taking a move off the transport to handing the answers to it (recent moves).</param>
+/// <param name="HandleP99Ms">The 99th percentile of the same.</param>
+/// <param name="Refusals">Moves refused, by reason.</param>
+/// <param name="SilentDropped">Players let go after a match in which they never moved (lost on time) or, in the designed protocol, never spoke.</param>
+public readonly record struct JudgedStats(int Matches, int SeatsAway, long MatchesStarted, long MovesJudged, long Resumed, long ResumesRefused,
+    double HandleP50Ms, double HandleP99Ms, IReadOnlyDictionary<string, long> Refusals, long SilentDropped)
+{
+    /// <inheritdoc/>
+    public override string ToString() =>
+        $"JudgedStats {{ Matches = {Matches}, SeatsAway = {SeatsAway}, MatchesStarted = {MatchesStarted}, MovesJudged = {MovesJudged}, "
+        + $"Resumed = {Resumed}, ResumesRefused = {ResumesRefused}, HandleP50Ms = {HandleP50Ms:F3}, HandleP99Ms = {HandleP99Ms:F3}, "
+        + $"Refusals = [{string.Join(", ", Refusals.Select(r => $"{r.Key} {r.Value}"))}], SilentDropped = {SilentDropped} }}";
+}
+
 /// <summary>A snapshot of the counters of private matches and quick chat.</summary>
 /// <param name="CodesWaiting">Players waiting now with a private code.</param>
 /// <param name="CodesIssued">Private codes handed out since the server started.</param>
@@ -509,10 +601,11 @@ public readonly record struct DiscoveryStats(long Answered, long Ignored, long R
 /// <param name="Matches">Matches being played now.</param>
 /// <param name="MatchesStarted">Matches started since the server started.</param>
 /// <param name="MovesRelayed">Plays, declarations, card changes and time-outs passed on to an opponent.</param>
-/// <param name="Dropped">Well-formed messages dropped (not the sender's match, or out of turn).</param>
+/// <param name="Dropped">Well-formed messages dropped (not the sender's match, out of turn, or refused by the rules).</param>
 /// <param name="Malformed">Malformed messages dropped.</param>
 /// <param name="Refused">Connection requests refused (wrong key, no room, or limits of the address).</param>
 /// <param name="Pending">Connections accepted by the transport that have not yet answered the server.</param>
 /// <param name="BytesWithheld">Bytes not sent to addresses that had not answered, because they had sent fewer.</param>
+/// <param name="MovesRefused">Moves of the designed protocol that the rules refused (dropped, counted in <paramref name="Dropped"/> too).</param>
 public readonly record struct ServerStats(int Peers, int Queued, int Matches, long MatchesStarted, long MovesRelayed,
-    long Dropped, long Malformed, long Refused, int Pending = 0, long BytesWithheld = 0);
+    long Dropped, long Malformed, long Refused, int Pending = 0, long BytesWithheld = 0, long MovesRefused = 0);

@@ -15,6 +15,13 @@ internal enum SessionState
     Closed,
 }
 
+// The protocol a connection chose by its key.
+internal enum ProtocolVersion
+{
+    Designed,
+    Judged,
+}
+
 // One connected peer: its name, where it stands in match-making and its message budget.
 internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbox, AddressRecord address)
 {
@@ -25,9 +32,16 @@ internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbo
     public string Name { get; set; } = PlayerNames.Default;
     public SessionState State { get; set; } = SessionState.Connected;
     public Match? Match { get; set; }
+    public ProtocolVersion Protocol { get; init; }
+    // The judged protocol's proof of a round trip: what the server sent, to be sent back.
+    public byte[]? Cookie { get; set; }
+    public JudgedMatch? Judged { get; set; }
+    public int JudgedSeat { get; set; }
     public LinkedListNode<PlayerSession>? QueueNode { get; set; }
     public string? PrivateCode { get; set; }
     public long? LastChatAt { get; set; }
+    // Moves of the designed protocol that the rules refused.
+    public int Faults { get; set; }
 
     // The peer's IP address, IPv4 addresses seen through an IPv6 socket in their IPv4 form.
     public IPAddress IpAddress { get; } = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;

@@ -18,8 +18,37 @@ public sealed class ServerSettings
     /// <summary>Connection key that every client must present; requests with another key are refused.</summary>
     public string Key { get; set; } = ProtocolDefaults.ConnectionKey;
 
+    /// <summary>Connection key of the judged protocol, accepted on the same port; a client of one key is never paired with one of the other.</summary>
+    public string JudgedKey { get; set; } = ProtocolDefaults.JudgedConnectionKey;
+
+    /// <summary>Seconds for each move of a judged match; the seat to move that lets them pass loses.</summary>
+    public int MoveSeconds { get; set; } = 60;
+
+    /// <summary>Milliseconds added to the move clock after a trick, while it stays in view.</summary>
+    public int TrickPauseMs { get; set; } = 2000;
+
+    /// <summary>Milliseconds added to the move clock at the start of a deal, while it is dealt.</summary>
+    public int DealPauseMs { get; set; } = 8000;
+
+    /// <summary>Seconds each player of a judged match may be away (its connection lost) in the whole match; past them it loses as a departure.</summary>
+    public int AwayLimitSeconds { get; set; } = 90;
+
+    /// <summary>Games that win a judged match.</summary>
+    public int GamesToWin { get; set; } = 4;
+
+    /// <summary>Seconds without any message of either player after which a match of the designed protocol is ended as failed.</summary>
+    public int DesignedSilenceSeconds { get; set; } = 150;
+
+    /// <summary>The clock and lengths of a judged match, by these settings.</summary>
+    public JudgedRules JudgedRules() => new(
+        MoveMs: MoveSeconds * 1000,
+        TrickPauseMs: TrickPauseMs,
+        DealPauseMs: DealPauseMs,
+        AwayLimitMs: AwayLimitSeconds * 1000,
+        GamesToWin: GamesToWin);
+
     /// <summary>Most peers connected at once; further connection requests are refused.</summary>
-    public int MaxPeers { get; set; } = 1000;
+    public int MaxPeers { get; set; } = 10000;
 
     /// <summary>A peer that sends more messages than this in a second is disconnected.</summary>
     public int MaxMessagesPerSecond { get; set; } = 50;
@@ -32,6 +61,9 @@ public sealed class ServerSettings
 
     /// <summary>Milliseconds of silence after which the transport drops a peer.</summary>
     public int DisconnectTimeoutMs { get; set; } = ProtocolDefaults.DisconnectTimeoutMs;
+
+    /// <summary>The level at which the statistics lines are logged.</summary>
+    public Microsoft.Extensions.Logging.LogLevel StatsLogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
 
     /// <summary>Seconds between the statistics lines in the log; 0 writes none.</summary>
     public int StatsIntervalSeconds { get; set; } = 60;
@@ -71,11 +103,12 @@ public sealed class ServerSettings
     /// <summary>Most connections still in the handshake at once; the oldest one makes room for a new request.</summary>
     public int MaxPendingPeers { get; set; } = 2000;
 
-    /// <summary>A player that sends no valid message for this many seconds while not queued or playing is dropped.</summary>
+    /// <summary>While the server is three quarters full, a player that sends no valid message for this many seconds while
+    /// not queued or playing is dropped; with room to spare a player who has proven its round trip stays as long as its connection does.</summary>
     public int IdleTimeoutSeconds { get; set; } = 60;
 
     /// <summary>Most connections (in the handshake or playing) from one address.</summary>
-    public int MaxConnectionsPerAddress { get; set; } = 8;
+    public int MaxConnectionsPerAddress { get; set; } = 32;
 
     /// <summary>Connection attempts one address may make in a second (and at once); further ones are ignored.</summary>
     public int ConnectAttemptsPerAddressPerSecond { get; set; } = 5;
@@ -102,6 +135,18 @@ public sealed class ServerSettings
             problems.Add($"Bind must be an IPv4 or IPv6 address, not \"{Bind}\".");
         if (string.IsNullOrEmpty(Key))
             problems.Add("Key must not be empty.");
+        if (string.IsNullOrEmpty(JudgedKey) || JudgedKey == Key)
+            problems.Add("JudgedKey must not be empty nor the same as Key.");
+        if (MoveSeconds < 5)
+            problems.Add("MoveSeconds must be at least 5.");
+        if (TrickPauseMs < 0 || DealPauseMs < 0)
+            problems.Add("TrickPauseMs and DealPauseMs must not be negative.");
+        if (AwayLimitSeconds < 0)
+            problems.Add("AwayLimitSeconds must not be negative.");
+        if (GamesToWin is < 1 or > 9)
+            problems.Add("GamesToWin must be between 1 and 9.");
+        if (DesignedSilenceSeconds < 60)
+            problems.Add("DesignedSilenceSeconds must be at least 60.");
         if (MaxPeers < 2)
             problems.Add("MaxPeers must be at least 2.");
         if (MaxMessagesPerSecond < 1)

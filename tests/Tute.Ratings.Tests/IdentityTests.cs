@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tute.Protocol;
 using Tute.Protocol.Identity;
 using Tute.Ratings;
 
@@ -19,7 +20,7 @@ public class IdentityTests
 
     public IdentityTests() => book = new ChallengeBook<int>(clock);
 
-    ProofVerdict Answer(int peer, byte[] challenge, byte[] publicKey, byte[] signature, out string id,
+    IdentityVerdict Answer(int peer, byte[] challenge, byte[] publicKey, byte[] signature, out string id,
         ChallengePurpose purpose = ChallengePurpose.Hello) =>
         book.Check(peer, purpose, challenge, publicKey, signature, out id);
 
@@ -30,7 +31,7 @@ public class IdentityTests
 
         var verdict = Answer(1, challenge, mine.PublicKey, mine.Sign(challenge, ChallengePurpose.Hello), out var id);
 
-        Assert.Equal(ProofVerdict.Accepted, verdict);
+        Assert.Equal(IdentityVerdict.Accepted, verdict);
         Assert.Equal(mine.Id, id);
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(mine.PublicKey)), id);
         Assert.True(IdentityProof.IsId(id));
@@ -42,42 +43,42 @@ public class IdentityTests
     public void Forged_replayed_late_twice_answered_and_borrowed_key_answers_are_refused()
     {
         // Each row: what the answer does wrong, and the verdict it must get.
-        var cases = new List<(string Why, Func<ProofVerdict> Answer, ProofVerdict Expected)>();
+        var cases = new List<(string Why, Func<IdentityVerdict> Answer, IdentityVerdict Expected)>();
 
         var c1 = book.Issue(1, ChallengePurpose.Hello);
         var forged = mine.Sign(c1, ChallengePurpose.Hello);
         forged[10] ^= 0x01;
-        cases.Add(("a signature with one bit changed", () => Answer(1, c1, mine.PublicKey, forged, out _), ProofVerdict.BadSignature));
+        cases.Add(("a signature with one bit changed", () => Answer(1, c1, mine.PublicKey, forged, out _), IdentityVerdict.BadSignature));
 
         var c2 = book.Issue(2, ChallengePurpose.Hello);
         cases.Add(("another player's public key with my signature",
-            () => Answer(2, c2, theirs.PublicKey, mine.Sign(c2, ChallengePurpose.Hello), out _), ProofVerdict.BadSignature));
+            () => Answer(2, c2, theirs.PublicKey, mine.Sign(c2, ChallengePurpose.Hello), out _), IdentityVerdict.BadSignature));
 
         var seen = book.Issue(3, ChallengePurpose.Hello);
         var seenAnswer = mine.Sign(seen, ChallengePurpose.Hello);
-        Assert.Equal(ProofVerdict.Accepted, Answer(3, seen, mine.PublicKey, seenAnswer, out _));
-        cases.Add(("the same answer again on its own connection", () => Answer(3, seen, mine.PublicKey, seenAnswer, out _), ProofVerdict.NoChallenge));
+        Assert.Equal(IdentityVerdict.Accepted, Answer(3, seen, mine.PublicKey, seenAnswer, out _));
+        cases.Add(("the same answer again on its own connection", () => Answer(3, seen, mine.PublicKey, seenAnswer, out _), IdentityVerdict.NoChallenge));
         book.Issue(4, ChallengePurpose.Hello);
-        cases.Add(("a seen answer replayed on another connection", () => Answer(4, seen, mine.PublicKey, seenAnswer, out _), ProofVerdict.NoChallenge));
+        cases.Add(("a seen answer replayed on another connection", () => Answer(4, seen, mine.PublicKey, seenAnswer, out _), IdentityVerdict.NoChallenge));
 
         var c5 = book.Issue(5, ChallengePurpose.Hello);
-        cases.Add(("a hello proof offered as a deletion", () => Answer(5, c5, mine.PublicKey, mine.Sign(c5, ChallengePurpose.Hello), out _, ChallengePurpose.DeleteMyData), ProofVerdict.NoChallenge));
+        cases.Add(("a hello proof offered as a deletion", () => Answer(5, c5, mine.PublicKey, mine.Sign(c5, ChallengePurpose.Hello), out _, ChallengePurpose.DeleteMyData), IdentityVerdict.NoChallenge));
 
         var c6 = book.Issue(6, ChallengePurpose.DeleteMyData);
         cases.Add(("a hello signature for a deletion challenge",
-            () => Answer(6, c6, mine.PublicKey, mine.Sign(c6, ChallengePurpose.Hello), out _, ChallengePurpose.DeleteMyData), ProofVerdict.BadSignature));
+            () => Answer(6, c6, mine.PublicKey, mine.Sign(c6, ChallengePurpose.Hello), out _, ChallengePurpose.DeleteMyData), IdentityVerdict.BadSignature));
 
         var c7 = book.Issue(7, ChallengePurpose.Hello);
-        cases.Add(("a key that is not a key", () => Answer(7, c7, [1, 2, 3], mine.Sign(c7, ChallengePurpose.Hello), out _), ProofVerdict.BadKey));
+        cases.Add(("a key that is not a key", () => Answer(7, c7, [1, 2, 3], mine.Sign(c7, ChallengePurpose.Hello), out _), IdentityVerdict.BadKey));
 
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         var c8 = book.Issue(8, ChallengePurpose.Hello);
-        cases.Add(("a key of another curve", () => Answer(8, c8, p384.ExportSubjectPublicKeyInfo(), new byte[64], out _), ProofVerdict.BadKey));
+        cases.Add(("a key of another curve", () => Answer(8, c8, p384.ExportSubjectPublicKeyInfo(), new byte[64], out _), IdentityVerdict.BadKey));
 
         var c9 = book.Issue(9, ChallengePurpose.Hello);
-        cases.Add(("a signature of the wrong length", () => Answer(9, c9, mine.PublicKey, new byte[63], out _), ProofVerdict.BadSignature));
+        cases.Add(("a signature of the wrong length", () => Answer(9, c9, mine.PublicKey, new byte[63], out _), IdentityVerdict.BadSignature));
 
-        cases.Add(("an answer to a challenge never issued", () => Answer(10, IdentityProof.NewChallenge(), mine.PublicKey, new byte[64], out _), ProofVerdict.NoChallenge));
+        cases.Add(("an answer to a challenge never issued", () => Answer(10, IdentityProof.NewChallenge(), mine.PublicKey, new byte[64], out _), IdentityVerdict.NoChallenge));
 
         foreach (var (why, answer, expected) in cases)
             Assert.True(answer() == expected, why);
@@ -86,9 +87,9 @@ public class IdentityTests
         var late = book.Issue(11, ChallengePurpose.Hello);
         var lateAnswer = mine.Sign(late, ChallengePurpose.Hello);
         clock.Now += ChallengeBook<int>.DefaultLifetime + TimeSpan.FromMilliseconds(1);
-        Assert.Equal(ProofVerdict.Late, Answer(11, late, mine.PublicKey, lateAnswer, out var lateId));
+        Assert.Equal(IdentityVerdict.Late, Answer(11, late, mine.PublicKey, lateAnswer, out var lateId));
         Assert.Equal("", lateId);
-        Assert.Equal(ProofVerdict.NoChallenge, Answer(11, late, mine.PublicKey, lateAnswer, out _));
+        Assert.Equal(IdentityVerdict.NoChallenge, Answer(11, late, mine.PublicKey, lateAnswer, out _));
     }
 
     [Fact]
@@ -99,7 +100,7 @@ public class IdentityTests
         book.Issue(2, ChallengePurpose.DeleteMyData);
         Assert.NotEqual(first, second);
 
-        Assert.Equal(ProofVerdict.NoChallenge, Answer(1, first, mine.PublicKey, mine.Sign(first, ChallengePurpose.Hello), out _));
+        Assert.Equal(IdentityVerdict.NoChallenge, Answer(1, first, mine.PublicKey, mine.Sign(first, ChallengePurpose.Hello), out _));
         book.Forget(2);
         Assert.Equal(0, book.Count);
 
@@ -135,7 +136,7 @@ public class IdentityTests
         using var previous = DeviceIdentity.FromPem(File.ReadAllText(Path.Combine(other, "identity.previous.pem")));
         Assert.Equal(before.Id, previous!.Id);
         var challenge = book.Issue(1, ChallengePurpose.Hello);
-        Assert.Equal(ProofVerdict.Accepted, Answer(1, challenge, afterRestart.PublicKey, afterRestart.Sign(challenge, ChallengePurpose.Hello), out var id));
+        Assert.Equal(IdentityVerdict.Accepted, Answer(1, challenge, afterRestart.PublicKey, afterRestart.Sign(challenge, ChallengePurpose.Hello), out var id));
         Assert.Equal(made.Id, id);
     }
 

@@ -40,6 +40,8 @@ public class ChatTests
         using var h = new Harness();
         var (a, setup, b, _) = h.Match();
         a.Send(Messages.EndMatch(setup.MatchId));
+        b.Send(Messages.EndMatch(setup.MatchId));
+        h.Require(() => h.Server.Stats.Matches == 0, "the match to end");
         a.Send(Messages.Chat(setup.MatchId, 1));
         var waiting = h.Greeted();
         waiting.Send(Messages.PlayerReady("Carla"));

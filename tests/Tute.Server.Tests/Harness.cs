@@ -13,12 +13,24 @@ internal sealed class Harness : IDisposable
 {
     private readonly List<TestClient> _clients = new();
 
-    public Harness(Action<ServerSettings>? configure = null)
+    private readonly List<JudgedClient> _judged = new();
+
+    public Harness(Action<ServerSettings>? configure = null, IMatchRandom? random = null, bool frozenClock = false)
     {
         Settings = new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0 };
         configure?.Invoke(Settings);
-        Server = new MatchServer(Settings, Log, Clock);
+        if (frozenClock)
+            Clock.Freeze();
+        Server = new MatchServer(Settings, Log, Clock, random);
         Server.Start();
+    }
+
+    // A client of the judged protocol, greeted once it has sent back the server's cookie.
+    public JudgedClient Judged(string name = "Ana", IPAddress? from = null)
+    {
+        var client = new JudgedClient(this, name, from ?? IPAddress.Loopback);
+        _judged.Add(client);
+        return client;
     }
 
     public ServerSettings Settings { get; }
@@ -66,9 +78,9 @@ internal sealed class Harness : IDisposable
         return true;
     }
 
-    public void Require(Func<bool> condition, string what)
+    public void Require(Func<bool> condition, string what, double seconds = 5)
     {
-        if (!WaitUntil(condition))
+        if (!WaitUntil(condition, seconds))
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; server: {Server.Stats}");
     }
 
@@ -109,11 +121,15 @@ internal sealed class Harness : IDisposable
         Server.Poll();
         foreach (var client in _clients)
             client.Poll();
+        foreach (var client in _judged)
+            client.Poll();
     }
 
     public void Dispose()
     {
         foreach (var client in _clients)
+            client.Dispose();
+        foreach (var client in _judged)
             client.Dispose();
         Server.Dispose();
     }
@@ -156,6 +172,12 @@ internal sealed class TestClient : IDisposable
     {
         _harness.Require(() => Inbox.Count > 0, $"a {typeof(T).Name}");
         return Assert.IsType<T>(Inbox.Dequeue());
+    }
+
+    public ServerMessage Next()
+    {
+        _harness.Require(() => Inbox.Count > 0, "a message");
+        return Inbox.Dequeue();
     }
 
     public void ExpectDisconnected()

@@ -6,9 +6,9 @@ namespace Tute.Server.Tests;
 public class LivenessTests
 {
     [Fact]
-    public void A_player_who_sends_nothing_valid_is_dropped_unless_queued_or_playing()
+    public void While_the_server_is_short_of_room_a_player_who_sends_nothing_valid_is_dropped_unless_queued_or_playing()
     {
-        using var h = new Harness(s => s.IdleTimeoutSeconds = 1);
+        using var h = new Harness(s => (s.IdleTimeoutSeconds, s.MaxPeers) = (1, 5));
         var (a, _, b, _) = h.Match();
         var queued = h.Greeted();
         queued.Send(Messages.PlayerReady("Cola"));
@@ -20,6 +20,17 @@ public class LivenessTests
         Assert.Null(a.Disconnect);
         Assert.Null(b.Disconnect);
         Assert.Equal(3, h.Server.Stats.Peers);
+    }
+
+    [Fact]
+    public void With_room_to_spare_a_player_waiting_on_a_screen_is_not_dropped()
+    {
+        using var h = new Harness(s => (s.IdleTimeoutSeconds, s.MaxPeers) = (1, 100));
+        var waiting = h.Greeted();
+        h.Wait(2.5);
+        Assert.Null(waiting.Disconnect);
+        waiting.Send(Messages.PlayerReady("Ana"));
+        h.Require(() => h.Server.Stats.Queued == 1, "the waiting player to be queued");
     }
 
     [Fact]

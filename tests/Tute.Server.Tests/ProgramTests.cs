@@ -24,6 +24,8 @@ public class ProgramTests
             WorkingDirectory = Path.GetTempPath(),
         };
         start.Environment["TUTE_KEY"] = "clave.de.entorno";
+        var data = Directory.CreateTempSubdirectory("tute-server-data-");
+        start.Environment["TUTE_DATAFOLDER"] = data.FullName;
         using var server = Process.Start(start)!;
         var output = new List<string>();
         server.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
@@ -67,6 +69,7 @@ public class ProgramTests
                 Assert.Equal(DisconnectReason.RemoteConnectionClose, disconnect?.Reason);
                 Assert.True(server.WaitForExit(10_000), "the server did not stop");
                 Assert.Equal(0, server.ExitCode);
+                Assert.True(File.Exists(Path.Combine(data.FullName, "tute.db")), "the ratings database is made in the data folder");
             }
             finally
             {
@@ -77,6 +80,7 @@ public class ProgramTests
         {
             if (!server.HasExited)
                 server.Kill();
+            data.Delete(recursive: true);
         }
     }
 
@@ -132,7 +136,7 @@ public class ProgramTests
         Assert.Equal("a=b", parsed.Settings["Key"]);
     }
 
-    private static (int Code, string Output, string Error) RunToExit(string[] args)
+    internal static (int Code, string Output, string Error) RunToExit(string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {

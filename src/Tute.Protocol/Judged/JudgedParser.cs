@@ -42,6 +42,8 @@ public static class JudgedParser
                     ? f.Ok<ClientMessage>(new LeaveMessage(left)) : f.Bad<ClientMessage>();
             case >= 0 and <= (int)NetworkTags.Chat or >= (int)JudgedTags.Challenge and <= (int)JudgedTags.ResumeRefused:
                 return new(ParseStatus.WrongDirection, tag, null, $"tag {tag} is not sent by a client of the judged protocol");
+            case var rating when RatingParser.IsRatingTag(rating):
+                return RatingParser.ParseFromClient(data);
             default:
                 return new(ParseStatus.UnknownTag, tag, null, $"unknown tag {tag}");
         }
@@ -164,6 +166,8 @@ public static class JudgedParser
                     ? f.Ok<ServerMessage>(new ResumeRefusedMessage((ResumeRefusal)why)) : f.Bad<ServerMessage>();
             case >= 0 and <= (int)NetworkTags.Chat or >= (int)JudgedTags.Proof and <= (int)JudgedTags.Leave:
                 return new(ParseStatus.WrongDirection, tag, null, $"tag {tag} is not sent by a server of the judged protocol");
+            case var rating when RatingParser.IsRatingTag(rating):
+                return RatingParser.ParseFromServer(data);
             default:
                 return new(ParseStatus.UnknownTag, tag, null, $"unknown tag {tag}");
         }

@@ -109,6 +109,7 @@ public abstract partial class MatchController
             Refusal.MustTrump => Say("Debes fallar", "You must trump"),
             Refusal.MustBeatTrump => Say("Debes montar el triunfo", "You must beat the trump"),
             Refusal.MustBeatLead => Say("Debes montar", "You must beat the card"),
+            Refusal.MustBeatPartner => Say("Debes montar aunque gane tu compañero", "You must beat it, even your partner's card"),
             _ => "",
         };
     }
@@ -120,7 +121,7 @@ public abstract partial class MatchController
     protected bool AllowedOrExplained(Card card)
     {
         var why = Check(Me, Move.Play(RulesCard(card)));
-        if (why is not (Refusal.MustFollowSuit or Refusal.MustTrump or Refusal.MustBeatTrump or Refusal.MustBeatLead)) return true;
+        if (why is not (Refusal.MustFollowSuit or Refusal.MustTrump or Refusal.MustBeatTrump or Refusal.MustBeatLead or Refusal.MustBeatPartner)) return true;
         ShowAlert(RefusalText(why), 1f);
         card.refusedFor = RefusedSeconds;
         return false;

@@ -6,7 +6,7 @@ namespace Tute.Menus;
 
 /// <summary>
 /// The exit dialog. On a screen where leaving would lose a match, the back button (or Escape)
-/// asks "¿Desea salir?"; yes loads the main menu, no (or Escape again) closes the dialog. Where
+/// asks "¿Quieres salir?"; yes loads the main menu (or the screen it was opened from), no (or Escape again) closes the dialog. Where
 /// nothing can be lost (options, rules) the back button goes straight back. On the main menu
 /// the same dialog asks before the game quits. It stores nothing.
 /// </summary>
@@ -23,6 +23,8 @@ public sealed class HomePanel : Component
     public UIModal? blocker;
     /// <summary>False where nothing is lost by leaving: back goes to the main menu without a question.</summary>
     public bool askBeforeLeaving = true;
+    /// <summary>The screen that leaving goes to.</summary>
+    public string leaveTo = "MainScene";
     /// <summary>The main menu's dialog: yes quits the game.</summary>
     public bool quitsGame;
 
@@ -72,7 +74,7 @@ public sealed class HomePanel : Component
         img.Parent = dim;
         panel.panelImage = img;
 
-        var text = MenuStyle.AddLabel(scene, "HomePanel Text", new Vector2(0, 0.42f), "¿Desea salir?", 0.42f, MenuStyle.Cream,
+        var text = MenuStyle.AddLabel(scene, "HomePanel Text", new Vector2(0, 0.42f), "¿Quieres salir?", 0.42f, MenuStyle.Cream,
             MenuStyle.CaptionFont, order: Order + 2, outline: MenuStyle.Shadow);
         text.gameObject.Parent = dim;
         panel.textPanel = text;
@@ -106,6 +108,8 @@ public sealed class HomePanel : Component
     public override void Update(float dt)
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // Another dialog of the screen is open: Escape is its to answer.
+        if (!IsShown && UIModal.AnyOpen(Scene)) return;
         if (IsShown) Cancel();
         else Back();
     }
@@ -122,7 +126,7 @@ public sealed class HomePanel : Component
         bool english = PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
         if (yesButton?.Caption != null) yesButton.Caption.Text = english ? "Yes" : "Sí";
         if (textPanel != null)
-            textPanel.Text = quitsGame ? english ? "Quit the game?" : "¿Salir del juego?" : english ? "Exit?" : "¿Desea salir?";
+            textPanel.Text = quitsGame ? english ? "Quit the game?" : "¿Salir del juego?" : english ? "Exit?" : "¿Quieres salir?";
         blocker?.gameObject.SetActive(true);
         SetShown(true);
         // The keyboard starts on "No": Enter right after Escape does not leave by accident.
@@ -132,7 +136,7 @@ public sealed class HomePanel : Component
     public void ExitMainMenu()
     {
         if (quitsGame) Engine.Quit();
-        else Engine.LoadScene("MainScene");
+        else Engine.LoadScene(leaveTo);
     }
 
     public void Cancel()

@@ -12,6 +12,10 @@ public static class MenuStyle
     public const string TitleFont = "Lobster.otf";
 
     public const string Background = "Images/Menu/Background";
+    public const string FanAces = "Images/Menu/FanAces";
+    public const string FanKings = "Images/Menu/FanKings";
+    /// <summary>How far the fans' images reach beyond the screen's sides (world units), as drawn for 16:9.</summary>
+    public const float FanOutside = 0.62f;
     public const string Title = "Images/Menu/Title";
     public const string Button = "Images/Menu/Button";
     public const string ButtonPressed = "Images/Menu/ButtonPressed";
@@ -35,11 +39,19 @@ public static class MenuStyle
     public static readonly ColorF InkRed = ColorF.FromBytes(150, 28, 36);
     public static readonly ColorF Shadow = new(0, 0, 0, 0.6f);
 
-    /// <summary>The felt background of every menu screen, behind everything.</summary>
+    /// <summary>
+    /// The felt background of every menu screen, behind everything, and the two fans of cards in its
+    /// lower corners: the felt covers any window, the fans keep their size (never giant, never cropped by the height).
+    /// </summary>
     public static GameObject AddBackground(Scene scene)
     {
         var bg = scene.CreateSpriteObject("Background", Background, SortingLayers.Default, -100);
         bg.AddComponent(new BackgroundFit());
+        foreach (var (name, path, right) in new[] { ("FanAces", FanAces, false), ("FanKings", FanKings, true) })
+        {
+            var fan = scene.CreateSpriteObject(name, path, SortingLayers.Default, -99);
+            fan.AddComponent(new CornerAnchor { Right = right, Outside = FanOutside });
+        }
         return bg;
     }
 

@@ -36,8 +36,14 @@ public sealed class OptionsController : Component
     public Label? soundDeviceText;
     /// <summary>Shown for a moment when the privacy page could not be opened.</summary>
     public AlertMsg? alert;
+    /// <summary>Under the alert while it shows: the screen behind takes no clicks.</summary>
+    public UIModal? alertBlocker;
 
+    /// <summary>How long the alert stays unless a click, a key or Escape closes it first.</summary>
+    public const float AlertSeconds = 4f;
     private float alertTime;
+    private bool alertJustShown, alertClosing;
+    private string alertUrl = "";
 
     public override void Start()
     {
@@ -79,7 +85,26 @@ public sealed class OptionsController : Component
                 Prefs.Save();
             }
         }
-        if (alert != null && alert.isActive && (alertTime -= dt) <= 0) alert.isActive = false;
+        if (alert != null && alert.isActive)
+        {
+            // A click or key that closes the alert goes no further: the blocker stays until the next frame,
+            // so the widgets behind, stepped after this component, still refuse it.
+            if (alertClosing) CloseAlert();
+            else if (!alertJustShown && (Input.MouseButtonReleased || Input.TryGetEndedFirstTouch(out _) || Input.AnyKeyPressed))
+                alertClosing = true;
+            else if ((alertTime -= dt) <= 0) CloseAlert();
+            alertJustShown = false;
+        }
+    }
+
+    // The alert counts down in real frames: the window does not sleep while it shows.
+    public override bool NeedsFrames => alert != null && alert.isActive;
+
+    public void CloseAlert()
+    {
+        alertClosing = false;
+        if (alert != null) alert.isActive = false;
+        alertBlocker?.gameObject.SetActive(false);
     }
 
     public void ChangeVelocity()
@@ -113,17 +138,27 @@ public sealed class OptionsController : Component
         SetCaptions(langSlider?.Value ?? 0);
     }
 
+    /// <summary>The privacy statement shipped with the game, or the web page the settings name instead.</summary>
     public void PrivacyPolicy()
     {
         var url = GameSettings.Load(Engine).PrivacyPolicyUrl;
+        if (url == null) { Engine.LoadScene(Scenes.PrivacySceneBuilder.Name); return; }
         if (Engine.Platform.OpenUrl(url)) { Log.Info($"Abierta la política de privacidad: {url}"); return; }
         Log.Error($"No se pudo abrir la política de privacidad: {url}");
         if (alert == null) return;
-        bool english = PrefKeys.IsEnglish(langSlider?.Value ?? 0);
-        var alertText = alert.msgPanel?.GetComponent<Label>();
-        if (alertText != null) alertText.Text = english ? "The page could not be opened:\n" + url : "No se pudo abrir la página:\n" + url;
+        alertUrl = url;
+        SetAlertText(PrefKeys.IsEnglish(langSlider?.Value ?? 0));
+        alertBlocker?.gameObject.SetActive(true);
         alert.isActive = true;
-        alertTime = 3f;
+        alertTime = AlertSeconds;
+        alertJustShown = true;
+    }
+
+    private void SetAlertText(bool english)
+    {
+        var alertText = alert?.msgPanel?.GetComponent<Label>();
+        if (alertText != null && alertUrl.Length > 0)
+            alertText.Text = english ? "The page could not be opened:\n" + alertUrl : "No se pudo abrir la página:\n" + alertUrl;
     }
 
     private void SetCaptions(float value)
@@ -145,6 +180,7 @@ public sealed class OptionsController : Component
         }
         if (legalButton?.Caption != null) legalButton.Caption.Text = english ? "Privacy policy" : "Privacidad";
         if (levelText != null) levelText.Text = english ? "Level" : "Nivel";
+        SetAlertText(english);
         int chosen = (int)(levelSlider?.Value ?? PrefKeys.DefaultCpuLevel);
         for (int i = 0; i < levelNames.Length; i++)
         {

@@ -15,6 +15,7 @@ public static class GameScenes
         Add(MainSceneBuilder.Name, MainSceneBuilder.Build);
         Add(OptionsSceneBuilder.Name, OptionsSceneBuilder.Build);
         Add(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
+        Add(PrivacySceneBuilder.Name, PrivacySceneBuilder.Build);
         Add("GameScene", GameSceneBuilder.Build);
         Add(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
         Add(StatsSceneBuilder.Name, StatsSceneBuilder.Build);
@@ -30,9 +31,9 @@ public static class GameScenes
     /// </summary>
     public static IReadOnlyList<string> LargeImages(string scene) => scene switch
     {
-        MainSceneBuilder.Name => [MenuStyle.Background],
+        MainSceneBuilder.Name => [MenuStyle.Background, MenuStyle.FanAces, MenuStyle.FanKings],
         OptionsSceneBuilder.Name => [MenuStyle.Background, MenuStyle.OptionsPanel],
-        RulesSceneBuilder.Name => [MenuStyle.Background, "Images/Rules/Panel"],
+        RulesSceneBuilder.Name or PrivacySceneBuilder.Name => [MenuStyle.Background, MenuStyle.RulesPanel],
         "GameScene" or MultiplayerSceneBuilder.Name => ["Images/table"],
         _ => [],
     };

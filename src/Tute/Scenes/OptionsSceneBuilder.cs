@@ -80,8 +80,17 @@ public static class OptionsSceneBuilder
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
 
+        IdentityPanel.Create(scene, new Vector2(2.5f, -2.5f));
+
+        // The alert stands over a dimmed screen that takes no clicks while it shows.
+        var blocker = scene.CreateObject("AlertBlocker");
+        blocker.SortingLayer = SortingLayers.Labels;
+        blocker.SortingOrder = 899;
+        c.alertBlocker = blocker.AddComponent(new UIModal { Dim = new ColorF(0, 0, 0, 0.4f) });
+        blocker.SetActive(false);
         var alertPanel = scene.CreateSpriteObject("AlertPanel", "Images/Table/AlertPanel", SortingLayers.Labels, 900);
         alertPanel.AddComponent(new Label { FontSize = 0.2f, Color = MenuStyle.Cream, Font = MenuStyle.BodyFont });
+        alertPanel.Parent = blocker;
         alertPanel.SetActive(false);
         c.alert = scene.CreateObject("Alert").AddComponent(new AlertMsg { msgPanel = alertPanel });
 

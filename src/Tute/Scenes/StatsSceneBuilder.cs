@@ -17,7 +17,8 @@ public static class StatsSceneBuilder
         var c = scene.CreateObject("Stats").AddComponent(new StatsController());
         c.titleText = MenuStyle.AddLabel(scene, "Title", new Vector2(0, 2.82f), "ESTADÍSTICAS", 0.46f, MenuStyle.Gold, MenuStyle.TitleFont,
             outline: MenuStyle.InkRed);
-        HomePanel.Create(scene);
+        // Nothing is lost by leaving: back goes straight to the main menu, as on Options and Rules.
+        HomePanel.Create(scene, askBeforeLeaving: false);
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }
 }

@@ -13,11 +13,11 @@ public sealed class GameSettings
 {
     public const string FileName = "settings.json";
 
-    /// <summary>The privacy-policy page of this build; a deployment overrides it in the settings file.</summary>
-    public const string DefaultPrivacyPolicyUrl = "https://tute.example.org/privacy";
-
-    /// <summary>The privacy-policy page (an http or https address).</summary>
-    public string PrivacyPolicyUrl { get; private set; } = DefaultPrivacyPolicyUrl;
+    /// <summary>
+    /// A web page with the privacy policy (an http or https address) that a deployment names in the
+    /// settings file; none by default, and the statement shipped with the game is shown instead.
+    /// </summary>
+    public string? PrivacyPolicyUrl { get; private set; }
 
     /// <summary>The match server of online play, unless the settings file or the command line names another.</summary>
     public const string DefaultServerAddress = "127.0.0.1";
@@ -115,7 +115,7 @@ public sealed class GameSettings
             {
                 var v = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
                 if (v != null && DesktopPlatform.IsWebAddress(v)) { PrivacyPolicyUrl = v; return true; }
-                log?.Error("Settings: privacyPolicyUrl must be an http or https address; the default is used.");
+                log?.Error("Settings: privacyPolicyUrl must be an http or https address; the statement shipped with the game is shown.");
                 return false;
             }
             case "serverAddress":

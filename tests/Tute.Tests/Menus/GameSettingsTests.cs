@@ -25,10 +25,10 @@ public class GameSettingsTests
     [InlineData("{ \"privacyPolicyUrl\": \"--help\" }", true)]
     [InlineData("{ \"privacyPolicyUrl\": null }", true)]
     [InlineData("null", true)]
-    public void Without_a_usable_address_the_build_default_is_used(string? content, bool logged)
+    public void Without_a_usable_address_no_page_is_named_and_the_statement_shipped_is_shown(string? content, bool logged)
     {
         var (s, log) = Load(content);
-        Assert.Equal(GameSettings.DefaultPrivacyPolicyUrl, s.PrivacyPolicyUrl);
+        Assert.Null(s.PrivacyPolicyUrl);
         Assert.Equal(logged, log.Recent.Any(l => l.Contains("ERROR")));
     }
 

@@ -47,7 +47,7 @@ public class LanguageTests
         host.Step();
         var panel = host.Find<HomePanel>();
         host.TapAndStep("BackButton");
-        Assert.Equal("¿Desea salir?", panel.textPanel!.Text);
+        Assert.Equal("¿Quieres salir?", panel.textPanel!.Text);
         Assert.Equal("Sí", panel.yesButton!.Caption!.Text);
         Assert.Equal("No", panel.noButton!.Caption!.Text);
 
@@ -72,6 +72,40 @@ public class LanguageTests
         Assert.Equal("Exit?", panel.textPanel!.Text);
         Assert.Equal("Yes", panel.yesButton!.Caption!.Text);
         Assert.Equal("No", panel.noButton!.Caption!.Text);
+    }
+
+    // One register in Spanish: the menus speak to the person as tú, never as usted.
+    [Fact]
+    public void The_menu_screens_speak_to_the_person_as_tu()
+    {
+        var usted = new System.Text.RegularExpressions.Regex(@"\b(Desea|Pulse|Elija|Haga|Toque|Seleccione|Introduzca|Espere|Escriba|usted)\b");
+        var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
+        Simulation.Play(1, 4, folder);
+        var host = MenuHosts.Create(folder: folder, prefs: p => { p.SetInt(PrefKeys.InitConf, 1); p.SetFloat(PrefKeys.Lang, 0); });
+        var seen = new List<string>();
+        void Read()
+        {
+            foreach (var o in host.Scene.Objects.Where(o => o.ActiveInHierarchy))
+            {
+                if (o.GetComponent<Tute.Engine.TextLabel>() is { } l) seen.Add(l.Text);
+                if (o.GetComponent<UIScrollText>() is { } t) seen.Add(t.Text);
+            }
+        }
+        foreach (var scene in new[] { "MainScene", "OptionsScene", "RulesScene", "PrivacyScene", "StatsScene", "GameScene" })
+        {
+            host.LoadScene(scene);
+            host.Steps(2);
+            Read();
+            if (scene == "StatsScene")
+            {
+                host.TapAndStep("MatchesTab");
+                Read();
+            }
+            if (host.Scene.FindComponent<HomePanel>() is { } panel) { panel.ShowDialog(); host.Step(); Read(); }
+        }
+        Assert.Contains("¿Quieres salir?", seen);
+        Assert.Contains("Elige una partida para ver sus manos", seen);
+        Assert.DoesNotContain(seen, t => usted.IsMatch(t));
     }
 }
 

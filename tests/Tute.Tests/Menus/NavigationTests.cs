@@ -34,13 +34,15 @@ public class NavigationTests
         Assert.Equal("MainScene", host.Scene.Name);
     }
 
-    // Nothing is lost on the options and rules screens: back and Escape go straight to the menu.
+    // Nothing is lost on the options, rules and statistics screens: back and Escape go straight to the menu.
     [Theory]
+    [InlineData("StatsButton", "StatsScene", 1136, 640, false)]
+    [InlineData("StatsButton", "StatsScene", 944, 531, true)]
     [InlineData("RulesButton", "RulesScene", 1920, 1080, false)]
     [InlineData("OptionsButton", "OptionsScene", 1024, 768, false)]
     [InlineData("RulesButton", "RulesScene", 1136, 640, true)]
     [InlineData("OptionsButton", "OptionsScene", 1136, 640, true)]
-    public void Back_from_options_and_rules_asks_nothing(string button, string scene, int w, int h, bool escape)
+    public void Back_from_options_rules_and_statistics_asks_nothing(string button, string scene, int w, int h, bool escape)
     {
         var host = MenuHosts.Configured(w, h);
         host.LoadScene("MainScene");

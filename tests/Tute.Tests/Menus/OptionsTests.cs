@@ -203,20 +203,106 @@ public class OptionsTests
         Assert.Equal(new[] { "https://cards.example.net/privacidad" }, platform.Opened);
     }
 
-    [Fact]
-    public void A_page_that_cannot_be_opened_shows_an_alert_for_a_moment()
+    private static HeadlessHost OptionsWithPrivacyPage(float lang, bool opens)
     {
-        var host = Options();
-        host.Engine.Platform = new RecordingPlatform(false);
+        var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, GameSettings.FileName), """{ "privacyPolicyUrl": "https://cards.example.net/privacidad" }""");
+        var host = MenuHosts.Create(folder: folder, prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        host.Engine.Platform = new RecordingPlatform(opens);
+        host.LoadScene("OptionsScene");
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Steps as the window does: only while the engine asks for frames (it sleeps otherwise).</summary>
+    private static void RunWhileAsked(HeadlessHost host, float seconds)
+    {
+        for (float t = 0; t < seconds && host.Engine.NeedsFrames; t += host.FrameTime) host.Step();
+    }
+
+    // The window sleeps when nothing needs frames: the alert must still go after its moment, in the language shown.
+    [Theory]
+    [InlineData(0f, "No se pudo abrir la página:")]
+    [InlineData(1f, "The page could not be opened:")]
+    public void A_page_that_cannot_be_opened_shows_an_alert_for_a_moment_in_the_screen_language(float lang, string says)
+    {
+        var host = OptionsWithPrivacyPage(lang, opens: false);
         host.TapAndStep("LegalButton");
         host.Step();
         var alert = host.Find<OptionsController>().alert!;
         Assert.True(alert.msgPanel!.ActiveSelf);
-        Assert.Contains(GameSettings.DefaultPrivacyPolicyUrl, alert.msgPanel.GetComponent<Tute.Engine.TextLabel>()!.Text);
-        host.Run(3.5f);
-        Assert.False(alert.msgPanel.ActiveSelf);
+        var text = alert.msgPanel.GetComponent<Tute.Engine.TextLabel>()!.Text;
+        Assert.Contains(says, text);
+        Assert.Contains("https://cards.example.net/privacidad", text);
         Assert.Contains(host.Engine.Log.Recent, l => l.Contains("ERROR"));
+        RunWhileAsked(host, OptionsController.AlertSeconds + 0.5f);
+        Assert.False(alert.msgPanel.ActiveSelf);
+        Assert.False(host.Obj("AlertBlocker").ActiveSelf);
     }
+
+    // While the alert shows, a click closes it and reaches nothing behind it.
+    [Fact]
+    public void A_click_on_the_alert_closes_it_and_does_not_reach_the_sliders()
+    {
+        var host = OptionsWithPrivacyPage(0, opens: false);
+        host.TapAndStep("LegalButton");
+        host.Step();
+        var c = host.Find<OptionsController>();
+        host.ClickWorld(Along(host, "LangSlider", 1f));
+        host.Steps(2);
+        Assert.False(c.alert!.msgPanel!.ActiveSelf);
+        Assert.Equal(0f, c.langSlider!.Value);
+        Assert.Equal(0f, host.Reread().GetFloat(PrefKeys.Lang, 0));
+        // Once it is gone the slider takes clicks again.
+        host.ClickWorld(Along(host, "LangSlider", 1f));
+        host.Step();
+        Assert.Equal(1f, c.langSlider.Value);
+
+        // Escape closes the alert, not the screen.
+        host.TapAndStep("LegalButton");
+        host.Step();
+        Assert.True(c.alert.msgPanel.ActiveSelf);
+        host.PressKey(Key.Escape);
+        host.Steps(3);
+        Assert.False(c.alert.msgPanel.ActiveSelf);
+        Assert.Equal("OptionsScene", host.Scene.Name);
+    }
+
+    // Without a page named in the settings the button opens the statement shipped with the game.
+    [Theory]
+    [InlineData(0f, "PRIVACIDAD", "Lo que se guarda en este equipo", "Lo que va al servidor de partidas")]
+    [InlineData(1f, "PRIVACY", "What is kept on this computer", "What goes to the match server")]
+    public void Without_a_page_in_the_settings_the_privacy_button_opens_the_statement_and_back_returns(float lang, string title,
+        string device, string server)
+    {
+        foreach (var leave in new[] { "tap", "escape" })
+        {
+            var host = Options(p => p.SetFloat(PrefKeys.Lang, lang));
+            var platform = new RecordingPlatform(true);
+            host.Engine.Platform = platform;
+            host.TapAndStep("LegalButton");
+            host.Step();
+            Assert.Equal("PrivacyScene", host.Scene.Name);
+            Assert.Empty(platform.Opened);
+            var screen = host.Find<LanguageTextScreen>();
+            Assert.Equal(title, screen.titleText!.Text);
+            var shown = lang == 0 ? screen.spanishText! : screen.englishText!;
+            var hidden = lang == 0 ? screen.englishText! : screen.spanishText!;
+            Assert.True(shown.gameObject.ActiveSelf);
+            Assert.False(hidden.gameObject.ActiveSelf);
+            Assert.Contains(device, shown.Text);
+            Assert.Contains(server, shown.Text);
+            Assert.Contains(host.Engine.Prefs.Folder, shown.Text);
+            Assert.DoesNotContain("example", shown.Text);
+
+            if (leave == "tap") host.TapAndStep("BackButton");
+            else { host.PressKey(Key.Escape); host.Step(); }
+            host.Step();
+            Assert.Equal("OptionsScene", host.Scene.Name);
+        }
+    }
+
     // Off by default; a tap stores the rule option at once, the table reads it when it opens, and the screen shows it again.
     [Theory]
     [InlineData(0f, "Obligación de montar")]

@@ -7,7 +7,9 @@ public static partial class Manifest
 {
     static partial void AddMenuImages(List<ImageEntry> list)
     {
-        list.Add(Image("Images/Menu/Background", Felt.W, Felt.H, "main menu background, centred on the screen", MenuArt.Background));
+        list.Add(Image("Images/Menu/Background", Felt.W, Felt.H, "menu background: the felt, centred on the screen", MenuArt.Background));
+        list.Add(Image("Images/Menu/FanAces", MenuArt.FanW, MenuArt.FanH, "menu decoration: the four aces in the lower left corner", MenuArt.FanAces));
+        list.Add(Image("Images/Menu/FanKings", MenuArt.FanW, MenuArt.FanH, "menu decoration: the four kings in the lower right corner", MenuArt.FanKings));
         list.Add(Image("Images/Menu/Title", MenuArt.TitleW, MenuArt.TitleH, "main menu title", MenuArt.Title));
         list.Add(Image("Images/Menu/Button", MenuArt.ButtonW, MenuArt.ButtonH, "menu button (caption drawn by a label)", c => MenuArt.Button(c, pressed: false)));
         list.Add(Image("Images/Menu/ButtonPressed", MenuArt.ButtonW, MenuArt.ButtonH, "menu button while pressed", c => MenuArt.Button(c, pressed: true)));

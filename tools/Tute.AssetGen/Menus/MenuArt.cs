@@ -11,13 +11,31 @@ public static class MenuArt
     public static void Background(SKCanvas cv)
     {
         Felt.Draw(cv, border: false);
-        float x0 = (Felt.W - 1136) / 2;
-        // the four aces fanned in the lower left, the four kings in the lower right
-        Fan(cv, x0 + 150, 700, 1, -1, 1.55f);
-        Fan(cv, x0 + 1136 - 150, 700, 10, 1, 1.55f);
         // a soft light behind the title and buttons
         using var glow = Ink.Fill(Ink.Radial(Felt.W / 2, 250, 420, new SKColor(255, 240, 190, 34), new SKColor(255, 240, 190, 0)));
         cv.DrawRect(0, 0, Felt.W, Felt.H, glow);
+    }
+
+    // The two fans of cards stand apart from the felt, so that the game keeps them at one size in the
+    // lower corners of any window shape. Each image is the box FanW × FanH of the 16:9 screen's corner:
+    // its outer edge FanOutside beyond the screen's side, its lower edge on the screen's bottom.
+    public const float FanW = 480, FanH = 340, FanOutside = 62;
+    const float FanTop = Felt.H - FanH;
+
+    /// <summary>The four aces fanned in the lower left corner.</summary>
+    public static void FanAces(SKCanvas cv)
+    {
+        float x0 = (Felt.W - 1136) / 2;
+        cv.Translate(-(x0 - FanOutside), -FanTop);
+        Fan(cv, x0 + 150, 700, 1, -1, 1.55f);
+    }
+
+    /// <summary>The four kings fanned in the lower right corner.</summary>
+    public static void FanKings(SKCanvas cv)
+    {
+        float x0 = (Felt.W - 1136) / 2;
+        cv.Translate(-(x0 + 1136 + FanOutside - FanW), -FanTop);
+        Fan(cv, x0 + 1136 - 150, 700, 10, 1, 1.55f);
     }
 
     static void Fan(SKCanvas cv, float px, float py, int value, float dir, float scale)

@@ -1,0 +1,307 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tute.Protocol;
+using Tute.Protocol.Identity;
+using Tute.Ratings;
+
+namespace Tute.Server;
+
+/// <summary>
+/// The server's side of identities and ratings for one kind of peer: it challenges each proven
+/// connection, checks the signed answer, keeps the proven id and rating of each peer, answers the
+/// ranking and history requests, deletes a player's data on its signed request, and writes each
+/// finished match with both ratings. The store is used on a worker thread of its own, so the server's
+/// loop never waits for the disk; the answers are sent from <see cref="Pump"/>, on the loop.
+/// Without a store (a game hosted on a local network) every proof is answered
+/// <see cref="IdentityVerdict.Unavailable"/> and nothing is kept.
+/// Call everything but the constructor and <see cref="Dispose"/> from the loop's one thread.
+/// </summary>
+public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
+{
+    readonly IRatingStore? store;
+    readonly TimeProvider clock;
+    readonly ILogger logger;
+    readonly Action<TPeer, byte[]> send;
+    readonly ChallengeBook<TPeer> challenges;
+    readonly MessageWriter writer = new(256);
+    readonly Dictionary<TPeer, Held> seats = [];
+    // Matches are numbered again at each start of the server; this makes their ids unique for good.
+    readonly string run = Guid.NewGuid().ToString("N")[..12];
+    readonly BlockingCollection<Action> work = new();
+    readonly ConcurrentQueue<Action> done = new();
+    readonly Thread worker;
+
+    sealed class Held
+    {
+        public string? Id;
+        public string Name = PlayerNames.Default;
+        public Rating Rating = Rating.Newcomer;
+        public bool RatePrivate;
+    }
+
+    /// <summary>A desk over this store (none on a local host), sending each peer its bytes through <paramref name="send"/>.</summary>
+    public RatingDesk(IRatingStore? store, Action<TPeer, byte[]> send, TimeProvider? clock = null, ILogger? logger = null)
+    {
+        this.store = store;
+        this.send = send;
+        this.clock = clock ?? TimeProvider.System;
+        this.logger = logger ?? NullLogger.Instance;
+        challenges = new ChallengeBook<TPeer>(this.clock);
+        worker = new Thread(Work) { IsBackground = true, Name = "ratings store" };
+        worker.Start();
+    }
+
+    /// <summary>Whether ratings are kept.</summary>
+    public bool Keeps => store is not null;
+
+    /// <summary>Store calls waiting for the worker or for <see cref="Pump"/>.</summary>
+    public int Pending => Volatile.Read(ref outstanding) + done.Count;
+
+    /// <summary>The peer's proven id, or null.</summary>
+    public string? IdOf(TPeer peer) => seats.TryGetValue(peer, out var seat) ? seat.Id : null;
+
+    /// <summary>The rating the queue pairs the peer by: its own once proven, a newcomer's before.</summary>
+    public double RatingOf(TPeer peer) => seats.TryGetValue(peer, out var seat) ? seat.Rating.Value : Glicko2.InitialRating;
+
+    /// <summary>Whether the peer's next private match counts for the ratings (its own choice, off by default).</summary>
+    public bool RatesPrivate(TPeer peer) => seats.TryGetValue(peer, out var seat) && seat.RatePrivate;
+
+    /// <summary>A connection has proven its address: challenge it to prove its identity.</summary>
+    public void Greet(TPeer peer)
+    {
+        Hold(peer);
+        if (store is null)
+            Send(peer, RatingMessages.IdentityResult(writer, ChallengePurpose.Hello, IdentityVerdict.Unavailable, default));
+        else
+            Send(peer, RatingMessages.IdentityChallenge(writer, ChallengePurpose.Hello, challenges.Issue(peer, ChallengePurpose.Hello)));
+    }
+
+    /// <summary>The peer gave its name (asking for a match or a private code): keep it with its id.</summary>
+    public void Named(TPeer peer, string cleanedName)
+    {
+        var seat = Hold(peer);
+        seat.Name = cleanedName;
+        if (store is null || seat.Id is not { } id)
+            return;
+        var now = clock.GetUtcNow();
+        Run(() => store.SeePlayer(id, cleanedName, now), _ => { });
+    }
+
+    /// <summary>Handles one of the identity and ratings messages; false for any other message.</summary>
+    public bool Handle(TPeer peer, ClientMessage message)
+    {
+        var seat = Hold(peer);
+        switch (message)
+        {
+            case ChallengeRequestMessage request:
+                if (store is null)
+                    Send(peer, RatingMessages.IdentityResult(writer, request.Purpose, IdentityVerdict.Unavailable, default));
+                else
+                    Send(peer, RatingMessages.IdentityChallenge(writer, request.Purpose, challenges.Issue(peer, request.Purpose)));
+                return true;
+            case IdentityAnswerMessage answer:
+                Answer(peer, seat, answer);
+                return true;
+            case RankingRequestMessage ranking:
+                if (store is null)
+                    Send(peer, RatingMessages.RankingAnswer(writer, 0, null, []));
+                else
+                {
+                    var asker = seat.Id;
+                    Run(() => store.Ranking(asker, ranking.Top), result => Send(peer, RatingMessages.RankingAnswer(
+                        writer, result.Ranked, result.Own is { } own ? Row(own) : null, result.Top.Select(Row).ToArray())));
+                }
+                return true;
+            case HistoryRequestMessage history:
+                if (store is null || seat.Id is not { } id)
+                    Send(peer, RatingMessages.RatingHistory(writer, []));
+                else
+                    Run(() => store.History(id, history.Most), points => Send(peer, RatingMessages.RatingHistory(writer,
+                        points.Select(p => new HistoryPoint(p.At, Round(p.Rating), Round(p.Deviation))).ToArray())));
+                return true;
+            case RatePrivateMessage rate:
+                seat.RatePrivate = rate.Rated;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    void Answer(TPeer peer, Held seat, IdentityAnswerMessage answer)
+    {
+        var purpose = answer.Purpose;
+        if (store is null)
+        {
+            Send(peer, RatingMessages.IdentityResult(writer, purpose, IdentityVerdict.Unavailable, default));
+            return;
+        }
+        var verdict = challenges.Check(peer, purpose, answer.Challenge, answer.PublicKey, answer.Signature, out var id);
+        if (verdict != IdentityVerdict.Accepted)
+        {
+            logger.LogInformation("Identity proof refused: {Verdict}", verdict);
+            Send(peer, RatingMessages.IdentityResult(writer, purpose, verdict, default));
+            return;
+        }
+        if (purpose == ChallengePurpose.DeleteMyData)
+        {
+            seat.Rating = Rating.Newcomer;
+            Run(() => store.DeletePlayer(id), deleted =>
+            {
+                logger.LogInformation("A player's data was deleted on its request ({Found})", deleted ? "found" : "none kept");
+                Send(peer, RatingMessages.IdentityResult(writer, purpose, IdentityVerdict.Accepted, default));
+            });
+            return;
+        }
+        seat.Id = id;
+        var name = seat.Name;
+        var now = clock.GetUtcNow();
+        Run(() =>
+        {
+            var record = store.Find(id) ?? store.SeePlayer(id, name, now);
+            return (record, Place(record));
+        }, found =>
+        {
+            if (seats.TryGetValue(peer, out var still) && still.Id == id)
+                still.Rating = found.record.Rating;
+            Send(peer, RatingMessages.IdentityResult(writer, purpose, IdentityVerdict.Accepted, Standing(found.record, found.Item2)));
+        });
+    }
+
+    /// <summary>The ratings of a new match's seats, to send to every seat.</summary>
+    public byte[] SeatRatings(IReadOnlyList<TPeer> players)
+    {
+        var ratings = new SeatRating[players.Count];
+        for (int i = 0; i < ratings.Length; i++)
+            ratings[i] = seats.TryGetValue(players[i], out var seat) && seat.Id is not null
+                ? new SeatRating(Round(seat.Rating.Value), Round(seat.Rating.Deviation))
+                : default;
+        return RatingMessages.SeatRatings(writer, ratings).ToArray();
+    }
+
+    /// <summary>
+    /// A match the server judged has ended: write it, and both ratings when it counts, and tell each player
+    /// its new standing. Only a match between two proven, different identities with a winner is written;
+    /// a private match counts when its holder chose so (<paramref name="rated"/>).
+    /// </summary>
+    public void MatchEnded(int matchId, TPeer winner, TPeer loser, MatchEnd end, bool rated, int winnerGames, int loserGames)
+    {
+        if (store is null || IdOf(winner) is not { } winnerId || IdOf(loser) is not { } loserId || winnerId == loserId)
+            return;
+        var winnerName = seats[winner].Name;
+        var loserName = seats[loser].Name;
+        var match = new FinishedMatch($"{run}-{matchId}", winnerId, loserId, end, rated, winnerGames, loserGames, clock.GetUtcNow());
+        Run(() =>
+        {
+            // A player may have deleted its data during the match; the match brings it back as a newcomer.
+            if (store.Find(winnerId) is null)
+                store.SeePlayer(winnerId, winnerName, match.EndedAt);
+            if (store.Find(loserId) is null)
+                store.SeePlayer(loserId, loserName, match.EndedAt);
+            store.RecordMatch(match);
+            var winnerNow = store.Find(winnerId)!;
+            var loserNow = store.Find(loserId)!;
+            return (winnerNow, Place(winnerNow), loserNow, Place(loserNow));
+        }, result =>
+        {
+            if (!rated)
+                return;
+            Told(winner, winnerId, result.winnerNow, result.Item2);
+            Told(loser, loserId, result.loserNow, result.Item4);
+        });
+
+        void Told(TPeer peer, string id, PlayerRecord record, int place)
+        {
+            if (seats.TryGetValue(peer, out var seat) && seat.Id == id)
+            {
+                seat.Rating = record.Rating;
+                Send(peer, RatingMessages.IdentityResult(writer, ChallengePurpose.Hello, IdentityVerdict.Accepted, Standing(record, place)));
+            }
+        }
+    }
+
+    /// <summary>The peer left: forget its challenges and what the desk held of it.</summary>
+    public void Left(TPeer peer)
+    {
+        challenges.Forget(peer);
+        seats.Remove(peer);
+    }
+
+    /// <summary>Sends the answers the store has finished, and drops stale challenges; call it on every turn of the loop.</summary>
+    public void Pump()
+    {
+        while (done.TryDequeue(out var then))
+            then();
+        challenges.Sweep();
+    }
+
+    /// <summary>Waits (up to the time given) until the store has finished what was asked of it, then sends the answers.</summary>
+    public bool Drain(TimeSpan wait)
+    {
+        var until = DateTime.UtcNow + wait;
+        while (Volatile.Read(ref outstanding) > 0)
+        {
+            if (DateTime.UtcNow > until)
+                return false;
+            Thread.Sleep(1);
+        }
+        Pump();
+        return true;
+    }
+
+    int outstanding;
+
+    void Run<T>(Func<T> job, Action<T> then)
+    {
+        Interlocked.Increment(ref outstanding);
+        work.Add(() =>
+        {
+            try
+            {
+                var result = job();
+                done.Enqueue(() => then(result));
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "The ratings store failed");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref outstanding);
+            }
+        });
+    }
+
+    void Work()
+    {
+        foreach (var job in work.GetConsumingEnumerable())
+            job();
+    }
+
+    int Place(PlayerRecord record) => record.RatedMatches > 0 ? store!.Ranking(record.Id, 0).Own?.Place ?? 0 : 0;
+
+    static Standing Standing(PlayerRecord record, int place) =>
+        new(Round(record.Rating.Value), Round(record.Rating.Deviation), record.RatedMatches, place);
+
+    static RankingRow Row(RankingEntry entry) =>
+        new(entry.Place, entry.Name, Round(entry.Rating), Round(entry.Deviation), entry.RatedMatches);
+
+    static int Round(double value) => (int)Math.Round(value);
+
+    Held Hold(TPeer peer)
+    {
+        if (!seats.TryGetValue(peer, out var seat))
+            seats[peer] = seat = new Held();
+        return seat;
+    }
+
+    void Send(TPeer peer, MessageWriter message) => send(peer, message.ToArray());
+
+    /// <summary>Finishes the store calls asked for (a finished match is never dropped at a stop) and stops the worker.</summary>
+    public void Dispose()
+    {
+        work.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(30));
+        work.Dispose();
+    }
+}
