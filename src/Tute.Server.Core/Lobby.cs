@@ -10,7 +10,7 @@ namespace Tute.Server;
 
 // Match-making and the matches: the queue of ready players, private codes, pairing, relays and deck
 // requests. Everything here runs on the server's poll thread.
-internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops)
+internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops) : ILobby
 {
     private static readonly TimeSpan GuessWindow = TimeSpan.FromMinutes(1);
     // One queue per protocol: a player of the designed protocol is never paired with one of the judged.
@@ -20,7 +20,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private readonly MessageWriter _writer = new(512);
     private readonly string[] _deck = CardIds.All.ToArray();
     private int _lastMatchId;
-    private readonly PrivateCodeBook _codes = new();
+    private readonly PrivateCodeBook<PlayerSession> _codes = new();
     private readonly GuessLimiter<PlayerSession> _peerGuesses =
         new(settings.MaxWrongCodesPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
     private readonly GuessLimiter<IPAddress> _addressGuesses =
@@ -415,7 +415,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     }
 
     // Both devices play the same deal, so their requests must mirror each other.
-    private static string? Disagreement(GetDeckMessage first, GetDeckMessage second)
+    internal static string? Disagreement(GetDeckMessage first, GetDeckMessage second)
     {
         if (first.GamesPlayer != second.GamesOpponent || first.GamesOpponent != second.GamesPlayer)
             return $"the games reported do not mirror ({first.GamesPlayer}-{first.GamesOpponent} against {second.GamesPlayer}-{second.GamesOpponent})";

@@ -30,7 +30,9 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private readonly LogLimiter _log;
     private readonly NetManager _net;
     private readonly TransportGuard _guard;
-    private readonly Lobby _lobby;
+    private readonly ILobby _lobby;
+    // The lobby is the cluster's: it takes the judged protocol's messages too.
+    private readonly bool _lobbyJudges;
     private readonly JudgedHost _judged;
     private readonly LatencyWindow _latency = new();
     private readonly DeferredDrops _drops = new();
@@ -63,6 +65,13 @@ public sealed class MatchServer : INetEventListener, IDisposable
     /// <param name="random">Where judged matches get their shuffles and tokens; the cryptographic generator when null.</param>
     /// <exception cref="ArgumentException">The settings are not valid (see <see cref="ServerSettings.Validate"/>).</exception>
     public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null, IMatchRandom? random = null)
+        : this(settings, logger, time, random, lobby: null)
+    {
+    }
+
+    // A server whose match-making and matches are elsewhere (the cluster's gateway); its own lobby when null.
+    internal MatchServer(ServerSettings settings, ILogger? logger, TimeProvider? time, IMatchRandom? random,
+        Func<ServerSettings, ILogger, TimeProvider, ILobby>? lobby)
     {
         var problems = settings.Validate();
         if (problems.Count > 0)
@@ -72,7 +81,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _time = time ?? TimeProvider.System;
         _log = new LogLimiter(_logger, settings.LogIntervalSeconds);
         _judged = new JudgedHost(settings, _logger, random ?? CryptoMatchRandom.Instance, _time, _drops);
-        _lobby = new Lobby(settings, _logger, _time, _judged, _drops);
+        _lobby = lobby is null ? new Lobby(settings, _logger, _time, _judged, _drops) : lobby(settings, _logger, _time);
+        _lobbyJudges = lobby is not null;
         _addresses = new AddressBook(settings);
         _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
         _discoveryName = settings.DiscoveryName.Length > 0 ? settings.DiscoveryName : MachineName();
@@ -321,7 +331,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
             session.Since = now;
             if (result.Message is MoveMessage)
                 _handledAt.Add(now);
-            if (!_judged.Handle(session, result.Message!))
+            if (_lobbyJudges || !_judged.Handle(session, result.Message!))
                 _lobby.Handle(session, result.Message!);
             return;
         }

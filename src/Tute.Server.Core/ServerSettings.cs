@@ -39,6 +39,14 @@ public sealed class ServerSettings
     /// <summary>Seconds without any message of either player after which a match of the designed protocol is ended as failed.</summary>
     public int DesignedSilenceSeconds { get; set; } = 150;
 
+    /// <summary>The clock and lengths of a judged match, by these settings.</summary>
+    public JudgedRules JudgedRules() => new(
+        MoveMs: MoveSeconds * 1000,
+        TrickPauseMs: TrickPauseMs,
+        DealPauseMs: DealPauseMs,
+        AwayLimitMs: AwayLimitSeconds * 1000,
+        GamesToWin: GamesToWin);
+
     /// <summary>Most peers connected at once; further connection requests are refused.</summary>
     public int MaxPeers { get; set; } = 10000;
 

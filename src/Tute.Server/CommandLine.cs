@@ -51,6 +51,14 @@ internal static class CommandLine
         new("--log-level", "Logging:LogLevel:Default", "LEVEL", "Trace, Debug, Information, Warning, Error (default Information)"),
         new("--data-folder", nameof(DataSettings.DataFolder), "FOLDER", "where players, ratings and results are kept (default: tute-server in the user's data folder)"),
         new("--backup", BackupKey, "FILE", "copy the ratings database to FILE, safely while a server runs, and exit"),
+        new("--mode", "Mode", "single|silo|gateway", "one process (default), a silo of the cluster, or a UDP gateway to it (see README.md)"),
+        new("--redis", "Cluster:Redis", "CONNECTION", "cluster: Redis for membership, grain directory, reminders and match state (default none: one machine, in memory)"),
+        new("--postgres", "Cluster:Postgres", "CONNECTION", "cluster: PostgreSQL for finished matches (default none); better as TUTE_Cluster__Postgres, out of sight"),
+        new("--cluster-id", "Cluster:ClusterId", "NAME", "cluster: silos and gateways of the same name form one cluster (default tute)"),
+        new("--silo-port", "Cluster:SiloPort", "N", "cluster: TCP port between silos (default 11111)"),
+        new("--gateway-port", "Cluster:GatewayPort", "N", "cluster: TCP port on which a silo takes gateways (default 30000)"),
+        new("--advertise", "Cluster:AdvertisedAddress", "ADDRESS", "cluster: this silo's address for the others (default 127.0.0.1, one machine)"),
+        new("--local-gateways", "Cluster:LocalGatewayPorts", "PORTS", "cluster without Redis: the silos' gateway ports on this machine (default 30000)"),
         new("--settings", SettingsKey, "FILE", "JSON settings file (default: tute-server.json in the current folder, if any)"),
         new("--version", null, "", "show the version and exit"),
         new("--help", null, "", "show this text"),
@@ -129,6 +137,8 @@ internal static class CommandLine
         DiscoveryRepliesPerSecond, DiscoveryName, HandshakeTimeoutMs, MaxPendingPeers, IdleTimeoutSeconds,
         MaxConnectionsPerAddress, ConnectAttemptsPerAddressPerSecond, FaultMemorySeconds, QueueSilenceMs,
         LogIntervalSeconds, DataFolder) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, ...).
+        Cluster mode's settings sit under "Cluster" (Cluster:Redis, ..., Cluster:WakeSeconds, Cluster:ProbeSeconds,
+        Cluster:MissedProbes, Cluster:VotesForDeath), in the environment TUTE_Cluster__Redis and so on.
         The command line wins over the environment, which wins over the file.
         """;
 }

@@ -17,12 +17,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
     private readonly List<Entry> _ended = new();
     private readonly MessageWriter _writer = new(64);
     private readonly long[] _refusals = new long[256];
-    private readonly JudgedRules _rules = new(
-        MoveMs: settings.MoveSeconds * 1000,
-        TrickPauseMs: settings.TrickPauseMs,
-        DealPauseMs: settings.DealPauseMs,
-        AwayLimitMs: settings.AwayLimitSeconds * 1000,
-        GamesToWin: settings.GamesToWin);
+    private readonly JudgedRules _rules = settings.JudgedRules();
 
     public int MatchCount => _matches.Count;
     public long MatchesStarted { get; private set; }
