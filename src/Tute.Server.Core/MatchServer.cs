@@ -304,6 +304,9 @@ public sealed class MatchServer : INetEventListener, IDisposable
         var data = reader.GetRemainingBytesSpan();
         var judged = session.Protocol == ProtocolVersion.Judged;
         var result = judged ? JudgedParser.ParseFromClient(data) : MessageParser.ParseFromClient(data);
+        // The identity and ratings messages have tags of their own that this loop does not answer: not a fault.
+        if (judged && result.Status == ParseStatus.UnknownTag && result.Tag is >= JudgedParser.RatingsFirstTag and <= JudgedParser.RatingsLastTag)
+            return;
         if (result.IsMalformed)
         {
             if (_logger.IsEnabled(LogLevel.Debug))

@@ -305,7 +305,7 @@ public sealed class JudgedMatch
         }
         if (!_deal.IsOver)
         {
-            _deadline = nowMs + Rules.MoveMs + (trickTaken ? Rules.TrickPauseMs : 0);
+            StartClock(nowMs, Rules.MoveMs + (trickTaken ? Rules.TrickPauseMs : 0));
             SendTurn(nowMs, output, except: -1);
             return;
         }
@@ -361,8 +361,17 @@ public sealed class JudgedMatch
             Send(seat, JudgedMessages.DealStart(_writer, Sequence, (int)_deal.Dealer, _deal.TrumpCard.Index, _deal.GiveBack,
                 _dealPoints, _games, _dealLastTrick, hand).ToArray(), output);
         }
-        _deadline = nowMs + Rules.DealPauseMs + Rules.MoveMs;
+        StartClock(nowMs, Rules.DealPauseMs + Rules.MoveMs);
         SendTurn(nowMs, output, except: -1);
+    }
+
+    // The time for the next move: it runs from now, or, while a seat is away, from when the clock runs again.
+    private void StartClock(long nowMs, int ms)
+    {
+        if (AnyAway)
+            _pausedLeft = ms;
+        else
+            _deadline = nowMs + ms;
     }
 
     // What a seat may see of an event: another seat's draw from the stock is hidden; the turned-up card is public.
