@@ -67,6 +67,7 @@ public sealed class LaunchOptions
           --online               two clients against an in-process match server
           --fast                 whole matches on the rules model alone, no scenes
                                  (the designed computer's choices on both sides)
+          --players N            (with --fast) 2, or 3 (arrastrado) or 4 (in pairs)
           --person LEVEL         (with --fast) the person's side as a computer level:
                                  easy, normal, hard or expert; prints the match and
                                  game wins of each side with 95% intervals
@@ -102,6 +103,8 @@ public sealed class LaunchOptions
     /// <summary>--person or --computer was given: the levels' strength is measured.</summary>
     public bool Levels;
     public int Threads = 1;
+    /// <summary>How many play in <c>simulate --fast</c>: 2, 3 or 4.</summary>
+    public int Players = 2;
     public int? Worlds;
     public string? Autoplay;
     public LogLevel LogLevel = LogLevel.Info;
@@ -131,6 +134,10 @@ public sealed class LaunchOptions
                 case "--person": o.PersonLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--computer": o.ComputerLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--threads": o.Threads = PositiveInt(o, a, Next()); break;
+                case "--players":
+                    o.Players = PositiveInt(o, a, Next());
+                    if (o.Error == null && o.Players is < 2 or > 4) o.Error = "--players needs 2, 3 or 4";
+                    break;
                 case "--worlds": o.Worlds = PositiveInt(o, a, Next()); break;
                 case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
@@ -166,6 +173,7 @@ public sealed class LaunchOptions
         if (o.Error == null) o.Error = Command(o, words);
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
+        if (o.Error == null && o.Players != 2 && !o.Fast) o.Error = "--players needs --fast";
         return o;
     }
 

@@ -6,6 +6,7 @@ using Tute.Protocol;
 using Tute.Server;
 using Tute.Settings;
 using TextLabel = Tute.Engine.TextLabel;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -273,7 +274,7 @@ public sealed partial class GameClient
         nextDiscoveryAt = now + DISCOVERY_PERIOD;
         if (!configured.LanDiscovery || _netClient == null) return;
         if (_netClient.SendDiscovery(configured.DiscoveryAddress, configured.Port)) discoveryRequests++;
-        else noise.Info("discovery", $"No se pudo enviar la petición de descubrimiento a {configured.DiscoveryAddress}");
+        else link.Noise.Info("discovery", $"No se pudo enviar la petición de descubrimiento a {configured.DiscoveryAddress}");
     }
 
     private void OnDiscoveryReply(IPAddress from, DiscoveryReply reply)
@@ -451,7 +452,7 @@ public sealed partial class GameClient
         serverAlertLabel.gameObject.SetActive(false);
         reconnectButton.gameObject.SetActive(false);
         server = configured;
-        gameState = GameState.Connecting;
+        gameState = TableState.Connecting;
         ShowView(LobbyView.Ways);
     }
 }

@@ -1,4 +1,5 @@
 using Tute.Protocol;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -43,7 +44,7 @@ public sealed partial class GameClient
                 OpponentExceededTime(T("El rival ha abandonado la partida", "Your opponent left the match"));
                 break;
             case OpponentTimeExceededMessage:
-                OpponentExceededTime(T("Al rival se le acabó el tiempo", "Your opponent ran out of time"));
+                OpponentExceededTime(T("Al rival se le acabó el tiempo", "Your opponent ran out of time"), MatchStop.OpponentTimeOut);
                 break;
             case WelcomeMessage:
                 Log.Debug($" <--------------------- Bienvenido: {NetworkTags.Welcome} ");
@@ -92,7 +93,7 @@ public sealed partial class GameClient
             ClearScreens();
             ResetGame();
         }
-        gameState = GameState.RequestMatch;
+        gameState = TableState.RequestMatch;
     }
 
     private void OnGameSetup(GameSetupMessage m)
@@ -107,7 +108,7 @@ public sealed partial class GameClient
         gameID = m.MatchId;
         opponentName = CleanName(m.OpponentName);
         Online.NameOpponent(opponentName);
-        gameState = GameState.Coin;
+        gameState = TableState.Coin;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         playerPlayFirstCard = turnGame;
         softSpikes.SetActive(false);
@@ -140,7 +141,7 @@ public sealed partial class GameClient
         opponentMoves.Clear();
         playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck);
-        gameState = GameState.Shuffling;
+        gameState = TableState.Shuffling;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
         playerPlayFirstCard = turnGame;
@@ -156,7 +157,7 @@ public sealed partial class GameClient
 
     private void OnErrorMatch()
     {
-        gameState = GameState.ConnectionError;
+        gameState = TableState.ConnectionError;
         matchRunning = false;
         continueButton.gameObject.SetActive(true);
         continueText.gameObject.SetActive(true);
@@ -169,12 +170,13 @@ public sealed partial class GameClient
     }
 
     /// <summary>The opponent left the match or ran out of time: the match is the person's.</summary>
-    public void OpponentExceededTime(string reason = "")
+    public void OpponentExceededTime(string reason = "", MatchStop stop = MatchStop.OpponentLeft)
     {
         // A match already decided, or none at all, keeps its result.
-        if (!matchRunning || gameState is GameState.GameOver or GameState.TotalWins) return;
+        if (!matchRunning || gameState is TableState.GameOver or TableState.TotalWins) return;
+        Session.Stop(stop);
         winnerGame = TurnGame.Player1;
-        gameState = GameState.GameOver;
+        gameState = TableState.GameOver;
         UnshowCoinAnimation();
         UnshowStats();
         endReason = reason;

@@ -80,6 +80,8 @@ public static class OptionsSceneBuilder
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
 
+        IdentityPanel.Create(scene, new Vector2(2.5f, -2.5f));
+
         // The alert stands over a dimmed screen that takes no clicks while it shows.
         var blocker = scene.CreateObject("AlertBlocker");
         blocker.SortingLayer = SortingLayers.Labels;

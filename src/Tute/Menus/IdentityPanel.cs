@@ -1,0 +1,210 @@
+using System.Numerics;
+using Tute.Engine;
+using Tute.Protocol.Identity;
+using Label = Tute.Engine.TextLabel;
+
+namespace Tute.Menus;
+
+/// <summary>
+/// The options screen's identity panel: the online identity this computer plays under (its key pair,
+/// kept in the preference folder), exported to a file the person names to move it to another computer,
+/// or imported from one. The key never leaves the computer otherwise.
+/// </summary>
+public sealed class IdentityPanel : Component
+{
+    public const int Order = 800;
+    /// <summary>The file offered for the export and import: in the person's home folder.</summary>
+    public const string DefaultFileName = "tute-identidad.pem";
+
+    public UIButton? openButton, exportButton, importButton, closeButton;
+    public UITextInput? fileField;
+    public Label? titleText, idText, helpText, statusText;
+    public GameObject? dialog;
+
+    public bool IsOpen => dialog?.ActiveSelf == true;
+
+    bool English => PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
+
+    string IdentityFile => Path.Combine(Prefs.Folder, DeviceIdentity.FileName);
+
+    /// <summary>Builds the panel hidden, with the button that opens it at <paramref name="buttonAt"/>.</summary>
+    public static IdentityPanel Create(Scene scene, Vector2 buttonAt)
+    {
+        var panel = scene.CreateObject("IdentityPanel").AddComponent(new IdentityPanel());
+        panel.openButton = MenuStyle.WithClick(UIButton.Create(scene, "IdentityButton", MenuStyle.ButtonSmall, buttonAt, "Identidad",
+            new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont));
+        panel.openButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
+
+        var dim = scene.CreateObject("IdentityPanel Blocker");
+        dim.SortingLayer = SortingLayers.Labels;
+        dim.SortingOrder = Order;
+        dim.AddComponent(new UIModal());
+        panel.dialog = dim;
+        var image = scene.CreateSpriteObject("IdentityPanel Image", MenuStyle.DialogPanel, SortingLayers.Labels, Order + 1);
+        image.Parent = dim;
+        image.Scale = new Vector3(1.45f, 1.6f, 1);
+
+        Label Text(string name, float y, float size, ColorF color, string font)
+        {
+            var label = MenuStyle.AddLabel(scene, name, new Vector2(0, y), "", size, color, font, order: Order + 2);
+            label.gameObject.Parent = dim;
+            return label;
+        }
+        panel.titleText = Text("IdentityTitle", 1.55f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
+        panel.idText = Text("IdentityId", 1.05f, 0.24f, MenuStyle.Cream, MenuStyle.BodyFont);
+        panel.helpText = Text("IdentityHelp", 0.55f, 0.2f, MenuStyle.Cream, MenuStyle.BodyFont);
+
+        panel.fileField = UITextInput.Create(scene, "IdentityFile", new Vector2(0, -0.05f), 5.6f, null, SortingLayers.Labels, Order + 3);
+        panel.fileField.MaxLength = 260;
+        panel.fileField.FontSize = 0.24f;
+        panel.fileField.Height = 0.5f;
+        panel.fileField.Font = MenuStyle.BodyFont;
+        panel.fileField.gameObject.Parent = dim;
+
+        UIButton Button(string name, float x, float y, float width)
+        {
+            var b = MenuStyle.WithClick(UIButton.Create(scene, name, MenuStyle.ButtonSmall, new Vector2(x, y), "",
+                new Vector2(width, 0.56f), SortingLayers.Labels, Order + 3, 0.22f, MenuStyle.CaptionFont));
+            b.FallbackColor = ColorF.FromBytes(40, 80, 160);
+            b.gameObject.Parent = dim;
+            return b;
+        }
+        panel.exportButton = Button("ExportIdentityButton", -1.45f, -0.75f, 2.7f);
+        panel.importButton = Button("ImportIdentityButton", 1.45f, -0.75f, 2.7f);
+        panel.statusText = Text("IdentityStatus", -1.18f, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
+        panel.closeButton = Button("CloseIdentityButton", 0, -1.62f, 2.0f);
+        dim.SetActive(false);
+        return panel;
+    }
+
+    public override void Start()
+    {
+        if (openButton != null) openButton.Clicked += Open;
+        if (exportButton != null) exportButton.Clicked += Export;
+        if (importButton != null) importButton.Clicked += Import;
+        if (closeButton != null) closeButton.Clicked += Close;
+        SetCaptions();
+    }
+
+    public void Open()
+    {
+        if (fileField != null && fileField.Text.Length == 0)
+            fileField.Text = Path.Combine(HomeFolder(), DefaultFileName);
+        Say("");
+        ShowId();
+        dialog?.SetActive(true);
+        SetCaptions();
+    }
+
+    public void Close() => dialog?.SetActive(false);
+
+    // Escape closes the panel, in the next frame: the screen's back key, stepped in this one, still sees it open.
+    private bool closing;
+
+    public override void Update(float dt)
+    {
+        if (closing) { closing = false; Close(); }
+        else if (IsOpen && Input.GetKeyDown(Key.Escape)) closing = true;
+    }
+
+    public override bool NeedsFrames => closing;
+
+    /// <summary>Writes the identity (made now if this computer has none yet) to the named file.</summary>
+    public void Export()
+    {
+        var file = ChosenFile();
+        if (file == null) return;
+        try
+        {
+            using var identity = DeviceIdentity.LoadOrCreate(Prefs.Folder);
+            identity.Export(file);
+            Log.Info("Identidad exportada");
+            Say(English ? "Saved in " + file : "Guardada en " + file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No se pudo exportar la identidad: {e.Message}");
+            Say(English ? "It could not be saved there." : "No se pudo guardar ahí.");
+        }
+        ShowId();
+    }
+
+    /// <summary>Makes the identity in the named file this computer's; the one it replaces is kept beside it.</summary>
+    public void Import()
+    {
+        var file = ChosenFile();
+        if (file == null) return;
+        DeviceIdentity? imported;
+        try
+        {
+            imported = DeviceIdentity.Import(file, Prefs.Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No se pudo importar la identidad: {e.Message}");
+            imported = null;
+        }
+        if (imported == null)
+        {
+            Say(English ? "That file holds no identity." : "Ese archivo no tiene una identidad.");
+            return;
+        }
+        imported.Dispose();
+        Log.Info("Identidad importada");
+        Say(English ? "Identity imported: online you now play as it." : "Identidad importada: en línea juegas ya con ella.");
+        ShowId();
+    }
+
+    string? ChosenFile()
+    {
+        var typed = fileField?.Text.Trim() ?? "";
+        if (typed.StartsWith('~'))
+            typed = HomeFolder() + typed[1..];
+        if (typed.Length == 0)
+        {
+            Say(English ? "Write the file's name." : "Escribe el nombre del archivo.");
+            return null;
+        }
+        return Path.GetFullPath(typed);
+    }
+
+    void ShowId()
+    {
+        if (idText == null) return;
+        string? id = null;
+        if (File.Exists(IdentityFile))
+        {
+            try
+            {
+                using var identity = DeviceIdentity.FromPem(File.ReadAllText(IdentityFile));
+                id = identity?.Id;
+            }
+            catch (IOException) { }
+        }
+        idText.Text = id == null
+            ? (English ? "No identity yet: it is made when you first play online." : "Aún sin identidad: se crea al jugar en línea por primera vez.")
+            : (English ? "Your identity: " : "Tu identidad: ") + id[..16];
+    }
+
+    void Say(string text)
+    {
+        if (statusText != null) statusText.Text = text;
+    }
+
+    static string HomeFolder() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>Sets every caption in the language chosen now.</summary>
+    public void SetCaptions()
+    {
+        bool english = English;
+        if (openButton?.Caption != null) openButton.Caption.Text = english ? "Identity" : "Identidad";
+        if (titleText != null) titleText.Text = english ? "Online identity" : "Identidad en línea";
+        if (helpText != null) helpText.Text = english
+            ? "To keep your rating on another computer, export it to a file and import it there."
+            : "Para llevar tu clasificación a otro ordenador, expórtala a un archivo e impórtala allí.";
+        if (exportButton?.Caption != null) exportButton.Caption.Text = english ? "Export identity" : "Exportar identidad";
+        if (importButton?.Caption != null) importButton.Caption.Text = english ? "Import identity" : "Importar identidad";
+        if (closeButton?.Caption != null) closeButton.Caption.Text = english ? "Close" : "Cerrar";
+        if (fileField != null) fileField.Placeholder = english ? "File" : "Archivo";
+    }
+}
