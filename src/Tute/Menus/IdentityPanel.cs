@@ -98,6 +98,17 @@ public sealed class IdentityPanel : Component
 
     public void Close() => dialog?.SetActive(false);
 
+    // Escape closes the panel, in the next frame: the screen's back key, stepped in this one, still sees it open.
+    private bool closing;
+
+    public override void Update(float dt)
+    {
+        if (closing) { closing = false; Close(); }
+        else if (IsOpen && Input.GetKeyDown(Key.Escape)) closing = true;
+    }
+
+    public override bool NeedsFrames => closing;
+
     /// <summary>Writes the identity (made now if this computer has none yet) to the named file.</summary>
     public void Export()
     {
