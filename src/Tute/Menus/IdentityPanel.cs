@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tute.Engine;
+using Tute.Online;
+using Tute.Protocol;
 using Tute.Protocol.Identity;
+using Tute.Settings;
 using Label = Tute.Engine.TextLabel;
 
 namespace Tute.Menus;
@@ -8,7 +11,8 @@ namespace Tute.Menus;
 /// <summary>
 /// The options screen's identity panel: the online identity this computer plays under (its key pair,
 /// kept in the preference folder), exported to a file the person names to move it to another computer,
-/// or imported from one. The key never leaves the computer otherwise.
+/// or imported from one. The key never leaves the computer otherwise. From here the person can also ask
+/// the match server, signed by the identity, to delete what it keeps of them (after a second press).
 /// </summary>
 public sealed class IdentityPanel : Component
 {
@@ -16,10 +20,14 @@ public sealed class IdentityPanel : Component
     /// <summary>The file offered for the export and import: in the person's home folder.</summary>
     public const string DefaultFileName = "tute-identidad.pem";
 
-    public UIButton? openButton, exportButton, importButton, closeButton;
+    public UIButton? openButton, exportButton, importButton, closeButton, deleteButton;
     public UITextInput? fileField;
     public Label? titleText, idText, helpText, statusText;
     public GameObject? dialog;
+
+    /// <summary>The deletion asked for, while the server has not answered.</summary>
+    RatingsClient? deleting;
+    bool deleteArmed;
 
     public bool IsOpen => dialog?.ActiveSelf == true;
 
@@ -42,7 +50,7 @@ public sealed class IdentityPanel : Component
         panel.dialog = dim;
         var image = scene.CreateSpriteObject("IdentityPanel Image", MenuStyle.DialogPanel, SortingLayers.Labels, Order + 1);
         image.Parent = dim;
-        image.Scale = new Vector3(1.45f, 1.6f, 1);
+        image.Scale = new Vector3(1.45f, 1.95f, 1);
 
         Label Text(string name, float y, float size, ColorF color, string font)
         {
@@ -50,29 +58,31 @@ public sealed class IdentityPanel : Component
             label.gameObject.Parent = dim;
             return label;
         }
-        panel.titleText = Text("IdentityTitle", 1.55f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
-        panel.idText = Text("IdentityId", 1.05f, 0.24f, MenuStyle.Cream, MenuStyle.BodyFont);
-        panel.helpText = Text("IdentityHelp", 0.55f, 0.2f, MenuStyle.Cream, MenuStyle.BodyFont);
+        panel.titleText = Text("IdentityTitle", 1.9f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
+        panel.idText = Text("IdentityId", 1.4f, 0.24f, MenuStyle.Cream, MenuStyle.BodyFont);
+        panel.helpText = Text("IdentityHelp", 0.95f, 0.2f, MenuStyle.Cream, MenuStyle.BodyFont);
 
-        panel.fileField = UITextInput.Create(scene, "IdentityFile", new Vector2(0, -0.05f), 5.6f, null, SortingLayers.Labels, Order + 3);
+        panel.fileField = UITextInput.Create(scene, "IdentityFile", new Vector2(0, 0.4f), 5.6f, null, SortingLayers.Labels, Order + 3);
         panel.fileField.MaxLength = 260;
         panel.fileField.FontSize = 0.24f;
         panel.fileField.Height = 0.5f;
         panel.fileField.Font = MenuStyle.BodyFont;
         panel.fileField.gameObject.Parent = dim;
 
-        UIButton Button(string name, float x, float y, float width)
+        UIButton Button(string name, float x, float y, float width, string image = MenuStyle.ButtonSmall)
         {
-            var b = MenuStyle.WithClick(UIButton.Create(scene, name, MenuStyle.ButtonSmall, new Vector2(x, y), "",
-                new Vector2(width, 0.56f), SortingLayers.Labels, Order + 3, 0.22f, MenuStyle.CaptionFont));
+            var b = MenuStyle.WithClick(UIButton.Create(scene, name, image, new Vector2(x, y), "",
+                null, SortingLayers.Labels, Order + 3, 0.22f, MenuStyle.CaptionFont));
             b.FallbackColor = ColorF.FromBytes(40, 80, 160);
             b.gameObject.Parent = dim;
             return b;
         }
-        panel.exportButton = Button("ExportIdentityButton", -1.45f, -0.75f, 2.7f);
-        panel.importButton = Button("ImportIdentityButton", 1.45f, -0.75f, 2.7f);
-        panel.statusText = Text("IdentityStatus", -1.18f, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
-        panel.closeButton = Button("CloseIdentityButton", 0, -1.62f, 2.0f);
+        panel.exportButton = Button("ExportIdentityButton", -1.45f, -0.3f, 2.7f);
+        panel.importButton = Button("ImportIdentityButton", 1.45f, -0.3f, 2.7f);
+        panel.deleteButton = Button("DeleteMyDataButton", 0, -1.0f, 4.4f, MenuStyle.Button);
+        panel.deleteButton.FallbackColor = ColorF.FromBytes(150, 28, 36);
+        panel.statusText = Text("IdentityStatus", -1.55f, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
+        panel.closeButton = Button("CloseIdentityButton", 0, -2.05f, 2.0f);
         dim.SetActive(false);
         return panel;
     }
@@ -83,6 +93,7 @@ public sealed class IdentityPanel : Component
         if (exportButton != null) exportButton.Clicked += Export;
         if (importButton != null) importButton.Clicked += Import;
         if (closeButton != null) closeButton.Clicked += Close;
+        if (deleteButton != null) deleteButton.Clicked += DeleteMyData;
         SetCaptions();
     }
 
@@ -91,12 +102,70 @@ public sealed class IdentityPanel : Component
         if (fileField != null && fileField.Text.Length == 0)
             fileField.Text = Path.Combine(HomeFolder(), DefaultFileName);
         Say("");
+        deleteArmed = false;
         ShowId();
         dialog?.SetActive(true);
         SetCaptions();
     }
 
-    public void Close() => dialog?.SetActive(false);
+    public void Close()
+    {
+        deleteArmed = false;
+        dialog?.SetActive(false);
+        SetCaptions();
+    }
+
+    /// <summary>The first press asks to press again; the second asks the server to delete the player's data.</summary>
+    public void DeleteMyData()
+    {
+        if (deleting != null) return;
+        if (!File.Exists(IdentityFile))
+        {
+            Say(English ? "This computer has no identity yet: the server keeps nothing of yours." : "Este ordenador aún no tiene identidad: el servidor no guarda nada tuyo.");
+            return;
+        }
+        if (!deleteArmed)
+        {
+            deleteArmed = true;
+            SetCaptions();
+            Say(English ? "Press again to delete your rating and results on the server." : "Pulsa otra vez para borrar tu clasificación y resultados del servidor.");
+            return;
+        }
+        deleteArmed = false;
+        SetCaptions();
+        var settings = GameSettings.Load(Engine);
+        deleting = new RatingsClient(settings.ServerAddress, settings.ServerPort, ProtocolDefaults.JudgedConnectionKey, Prefs.Folder);
+        deleting.DeleteMyData();
+        ShowId();
+        Say(English ? "Asking the server…" : "Preguntando al servidor…");
+    }
+
+    public override void Update(float dt)
+    {
+        if (deleting == null) return;
+        deleting.Poll();
+        if (deleting.Deletion is { } verdict)
+        {
+            Log.Info($"Borrado de datos en el servidor: {verdict}");
+            Say(verdict == IdentityVerdict.Accepted
+                ? (English ? "Your data on the server was deleted." : "Tus datos del servidor se han borrado.")
+                : (English ? "The server refused the deletion." : "El servidor no aceptó el borrado."));
+        }
+        else if (deleting.State == RatingsClient.Phase.Failed)
+        {
+            Log.Error($"No se pudo pedir el borrado: {deleting.Failure}");
+            Say(English ? "The server could not be reached; nothing was deleted." : "No se pudo hablar con el servidor; no se ha borrado nada.");
+        }
+        else return;
+        deleting.Dispose();
+        deleting = null;
+    }
+
+    public override void OnDestroy()
+    {
+        deleting?.Dispose();
+        deleting = null;
+    }
 
     /// <summary>Writes the identity (made now if this computer has none yet) to the named file.</summary>
     public void Export()
@@ -194,6 +263,9 @@ public sealed class IdentityPanel : Component
         if (exportButton?.Caption != null) exportButton.Caption.Text = english ? "Export identity" : "Exportar identidad";
         if (importButton?.Caption != null) importButton.Caption.Text = english ? "Import identity" : "Importar identidad";
         if (closeButton?.Caption != null) closeButton.Caption.Text = english ? "Close" : "Cerrar";
+        if (deleteButton?.Caption != null) deleteButton.Caption.Text = deleteArmed
+            ? (english ? "Yes, delete my data" : "Sí, borrar mis datos")
+            : (english ? "Delete my data on the server" : "Borrar mis datos del servidor");
         if (fileField != null) fileField.Placeholder = english ? "File" : "Archivo";
     }
 }
