@@ -8,7 +8,9 @@
 #   build/release.sh [TARGET...]     (no target: all five)
 #
 # Each release is checked before it is packed: the native Raylib library of its system is
-# inside it, and it holds no .pdb (nor .dbg) files. The AOT build needs clang and zlib's headers.
+# inside it, and it holds no .pdb (nor .dbg) files; the Windows and macOS ones hold no debugger
+# or crash-dump files; the Linux one needs no newer glibc than the README states. The AOT build
+# needs clang and zlib's headers (and objdump, from binutils, for the glibc check).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -35,6 +37,28 @@ check_release() {
   [ -z "$symbols" ] || fail "debugging symbols in the release: $symbols"
 }
 
+# The runtime's debugger and crash-dump parts: a player's copy needs none of them (about 6 MB).
+debuggers=(createdump createdump.exe mscordbi.dll 'mscordaccore*.dll' 'Microsoft.DiaSymReader.Native.*.dll'
+  libmscordbi.dylib libmscordaccore.dylib)
+drop_debuggers() {
+  local dir=$1 pattern
+  for pattern in "${debuggers[@]}"; do
+    find "$dir" -maxdepth 1 -name "$pattern" -delete
+  done
+  local left
+  left=$(for pattern in "${debuggers[@]}"; do find "$dir" -maxdepth 1 -name "$pattern" -print; done)
+  [ -z "$left" ] || fail "debugger files in the release: $left"
+}
+
+# The oldest glibc the Linux release runs on, as the README states it.
+oldest_glibc=2.35
+check_glibc() {
+  local dir=$1 needed
+  needed=$(objdump -T "$dir/Tute" "$dir/libraylib.so" | grep -oE 'GLIBC_[0-9]+(\.[0-9]+)+' | sed 's/GLIBC_//' | sort -uV | tail -n1)
+  [ "$(printf '%s\n%s\n' "$needed" "$oldest_glibc" | sort -V | tail -n1)" = "$oldest_glibc" ] \
+    || fail "the Linux release needs glibc $needed, newer than the $oldest_glibc the README states"
+}
+
 # Runs a command quietly; on failure shows what it printed.
 quiet() {
   local log="$stage/last.log"
@@ -59,6 +83,7 @@ build_linux() {
   publish_game linux-x64 "$dir" -p:PublishAot=true -p:StripSymbols=true
   rm -f "$dir"/*.dbg
   check_release "$dir" libraylib.so
+  check_glibc "$dir"
   licences "$dir"
   mkdir -p "$dir/icons"
   cp -r "$icons/hicolor" "$dir/icons/"
@@ -73,6 +98,7 @@ build_windows() {
   publish_game win-x64 "$dir" --self-contained true -p:TuteWindowsRelease=true \
     -p:TuteIcon="$icons/tute.ico" -p:PublishReadyToRun=true -p:PublishTrimmed=true
   check_release "$dir" raylib.dll
+  drop_debuggers "$dir"
   [ -f "$dir/Tute.exe" ] || fail "Tute.exe is missing"
   licences "$dir"
   (cd "$stage/$name" && rm -f "$out/$name.zip" && zip -qr "$out/$name.zip" Tute)
@@ -85,6 +111,7 @@ build_macos() {
   local macos="$app/Contents/MacOS" resources="$app/Contents/Resources"
   publish_game "$rid" "$macos" --self-contained true -p:PublishReadyToRun=true -p:PublishTrimmed=true
   check_release "$macos" libraylib.dylib
+  drop_debuggers "$macos"
   mkdir -p "$resources"
   mv "$macos/Assets" "$resources/Assets"
   cp "$icons/tute.icns" "$resources/tute.icns"

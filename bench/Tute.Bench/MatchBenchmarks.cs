@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Tute.Engine;
 using Tute.Match;
 using Tute.Scenes;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Bench;
 

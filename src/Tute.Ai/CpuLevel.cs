@@ -7,9 +7,9 @@ public enum CpuLevel
     Easy = 0,
     /// <summary>The designed computer, unchanged.</summary>
     Normal = 1,
-    /// <summary>Sampled worlds, each played to the end of the deal, by the average points of the deal.</summary>
+    /// <summary>Sampled worlds, each searched a trick deep and then estimated; the last cards solved exactly.</summary>
     Hard = 2,
-    /// <summary>More worlds, chosen by the chance of winning the game; the last cards solved exactly.</summary>
+    /// <summary>More worlds searched deeper, weighted by the other side's plays so far; the last cards solved exactly.</summary>
     Expert = 3,
 }
 

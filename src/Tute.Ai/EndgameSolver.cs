@@ -155,7 +155,13 @@ public sealed class EndgameSolver
     /// last cards (its points to come minus the other's), with the deal's own trump, rules and
     /// declarations so far; a trick half played and a declaration still open are taken as they are.
     /// </summary>
-    public int Difference(DealState deal, Seat me)
+    public int Difference(DealState deal, Seat me) => Difference(deal, me, -1000, 1000);
+
+    /// <summary>
+    /// As <see cref="Difference(DealState, Seat)"/> within a window: a value at or below
+    /// <paramref name="alpha"/> is only an upper bound, one at or above <paramref name="beta"/> a lower bound.
+    /// </summary>
+    public int Difference(DealState deal, Seat me, int alpha, int beta)
     {
         if (deal.Phase != DealPhase.LastCards) throw new ArgumentException("the solver plays the last cards only", nameof(deal));
         Options = deal.Options;
@@ -164,19 +170,24 @@ public sealed class EndgameSolver
         Seat leaderSeat = deal.Leader, followerSeat = leaderSeat.Other();
         int declared = DeclaredBits(deal, leaderSeat) | (DeclaredBits(deal, followerSeat) << 4);
         ulong leader = deal.Hand(leaderSeat).Bits, follower = deal.Hand(followerSeat).Bits;
+        // The window for the leader.
+        int a = me == leaderSeat ? alpha : -beta, b = me == leaderSeat ? beta : -alpha;
         int forLeader;
         if (deal.Lead is { } lead)
         {
             // The follower answers at its best.
             int best = -1000;
-            for (ulong a = LegalAnswers(follower, lead.Index, trump, options); a != 0; a &= a - 1)
-                best = Math.Max(best, AnswerValue(leader, follower, lead.Index, BitOperations.TrailingZeroCount(a), declared, -1000, 1000));
+            for (ulong ans = LegalAnswers(follower, lead.Index, trump, options); ans != 0; ans &= ans - 1)
+            {
+                best = Math.Max(best, AnswerValue(leader, follower, lead.Index, BitOperations.TrailingZeroCount(ans), declared, Math.Max(-b, best), -a));
+                if (best >= -a) break;
+            }
             forLeader = -best;
         }
         else
         {
             bool mayDeclare = declarations && deal.TrickWinner == leaderSeat && !(deal.DeclaredThisTurn && options.OneDeclarationPerTurn);
-            forLeader = Search(leader, follower, declared, mayDeclare, -1000, 1000);
+            forLeader = Search(leader, follower, declared, mayDeclare, a, b);
         }
         return me == leaderSeat ? forLeader : -forLeader;
     }

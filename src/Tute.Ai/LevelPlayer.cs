@@ -12,7 +12,11 @@ public sealed class LevelPlayer
 {
     /// <summary>The share of Easy's moves chosen at random among the legal ones.</summary>
     public const double EasyRandomShare = 0.2;
-    public const int HardWorlds = 60, ExpertWorlds = 600;
+    public const int HardWorlds = 12, ExpertWorlds = 40;
+    /// <summary>Stock tricks each world is searched before its estimate.</summary>
+    public const int HardDepth = 2, ExpertDepth = 3;
+    /// <summary>Positions a decision searches before it stops sampling worlds (about a tenth of a second on one core for Expert).</summary>
+    public const long HardNodes = 150_000, ExpertNodes = 1_200_000;
 
     public CpuLevel Level { get; }
     private readonly Random rng;
@@ -25,9 +29,18 @@ public sealed class LevelPlayer
     {
         Level = level;
         rng = new Random(seed);
-        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = false };
-        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true };
+        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = true };
+        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true, Inference = new PlayInference() };
+        if (search != null)
+        {
+            search.Search.Depth = level == CpuLevel.Expert ? ExpertDepth : HardDepth;
+            search.NodeBudget = level == CpuLevel.Expert ? ExpertNodes : HardNodes;
+            search.MinWorlds = 4;
+        }
     }
+
+    /// <summary>The search of Hard and Expert, for measuring its settings (none for the other levels).</summary>
+    public SearchLevel? Search => search;
 
     /// <summary>Worlds played out by the last decision (0 for the levels that do not search).</summary>
     public int Playouts => search?.Playouts ?? 0;

@@ -5,12 +5,11 @@ namespace Tute.Ai;
 
 /// <summary>
 /// The searching levels. While the stock lasts: sample worlds consistent with the observation
-/// (<see cref="DealState.Determinize"/>, so no unseen card is ever used), try every legal move in
-/// each world (declarations and the exchange among them), play the world on to the end of the deal
-/// with the designed choices for both sides, and take the move with the best average outcome. In
-/// the playouts the last cards are played by the designed choices too: solving them exactly there
-/// was measured weaker against the designed computer and six times slower per world. In the last cards every unseen card is
-/// in the other hand, so the one world is the true position and it is solved exactly.
+/// (<see cref="DealState.Determinize"/>, so no unseen card is ever used), optionally weighted by
+/// how likely each makes the other side's plays so far (<see cref="PlayInference"/>), solve every
+/// legal move in each world by <see cref="WorldSearch"/> (declarations and the exchange among
+/// them), and take the move with the best weighted average outcome. In the last cards every unseen
+/// card is in the other hand, so the one world is the true position and it is solved exactly.
 /// Not thread-safe: one instance per thread.
 /// </summary>
 public sealed class SearchLevel
@@ -19,14 +18,24 @@ public sealed class SearchLevel
     public int Worlds = 20;
     /// <summary>Outcome: the chance of winning the game (true) or the point difference of the deal (false).</summary>
     public bool GameChance;
+    /// <summary>
+    /// Positions a decision may search before it stops sampling more worlds (at least
+    /// <see cref="MinWorlds"/> are always searched); counted, not timed, so a decision is the same
+    /// on any machine. None: no limit.
+    /// </summary>
+    public long? NodeBudget;
+    public int MinWorlds = 8;
+    /// <summary>Worlds weighted by the likelihood of the other side's plays (none: every world alike).</summary>
+    public PlayInference? Inference;
 
+    /// <summary>The search inside each world (its depth and estimate are the level's to set).</summary>
+    public readonly WorldSearch Search = new();
     private readonly EndgameSolver solver = new() { CountDeclarations = true };
     private readonly Move[] legal = new Move[DealState.MaxLegalMoves];
-    private readonly Move[] rolloutMoves = new Move[DealState.MaxLegalMoves];
     private readonly double[] sums = new double[DealState.MaxLegalMoves];
     private DealState? world, scratch;
 
-    /// <summary>Worlds played out by the last decision (for benchmarks).</summary>
+    /// <summary>Worlds times moves searched by the last decision (for benchmarks).</summary>
     public int Playouts;
 
     /// <summary>The move for the observing seat, which must be to move.</summary>
@@ -34,54 +43,62 @@ public sealed class SearchLevel
     {
         if (world == null) world = DealState.Determinize(o, rng);
         else world.DeterminizeInto(o, rng);
-        scratch ??= world.Clone();
-        Playouts = 0;
-        int n = world.LegalMoves(o.Seat, legal);
+        Inference?.Observe(o);
+        int n = WorldSearch.Candidates(world, o.Seat, legal);
         if (n == 0) throw new ArgumentException("the observing seat has no move", nameof(o));
+        Playouts = 0;
         if (n == 1) return legal[0];
-        for (int i = 0; i < n; i++)
-            if (legal[i].Kind is MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights) return legal[i];
-        n = KeepDeclarations(n);
-        if (n == 1) return legal[0];
-
-        Array.Clear(sums);
-        if (o.Phase == DealPhase.LastCards)
-        {
-            // Every unseen card is in the other hand: the one world is the true position, solved exactly.
-            for (int i = 0; i < n; i++)
-            {
-                scratch.CopyFrom(world);
-                scratch.Apply(o.Seat, legal[i]);
-                sums[i] = scratch.IsOver ? Outcome.OfEnded(scratch, o.Seat, GameChance) : LastCardsOutcome(scratch, o.Seat);
-            }
-            return Best(n);
-        }
-        for (int w = 0; w < Worlds; w++)
-        {
-            if (w > 0) world.DeterminizeInto(o, rng);
-            for (int i = 0; i < n; i++)
-            {
-                scratch.CopyFrom(world);
-                scratch.Apply(o.Seat, legal[i]);
-                sums[i] += PlayOut(scratch, o.Seat);
-                Playouts++;
-            }
-        }
+        Values(o, rng, legal.AsSpan(0, n), sums);
         return Best(n);
     }
 
-    // A pair that may be declared now is declared before any card is played: its points are
-    // sure, a later chance is not (one declaration per trick won). Which pair, or an exchange
-    // first, is left to the search.
-    private int KeepDeclarations(int n)
+    /// <summary>
+    /// What each of the given moves (legal for the observing seat, which is to move) is worth on
+    /// average: in the last cards exactly, while the stock lasts over the sampled worlds, weighted
+    /// by the inference when there is one (its <see cref="PlayInference.Observe"/> is the caller's to call).
+    /// </summary>
+    public void Values(in Observation o, Random rng, ReadOnlySpan<Move> moves, Span<double> values)
     {
-        bool pair = false;
-        for (int i = 0; i < n; i++) pair |= legal[i].Kind == MoveKind.DeclarePair;
-        if (!pair) return n;
-        int k = 0;
-        for (int i = 0; i < n; i++)
-            if (legal[i].Kind != MoveKind.Play) legal[k++] = legal[i];
-        return k;
+        world ??= DealState.Determinize(o, rng);
+        scratch ??= world.Clone();
+        int n = moves.Length;
+        values[..n].Clear();
+        Playouts = 0;
+        if (o.Phase == DealPhase.LastCards)
+        {
+            // Every unseen card is in the other hand: the one world is the true position, solved exactly.
+            world.DeterminizeInto(o, rng);
+            for (int i = 0; i < n; i++)
+            {
+                scratch.CopyFrom(world);
+                scratch.Apply(o.Seat, moves[i]);
+                values[i] = scratch.IsOver ? Outcome.OfEnded(scratch, o.Seat, GameChance) : LastCardsOutcome(scratch, o.Seat);
+            }
+            return;
+        }
+        double weights = 0;
+        int remaining = -1;
+        long start = Search.Nodes;
+        for (int w = 0; w < Worlds; w++)
+        {
+            if (w >= MinWorlds && NodeBudget is { } budget && Search.Nodes - start > budget) break;
+            world.DeterminizeInto(o, rng);
+            if (remaining < 0) remaining = RemainingPoints(world);
+            double weight = Inference?.Weight(world) ?? 1.0;
+            if (weight <= 0) continue;
+            weights += weight;
+            Search.NewWorld();
+            for (int i = 0; i < n; i++)
+            {
+                scratch.CopyFrom(world);
+                scratch.Apply(o.Seat, moves[i]);
+                int diff = Search.Value(scratch, o.Seat);
+                values[i] += weight * (GameChance ? Chance(world, o.Seat, diff, remaining) : diff);
+                Playouts++;
+            }
+        }
+        if (weights > 0)
+            for (int i = 0; i < n; i++) values[i] /= weights;
     }
 
     private Move Best(int n)
@@ -92,17 +109,28 @@ public sealed class SearchLevel
         return legal[best];
     }
 
-    /// <summary>The outcome for <paramref name="me"/> of a world played on to the end of the deal with the designed choices.</summary>
-    private double PlayOut(DealState d, Seat me)
+    // The card points still to take: in the hands, on the table, in the stock and turned up, and the last trick.
+    private static int RemainingPoints(DealState d) =>
+        d.Hand(Seat.Zero).Points + d.Hand(Seat.One).Points + d.Stock.Points + (d.Lead is { } l ? l.Points : 0)
+        + (d.TrumpFaceUp ? d.TrumpCard.Points : 0) + DealState.LastTrickPoints;
+
+    /// <summary>
+    /// The chance of the game from a searched final difference: both sides' final points as the
+    /// difference splits what is left, each side's passing 100 softened by how much is still to play.
+    /// </summary>
+    private static double Chance(DealState d, Seat me, int diff, int remaining)
     {
-        while (!d.IsOver)
-        {
-            var seat = d.ToMove;
-            int n = d.LegalMoves(seat, rolloutMoves);
-            d.Apply(seat, DesignedPolicy.Choose(d.Observation(seat), rolloutMoves.AsSpan(0, n)));
-        }
-        return Outcome.OfEnded(d, me, GameChance);
+        if (diff >= Outcome.TuteDifference) return 1;
+        if (diff <= -Outcome.TuteDifference) return 0;
+        double total = d.Points(me) + d.Points(me.Other()) + remaining;
+        double mine = (total + diff) / 2, theirs = (total - diff) / 2;
+        double scale = 3 + remaining / 12.0;
+        double pm = Logistic((mine - DealState.GamePoints - 0.5) / scale), pt = Logistic((theirs - DealState.GamePoints - 0.5) / scale);
+        double both = diff > 0 ? 0.75 : diff < 0 ? 0.25 : 0.5;
+        return pm * (1 - pt) + pm * pt * both + (1 - pm) * (1 - pt) * Outcome.GiveBackChance((int)mine, (int)theirs) + diff * 1e-6;
     }
+
+    private static double Logistic(double x) => 1.0 / (1.0 + Math.Exp(-x));
 
     private double LastCardsOutcome(DealState d, Seat me)
     {

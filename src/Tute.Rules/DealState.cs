@@ -255,6 +255,20 @@ public sealed partial class DealState
     internal ref ulong ExcludedRef(Seat seat) => ref seat == Seat.Zero ? ref s.Excluded0 : ref s.Excluded1;
     internal byte Declared(Seat seat) => seat == Seat.Zero ? s.Declared0 : s.Declared1;
 
+    /// <summary>
+    /// A hash of what decides the rest of the deal once the stock order is fixed: both hands, the
+    /// table, the stock position, the trump card and whether it lies up, whose turn, the winner of
+    /// the last trick, the declarations and the turn's flags (not the points nor the cards won).
+    /// Searches keep positions under it; equal positions give equal keys.
+    /// </summary>
+    public ulong PositionKey()
+    {
+        ulong flags = s.Lead | (ulong)s.StockPos << 8 | (ulong)s.Trump << 14 | (s.TrumpUp ? 1UL : 0) << 20
+            | (ulong)s.ToMove << 21 | (ulong)s.TrickWinner << 22 | (ulong)s.TurnFlags << 30 | (ulong)s.Declared0 << 32 | (ulong)s.Declared1 << 40;
+        ulong h = s.Hand0 * 0x9E3779B97F4A7C15UL ^ (s.Hand1 + 0x632BE59BD9B4E019UL) * 0xC2B2AE3D27D4EB4FUL ^ flags * 0x165667B19E3779F9UL;
+        return h ^ (h >> 31);
+    }
+
     /// <summary>Short text of the state, for logs and test failures.</summary>
     public override string ToString() =>
         $"{s.Phase} trump {TrumpCard}{(s.TrumpUp ? "" : " (taken)")} stock {StockCount} | 0: {Hand(Seat.Zero)} ({s.Points0}) | 1: {Hand(Seat.One)} ({s.Points1}) | "

@@ -27,6 +27,7 @@ if (AssetFolder.Find(AppContext.BaseDirectory) == null)
 }
 if (options.Simulate) return Simulation.Run(options);
 if (options.Analyze) return Tute.Ai.Analyzer.Run(Console.In, Console.Out);
+if (options.Review) return Tute.History.ReviewCommand.Run(options.ReplayFile!, options.ReplayLine, Console.Out, Console.Error);
 Tute.Online.Globals.CommandLineServer = options.Server;
 Tute.Online.Globals.CommandLineKey = options.Key;
 

@@ -16,7 +16,8 @@ public static class DecisionTimes
         var choices = new Percentiles(); // decisions with more than one legal move
         var deck = Card.All().ToArray();
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
-        long playouts = 0;
+        long playouts = 0, nodes = 0;
+        double searchedMs = 0;
         for (int k = 0; k < deals + 5; k++)
         {
             var searcher = new LevelPlayer(level, k);
@@ -34,16 +35,19 @@ public static class DecisionTimes
                 else
                 {
                     int n = deal.LegalMoves(seat, legal);
+                    long before = searcher.Search?.Search.Nodes ?? 0;
                     m = all.Time(() => searcher.Choose(o));
                     if (n > 1) choices.Add(all.Last);
                     playouts += searcher.Playouts;
+                    nodes += (searcher.Search?.Search.Nodes ?? 0) - before;
+                    searchedMs += all.Last;
                 }
                 deal.Apply(seat, m);
             }
         }
         Console.WriteLine(all.Summary($"{level.Name()} decisions, one core, {deals} deals"));
         Console.WriteLine(choices.Summary($"{level.Name()} decisions with a choice of moves"));
-        Console.WriteLine($"worlds played out per decision: {(double)playouts / Math.Max(1, all.Count):F0}");
+        Console.WriteLine($"worlds times moves searched per decision: {(double)playouts / Math.Max(1, all.Count):F0}, positions per decision {(double)nodes / Math.Max(1, all.Count):F0}, {nodes / Math.Max(1e-9, searchedMs):F0} positions per ms");
         return 0;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tute.Engine;
 using Tute.Match;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute;
 

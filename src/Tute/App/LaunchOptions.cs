@@ -19,6 +19,9 @@ public sealed class LaunchOptions
           Tute simulate [simulate options]   play complete matches headless and check them
           Tute replay FILE [LINE]            replay a recorded deal of a history file (its
                                              last deal when no line is given)
+          Tute review FILE [LINE]            the person's moves of a recorded deal weighed
+                                             against the Expert's: the best move and what
+                                             each mistake cost in points of the deal
           Tute analyze                       solve last-cards positions read from standard input,
                                              one a line: TRUMP TOMOVE SOUTH NORTH LED
                                              (e.g. "O S 1C,3C - -"); prints CARD:VALUE for
@@ -63,6 +66,7 @@ public sealed class LaunchOptions
           --online               two clients against an in-process match server
           --fast                 whole matches on the rules model alone, no scenes
                                  (the designed computer's choices on both sides)
+          --players N            (with --fast) 2, or 3 (arrastrado) or 4 (in pairs)
           --person LEVEL         (with --fast) the person's side as a computer level:
                                  easy, normal, hard or expert; prints the match and
                                  game wins of each side with 95% intervals
@@ -86,6 +90,8 @@ public sealed class LaunchOptions
     /// <summary>The history file and line (from 1; 0 for its last deal) that replay opens.</summary>
     public string? ReplayFile;
     public int ReplayLine;
+    /// <summary>Review the deal instead of replaying it in a window.</summary>
+    public bool Review;
     public bool Analyze;
     public int Matches = 10;
     public int? Seed;
@@ -96,6 +102,8 @@ public sealed class LaunchOptions
     /// <summary>--person or --computer was given: the levels' strength is measured.</summary>
     public bool Levels;
     public int Threads = 1;
+    /// <summary>How many play in <c>simulate --fast</c>: 2, 3 or 4.</summary>
+    public int Players = 2;
     public int? Worlds;
     public string? Autoplay;
     public LogLevel LogLevel = LogLevel.Info;
@@ -125,6 +133,10 @@ public sealed class LaunchOptions
                 case "--person": o.PersonLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--computer": o.ComputerLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--threads": o.Threads = PositiveInt(o, a, Next()); break;
+                case "--players":
+                    o.Players = PositiveInt(o, a, Next());
+                    if (o.Error == null && o.Players is < 2 or > 4) o.Error = "--players needs 2, 3 or 4";
+                    break;
                 case "--worlds": o.Worlds = PositiveInt(o, a, Next()); break;
                 case "--autoplay": o.Autoplay = Next() ?? Missing(o, a); break;
                 case "--frames": o.Frames = PositiveInt(o, a, Next()); break;
@@ -160,10 +172,11 @@ public sealed class LaunchOptions
         if (o.Error == null) o.Error = Command(o, words);
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
+        if (o.Error == null && o.Players != 2 && !o.Fast) o.Error = "--players needs --fast";
         return o;
     }
 
-    // The command: simulate, analyze, or replay FILE [LINE]; no word plays in a window.
+    // The command: simulate, analyze, or replay (or review) FILE [LINE]; no word plays in a window.
     private static string? Command(LaunchOptions o, List<string> words)
     {
         if (words.Count == 0) return null;
@@ -171,16 +184,18 @@ public sealed class LaunchOptions
         {
             case "simulate": o.Simulate = true; return Extra(1);
             case "analyze": o.Analyze = true; return Extra(1);
-            case "replay":
-                if (words.Count < 2) return "replay needs a history file";
+            case "replay" or "review":
+                string command = words[0];
+                o.Review = command == "review";
+                if (words.Count < 2) return $"{command} needs a history file";
                 o.ReplayFile = words[1];
                 if (words.Count > 2)
                 {
                     if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out o.ReplayLine) || o.ReplayLine < 1)
-                        return "replay's LINE must be a line number from 1";
+                        return $"{command}'s LINE must be a line number from 1";
                 }
                 return Extra(3);
-            default: return $"Unknown command: {words[0]} (simulate, replay or analyze)";
+            default: return $"Unknown command: {words[0]} (simulate, replay, review or analyze)";
         }
 
         string? Extra(int used) => words.Count > used ? $"Unexpected argument: {words[used]}" : null;

@@ -1,6 +1,6 @@
 using Tute.Cards;
 using Tute.Match;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute;

@@ -5,7 +5,7 @@ using Tute.Engine;
 using Tute.Online;
 using Tute.Scenes;
 using Tute.Server;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using Tute.Engine;
 using Tute.Match;
 using Tute.Scenes;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute;
 
@@ -24,6 +24,7 @@ public static class Simulation
     public static int Run(LaunchOptions options)
     {
         if (options.Online) return OnlineSimulation.Run(options);
+        if (options.Fast && options.Players > 2) return MultiSimulation.Run(options);
         if (options.Fast && options.Levels) return RunLevels(options);
         if (options.Fast) return FastSimulation.Run(options);
         var prefs = options.PrefsFolder ?? Path.Combine(Path.GetTempPath(), "tute-simulate", Guid.NewGuid().ToString("N"));

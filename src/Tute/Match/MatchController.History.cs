@@ -11,8 +11,11 @@ public abstract partial class MatchController
     /// <summary>The table's side of the record of a new deal: the opponent, the length of the match.</summary>
     protected abstract void BeginHistoryDeal(DealRecorder recorder);
 
+    /// <summary>Whom the history says the deals were played against: <see cref="DealRecord.Computer"/> or <see cref="DealRecord.Online"/>.</summary>
+    protected abstract string RecordedOpponent { get; }
+
     /// <summary>A new recorder writing to the history of the preference folder.</summary>
-    protected virtual DealRecorder NewRecorder() => new(new HistoryStore(Prefs.Folder, Engine.Log), Engine.Log);
+    protected virtual DealRecorder NewRecorder() => new(new HistoryStore(Prefs.Folder, Engine.Log), Engine.Log) { Opponent = RecordedOpponent };
 
     /// <summary>The model's deal has just been dealt: the recorder follows it from here, through <see cref="MoveApplied"/>.</summary>
     private void HistoryDealt()

@@ -148,8 +148,44 @@ public abstract partial class MatchController
         }
     }
 
-    /// <summary>The other side's move, to be shown (its card to the table, its declaration or exchange announced).</summary>
-    protected virtual void OtherSideMoved(in TableEvent e) { }
+    /// <summary>The other side's move, as the session made or judged it, shown on the table: its card goes to the table, its declaration or exchange is announced.</summary>
+    private void OtherSideMoved(in TableEvent e)
+    {
+        var opp = OpponentHand;
+        switch (e.Kind)
+        {
+            case TableEventKind.CardPlayed:
+                PutOpponentCardOnTable(SceneCard(e.Card!.Value));
+                PersonToMove();
+                break;
+            case TableEventKind.Exchanged:
+                AnnounceOpponentMove(Move.Exchange(e.Card!.Value));
+                ExchangeTrumpForOpponent(SceneCard(e.Card!.Value));
+                break;
+            case TableEventKind.PairDeclared:
+                opp.MarkDeclared(e.Suit.Letter().ToString());
+                AnnounceOpponentMove(Move.DeclarePair(e.Suit));
+                ShowSingIcon(e.Suit.Name());
+                OpponentPairSounded();
+                opp.totalPoints += e.Points;
+                CheckGiveBackWinner();
+                break;
+            case TableEventKind.TuteDeclared:
+                AnnounceOpponentMove(e.Flag ? Move.TuteKings : Move.TuteKnights);
+                if (e.Flag) opp.singTuteReyes = true; else opp.singTuteCaballos = true;
+                OpponentTuteShown(kings: e.Flag);
+                break;
+        }
+    }
+
+    /// <summary>The person answers the card the other side played.</summary>
+    protected abstract void PersonToMove();
+
+    /// <summary>The other side's pair was shown: the computer's is sung aloud.</summary>
+    protected virtual void OpponentPairSounded() { }
+
+    /// <summary>The other side's tute was announced: the deal ends as this table ends it.</summary>
+    protected abstract void OpponentTuteShown(bool kings);
 
     /// <summary>The finished deal as the match recorded it (recorded now if it was not yet).</summary>
     protected DealOutcome RecordDeal()
@@ -192,8 +228,9 @@ public abstract partial class MatchController
     }
 
     /// <summary>Shows or hides a button as the moment offers it; returns whether it is offered.</summary>
-    protected static bool Offer(Tute.Engine.GameObject button, bool offered)
+    protected bool Offer(Tute.Engine.GameObject button, bool offered)
     {
+        offered |= button == pulsing;
         if (button.ActiveSelf != offered) button.SetActive(offered);
         return offered;
     }

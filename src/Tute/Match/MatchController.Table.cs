@@ -88,6 +88,101 @@ public abstract partial class MatchController
         return l;
     }
 
+    /// <summary>
+    /// The table's buttons, declaration icons and pictures, the two sides' icons, the panels and the
+    /// statistics rows: alike on both tables but for the other side's icon and the panels' pictures.
+    /// </summary>
+    protected void CreateTableObjects(string opponentIconName, string opponentIconImage, string statsName, string statsImage, string totalsImage)
+    {
+        int sy = Constants.SCREEN_SIZEY;
+        playButton = UiObject("PlayButton", "Images/Jugar", L(838, sy - 373), true, false);
+        singOros = UiObject("SingOros", "Images/CantarOros", L(300, sy - 540), true, false);
+        singBastos = UiObject("SingBastos", "Images/CantarBastos", L(432, sy - 540), true, false);
+        singEspadas = UiObject("SingEspadas", "Images/CantarEspadas", L(561, sy - 540), true, false);
+        singCopas = UiObject("SingCopas", "Images/CantarCopas", L(704, sy - 540), true, false);
+        singTuteReyes = UiObject("TuteReyes", "Images/CantarTuteReyes", L(836, sy - 540), true, false);
+        singTuteCaballos = UiObject("TuteCaballos", "Images/CantarTuteReyes", L(836, sy - 540), true, false);
+        singTuteReyesImg = UiObject("TuteReyesImg", "Images/TuteDeReyes", Vector2.Zero, false, false);
+        singTuteCaballosImg = UiObject("TuteReyesImg", "Images/TuteDeCaballos", Vector2.Zero, false, false);
+        singOrosIcon = UiObject("SingOrosIcon", "Images/CantarOros", Vector2.Zero, true, false);
+        singEspadasIcon = UiObject("SingEspadasIcon", "Images/CantarEspadas", Vector2.Zero, true, false);
+        singBastosIcon = UiObject("SingBastosIcon", "Images/CantarBastos", Vector2.Zero, true, false);
+        singCopasIcon = UiObject("SingCopasIcon", "Images/CantarCopas", Vector2.Zero, true, false);
+        changeCardButton = UiObject("changeButton", "Images/Cambiar", L(330, sy - 320), true, false);
+        playerIcon = UiObject("PlayerIcon", "Images/templateiconplayer", L(60, 150), false, true);
+        cpuIcon = UiObject(opponentIconName, opponentIconImage, L(60, 500), false, true);
+        statsPanel = UiObject(statsName, statsImage, Vector2.Zero, false, false);
+        trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
+        totalWinsPanel = UiObject("TotalWins", totalsImage, Vector2.Zero, false, false);
+        statsIconsPlayer = new GameObject[numberSingIcons];
+        statsIconsCpu = new GameObject[numberSingIcons];
+        CreateStatsRows();
+    }
+
+    /// <summary>The person's card and button taps in play: the exchange while the stock lasts, then the hand and the other buttons.</summary>
+    protected void PlayTap(Vector2 point)
+    {
+        if (!InLastCards && canChangeCardSuit && changeCardButton.OverlapPoint(point)) ChangeCard_Click();
+        if (TricksInPlay) CardTaps(point);
+    }
+
+    /// <summary>The press of the exchange button.</summary>
+    public abstract void ChangeCard_Click();
+
+    /// <summary>Writes the points and the games won into their labels.</summary>
+    public void UpdateScore()
+    {
+        SetNumber(totalPointsPlayer, player.totalPoints);
+        SetNumber(totalPointsCpu, OpponentHand.totalPoints);
+        SetNumber(gamesPlayerLabel, gamesPlayer);
+        SetNumber(gamesCpuLabel, gamesCpu);
+    }
+
+    // Every frame: a new text only when the number changed.
+    private static void SetNumber(TextLabel label, int n)
+    {
+        if (label.Text.Length == 0 || !int.TryParse(label.Text, out var shown) || shown != n) label.Text = Num(n);
+    }
+
+    /// <summary>
+    /// Clears what the table shows of a deal: the cards on the table, the won piles, the deck, the
+    /// declaration icons and the announcement. A new game clears the hands and points too; a
+    /// give-back deal keeps the points and clears only the hands and declarations.
+    /// </summary>
+    protected void ClearDeal(bool newGame)
+    {
+        playerWonBaza = false;
+        deckCpu.Clear();
+        deckPlayer.Clear();
+        ResetDeck();
+        cardSuit = null;
+        cardTablePlayer = null;
+        OpponentTableCard = null;
+        foreach (var side in new[] { player, OpponentHand })
+        {
+            if (newGame) side.Reset();
+            else
+            {
+                side.ResetSingPlayer();
+                // The cards left the hands with the deck's reset.
+                side.handPlayer.Clear();
+                side.cardSelected = -1;
+            }
+        }
+        ResetSingIcons();
+        EndAnnouncement();
+    }
+
+    /// <summary>The deck back in one pile for the next deal (shuffled here, or in the order a server sent).</summary>
+    protected abstract void ResetDeck();
+
+    /// <summary>The speed of the cards and the sound, as the options set them.</summary>
+    protected void LoadTablePreferences()
+    {
+        timeTransition = 1.15f - Prefs.GetFloat(PrefKeys.Velocity, 0.5f);
+        sound = Prefs.GetInt(PrefKeys.Sound, 1) == 1;
+    }
+
     /// <summary>The statistics rows: five tick-or-cross icons per side, then a label for the points.</summary>
     protected void CreateStatsRows()
     {
@@ -215,24 +310,22 @@ public abstract partial class MatchController
         if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(point)) SingTuteCaballos();
     }
 
-    /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) after the button's pulse.</summary>
+    /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) at the press; the table shows it after the button's pulse.</summary>
     protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)
     {
         var move = Move.DeclarePair(SuitOf(suit));
-        bool Allowed() => allowed() && IsLegal(Me, move);
-        if (!Allowed()) return;
-        bool pressed = PressButton(button, () =>
+        if (!allowed() || !IsLegal(Me, move)) return;
+        int points = deal!.PairPoints(move.Suit);
+        bool pressed = PressMove(button, move, () =>
         {
-            // Checked again: the pulse may end in another moment of the match.
-            if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
             player.MarkDeclared(suit);
-            player.totalPoints += deal!.PairPoints(move.Suit);
+            player.totalPoints += points;
             button.SetActive(false);
-            announce?.Invoke();
             CheckGiveBackWinner();
         });
         if (!pressed) return;
+        announce?.Invoke();
         ShowSingIcon(move.Suit.Name());
         if (sound) hallelujaSound.Play();
     }
@@ -241,22 +334,21 @@ public abstract partial class MatchController
     protected static Suit SuitOf(string letter) =>
         Suits.TryParse(letter, out var s) ? s : throw new ArgumentException($"not a suit: \"{letter}\"", nameof(letter));
 
-    /// <summary>The person declares four kings or four knights after the button's pulse: the deal ends.</summary>
+    /// <summary>The person declares four kings or four knights at the press: the deal ends, shown after the button's pulse.</summary>
     protected void DeclareTute(bool kings, GameObject button, Func<bool> allowed, Action? announce = null)
     {
         var move = kings ? Move.TuteKings : Move.TuteKnights;
-        bool Allowed() => allowed() && IsLegal(Me, move);
-        if (!Allowed()) return;
-        bool pressed = PressButton(button, () =>
+        if (!allowed() || !IsLegal(Me, move)) return;
+        bool pressed = PressMove(button, move, () =>
         {
-            if (!Allowed() || ApplyMove(Me, move) != Refusal.None) return;
             playerCanSingInThisTurn = false;
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
             EndDealEarly();
             ShowSingTute();
             button.SetActive(false);
-            announce?.Invoke();
         });
-        if (pressed && sound) magnificatSound.Play();
+        if (!pressed) return;
+        announce?.Invoke();
+        if (sound) magnificatSound.Play();
     }
 }

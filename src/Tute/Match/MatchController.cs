@@ -105,20 +105,29 @@ public abstract partial class MatchController : Component
     public void ShowAlert(string msg) => ShowAlert(msg, 1f);
 
     /// <summary>
-    /// Pulses a button (to 0.9 of its size, 0.1 s there and back) and runs the action when the pulse ends.
-    /// A press while another pulse runs is ignored, so nothing is played, declared or exchanged twice.
+    /// The person's press of a table button: the move is made at once through the session; the
+    /// button pulses (to 0.9 of its size, 0.1 s there and back) and what the table shows of the move
+    /// follows when the pulse ends. A press while another pulse runs, or a move the model refuses,
+    /// does nothing, so nothing is played, declared or exchanged twice. A match that stopped or a new
+    /// match begun meanwhile shows nothing of it.
     /// </summary>
-    protected bool PressButton(GameObject button, Action action)
+    protected bool PressMove(GameObject button, Move move, Action shown)
     {
-        if (pressPending) return false;
+        if (pressPending || ApplyMove(Me, move) != Refusal.None) return false;
         pressPending = true;
+        pulsing = button;
+        var session = Session;
         Tweens.Scale(button, new Vector3(button.Scale.X * 0.9f, button.Scale.Y * 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
         {
             pressPending = false;
-            action();
+            pulsing = null;
+            if (Session == session && TricksInPlay) shown();
         });
         return true;
     }
+
+    /// <summary>The button whose press is pulsing: it stays shown until its pulse ends.</summary>
+    protected GameObject? pulsing;
 
     /// <summary>Whether the person may play this card now; in the last cards, within the obligations.</summary>
     public bool CheckThrowCardPlayerInLastCards(Card card) => IsLegal(Me, Move.Play(RulesCard(card)));

@@ -4,9 +4,9 @@ using Tute.Engine;
 namespace Tute.Match;
 
 /// <summary>
-/// The templates a match scene sets on its controller; set-up replaces each with an instance.
+/// The templates a table's scene sets on its controller; set-up replaces each with an instance.
 /// </summary>
-public sealed class MatchTemplates
+public class MatchTemplates
 {
     /// <summary>The deck object with its card template.</summary>
     public Func<Scene, Deck> deckObject = Deck.Instantiate;

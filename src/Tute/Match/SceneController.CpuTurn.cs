@@ -11,7 +11,8 @@ public sealed partial class SceneController
     /// </summary>
     public void AICpu()
     {
-        if (Announcing || gameState is not (GameState.Playing or GameState.LastCards)) return;
+        // The person's press just made a move: the computer answers once the table shows it.
+        if (Announcing || pressPending || gameState is not (TableState.Playing or TableState.LastCards)) return;
         if (deal is not { IsOver: false } d || d.ToMove != Them) return;
         if (CpuMovesBeforeLead()) return;
         if (Announcing || CheckAnimations() || ComputerThinking) return;
@@ -27,40 +28,17 @@ public sealed partial class SceneController
         return true;
     }
 
-    /// <summary>The computer's move, as its session made it, shown on the table.</summary>
-    protected override void OtherSideMoved(in TableEvent e)
+    protected override void PersonToMove() => turnGame = TurnGame.SinglePlayer;
+
+    protected override void OpponentPairSounded()
     {
-        switch (e.Kind)
-        {
-            case TableEventKind.CardPlayed:
-                PutOpponentCardOnTable(SceneCard(e.Card!.Value));
-                turnGame = TurnGame.SinglePlayer;
-                break;
-            case TableEventKind.PairDeclared:
-                AnnounceOpponentMove(Move.DeclarePair(e.Suit));
-                cpu.MarkDeclared(e.Suit.Letter().ToString());
-                cpu.totalPoints += e.Points;
-                CpuSing(e.Suit);
-                CheckGiveBackWinner();
-                break;
-            case TableEventKind.TuteDeclared:
-                AnnounceOpponentMove(e.Flag ? Move.TuteKings : Move.TuteKnights);
-                if (e.Flag) cpu.singTuteReyes = true; else cpu.singTuteCaballos = true;
-                if (sound) magnificatSound.Play();
-                EndDealEarly();
-                ShowStats();
-                break;
-            case TableEventKind.Exchanged:
-                AnnounceOpponentMove(Move.Exchange(e.Card!.Value));
-                ExchangeTrumpForOpponent(SceneCard(e.Card!.Value));
-                break;
-        }
+        if (sound) hallelujaSound.Play();
     }
 
-    /// <summary>Shows and sounds the computer's declaration of a suit.</summary>
-    public void CpuSing(Suit suit)
+    protected override void OpponentTuteShown(bool kings)
     {
-        ShowSingIcon(suit.Name());
-        if (sound) hallelujaSound.Play();
+        if (sound) magnificatSound.Play();
+        EndDealEarly();
+        ShowStats();
     }
 }

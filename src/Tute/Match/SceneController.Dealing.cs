@@ -1,3 +1,5 @@
+using Tute.Table;
+
 
 namespace Tute.Match;
 
@@ -19,7 +21,7 @@ public sealed partial class SceneController
         }
         if (CheckAnimations() || player.handPlayer.Count == 0 || cpu.handPlayer.Count == 0) return;
         InitDeal();
-        gameState = GameState.Playing;
+        gameState = TableState.Playing;
         if (playerIsDealer)
         {
             turnGame = TurnGame.MachinePlayer;

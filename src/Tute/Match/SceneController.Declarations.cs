@@ -1,5 +1,6 @@
 using Tute.Engine;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -13,14 +14,11 @@ public sealed partial class SceneController
     protected override void SingTute(bool kings, GameObject button) => DeclareTute(kings, button, CanDeclareNow);
 
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card.</summary>
-    public void ChangeCard_Click()
+    public override void ChangeCard_Click()
     {
-        var give = PlayerExchangeCard();
-        if (give == null) return;
-        PressButton(changeCardButton, () =>
+        if (gameState != TableState.Playing || turnGame != TurnGame.SinglePlayer || PlayerExchangeCard() is not { } give) return;
+        PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
         {
-            if (gameState != GameState.Playing || turnGame != TurnGame.SinglePlayer || PlayerExchangeCard() != give) return;
-            if (ApplyMove(Me, Move.Exchange(RulesCard(give))) != Refusal.None) return;
             ExchangeTrumpForPlayer(give);
             changeCardButton.SetActive(false);
         });

@@ -5,10 +5,11 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
+    protected override string RecordedOpponent => DealRecord.Computer;
+
     protected override DealRecorder NewRecorder()
     {
         var r = base.NewRecorder();
-        r.Opponent = DealRecord.Computer;
         // A match against the computer outlives the scene (its games are stored): so does its id.
         r.MatchId = Prefs.GetString(PrefKeys.HistoryMatch, "");
         r.MatchStarted = id =>

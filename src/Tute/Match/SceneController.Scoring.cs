@@ -1,6 +1,7 @@
 using Tute.Menus;
 using Tute.Engine;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -40,7 +41,7 @@ public sealed partial class SceneController
     private void EndMatch(TurnGame side)
     {
         winnerGame = side;
-        gameState = GameState.GameOver;
+        gameState = TableState.GameOver;
         ShowGameOver();
         gamesPlayer = 0;
         gamesCpu = 0;
@@ -53,7 +54,7 @@ public sealed partial class SceneController
         if (matchWon) EndMatch(side);
         else
         {
-            gameState = GameState.WinnerMsg;
+            gameState = TableState.WinnerMsg;
             AnnounceGameWon(side);
             ResetGame();
         }
@@ -76,7 +77,7 @@ public sealed partial class SceneController
         }
         else
         {
-            gameState = GameState.WinnerMsg;
+            gameState = TableState.WinnerMsg;
             AnnounceGameWon(side);
             ResetGame();
             SaveGamesData();
@@ -92,39 +93,19 @@ public sealed partial class SceneController
     /// <summary>Prepares the give-back deal: the match has chosen its dealer; the points carry over.</summary>
     public void ResetGiveBack()
     {
-        gameState = GameState.Shuffling;
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableCpu = null;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        playerWonBaza = false;
-        player.ResetSingPlayer();
-        cpu.ResetSingPlayer();
-        ResetSingIcons();
-        EndAnnouncement();
+        gameState = TableState.Shuffling;
+        ClearDeal(newGame: false);
         elapsedTime = 0;
     }
 
     /// <summary>Clears the deal for the next game; dealer, turn and games stay.</summary>
     public void ResetGame()
     {
-        playerWonBaza = false;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableCpu = null;
-        player.Reset();
-        cpu.Reset();
-        ResetSingIcons();
-        EndAnnouncement();
+        ClearDeal(newGame: true);
         elapsedTime = 0;
     }
 
-    private void ResetDeck()
+    protected override void ResetDeck()
     {
         deck.Reset();
         // A card selected when the deal ended would keep its tint on the stock.
@@ -134,7 +115,7 @@ public sealed partial class SceneController
     /// <summary>The end-of-deal panel: declarations, last trick and points of both sides, or the tute picture.</summary>
     public override void ShowStats()
     {
-        if (gameState != GameState.RoundEnd) return;
+        if (gameState != TableState.RoundEnd) return;
         statsPanel.SetActive(true);
         continueLabel.gameObject.SetActive(true);
         if (player.singTuteCaballos || player.singTuteReyes || cpu.singTuteReyes || cpu.singTuteCaballos) ShowSingTute();
@@ -185,8 +166,7 @@ public sealed partial class SceneController
 
     public void LoadPreferences()
     {
-        timeTransition = 1.15f - Prefs.GetFloat("velocity", 0.5f);
-        sound = Prefs.GetInt("sound", 1) == 1;
+        LoadTablePreferences();
         lang = Prefs.GetFloat("lang", 0f);
         mustBeatWhenFollowing = Prefs.GetInt(PrefKeys.MustBeatWhenFollowing, PrefKeys.DefaultMustBeatWhenFollowing) == 1;
     }

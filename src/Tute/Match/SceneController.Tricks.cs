@@ -1,26 +1,22 @@
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    /// <summary>The person presses the play button: after its pulse the selected card goes to the table.</summary>
+    /// <summary>The person presses the play button: the selected card is played at once and goes to the table after the pulse.</summary>
     public override void Play_Click()
     {
-        if (!InPlay || turnGame != TurnGame.SinglePlayer || player.cardSelected == -1) return;
-        var card = player.SelectedCard;
-        if (card == null) return;
-        PressButton(playButton, () =>
+        if (!InPlay || turnGame != TurnGame.SinglePlayer || cardTablePlayer != null || player.SelectedCard is not { } card) return;
+        PressMove(playButton, Move.Play(RulesCard(card)), () =>
         {
-            // Checked again: the pulse may end in another moment of the match.
-            if (!InPlay || turnGame != TurnGame.SinglePlayer || cardTablePlayer != null || !player.handPlayer.Contains(card)) return;
-            if (ApplyMove(Me, Move.Play(RulesCard(card))) != Refusal.None) return;
             PutPlayerCardOnTable(card);
             turnGame = TurnGame.MachinePlayer;
         });
     }
 
-    private bool InPlay => gameState is GameState.Playing or GameState.LastCards;
+    private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
 
     /// <summary>Gives the trick on the table as the model decided it; the computer then may declare and exchange.</summary>
     public void FindBazaWinner()
@@ -31,7 +27,7 @@ public sealed partial class SceneController
 
     protected override void OnLastCards()
     {
-        gameState = GameState.LastCards;
+        gameState = TableState.LastCards;
         ShowAlert(T("Últimas", "Last cards"));
     }
 }

@@ -8,6 +8,7 @@ using Tute.Menus;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -17,8 +18,6 @@ namespace Tute.Match;
 /// </summary>
 public sealed partial class SceneController : MatchController, IAdsListener
 {
-    public enum GameState { WinnerMsg = 0, Shuffling = 1, DealCards = 2, Playing = 3, LastCards = 4, RoundEnd = 5, GameOver = 6, TotalWins = 7 }
-
     public enum TurnGame { SinglePlayer = 0, MachinePlayer = 1 }
 
     public const int MAX_GAMES = MatchState.DefaultGamesToWin;
@@ -26,7 +25,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The games that win this match against the computer, from the options (1 to <see cref="MAX_GAMES"/>).</summary>
     public int matchTo = MAX_GAMES;
 
-    public GameState gameState;
+    public TableState gameState;
     public TurnGame turnGame;
     public TurnGame playerPlayFirstCard;
     public TurnGame winnerGame;
@@ -60,12 +59,12 @@ public sealed partial class SceneController : MatchController, IAdsListener
 
     /// <summary>The option "must beat when following", read from the preferences when the scene starts.</summary>
     public bool mustBeatWhenFollowing;
-    public override bool InLastCards => gameState == GameState.LastCards;
-    public override bool TricksInPlay => gameState is GameState.Playing or GameState.LastCards;
-    protected override void EndDealEarly() => gameState = GameState.RoundEnd;
+    public override bool InLastCards => gameState == TableState.LastCards;
+    public override bool TricksInPlay => gameState is TableState.Playing or TableState.LastCards;
+    protected override void EndDealEarly() => gameState = TableState.RoundEnd;
 
-    public override bool NeedsFrames => stepAgain || gameState is GameState.Shuffling or GameState.DealCards or GameState.WinnerMsg
-        || ((gameState is GameState.Playing or GameState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)))
+    public override bool NeedsFrames => stepAgain || gameState is TableState.Shuffling or TableState.DealCards or TableState.WinnerMsg
+        || ((gameState is TableState.Playing or TableState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)))
         || Announcing
         || DealPlayedOut;
 
@@ -73,7 +72,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     // so the window must not wait for another event before running it.
     private bool stepAgain;
 
-    private bool DealPlayedOut => gameState == GameState.LastCards && player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0
+    private bool DealPlayedOut => gameState == TableState.LastCards && player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0
         && cardTablePlayer == null && cardTableCpu == null;
 
     public override void Start()
@@ -84,8 +83,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         cardsTable = new List<GameObject>();
         deckPlayer = new List<Card>();
         deckCpu = new List<Card>();
-        statsIconsPlayer = new GameObject[numberSingIcons];
-        statsIconsCpu = new GameObject[numberSingIcons];
         deck = templates.deckObject(Scene);
         deckObject = deck.gameObject;
         deck.InitComponents();
@@ -98,7 +95,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         magnificatSound = templates.magnificatSound(Scene);
         InitComponents();
         playerPlayFirstCard = TurnGame.SinglePlayer;
-        gameState = GameState.Shuffling;
+        gameState = TableState.Shuffling;
         turnGame = TurnGame.SinglePlayer;
         LoadGamesData();
         LoadDataWinner();
@@ -113,27 +110,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public void InitComponents()
     {
         int sy = Constants.SCREEN_SIZEY, sx = Constants.SCREEN_SIZEX;
-        playButton = UiObject("PlayButton", "Images/Jugar", L(838, sy - 373), true, false);
-        singOros = UiObject("SingOros", "Images/CantarOros", L(300, sy - 540), true, false);
-        singBastos = UiObject("SingBastos", "Images/CantarBastos", L(432, 100), true, false);
-        singEspadas = UiObject("SingEspadas", "Images/CantarEspadas", L(561, 100), true, false);
-        singCopas = UiObject("SingCopas", "Images/CantarCopas", L(704, 100), true, false);
-        singTuteReyes = UiObject("TuteReyes", "Images/CantarTuteReyes", L(836, 100), true, false);
-        singTuteCaballos = UiObject("TuteCaballos", "Images/CantarTuteReyes", L(836, 100), true, false);
-        singTuteReyesImg = UiObject("TuteReyesImg", "Images/TuteDeReyes", Vector2.Zero, false, false);
-        singTuteCaballosImg = UiObject("TuteReyesImg", "Images/TuteDeCaballos", Vector2.Zero, false, false);
-        singOrosIcon = UiObject("SingOrosIcon", "Images/CantarOros", Vector2.Zero, true, false);
-        singEspadasIcon = UiObject("SingEspadasIcon", "Images/CantarEspadas", Vector2.Zero, true, false);
-        singBastosIcon = UiObject("SingBastosIcon", "Images/CantarBastos", Vector2.Zero, true, false);
-        singCopasIcon = UiObject("SingCopasIcon", "Images/CantarCopas", Vector2.Zero, true, false);
-        changeCardButton = UiObject("changeButton", "Images/Cambiar", L(330, sy - 320), true, false);
-        playerIcon = UiObject("PlayerIcon", "Images/templateiconplayer", L(60, 150), false, true);
-        cpuIcon = UiObject("CpuIcon", "Images/templateiconcpu", L(60, 500), false, true);
-        statsPanel = UiObject("CpuIcon", "Images/stats", Vector2.Zero, false, false);
-        trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
-        totalWinsPanel = UiObject("TotalWins", "Images/totalwinsplayers", Vector2.Zero, false, false);
-
-        CreateStatsRows();
+        CreateTableObjects("CpuIcon", "Images/templateiconcpu", "CpuIcon", "Images/stats", "Images/totalwinsplayers");
 
         totalPointsPlayer = NewLabel("Label", new Vector2(-5.1f, -2.11f), true);
         totalPointsCpu = NewLabel("Label", new Vector2(-5.1f, 1.4f), true);
@@ -184,17 +161,17 @@ public sealed partial class SceneController : MatchController, IAdsListener
     {
         switch (gameState)
         {
-            case GameState.WinnerMsg:
+            case TableState.WinnerMsg:
                 if (Tweens.IsTweening(alertMsg.gameObject)) break;
-                gameState = GameState.Shuffling;
+                gameState = TableState.Shuffling;
                 break;
-            case GameState.Shuffling:
+            case TableState.Shuffling:
                 ShufflingStep(dt);
                 break;
-            case GameState.DealCards:
+            case TableState.DealCards:
                 DealStep();
                 break;
-            case GameState.Playing:
+            case TableState.Playing:
                 if (CheckAnimations() || Announcing) break;
                 if (cardTableCpu != null && cardTablePlayer != null)
                 {
@@ -204,7 +181,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
                 }
                 else if (turnGame == TurnGame.MachinePlayer) AICpu();
                 break;
-            case GameState.LastCards:
+            case TableState.LastCards:
                 LastCardsStep(dt);
                 break;
         }
@@ -224,7 +201,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         }
         else if (elapsedTime > 3f)
         {
-            gameState = GameState.DealCards;
+            gameState = TableState.DealCards;
             elapsedTime = 0;
         }
         else elapsedTime += dt;
@@ -235,7 +212,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         if (CheckAnimations() || Announcing) return;
         if (player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0 && cardTablePlayer == null && cardTableCpu == null)
         {
-            gameState = GameState.RoundEnd;
+            gameState = TableState.RoundEnd;
             AddLastTrickBonus();
             ShowStats();
         }
@@ -251,36 +228,32 @@ public sealed partial class SceneController : MatchController, IAdsListener
     {
         switch (gameState)
         {
-            case GameState.Playing:
-                if (canChangeCardSuit && changeCardButton.OverlapPoint(point)) ChangeCard_Click();
-                if (gameState == GameState.Playing) CardTaps(point);
+            case TableState.Playing or TableState.LastCards:
+                PlayTap(point);
                 break;
-            case GameState.LastCards:
-                CardTaps(point);
-                break;
-            case GameState.RoundEnd:
+            case TableState.RoundEnd:
                 if (CheckAnimations()) break;
                 CheckWinner();
                 UnshowStats();
-                if (gameState == GameState.GameOver)
+                if (gameState == TableState.GameOver)
                 {
                     ShowGameOver();
                     ShowAd();
                     loadAdvertisement = true;
                 }
                 break;
-            case GameState.GameOver:
+            case TableState.GameOver:
                 if (CheckAnimations()) break;
                 ResetGame();
-                gameState = GameState.TotalWins;
+                gameState = TableState.TotalWins;
                 UnshowGameOver();
                 ShowTotalWins();
                 break;
-            case GameState.TotalWins:
+            case TableState.TotalWins:
                 if (!ads.IsSupported || !ads.IsShowing)
                 {
                     UnshowTotalWins();
-                    gameState = GameState.Shuffling;
+                    gameState = TableState.Shuffling;
                 }
                 break;
         }
@@ -291,30 +264,14 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public void UpdateGameButtons()
     {
         bool myTurn = turnGame == TurnGame.SinglePlayer;
-        bool inPlay = gameState is GameState.Playing or GameState.LastCards;
+        bool inPlay = gameState is TableState.Playing or TableState.LastCards;
         bool wantPlay = inPlay && myTurn && player.cardSelected != -1;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
         bool tableClear = cardTablePlayer == null && cardTableCpu == null;
-        OfferDeclarations((gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) && tableClear);
+        OfferDeclarations((gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) && tableClear);
 
-        canChangeCardSuit = gameState == GameState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit();
-        changeCardButton.SetActive(canChangeCardSuit);
-    }
-
-    /// <summary>Writes the points and the games won into their labels.</summary>
-    public void UpdateScore()
-    {
-        SetNumber(totalPointsPlayer, player.totalPoints);
-        SetNumber(totalPointsCpu, cpu.totalPoints);
-        SetNumber(gamesPlayerLabel, gamesPlayer);
-        SetNumber(gamesCpuLabel, gamesCpu);
-    }
-
-    // Every frame: a new text only when the number changed.
-    private static void SetNumber(TextLabel label, int n)
-    {
-        if (label.Text.Length == 0 || !int.TryParse(label.Text, out var shown) || shown != n) label.Text = Num(n);
+        canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
     }
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>

@@ -4,6 +4,7 @@ using Tute.Engine;
 using Tute.Menus;
 using Tute.Rules;
 using SceneCard = Tute.Cards.Card;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -63,7 +64,7 @@ public sealed class TableHint : Component
     private bool PersonTurn()
     {
         var c = controller;
-        return c.gameState is SceneController.GameState.Playing or SceneController.GameState.LastCards
+        return c.gameState is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards
             && c.turnGame == SceneController.TurnGame.SinglePlayer && c.cardTablePlayer == null && !c.pressPending
             && c.player.handPlayer.Count > 0 && c.cardSuit != null;
     }

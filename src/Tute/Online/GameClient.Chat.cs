@@ -3,6 +3,7 @@ using Tute.Engine;
 using Tute.Menus;
 using Tute.Protocol;
 using TextLabel = Tute.Engine.TextLabel;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -107,7 +108,7 @@ public sealed partial class GameClient
         opponentBubbleLeft = CHAT_BUBBLE_SECONDS;
     }
 
-    private bool ChatAllowed => matchRunning && connected && gameState is not (GameState.GameOver or GameState.TotalWins or GameState.ConnectionError);
+    private bool ChatAllowed => matchRunning && connected && gameState is not (TableState.GameOver or TableState.TotalWins or TableState.ConnectionError);
 
     private void ChatStep(float dt)
     {

@@ -4,6 +4,7 @@ using Tute.Engine;
 using Tute.Hand;
 using Tute.Menus;
 using TextLabel = Tute.Engine.TextLabel;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -79,32 +80,9 @@ public sealed partial class GameClient
 
         player = new Player();
         opponent = new Player { newPosY = Constants.MACHINE_HAND_POSY, Hidden = true };
-        statsIconsPlayer = new GameObject[numberSingIcons];
-        statsIconsCpu = new GameObject[numberSingIcons];
-
-        playButton = UiObject("PlayButton", "Images/Jugar", L(838, sy - 373), true, false);
-        singOros = UiObject("SingOros", "Images/CantarOros", L(300, sy - 540), true, false);
-        singBastos = UiObject("SingBastos", "Images/CantarBastos", L(432, sy - 540), true, false);
-        singEspadas = UiObject("SingEspadas", "Images/CantarEspadas", L(561, sy - 540), true, false);
-        singCopas = UiObject("SingCopas", "Images/CantarCopas", L(704, sy - 540), true, false);
-        singTuteReyes = UiObject("TuteReyes", "Images/CantarTuteReyes", L(836, sy - 540), true, false);
-        singTuteCaballos = UiObject("TuteCaballos", "Images/CantarTuteReyes", L(836, sy - 540), true, false);
-        singTuteReyesImg = UiObject("TuteReyesImg", "Images/TuteDeReyes", Vector2.Zero, false, false);
-        singTuteCaballosImg = UiObject("TuteReyesImg", "Images/TuteDeCaballos", Vector2.Zero, false, false);
-        singOrosIcon = UiObject("SingOrosIcon", "Images/CantarOros", Vector2.Zero, true, false);
-        singEspadasIcon = UiObject("SingEspadasIcon", "Images/CantarEspadas", Vector2.Zero, true, false);
-        singBastosIcon = UiObject("SingBastosIcon", "Images/CantarBastos", Vector2.Zero, true, false);
-        singCopasIcon = UiObject("SingCopasIcon", "Images/CantarCopas", Vector2.Zero, true, false);
-        changeCardButton = UiObject("changeButton", "Images/Cambiar", L(330, sy - 320), true, false);
-        playerIcon = UiObject("PlayerIcon", "Images/templateiconplayer", L(60, 150), false, true);
-        cpuIcon = UiObject("OpponentIcon", "Images/templateiconplayer", L(60, 500), false, true);
-        statsPanel = UiObject("statsPanel", "Images/StatsMultiplayer", Vector2.Zero, false, false);
-        trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
-        totalWinsPanel = UiObject("TotalWins", "Images/TotalwinsMultiplayer", Vector2.Zero, false, false);
+        CreateTableObjects("OpponentIcon", "Images/templateiconplayer", "statsPanel", "Images/StatsMultiplayer", "Images/TotalwinsMultiplayer");
         lastMatches = UiObject("LastMatches", "Images/UltimasPartidas", Vector2.Zero, false, false);
-
-        CreateStatsRows();
-        gameState = GameState.Connecting;
+        gameState = TableState.Connecting;
     }
 
 

@@ -1,3 +1,5 @@
+using Tute.Table;
+
 namespace Tute.Online;
 
 public sealed partial class GameClient
@@ -23,7 +25,7 @@ public sealed partial class GameClient
     private void ShufflingStep()
     {
         if (CoinTossing || CheckAnimations()) return;
-        gameState = GameState.DealCards;
+        gameState = TableState.DealCards;
         UnshowCoinAnimation();
         ShowShuffleAnimation();
         ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
@@ -45,7 +47,7 @@ public sealed partial class GameClient
         if (!CheckAnimations() && second.handPlayer.Count == 0) Deal(second);
         if (CheckAnimations() || player.handPlayer.Count == 0 || opponent.handPlayer.Count == 0) return;
         InitDeal();
-        gameState = GameState.Playing;
+        gameState = TableState.Playing;
         ShowAlert(T("Inicio", "Start"));
         elapsedTime = 0;
     }

@@ -4,12 +4,7 @@ namespace Tute.Online;
 
 public sealed partial class GameClient
 {
-    protected override DealRecorder NewRecorder()
-    {
-        var r = base.NewRecorder();
-        r.Opponent = DealRecord.Online;
-        return r;
-    }
+    protected override string RecordedOpponent => DealRecord.Online;
 
     protected override void BeginHistoryDeal(DealRecorder recorder)
     {

@@ -6,6 +6,7 @@ using Tute.Protocol;
 using Tute.Server;
 using Tute.Settings;
 using TextLabel = Tute.Engine.TextLabel;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -451,7 +452,7 @@ public sealed partial class GameClient
         serverAlertLabel.gameObject.SetActive(false);
         reconnectButton.gameObject.SetActive(false);
         server = configured;
-        gameState = GameState.Connecting;
+        gameState = TableState.Connecting;
         ShowView(LobbyView.Ways);
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Tute.Protocol;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -115,7 +116,7 @@ public sealed partial class GameClient : INetEventListener
         ResetGame();
         continueText.gameObject.SetActive(false);
         continueButton.gameObject.SetActive(false);
-        gameState = GameState.RequestMatch;
+        gameState = TableState.RequestMatch;
         ShowMatchMaking(true);
     }
 
@@ -136,7 +137,7 @@ public sealed partial class GameClient : INetEventListener
         serverAlertLabel.gameObject.SetActive(true);
         reconnectButton.gameObject.SetActive(true);
         ShowMatchMaking(false);
-        if (!matchRunning && gameState is not GameState.ConnectionError) cancelButton.gameObject.SetActive(true);
+        if (!matchRunning && gameState is not TableState.ConnectionError) cancelButton.gameObject.SetActive(true);
     }
 
     private void OnSceneUnloaded(string name)
@@ -167,7 +168,7 @@ public sealed partial class GameClient : INetEventListener
         left = true;
         if (matchRunning)
         {
-            if (gameState != GameState.GameOver) winnerGame = TurnGame.Player2;
+            if (gameState != TableState.GameOver) winnerGame = TurnGame.Player2;
             SaveDataWinner();
         }
         DropConnection();
@@ -189,7 +190,7 @@ public sealed partial class GameClient : INetEventListener
         // A new connection is a new player for the server: a match sought before must be asked for again.
         softSpikes.SetActive(false);
         if (pending != Request.None) SendPending();
-        else if (gameState != GameState.ConnectionError) ShowMatchMaking(true);
+        else if (gameState != TableState.ConnectionError) ShowMatchMaking(true);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -215,7 +216,7 @@ public sealed partial class GameClient : INetEventListener
     /// </summary>
     private void LeavePlay()
     {
-        if (gameState is >= GameState.GetDeck and <= GameState.RoundEnd) gameState = GameState.Connecting;
+        if (gameState is >= TableState.GetDeck and <= TableState.RoundEnd) gameState = TableState.Connecting;
         opponentMoves.Clear();
         ClearScreens();
         UpdateGameButtons();
@@ -228,7 +229,7 @@ public sealed partial class GameClient : INetEventListener
     private bool InterruptMatch()
     {
         if (!matchRunning) return false;
-        if (gameState == GameState.GameOver)
+        if (gameState == TableState.GameOver)
         {
             SaveDataWinner();
             return false;

@@ -50,44 +50,18 @@ public sealed partial class GameClient
         Log.Error($"Jugada del rival rechazada: {what}");
     }
 
-    /// <summary>The opponent's move, as the model applied it, shown on the table.</summary>
-    protected override void OtherSideMoved(in TableEvent e)
-    {
-        switch (e.Kind)
-        {
-            case TableEventKind.CardPlayed:
-                PutOpponentCardOnTable(SceneCard(e.Card!.Value));
-                turnGame = TurnGame.Player1;
-                break;
-            case TableEventKind.Exchanged:
-                AnnounceOpponentMove(Move.Exchange(e.Card!.Value));
-                ExchangeTrumpForOpponent(SceneCard(e.Card!.Value));
-                break;
-            case TableEventKind.PairDeclared:
-                opponent.MarkDeclared(e.Suit.Letter().ToString());
-                AnnounceOpponentMove(Move.DeclarePair(e.Suit));
-                ShowSingIcon(e.Suit.Name());
-                opponent.totalPoints += e.Points;
-                CheckGiveBackWinner();
-                break;
-            case TableEventKind.TuteDeclared:
-                OpponentTute(kings: e.Flag);
-                break;
-        }
-    }
+    protected override void PersonToMove() => turnGame = TurnGame.Player1;
 
-    /// <summary>The opponent's tute: announced, then the deal ends after the button's pulse.</summary>
-    private void OpponentTute(bool kings)
+    /// <summary>The opponent's tute: the deal ends after the button's pulse.</summary>
+    protected override void OpponentTuteShown(bool kings)
     {
-        AnnounceOpponentMove(kings ? Move.TuteKings : Move.TuteKnights);
-        if (kings) opponent.singTuteReyes = true; else opponent.singTuteCaballos = true;
         var button = kings ? singTuteReyes : singTuteCaballos;
         // Its pulse, not a press: the person's own presses stay free.
         Tweens.Scale(button, new System.Numerics.Vector3(0.9f, 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
         {
             if (!InPlay) return;
             playerCanSingInThisTurn = false;
-            gameState = GameState.RoundEnd;
+            gameState = TableState.RoundEnd;
             elapsedTime = 0;
             ShowSingTute();
         });

@@ -2,6 +2,7 @@ using Tute.Engine;
 using Tute.Match;
 using Tute.Protocol;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -9,19 +10,16 @@ public sealed partial class GameClient
 {
     private bool PlayerMayMove => InPlay && turnGame == TurnGame.Player1;
 
-    /// <summary>The play button: after its pulse the selected card goes to the table, then the server is told.</summary>
+    /// <summary>The play button: the selected card is played at once and the server told; it goes to the table after the pulse.</summary>
     public override void Play_Click()
     {
-        if (!PlayerMayMove || player.SelectedCard is not { } card) return;
-        PressButton(playButton, () =>
+        if (!PlayerMayMove || cardTablePlayer != null || player.SelectedCard is not { } card) return;
+        bool pressed = PressMove(playButton, Move.Play(RulesCard(card)), () =>
         {
-            // Checked again: the pulse may end in another moment of the match.
-            if (!PlayerMayMove || cardTablePlayer != null || !player.handPlayer.Contains(card)) return;
-            if (ApplyMove(Me, Move.Play(RulesCard(card))) != Refusal.None) return;
             PutPlayerCardOnTable(card);
             turnGame = TurnGame.Player2;
-            SendPlayCardToOpponent(card.CardID);
         });
+        if (pressed) SendPlayCardToOpponent(card.CardID);
     }
 
     // A declaration follows a trick the person won, before the person leads (the model decides the rest).
@@ -45,23 +43,21 @@ public sealed partial class GameClient
 
     protected override void EndDealEarly()
     {
-        gameState = GameState.RoundEnd;
+        gameState = TableState.RoundEnd;
         elapsedTime = 0;
     }
 
-    /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card; the server hears first.</summary>
-    public void ChangeCard_Click()
+    /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card: made and sent at the press, shown after the pulse.</summary>
+    public override void ChangeCard_Click()
     {
-        var give = PlayerExchangeCard();
-        if (give == null) return;
-        PressButton(changeCardButton, () =>
+        if (gameState != TableState.Playing || turnGame != TurnGame.Player1 || PlayerExchangeCard() is not { } give) return;
+        bool pressed = PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
         {
-            if (gameState != GameState.Playing || turnGame != TurnGame.Player1 || PlayerExchangeCard() != give) return;
-            if (ApplyMove(Me, Move.Exchange(RulesCard(give))) != Refusal.None) return;
-            changesMade++;
-            SendingChangeCardToOpponent(give.CardID);
             ExchangeTrumpForPlayer(give);
             changeCardButton.SetActive(false);
         });
+        if (!pressed) return;
+        changesMade++;
+        SendingChangeCardToOpponent(give.CardID);
     }
 }

@@ -1,4 +1,5 @@
 using Tute.Protocol;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -92,7 +93,7 @@ public sealed partial class GameClient
             ClearScreens();
             ResetGame();
         }
-        gameState = GameState.RequestMatch;
+        gameState = TableState.RequestMatch;
     }
 
     private void OnGameSetup(GameSetupMessage m)
@@ -107,7 +108,7 @@ public sealed partial class GameClient
         gameID = m.MatchId;
         opponentName = CleanName(m.OpponentName);
         Online.NameOpponent(opponentName);
-        gameState = GameState.Coin;
+        gameState = TableState.Coin;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         playerPlayFirstCard = turnGame;
         softSpikes.SetActive(false);
@@ -140,7 +141,7 @@ public sealed partial class GameClient
         opponentMoves.Clear();
         playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck);
-        gameState = GameState.Shuffling;
+        gameState = TableState.Shuffling;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
         playerPlayFirstCard = turnGame;
@@ -156,7 +157,7 @@ public sealed partial class GameClient
 
     private void OnErrorMatch()
     {
-        gameState = GameState.ConnectionError;
+        gameState = TableState.ConnectionError;
         matchRunning = false;
         continueButton.gameObject.SetActive(true);
         continueText.gameObject.SetActive(true);
@@ -172,9 +173,9 @@ public sealed partial class GameClient
     public void OpponentExceededTime(string reason = "")
     {
         // A match already decided, or none at all, keeps its result.
-        if (!matchRunning || gameState is GameState.GameOver or GameState.TotalWins) return;
+        if (!matchRunning || gameState is TableState.GameOver or TableState.TotalWins) return;
         winnerGame = TurnGame.Player1;
-        gameState = GameState.GameOver;
+        gameState = TableState.GameOver;
         UnshowCoinAnimation();
         UnshowStats();
         endReason = reason;

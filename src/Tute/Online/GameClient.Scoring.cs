@@ -1,6 +1,7 @@
 using Tute.Engine;
 using Tute.Match;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -28,12 +29,12 @@ public sealed partial class GameClient
                     break;
             }
         }
-        if (gameState == GameState.GetDeck)
+        if (gameState == TableState.GetDeck)
         {
             SendGetDeck();
             elapsedTime = 0;
         }
-        else if (gameState == GameState.GameOver) SendEndMatch();
+        else if (gameState == TableState.GameOver) SendEndMatch();
     }
 
     private void WinGame(TurnGame side, bool matchWon, bool resetNow)
@@ -44,7 +45,7 @@ public sealed partial class GameClient
         if (matchWon)
         {
             winnerGame = side;
-            gameState = GameState.GameOver;
+            gameState = TableState.GameOver;
             ShowGameOver();
             gamesPlayer = 0;
             gamesCpu = 0;
@@ -52,7 +53,7 @@ public sealed partial class GameClient
         }
         else
         {
-            gameState = GameState.GetDeck;
+            gameState = TableState.GetDeck;
             ResetGame();
             ShowAlert(side == TurnGame.Player1 ? T("Ganas el juego", "You win the game") : OpponentWinsText(), AnnounceSeconds);
         }
@@ -67,23 +68,9 @@ public sealed partial class GameClient
     /// <summary>Prepares a give-back deal: the points carry over; the server sends the deck and the dealer.</summary>
     public void ResetGiveBack()
     {
-        gameState = GameState.GetDeck;
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableOpponent = null;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        playerWonBaza = false;
-        player.ResetSingPlayer();
-        opponent.ResetSingPlayer();
-        // The cards left the hands with the deck's reset.
-        player.handPlayer.Clear();
-        player.cardSelected = -1;
-        opponent.handPlayer.Clear();
+        gameState = TableState.GetDeck;
+        ClearDeal(newGame: false);
         deckReceived = false;
-        ResetSingIcons();
-        EndAnnouncement();
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
     }
@@ -91,24 +78,14 @@ public sealed partial class GameClient
     /// <summary>Clears the table, the hands, the won cards and the icons for the next deal; the match goes on.</summary>
     public void ResetGame()
     {
-        playerWonBaza = false;
-        deckCpu.Clear();
-        deckPlayer.Clear();
-        ResetDeck();
-        cardSuit = null;
-        cardTablePlayer = null;
-        cardTableOpponent = null;
-        player.Reset();
-        opponent.Reset();
+        ClearDeal(newGame: true);
         deckReceived = false;
-        ResetSingIcons();
-        EndAnnouncement();
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
         playerCanSingInThisTurn = true;
     }
 
-    private void ResetDeck()
+    protected override void ResetDeck()
     {
         foreach (var c in deck._deck)
         {
@@ -123,7 +100,7 @@ public sealed partial class GameClient
     /// <summary>The end-of-deal panel with both names: declarations, last trick and points, or the tute picture.</summary>
     public override void ShowStats()
     {
-        if (gameState != GameState.RoundEnd) return;
+        if (gameState != TableState.RoundEnd) return;
         playerStatsName.gameObject.SetActive(true);
         opponentStatsName.gameObject.SetActive(true);
         statsPanel.SetActive(true);
@@ -190,9 +167,5 @@ public sealed partial class GameClient
         totalWinsOpponents = Prefs.GetInt("playerlosesonline", 0);
     }
 
-    public void LoadPreferences()
-    {
-        timeTransition = 1.15f - Prefs.GetFloat("velocity", 0.5f);
-        sound = Prefs.GetInt("sound", 1) == 1;
-    }
+    public void LoadPreferences() => LoadTablePreferences();
 }

@@ -1,4 +1,5 @@
 using Tute.Protocol;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -54,7 +55,7 @@ public sealed partial class GameClient
     public void ExceededTime()
     {
         winnerGame = TurnGame.Player2;
-        gameState = GameState.GameOver;
+        gameState = TableState.GameOver;
         endReason = T("Se acabó tu tiempo", "You ran out of time");
         ShowGameOver();
         Send(w => Messages.TimeExceeded(w, gameID));

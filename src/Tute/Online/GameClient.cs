@@ -9,6 +9,7 @@ using Tute.Protocol;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
+using Tute.Table;
 
 namespace Tute.Online;
 
@@ -20,12 +21,6 @@ namespace Tute.Online;
 /// </summary>
 public sealed partial class GameClient : MatchController
 {
-    public enum GameState
-    {
-        Connecting = 0, RequestMatch = 1, GetDeck = 2, Coin = 3, Shuffling = 4, DealCards = 5,
-        Playing = 6, LastCards = 7, RoundEnd = 8, GameOver = 9, TotalWins = 10, ConnectionError = 11,
-    }
-
     public enum TurnGame { Player1 = 0, Player2 = 1 }
 
     public const int MAX_GAMES = MatchState.DefaultGamesToWin;
@@ -36,7 +31,7 @@ public sealed partial class GameClient : MatchController
     public static readonly ColorF CountdownYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
     public static readonly ColorF CountdownRed = new(1f, 0f, 0f, 1f);
 
-    public GameState gameState;
+    public TableState gameState;
     public TurnGame turnGame;
     public TurnGame playerPlayFirstCard;
     public TurnGame winnerGame;
@@ -89,7 +84,7 @@ public sealed partial class GameClient : MatchController
     public override Player OpponentHand => opponent;
     public override Card? OpponentTableCard { get => cardTableOpponent; protected set => cardTableOpponent = value; }
     public override bool PlayerTurn => turnGame == TurnGame.Player1;
-    public override bool InLastCards => gameState == GameState.LastCards;
+    public override bool InLastCards => gameState == TableState.LastCards;
     public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
     protected override bool English => english;
@@ -160,24 +155,24 @@ public sealed partial class GameClient : MatchController
         AnnouncementStep(dt);
         switch (gameState)
         {
-            case GameState.Coin:
+            case TableState.Coin:
                 ShowCoinAnimaion();
-                gameState = GameState.Shuffling;
+                gameState = TableState.Shuffling;
                 elapsedTime = 0;
                 break;
-            case GameState.Shuffling:
+            case TableState.Shuffling:
                 ShufflingStep();
                 break;
-            case GameState.DealCards:
+            case TableState.DealCards:
                 DealStep(dt);
                 break;
-            case GameState.Playing:
+            case TableState.Playing:
                 PlayingStep(dt);
                 break;
-            case GameState.LastCards:
+            case TableState.LastCards:
                 LastCardsStep(dt);
                 break;
-            case GameState.RoundEnd:
+            case TableState.RoundEnd:
                 elapsedTime += dt;
                 if (elapsedTime > STATS_SECONDS)
                 {
@@ -191,7 +186,7 @@ public sealed partial class GameClient : MatchController
     private void PlayingStep(float dt)
     {
         DimForbiddenCards();
-        if (CheckAnimations() || Announcing) return;
+        if (CheckAnimations() || Announcing || pressPending) return;
         // The finished trick's time in view is nobody's move: the clock waits.
         if (cardTableOpponent != null && cardTablePlayer != null)
         {
@@ -201,24 +196,24 @@ public sealed partial class GameClient : MatchController
             return;
         }
         ElapsedPlayerTime(dt);
-        if (gameState != GameState.Playing) return;
+        if (gameState != TableState.Playing) return;
         if (opponentMoves.Count > 0) ApplyNextOpponentMove();
     }
 
     private void LastCardsStep(float dt)
     {
         DimForbiddenCards();
-        if (CheckAnimations() || Announcing) return;
+        if (CheckAnimations() || Announcing || pressPending) return;
         if (cardTablePlayer != null && cardTableOpponent != null)
         {
             if (TrickHeldLongEnough(dt)) FindBazaWinner();
             return;
         }
         ElapsedPlayerTime(dt);
-        if (gameState != GameState.LastCards) return;
+        if (gameState != TableState.LastCards) return;
         if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && cardTablePlayer == null && cardTableOpponent == null)
         {
-            gameState = GameState.RoundEnd;
+            gameState = TableState.RoundEnd;
             AddLastTrickBonus();
             elapsedTime = 0;
             ShowStats();
@@ -231,27 +226,23 @@ public sealed partial class GameClient : MatchController
     {
         switch (gameState)
         {
-            case GameState.Playing:
-                if (canChangeCardSuit && changeCardButton.OverlapPoint(pos)) ChangeCard_Click();
-                if (gameState == GameState.Playing) CardTaps(pos);
+            case TableState.Playing or TableState.LastCards:
+                PlayTap(pos);
                 break;
-            case GameState.LastCards:
-                CardTaps(pos);
-                break;
-            case GameState.RoundEnd:
+            case TableState.RoundEnd:
                 CloseRound();
                 break;
-            case GameState.GameOver:
+            case TableState.GameOver:
                 if (CheckAnimations()) break;
                 ResetGame();
                 SaveDataWinner();
-                gameState = GameState.TotalWins;
+                gameState = TableState.TotalWins;
                 UnshowGameOver();
                 ShowTotalWins();
                 break;
-            case GameState.TotalWins:
+            case TableState.TotalWins:
                 UnshowTotalWins();
-                gameState = GameState.RequestMatch;
+                gameState = TableState.RequestMatch;
                 ShowMatchMaking(true);
                 break;
         }
@@ -262,14 +253,14 @@ public sealed partial class GameClient : MatchController
     {
         CheckWinner();
         UnshowStats();
-        if (gameState == GameState.GameOver) ShowGameOver();
+        if (gameState == TableState.GameOver) ShowGameOver();
     }
 
 
     /// <summary>True while a card moves or flips, a tween moves one, or an alert shows.</summary>
     public new bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
 
-    private bool InPlay => gameState is GameState.Playing or GameState.LastCards;
+    private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
 
     /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
     public void UpdateGameButtons()
@@ -279,26 +270,10 @@ public sealed partial class GameClient : MatchController
         bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
-        if (!(gameState == GameState.LastCards || (gameState == GameState.Playing && myTurn)) || busy) OfferDeclarations(false);
+        if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);
         else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
-        canChangeCardSuit = gameState == GameState.Playing && myTurn && !busy && PlayerCanChangeCardSuit();
-        if (changeCardButton.ActiveSelf != canChangeCardSuit) changeCardButton.SetActive(canChangeCardSuit);
-    }
-
-    /// <summary>Writes the points and the games won into their labels.</summary>
-    public void UpdateScore()
-    {
-        SetNumber(totalPointsPlayer, player.totalPoints);
-        SetNumber(totalPointsCpu, opponent.totalPoints);
-        SetNumber(gamesPlayerLabel, gamesPlayer);
-        SetNumber(gamesCpuLabel, gamesCpu);
-    }
-
-    private static void SetNumber(TextLabel label, int n)
-    {
-        var text = Num(n);
-        if (label.Text != text) label.Text = text;
+        canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
     }
 
     /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>
@@ -311,7 +286,7 @@ public sealed partial class GameClient : MatchController
         RecordTrick(mine, theirs);
     }
 
-    protected override void OnLastCards() => gameState = GameState.LastCards;
+    protected override void OnLastCards() => gameState = TableState.LastCards;
 
     private void RecordTrick(Card mine, Card theirs)
     {

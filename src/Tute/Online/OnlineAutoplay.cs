@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tute.Engine;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Online;
 

@@ -117,6 +117,11 @@ public class EndgameDeclarationTests
                 if (answer.Count != moves.Take(n).Count(m => m.Kind is MoveKind.Play or MoveKind.DeclarePair)) failures.Enqueue($"{line}: analyze lists {answer.Count} moves");
                 scratch.CopyFrom(d);
                 if (solver.Difference(scratch, me) != bestBrute) failures.Enqueue($"{line}: position worth {bestBrute}, solver {solver.Difference(scratch, me)}");
+                // Within a window the value is exact inside it and a true bound outside.
+                int lo = bestBrute + rng.Next(-30, 20), hi = lo + 1 + rng.Next(30);
+                int bounded = solver.Difference(scratch, me, lo, hi);
+                if (!(bounded <= lo ? bestBrute <= bounded : bounded >= hi ? bestBrute >= bounded : bounded == bestBrute))
+                    failures.Enqueue($"{line}: worth {bestBrute}, in the window {lo} to {hi} the solver says {bounded}");
                 if (pairBest) Interlocked.Increment(ref declaringBest);
             }
         });

@@ -33,7 +33,7 @@ public class FrameErrorTests
         host.Engine.Tweens.Delay(0.05f, () => throw new ArgumentException("a fault in a tween's callback"));
         var c = host.Scene.FindComponent<SceneController>()!;
         // The faulty component's frame and the tween's throw; the table still deals and waits for the person.
-        Assert.True(host.RunUntil(() => c.gameState == SceneController.GameState.Playing, 30));
+        Assert.True(host.RunUntil(() => c.gameState == Tute.Table.TableState.Playing, 30));
         host.Steps(200);
 
         Assert.True(faulty.Steps > 200);

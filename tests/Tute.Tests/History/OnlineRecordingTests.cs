@@ -1,6 +1,6 @@
 using Tute.History;
 using Tute.Tests.Online;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.History;
 

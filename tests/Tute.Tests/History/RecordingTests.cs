@@ -2,7 +2,7 @@ using Tute.History;
 using Tute.Match;
 using Tute.Menus;
 using Tute.Tests.Match;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.History;
 
@@ -22,6 +22,8 @@ public class RecordingTests
         bool matchOver = false, dealGiveBack = false;
         while (!matchOver)
         {
+            // The level searches on the machine's clock: headless frames would outrun it on a busy machine.
+            if (t.C.ComputerThinking) Thread.Sleep(1);
             person.Act();
             t.Host.Step();
             var c = t.C;

@@ -126,14 +126,18 @@ public class ReplayTests
     [InlineData(new[] { "replay" }, null, 0, "replay needs a history file")]
     [InlineData(new[] { "--prefs", "p", "replay" }, null, 0, "replay needs a history file")]
     [InlineData(new[] { "replay", "h.jsonl", "3", "4" }, "h.jsonl", 3, "Unexpected argument: 4")]
-    [InlineData(new[] { "--prefs", "p", "repaly", "h.jsonl" }, null, 0, "Unknown command: repaly (simulate, replay or analyze)")]
+    [InlineData(new[] { "--prefs", "p", "repaly", "h.jsonl" }, null, 0, "Unknown command: repaly (simulate, replay, review or analyze)")]
     [InlineData(new[] { "replay", "h.jsonl", "0" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
     [InlineData(new[] { "replay", "h.jsonl", "x" }, "h.jsonl", 0, "replay's LINE must be a line number from 1")]
+    [InlineData(new[] { "review", "h.jsonl", "2" }, "h.jsonl", 2, null)]
+    [InlineData(new[] { "review" }, null, 0, "review needs a history file")]
+    [InlineData(new[] { "review", "h.jsonl", "0" }, "h.jsonl", 0, "review's LINE must be a line number from 1")]
     public void The_command_line_names_the_file_and_line_to_replay(string[] args, string? file, int line, string? error)
     {
         var o = LaunchOptions.Parse(args);
         Assert.Equal(error, o.Error);
         if (error != null) return;
+        Assert.Equal(args[0] == "review", o.Review);
         Assert.Equal((file, line), (o.ReplayFile, o.ReplayLine));
         var good = PlayedMatch(5);
         var history = Path.Combine(good, HistoryStore.FileName);

@@ -1,5 +1,5 @@
 using Tute.Tests.Support;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tute.Cards;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute.Tests.Match;
@@ -111,6 +111,10 @@ public class DealAndPlayTests
         t.Tap(first.gameObject);
         t.Tap(c.playButton);
         Assert.True(c.pressPending);
+        // The card is played at the press; the pulse and the card's flight follow, and the computer waits for them.
+        Assert.Equal(Tute.Match.MatchController.RulesCard(first), c.Session.Observation.Lead);
+        Assert.Contains(first, c.player.handPlayer);
+        Assert.Null(c.cardTableCpu);
         t.Tap(c.playButton);
         t.Tap(second.gameObject);
         t.Tap(c.playButton);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tute.Cards;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute.Tests.Match;

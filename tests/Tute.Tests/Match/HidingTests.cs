@@ -5,7 +5,7 @@ using Tute.Rules;
 using Tute.Scenes;
 using Tute.Tests.Support;
 using SceneCard = Tute.Cards.Card;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 

@@ -1,4 +1,4 @@
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 

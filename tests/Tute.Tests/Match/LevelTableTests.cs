@@ -1,7 +1,7 @@
 using Tute.Ai;
 using Tute.Match;
 using Tute.Menus;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 

@@ -5,7 +5,7 @@ using Tute.Engine;
 using Tute.Match;
 using Tute.Scenes;
 using Tute.Tests.Support;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 

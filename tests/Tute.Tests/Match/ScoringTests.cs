@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tute.Rules;
 using Tute.Tests.Support;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 

@@ -3,7 +3,7 @@ using Tute.Cards;
 using Tute.Engine;
 using Tute.Menus;
 using Tute.Table;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Match;
 

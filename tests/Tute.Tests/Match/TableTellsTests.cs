@@ -3,7 +3,7 @@ using Tute.Engine;
 using Tute.Match;
 using Tute.Menus;
 using Tute.Rules;
-using State = Tute.Match.SceneController.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Match.SceneController.TurnGame;
 
 namespace Tute.Tests.Match;

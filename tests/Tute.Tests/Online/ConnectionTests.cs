@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tute.Engine;
 using Tute.Online;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Online;
 

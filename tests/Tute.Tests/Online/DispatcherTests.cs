@@ -1,5 +1,5 @@
 using Tute.Protocol;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Online;
 

@@ -5,7 +5,7 @@ using Tute.Engine;
 using Tute.Online;
 using Tute.Protocol;
 using Tute.Settings;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 using View = Tute.Online.GameClient.LobbyView;
 
 namespace Tute.Tests.Online;

@@ -1,7 +1,7 @@
 using Tute.Server;
 using Tute.Online;
 using Tute.Protocol;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 using Turn = Tute.Online.GameClient.TurnGame;
 
 namespace Tute.Tests.Online;

@@ -7,7 +7,7 @@ using Tute.Protocol;
 using Tute.Scenes;
 using Tute.Server;
 using Tute.Tests.Support;
-using State = Tute.Online.GameClient.GameState;
+using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Online;
 
@@ -120,11 +120,11 @@ public sealed class OnlineTable : IDisposable
             foreach (var d in Devices)
             {
                 if (d.Paused || d.Client is not { } c) continue;
-                if (c.gameState == GameClient.GameState.GameOver && !until())
+                if (c.gameState == Tute.Table.TableState.GameOver && !until())
                     throw new Xunit.Sdk.XunitException($"{d.Name} reached the end of the match: clock {c.elapsedPlayerTime}, " + Describe(c)
                         + "\n" + string.Join("\n", d.Host.Engine.Log.Recent.TakeLast(25)));
                 bool acted = people[d].Act();
-                bool mine = c.gameState is GameClient.GameState.Playing or GameClient.GameState.LastCards && c.turnGame == GameClient.TurnGame.Player1;
+                bool mine = c.gameState is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards && c.turnGame == GameClient.TurnGame.Player1;
                 idle[d] = acted || !mine ? 0 : idle[d] + 1;
                 // A person who cannot move on its own turn for 30 s would lose on time: say why.
                 if (idle[d] > 60 * 30) throw new Xunit.Sdk.XunitException($"{d.Name} cannot move: " + Describe(c));

@@ -1,0 +1,26 @@
+using Tute.Ai;
+using Tute.Rules;
+
+namespace Tute.Bench.Ai;
+
+/// <summary>
+/// The time of each decision of a level for three or four, on this thread alone, over the positions
+/// of many deals: the level at seat 0 (and its partner), the designed computer at the other seats.
+/// </summary>
+public static class MultiDecisionTimes
+{
+    public static int Run(TuteForm form, CpuLevel level, int deals)
+    {
+        var all = new Percentiles();
+        var r = MultiMatches.Play(form, level, CpuLevel.Normal, 0, 2, 7); // warm-up
+        int played = 0;
+        for (int k = 0; played < deals; k++)
+        {
+            var run = MultiMatches.Play(form, level, CpuLevel.Normal, 1000 + k, 1, 20261225, timeDecisions: true);
+            played += run.Deals;
+            foreach (var t in run.DecisionMs) all.Add(t);
+        }
+        Console.WriteLine(all.Summary($"{level.Name()} decisions for {(int)form} players, one core, {played} deals, decisions with a choice of moves"));
+        return r.IllegalMoves == 0 ? 0 : 1;
+    }
+}

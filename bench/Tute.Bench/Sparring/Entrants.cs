@@ -1,0 +1,64 @@
+using System.Globalization;
+using Tute.Ai;
+using Tute.Rules;
+using Tute.Rules.Computer;
+
+namespace Tute.Bench.Sparring;
+
+/// <summary>
+/// The players of the sparring pool, by name: our levels (easy, normal, hard, expert, and
+/// expert-blind without inference from play), the designed computer (designed), a random legal
+/// player (random), and the sampling searcher searcher:WORLDS:DEPTH (every world alike, each
+/// solved with every card in view by alpha-beta DEPTH stock tricks deep, then the points taken so
+/// far; exact once the stock is gone; the chance of the game as its measure).
+/// </summary>
+public static class Entrants
+{
+    public const string Names = "easy, normal, hard, expert, expert-blind, designed, random, searcher:WORLDS:DEPTH";
+
+    /// <summary>A fresh player of this name for one seat of one match; false for an unknown name.</summary>
+    public static bool TryMake(string name, int seed, out Func<Observation, Move> player)
+    {
+        player = null!;
+        var rng = new Random(seed);
+        var legal = new Move[DealState.MaxLegalMoves];
+        DealState? view = null;
+        ReadOnlySpan<Move> Legal(in Observation o)
+        {
+            if (view == null) view = DealState.Determinize(o, rng); else view.DeterminizeInto(o, rng);
+            return legal.AsSpan(0, view.LegalMoves(o.Seat, legal));
+        }
+        switch (name)
+        {
+            case "designed":
+                player = o => DesignedPolicy.Choose(o, Legal(o));
+                return true;
+            case "random":
+                player = o => { var m = Legal(o); return m[rng.Next(m.Length)]; };
+                return true;
+            case "expert-blind":
+                var blind = new LevelPlayer(CpuLevel.Expert, seed);
+                blind.Search!.Inference = null;
+                player = o => blind.Choose(o);
+                return true;
+        }
+        if (CpuLevels.TryParse(name, out var level) && !name.All(char.IsDigit))
+        {
+            var p = new LevelPlayer(level, seed);
+            player = o => p.Choose(o);
+            return true;
+        }
+        var f = name.Split(':');
+        if (f.Length == 3 && f[0] == "searcher"
+            && int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int worlds) && worlds > 0
+            && int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int depth) && depth >= 0)
+        {
+            var s = new SearchLevel { Worlds = worlds, GameChance = true };
+            s.Search.Depth = depth;
+            s.Search.Kind = WorldSearch.Estimate.Points;
+            player = o => s.Choose(o, rng);
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,83 @@
+using Tute.Ai;
+using Tute.Rules;
+using Tute.Rules.Computer;
+
+namespace Tute.Tests.Ai;
+
+public class MultiLevelTests
+{
+    [Theory]
+    [InlineData(TuteForm.Three, CpuLevel.Hard, CpuLevel.Easy)]
+    [InlineData(TuteForm.Pairs, CpuLevel.Hard, CpuLevel.Normal)]
+    [InlineData(TuteForm.Pairs, CpuLevel.Easy, CpuLevel.Expert)]
+    public void Every_level_plays_whole_matches_of_each_form_within_the_rules(TuteForm form, CpuLevel first, CpuLevel others)
+    {
+        var r = MultiMatches.Play(form, first, others, 0, 3, seed: 9, gamesToWin: 2, worlds: 8);
+        Assert.Null(r.FirstIllegal);
+        Assert.Equal(3, r.Matches);
+        Assert.Equal(r.Deals, r.DealWins[0] + r.DealWins[1]);
+    }
+
+    // The search reads only the observation: two deals that differ in cards the seat cannot see
+    // (here, between its partner and an opponent) give the same move for the same seed.
+    [Fact]
+    public void The_search_chooses_from_what_its_seat_may_know()
+    {
+        var rng = new Random(3);
+        var deck = Card.All().ToArray();
+        int compared = 0;
+        for (int k = 0; k < 20; k++)
+        {
+            rng.Shuffle(deck);
+            var d = MultiDeal.Deal(deck, Seat.Zero, MultiOptions.Of(TuteForm.Pairs));
+            var me = d.ToMove;
+            var partner = d.Partner(me)!.Value;
+            var opponent = d.Next(me);
+            var o = d.Observation(me);
+            var a = d.Hand(partner).ToList().FirstOrDefault(c => !o.Known(partner).Contains(c));
+            var b = d.Hand(opponent).ToList().FirstOrDefault(c => !o.Known(opponent).Contains(c));
+            var other = d.Clone();
+            other.s.Hand[(int)partner] = other.s.Hand[(int)partner] & ~a.Bit | b.Bit;
+            other.s.Hand[(int)opponent] = other.s.Hand[(int)opponent] & ~b.Bit | a.Bit;
+            Assert.True(o == other.Observation(me));
+            var first = new MultiSearch { Worlds = 10 }.Choose(o, new Random(k));
+            var second = new MultiSearch { Worlds = 10 }.Choose(other.Observation(me), new Random(k));
+            Assert.Equal(first, second);
+            compared++;
+        }
+        Assert.Equal(20, compared);
+    }
+
+    public static TheoryData<string, string, string, string> Answers => new()
+    {
+        // options, the trick so far (seat 2 answers), seat 2's hand, the designed card
+        // The partner's ace holds: it is given the three, the richest card it may follow with.
+        { "no-need", "1C 4C", "3E 5E 3C 2C", "3C" },
+        // Last to play on the partner's trick, free of the obligations: the richest plain card, the trump kept.
+        { "no-need", "6C 1C 4C", "3E 5E 2O", "3E" },
+        // An opponent is winning: the cheapest card that takes the trick, else the cheapest card.
+        { "pairs", "4C 6C", "1C 10C 5E", "10C" },
+        { "pairs", "4C 1C", "3C 5C 2O", "5C" },
+        // Leading: a plain ace or three no unseen card can beat; else the cheapest card.
+        { "pairs", "", "1E 4B 5B", "1E" },
+        { "pairs", "", "3E 4B 5B 2O", "4B" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void The_designed_computer_gives_points_to_a_partner_takes_tricks_cheaply_and_leads_its_masters(string name, string trick, string hand, string expected)
+    {
+        var options = MultiOptions.Of(TuteForm.Pairs) with { NoNeedToBeatPartner = name.StartsWith("no-need") };
+        int played = trick.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+        var leader = (Seat)((4 + 2 - played) % 4);
+        var hands = new[] { "", "", "", "" };
+        hands[2] = hand;
+        // The aces placed nowhere else are in seat 0's hand, unseen by seat 2 (other cards count as played).
+        hands[0] = string.Join(" ", new[] { "1O", "1C", "1E", "1B" }.Where(a => !hand.Contains(a) && !trick.Contains(a)));
+        var d = MultiDeal.ForPosition(options, hands, "5O", leader, trick);
+        Assert.Equal((Seat)2, d.ToMove);
+        Span<Move> legal = stackalloc Move[MultiDeal.MaxLegalMoves];
+        int n = d.LegalMoves((Seat)2, legal);
+        Assert.Equal(Move.Parse(expected), MultiPolicy.Choose(d.Observation((Seat)2), legal[..n]));
+    }
+}
