@@ -43,47 +43,24 @@ public sealed class IdentityPanel : Component
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont));
         panel.openButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
 
-        var dim = scene.CreateObject("IdentityPanel Blocker");
-        dim.SortingLayer = SortingLayers.Labels;
-        dim.SortingOrder = Order;
-        dim.AddComponent(new UIModal());
-        panel.dialog = dim;
-        var image = scene.CreateSpriteObject("IdentityPanel Image", MenuStyle.DialogPanel, SortingLayers.Labels, Order + 1);
-        image.Parent = dim;
-        image.Scale = new Vector3(1.45f, 1.95f, 1);
+        var kit = new PanelKit(scene, "IdentityPanel", Order, 1.95f);
+        panel.dialog = kit.Root;
+        panel.titleText = kit.Text("IdentityTitle", 1.9f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
+        panel.idText = kit.Text("IdentityId", 1.4f, 0.24f, MenuStyle.Cream, MenuStyle.BodyFont);
+        panel.helpText = kit.Text("IdentityHelp", 0.95f, 0.2f, MenuStyle.Cream, MenuStyle.BodyFont);
 
-        Label Text(string name, float y, float size, ColorF color, string font)
-        {
-            var label = MenuStyle.AddLabel(scene, name, new Vector2(0, y), "", size, color, font, order: Order + 2);
-            label.gameObject.Parent = dim;
-            return label;
-        }
-        panel.titleText = Text("IdentityTitle", 1.9f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
-        panel.idText = Text("IdentityId", 1.4f, 0.24f, MenuStyle.Cream, MenuStyle.BodyFont);
-        panel.helpText = Text("IdentityHelp", 0.95f, 0.2f, MenuStyle.Cream, MenuStyle.BodyFont);
-
-        panel.fileField = UITextInput.Create(scene, "IdentityFile", new Vector2(0, 0.4f), 5.6f, null, SortingLayers.Labels, Order + 3);
+        panel.fileField = kit.Hold(UITextInput.Create(scene, "IdentityFile", new Vector2(0, 0.4f), 5.6f, null, SortingLayers.Labels, Order + 3));
         panel.fileField.MaxLength = 260;
         panel.fileField.FontSize = 0.24f;
         panel.fileField.Height = 0.5f;
         panel.fileField.Font = MenuStyle.BodyFont;
-        panel.fileField.gameObject.Parent = dim;
 
-        UIButton Button(string name, float x, float y, float width, string image = MenuStyle.ButtonSmall)
-        {
-            var b = MenuStyle.WithClick(UIButton.Create(scene, name, image, new Vector2(x, y), "",
-                null, SortingLayers.Labels, Order + 3, 0.22f, MenuStyle.CaptionFont));
-            b.FallbackColor = ColorF.FromBytes(40, 80, 160);
-            b.gameObject.Parent = dim;
-            return b;
-        }
-        panel.exportButton = Button("ExportIdentityButton", -1.45f, -0.3f, 2.7f);
-        panel.importButton = Button("ImportIdentityButton", 1.45f, -0.3f, 2.7f);
-        panel.deleteButton = Button("DeleteMyDataButton", 0, -1.0f, 4.4f, MenuStyle.Button);
+        panel.exportButton = kit.Button("ExportIdentityButton", new Vector2(-1.45f, -0.3f));
+        panel.importButton = kit.Button("ImportIdentityButton", new Vector2(1.45f, -0.3f));
+        panel.deleteButton = kit.Button("DeleteMyDataButton", new Vector2(0, -1.0f), MenuStyle.Button);
         panel.deleteButton.FallbackColor = ColorF.FromBytes(150, 28, 36);
-        panel.statusText = Text("IdentityStatus", -1.55f, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
-        panel.closeButton = Button("CloseIdentityButton", 0, -2.05f, 2.0f);
-        dim.SetActive(false);
+        panel.statusText = kit.Text("IdentityStatus", -1.55f, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
+        panel.closeButton = kit.Button("CloseIdentityButton", new Vector2(0, -2.05f));
         return panel;
     }
 

@@ -12,6 +12,9 @@ namespace Tute.Online;
 /// The online screen's rating: the person's rating and place, asked of the match server when the screen
 /// opens (the device's identity is made then, at its first online start), and the "Clasificación" panel
 /// with the top 50 and the person's own place. The button and the line show while the ways in do.
+/// The ratings connection opens a moment after the screen (or once the screen's own connection is up),
+/// so that leaving and coming back does not spend the server's connection attempts per address, and
+/// closes as soon as it has answered.
 /// </summary>
 public sealed class RankingPanel : Component
 {
@@ -25,7 +28,11 @@ public sealed class RankingPanel : Component
     public GameObject? follow;
 
     RatingsClient? client;
-    bool asked;
+    GameClient? screen;
+    bool standingAsked, asked;
+    float sinceStart;
+    const float StandingDelay = 1.5f;
+    Standing? own;
     RankingAnswerMessage? shown;
     Standing? shownOwn;
 
@@ -42,31 +49,17 @@ public sealed class RankingPanel : Component
         panel.openButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
         panel.standingText = MenuStyle.AddLabel(scene, "StandingText", lineAt, "", 0.24f, MenuStyle.Cream, MenuStyle.BodyFont, order: 20);
 
-        var dim = scene.CreateObject("RankingPanel Blocker");
-        dim.SortingLayer = SortingLayers.Labels;
-        dim.SortingOrder = Order;
-        dim.AddComponent(new UIModal());
-        panel.dialog = dim;
-        var image = scene.CreateSpriteObject("RankingPanel Image", MenuStyle.DialogPanel, SortingLayers.Labels, Order + 1);
-        image.Parent = dim;
-        image.Scale = new Vector3(1.45f, 2.2f, 1);
-
-        Label Text(string name, float y, float size, ColorF color, string font)
-        {
-            var label = MenuStyle.AddLabel(scene, name, new Vector2(0, y), "", size, color, font, order: Order + 2);
-            label.gameObject.Parent = dim;
-            return label;
-        }
-        panel.titleText = Text("RankingTitle", 2.25f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
-        panel.ownText = Text("RankingOwn", 1.75f, 0.24f, MenuStyle.Cream, MenuStyle.CaptionFont);
-        panel.statusText = Text("RankingStatus", 0.2f, 0.24f, MenuStyle.Gold, MenuStyle.BodyFont);
+        var kit = new PanelKit(scene, "RankingPanel", Order, 2.2f);
+        panel.dialog = kit.Root;
+        panel.titleText = kit.Text("RankingTitle", 2.25f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
+        panel.ownText = kit.Text("RankingOwn", 1.75f, 0.24f, MenuStyle.Cream, MenuStyle.CaptionFont);
+        panel.statusText = kit.Text("RankingStatus", 0.2f, 0.24f, MenuStyle.Gold, MenuStyle.BodyFont);
 
         var list = scene.CreateObject("RankingRows");
         list.Position = new Vector3(0, -0.1f, 0);
         list.SortingLayer = SortingLayers.Labels;
         list.SortingOrder = Order + 2;
-        list.Parent = dim;
-        panel.rows = list.AddComponent(new UIScrollText
+        panel.rows = kit.Hold(list.AddComponent(new UIScrollText
         {
             Width = 5.4f,
             ViewHeight = 3.1f,
@@ -75,13 +68,8 @@ public sealed class RankingPanel : Component
             Color = MenuStyle.Cream,
             ParagraphGap = 0,
             LineOrder = Order + 2,
-        });
-
-        panel.closeButton = MenuStyle.WithClick(UIButton.Create(scene, "CloseRankingButton", MenuStyle.ButtonSmall, new Vector2(0, -2.25f), "",
-            null, SortingLayers.Labels, Order + 3, 0.22f, MenuStyle.CaptionFont));
-        panel.closeButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
-        panel.closeButton.gameObject.Parent = dim;
-        dim.SetActive(false);
+        }));
+        panel.closeButton = kit.Button("CloseRankingButton", new Vector2(0, -2.25f));
         return panel;
     }
 
@@ -90,7 +78,7 @@ public sealed class RankingPanel : Component
         if (openButton != null) openButton.Clicked += Open;
         if (closeButton != null) closeButton.Clicked += Close;
         SetCaptions();
-        Connect();
+        screen = Scene.FindComponent<GameClient>();
     }
 
     void Connect()
@@ -120,26 +108,47 @@ public sealed class RankingPanel : Component
         Show();
     }
 
-    public void Close() => dialog?.SetActive(false);
+    public void Close()
+    {
+        dialog?.SetActive(false);
+        Disconnect();
+    }
+
+    void Disconnect()
+    {
+        client?.Dispose();
+        client = null;
+        asked = false;
+    }
 
     public override void Update(float dt)
     {
         bool offered = follow == null || follow.ActiveSelf;
         openButton?.gameObject.SetActive(offered && !IsOpen);
         standingText?.gameObject.SetActive(offered);
+        sinceStart += dt;
+        if (!standingAsked && (screen == null || screen.connected || sinceStart >= StandingDelay))
+        {
+            standingAsked = true;
+            if (client == null) Connect();
+        }
         if (client == null) return;
         client.Poll();
-        if (!ReferenceEquals(client.Ranking, shown) || client.Own != shownOwn || (IsOpen && asked && client.State == RatingsClient.Phase.Failed))
+        if (client.Own is { } now) own = now;
+        if (!ReferenceEquals(client.Ranking, shown) || own != shownOwn || (IsOpen && asked && client.State == RatingsClient.Phase.Failed))
             Show();
+        // Only the standing was wanted: the connection has done its work.
+        if (!IsOpen && (own != null || client.State == RatingsClient.Phase.Failed))
+            Disconnect();
     }
 
     void Show()
     {
         bool english = English;
         shown = client?.Ranking;
-        shownOwn = client?.Own;
+        shownOwn = own;
         if (standingText != null)
-            standingText.Text = client?.Own is { } own ? StandingLine(own, english) : "";
+            standingText.Text = own is { } standing ? StandingLine(standing, english) : "";
         if (!IsOpen) return;
         if (ownText != null)
             ownText.Text = client?.Ranking is { } r
@@ -175,9 +184,5 @@ public sealed class RankingPanel : Component
         if (closeButton?.Caption != null) closeButton.Caption.Text = english ? "Close" : "Cerrar";
     }
 
-    public override void OnDestroy()
-    {
-        client?.Dispose();
-        client = null;
-    }
+    public override void OnDestroy() => Disconnect();
 }
