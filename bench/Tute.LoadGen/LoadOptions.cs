@@ -19,13 +19,17 @@ internal sealed class LoadOptions
     public int ConnectsPerSecond { get; private set; } = 2000;
     // Pair by private codes: every other player asks for a code and hands it to the next, who joins with it.
     public bool Private { get; private set; }
+    // Speak the judged protocol: the server deals and judges, each player plays a legal move when it is its turn.
+    public bool Judged { get; private set; }
 
     public const string Help = """
         Tute server load generator: opens two client connections per match to a match server on
         127.0.0.1, pairs them, and has every player play cards for a while.
 
           --matches N        concurrent matches to hold (default 100)
-          --rate R           moves per second per player; 0 = as fast as the relay allows (default 1)
+          --rate R           moves per second per player: the player to move plays the first legal move of its
+                             deal half a period after the match's last move, so a match makes 2 x R moves
+                             a second; 0 = as fast as the server allows (default 1)
           --window W         with --rate 0, moves each player may have in flight (default 1)
           --seconds S        length of the measured period (default 20)
           --warmup S         play before measuring (default 3)
@@ -34,7 +38,10 @@ internal sealed class LoadOptions
                              spawn: run Tute.Server as a child process (default);
                              inproc: run it in this process; PORT: a server already on 127.0.0.1:PORT
           --server-pid PID   with --server PORT, the process to read CPU and memory from
-          --key KEY          connection key (default tute.v1.0)
+          --key KEY          connection key (default tute.v1.0; tute.v2.0 with --judged)
+          --judged           speak the judged protocol: answer the cookie, and play the first legal move the
+                             server offers (without it: the designed protocol, each device judging its copy
+                             of the deal, as the game does)
           --connects-per-second N   ramp of new connections (default 2000)
           --private          pair by private codes instead of the queue: player 2k asks for a code,
                              player 2k+1 joins with it; reports the time to a code and to the match
@@ -60,6 +67,11 @@ internal sealed class LoadOptions
                 case "--key": o.Key = Next(); break;
                 case "--connects-per-second": o.ConnectsPerSecond = Math.Max(1, (int)Number()); break;
                 case "--private": o.Private = true; break;
+                case "--judged":
+                    o.Judged = true;
+                    if (o.Key == Tute.Protocol.ProtocolDefaults.ConnectionKey)
+                        o.Key = Tute.Protocol.ProtocolDefaults.JudgedConnectionKey;
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

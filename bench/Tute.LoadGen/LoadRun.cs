@@ -15,6 +15,7 @@ internal sealed class LoadRun(LoadOptions options)
     public LoadOptions Options { get; } = options;
     public volatile Phase Phase = Phase.Setup;
     public int Port { get; private set; }
+    private volatile string? _lastServerStats;
 
     public int Execute()
     {
@@ -129,7 +130,9 @@ internal sealed class LoadRun(LoadOptions options)
         var mode = Options.Rate > 0 ? $"{Options.Rate} move/s per player" : $"as fast as possible (window {Options.Window})";
         Console.WriteLine($"mode:                 {mode}, {window:F1} s measured after {Options.WarmupSeconds} s warm-up");
         Console.WriteLine($"matches held:         {held} of {Options.Matches}");
-        Console.WriteLine($"moves relayed/s:      {received / window:F0} ({received} received, {sentInWindow} sent in the window)");
+        Console.WriteLine($"moves {(Options.Judged ? "judged" : "relayed")}/s:      {received / window:F0} ({received} received, {sentInWindow} sent in the window)");
+        if (Options.Judged)
+            Console.WriteLine($"matches finished:     {workers.Sum(w => w.MatchesFinished) / 2} (each started again at once)");
         Console.WriteLine($"relay latency:        median {latency.Percentile(0.5):F2} ms, p99 {latency.Percentile(0.99):F2} ms, p99.9 {latency.Percentile(0.999):F2} ms");
         Console.WriteLine($"loss:                 {undelivered} of {sentTotal} moves undelivered after 3 s drain; "
                           + $"{workers.Sum(w => w.Disconnects)} disconnects, {workers.Sum(w => w.Unexpected)} unexpected messages, {workers.Sum(w => w.Errors)} socket errors");
@@ -140,6 +143,8 @@ internal sealed class LoadRun(LoadOptions options)
         }
         if (!serverInProcess)
             Console.WriteLine($"load generator:       CPU {selfCpu / window * 100:F0}% of one core");
+        if (_lastServerStats is { } serverStats)
+            Console.WriteLine($"server's last stats:  {serverStats}");
         if (sweeps.Length > 0)
             Console.WriteLine($"client poll sweep:    median {sweeps[sweeps.Length / 2]:F2} ms, p99 {sweeps[(int)(sweeps.Length * 0.99)]:F2} ms (part of the latency above)");
         return 0;
@@ -170,7 +175,8 @@ internal sealed class LoadRun(LoadOptions options)
     {
         Port = Port,
         Bind = "127.0.0.1",
-        Key = Options.Key,
+        Key = Options.Judged ? ProtocolDefaults.ConnectionKey : Options.Key,
+        JudgedKey = Options.Judged ? Options.Key : ProtocolDefaults.JudgedConnectionKey,
         MaxPeers = players + 64,
         // Every player comes from 127.0.0.1, at the ramp's pace.
         MaxConnectionsPerAddress = players + 64,
@@ -191,17 +197,28 @@ internal sealed class LoadRun(LoadOptions options)
                 "--port", Port.ToString(CultureInfo.InvariantCulture),
                 "--bind", settings.Bind,
                 "--key", settings.Key,
+                "--judged-key", settings.JudgedKey,
                 "--max-peers", settings.MaxPeers.ToString(CultureInfo.InvariantCulture),
                 "--max-messages-per-second", settings.MaxMessagesPerSecond.ToString(CultureInfo.InvariantCulture),
                 "--max-per-address", settings.MaxConnectionsPerAddress.ToString(CultureInfo.InvariantCulture),
                 "--attempts-per-address", settings.ConnectAttemptsPerAddressPerSecond.ToString(CultureInfo.InvariantCulture),
                 "--max-pending", settings.MaxPendingPeers.ToString(CultureInfo.InvariantCulture),
-                "--stats-interval", "0",
+                "--stats-interval", "5",
+                "--stats-level", "Warning",
                 "--log-level", "Warning",
             },
             UseShellExecute = false,
+            RedirectStandardOutput = true,
         };
-        return Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
+        // The server's own counters: the last statistics line it wrote.
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is { } text && text.Contains("JudgedStats", StringComparison.Ordinal))
+                _lastServerStats = text.Trim();
+        };
+        process.BeginOutputReadLine();
+        return process;
     }
 
     // Connects one probe client until the server greets it.
@@ -221,7 +238,7 @@ internal sealed class LoadRun(LoadOptions options)
                 if (Stopwatch.GetTimestamp() > limit)
                     throw new InvalidOperationException($"no server answered on 127.0.0.1:{Port}");
                 if (probe.ConnectedPeersCount == 0)
-                    probe.Connect("127.0.0.1", Port, Options.Key);
+                    probe.Connect("127.0.0.1", Port, Options.Judged ? ProtocolDefaults.ConnectionKey : Options.Key);
                 probe.PollEvents();
                 Thread.Sleep(20);
             }

@@ -25,6 +25,8 @@ internal sealed class Worker
 
     public LatencyHistogram Latency { get; } = new();
     public bool Private => _run.Options.Private;
+    public bool Judged => _run.Options.Judged;
+    public int MatchesFinished;
     // Pairing, in ms. Private codes: CreatePrivate to PrivateCode; JoinPrivate to the friend's GameSetup;
     // CreatePrivate to the holder's GameSetup (the code's trip to the friend included).
     // The queue: Player_Ready to GameSetup, in JoinToMatch.
@@ -88,22 +90,22 @@ internal sealed class Worker
 
     private void Play(LoadClient client, long start, long period, Phase phase, int window)
     {
-        if (period > 0)
+        // A player moves when it is its turn, half a period after the match's last move was sent, so a match
+        // makes two moves a period whatever the time a move takes to arrive.
+        var last = Math.Max(client.LastSentAt, Volatile.Read(ref client.Opponent!.LastSentAt));
+        if (period > 0 && start < last + period / 2)
+            return;
+        if (Judged)
         {
-            // A steady rate, each player at its own random phase.
-            if (client.NextSendAt == 0)
-                client.NextSendAt = start + Random.Shared.NextInt64(period);
-            if (start < client.NextSendAt)
+            if (client.Offer is null)
                 return;
-            client.NextSendAt += period;
-            if (client.NextSendAt < start)
-                client.NextSendAt = start + period;
-        }
-        else if (client.Sent - Volatile.Read(ref client.Delivered) >= window)
-        {
-            // As fast as possible: wait until the opponent has the last moves.
+            client.SendJudgedMove(_writer);
+            if (phase == Phase.Measure)
+                SentInWindow++;
             return;
         }
+        if (!client.MyTurn || (period == 0 && client.Sent - Volatile.Read(ref client.Delivered) >= window))
+            return;
         client.SendMove(_writer);
         if (phase == Phase.Measure)
             SentInWindow++;

@@ -11,8 +11,8 @@ namespace Tute.Server;
 
 // Match-making and the matches: the queue of ready players, private codes, pairing, relays and deck
 // requests. Everything here runs on the server's poll thread.
-internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged,
-    Func<PlayerSession, double>? ratingOf = null)
+internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops,
+    Func<PlayerSession, double>? ratingOf = null) : ILobby
 {
     // The judged queue pairs by strength: the closest ratings, the gap widening with the wait.
     private readonly StrengthQueue<PlayerSession> _strength = new(time);
@@ -24,7 +24,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private readonly MessageWriter _writer = new(512);
     private readonly string[] _deck = CardIds.All.ToArray();
     private int _lastMatchId;
-    private readonly PrivateCodeBook _codes = new();
+    private readonly PrivateCodeBook<PlayerSession> _codes = new();
     private readonly GuessLimiter<PlayerSession> _peerGuesses =
         new(settings.MaxWrongCodesPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
     private readonly GuessLimiter<IPAddress> _addressGuesses =
@@ -35,6 +35,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     public int MatchCount => _matches.Count;
     public long MatchesStarted { get; private set; }
     public long MovesRelayed { get; private set; }
+    public long MovesRefused { get; private set; }
     public long Dropped { get; private set; }
     public int PrivateWaitingCount => _codes.WaitingCount;
     public long CodesIssued { get; private set; }
@@ -71,18 +72,20 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
         var other = match.Other(sender);
         match.LastMessageAt = time.GetTimestamp();
+        match.Spoke[match.IndexOf(sender)] = true;
         switch (message)
         {
             case PlayCardMessage play:
-                Relay(other, Messages.OpponentPlayCard(_writer, play.CardId));
+                if (Judge(sender, match, play.Tag, Card.TryParse(play.CardId, out var played) ? Move.Play(played) : null))
+                    Relay(other, Messages.OpponentPlayCard(_writer, play.CardId));
                 break;
             case PlayerSingMessage sing:
-                if (sing.SingType is SingTypes.TuteReyes or SingTypes.TuteCaballos)
-                    match.TuteDeclared = true;
-                Relay(other, Messages.OpponentSing(_writer, sing.SingType));
+                if (Judge(sender, match, sing.Tag, Declaration(sing.SingType)))
+                    Relay(other, Messages.OpponentSing(_writer, sing.SingType));
                 break;
             case ChangeCardMessage change:
-                Relay(other, Messages.OpponentChangeCard(_writer, change.CardId));
+                if (Judge(sender, match, change.Tag, Card.TryParse(change.CardId, out var given) ? Move.Exchange(given) : null))
+                    Relay(other, Messages.OpponentChangeCard(_writer, change.CardId));
                 break;
             case GetDeckMessage request:
                 OnDeckRequest(sender, match, request);
@@ -92,9 +95,12 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
                 End(match, $"{sender} ran out of time");
                 break;
             case EndMatchMessage:
-                // One side's word does not end the match: a loser could end it and leave, and the winner would never hear.
+                // The match ends when the server's model saw it won; one side's word alone does not end it, or
+                // a loser could end it and leave, and the winner would never hear.
                 match.EndedBy[match.IndexOf(sender)] = true;
-                if (match.EndedBy[1 - match.IndexOf(sender)])
+                if (match.Outcome is { MatchWon: true })
+                    End(match, "won");
+                else if (match.EndedBy[1 - match.IndexOf(sender)])
                     End(match, "both ended it");
                 break;
             case ChatMessage chat:
@@ -153,9 +159,16 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         foreach (var match in _matches.Values)
             if (now - match.LastMessageAt > limit)
                 (silent ??= new()).Add(match);
-        if (silent is not null)
-            foreach (var match in silent)
-                Fail(match, $"no message from either player for {settings.DesignedSilenceSeconds} s");
+        if (silent is null)
+            return;
+        foreach (var match in silent)
+        {
+            Fail(match, $"no message from either player for {settings.DesignedSilenceSeconds} s");
+            // A player who never said a word in the match proved nothing: its slot goes back.
+            for (var i = 0; i < 2; i++)
+                if (!match.Spoke[i])
+                    drops.Add(match.Players[i]);
+        }
     }
 
     // Fails the matches whose deck request has waited too long for the other player's.
@@ -349,6 +362,8 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             player.Match = match;
         }
         Shuffle();
+        match.Model = new MatchState((Seat)match.Dealer, RuleOptions.Online);
+        match.Deal = match.Model.StartDeal(DeckCards());
         for (var i = 0; i < 2; i++)
         {
             var player = match.Players[i];
@@ -377,25 +392,42 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         var second = match.DeckRequests[1]!;
         match.DeckRequests[0] = match.DeckRequests[1] = null;
         match.DeckDeadline = 0;
-        if (Disagreement(first, second) is { } why)
+        if ((Disagreement(first, second) ?? DisagreementWithModel(match, first)) is { } why)
         {
             Fail(match, why);
             return;
         }
-        // The dealer rule of the match against the computer: kept after a tute, passed after a game
-        // won on points, and a give-back deal dealt by the winner of the last trick.
-        var decision = first.GiveBack ? DecisionKind.GiveBack : match.TuteDeclared ? DecisionKind.Tute : DecisionKind.Points;
-        var lastTrick = first.PlayerWonLastTrick ? Seat.Zero : Seat.One;
-        match.Dealer = MatchState.NextDealer((Seat)match.Dealer, decision, lastTrick, matchEnded: false).Index();
-        match.TuteDeclared = false;
+        // The model has recorded the deal and chosen the next dealer by the game's rule: kept after a tute,
+        // passed after a game won on points, and a give-back deal dealt by the winner of the last trick.
+        match.Dealer = match.Model.Dealer.Index();
+        match.Outcome = null;
         Shuffle();
+        match.Model.StartDeal(DeckCards(), match.Deal);
         for (var i = 0; i < 2; i++)
             match.Players[i].Send(Messages.SetDeck(_writer, match.Dealer == i, _deck).WrittenSpan);
         logger.LogDebug("Match {Match}: new deck, player {Dealer} deals", match.Id, match.Dealer + 1);
     }
 
+    // What the devices say of the deal must be what the server's model saw: a deal that ended, the same decision.
+    private static string? DisagreementWithModel(Match match, GetDeckMessage first)
+    {
+        if (match.Outcome is not { } outcome)
+            return "a deck was asked for before the deal ended";
+        if (first.GiveBack != (outcome.Decision.Kind == DecisionKind.GiveBack))
+            return "the give-back reported is not what the deal decided";
+        return null;
+    }
+
+    private Card[] DeckCards()
+    {
+        var cards = new Card[Card.Count];
+        for (var i = 0; i < cards.Length; i++)
+            Card.TryParse(_deck[i], out cards[i]);
+        return cards;
+    }
+
     // Both devices play the same deal, so their requests must mirror each other.
-    private static string? Disagreement(GetDeckMessage first, GetDeckMessage second)
+    internal static string? Disagreement(GetDeckMessage first, GetDeckMessage second)
     {
         if (first.GamesPlayer != second.GamesOpponent || first.GamesOpponent != second.GamesPlayer)
             return $"the games reported do not mirror ({first.GamesPlayer}-{first.GamesOpponent} against {second.GamesPlayer}-{second.GamesOpponent})";
@@ -405,6 +437,31 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             return "in a give-back both or neither side claim the last trick";
         return null;
     }
+
+    // Applies a move of the designed protocol to the server's copy of the deal; a move the rules refuse is
+    // dropped (not passed on) and counted as a fault of its sender.
+    private bool Judge(PlayerSession sender, Match match, NetworkTags tag, Move? move)
+    {
+        var seat = (Seat)match.IndexOf(sender);
+        var refusal = move is { } m ? match.Deal.Apply(seat, m).Refusal : Refusal.UnknownMove;
+        if (refusal != Refusal.None)
+        {
+            MovesRefused++;
+            sender.Faults++;
+            Drop(sender, tag, $"refused by the rules: {refusal}");
+            return false;
+        }
+        if (match.Deal.IsOver && match.Outcome is null)
+            match.Outcome = match.Model.RecordDeal(match.Deal);
+        return true;
+    }
+
+    private static Move? Declaration(string singType) => singType switch
+    {
+        SingTypes.TuteReyes => Move.TuteKings,
+        SingTypes.TuteCaballos => Move.TuteKnights,
+        _ => Suits.TryParse(singType, out var suit) ? Move.DeclarePair(suit) : null,
+    };
 
     private void Relay(PlayerSession to, MessageWriter message)
     {

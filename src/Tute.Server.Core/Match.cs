@@ -1,4 +1,5 @@
 using Tute.Protocol;
+using Tute.Rules;
 
 namespace Tute.Server;
 
@@ -10,11 +11,16 @@ internal sealed class Match(int id, PlayerSession first, PlayerSession second, i
     public int Dealer { get; set; } = dealer;
     public GetDeckMessage?[] DeckRequests { get; } = new GetDeckMessage?[2];
     public long DeckDeadline { get; set; }
-    // A tute was declared in the game being played: the dealer of the next game stays.
-    public bool TuteDeclared { get; set; }
+    // The server's own copy of the match: the devices are sent the deck, so it can judge every move they make.
+    public MatchState Model { get; set; } = null!;
+    public DealState Deal { get; set; } = null!;
+    // What the deal in play decided, once the model saw it end.
+    public DealOutcome? Outcome { get; set; }
     public bool Ended { get; set; }
     // Which players have said the match is over on their device.
     public bool[] EndedBy { get; } = new bool[2];
+    // Which players have sent anything about this match.
+    public bool[] Spoke { get; } = new bool[2];
     // The last message of either player about this match.
     public long LastMessageAt { get; set; }
 

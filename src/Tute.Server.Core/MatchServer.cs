@@ -31,10 +31,13 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private readonly LogLimiter _log;
     private readonly NetManager _net;
     private readonly TransportGuard _guard;
-    private readonly Lobby _lobby;
+    private readonly ILobby _lobby;
+    // The lobby is the cluster's: it takes the judged protocol's messages too.
+    private readonly bool _lobbyJudges;
     private readonly JudgedHost _judged;
     private readonly RatingDesk<PlayerSession> _ratings;
     private readonly LatencyWindow _latency = new();
+    private readonly DeferredDrops _drops = new();
     private readonly List<long> _handledAt = new();
     private readonly AddressBook _addresses;
     private readonly HashSet<PlayerSession> _sessions = new();
@@ -66,6 +69,13 @@ public sealed class MatchServer : INetEventListener, IDisposable
     /// <exception cref="ArgumentException">The settings are not valid (see <see cref="ServerSettings.Validate"/>).</exception>
     public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null, IMatchRandom? random = null,
         IRatingStore? ratings = null)
+        : this(settings, logger, time, random, lobby: null, ratings)
+    {
+    }
+
+    // A server whose match-making and matches are elsewhere (the cluster's gateway); its own lobby when null.
+    internal MatchServer(ServerSettings settings, ILogger? logger, TimeProvider? time, IMatchRandom? random,
+        Func<ServerSettings, ILogger, TimeProvider, ILobby>? lobby, IRatingStore? ratings = null)
     {
         var problems = settings.Validate();
         if (problems.Count > 0)
@@ -74,7 +84,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _logger = (ILogger?)logger ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         _log = new LogLimiter(_logger, settings.LogIntervalSeconds);
-        _judged = new JudgedHost(settings, _logger, random ?? CryptoMatchRandom.Instance, _time);
+        _judged = new JudgedHost(settings, _logger, random ?? CryptoMatchRandom.Instance, _time, _drops);
         _ratings = new RatingDesk<PlayerSession>(ratings, (session, bytes) => session.Send(bytes), _time, _logger);
         _judged.Started = (match, first, second, isPrivate) =>
         {
@@ -86,7 +96,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _judged.Ended = match => _ratings.MatchEnded(match.Id, match.Winner == JudgedMessages.None ? -1 : match.Winner,
             match.Ending switch { JudgedEnding.TimeExceeded => MatchEnd.Clock, JudgedEnding.Departure => MatchEnd.Left, _ => MatchEnd.Points },
             [match.Games(0), match.Games(1)]);
-        _lobby = new Lobby(settings, _logger, _time, _judged, _ratings.RatingOf);
+        _lobby = lobby is null ? new Lobby(settings, _logger, _time, _judged, _drops, _ratings.RatingOf) : lobby(settings, _logger, _time);
+        _lobbyJudges = lobby is not null;
         _addresses = new AddressBook(settings);
         _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
         _discoveryName = settings.DiscoveryName.Length > 0 ? settings.DiscoveryName : MachineName();
@@ -113,11 +124,11 @@ public sealed class MatchServer : INetEventListener, IDisposable
 
     /// <summary>Counters of what the server holds and has done.</summary>
     public ServerStats Stats => new(_sessions.Count, _lobby.QueuedCount, _lobby.MatchCount, _lobby.MatchesStarted,
-        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused, _pending.Count, _guard.BytesWithheld);
+        _lobby.MovesRelayed, _lobby.Dropped, _malformed, _refused, _pending.Count, _guard.BytesWithheld, _lobby.MovesRefused);
 
     /// <summary>Counters of the judged matches.</summary>
     public JudgedStats JudgedStats => new(_judged.MatchCount, _judged.SeatsAway, _judged.MatchesStarted, _judged.MovesJudged,
-        _judged.Resumed, _judged.ResumesRefused, _latency.Percentile(0.5), _latency.Percentile(0.99), _judged.Refusals());
+        _judged.Resumed, _judged.ResumesRefused, _latency.Percentile(0.5), _latency.Percentile(0.99), _judged.Refusals(), _drops.Count);
 
     /// <summary>Counters of private matches and quick chat.</summary>
     public PrivateStats PrivateStats => new(_lobby.PrivateWaitingCount, _lobby.CodesIssued, _lobby.PrivateMatchesStarted,
@@ -172,7 +183,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         if (_nextStatsAt != 0 && now >= _nextStatsAt)
         {
             _nextStatsAt = NextStatsTime(now);
-            _logger.LogInformation("{Stats} {Judged} {Private} {Discovery}", Stats, JudgedStats, PrivateStats, DiscoveryStats);
+            _logger.Log(_settings.StatsLogLevel, "{Stats} {Judged} {Private} {Discovery}", Stats, JudgedStats, PrivateStats, DiscoveryStats);
         }
         // Send what the events queued now rather than at the transport's next update.
         if (_outbox.Pending)
@@ -341,7 +352,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
                 _handledAt.Add(now);
             if (_ratings.Handle(session, result.Message!))
                 return;
-            if (!_judged.Handle(session, result.Message!))
+            if (_lobbyJudges || !_judged.Handle(session, result.Message!))
                 _lobby.Handle(session, result.Message!);
             // The name given for a match or a code, once taken, goes with the proven id.
             if (result.Message is PlayerReadyMessage or CreatePrivateMessage or JoinPrivateMessage
@@ -470,6 +481,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _lobby.PairQueued();
         _lobby.CheckSilentMatches();
         _judged.Tick();
+        _drops.DropDue(now);
         _guard.Sweep(now, 2 * _handshakeTicks);
         _addresses.Sweep(now);
         _log.Flush();
@@ -587,14 +599,15 @@ public sealed class MatchServer : INetEventListener, IDisposable
 /// <param name="HandleP50Ms">Median milliseconds from taking a move off the transport to handing the answers to it (recent moves).</param>
 /// <param name="HandleP99Ms">The 99th percentile of the same.</param>
 /// <param name="Refusals">Moves refused, by reason.</param>
+/// <param name="SilentDropped">Players let go after a match in which they never moved (lost on time) or, in the designed protocol, never spoke.</param>
 public readonly record struct JudgedStats(int Matches, int SeatsAway, long MatchesStarted, long MovesJudged, long Resumed, long ResumesRefused,
-    double HandleP50Ms, double HandleP99Ms, IReadOnlyDictionary<string, long> Refusals)
+    double HandleP50Ms, double HandleP99Ms, IReadOnlyDictionary<string, long> Refusals, long SilentDropped)
 {
     /// <inheritdoc/>
     public override string ToString() =>
         $"JudgedStats {{ Matches = {Matches}, SeatsAway = {SeatsAway}, MatchesStarted = {MatchesStarted}, MovesJudged = {MovesJudged}, "
         + $"Resumed = {Resumed}, ResumesRefused = {ResumesRefused}, HandleP50Ms = {HandleP50Ms:F3}, HandleP99Ms = {HandleP99Ms:F3}, "
-        + $"Refusals = [{string.Join(", ", Refusals.Select(r => $"{r.Key} {r.Value}"))}] }}";
+        + $"Refusals = [{string.Join(", ", Refusals.Select(r => $"{r.Key} {r.Value}"))}], SilentDropped = {SilentDropped} }}";
 }
 
 /// <summary>A snapshot of the counters of private matches and quick chat.</summary>
@@ -617,10 +630,11 @@ public readonly record struct DiscoveryStats(long Answered, long Ignored, long R
 /// <param name="Matches">Matches being played now.</param>
 /// <param name="MatchesStarted">Matches started since the server started.</param>
 /// <param name="MovesRelayed">Plays, declarations, card changes and time-outs passed on to an opponent.</param>
-/// <param name="Dropped">Well-formed messages dropped (not the sender's match, or out of turn).</param>
+/// <param name="Dropped">Well-formed messages dropped (not the sender's match, out of turn, or refused by the rules).</param>
 /// <param name="Malformed">Malformed messages dropped.</param>
 /// <param name="Refused">Connection requests refused (wrong key, no room, or limits of the address).</param>
 /// <param name="Pending">Connections accepted by the transport that have not yet answered the server.</param>
 /// <param name="BytesWithheld">Bytes not sent to addresses that had not answered, because they had sent fewer.</param>
+/// <param name="MovesRefused">Moves of the designed protocol that the rules refused (dropped, counted in <paramref name="Dropped"/> too).</param>
 public readonly record struct ServerStats(int Peers, int Queued, int Matches, long MatchesStarted, long MovesRelayed,
-    long Dropped, long Malformed, long Refused, int Pending = 0, long BytesWithheld = 0);
+    long Dropped, long Malformed, long Refused, int Pending = 0, long BytesWithheld = 0, long MovesRefused = 0);

@@ -40,6 +40,8 @@ internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbo
     public LinkedListNode<PlayerSession>? QueueNode { get; set; }
     public string? PrivateCode { get; set; }
     public long? LastChatAt { get; set; }
+    // Moves of the designed protocol that the rules refused.
+    public int Faults { get; set; }
 
     // The peer's IP address, IPv4 addresses seen through an IPv6 socket in their IPv4 form.
     public IPAddress IpAddress { get; } = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;

@@ -5,9 +5,9 @@ namespace Tute.Server;
 // The private codes handed out and not yet used or expired, and the used ones until they would have
 // expired (so that a second friend hears "already used" rather than "unknown"). Times are timestamps
 // of the server's clock.
-internal sealed class PrivateCodeBook
+internal sealed class PrivateCodeBook<THolder> where THolder : class
 {
-    private readonly Dictionary<string, PlayerSession> _waiting = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, THolder> _waiting = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _used = new(StringComparer.Ordinal);
     private readonly PriorityQueue<string, long> _expiries = new();
     private readonly Dictionary<string, long> _expiresAt = new(StringComparer.Ordinal);
@@ -15,7 +15,7 @@ internal sealed class PrivateCodeBook
     public int WaitingCount => _waiting.Count;
 
     // A fresh code held by `holder` until `expiresAt`; never one that is waiting or recently used.
-    public string Issue(PlayerSession holder, long expiresAt)
+    public string Issue(THolder holder, long expiresAt)
     {
         string code;
         do
@@ -28,10 +28,10 @@ internal sealed class PrivateCodeBook
     }
 
     // The holder of a waiting code, leaving the code as it is.
-    public PlayerSession? HolderOf(string code) => _waiting.GetValueOrDefault(code);
+    public THolder? HolderOf(string code) => _waiting.GetValueOrDefault(code);
 
     // The holder of a waiting code, which is used from now on; or why there is none.
-    public PlayerSession? Take(string code, out PrivateRefusal refusal)
+    public THolder? Take(string code, out PrivateRefusal refusal)
     {
         refusal = PrivateRefusal.UnknownOrExpired;
         if (_waiting.Remove(code, out var holder))
@@ -52,9 +52,9 @@ internal sealed class PrivateCodeBook
     }
 
     // Forgets the codes whose time is over and returns the holders still waiting on one of them.
-    public List<PlayerSession>? Expire(long now)
+    public List<THolder>? Expire(long now)
     {
-        List<PlayerSession>? expired = null;
+        List<THolder>? expired = null;
         while (_expiries.TryPeek(out var code, out var at) && at <= now)
         {
             _expiries.Dequeue();

@@ -39,6 +39,14 @@ public sealed class ServerSettings
     /// <summary>Seconds without any message of either player after which a match of the designed protocol is ended as failed.</summary>
     public int DesignedSilenceSeconds { get; set; } = 150;
 
+    /// <summary>The clock and lengths of a judged match, by these settings.</summary>
+    public JudgedRules JudgedRules() => new(
+        MoveMs: MoveSeconds * 1000,
+        TrickPauseMs: TrickPauseMs,
+        DealPauseMs: DealPauseMs,
+        AwayLimitMs: AwayLimitSeconds * 1000,
+        GamesToWin: GamesToWin);
+
     /// <summary>Most peers connected at once; further connection requests are refused.</summary>
     public int MaxPeers { get; set; } = 10000;
 
@@ -53,6 +61,9 @@ public sealed class ServerSettings
 
     /// <summary>Milliseconds of silence after which the transport drops a peer.</summary>
     public int DisconnectTimeoutMs { get; set; } = ProtocolDefaults.DisconnectTimeoutMs;
+
+    /// <summary>The level at which the statistics lines are logged.</summary>
+    public Microsoft.Extensions.Logging.LogLevel StatsLogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
 
     /// <summary>Seconds between the statistics lines in the log; 0 writes none.</summary>
     public int StatsIntervalSeconds { get; set; } = 60;

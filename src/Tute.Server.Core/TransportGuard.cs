@@ -23,6 +23,7 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     private const int Channeled = 1;
     private const int ConnectRequest = 6;
     private const int Merged = 13;
+    private const int FragmentIdOffset = 4;
     private const int FragmentPartOffset = 6;
     private const int FragmentsTotalOffset = 8;
     private const int FragmentHeaderEnd = 10;
@@ -32,6 +33,9 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     private readonly ConcurrentDictionary<(IPAddress, int), Budget> _budgets = new();
     private readonly ConcurrentDictionary<(IPAddress, int), byte> _trusted = new();
     private readonly ConcurrentQueue<IPEndPoint> _oversized = new();
+    // The last oversized message reported per address, so that the transport's resends of its first part count
+    // once, also after the connection is gone.
+    private readonly ConcurrentDictionary<(IPAddress, int), ushort> _lastOversized = new();
     private IPEndPoint? _sinkV4;
     private IPEndPoint? _sinkV6;
     private int _oversizedQueued;
@@ -152,6 +156,13 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
         if (BinaryPrimitives.ReadUInt16LittleEndian(packet[FragmentsTotalOffset..]) <= maxFragments
             || BinaryPrimitives.ReadUInt16LittleEndian(packet[FragmentPartOffset..]) != 0)
             return;
+        var id = BinaryPrimitives.ReadUInt16LittleEndian(packet[FragmentIdOffset..]);
+        var key = Key(endPoint);
+        if (_lastOversized.TryGetValue(key, out var last) && last == id)
+            return;
+        if (_lastOversized.Count > maxTracked)
+            _lastOversized.Clear();
+        _lastOversized[key] = id;
         if (Interlocked.Increment(ref _oversizedQueued) > MaxReportsQueued)
         {
             Interlocked.Decrement(ref _oversizedQueued);

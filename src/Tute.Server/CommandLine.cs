@@ -35,6 +35,7 @@ internal static class CommandLine
         new("--deck-timeout", nameof(ServerSettings.DeckRequestTimeoutSeconds), "SECONDS", "wait for the second deck request before the match fails (default 30)"),
         new("--disconnect-timeout", nameof(ServerSettings.DisconnectTimeoutMs), "MS", "silence after which a peer is dropped (default 10000)"),
         new("--stats-interval", nameof(ServerSettings.StatsIntervalSeconds), "SECONDS", "seconds between statistics lines, 0 for none (default 60)"),
+        new("--stats-level", nameof(ServerSettings.StatsLogLevel), "LEVEL", "the level of the statistics lines (default Information)"),
         new("--code-lifetime", nameof(ServerSettings.PrivateCodeLifetimeSeconds), "SECONDS", "how long a private code waits for the friend (default 600)"),
         new("--chat-interval", nameof(ServerSettings.ChatIntervalSeconds), "SECONDS", "least time between two chat phrases of a player (default 2)"),
         new("--discovery", nameof(ServerSettings.AnswerDiscovery), "true|false", "answer the local-network discovery request (default true)"),
@@ -50,6 +51,14 @@ internal static class CommandLine
         new("--log-level", "Logging:LogLevel:Default", "LEVEL", "Trace, Debug, Information, Warning, Error (default Information)"),
         new("--data-folder", nameof(DataSettings.DataFolder), "FOLDER", "where players, ratings and results are kept (default: tute-server in the user's data folder)"),
         new("--backup", BackupKey, "FILE", "copy the ratings database to FILE, safely while a server runs, and exit"),
+        new("--mode", "Mode", "single|silo|gateway", "one process (default), a silo of the cluster, or a UDP gateway to it (see README.md)"),
+        new("--redis", "Cluster:Redis", "CONNECTION", "cluster: Redis for membership, grain directory, reminders and match state (default none: one machine, in memory)"),
+        new("--postgres", "Cluster:Postgres", "CONNECTION", "cluster: PostgreSQL for finished matches (default none); better as TUTE_Cluster__Postgres, out of sight"),
+        new("--cluster-id", "Cluster:ClusterId", "NAME", "cluster: silos and gateways of the same name form one cluster (default tute)"),
+        new("--silo-port", "Cluster:SiloPort", "N", "cluster: TCP port between silos (default 11111)"),
+        new("--gateway-port", "Cluster:GatewayPort", "N", "cluster: TCP port on which a silo takes gateways (default 30000)"),
+        new("--advertise", "Cluster:AdvertisedAddress", "ADDRESS", "cluster: this silo's address for the others (default 127.0.0.1, one machine)"),
+        new("--local-gateways", "Cluster:LocalGatewayPorts", "PORTS", "cluster without Redis: the silos' gateway ports on this machine (default 30000)"),
         new("--settings", SettingsKey, "FILE", "JSON settings file (default: tute-server.json in the current folder, if any)"),
         new("--version", null, "", "show the version and exit"),
         new("--help", null, "", "show this text"),
@@ -123,11 +132,13 @@ internal static class CommandLine
         Every option is also a setting: in the JSON file under its name (Port, Bind, Key, JudgedKey,
         MoveSeconds, TrickPauseMs, DealPauseMs, AwayLimitSeconds, GamesToWin, DesignedSilenceSeconds, MaxPeers,
         MaxMessagesPerSecond, MaxMalformedMessages, DeckRequestTimeoutSeconds, DisconnectTimeoutMs,
-        StatsIntervalSeconds, PrivateCodeLifetimeSeconds, MaxWrongCodesPerMinute,
+        StatsIntervalSeconds, StatsLogLevel, PrivateCodeLifetimeSeconds, MaxWrongCodesPerMinute,
         MaxWrongCodesPerAddressPerMinute, WrongCodeLockoutSeconds, ChatIntervalSeconds, AnswerDiscovery,
         DiscoveryRepliesPerSecond, DiscoveryName, HandshakeTimeoutMs, MaxPendingPeers, IdleTimeoutSeconds,
         MaxConnectionsPerAddress, ConnectAttemptsPerAddressPerSecond, FaultMemorySeconds, QueueSilenceMs,
         LogIntervalSeconds, DataFolder) and in the environment with the prefix TUTE_ (TUTE_PORT, TUTE_KEY, ...).
+        Cluster mode's settings sit under "Cluster" (Cluster:Redis, ..., Cluster:WakeSeconds, Cluster:ProbeSeconds,
+        Cluster:MissedProbes, Cluster:VotesForDeath), in the environment TUTE_Cluster__Redis and so on.
         The command line wins over the environment, which wins over the file.
         """;
 }

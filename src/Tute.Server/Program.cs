@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 using Tute.Ratings;
 using Tute.Ratings.Sqlite;
 using Tute.Server;
+using Tute.Server.Cluster;
 
 var parsed = CommandLine.Parse(args);
 switch (parsed.Action)
@@ -76,6 +77,38 @@ if (problems.Count > 0)
     foreach (var problem in problems)
         Console.Error.WriteLine(problem);
     return 2;
+}
+
+var mode = builder.Configuration["Mode"] ?? "single";
+if (mode != "single")
+{
+    // Cluster mode: the grains on silos, the devices on gateways; no local database.
+    var cluster = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
+    var clusterProblems = cluster.Validate();
+    if (mode is not ("silo" or "gateway"))
+        clusterProblems.Add($"Mode must be single, silo or gateway, not \"{mode}\".");
+    if (clusterProblems.Count > 0)
+    {
+        foreach (var problem in clusterProblems)
+            Console.Error.WriteLine(problem);
+        return 2;
+    }
+    builder.Services.AddSingleton(settings);
+    if (mode == "silo")
+        ClusterHosting.AddSilo(builder, settings, cluster);
+    else
+        ClusterHosting.AddGateway(builder, settings, cluster);
+    builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
+    try
+    {
+        await builder.Build().RunAsync();
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+    return 0;
 }
 
 // Players, ratings and results; a file of a newer schema or a folder that cannot be written stops the start.

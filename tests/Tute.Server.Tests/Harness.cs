@@ -175,6 +175,12 @@ internal sealed class TestClient : IDisposable
         return Assert.IsType<T>(Inbox.Dequeue());
     }
 
+    public ServerMessage Next()
+    {
+        _harness.Require(() => Inbox.Count > 0, "a message");
+        return Inbox.Dequeue();
+    }
+
     public void ExpectDisconnected()
     {
         _harness.Require(() => Disconnect is not null, "a disconnection");

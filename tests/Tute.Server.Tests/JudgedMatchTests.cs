@@ -119,42 +119,12 @@ public class JudgedMatchTests
     [Fact]
     public void Two_decks_that_differ_in_cards_a_seat_has_not_seen_send_it_the_same_bytes_until_one_is_shown()
     {
-        var checkedPairs = 0;
-        for (var seed = 0; seed < 40; seed++)
+        var checkedPairs = Enumerable.Range(0, 40).Count(seed => HidingProof.Check(seed, deck =>
         {
-            var deck = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-            new Random(seed).Shuffle(deck);
-            var first = new Table(new FixedDeck(deck, seed));
-            first.PlayOut();
-            // Two stock cards that seat 0 drew itself in the first deal.
-            var firstDealEnd = first.Received[0].FindIndex(b => JudgedParser.ParseFromServer(b).Message is DealRecordMessage);
-            var drawn = first.Received[0].Take(firstDealEnd).Select(b => JudgedParser.ParseFromServer(b).Message).OfType<EventsMessage>()
-                .SelectMany(e => e.Items).Where(e => e.Kind == 2 && e.Seat == 0 && !e.Flag).Select(e => e.Card).ToList();
-            if (drawn.Count < 4)
-                continue;
-            var (x, y) = (drawn[1], drawn[3]);
-            var swapped = deck.ToArray();
-            var (ix, iy) = (Array.IndexOf(swapped, x), Array.IndexOf(swapped, y));
-            (swapped[ix], swapped[iy]) = (swapped[iy], swapped[ix]);
-            var second = new Table(new FixedDeck(swapped, seed));
-            second.PlayOut();
-
-            // Seat 0: the first difference is the message in which it draws one of the two.
-            var a = first.Received[0];
-            var b = second.Received[0];
-            var diff = Enumerable.Range(0, Math.Min(a.Count, b.Count)).First(i => !a[i].AsSpan().SequenceEqual(b[i]));
-            Assert.True(diff < firstDealEnd);
-            var shown = (EventsMessage)JudgedParser.ParseFromServer(a[diff]).Message!;
-            Assert.Contains(shown.Items, e => e.Kind == 2 && e.Seat == 0 && (e.Card == x || e.Card == y));
-            // Seat 1 is sent the same bytes up to that moment and in it: the draw is hidden from it.
-            var c = first.Received[1];
-            var d = second.Received[1];
-            var otherDiff = Enumerable.Range(0, Math.Min(c.Count, d.Count)).FirstOrDefault(i => !c[i].AsSpan().SequenceEqual(d[i]), -1);
-            var drawIndexForOther = c.FindIndex(m => JudgedParser.ParseFromServer(m).Message is EventsMessage em && em.Sequence == shown.Sequence);
-            Assert.True(drawIndexForOther >= 0);
-            Assert.True(otherDiff == -1 || otherDiff > drawIndexForOther, $"seed {seed}: seat 1 saw the difference at {otherDiff}, before {drawIndexForOther}");
-            checkedPairs++;
-        }
+            var table = new Table(new FixedDeck(deck, seed));
+            table.PlayOut();
+            return (table.Received[0], table.Received[1]);
+        }));
         Assert.True(checkedPairs >= 20, $"{checkedPairs} pairs checked");
     }
 
@@ -268,6 +238,57 @@ public class JudgedMatchTests
         t.Match.Tick(t.Now + 10_000, t.Out);
         Assert.Equal(JudgedEnding.Departure, t.Match.Ending);
         Assert.Equal(0, t.Match.Winner);
+    }
+
+    // The hand a seat holds, as a device rebuilds it from the deal's start and the events it was sent.
+    private static CardSet HandFrom(IEnumerable<ServerMessage> messages, int seat)
+    {
+        var hand = CardSet.Empty;
+        foreach (var message in messages)
+        {
+            if (message is DealStartMessage start)
+                hand = CardSet.Of(start.Hand.Select(c => new Card(c)).ToArray());
+            if (message is not EventsMessage events)
+                continue;
+            foreach (var e in events.Items.Where(e => e.Seat == seat))
+            {
+                if (e.Kind == 0)
+                    hand = hand.Without(new Card(e.Card));
+                else if (e.Kind == 2)
+                    hand = hand.With(new Card(e.Card));
+                else if (e.Kind == 6)
+                    hand = hand.Without(new Card(e.Card)).With(new Card(e.Other));
+            }
+        }
+        return hand;
+    }
+
+    [Fact]
+    public void A_seat_away_at_a_random_moment_is_sent_what_rebuilds_its_hand_and_plays_on()
+    {
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var rng = new Random(seed);
+            var t = new Table(new SeededMatchRandom(seed), (_, turn) => turn.Legal[rng.Next(turn.Legal.Length)]);
+            var steps = rng.Next(1, 120);
+            for (var i = 0; i < steps; i++)
+                t.Step();
+            if (t.Match.IsOver)
+                continue;
+            var seat = rng.Next(2);
+            t.Match.SeatLost(seat, t.Now, t.Out);
+            t.Deliver();
+            // A device that lost everything: it keeps only what it is sent on its return.
+            var back = t.Received[seat].Count;
+            t.Now += rng.Next(1, 80_000);
+            Assert.True(t.Match.SeatBack(seat, t.Now, t.Out));
+            t.Deliver();
+            var resent = t.Received[seat].Skip(back).Select(b => JudgedParser.ParseFromServer(b).Message!).ToList();
+            Assert.Equal(t.Match.Deal.Hand((Seat)seat), HandFrom(resent, seat));
+            Assert.Equal(t.Match.Sequence, ((TurnMessage)resent[^1]).Sequence);
+            t.PlayOut();
+            Assert.Equal(JudgedEnding.Games, t.Match.Ending);
+        }
     }
 
     [Fact]

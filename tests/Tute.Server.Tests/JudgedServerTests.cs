@@ -61,43 +61,9 @@ public class JudgedServerTests
     [Fact]
     public void What_a_seat_is_sent_does_not_change_with_cards_it_has_not_seen_until_one_is_shown_to_it()
     {
-        // Run one match; then swap two stock cards that seat 0 drew itself, and run it again on a fresh server.
-        var checkedPairs = 0;
-        for (var seed = 0; seed < 4; seed++)
-        {
-            var deck = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-            new Random(seed).Shuffle(deck);
-            var (first0, first1) = Run(deck, seed);
-            var dealEnd = first0.FindIndex(b => JudgedParser.ParseFromServer(b).Message is DealRecordMessage);
-            var drawn = first0.Take(dealEnd).Select(b => JudgedParser.ParseFromServer(b).Message).OfType<EventsMessage>()
-                .SelectMany(e => e.Items).Where(e => e.Kind == 2 && e.Seat == 0 && !e.Flag).Select(e => e.Card).ToList();
-            if (drawn.Count < 4)
-                continue;
-            var (x, y) = (drawn[1], drawn[3]);
-            var swapped = deck.ToArray();
-            var (ix, iy) = (Array.IndexOf(swapped, x), Array.IndexOf(swapped, y));
-            (swapped[ix], swapped[iy]) = (swapped[iy], swapped[ix]);
-            var (second0, second1) = Run(swapped, seed);
-
-            var diff = FirstDifference(first0, second0);
-            Assert.InRange(diff, 1, dealEnd - 1);
-            var shown = Assert.IsType<EventsMessage>(JudgedParser.ParseFromServer(first0[diff]).Message);
-            Assert.Contains(shown.Items, e => e.Kind == 2 && e.Seat == 0 && (e.Card == x || e.Card == y));
-            // The other seat's bytes hold no trace of the draw: equal through the same move.
-            var at = first1.FindIndex(m => JudgedParser.ParseFromServer(m).Message is EventsMessage em && em.Sequence == shown.Sequence);
-            Assert.True(at > 0);
-            Assert.True(FirstDifference(first1, second1) is var d && (d < 0 || d > at), "seat 1 saw the difference");
-            checkedPairs++;
-        }
+        // Each match on a fresh server with a frozen clock, so that two runs can be compared byte for byte.
+        var checkedPairs = Enumerable.Range(0, 4).Count(seed => HidingProof.Check(seed, deck => Run(deck, seed)));
         Assert.True(checkedPairs >= 2);
-    }
-
-    private static int FirstDifference(List<byte[]> a, List<byte[]> b)
-    {
-        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (!a[i].AsSpan().SequenceEqual(b[i]))
-                return i;
-        return a.Count == b.Count ? -1 : Math.Min(a.Count, b.Count);
     }
 
     // The bytes each seat receives in one whole match on a fresh server with a frozen clock.
@@ -152,7 +118,7 @@ public class JudgedServerTests
     public void A_device_whose_socket_is_closed_at_a_random_moment_takes_its_seat_back_and_both_agree_at_the_end()
     {
         var random = new Random(2026);
-        for (var round = 0; round < 4; round++)
+        for (var round = 0; round < 8; round++)
         {
             using var h = new Harness(Short);
             var (a, b) = Pair(h, First);
@@ -249,11 +215,36 @@ public class JudgedServerTests
         Assert.Empty(mover.All<EventsMessage>());
         h.Require(() => h.Server.JudgedStats.Matches == 0, "the slots to be freed");
 
-        // Nobody moves at all: the clock alone ends it.
+        // Nobody moves at all: the clock alone ends it, and the seat that never moved gives its slot back.
         var (c, d) = Pair(h);
         h.Clock.Advance(TimeSpan.FromSeconds(70));
         h.Require(() => c.End is not null && d.End is not null, "the silent match to end");
         Assert.Equal(JudgedEnding.TimeExceeded, c.End!.How);
+        var loser = c.Start!.Seat == c.End.Winner ? d : c;
+        var winner = loser == c ? d : c;
+        h.Require(() => loser.Disconnect is not null, "the silent loser to be let go");
+        Assert.Null(winner.Disconnect);
+        // The first match's loser never moved either (its one move came late).
+        Assert.Equal(2, h.Server.JudgedStats.SilentDropped);
+    }
+
+    [Fact]
+    public void A_chat_phrase_goes_to_the_other_seat_only_and_at_most_one_every_interval()
+    {
+        using var h = new Harness(Short);
+        var (a, b) = Pair(h);
+        var (c, d) = Pair(h);
+        a.Send(Messages.Chat(new MessageWriter(), a.Start!.MatchId, 3));
+        a.Send(Messages.Chat(new MessageWriter(), a.Start.MatchId, 4));
+        h.Require(() => b.All<OpponentChatMessage>().Any(), "the phrase to arrive");
+        h.Wait(0.3);
+        Assert.Equal([3], b.All<OpponentChatMessage>().Select(m => m.Phrase));
+        Assert.Empty(a.All<OpponentChatMessage>());
+        Assert.Empty(c.All<OpponentChatMessage>().Concat(d.All<OpponentChatMessage>()));
+        // Another match's id carries nothing.
+        a.Send(Messages.Chat(new MessageWriter(), c.Start!.MatchId, 5));
+        h.Wait(0.3);
+        Assert.Empty(c.All<OpponentChatMessage>().Concat(d.All<OpponentChatMessage>()));
     }
 
     [Fact]

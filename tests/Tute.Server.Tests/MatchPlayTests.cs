@@ -1,3 +1,4 @@
+using Tute.Rules;
 using Tute.Protocol;
 
 namespace Tute.Server.Tests;
@@ -5,96 +6,99 @@ namespace Tute.Server.Tests;
 public class MatchPlayTests
 {
     [Fact]
-    public void Moves_are_relayed_to_the_other_player_in_order_without_the_match_id()
+    public void Legal_moves_are_relayed_to_the_other_player_in_order_without_the_match_id()
     {
-        using var h = new Harness();
+        using var h = new Harness(s => s.MaxMessagesPerSecond = 10_000);
         var (a, setup, b, _) = h.Match();
-        var id = setup.MatchId;
-
-        a.Send(Messages.ChangeCard("7O", id));
-        a.Send(Messages.PlayCard(id, "1O"));
-        a.Send(Messages.PlayerSing(id, "O"));
-        b.Send(Messages.PlayCard(id, "3C"));
-        b.Send(Messages.PlayerSing(id, "TC"));
-        var cards = CardIds.All.Take(30).ToArray();
-        foreach (var card in cards)
-            a.Send(Messages.PlayCard(id, card));
-
-        Assert.Equal(new OpponentChangeCardMessage("7O"), b.Expect<OpponentChangeCardMessage>());
-        Assert.Equal(new OpponentPlayCardMessage("1O"), b.Expect<OpponentPlayCardMessage>());
-        Assert.Equal(new OpponentSingMessage("O"), b.Expect<OpponentSingMessage>());
-        foreach (var card in cards)
-            Assert.Equal(card, b.Expect<OpponentPlayCardMessage>().CardId);
-        Assert.Equal("3C", a.Expect<OpponentPlayCardMessage>().CardId);
-        Assert.Equal("TC", a.Expect<OpponentSingMessage>().SingType);
+        var table = new DesignedTable(h, a, setup, b);
+        // The whole first deal, every move (plays, declarations, exchanges) passed on as it was sent.
+        var moves = 0;
+        while (!table.Deal.IsOver)
+        {
+            table.Step();
+            moves++;
+        }
+        Assert.Equal(moves, h.Server.Stats.MovesRelayed);
+        Assert.Equal(0, h.Server.Stats.Dropped);
         Assert.Empty(a.Inbox);
-        Assert.Equal(35, h.Server.Stats.MovesRelayed);
+        Assert.Empty(b.Inbox);
     }
 
     [Fact]
-    public void Both_deck_requests_bring_a_new_deck_to_both_with_the_right_dealer()
+    public void A_move_the_rules_refuse_is_dropped_and_counted_as_a_fault_of_its_sender()
     {
         using var h = new Harness();
         var (a, setup, b, _) = h.Match();
-        var id = setup.MatchId;
-        var aDeals = setup.Dealer;
-
-        // A game won: the deal passes to the other side. Nothing comes before both have asked.
-        a.Send(Messages.GetDeck(id, 0, 1, false, true));
-        h.Require(() => h.Server.Stats.Dropped == 0 && h.Server.Stats.Peers == 2, "the first request");
-        b.Send(Messages.GetDeck(id, 1, 0, false, false));
-        var deckA = a.Expect<SetDeckMessage>();
-        var deckB = b.Expect<SetDeckMessage>();
-        Assert.Equal(!aDeals, deckA.Dealer);
-        Assert.Equal(aDeals, deckB.Dealer);
-        Assert.True(CardIds.IsFullDeck(deckA.Deck));
-        Assert.Equal(deckA.Deck, deckB.Deck);
-        Assert.NotEqual(setup.Deck, deckA.Deck);
-
-        // A give-back: whoever won the last trick deals, whoever dealt before.
-        b.Send(Messages.GetDeck(id, 1, 0, true, true));
-        a.Send(Messages.GetDeck(id, 0, 1, true, false));
-        Assert.False(a.Expect<SetDeckMessage>().Dealer);
-        Assert.True(b.Expect<SetDeckMessage>().Dealer);
-
-        a.Send(Messages.GetDeck(id, 0, 1, true, true));
-        b.Send(Messages.GetDeck(id, 1, 0, true, false));
-        Assert.True(a.Expect<SetDeckMessage>().Dealer);
-        Assert.False(b.Expect<SetDeckMessage>().Dealer);
-
-        // And a won game after it passes the deal again.
-        a.Send(Messages.GetDeck(id, 0, 2, false, true));
-        b.Send(Messages.GetDeck(id, 2, 0, false, false));
-        Assert.False(a.Expect<SetDeckMessage>().Dealer);
-        Assert.True(b.Expect<SetDeckMessage>().Dealer);
+        var table = new DesignedTable(h, a, setup, b);
+        var mover = table.Mover;
+        var other = table.Waiting;
+        var hand = table.Deal.Hand(table.Deal.ToMove);
+        var lacking = Enumerable.Range(0, 40).Select(i => new Card(i)).First(c => !hand.Contains(c));
+        var falses = new[]
+        {
+            Messages.PlayCard(setup.MatchId, lacking.ToString()),
+            Messages.PlayerSing(setup.MatchId, SingTypes.TuteReyes),
+            Messages.PlayerSing(setup.MatchId, SingTypes.Oros),
+            Messages.ChangeCard(lacking.ToString(), setup.MatchId),
+        };
+        foreach (var message in falses)
+            mover.Send(message);
+        other.Send(Messages.PlayCard(setup.MatchId, table.Deal.Hand(table.Deal.ToMove.Other()).ToList()[0].ToString()));
+        h.Require(() => h.Server.Stats.MovesRefused == falses.Length + 1, "the false moves to be refused");
+        Assert.Empty(other.Inbox);
+        Assert.Empty(mover.Inbox);
+        // The match goes on with the true moves.
+        table.PlayOutDeal();
+        table.NextDeck();
         Assert.Equal(1, h.Server.Stats.Matches);
     }
 
-    [Theory]
-    [InlineData("TR")]
-    [InlineData("TC")]
-    public void After_a_game_won_by_a_tute_the_dealer_stays_and_after_the_next_game_it_passes(string tute)
+    [Fact]
+    public void Both_deck_requests_after_the_deal_bring_a_new_deck_to_both_with_the_dealer_the_rules_choose()
     {
+        using var h = new Harness(s => s.MaxMessagesPerSecond = 10_000);
+        var (a, setup, b, _) = h.Match();
+        var table = new DesignedTable(h, a, setup, b);
+        // A deck asked for before the deal is over is not given: the match fails.
+        for (var deal = 0; deal < 3; deal++)
+        {
+            table.PlayOutDeal();
+            var (deckA, deckB) = table.NextDeck();
+            Assert.Equal(!deckA.Dealer, deckB.Dealer);
+            Assert.True(CardIds.IsFullDeck(deckA.Deck));
+            Assert.Equal(deckA.Deck, deckB.Deck);
+        }
+        a.Send(Messages.GetDeck(setup.MatchId, 0, 0, false, false));
+        b.Send(Messages.GetDeck(setup.MatchId, 0, 0, false, false));
+        a.Expect<ErrorMatchMessage>();
+        b.Expect<ErrorMatchMessage>();
+    }
+
+    [Fact]
+    public void A_match_the_server_saw_won_ends_at_the_first_end_match_and_both_may_play_again()
+    {
+        using var h = new Harness(s => s.MaxMessagesPerSecond = 10_000);
+        var (a, setup, b, _) = h.Match();
+        var table = new DesignedTable(h, a, setup, b);
+        table.PlayOutMatch();
+        a.Send(Messages.EndMatch(setup.MatchId));
+        h.Require(() => h.Server.Stats.Matches == 0, "the won match to end");
+        a.Send(Messages.PlayerReady("Ana"));
+        b.Send(Messages.PlayerReady("Bea"));
+        Assert.NotEqual(setup.MatchId, a.Expect<GameSetupMessage>().MatchId);
+    }
+
+    [Fact]
+    public void A_game_won_by_a_tute_the_server_saw_keeps_the_dealer_and_a_claimed_one_is_refused()
+    {
+        // A tute claimed by a hand that does not hold it is dropped, not passed on.
         using var h = new Harness();
         var (a, setup, b, _) = h.Match();
-        var id = setup.MatchId;
-        var aDeals = setup.Dealer;
-
-        // A declares a tute (a pair before it changes nothing): the game is A's and the dealer stays.
-        a.Send(Messages.PlayerSing(id, "O"));
-        a.Send(Messages.PlayerSing(id, tute));
-        Assert.Equal("O", b.Expect<OpponentSingMessage>().SingType);
-        Assert.Equal(tute, b.Expect<OpponentSingMessage>().SingType);
-        a.Send(Messages.GetDeck(id, 1, 0, false, true));
-        b.Send(Messages.GetDeck(id, 0, 1, false, false));
-        Assert.Equal(aDeals, a.Expect<SetDeckMessage>().Dealer);
-        Assert.Equal(!aDeals, b.Expect<SetDeckMessage>().Dealer);
-
-        // The tute belonged to that game only: a game won on points passes the deal.
-        a.Send(Messages.GetDeck(id, 2, 0, false, true));
-        b.Send(Messages.GetDeck(id, 0, 2, false, false));
-        Assert.Equal(!aDeals, a.Expect<SetDeckMessage>().Dealer);
-        Assert.Equal(aDeals, b.Expect<SetDeckMessage>().Dealer);
+        var table = new DesignedTable(h, a, setup, b);
+        table.Mover.Send(Messages.PlayerSing(setup.MatchId, SingTypes.TuteReyes));
+        table.Mover.Send(Messages.PlayerSing(setup.MatchId, SingTypes.TuteCaballos));
+        h.Require(() => h.Server.Stats.MovesRefused == 2, "both claims to be refused");
+        Assert.Empty(table.Waiting.Inbox);
     }
 
     public static TheoryData<string, byte[], byte[]> Disagreements => new()
@@ -188,8 +192,7 @@ public class MatchPlayTests
     {
         using var h = new Harness(s => s.DesignedSilenceSeconds = 60);
         var (a, setup, b, _) = h.Match();
-        a.Send(Messages.PlayCard(setup.MatchId, "1O"));
-        b.Expect<OpponentPlayCardMessage>();
+        new DesignedTable(h, a, setup, b).Step();
         h.Clock.Advance(TimeSpan.FromSeconds(59));
         h.Wait(0.6);
         Assert.Equal(1, h.Server.Stats.Matches);

@@ -42,8 +42,7 @@ public class PrivateMatchTests
         Assert.Equal(new PrivateStats(0, 1, 1, 0, 0), h.Server.PrivateStats);
 
         // The private pair plays like any other, and the queue still pairs the next comer with Carla.
-        ana.Send(Messages.PlayCard(setupAna.MatchId, "1O"));
-        Assert.Equal("1O", bea.Expect<OpponentPlayCardMessage>().CardId);
+        new DesignedTable(h, ana, setupAna, bea).Step();
         var dani = h.Greeted();
         dani.Send(Messages.PlayerReady("Dani"));
         Assert.Equal("Dani", carla.Expect<GameSetupMessage>().OpponentName);

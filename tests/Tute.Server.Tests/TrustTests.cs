@@ -36,18 +36,21 @@ public class TrustTests
     public void Messages_naming_another_match_or_sent_only_by_the_server_are_not_relayed()
     {
         using var h = new Harness();
-        var (a, mine, b, _) = h.Match();
+        var (a0, mine, b0, _) = h.Match();
         var (c, theirs, d, _) = h.Match();
+        var table = new DesignedTable(h, a0, mine, b0);
+        var (a, b) = (table.Mover, table.Waiting);
+        var good = DesignedTable.FirstLegal(table.Deal).Card.ToString();
 
         a.Send(Messages.PlayCard(theirs.MatchId, "1O"));
         a.Send(Messages.PlayerSing(theirs.MatchId, "TR"));
         a.Send(Messages.GetDeck(theirs.MatchId, 0, 0, false, false));
         a.Send(Messages.OpponentPlayCard("2O"));
         a.Send(Messages.GameSetup(true, CardIds.All, theirs.MatchId, "x"));
-        a.Send(Messages.PlayCard(mine.MatchId, "3O"));
+        a.Send(Messages.PlayCard(mine.MatchId, good));
 
         // The one good move arrives first, so none of the others was passed on before it.
-        Assert.Equal("3O", b.Expect<OpponentPlayCardMessage>().CardId);
+        Assert.Equal(good, b.Expect<OpponentPlayCardMessage>().CardId);
         h.Require(() => h.Server.Stats.Dropped == 3 && h.Server.Stats.Malformed == 2, "the bad messages to be dropped");
         Assert.Empty(c.Inbox);
         Assert.Empty(d.Inbox);
@@ -59,19 +62,19 @@ public class TrustTests
     public void A_peer_that_keeps_sending_malformed_messages_is_dropped_while_other_matches_go_on()
     {
         using var h = new Harness(s => s.MaxMalformedMessages = 3);
-        var (a, mine, b, _) = h.Match();
-        var (c, other, d, _) = h.Match();
+        var (a0, mine, b0, _) = h.Match();
+        var (c0, other, d0, _) = h.Match();
+        var table = new DesignedTable(h, a0, mine, b0);
+        var (a, b) = (table.Mover, table.Waiting);
 
         a.Send([1, 2, 3]);
         a.Send(Messages.PlayCard(mine.MatchId, "99Z"));
-        a.Send(Messages.PlayCard(mine.MatchId, "1O"));
-        Assert.Equal("1O", b.Expect<OpponentPlayCardMessage>().CardId);
+        table.Step();
         a.Send(Hex(new string('A', 2000)));
 
         a.ExpectDisconnected();
         b.Expect<OpponentDisconnectedMessage>();
-        c.Send(Messages.PlayCard(other.MatchId, "5E"));
-        Assert.Equal("5E", d.Expect<OpponentPlayCardMessage>().CardId);
+        new DesignedTable(h, c0, other, d0).Step();
         Assert.Equal(3, h.Server.Stats.Malformed);
         // Log lines show only a bounded part of what a client sent.
         Assert.All(h.Log.Lines, l => Assert.True(l.Text.Length < 300, l.Text));
@@ -83,17 +86,18 @@ public class TrustTests
     {
         using var h = new Harness(s => s.MaxMessagesPerSecond = 20);
         var (a, mine, b, _) = h.Match();
-        var (c, other, d, _) = h.Match();
+        var (c0, other, d0, _) = h.Match();
 
         for (var i = 0; i < 60; i++)
             a.Send(Messages.PlayCard(mine.MatchId, "1O"));
 
         a.ExpectDisconnected();
         h.Require(() => b.Inbox.Any(m => m is OpponentDisconnectedMessage), "the opponent to be told");
-        Assert.InRange(b.Inbox.Count(m => m is OpponentPlayCardMessage), 1, 20);
-        c.Send(Messages.PlayCard(other.MatchId, "5E"));
-        Assert.Equal("5E", d.Expect<OpponentPlayCardMessage>().CardId);
+        Assert.InRange(b.Inbox.Count(m => m is OpponentPlayCardMessage), 0, 1);
+        new DesignedTable(h, c0, other, d0).Step();
         Assert.Equal(3, h.Server.Stats.Peers);
+        // The flood cost its address one fault, not a bar: another player from it is greeted.
+        h.Greeted();
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public static class Duplicate
     public sealed class Tally
     {
         public int Matches, MatchesA, Games, GamesA, Deals, Illegal;
+        /// <summary>A's points minus B's, summed over the deals (what each deal added).</summary>
+        public long PointsA;
         public string? FirstIllegal;
         public readonly List<double> PairShares = new();
     }
@@ -61,7 +63,7 @@ public static class Duplicate
             {
                 total.Matches += part.Matches; total.MatchesA += part.MatchesA;
                 total.Games += part.Games; total.GamesA += part.GamesA;
-                total.Deals += part.Deals; total.Illegal += part.Illegal;
+                total.Deals += part.Deals; total.Illegal += part.Illegal; total.PointsA += part.PointsA;
                 total.FirstIllegal ??= part.FirstIllegal;
                 total.PairShares.Add(part.MatchesA / 2.0);
             }
@@ -84,6 +86,7 @@ public static class Duplicate
             for (int i = 0; i < deck.Length; i++) deck[i] = new Card(i);
             decks.Shuffle(deck);
             var deal = match.StartDeal(deck);
+            int start = deal.Points(seatA) - deal.Points(seatA.Other());
             while (!deal.IsOver)
             {
                 var seat = deal.ToMove;
@@ -97,6 +100,7 @@ public static class Duplicate
                 }
             }
             t.Deals++;
+            t.PointsA += deal.Points(seatA) - deal.Points(seatA.Other()) - start;
             var outcome = match.RecordDeal(deal);
             if (outcome.GameWon)
             {
@@ -119,7 +123,7 @@ public static class Duplicate
         return string.Create(CultureInfo.InvariantCulture,
             $"{a} vs {b}: matches {t.MatchesA}/{t.Matches} = {100.0 * t.MatchesA / Math.Max(1, t.Matches):F1}% (Wilson 95% {ml:F1} to {mh:F1}; " +
             $"over pairs {100 * (mean - half):F1} to {100 * (mean + half):F1}), games {t.GamesA}/{t.Games} = {100.0 * t.GamesA / Math.Max(1, t.Games):F1}% " +
-            $"(95% {gl:F1} to {gh:F1}), deals {t.Deals}, illegal moves {t.Illegal}{(t.FirstIllegal != null ? " first: " + t.FirstIllegal : "")}, " +
+            $"(95% {gl:F1} to {gh:F1}), deals {t.Deals} ({(double)t.PointsA / Math.Max(1, t.Deals):F1} points a deal), illegal moves {t.Illegal}{(t.FirstIllegal != null ? " first: " + t.FirstIllegal : "")}, " +
             $"{wall.TotalSeconds:F0} s");
     }
 }

@@ -4,7 +4,7 @@ using Tute.Protocol;
 namespace Tute.Server;
 
 // The judged matches of this process and the connections that hold their seats. Poll thread only.
-internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatchRandom random, TimeProvider time)
+internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatchRandom random, TimeProvider time, DeferredDrops drops)
 {
     private sealed class Entry(JudgedMatch match)
     {
@@ -17,12 +17,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
     private readonly List<Entry> _ended = new();
     private readonly MessageWriter _writer = new(64);
     private readonly long[] _refusals = new long[256];
-    private readonly JudgedRules _rules = new(
-        MoveMs: settings.MoveSeconds * 1000,
-        TrickPauseMs: settings.TrickPauseMs,
-        DealPauseMs: settings.DealPauseMs,
-        AwayLimitMs: settings.AwayLimitSeconds * 1000,
-        GamesToWin: settings.GamesToWin);
+    private readonly JudgedRules _rules = settings.JudgedRules();
 
     public int MatchCount => _matches.Count;
     public long MatchesStarted { get; private set; }
@@ -66,7 +61,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
         MatchesStarted++;
         Flush(entry);
         Started?.Invoke(match, first, second, isPrivate);
-        logger.LogInformation("Judged match {Match} starts: \"{First}\" ({FirstPeer}) against \"{Second}\" ({SecondPeer})",
+        logger.LogDebug("Judged match {Match} starts: \"{First}\" ({FirstPeer}) against \"{Second}\" ({SecondPeer})",
             id, first.Name, first.Id, second.Name, second.Id);
     }
 
@@ -212,15 +207,20 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
             if (!_matches.Remove(entry.Match.Id))
                 continue;
             Ended?.Invoke(entry.Match);
-            foreach (var player in entry.Seats)
+            var match = entry.Match;
+            for (var seat = 0; seat < entry.Seats.Length; seat++)
             {
-                if (player is null)
+                if (entry.Seats[seat] is not { } player)
                     continue;
                 player.Judged = null;
                 if (player.State == SessionState.Playing)
                     player.State = SessionState.Connected;
+                // A seat that lost on time without making one move proved nothing: its slot goes back, so matches
+                // that never move cannot hold the server's room.
+                if (match.Ending == JudgedEnding.TimeExceeded && seat != match.Winner && match.MovesBy(seat) == 0)
+                    drops.Add(player);
             }
-            logger.LogInformation("Judged match {Match} ends: {How}, winner seat {Winner}", entry.Match.Id, entry.Match.Ending, entry.Match.Winner);
+            logger.LogDebug("Judged match {Match} ends: {How}, winner seat {Winner}", entry.Match.Id, entry.Match.Ending, entry.Match.Winner);
         }
         _ended.Clear();
     }

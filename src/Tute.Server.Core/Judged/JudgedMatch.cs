@@ -31,6 +31,7 @@ public sealed class JudgedMatch
     private readonly long[] _awaySince;
     private readonly long[] _awayUsed;
     private readonly int[] _faults;
+    private readonly int[] _movesBy;
     private readonly Card[] _deck = new Card[Card.Count];
     private readonly Move[] _legal = new Move[DealState.MaxLegalMoves];
     private DealState _deal = null!;
@@ -55,6 +56,7 @@ public sealed class JudgedMatch
         _awaySince = [-1, -1];
         _awayUsed = new long[names.Length];
         _faults = new int[names.Length];
+        _movesBy = new int[names.Length];
     }
 
     /// <summary>The match identifier.</summary>
@@ -86,6 +88,9 @@ public sealed class JudgedMatch
 
     /// <summary>Whether a seat's connection is lost.</summary>
     public bool IsAway(int seat) => _awaySince[seat] >= 0;
+
+    /// <summary>Moves a seat has made in the match.</summary>
+    public int MovesBy(int seat) => _movesBy[seat];
 
     /// <summary>Moves of a seat refused.</summary>
     public int Faults(int seat) => _faults[seat];
@@ -286,6 +291,7 @@ public sealed class JudgedMatch
         Move.TryFromCode(code, out var move);
         _deal.Apply((Seat)seat, move);
         MovesJudged++;
+        _movesBy[seat]++;
         Sequence++;
         _moves.Add(code);
         var events = _deal.Events;

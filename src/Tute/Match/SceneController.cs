@@ -271,7 +271,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         bool tableClear = cardTablePlayer == null && cardTableCpu == null;
         OfferDeclarations((gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) && tableClear);
 
-        canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
+        Offer(changeCardButton, gameState == TableState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
     }
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>

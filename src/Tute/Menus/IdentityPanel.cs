@@ -119,6 +119,8 @@ public sealed class IdentityPanel : Component
 
     public override void Update(float dt)
     {
+        if (closing) { closing = false; Close(); }
+        else if (IsOpen && Input.GetKeyDown(Key.Escape)) closing = true;
         if (deleting == null) return;
         deleting.Poll();
         if (deleting.Deletion is { } verdict)
@@ -143,6 +145,11 @@ public sealed class IdentityPanel : Component
         deleting?.Dispose();
         deleting = null;
     }
+
+    // Escape closes the panel, in the next frame: the screen's back key, stepped in this one, still sees it open.
+    private bool closing;
+
+    public override bool NeedsFrames => closing || deleting != null;
 
     /// <summary>Writes the identity (made now if this computer has none yet) to the named file.</summary>
     public void Export()

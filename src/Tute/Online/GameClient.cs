@@ -40,9 +40,13 @@ public sealed partial class GameClient : MatchController
     public string opponentName = "";
     public bool playerIsDealer;
     public bool OnPeerConnected_ok, player_spown_decalage;
-    public bool opponentCanSingInThisTurn = true;
     public bool deckReceived;
-    public float elapsedPlayerTime = MOVE_SECONDS;
+    /// <summary>The person's seconds left for the move in hand: the session's clock.</summary>
+    public float elapsedPlayerTime
+    {
+        get => Online.SecondsLeft;
+        set => Online.SecondsLeft = value;
+    }
     public int totalWinsPlayer, totalWinsOpponents;
 
     public Player opponent = null!;
@@ -124,7 +128,7 @@ public sealed partial class GameClient : MatchController
     public override void Update(float dt)
     {
         localHost?.Poll();
-        _netClient?.Poll();
+        link.Poll();
         DiscoveryStep();
         ChatStep(dt);
         UpdateGameButtons();
@@ -273,7 +277,7 @@ public sealed partial class GameClient : MatchController
         if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);
         else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
-        canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
+        Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
     }
 
     /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>

@@ -184,5 +184,8 @@ public sealed class RankingPanel : Component
         if (closeButton?.Caption != null) closeButton.Caption.Text = english ? "Close" : "Cerrar";
     }
 
+    // The connection is polled every frame while it is open, and the delayed ask needs frames to come.
+    public override bool NeedsFrames => client != null || !standingAsked;
+
     public override void OnDestroy() => Disconnect();
 }

@@ -73,6 +73,14 @@ public class IdentityPanelTests
         b.TapAndStep("CloseIdentityButton");
         Assert.False(host(b).IsOpen);
 
+        // Escape closes the panel and leaves the options screen open.
+        b.TapAndStep("IdentityButton");
+        Assert.True(host(b).IsOpen);
+        b.PressKey(Key.Escape);
+        b.Steps(3);
+        Assert.False(host(b).IsOpen);
+        Assert.Equal("OptionsScene", b.Scene.Name);
+
         static IdentityPanel host(HeadlessHost h) => h.Find<IdentityPanel>();
     }
 

@@ -1,0 +1,126 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+
+namespace Tute.Server.Cluster;
+
+// The first-come queue, in memory: the gateways put back what a lost activation forgot with every heartbeat.
+// One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged one.
+internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) : Grain, IQueueGrain
+{
+    private readonly LinkedList<(SeatLink Who, string Name)> _queue = new();
+    private readonly Dictionary<Guid, long> _heardFrom = new();
+    // Players paired lately, whom a gateway's heartbeat sent before it heard of their match may still list.
+    private readonly Dictionary<SeatLink, long> _paired = new();
+
+    public async Task Enqueue(SeatLink who, string name)
+    {
+        if (Find(who) is not null)
+            return;
+        _heardFrom[who.Gateway] = time.GetTimestamp();
+        _queue.AddLast((who, name));
+        await Pair();
+    }
+
+    public Task Leave(SeatLink who)
+    {
+        if (Find(who) is { } node)
+            _queue.Remove(node);
+        return Task.CompletedTask;
+    }
+
+    public async Task Refresh(Guid gateway, long[] queued)
+    {
+        _heardFrom[gateway] = time.GetTimestamp();
+        var held = queued.ToHashSet();
+        for (var node = _queue.First; node is not null;)
+        {
+            var next = node.Next;
+            if (node.Value.Who.Gateway == gateway && !held.Remove(node.Value.Who.Connection))
+                _queue.Remove(node);
+            node = next;
+        }
+        // The names of players this activation never saw are not known; the default name stands in.
+        foreach (var connection in held)
+        {
+            var who = new SeatLink(gateway, connection);
+            if (!_paired.ContainsKey(who))
+                _queue.AddLast((who, Tute.Protocol.PlayerNames.Default));
+        }
+        foreach (var (who, at) in _paired.ToList())
+            if (time.GetElapsedTime(at) > PairedKept)
+                _paired.Remove(who);
+        await Pair();
+    }
+
+    private static readonly TimeSpan PairedKept = TimeSpan.FromSeconds(30);
+
+    public Task<int> Count() => Task.FromResult(_queue.Count);
+
+    // Pairs in the order they came, passing over the players of gateways not heard from lately.
+    private async Task Pair()
+    {
+        while (true)
+        {
+            var first = NextLive(_queue.First);
+            var second = first is null ? null : NextLive(first.Next);
+            if (first is null || second is null)
+                return;
+            _queue.Remove(first);
+            _queue.Remove(second);
+            _paired[first.Value.Who] = _paired[second.Value.Who] = time.GetTimestamp();
+            await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name);
+            logger.LogDebug("Paired {First} and {Second}", first.Value.Who, second.Value.Who);
+        }
+    }
+
+    private LinkedListNode<(SeatLink Who, string Name)>? NextLive(LinkedListNode<(SeatLink Who, string Name)>? node)
+    {
+        while (node is not null)
+        {
+            var next = node.Next;
+            if (_heardFrom.TryGetValue(node.Value.Who.Gateway, out var at) && time.GetElapsedTime(at) <= ClusterTimes.GatewaySilence)
+                return node;
+            _queue.Remove(node);
+            node = next;
+        }
+        return null;
+    }
+
+    private LinkedListNode<(SeatLink Who, string Name)>? Find(SeatLink who)
+    {
+        for (var node = _queue.First; node is not null; node = node.Next)
+            if (node.Value.Who == who)
+                return node;
+        return null;
+    }
+}
+
+// Starts a match under a fresh number: one of 2^31, drawn again only if that number is in use.
+internal static class MatchStarter
+{
+    public static async Task<int> Start(IGrainFactory grains, bool judged, SeatLink first, string firstName, SeatLink second, string secondName)
+    {
+        while (true)
+        {
+            var id = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            var started = judged
+                ? await grains.GetGrain<IJudgedMatchGrain>(id).Start(first, firstName, second, secondName)
+                : await grains.GetGrain<IRelayMatchGrain>(id).Start(first, firstName, second, secondName);
+            if (started)
+                return id;
+        }
+    }
+}
+
+/// <summary>The keys of the queue and private-code grains: one of each per protocol.</summary>
+public static class Protocols
+{
+    /// <summary>The designed protocol, whose matches the server relays.</summary>
+    public const long Designed = 0;
+
+    /// <summary>The judged protocol.</summary>
+    public const long Judged = 1;
+
+    /// <summary>Whether the grain of this key serves the judged protocol.</summary>
+    public static bool IsJudged(long key) => key == Judged;
+}
