@@ -6,6 +6,7 @@ using Tute.Protocol.Identity;
 using Tute.Ratings;
 using Tute.Ratings.Sqlite;
 using Tute.Server;
+using Tute.Stats;
 using Tute.Tests.Menus;
 using Tute.Tests.Support;
 
@@ -88,6 +89,36 @@ public sealed class RankingPanelTests : IDisposable
         host.Step();
         Assert.False(panel.IsOpen);
         Assert.True(host.Obj("RankingButton").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_statistics_rating_page_draws_my_rating_after_each_rated_match()
+    {
+        var folder = TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        string me;
+        using (var identity = DeviceIdentity.LoadOrCreate(folder))
+            me = identity.Id;
+        var at = DateTimeOffset.UtcNow;
+        foreach (var (id, name) in new[] { (me, "Yo"), ("ana", "Ana") })
+            store.SeePlayer(id, name, at);
+        for (int i = 0; i < 3; i++)
+            store.RecordMatch(new FinishedMatch($"m{i}", me, "ana", MatchEnd.Points, true, 4, 1, at.AddMinutes(i)));
+        var ratings = store.History(me).Select(p => p.Rating).ToArray();
+
+        var host = Online(folder, server.LocalPort);
+        host.LoadScene(Tute.Scenes.StatsSceneBuilder.Name);
+        host.Step();
+        host.TapAndStep("RatingTab");
+        var page = host.Find<RatingChartPage>();
+        Until(host, () => page.chart != null, "the rating chart");
+
+        // One segment between each two of the three ratings, on axes from the round hundred below the lowest.
+        var low = (int)Math.Floor((ratings.Min() - 50) / 100.0) * 100;
+        Assert.Contains(page.chart!.Labels, l => l.Text == low.ToString());
+        Assert.Equal(2, page.chart.Canvas.Shapes.Count(s => s.Kind == ShapeKind.Line && s.Color.Equals(RatingChartPage.LineColor)));
+        Assert.Equal("", page.note!.Text);
+        Assert.True(ratings[2] > ratings[0]);
     }
 
     [Fact]
