@@ -3,7 +3,6 @@ using Tute.Engine;
 using Tute.Online;
 using Tute.Protocol;
 using Tute.Protocol.Identity;
-using Tute.Settings;
 using Label = Tute.Engine.TextLabel;
 
 namespace Tute.Menus;
@@ -110,8 +109,7 @@ public sealed class IdentityPanel : Component
         }
         deleteArmed = false;
         SetCaptions();
-        var settings = GameSettings.Load(Engine);
-        deleting = new RatingsClient(settings.ServerAddress, settings.ServerPort, ProtocolDefaults.JudgedConnectionKey, Prefs.Folder);
+        deleting = RatingsClient.ForGame(Engine);
         deleting.DeleteMyData();
         ShowId();
         Say(English ? "Asking the server…" : "Preguntando al servidor…");

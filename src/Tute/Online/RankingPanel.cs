@@ -3,7 +3,6 @@ using System.Text;
 using Tute.Engine;
 using Tute.Menus;
 using Tute.Protocol;
-using Tute.Settings;
 using Label = Tute.Engine.TextLabel;
 
 namespace Tute.Online;
@@ -84,10 +83,9 @@ public sealed class RankingPanel : Component
     void Connect()
     {
         client?.Dispose();
-        var settings = GameSettings.Load(Engine);
         try
         {
-            client = new RatingsClient(settings.ServerAddress, settings.ServerPort, ProtocolDefaults.JudgedConnectionKey, Prefs.Folder);
+            client = RatingsClient.ForGame(Engine);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -74,6 +74,13 @@ public sealed class RatingsClient : IDisposable
         }
     }
 
+    /// <summary>A connection to the server the game's settings name, under the identity in its preference folder.</summary>
+    public static RatingsClient ForGame(Tute.Engine.GameEngine engine)
+    {
+        var settings = Tute.Settings.GameSettings.Load(engine);
+        return new RatingsClient(settings.ServerAddress, settings.ServerPort, ProtocolDefaults.JudgedConnectionKey, engine.Prefs.Folder);
+    }
+
     /// <summary>Hands over the transport's events; call it every frame.</summary>
     public void Poll()
     {

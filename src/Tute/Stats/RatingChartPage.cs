@@ -3,7 +3,6 @@ using Tute.Engine;
 using Tute.Menus;
 using Tute.Online;
 using Tute.Protocol;
-using Tute.Settings;
 
 namespace Tute.Stats;
 
@@ -38,8 +37,7 @@ public sealed class RatingChartPage : Component
         if (!asked)
         {
             asked = true;
-            var settings = GameSettings.Load(Engine);
-            client = new RatingsClient(settings.ServerAddress, settings.ServerPort, ProtocolDefaults.JudgedConnectionKey, Prefs.Folder);
+            client = RatingsClient.ForGame(Engine);
             client.AskHistory();
             Say(English ? "Asking the server…" : "Preguntando al servidor…");
         }
