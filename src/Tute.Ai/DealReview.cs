@@ -20,9 +20,12 @@ public readonly record struct ReviewMark(int Step, int Trick, Move Played, Move 
     public bool IsMistake => Cost > (Exact ? 0 : SampledNoise);
     public bool IsBig => Cost >= BigMistake;
 
-    /// <summary>"Best: 3C (−8)" or "Mejor: 3C (−8)"; empty when the move was not a mistake.</summary>
-    public string Caption(bool spanish) =>
-        IsMistake ? $"{(spanish ? "Mejor" : "Best")}: {Best} (\u2212{Math.Round(Cost).ToString(CultureInfo.InvariantCulture)})" : "";
+    /// <summary>"Best: 3C (−8)" or "Mejor: 3C (−8)", the move named by <paramref name="name"/> if given; empty when the move was not a mistake.</summary>
+    public string Caption(bool spanish, Func<Move, string>? name = null) =>
+        IsMistake ? $"{(spanish ? "Mejor" : "Best")}: {name?.Invoke(Best) ?? Best.ToString()} ({CostText})" : "";
+
+    /// <summary>The cost as shown, "−8".</summary>
+    public string CostText => "\u2212" + Math.Round(Cost).ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -32,11 +35,15 @@ public readonly record struct ReviewMark(int Step, int Trick, Move Played, Move 
 /// </summary>
 public static class DealReview
 {
+    public const int DefaultWorlds = 40;
+
     /// <param name="dealt">The deal as dealt (no move made).</param>
     /// <param name="moves">Every move of the deal, in order.</param>
     /// <param name="seat">The side reviewed.</param>
     /// <param name="worlds">Worlds sampled per move while the stock lasts.</param>
-    public static List<ReviewMark> Review(DealState dealt, IReadOnlyList<Move> moves, Seat seat, int worlds = 60, int seed = 1)
+    /// <param name="cancel">Stops the review between moves (it then throws <see cref="OperationCanceledException"/>).</param>
+    public static List<ReviewMark> Review(DealState dealt, IReadOnlyList<Move> moves, Seat seat, int worlds = DefaultWorlds, int seed = 1,
+        CancellationToken cancel = default)
     {
         var marks = new List<ReviewMark>();
         var level = new SearchLevel { Worlds = worlds, GameChance = false, Inference = new PlayInference(), MinWorlds = worlds };
@@ -46,6 +53,7 @@ public static class DealReview
         var values = new double[DealState.MaxLegalMoves];
         for (int step = 0; step < moves.Count && !d.IsOver; step++)
         {
+            cancel.ThrowIfCancellationRequested();
             var mover = d.ToMove;
             var move = moves[step];
             if (mover == seat)

@@ -7,8 +7,9 @@ namespace Tute.Ai;
 /// The searching level for three and for four: worlds sampled from the seat's observation
 /// (<see cref="MultiDeal.Determinize"/>: every hidden hand, a partner's included, drawn at random
 /// within the voids and known cards), every legal move tried in each world and the world played on
-/// to the end of the deal with the designed choices for every seat; the move with the best average
-/// outcome for the seat's side. A declaration that may be made now is made at once, as its points
+/// to the end of the deal: the other side by the designed choices, the seat and its partner by
+/// trying each of their moves on that world with the designed choices after it; the move with the
+/// best average outcome for the seat's side. A declaration that may be made now is made at once, as its points
 /// are sure. Not thread-safe: one instance per thread.
 /// </summary>
 public sealed class MultiSearch
@@ -78,9 +79,43 @@ public sealed class MultiSearch
         }
     }
 
+    /// <summary>
+    /// In the worlds, the later moves of the seat and its partner are chosen by trying each on that
+    /// world with the designed choices after it (true), or are the designed ones. Measured stronger.
+    /// </summary>
+    public bool Lookahead = true;
+    private readonly Move[] innerMoves = new Move[MultiDeal.MaxLegalMoves];
+    private MultiDeal? inner;
+
     private double PlayOut(MultiDeal d, Seat me)
     {
-        PlayOutDesigned(d, rolloutMoves);
+        if (!Lookahead)
+        {
+            PlayOutDesigned(d, rolloutMoves);
+            return Value(d, me);
+        }
+        inner ??= d.Clone();
+        while (!d.IsOver)
+        {
+            var seat = d.PartnerDeclarer ?? d.ToMove;
+            int n = d.LegalMoves(seat, rolloutMoves);
+            Move m;
+            if ((seat != me && d.Partner(me) != seat) || n == 1) m = MultiPolicy.Choose(d.Observation(seat), rolloutMoves.AsSpan(0, n));
+            else
+            {
+                m = rolloutMoves[0];
+                double best = double.MinValue;
+                for (int i = 0; i < n; i++)
+                {
+                    inner.CopyFrom(d);
+                    inner.Apply(seat, rolloutMoves[i]);
+                    PlayOutDesigned(inner, innerMoves);
+                    double v = Value(inner, me);
+                    if (v > best) { best = v; m = rolloutMoves[i]; }
+                }
+            }
+            d.Apply(seat, m);
+        }
         return Value(d, me);
     }
 

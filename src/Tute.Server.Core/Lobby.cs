@@ -4,14 +4,18 @@ using System.Security.Cryptography;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
+using Tute.Ratings;
 using Tute.Rules;
 
 namespace Tute.Server;
 
 // Match-making and the matches: the queue of ready players, private codes, pairing, relays and deck
 // requests. Everything here runs on the server's poll thread.
-internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops) : ILobby
+internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops,
+    Func<PlayerSession, double>? ratingOf = null) : ILobby
 {
+    // The judged queue pairs by strength: the closest ratings, the gap widening with the wait.
+    private readonly StrengthQueue<PlayerSession> _strength = new(time);
     private static readonly TimeSpan GuessWindow = TimeSpan.FromMinutes(1);
     // One queue per protocol: a player of the designed protocol is never paired with one of the judged.
     private readonly LinkedList<PlayerSession>[] _queues = [new(), new()];
@@ -188,6 +192,8 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         sender.Name = PlayerNames.Clean(ready.PlayerName);
         sender.State = SessionState.Queued;
         sender.QueueNode = _queues[(int)sender.Protocol].AddLast(sender);
+        if (sender.Protocol == ProtocolVersion.Judged)
+            _strength.Add(sender, ratingOf?.Invoke(sender) ?? Glicko2.InitialRating);
         PairQueued();
         if (sender.State == SessionState.Queued)
             logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
@@ -197,8 +203,13 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     // reports as connected or has not heard from lately: nobody gets a match with a player who has vanished.
     public void PairQueued()
     {
-        foreach (var queue in _queues)
-            PairQueued(queue);
+        PairQueued(_queues[(int)ProtocolVersion.Designed]);
+        foreach (var (first, second) in _strength.PairAll(player => player.IsReachable(settings.QueueSilenceMs)))
+        {
+            Unqueue(first);
+            Unqueue(second);
+            StartMatch(first, second);
+        }
     }
 
     private void PairQueued(LinkedList<PlayerSession> queue)
@@ -276,7 +287,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         holder.State = SessionState.Connected;
         sender.Name = PlayerNames.Clean(join.PlayerName);
         PrivateMatchesStarted++;
-        StartMatch(holder, sender);
+        StartMatch(holder, sender, isPrivate: true);
     }
 
     // Every failed code counts against the peer and its address, whatever the reason.
@@ -328,17 +339,18 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     {
         if (session.QueueNode is { } node)
             node.List?.Remove(node);
+        _strength.Remove(session);
         session.QueueNode = null;
         session.State = SessionState.Connected;
     }
 
-    private void StartMatch(PlayerSession first, PlayerSession second)
+    private void StartMatch(PlayerSession first, PlayerSession second, bool isPrivate = false)
     {
         var id = NextMatchId();
         if (first.Protocol == ProtocolVersion.Judged)
         {
             MatchesStarted++;
-            judged.Start(id, first, second);
+            judged.Start(id, first, second, isPrivate);
             return;
         }
         var match = new Match(id, first, second, RandomNumberGenerator.GetInt32(2)) { LastMessageAt = time.GetTimestamp() };

@@ -33,8 +33,9 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
     private readonly ConcurrentDictionary<(IPAddress, int), Budget> _budgets = new();
     private readonly ConcurrentDictionary<(IPAddress, int), byte> _trusted = new();
     private readonly ConcurrentQueue<IPEndPoint> _oversized = new();
-    // The last oversized message reported per address, so that the transport's resends of its first part count once.
-    private readonly ConcurrentDictionary<(IPAddress, int), ushort> _lastOversized = new();
+    // The oversized messages reported, by address and message, so that the transport's resends of a first part
+    // count once, also after the connection is gone.
+    private readonly ConcurrentDictionary<(IPAddress, int, ushort), byte> _reportedOversized = new();
     private IPEndPoint? _sinkV4;
     private IPEndPoint? _sinkV6;
     private int _oversizedQueued;
@@ -74,7 +75,6 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
         var key = Key(endPoint);
         _trusted.TryRemove(key, out _);
         _budgets.TryRemove(key, out _);
-        _lastOversized.TryRemove(key, out _);
     }
 
     /// <summary>Forgets the budgets older than <paramref name="maxAgeTicks"/> (their connections have been dropped by then).</summary>
@@ -157,12 +157,10 @@ internal sealed class TransportGuard(int maxFragments, int maxTracked) : PacketL
             || BinaryPrimitives.ReadUInt16LittleEndian(packet[FragmentPartOffset..]) != 0)
             return;
         var id = BinaryPrimitives.ReadUInt16LittleEndian(packet[FragmentIdOffset..]);
-        var key = Key(endPoint);
-        if (_lastOversized.TryGetValue(key, out var last) && last == id)
+        if (_reportedOversized.Count > maxTracked)
+            _reportedOversized.Clear();
+        if (!_reportedOversized.TryAdd((endPoint.Address, endPoint.Port, id), 0))
             return;
-        if (_lastOversized.Count > maxTracked)
-            _lastOversized.Clear();
-        _lastOversized[key] = id;
         if (Interlocked.Increment(ref _oversizedQueued) > MaxReportsQueued)
         {
             Interlocked.Decrement(ref _oversizedQueued);

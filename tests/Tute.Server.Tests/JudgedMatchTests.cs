@@ -292,6 +292,22 @@ public class JudgedMatchTests
     }
 
     [Fact]
+    public void A_move_made_while_the_other_seat_is_away_gives_the_next_move_its_full_time_from_the_return()
+    {
+        var t = new Table(new SeededMatchRandom(8));
+        var mover = (int)t.Match.Deal.ToMove;
+        t.Now += 50_000;
+        t.Match.SeatLost(1 - mover, t.Now, t.Out);
+        t.Deliver();
+        // The mover plays with 18 s of its own time left; the away seat's move then gets a whole move's time.
+        t.Step();
+        t.Now += 5_000;
+        Assert.True(t.Match.SeatBack(1 - mover, t.Now, t.Out));
+        var expected = t.Now + Rules.MoveMs + (t.Match.Deal.Lead is null ? Rules.TrickPauseMs : 0);
+        Assert.Equal(expected, t.Match.WakeAtMs);
+    }
+
+    [Fact]
     public void Tokens_are_found_in_constant_time_and_no_other_bytes_match()
     {
         var t = new Table(CryptoMatchRandom.Instance);

@@ -8,29 +8,34 @@ namespace Tute.Bench.Ai;
 /// </summary>
 public static class AnalyzeTimes
 {
-    public static string[] Positions(int count, int seed)
+    /// <param name="pairs">Kings and knights dealt first, so pairs are held, and the declarations field given: pairs counted.</param>
+    public static string[] Positions(int count, int seed, bool pairs = false)
     {
         var rng = new Random(seed);
         var lines = new string[count];
         for (int i = 0; i < count; i++)
         {
-            var cards = Enumerable.Range(0, 40).OrderBy(_ => rng.Next()).Take(12).Select(LastCardsPosition.Id).ToArray();
-            lines[i] = $"{"OCEB"[rng.Next(4)]} {(rng.Next(2) == 0 ? 'S' : 'N')} {string.Join(',', cards[..6])} {string.Join(',', cards[6..])} -";
+            var cards = Enumerable.Range(0, 40).OrderBy(c => (pairs && c % 10 >= 8 ? 0 : 1.5) + rng.NextDouble()).Take(12)
+                .OrderBy(_ => rng.Next()).Select(LastCardsPosition.Id).ToArray();
+            lines[i] = $"{"OCEB"[rng.Next(4)]} {(rng.Next(2) == 0 ? 'S' : 'N')} {string.Join(',', cards[..6])} {string.Join(',', cards[6..])} -"
+                + (pairs ? " -/-" : "");
         }
         return lines;
     }
 
     public static int Run(int count)
     {
-        var lines = Positions(count, 20261223);
         var solver = new EndgameSolver();
-        foreach (var l in lines.Take(50)) Analyzer.Answer(solver, l); // warm up
-        var kept = new Percentiles();
-        foreach (var l in lines) kept.Time(() => Analyzer.Answer(solver, l));
-        var fresh = new Percentiles();
-        foreach (var l in lines) fresh.Time(() => Analyzer.Answer(new EndgameSolver(), l));
-        Console.WriteLine(kept.Summary("analyze, six cards each, one solver for all lines"));
-        Console.WriteLine(fresh.Summary("analyze, six cards each, a new solver per line"));
+        foreach (var l in Positions(50, 1)) Analyzer.Answer(solver, l); // warm up
+        foreach (var (lines, what) in new[] { (Positions(count, 20261223), "analyze"), (Positions(count, 20261224, pairs: true), "analyze with pairs to declare") })
+        {
+            var kept = new Percentiles();
+            foreach (var l in lines) kept.Time(() => Analyzer.Answer(solver, l));
+            var fresh = new Percentiles();
+            foreach (var l in lines) fresh.Time(() => Analyzer.Answer(new EndgameSolver(), l));
+            Console.WriteLine(kept.Summary($"{what}, six cards each, one solver for all lines"));
+            Console.WriteLine(fresh.Summary($"{what}, six cards each, a new solver per line"));
+        }
         return 0;
     }
 }

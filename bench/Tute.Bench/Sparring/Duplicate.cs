@@ -16,6 +16,8 @@ public static class Duplicate
     public sealed class Tally
     {
         public int Matches, MatchesA, Games, GamesA, Deals, Illegal;
+        /// <summary>A's points minus B's, summed over the deals (what each deal added).</summary>
+        public long PointsA;
         public string? FirstIllegal;
         public readonly List<double> PairShares = new();
     }
@@ -61,7 +63,7 @@ public static class Duplicate
             {
                 total.Matches += part.Matches; total.MatchesA += part.MatchesA;
                 total.Games += part.Games; total.GamesA += part.GamesA;
-                total.Deals += part.Deals; total.Illegal += part.Illegal;
+                total.Deals += part.Deals; total.Illegal += part.Illegal; total.PointsA += part.PointsA;
                 total.FirstIllegal ??= part.FirstIllegal;
                 total.PairShares.Add(part.MatchesA / 2.0);
             }
@@ -78,31 +80,25 @@ public static class Duplicate
         var players = swapped ? new[] { pb, pa } : new[] { pa, pb };
         Seat seatA = swapped ? Seat.One : Seat.Zero;
         var match = new MatchState(swapped ? Seat.Zero : Seat.One);
-        var deck = Card.All().ToArray();
-        while (match.MatchesWon0 + match.MatchesWon1 == 0)
-        {
-            for (int i = 0; i < deck.Length; i++) deck[i] = new Card(i);
-            decks.Shuffle(deck);
-            var deal = match.StartDeal(deck);
-            while (!deal.IsOver)
+        var illegal = LevelMatches.PlayMatch(match, decks, players,
+            deal =>
             {
-                var seat = deal.ToMove;
-                var move = players[(int)seat](deal.Observation(seat));
-                var r = deal.Apply(seat, move);
-                if (!r.Applied)
-                {
-                    t.Illegal++;
-                    t.FirstIllegal ??= $"{(seat == seatA ? a : b)} played {move} ({r.Refusal}) in {deal}";
-                    return;
-                }
-            }
-            t.Deals++;
-            var outcome = match.RecordDeal(deal);
-            if (outcome.GameWon)
+                t.Deals++;
+                // What the deal added: its points less those carried in.
+                int carried = match.GiveBack ? match.CarriedPoints0 - match.CarriedPoints1 : 0;
+                t.PointsA += (seatA == Seat.Zero ? 1 : -1) * (deal.Points(Seat.Zero) - deal.Points(Seat.One) - carried);
+            },
+            outcome =>
             {
+                if (!outcome.GameWon) return;
                 t.Games++;
                 if (outcome.Decision.Winner == seatA) t.GamesA++;
-            }
+            });
+        if (illegal is { } why)
+        {
+            t.Illegal++;
+            t.FirstIllegal ??= $"{(why.Seat == seatA ? a : b)} {why.Text}";
+            return;
         }
         t.Matches++;
         if (match.LastMatchWinner == seatA) t.MatchesA++;
@@ -119,7 +115,7 @@ public static class Duplicate
         return string.Create(CultureInfo.InvariantCulture,
             $"{a} vs {b}: matches {t.MatchesA}/{t.Matches} = {100.0 * t.MatchesA / Math.Max(1, t.Matches):F1}% (Wilson 95% {ml:F1} to {mh:F1}; " +
             $"over pairs {100 * (mean - half):F1} to {100 * (mean + half):F1}), games {t.GamesA}/{t.Games} = {100.0 * t.GamesA / Math.Max(1, t.Games):F1}% " +
-            $"(95% {gl:F1} to {gh:F1}), deals {t.Deals}, illegal moves {t.Illegal}{(t.FirstIllegal != null ? " first: " + t.FirstIllegal : "")}, " +
+            $"(95% {gl:F1} to {gh:F1}), deals {t.Deals} ({(double)t.PointsA / Math.Max(1, t.Deals):F1} points a deal), illegal moves {t.Illegal}{(t.FirstIllegal != null ? " first: " + t.FirstIllegal : "")}, " +
             $"{wall.TotalSeconds:F0} s");
     }
 }

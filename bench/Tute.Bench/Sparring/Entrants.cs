@@ -49,6 +49,19 @@ public static class Entrants
             return true;
         }
         var f = name.Split(':');
+        // tune:WORLDS:DEPTH:TRUMP:TRUMPPOINTS:HIGH:PAIR[:blind][:points] — the Expert's search with other settings.
+        if (f.Length >= 7 && f[0] == "tune")
+        {
+            var t = new SearchLevel { Worlds = int.Parse(f[1]), GameChance = !f.Contains("points"), Inference = f.Contains("blind") ? null : new PlayInference(),
+                NodeBudget = LevelPlayer.ExpertNodes, MinWorlds = 4 };
+            t.Search.Depth = int.Parse(f[2]);
+            t.Search.TrumpWorth = int.Parse(f[3]);
+            t.Search.TrumpPointsPercent = int.Parse(f[4]);
+            t.Search.HighWorth = int.Parse(f[5]);
+            t.Search.PairPercent = int.Parse(f[6]);
+            player = o => t.Choose(o, rng);
+            return true;
+        }
         if (f.Length == 3 && f[0] == "searcher"
             && int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int worlds) && worlds > 0
             && int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int depth) && depth >= 0)

@@ -14,6 +14,12 @@ public static class JudgedParser
 
     private const int MaxHand = 16;
 
+    /// <summary>The first tag kept for the identity and ratings messages (see <see cref="JudgedTags"/>).</summary>
+    public const int RatingsFirstTag = 0x60;
+
+    /// <summary>The last tag kept for the identity and ratings messages.</summary>
+    public const int RatingsLastTag = 0x6F;
+
     /// <summary>Reads a client's message: <see cref="PlayerReadyMessage"/>, <see cref="CreatePrivateMessage"/>,
     /// <see cref="JoinPrivateMessage"/>, <see cref="ChatMessage"/>, <see cref="ProofMessage"/>,
     /// <see cref="MoveMessage"/>, <see cref="ResumeMessage"/> or <see cref="LeaveMessage"/>.</summary>

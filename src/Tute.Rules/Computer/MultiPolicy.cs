@@ -45,14 +45,23 @@ public static class MultiPolicy
     /// <summary>The normal score of the two-player computer: the card's points, plus 7 for a trump.</summary>
     private static int Score(int card, Suit trump) => DesignedPolicy.NormalScore(new Card(card), trump);
 
-    // The cheapest card of a set: lowest score, then lowest rank.
-    private static Card Cheapest(ulong cards, Suit trump)
+    // The king and knight of each pair the hand holds and has not declared: kept for a declaration.
+    private static ulong PairsToKeep(in MultiObservation o)
+    {
+        ulong keep = 0, hand = o.Hand.Bits;
+        for (int suit = 0; suit < 4; suit++)
+            if (CardTables.HoldsPair(hand, (Suit)suit) && !o.HasDeclared(o.Seat, (Suit)suit)) keep |= CardTables.PairMask((Suit)suit);
+        return keep;
+    }
+
+    // The cheapest card of a set: lowest score (a card kept for a pair costs 20 more), then lowest rank.
+    private static Card Cheapest(ulong cards, Suit trump, ulong keep = 0)
     {
         int best = -1, bestScore = int.MaxValue, bestRank = int.MaxValue;
         for (ulong b = cards; b != 0; b &= b - 1)
         {
             int c = System.Numerics.BitOperations.TrailingZeroCount(b);
-            int sc = Score(c, trump), rank = new Card(c).Rank;
+            int sc = Score(c, trump) + ((keep >> c & 1) != 0 ? 20 : 0), rank = new Card(c).Rank;
             if (sc < bestScore || (sc == bestScore && rank < bestRank)) { best = c; bestScore = sc; bestRank = rank; }
         }
         return new Card(best);
@@ -77,12 +86,33 @@ public static class MultiPolicy
     private static Card Lead(in MultiObservation o, ulong plays)
     {
         var trump = o.TrumpSuit;
+        ulong keep = PairsToKeep(o);
         for (ulong b = plays & ~trump.Mask(); b != 0; b &= b - 1)
         {
             var c = new Card(System.Numerics.BitOperations.TrailingZeroCount(b));
             if (c.Points >= 10 && Master(o, c) && !OpponentsMayLack(o, c.Suit)) return c;
         }
-        return Cheapest(plays, trump);
+        // A pair waits for a trick won: lead a card sure to win it, the cheapest such, if there is one.
+        if (keep != 0)
+        {
+            ulong sure = 0;
+            for (ulong b = plays & ~keep; b != 0; b &= b - 1)
+            {
+                var c = new Card(System.Numerics.BitOperations.TrailingZeroCount(b));
+                if (Master(o, c) && (c.Suit == trump || !OpponentsMayLack(o, c.Suit))) sure |= c.Bit;
+            }
+            if (sure != 0) return Cheapest(sure, trump);
+        }
+        // A blank card from the shortest plain suit, to be void in it sooner; else the cheapest card.
+        int bestLength = int.MaxValue;
+        Card? blank = null;
+        for (ulong b = plays & ~trump.Mask() & ~keep; b != 0; b &= b - 1)
+        {
+            var c = new Card(System.Numerics.BitOperations.TrailingZeroCount(b));
+            int length = o.Hand.OfSuit(c.Suit).Count;
+            if (c.Points == 0 && length < bestLength) { blank = c; bestLength = length; }
+        }
+        return blank ?? Cheapest(plays, trump, keep);
     }
 
     private static Card Answer(in MultiObservation o, ulong plays)
@@ -97,24 +127,25 @@ public static class MultiPolicy
             int c = System.Numerics.BitOperations.TrailingZeroCount(b);
             if (CardTables.Takes(c, winning.Index, trump)) takers |= 1UL << c;
         }
+        ulong pairs = PairsToKeep(o);
         bool partnerWinning = o.Options.InPairs && o.Partner(o.Seat) == winner;
         if (partnerWinning)
         {
-            ulong keep = plays & ~takers;
+            ulong under = plays & ~takers;
             bool holds = after == 0 || (Master(o, winning) && (winning.Suit == trump || !OpponentsMayLack(o, winning.Suit)));
-            if (keep == 0) return holds ? Richest(plays, trump) : Cheapest(plays, trump);
-            return holds ? Richest(keep, trump) : Cheapest(keep, trump);
+            if (under == 0) return holds ? Richest(plays, trump, pairs) : Cheapest(plays, trump, pairs);
+            return holds ? Richest(under, trump, pairs) : Cheapest(under, trump, pairs);
         }
         // The obligations leave little choice here: beat with the cheapest card that does, else give the cheapest.
-        if (takers != 0) return Cheapest(takers, trump);
-        return Cheapest(plays, trump);
+        if (takers != 0) return Cheapest(takers, trump, pairs);
+        return Cheapest(plays, trump, pairs);
     }
 
     // The plain card with most points (a partner's trick takes it); the cheapest trump when all are trumps.
-    private static Card Richest(ulong cards, Suit trump)
+    private static Card Richest(ulong cards, Suit trump, ulong keep)
     {
-        ulong plain = cards & ~trump.Mask();
-        if (plain == 0) return Cheapest(cards, trump);
+        ulong plain = cards & ~trump.Mask() & ~keep;
+        if (plain == 0) return Cheapest(cards, trump, keep);
         int best = -1, bestPoints = -1;
         for (ulong b = plain; b != 0; b &= b - 1)
         {

@@ -133,6 +133,9 @@ public sealed class JudgedMatch
     /// <summary>A seat's player name.</summary>
     public string Name(int seat) => _names[seat];
 
+    /// <summary>Games a seat has won.</summary>
+    public int Games(int seat) => _games[seat];
+
     /// <summary>A seat's resume token (for the seat's own connection only).</summary>
     public ReadOnlySpan<byte> Token(int seat) => _tokens[seat];
 
@@ -305,7 +308,7 @@ public sealed class JudgedMatch
         }
         if (!_deal.IsOver)
         {
-            _deadline = nowMs + Rules.MoveMs + (trickTaken ? Rules.TrickPauseMs : 0);
+            StartClock(nowMs, Rules.MoveMs + (trickTaken ? Rules.TrickPauseMs : 0));
             SendTurn(nowMs, output, except: -1);
             return;
         }
@@ -361,8 +364,17 @@ public sealed class JudgedMatch
             Send(seat, JudgedMessages.DealStart(_writer, Sequence, (int)_deal.Dealer, _deal.TrumpCard.Index, _deal.GiveBack,
                 _dealPoints, _games, _dealLastTrick, hand).ToArray(), output);
         }
-        _deadline = nowMs + Rules.DealPauseMs + Rules.MoveMs;
+        StartClock(nowMs, Rules.DealPauseMs + Rules.MoveMs);
         SendTurn(nowMs, output, except: -1);
+    }
+
+    // The time for the next move: it runs from now, or, while a seat is away, from when the clock runs again.
+    private void StartClock(long nowMs, int ms)
+    {
+        if (AnyAway)
+            _pausedLeft = ms;
+        else
+            _deadline = nowMs + ms;
     }
 
     // What a seat may see of an event: another seat's draw from the stock is hidden; the turned-up card is public.

@@ -56,7 +56,8 @@ public sealed class LaunchOptions
                                  online-code, online-host (on loopback),
                                  online-private and online-chat too; on
                                  StatsScene, open charts or matches; on a
-                                 replay, replay-tricks goes seven tricks in
+                                 replay, replay-tricks goes seven tricks in,
+                                 replay-review to the costliest move once reviewed
           --version              show the version
           --help                 show this text
 

@@ -26,11 +26,11 @@ public static class ReviewCommand
     }
 
     /// <summary>The person's (seat 0's) moves of a replayed deal, weighed.</summary>
-    public static List<ReviewMark> Marks(DealReplay replay)
+    public static List<ReviewMark> Marks(DealReplay replay, CancellationToken cancel = default)
     {
         var moves = new Move[replay.MoveCount];
         for (int i = 0; i < moves.Length; i++) moves[i] = replay.MoveAt(i);
-        return DealReview.Review(replay.At(0), moves, Seat.Zero);
+        return DealReview.Review(replay.At(0), moves, Seat.Zero, cancel: cancel);
     }
 
     public static IEnumerable<string> Lines(DealReplay replay, IReadOnlyList<ReviewMark> marks)

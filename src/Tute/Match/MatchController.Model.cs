@@ -219,12 +219,12 @@ public abstract partial class MatchController
     /// <summary>Shows the declaration buttons the model offers the person now, or, when it is not the moment, hides them.</summary>
     protected void OfferDeclarations(bool moment)
     {
-        canSingOros = Offer(singOros, moment && PlayerMayDeclarePair(Suit.Oros));
-        canSingEspadas = Offer(singEspadas, moment && PlayerMayDeclarePair(Suit.Espadas));
-        canSingBastos = Offer(singBastos, moment && PlayerMayDeclarePair(Suit.Bastos));
-        canSingCopas = Offer(singCopas, moment && PlayerMayDeclarePair(Suit.Copas));
-        canSingTuteReyes = Offer(singTuteReyes, moment && IsLegal(Me, Move.TuteKings));
-        canSingTuteCaballos = Offer(singTuteCaballos, moment && IsLegal(Me, Move.TuteKnights));
+        Offer(singOros, moment && PlayerMayDeclarePair(Suit.Oros));
+        Offer(singEspadas, moment && PlayerMayDeclarePair(Suit.Espadas));
+        Offer(singBastos, moment && PlayerMayDeclarePair(Suit.Bastos));
+        Offer(singCopas, moment && PlayerMayDeclarePair(Suit.Copas));
+        Offer(singTuteReyes, moment && IsLegal(Me, Move.TuteKings));
+        Offer(singTuteCaballos, moment && IsLegal(Me, Move.TuteKnights));
     }
 
     /// <summary>Shows or hides a button as the moment offers it; returns whether it is offered.</summary>

@@ -318,7 +318,6 @@ public abstract partial class MatchController
         int points = deal!.PairPoints(move.Suit);
         bool pressed = PressMove(button, move, () =>
         {
-            playerCanSingInThisTurn = false;
             player.MarkDeclared(suit);
             player.totalPoints += points;
             button.SetActive(false);
@@ -341,7 +340,6 @@ public abstract partial class MatchController
         if (!allowed() || !IsLegal(Me, move)) return;
         bool pressed = PressMove(button, move, () =>
         {
-            playerCanSingInThisTurn = false;
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
             EndDealEarly();
             ShowSingTute();

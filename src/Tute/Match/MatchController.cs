@@ -29,10 +29,14 @@ public abstract partial class MatchController : Component
     public bool giveBack;
     public bool playerWonBaza;
     public bool playerWinLastCards;
-    public bool oneSingPerTurn;
-    public bool canSingOros, canSingEspadas, canSingBastos, canSingCopas;
-    public bool canChangeCardSuit;
-    public bool canSingTuteReyes, canSingTuteCaballos;
+    // Whether a declaration or the exchange is offered now: its button shows, as the legal moves say.
+    public bool canSingOros => singOros.ActiveSelf;
+    public bool canSingEspadas => singEspadas.ActiveSelf;
+    public bool canSingBastos => singBastos.ActiveSelf;
+    public bool canSingCopas => singCopas.ActiveSelf;
+    public bool canSingTuteReyes => singTuteReyes.ActiveSelf;
+    public bool canSingTuteCaballos => singTuteCaballos.ActiveSelf;
+    public bool canChangeCardSuit => changeCardButton.ActiveSelf;
     public Vector2 mouseDown;
 
     public Deck deck = null!;
@@ -54,7 +58,8 @@ public abstract partial class MatchController : Component
     public List<Card> deckCpu = new();
     public GameObject singCopasIcon = null!, singBastosIcon = null!, singEspadasIcon = null!, singOrosIcon = null!;
     public float timeTransition = 1f;
-    public bool playerCanSingInThisTurn = true;
+    /// <summary>The person has not declared in this turn (the model's one declaration per trick won).</summary>
+    public bool playerCanSingInThisTurn => deal is not { DeclaredThisTurn: true } d || d.ToMove != Me;
     public Player player = null!;
     public Card? cardSuit;
     public string suitGame = "";
@@ -75,6 +80,9 @@ public abstract partial class MatchController : Component
     /// <summary>A button's press pulse is running; other presses wait for it to end.</summary>
     public bool pressPending;
 
+    /// <summary>The moment of the match the table is in.</summary>
+    public abstract Tute.Table.TableState Moment { get; }
+
     /// <summary>The other side's hand: the computer's, or the remote person's.</summary>
     public abstract Player OpponentHand { get; }
 
@@ -94,7 +102,7 @@ public abstract partial class MatchController : Component
     protected virtual void OnTrickGiven() { }
 
     /// <summary>True while any card moves or flips, or a tween moves it (the shuffle display).</summary>
-    public bool CheckAnimations()
+    public virtual bool CheckAnimations()
     {
         foreach (var c in deck._deck)
             if (c.IsAnimate() || Tweens.IsTweening(c.gameObject)) return true;
@@ -162,7 +170,6 @@ public abstract partial class MatchController : Component
         playerWonBaza = toPlayer;
         cardTablePlayer = null;
         OpponentTableCard = null;
-        playerCanSingInThisTurn = true;
         OnTrickGiven();
         PlayersTakeCards();
     }

@@ -41,6 +41,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public MatchTemplates templates = new();
 
+    public override TableState Moment => gameState;
     public override Player OpponentHand => cpu;
     public override Card? OpponentTableCard { get => cardTableCpu; protected set => cardTableCpu = value; }
     public override bool PlayerTurn => turnGame == TurnGame.SinglePlayer;
@@ -271,7 +272,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         bool tableClear = cardTablePlayer == null && cardTableCpu == null;
         OfferDeclarations((gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) && tableClear);
 
-        canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
+        Offer(changeCardButton, gameState == TableState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
     }
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>

@@ -29,8 +29,8 @@ public static class RulesText
         int n = Math.Clamp(gamesToWin, 1, GamesSpanish.Length);
         if (n != Tute.Rules.MatchState.DefaultGamesToWin)
             text = english
-                ? text.Replace(MatchEnglish, $"Against the computer the first player to win {GamesEnglish[n - 1]} wins the match (as chosen in Options, \"Match to\"); online a match is to four games.", StringComparison.Ordinal)
-                : text.Replace(MatchSpanish, $"Contra la máquina gana la partida el primero que gana {GamesSpanish[n - 1]} (así está elegido en Opciones, «Partida a»); en línea la partida es a cuatro juegos.", StringComparison.Ordinal);
+                ? text.Replace(MatchEnglish, $"The first player to win {GamesEnglish[n - 1]} wins the match (as chosen in Options, \"Match to\"; online, four games).", StringComparison.Ordinal)
+                : text.Replace(MatchSpanish, $"Gana la partida el primero que gana {GamesSpanish[n - 1]} (así está elegido en Opciones, «Partida a»; en línea, cuatro juegos).", StringComparison.Ordinal);
         return text;
     }
 

@@ -274,7 +274,7 @@ public sealed partial class GameClient
         nextDiscoveryAt = now + DISCOVERY_PERIOD;
         if (!configured.LanDiscovery || _netClient == null) return;
         if (_netClient.SendDiscovery(configured.DiscoveryAddress, configured.Port)) discoveryRequests++;
-        else noise.Info("discovery", $"No se pudo enviar la petición de descubrimiento a {configured.DiscoveryAddress}");
+        else link.Noise.Info("discovery", $"No se pudo enviar la petición de descubrimiento a {configured.DiscoveryAddress}");
     }
 
     private void OnDiscoveryReply(IPAddress from, DiscoveryReply reply)

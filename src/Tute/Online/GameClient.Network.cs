@@ -1,16 +1,22 @@
-using System.Net;
-using System.Net.Sockets;
 using LiteNetLib;
 using Tute.Protocol;
 using Tute.Table;
 
 namespace Tute.Online;
 
-public sealed partial class GameClient : INetEventListener
+public sealed partial class GameClient
 {
-    public ServerConnection? _netClient;
-    public NetPeer? _netPeer;
-    public bool connected;
+    /// <summary>The link to the match server: the transport, its listener and the connection.</summary>
+    public ServerLink link = null!;
+
+    /// <summary>The transport of the link.</summary>
+    public ServerConnection? _netClient => link?.Client;
+
+    /// <summary>The server's peer while connected.</summary>
+    public NetPeer? _netPeer => link?.Peer;
+
+    /// <summary>Connected to the server.</summary>
+    public bool connected => link?.Connected ?? false;
 
     /// <summary>The server of the settings and the command line ("Buscar rival", private matches).</summary>
     private ServerEndpoint configured = null!;
@@ -18,11 +24,7 @@ public sealed partial class GameClient : INetEventListener
     /// <summary>The server this device talks to now: the configured one, one of this network, or the one it hosts.</summary>
     private ServerEndpoint server = null!;
 
-    /// <summary>The peer of the current connection attempt; events of any other peer are stale.</summary>
-    private NetPeer? attempt;
-
     private bool left;
-    private RepeatLog noise = null!;
 
     /// <summary>The server the device talks to now.</summary>
     public ServerEndpoint CurrentServer => server;
@@ -34,10 +36,13 @@ public sealed partial class GameClient : INetEventListener
         Engine.Quitting += OnQuitting;
         configured = endpoint ?? Globals.Load(Engine);
         server = configured;
-        noise = new RepeatLog(Log, TimeSpan.FromSeconds(10));
         TransportLog.Install(Log);
-        _netClient = new ServerConnection(this);
-        if (_netClient.Start()) Log.Debug(" ---------------------> netClient.IsRunning OK !");
+        link = new ServerLink(Log);
+        link.PeerConnected += OnConnected;
+        link.PeerDisconnected += OnDisconnected;
+        link.Received += OnDataReceived;
+        link.DiscoveryAnswered += OnDiscoveryReply;
+        if (link.Start()) Log.Debug(" ---------------------> netClient.IsRunning OK !");
         else Log.Error("Could not start net manager!");
     }
 
@@ -57,8 +62,7 @@ public sealed partial class GameClient : INetEventListener
             ShowServerLost();
             return;
         }
-        attempt = _netClient.Connect(server, out var error);
-        if (attempt == null)
+        if (!link.Connect(server, out var error))
         {
             Log.Error($"No se puede conectar con {server.Host}:{server.Port}: {error}");
             ShowServerLost();
@@ -66,14 +70,7 @@ public sealed partial class GameClient : INetEventListener
     }
 
     /// <summary>Ends the connection (or the attempt) to the current server, quietly.</summary>
-    private void DropConnection()
-    {
-        var peer = attempt ?? _netPeer;
-        attempt = null;
-        _netPeer = null;
-        connected = false;
-        if (peer != null) _netClient?.Disconnect(peer);
-    }
+    private void DropConnection() => link.Drop();
 
     /// <summary>The reconnect button: a new connection attempt to the same server each time.</summary>
     public void ConnectToServer()
@@ -146,7 +143,7 @@ public sealed partial class GameClient : INetEventListener
         Engine.SceneUnloaded -= OnSceneUnloaded;
         Engine.Quitting -= OnQuitting;
         PlayerQuit();
-        _netClient?.Stop();
+        link.Stop();
         StopHosting();
     }
 
@@ -154,7 +151,7 @@ public sealed partial class GameClient : INetEventListener
     {
         Engine.SceneUnloaded -= OnSceneUnloaded;
         PlayerQuit();
-        _netClient?.Stop();
+        link.Stop();
         StopHosting();
     }
 
@@ -174,16 +171,8 @@ public sealed partial class GameClient : INetEventListener
         DropConnection();
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    private void OnConnected(NetPeer peer)
     {
-        if (peer != attempt)
-        {
-            // A connection this device no longer wants.
-            _netClient?.Disconnect(peer);
-            return;
-        }
-        _netPeer = peer;
-        connected = true;
         Log.Info($"Conectado al servidor {server.Host}:{server.Port}, peer {peer.Id}");
         serverAlertLabel.gameObject.SetActive(false);
         reconnectButton.gameObject.SetActive(false);
@@ -193,12 +182,8 @@ public sealed partial class GameClient : INetEventListener
         else if (gameState != TableState.ConnectionError) ShowMatchMaking(true);
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void OnDisconnected(DisconnectInfo info)
     {
-        if (peer != attempt) return;
-        attempt = null;
-        _netPeer = null;
-        connected = false;
         pending = Request.None;
         Log.Info($"Desconectado del servidor {server.Host}:{server.Port}: {info.Reason}");
         bool interrupted = InterruptMatch();
@@ -216,6 +201,7 @@ public sealed partial class GameClient : INetEventListener
     /// </summary>
     private void LeavePlay()
     {
+        Session.Stop(MatchStop.Interrupted);
         if (gameState is >= TableState.GetDeck and <= TableState.RoundEnd) gameState = TableState.Connecting;
         opponentMoves.Clear();
         ClearScreens();
@@ -239,44 +225,4 @@ public sealed partial class GameClient : INetEventListener
         Log.Info("Partida interrumpida por la conexión; no cuenta");
         return true;
     }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        noise.Error("network", $"Error de red con {endPoint}: {socketError}");
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
-    {
-        if (reader.RawData == null || peer != _netPeer) return;
-        OnDataReceived(reader.GetRemainingBytesSpan());
-    }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-        // Only a reply to this device's own discovery request, while it waits for replies.
-        if (messageType != UnconnectedMessageType.BasicMessage || _netClient == null || !_netClient.TakeReply())
-        {
-            noise.Info("unconnected", $"Mensaje sin conexión de {remoteEndPoint} ignorado ({reader.AvailableBytes} bytes)");
-            return;
-        }
-        if (!Discovery.TryParseReply(reader.GetRemainingBytesSpan(), out var reply, out var why))
-        {
-            Log.Debug($"Respuesta de descubrimiento de {remoteEndPoint} ignorada: {why}");
-            return;
-        }
-        OnDiscoveryReply(remoteEndPoint.Address, reply);
-    }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    // A game is never a server: a request is dropped at once, with no answer and nothing kept.
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
-    {
-        request.RejectForce();
-        noise.Info("request", $"Petición de conexión de {request.RemoteEndPoint} rechazada");
-    }
-
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }

@@ -60,7 +60,6 @@ public sealed partial class GameClient
         Tweens.Scale(button, new System.Numerics.Vector3(0.9f, 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
         {
             if (!InPlay) return;
-            playerCanSingInThisTurn = false;
             gameState = TableState.RoundEnd;
             elapsedTime = 0;
             ShowSingTute();

@@ -44,7 +44,7 @@ public sealed partial class GameClient
                 OpponentExceededTime(T("El rival ha abandonado la partida", "Your opponent left the match"));
                 break;
             case OpponentTimeExceededMessage:
-                OpponentExceededTime(T("Al rival se le acabó el tiempo", "Your opponent ran out of time"));
+                OpponentExceededTime(T("Al rival se le acabó el tiempo", "Your opponent ran out of time"), MatchStop.OpponentTimeOut);
                 break;
             case WelcomeMessage:
                 Log.Debug($" <--------------------- Bienvenido: {NetworkTags.Welcome} ");
@@ -170,10 +170,11 @@ public sealed partial class GameClient
     }
 
     /// <summary>The opponent left the match or ran out of time: the match is the person's.</summary>
-    public void OpponentExceededTime(string reason = "")
+    public void OpponentExceededTime(string reason = "", MatchStop stop = MatchStop.OpponentLeft)
     {
         // A match already decided, or none at all, keeps its result.
         if (!matchRunning || gameState is TableState.GameOver or TableState.TotalWins) return;
+        Session.Stop(stop);
         winnerGame = TurnGame.Player1;
         gameState = TableState.GameOver;
         UnshowCoinAnimation();

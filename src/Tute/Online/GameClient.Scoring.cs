@@ -82,7 +82,6 @@ public sealed partial class GameClient
         deckReceived = false;
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
-        playerCanSingInThisTurn = true;
     }
 
     protected override void ResetDeck()

@@ -13,12 +13,7 @@ public sealed partial class GameClient
     {
         netDataWriter.Reset();
         write(netDataWriter);
-        if (_netClient == null || _netPeer == null || !connected)
-        {
-            Log.Error("Sin conexión con el servidor: mensaje no enviado");
-            return;
-        }
-        _netClient.Send(_netPeer, netDataWriter);
+        if (!link.Send(netDataWriter)) Log.Error("Sin conexión con el servidor: mensaje no enviado");
     }
 
     public void SendPlayCardToOpponent(string cardID)
@@ -54,6 +49,7 @@ public sealed partial class GameClient
     /// <summary>The person's time for a move ran out: the match is lost, and the server told.</summary>
     public void ExceededTime()
     {
+        Session.Stop(MatchStop.TimeOut);
         winnerGame = TurnGame.Player2;
         gameState = TableState.GameOver;
         endReason = T("Se acabó tu tiempo", "You ran out of time");

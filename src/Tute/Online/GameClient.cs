@@ -1,11 +1,8 @@
 using System.Numerics;
-using LiteNetLib;
-using Tute.Cards;
 using Tute.Engine;
 using Tute.Hand;
 using Tute.Match;
 using Tute.Menus;
-using Tute.Protocol;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
@@ -40,9 +37,13 @@ public sealed partial class GameClient : MatchController
     public string opponentName = "";
     public bool playerIsDealer;
     public bool OnPeerConnected_ok, player_spown_decalage;
-    public bool opponentCanSingInThisTurn = true;
     public bool deckReceived;
-    public float elapsedPlayerTime = MOVE_SECONDS;
+    /// <summary>The person's seconds left for the move in hand: the session's clock.</summary>
+    public float elapsedPlayerTime
+    {
+        get => Online.SecondsLeft;
+        set => Online.SecondsLeft = value;
+    }
     public int totalWinsPlayer, totalWinsOpponents;
 
     public Player opponent = null!;
@@ -81,6 +82,7 @@ public sealed partial class GameClient : MatchController
     /// <summary>Keeps at most this many entries in <see cref="trickLog"/>; 0 keeps none.</summary>
     public int trickLogLimit;
 
+    public override TableState Moment => gameState;
     public override Player OpponentHand => opponent;
     public override Card? OpponentTableCard { get => cardTableOpponent; protected set => cardTableOpponent = value; }
     public override bool PlayerTurn => turnGame == TurnGame.Player1;
@@ -124,7 +126,7 @@ public sealed partial class GameClient : MatchController
     public override void Update(float dt)
     {
         localHost?.Poll();
-        _netClient?.Poll();
+        link.Poll();
         DiscoveryStep();
         ChatStep(dt);
         UpdateGameButtons();
@@ -258,7 +260,7 @@ public sealed partial class GameClient : MatchController
 
 
     /// <summary>True while a card moves or flips, a tween moves one, or an alert shows.</summary>
-    public new bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
+    public override bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
 
     private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
 
@@ -273,7 +275,7 @@ public sealed partial class GameClient : MatchController
         if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);
         else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
 
-        canChangeCardSuit = Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
+        Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
     }
 
     /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>

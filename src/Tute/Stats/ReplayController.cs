@@ -31,6 +31,11 @@ public sealed class ReplayController : Component
     public readonly Dictionary<int, GameObject> cards = new();
     public GameObject? stock;
     public Label? header, caption, points0, points1, piles0, piles1, stockCount, errorText;
+    /// <summary>The review of the person's moves, worked out off the frame thread; null until it is done.</summary>
+    public IReadOnlyList<Tute.Ai.ReviewMark>? marks;
+    private Task<List<Tute.Ai.ReviewMark>>? reviewing;
+    private readonly CancellationTokenSource stopReview = new();
+    public Label? reviewBar;
     public UIButton? backButton, pauseButton, forwardButton, speedButton, leaveButton;
     /// <summary>Where leaving goes: the statistics screen, or the main menu when it was opened directly.</summary>
     public string leaveTo = Scenes.StatsSceneBuilder.Name;
@@ -65,8 +70,50 @@ public sealed class ReplayController : Component
         pauseButton = Button("PauseButton", new Vector2(-2.25f, -2.9f), "", TogglePause);
         forwardButton = Button("TrickForwardButton", new Vector2(0f, -2.9f), texts.English ? "Trick forward" : "Baza adelante", StepForward);
         speedButton = Button("SpeedButton", new Vector2(2.25f, -2.9f), "", NextSpeed);
+        reviewBar = Text("ReviewBar", new Vector2(0, -2.52f), texts.English ? "Reviewing your moves…" : "Revisando tus jugadas…", 0.15f, MenuStyle.Cream, TextAlign.Center);
+        var deal = replay;
+        reviewing = Task.Run(() => ReviewCommand.Marks(deal, stopReview.Token));
         ShowControls();
         ShowStep();
+    }
+
+    public override void OnDestroy() => stopReview.Cancel();
+
+    // The review, once done: the big mistakes on the bar by trick, each mistake under its move's caption.
+    private void TakeReview()
+    {
+        if (reviewing is not { IsCompleted: true } done) return;
+        reviewing = null;
+        if (done.IsFaulted || done.IsCanceled)
+        {
+            Log.Error("Replay: the review failed: " + done.Exception?.GetBaseException().Message);
+            reviewBar!.Text = "";
+            return;
+        }
+        marks = done.Result;
+        var big = marks.Where(m => m.IsBig).Select(m => $"{(texts.English ? "trick" : "baza")} {m.Trick} ({m.CostText})").ToList();
+        reviewBar!.Text = big.Count == 0
+            ? (texts.English ? "Review: no big mistake" : "Revisión: ningún error grave")
+            : $"{(texts.English ? "Big mistakes" : "Errores graves")}: {string.Join(" · ", big)}";
+        ShowStep();
+    }
+
+    // A card by its name; a declaration or exchange by its short text.
+    private string MoveName(Move m) => m.Kind switch
+    {
+        MoveKind.Play => texts.CardName(m.Card),
+        MoveKind.DeclarePair => texts.English ? $"declare {StatsTexts.SuitName(m.Suit)}" : $"cantar en {StatsTexts.SuitName(m.Suit)}",
+        MoveKind.Exchange => texts.English ? $"give {texts.CardName(m.Card)} for the trump" : $"cambiar {texts.CardName(m.Card)}",
+        _ => m.ToString(),
+    };
+
+    /// <summary>The review's mark of the move that led to a step, when that move was the person's and a mistake.</summary>
+    public Tute.Ai.ReviewMark? MarkAt(int at)
+    {
+        if (marks == null || at <= 0) return null;
+        foreach (var m in marks)
+            if (m.Step == at - 1 && m.IsMistake) return m;
+        return null;
     }
 
     private UIButton Button(string name, Vector2 at, string caption, Action action)
@@ -109,6 +156,7 @@ public sealed class ReplayController : Component
     {
         if (Input.GetKeyDown(Key.Escape)) { Leave(); return; }
         if (replay == null) return;
+        TakeReview();
         if (Input.GetKeyDown(Key.Space)) TogglePause();
         if (Input.GetKeyDown(Key.Left)) StepBack();
         if (Input.GetKeyDown(Key.Right)) StepForward();
@@ -123,7 +171,7 @@ public sealed class ReplayController : Component
         if (step >= replay.MoveCount) ShowControls();
     }
 
-    public override bool NeedsFrames => replay != null && !paused && step < replay.MoveCount;
+    public override bool NeedsFrames => replay != null && (reviewing != null || !paused && step < replay.MoveCount);
 
     public void TogglePause()
     {
@@ -212,7 +260,7 @@ public sealed class ReplayController : Component
         string tricks = texts.English ? "Tricks" : "Bazas";
         piles0!.Text = $"{tricks}: {s.Won(Seat.Zero).Count / 2}";
         piles1!.Text = $"{tricks}: {s.Won(Seat.One).Count / 2}";
-        caption!.Text = Describe(step);
+        caption!.Text = MarkAt(step) is { } mark ? Describe(step) + "\n" + mark.Caption(spanish: !texts.English, MoveName) : Describe(step);
     }
 
     private static bool Shown(DealReplay.TableView t, Card c) => t.Lead == c || t.Answer == c;

@@ -9,7 +9,7 @@ namespace Tute.Stats;
 /// </summary>
 public static class StatsAutoplay
 {
-    public static readonly string[] Moments = { "charts", "matches", "replay-tricks" };
+    public static readonly string[] Moments = { "charts", "matches", "replay-tricks", "replay-review" };
 
     public static bool Handles(string? moment) => moment != null && Moments.Contains(moment);
 
@@ -35,6 +35,13 @@ public static class StatsAutoplay
                 for (int i = 0; i < 7; i++) r.StepForward();
                 // Into the next trick: its lead on the table.
                 r.GoTo(r.step + 1);
+            }
+            else if (engine.Scene.FindComponent<ReplayController>() is { marks: { } marks } review && moment == "replay-review")
+            {
+                // Once the review is done: just after the person's costliest move.
+                done = true;
+                var worst = marks.Where(m => m.IsMistake).OrderByDescending(m => m.Cost).FirstOrDefault();
+                review.GoTo(worst.Cost > 0 ? worst.Step + 1 : 0);
             }
         };
     }

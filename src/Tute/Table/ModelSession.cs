@@ -78,13 +78,13 @@ public abstract class ModelSession : ITableSession
     public int Pending => queue.Count;
 
     /// <inheritdoc/>
-    public int LegalMoves(Span<Move> buffer) => MayMove ? deal!.LegalMoves(Seat, buffer) : 0;
+    public int LegalMoves(Span<Move> buffer) => MayMove && !SeesAll ? deal!.LegalMoves(Seat, buffer) : 0;
 
     /// <inheritdoc/>
-    public Refusal Check(Move move) => CheckFor(Seat, move);
+    public Refusal Check(Move move) => SeesAll ? Refusal.NotYourTurn : CheckFor(Seat, move);
 
     /// <inheritdoc/>
-    public Refusal Submit(Move move) => ApplyFor(Seat, move);
+    public Refusal Submit(Move move) => SeesAll ? Refusal.NotYourTurn : ApplyFor(Seat, move);
 
     /// <inheritdoc/>
     public abstract void Step(float dt);
@@ -178,6 +178,13 @@ public abstract class ModelSession : ITableSession
         else deal.Redeal(deck, dealer, Model.Options, giveBack, Model.CarriedPoints0, Model.CarriedPoints1, last);
         Began(deal);
         return true;
+    }
+
+    /// <summary>Deals a deal already dealt elsewhere (a recorded deal at its start), queued as the deal's events.</summary>
+    protected void DealFrom(DealState dealt)
+    {
+        deal = dealt;
+        Began(dealt);
     }
 
     /// <summary>

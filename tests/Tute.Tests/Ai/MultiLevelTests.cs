@@ -58,9 +58,14 @@ public class MultiLevelTests
         // An opponent is winning: the cheapest card that takes the trick, else the cheapest card.
         { "pairs", "4C 6C", "1C 10C 5E", "10C" },
         { "pairs", "4C 1C", "3C 5C 2O", "5C" },
-        // Leading: a plain ace or three no unseen card can beat; else the cheapest card.
+        // The king and knight of a pair not yet declared are kept: the ace goes first.
+        { "pairs", "4C 1C", "9E 10E 1B", "1B" },
+        // Leading: a plain ace or three no unseen card can beat; with a pair to declare, a card sure to win;
+        // else a blank card of the shortest plain suit.
         { "pairs", "", "1E 4B 5B", "1E" },
-        { "pairs", "", "3E 4B 5B 2O", "4B" },
+        { "pairs", "", "3E 4B 5B 6C 7C 8C 2O", "4B" },
+        { "pairs", "", "10B 9B 1O 4E 5C", "1O" },
+        { "pairs", "", "10B 9B 3E 4E 5C", "5C" },
     };
 
     [Theory]

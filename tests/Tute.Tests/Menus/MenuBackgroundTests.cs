@@ -39,4 +39,22 @@ public class MenuBackgroundTests
         var felt = bg.Sprite!.WorldSize * new System.Numerics.Vector2(bg.Scale.X, bg.Scale.Y);
         Assert.True(felt.X >= 2 * halfW - 0.001f && felt.Y >= 2 * halfH - 0.001f, "the felt covers the window");
     }
+
+    // Full screen, or any resize, moves the fans with the window's corners in the next frame.
+    [Fact]
+    public void The_fans_follow_the_window_into_full_screen()
+    {
+        var host = MenuHosts.Configured(1136, 640);
+        host.LoadScene("MainScene");
+        host.Steps(2);
+        host.SetScreenSize(2560, 1080);
+        host.Steps(2);
+        var cam = host.Engine.MainCamera!;
+        float halfW = cam.OrthographicSize * cam.Aspect;
+        Assert.True(halfW > 7f, "the camera shows the wider window");
+        var kings = host.Obj("FanKings");
+        Assert.Equal(halfW + MenuStyle.FanOutside, kings.WorldPosition.X + kings.Sprite!.WorldSize.X / 2, 3);
+        var aces = host.Obj("FanAces");
+        Assert.Equal(-kings.WorldPosition.X, aces.WorldPosition.X, 3);
+    }
 }

@@ -258,6 +258,15 @@ public class OptionsTests
         host.ClickWorld(Along(host, "LangSlider", 1f));
         host.Step();
         Assert.Equal(1f, c.langSlider.Value);
+
+        // Escape closes the alert, not the screen.
+        host.TapAndStep("LegalButton");
+        host.Step();
+        Assert.True(c.alert.msgPanel.ActiveSelf);
+        host.PressKey(Key.Escape);
+        host.Steps(3);
+        Assert.False(c.alert.msgPanel.ActiveSelf);
+        Assert.Equal("OptionsScene", host.Scene.Name);
     }
 
     // Without a page named in the settings the button opens the statement shipped with the game.

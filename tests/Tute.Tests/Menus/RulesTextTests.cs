@@ -64,10 +64,10 @@ public class RulesTextTests
 
     // "Partida a" sets the length of a match against the computer; the rules say the length chosen.
     [Theory]
-    [InlineData(0f, 1, "el primero que gana un juego (así está elegido en Opciones, «Partida a»)")]
+    [InlineData(0f, 1, "Gana la partida el primero que gana un juego (así está elegido en Opciones, «Partida a»; en línea, cuatro juegos).")]
     [InlineData(0f, 3, "el primero que gana tres juegos")]
     [InlineData(0f, 4, RulesText.MatchSpanish)]
-    [InlineData(1f, 2, "the first player to win two games wins the match (as chosen in Options, \"Match to\")")]
+    [InlineData(1f, 2, "The first player to win two games wins the match (as chosen in Options, \"Match to\"; online, four games).")]
     [InlineData(1f, 4, RulesText.MatchEnglish)]
     public void The_rules_say_the_match_length_chosen_in_the_options(float lang, int matchTo, string says)
     {

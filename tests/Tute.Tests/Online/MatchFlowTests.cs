@@ -229,6 +229,8 @@ public sealed class MatchFlowTests : IDisposable
         table.Server.Stop();
         table.Require(() => !a.C.connected, "the disconnection");
         Assert.StartsWith("Partida interrumpida", a.C.serverAlertLabel.Text);
+        Assert.Equal(Tute.Table.MatchStop.Interrupted, a.C.Online.Match.Stopped);
+        Assert.Null(a.C.Online.MoveSecondsLeft);
         Assert.Empty(a.C.player.handPlayer);
         Assert.Empty(a.C.opponent.handPlayer);
         Assert.Null(a.C.cardSuit);

@@ -1,3 +1,4 @@
+using Tute.History;
 using Tute.Ai;
 using Tute.Rules;
 using Tute.Table;
@@ -170,5 +171,75 @@ public class SessionTests
         Assert.Null(s.LevelFailure);
         Assert.Contains(Seat.One, moved);
         Assert.Equal(TableEventKind.DealEnded, events[^1].Kind);
+    }
+}
+
+public class ReplaySessionTests
+{
+    // A deal against the computer, recorded from the session's own events, then seen again by a spectator.
+    private static (DealReplay replay, List<TableEvent> played) RecordedDeal(int seed)
+    {
+        var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
+        var recorder = new DealRecorder(new HistoryStore(folder));
+        var s = new ComputerSession(new MatchState(Seat.One), CpuLevel.Normal, seed);
+        s.DealDealt += d => recorder.BeginDeal(d, 0, 0);
+        s.MoveApplied += recorder.Move;
+        var played = new List<TableEvent>();
+        s.DealNext();
+        Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+        while (s.Observation.Phase != DealPhase.Ended)
+        {
+            if (s.Observation.ToMove == Seat.Zero)
+            {
+                s.LegalMoves(legal);
+                s.Submit(legal[0]);
+            }
+            else s.Step(0);
+        }
+        while (s.TryDequeue(out var e)) played.Add(e);
+        var record = Assert.Single(new HistoryStore(folder).ReadAll(withMoves: true));
+        var replay = DealReplay.Build(record, out var error);
+        Assert.True(replay != null, error);
+        return (replay!, played);
+    }
+
+    [Fact]
+    public void A_recorded_deal_replays_through_the_session_with_both_hands_shown_and_no_move_of_its_own()
+    {
+        var (replay, played) = RecordedDeal(21);
+        var r = new ReplaySession(replay);
+        Assert.True(r.TryGetOpponentHand(out var other));
+        Assert.Equal(replay.At(0).Hand(Seat.One), other);
+        Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+        Assert.Equal(0, r.LegalMoves(legal));
+        Assert.Equal(Refusal.NotYourTurn, r.Submit(replay.MoveAt(0)));
+
+        var seen = new List<TableEvent>();
+        for (int frame = 0; frame < 60 * 60 && r.Made < r.MoveCount; frame++)
+        {
+            r.Step(1f / 60f);
+            while (r.TryDequeue(out var e)) seen.Add(e);
+        }
+        while (r.TryDequeue(out var e)) seen.Add(e);
+        Assert.Equal(r.MoveCount, r.Made);
+        Assert.DoesNotContain(seen, e => e.Hidden);
+        // The player saw the same deal, event for event, with the computer's cards hidden; the spectator sees them named.
+        Assert.Equal(played.Count, seen.Count);
+        for (int i = 0; i < played.Count; i++)
+            Assert.True(played[i] == seen[i] || (played[i].Hidden && played[i] == seen[i] with { Card = null }), $"event {i}: {played[i]} / {seen[i]}");
+        Assert.Contains(played, e => e.Hidden);
+        Assert.Equal((replay.Record.Points[0], replay.Record.Points[1]), (r.Observation.Points0, r.Observation.Points1));
+
+        // A jump draws the table again from the snapshot of that move.
+        r.JumpTo(7);
+        Assert.Equal(0, r.Pending);
+        Assert.Equal(replay.At(7).Observation(Seat.Zero), r.Observation);
+        r.Paused = true;
+        r.Step(5f);
+        Assert.Equal(7, r.Made);
+        r.Paused = false;
+        r.Speed = 4f;
+        r.Step(ReplaySession.MoveSeconds / 4f);
+        Assert.Equal(8, r.Made);
     }
 }
