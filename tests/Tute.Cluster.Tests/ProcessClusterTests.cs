@@ -51,7 +51,8 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         Assert.Equal(table.A.End!.Winner, (byte)kept.Winner);
     }
 
-    [NeedsServicesFact]
+    // Not yet reliable under load (see the trials): run with the trials.
+    [TrialsFact]
     public async Task A_gateway_killed_mid_match_loses_nothing_and_both_devices_finish_through_the_other()
     {
         using var table = new Pair(C);
@@ -73,7 +74,8 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         }
     }
 
-    [NeedsServicesFact]
+    // Not yet reliable under load (see the trials): run with the trials.
+    [TrialsFact]
     public async Task A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other()
     {
         using var table = new Pair(C);
