@@ -42,5 +42,6 @@ public sealed class TrialsFactAttribute : FactAttribute
             Skip = $"the long fault trials run when {Variable} is set to a number of rounds";
         else if (RedisServer.Installed is null || PostgresServer.Installed is null)
             Skip = "redis-server or PostgreSQL is not installed";
+        // (The in-process one needs neither, but runs with the trials all the same.)
     }
 }
