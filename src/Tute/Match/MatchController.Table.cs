@@ -35,7 +35,6 @@ public abstract partial class MatchController
         dealEndShown = true;
         EndDealEarly();
         ShowStats();
-        giveBack = false;
     }
 
     // The early end of the deal in play has been shown.
@@ -47,7 +46,6 @@ public abstract partial class MatchController
         StartModelDeal(dealer);
         HistoryDealt();
         dealEndShown = false;
-        giveBack = deal!.GiveBack;
     }
 
     /// <summary>The press of a pair's button: checks and effects of this table.</summary>

@@ -26,7 +26,11 @@ public abstract partial class MatchController : Component
     public static readonly Vector2 OpponentChangedTrumpPos = new(Constants.DECK_POSX + Constants.CARD_WIDTH, Constants.DECK_POSY);
     public static readonly ColorF TutePulseTint = new(1f, 0.92156863f, 0.015686275f, 1f);
 
-    public bool giveBack;
+    /// <summary>
+    /// The deal the table is in is a give-back deal: the one in play (until it ends early past 100),
+    /// or, once the table has taken what a deal decided, the next one.
+    /// </summary>
+    public bool giveBack => dealRecorded ? match.GiveBack : deal is { GiveBack: true, Ending: not DealEnding.GiveBackPassed };
     public bool playerWonBaza;
     public bool playerWinLastCards;
     // Whether a declaration or the exchange is offered now: its button shows, as the legal moves say.

@@ -118,7 +118,6 @@ public sealed partial class GameClient
         opponentStatsName.Text = opponentName;
         gamesPlayer = 0;
         gamesCpu = 0;
-        giveBack = false;
         player.Reset();
         opponent.Reset();
         matchRunning = true;
