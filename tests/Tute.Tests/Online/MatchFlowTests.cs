@@ -271,7 +271,8 @@ public sealed class MatchFlowTests : IDisposable
         table.Server.Start();
         a.Tap(a.C.reconnectButton.gameObject);
         b.Tap(b.C.reconnectButton.gameObject);
-        table.Require(() => a.C.gameState == State.RequestMatch && b.C.gameState == State.RequestMatch, "the new greetings");
+        // A fresh server on the old port: the transport's connection attempts run by the wall clock.
+        table.Require(() => a.C.gameState == State.RequestMatch && b.C.gameState == State.RequestMatch, "the new greetings", wallSeconds: 30);
         Assert.True(a.C.connectButton.gameObject.ActiveSelf);
         foreach (var d in new[] { a, b })
         {

@@ -87,7 +87,7 @@ public sealed class OnlineTable : IDisposable
         }
     }
 
-    private const double MinWallSeconds = 3;
+    private const double MinWallSeconds = 10;
 
     /// <summary>
     /// Steps until the condition holds; fails after the game time or a few seconds of wall time. The game time
