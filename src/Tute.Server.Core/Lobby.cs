@@ -26,6 +26,10 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private readonly GuessLimiter<IPAddress> _addressGuesses =
         new(settings.MaxWrongCodesPerAddressPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
     private long _nextPruneAt;
+    // The least time, beyond a player's measured round trip, within which it counts as heard from.
+    private const int QueueFloorMs = 50;
+    private readonly List<PlayerSession> _unpaired = new();
+    private bool _pairDue;
 
     public int QueuedCount => _queues[0].Count + _queues[1].Count;
     public int MatchCount => _matches.Count;
@@ -187,41 +191,65 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
         sender.Name = PlayerNames.Clean(ready.PlayerName);
         sender.State = SessionState.Queued;
+        sender.QueuedAt = Stopwatch.GetTimestamp();
         sender.QueueNode = _queues[(int)sender.Protocol].AddLast(sender);
         PairQueued();
         if (sender.State == SessionState.Queued)
             logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
     }
 
-    // Pairs the queued players in the order they came, passing over any that the transport no longer
-    // reports as connected or has not heard from lately: nobody gets a match with a player who has vanished.
+    // Pairs the queued players in the order they came. Two are paired only when each has been heard from
+    // since the later of them asked, give or take one round trip: a player who vanished before then is passed
+    // over, and a live one shows itself by answering the server's next keep-alive (see QueueAnswered).
     public void PairQueued()
     {
+        _pairDue = false;
+        var now = Stopwatch.GetTimestamp();
         foreach (var queue in _queues)
-            PairQueued(queue);
+            PairQueued(queue, now);
     }
 
-    private void PairQueued(LinkedList<PlayerSession> queue)
+    // A queued player was heard from: pairs may be due at the next poll.
+    public void QueueAnswered() => _pairDue = _pairDue || QueuedCount > 1;
+
+    public void PairIfDue()
     {
-        PlayerSession? first = null;
+        if (_pairDue)
+            PairQueued();
+    }
+
+    private void PairQueued(LinkedList<PlayerSession> queue, long now)
+    {
+        if (queue.Count < 2)
+            return;
+        // Those earlier in the queue not paired yet: the vanished, and the live ones not heard from lately.
+        _unpaired.Clear();
         for (var node = queue.First; node is not null;)
         {
             var next = node.Next;
             var player = node.Value;
-            if (player.IsReachable(settings.QueueSilenceMs))
+            if (player.HeardSince(player.QueuedAt, now, QueueFloorMs, settings.QueueSilenceMs))
             {
-                if (first is null)
-                    first = player;
+                var partner = -1;
+                for (var i = 0; i < _unpaired.Count && partner < 0; i++)
+                    if (_unpaired[i].HeardSince(player.QueuedAt, now, QueueFloorMs, settings.QueueSilenceMs))
+                        partner = i;
+                if (partner < 0)
+                    _unpaired.Add(player);
                 else
                 {
+                    var first = _unpaired[partner];
+                    _unpaired.RemoveAt(partner);
                     Unqueue(first);
                     Unqueue(player);
                     StartMatch(first, player);
-                    first = null;
                 }
             }
+            else
+                _unpaired.Add(player);
             node = next;
         }
+        _unpaired.Clear();
     }
 
     private void OnCreatePrivate(PlayerSession sender, CreatePrivateMessage create)

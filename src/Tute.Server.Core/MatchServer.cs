@@ -155,6 +155,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     {
         _net.PollEvents();
         _judged.AfterEvents();
+        _lobby.PairIfDue();
         var now = Stopwatch.GetTimestamp();
         TakeOversizedReports(now);
         if (now >= _nextSweepAt)
@@ -406,10 +407,15 @@ public sealed class MatchServer : INetEventListener, IDisposable
         }
     }
 
-    // The answer to the server's first keep-alive shows that the peer receives what the server sends.
+    // The answer to the server's first keep-alive shows that the peer receives what the server sends; a queued
+    // player's answers show that it is still there.
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
-        if (peer.Tag is PlayerSession { State: SessionState.Pending, Protocol: ProtocolVersion.Designed } session)
+        if (peer.Tag is not PlayerSession session)
+            return;
+        if (session.State == SessionState.Queued)
+            _lobby.QueueAnswered();
+        else if (session is { State: SessionState.Pending, Protocol: ProtocolVersion.Designed })
             Verify(session, Stopwatch.GetTimestamp());
     }
 
