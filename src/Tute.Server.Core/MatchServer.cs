@@ -156,6 +156,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _net.PollEvents();
         _judged.AfterEvents();
         _lobby.PairIfDue();
+        // The answers to what came in go out before the sweeps and the statistics, which would hold them back.
+        Flush();
         var now = Stopwatch.GetTimestamp();
         TakeOversizedReports(now);
         if (now >= _nextSweepAt)
@@ -170,7 +172,12 @@ public sealed class MatchServer : INetEventListener, IDisposable
             _nextStatsAt = NextStatsTime(now);
             _logger.Log(_settings.StatsLogLevel, "{Stats} {Judged} {Private} {Discovery}", Stats, JudgedStats, PrivateStats, DiscoveryStats);
         }
-        // Send what the events queued now rather than at the transport's next update.
+        Flush();
+    }
+
+    // Sends what the events queued now rather than at the transport's next update.
+    private void Flush()
+    {
         if (_outbox.Pending)
         {
             _outbox.Pending = false;
