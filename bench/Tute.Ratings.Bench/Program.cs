@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Tute.Protocol;
+using Tute.Protocol.Identity;
 using Tute.Ratings;
 using Tute.Ratings.Sqlite;
+using Tute.Server;
 
 // The rating store's figures on a real file in a temporary folder:
 //   ranking [PLAYERS] [QUERIES]   the ranking request (top 50 and one player's place) with PLAYERS rated players
 //   writes [MATCHES] [PLAYERS]    the write of one finished match: its latency and match ends a second
+//   desk [MATCHES] [PLAYERS]      match ends handed to the server's ratings desk as fast as they come: how many a second it writes
 // Release build: dotnet run -c Release --project bench/Tute.Ratings.Bench -- ranking 100000 2000
 var command = args.Length > 0 ? args[0] : "all";
 int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out var v) ? v : fallback;
@@ -17,6 +21,8 @@ try
         Ranking(folder.FullName, Arg(1, 100_000), Arg(2, 2000));
     if (command is "writes" or "all")
         Writes(folder.FullName, Arg(command == "all" ? 3 : 1, 5000), Arg(command == "all" ? 4 : 2, 1000));
+    if (command is "desk" or "all")
+        Desk(folder.FullName, Arg(command == "all" ? 5 : 1, 5000), Arg(command == "all" ? 6 : 2, 200));
 }
 finally
 {
@@ -69,6 +75,39 @@ static void Writes(string folder, int matches, int players)
     all.Stop();
     Console.WriteLine($"match end written (one transaction, full sync), {matches:N0} matches among {players:N0} players: " +
         $"median {Percentile(times, 0.5):F3} ms, p99 {Percentile(times, 0.99):F3} ms; {matches / all.Elapsed.TotalSeconds:F0} match ends a second one after another");
+}
+
+static void Desk(string folder, int matches, int players)
+{
+    using var store = SqliteRatingStore.OpenFile(Path.Combine(folder, "desk.db"));
+    var challenges = new Dictionary<int, byte[]>();
+    using var desk = new RatingDesk<int>(store, (peer, bytes) =>
+    {
+        if (RatingParser.ParseFromServer(bytes).Message is IdentityChallengeMessage challenge)
+            challenges[peer] = challenge.Challenge;
+    });
+    for (int p = 0; p < players; p++)
+    {
+        using var identity = DeviceIdentity.Create();
+        desk.Greet(p);
+        var challenge = challenges[p];
+        desk.Handle(p, new IdentityAnswerMessage(ChallengePurpose.Hello, challenge, identity.PublicKey, identity.Sign(challenge, ChallengePurpose.Hello)));
+    }
+    desk.Drain(TimeSpan.FromMinutes(1));
+    var random = new Random(4);
+    var all = Stopwatch.StartNew();
+    for (int n = 0; n < matches; n++)
+    {
+        int a = random.Next(players), b = (a + 1 + random.Next(players - 1)) % players;
+        desk.MatchStarted(n, [a, b], rated: true);
+        desk.MatchEnded(n, 0, MatchEnd.Points, [4, random.Next(4)]);
+        desk.Pump();
+    }
+    var handed = all.Elapsed;
+    desk.Drain(TimeSpan.FromMinutes(10));
+    all.Stop();
+    Console.WriteLine($"ratings desk, {matches:N0} match ends among {players:N0} proven players handed over in {handed.TotalMilliseconds:F0} ms " +
+        $"(the loop's share), all written in {all.Elapsed.TotalSeconds:F2} s: {matches / all.Elapsed.TotalSeconds:F0} match ends a second");
 }
 
 // Rated players with ratings spread as a real population would be, written in one transaction.

@@ -52,32 +52,48 @@ public static class LevelMatches
     {
         int matchSeed = unchecked(seed * 1_000_003 + index * 7919);
         var rng = new Random(matchSeed);
-        var players = new[] { new LevelPlayer(person, matchSeed ^ 0x5EED), new LevelPlayer(computer, matchSeed ^ 0xC0DE, worlds) };
+        var levels = new[] { new LevelPlayer(person, matchSeed ^ 0x5EED), new LevelPlayer(computer, matchSeed ^ 0xC0DE, worlds) };
         var match = new MatchState(index % 2 == 0 ? Seat.Zero : Seat.One);
-        var deck = Card.All().ToArray();
+        var illegal = PlayMatch(match, rng, new Func<Observation, Move>[] { o => levels[0].Choose(o), o => levels[1].Choose(o) },
+            deal => r.Deals++, outcome => { if (outcome.GameWon) r.GameWins[(int)outcome.Decision.Winner]++; });
+        if (illegal is { } why)
+        {
+            r.IllegalMoves++;
+            r.FirstIllegal ??= $"{(why.Seat == Seat.Zero ? person : computer)} {why.Text}";
+            return;
+        }
+        r.Matches++;
+        r.MatchWins[(int)match.LastMatchWinner!.Value]++;
+    }
+
+    /// <summary>
+    /// Plays one match on the model to its end, each deck shuffled from <paramref name="decks"/>
+    /// (from the cards in order, so two matches from equal generators deal the same decks) and
+    /// each move asked of the seat's player and checked by the rules. Null when the match was
+    /// played out; else the seat that made an illegal move and what it was (the match stops there).
+    /// </summary>
+    public static (Seat Seat, string Text)? PlayMatch(MatchState match, Random decks, Func<Observation, Move>[] players,
+        Action<DealState>? dealt = null, Action<DealOutcome>? recorded = null)
+    {
+        var deck = new Card[Card.Count];
         int matchesBefore = match.MatchesWon0 + match.MatchesWon1;
         while (match.MatchesWon0 + match.MatchesWon1 == matchesBefore)
         {
-            rng.Shuffle(deck);
+            for (int i = 0; i < deck.Length; i++) deck[i] = new Card(i);
+            decks.Shuffle(deck);
             var deal = match.StartDeal(deck);
             while (!deal.IsOver)
             {
                 var seat = deal.ToMove;
-                var move = players[(int)seat].Choose(deal.Observation(seat));
+                var move = players[(int)seat](deal.Observation(seat));
                 var applied = deal.Apply(seat, move);
-                if (!applied.Applied)
-                {
-                    r.IllegalMoves++;
-                    r.FirstIllegal ??= $"{(seat == Seat.Zero ? person : computer)} played {move} ({applied.Refusal}) in {deal}";
-                    return;
-                }
+                if (!applied.Applied) return (seat, $"played {move} ({applied.Refusal}) in {deal}");
             }
-            r.Deals++;
+            dealt?.Invoke(deal);
             var outcome = match.RecordDeal(deal);
-            if (outcome.GameWon) r.GameWins[(int)outcome.Decision.Winner]++;
+            recorded?.Invoke(outcome);
         }
-        r.Matches++;
-        r.MatchWins[(int)match.LastMatchWinner!.Value]++;
+        return null;
     }
 
     /// <summary>The Wilson 95% interval of a share, in per cent.</summary>

@@ -15,7 +15,8 @@ public sealed class ChallengeBook<TPeer> where TPeer : notnull
 
     readonly TimeProvider clock;
     readonly TimeSpan lifetime;
-    readonly Dictionary<(TPeer, ChallengePurpose), (byte[] Challenge, DateTimeOffset Issued)> outstanding = [];
+    // Issued: the clock's timestamp (monotonic).
+    readonly Dictionary<(TPeer, ChallengePurpose), (byte[] Challenge, long Issued)> outstanding = [];
 
     /// <summary>A book on this clock whose challenges live this long.</summary>
     public ChallengeBook(TimeProvider clock, TimeSpan? lifetime = null)
@@ -31,7 +32,7 @@ public sealed class ChallengeBook<TPeer> where TPeer : notnull
     public byte[] Issue(TPeer peer, ChallengePurpose purpose)
     {
         var challenge = IdentityProof.NewChallenge();
-        outstanding[(peer, purpose)] = (challenge, clock.GetUtcNow());
+        outstanding[(peer, purpose)] = (challenge, clock.GetTimestamp());
         return challenge;
     }
 
@@ -46,7 +47,7 @@ public sealed class ChallengeBook<TPeer> where TPeer : notnull
         id = "";
         if (!outstanding.Remove((peer, purpose), out var issued) || !challenge.SequenceEqual(issued.Challenge))
             return IdentityVerdict.NoChallenge;
-        if (clock.GetUtcNow() - issued.Issued > lifetime)
+        if (clock.GetElapsedTime(issued.Issued) > lifetime)
             return IdentityVerdict.Late;
         if (!IdentityProof.IsValidPublicKey(publicKey))
             return IdentityVerdict.BadKey;
@@ -66,9 +67,9 @@ public sealed class ChallengeBook<TPeer> where TPeer : notnull
     /// <summary>Drops the challenges past their lifetime; call it now and then.</summary>
     public void Sweep()
     {
-        var now = clock.GetUtcNow();
+        var now = clock.GetTimestamp();
         foreach (var (key, value) in outstanding)
-            if (now - value.Issued > lifetime)
+            if (clock.GetElapsedTime(value.Issued, now) > lifetime)
                 outstanding.Remove(key);
     }
 }

@@ -25,7 +25,8 @@ public sealed class StrengthQueue<T> where T : notnull
     // Kept in rating order, so the closest ratings are neighbours.
     readonly List<Waiting> waiting = [];
 
-    readonly record struct Waiting(T Player, double Rating, DateTimeOffset Since);
+    // Since: the clock's timestamp when it came (monotonic, so a change of the wall clock changes no wait).
+    readonly record struct Waiting(T Player, double Rating, long Since);
 
     /// <summary>A queue on this clock with these steps (in order of time, the first at zero).</summary>
     public StrengthQueue(TimeProvider clock, IReadOnlyList<GapStep>? steps = null)
@@ -50,7 +51,7 @@ public sealed class StrengthQueue<T> where T : notnull
     {
         if (Contains(player))
             return;
-        var entry = new Waiting(player, rating, clock.GetUtcNow());
+        var entry = new Waiting(player, rating, clock.GetTimestamp());
         int at = 0;
         while (at < waiting.Count && waiting[at].Rating <= rating)
             at++;
@@ -71,7 +72,7 @@ public sealed class StrengthQueue<T> where T : notnull
     public TimeSpan? Waited(T player)
     {
         int at = IndexOf(player);
-        return at < 0 ? null : clock.GetUtcNow() - waiting[at].Since;
+        return at < 0 ? null : clock.GetElapsedTime(waiting[at].Since);
     }
 
     /// <summary>The gap allowed to a player who has waited this long.</summary>
@@ -84,60 +85,71 @@ public sealed class StrengthQueue<T> where T : notnull
         return gap;
     }
 
-    /// <summary>Takes out and returns every pair that may be made now; call it as time passes and players come.</summary>
-    public List<(T First, T Second)> PairAll()
+    /// <summary>
+    /// Takes out and returns every pair that may be made now; call it as time passes and players come.
+    /// Players for whom <paramref name="eligible"/> says no are passed over and keep waiting.
+    /// </summary>
+    public List<(T First, T Second)> PairAll(Func<T, bool>? eligible = null)
     {
         var pairs = new List<(T, T)>();
-        while (TryPair(out var first, out var second))
+        while (TryPair(out var first, out var second, eligible))
             pairs.Add((first, second));
         return pairs;
     }
 
-    /// <summary>Takes out the best pair that may be made now, if any.</summary>
-    public bool TryPair(out T first, out T second)
+    /// <summary>Takes out the best pair that may be made now, if any, among the eligible players.</summary>
+    public bool TryPair(out T first, out T second, Func<T, bool>? eligible = null)
     {
         first = default!;
         second = default!;
-        if (waiting.Count < 2)
+        // The eligible players, still in rating order: the closest ratings are neighbours here too.
+        var open = new List<int>(waiting.Count);
+        for (int i = 0; i < waiting.Count; i++)
+            if (eligible is null || eligible(waiting[i].Player))
+                open.Add(i);
+        if (open.Count < 2)
             return false;
-        var now = clock.GetUtcNow();
+        var now = clock.GetTimestamp();
         var last = steps[^1].After;
+        double Gap(int k) => waiting[open[k + 1]].Rating - waiting[open[k]].Rating;
 
         // Whoever has waited past the last step goes first (the longest first), with its nearest neighbour.
         int overdue = -1;
-        for (int i = 0; i < waiting.Count; i++)
-            if (now - waiting[i].Since >= last && (overdue < 0 || waiting[i].Since < waiting[overdue].Since))
-                overdue = i;
+        for (int k = 0; k < open.Count; k++)
+            if (clock.GetElapsedTime(waiting[open[k]].Since, now) >= last && (overdue < 0 || waiting[open[k]].Since < waiting[open[overdue]].Since))
+                overdue = k;
         int pairAt = -1;
         if (overdue >= 0)
         {
             pairAt = overdue == 0 ? 0
-                : overdue == waiting.Count - 1 ? overdue - 1
+                : overdue == open.Count - 1 ? overdue - 1
                 : Gap(overdue - 1) <= Gap(overdue) ? overdue - 1 : overdue;
         }
         else
         {
             double best = double.PositiveInfinity;
-            for (int i = 0; i + 1 < waiting.Count; i++)
+            for (int k = 0; k + 1 < open.Count; k++)
             {
-                double gap = Gap(i);
-                var longer = waiting[i].Since <= waiting[i + 1].Since ? waiting[i] : waiting[i + 1];
-                if (gap <= AllowedGap(now - longer.Since) && gap < best)
+                double gap = Gap(k);
+                var a = waiting[open[k]];
+                var b = waiting[open[k + 1]];
+                var longer = a.Since <= b.Since ? a : b;
+                if (gap <= AllowedGap(clock.GetElapsedTime(longer.Since, now)) && gap < best)
                 {
                     best = gap;
-                    pairAt = i;
+                    pairAt = k;
                 }
             }
         }
         if (pairAt < 0)
             return false;
-        first = waiting[pairAt].Player;
-        second = waiting[pairAt + 1].Player;
-        waiting.RemoveRange(pairAt, 2);
+        int low = open[pairAt], high = open[pairAt + 1];
+        first = waiting[low].Player;
+        second = waiting[high].Player;
+        waiting.RemoveAt(high);
+        waiting.RemoveAt(low);
         return true;
     }
-
-    double Gap(int i) => waiting[i + 1].Rating - waiting[i].Rating;
 
     int IndexOf(T player)
     {

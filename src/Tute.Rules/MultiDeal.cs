@@ -139,8 +139,8 @@ public sealed partial class MultiDeal
     public int Seats => s.Seats;
     /// <summary>The seat that dealt.</summary>
     public Seat Dealer => s.Dealer;
-    /// <summary>The deck order the deal was dealt from (a world made by <see cref="Determinize"/> has none: all 255).</summary>
-    public int DeckAt(int index) => deck[index];
+    /// <summary>The card at a position of the deck order the deal was dealt from (index 0 the top); none in a world made by <see cref="Determinize"/>.</summary>
+    public Card? DeckAt(int index) => deck[index] == NoCard ? null : new Card(deck[index]);
     /// <summary>The trump suit.</summary>
     public Suit TrumpSuit => s.TrumpSuit;
     /// <summary>

@@ -4,14 +4,18 @@ using System.Security.Cryptography;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
+using Tute.Ratings;
 using Tute.Rules;
 
 namespace Tute.Server;
 
 // Match-making and the matches: the queue of ready players, private codes, pairing, relays and deck
 // requests. Everything here runs on the server's poll thread.
-internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops) : ILobby
+internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvider time, JudgedHost judged, DeferredDrops drops,
+    Func<PlayerSession, double>? ratingOf = null) : ILobby
 {
+    // The judged queue pairs by strength: the closest ratings, the gap widening with the wait.
+    private readonly StrengthQueue<PlayerSession> _strength = new(time);
     private static readonly TimeSpan GuessWindow = TimeSpan.FromMinutes(1);
     // One queue per protocol: a player of the designed protocol is never paired with one of the judged.
     private readonly LinkedList<PlayerSession>[] _queues = [new(), new()];
@@ -28,7 +32,8 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private long _nextPruneAt;
     // The least time, beyond a player's measured round trip, within which it counts as heard from.
     private const int QueueFloorMs = 50;
-    private readonly List<PlayerSession> _unpaired = new();
+    // When the last player of each protocol asked for an opponent.
+    private readonly long[] _lastQueuedAt = new long[2];
     private bool _pairDue;
 
     public int QueuedCount => _queues[0].Count + _queues[1].Count;
@@ -191,22 +196,30 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
         sender.Name = PlayerNames.Clean(ready.PlayerName);
         sender.State = SessionState.Queued;
-        sender.QueuedAt = Stopwatch.GetTimestamp();
+        _lastQueuedAt[(int)sender.Protocol] = Stopwatch.GetTimestamp();
         sender.QueueNode = _queues[(int)sender.Protocol].AddLast(sender);
+        if (sender.Protocol == ProtocolVersion.Judged)
+            _strength.Add(sender, ratingOf?.Invoke(sender) ?? Glicko2.InitialRating);
         PairQueued();
         if (sender.State == SessionState.Queued)
             logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
     }
 
-    // Pairs the queued players in the order they came. Two are paired only when each has been heard from
-    // since the later of them asked, give or take one round trip: a player who vanished before then is passed
-    // over, and a live one shows itself by answering the server's next keep-alive (see QueueAnswered).
+    // Pairs the queued players (the designed protocol's in the order they came, the judged by strength). A
+    // player is paired only when it has been heard from since the last player of its protocol asked, give or
+    // take its round trip: one who vanished before then is passed over, and a live one shows itself by
+    // answering the server's next keep-alive (see QueueAnswered).
     public void PairQueued()
     {
         _pairDue = false;
         var now = Stopwatch.GetTimestamp();
-        foreach (var queue in _queues)
-            PairQueued(queue, now);
+        PairQueued(_queues[(int)ProtocolVersion.Designed], now);
+        foreach (var (first, second) in _strength.PairAll(player => Pairable(player, now)))
+        {
+            Unqueue(first);
+            Unqueue(second);
+            StartMatch(first, second);
+        }
     }
 
     // A queued player was heard from: pairs may be due at the next poll.
@@ -218,38 +231,30 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             PairQueued();
     }
 
+    private bool Pairable(PlayerSession player, long now) =>
+        player.HeardSince(_lastQueuedAt[(int)player.Protocol], now, QueueFloorMs, settings.QueueSilenceMs);
+
     private void PairQueued(LinkedList<PlayerSession> queue, long now)
     {
-        if (queue.Count < 2)
-            return;
-        // Those earlier in the queue not paired yet: the vanished, and the live ones not heard from lately.
-        _unpaired.Clear();
+        PlayerSession? first = null;
         for (var node = queue.First; node is not null;)
         {
             var next = node.Next;
             var player = node.Value;
-            if (player.HeardSince(player.QueuedAt, now, QueueFloorMs, settings.QueueSilenceMs))
+            if (Pairable(player, now))
             {
-                var partner = -1;
-                for (var i = 0; i < _unpaired.Count && partner < 0; i++)
-                    if (_unpaired[i].HeardSince(player.QueuedAt, now, QueueFloorMs, settings.QueueSilenceMs))
-                        partner = i;
-                if (partner < 0)
-                    _unpaired.Add(player);
+                if (first is null)
+                    first = player;
                 else
                 {
-                    var first = _unpaired[partner];
-                    _unpaired.RemoveAt(partner);
                     Unqueue(first);
                     Unqueue(player);
                     StartMatch(first, player);
+                    first = null;
                 }
             }
-            else
-                _unpaired.Add(player);
             node = next;
         }
-        _unpaired.Clear();
     }
 
     private void OnCreatePrivate(PlayerSession sender, CreatePrivateMessage create)
@@ -304,7 +309,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         holder.State = SessionState.Connected;
         sender.Name = PlayerNames.Clean(join.PlayerName);
         PrivateMatchesStarted++;
-        StartMatch(holder, sender);
+        StartMatch(holder, sender, isPrivate: true);
     }
 
     // Every failed code counts against the peer and its address, whatever the reason.
@@ -356,17 +361,18 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     {
         if (session.QueueNode is { } node)
             node.List?.Remove(node);
+        _strength.Remove(session);
         session.QueueNode = null;
         session.State = SessionState.Connected;
     }
 
-    private void StartMatch(PlayerSession first, PlayerSession second)
+    private void StartMatch(PlayerSession first, PlayerSession second, bool isPrivate = false)
     {
         var id = NextMatchId();
         if (first.Protocol == ProtocolVersion.Judged)
         {
             MatchesStarted++;
-            judged.Start(id, first, second);
+            judged.Start(id, first, second, isPrivate);
             return;
         }
         var match = new Match(id, first, second, RandomNumberGenerator.GetInt32(2)) { LastMessageAt = time.GetTimestamp() };

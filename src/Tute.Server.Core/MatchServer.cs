@@ -6,6 +6,7 @@ using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tute.Protocol;
+using Tute.Ratings;
 
 namespace Tute.Server;
 
@@ -34,6 +35,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     // The lobby is the cluster's: it takes the judged protocol's messages too.
     private readonly bool _lobbyJudges;
     private readonly JudgedHost _judged;
+    private readonly RatingDesk<PlayerSession> _ratings;
     private readonly LatencyWindow _latency = new();
     private readonly DeferredDrops _drops = new();
     private readonly List<long> _handledAt = new();
@@ -63,15 +65,17 @@ public sealed class MatchServer : INetEventListener, IDisposable
     /// <param name="logger">Where to log; nowhere when null.</param>
     /// <param name="time">The clock of private codes, wrong-code lockouts, chat and discovery limits and of judged matches; the system's when null.</param>
     /// <param name="random">Where judged matches get their shuffles and tokens; the cryptographic generator when null.</param>
+    /// <param name="ratings">Where players, ratings and results are kept; none (a game hosted on a local network) when null.</param>
     /// <exception cref="ArgumentException">The settings are not valid (see <see cref="ServerSettings.Validate"/>).</exception>
-    public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null, IMatchRandom? random = null)
-        : this(settings, logger, time, random, lobby: null)
+    public MatchServer(ServerSettings settings, ILogger<MatchServer>? logger = null, TimeProvider? time = null, IMatchRandom? random = null,
+        IRatingStore? ratings = null)
+        : this(settings, logger, time, random, lobby: null, ratings)
     {
     }
 
     // A server whose match-making and matches are elsewhere (the cluster's gateway); its own lobby when null.
     internal MatchServer(ServerSettings settings, ILogger? logger, TimeProvider? time, IMatchRandom? random,
-        Func<ServerSettings, ILogger, TimeProvider, ILobby>? lobby)
+        Func<ServerSettings, ILogger, TimeProvider, ILobby>? lobby, IRatingStore? ratings = null)
     {
         var problems = settings.Validate();
         if (problems.Count > 0)
@@ -81,7 +85,18 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _time = time ?? TimeProvider.System;
         _log = new LogLimiter(_logger, settings.LogIntervalSeconds);
         _judged = new JudgedHost(settings, _logger, random ?? CryptoMatchRandom.Instance, _time, _drops);
-        _lobby = lobby is null ? new Lobby(settings, _logger, _time, _judged, _drops) : lobby(settings, _logger, _time);
+        _ratings = new RatingDesk<PlayerSession>(ratings, (session, bytes) => session.Send(bytes), _time, _logger);
+        _judged.Started = (match, first, second, isPrivate) =>
+        {
+            // A private match counts when its holder (the first seat) chose so.
+            var seats = _ratings.MatchStarted(match.Id, [first, second], !isPrivate || _ratings.RatesPrivate(first), [first.Name, second.Name]);
+            first.Send(seats);
+            second.Send(seats);
+        };
+        _judged.Ended = match => _ratings.MatchEnded(match.Id, match.Winner == JudgedMessages.None ? -1 : match.Winner,
+            match.Ending switch { JudgedEnding.TimeExceeded => MatchEnd.Clock, JudgedEnding.Departure => MatchEnd.Left, _ => MatchEnd.Points },
+            [match.Games(0), match.Games(1)]);
+        _lobby = lobby is null ? new Lobby(settings, _logger, _time, _judged, _drops, _ratings.RatingOf) : lobby(settings, _logger, _time);
         _lobbyJudges = lobby is not null;
         _addresses = new AddressBook(settings);
         _discoveryRate = new MessageRate(settings.DiscoveryRepliesPerSecond, _time.GetTimestamp());
@@ -155,6 +170,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
     {
         _net.PollEvents();
         _judged.AfterEvents();
+        _ratings.Pump();
         _lobby.PairIfDue();
         // The answers to what came in go out before the sweeps and the statistics, which would hold them back.
         Flush();
@@ -210,6 +226,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
             return;
         _logger.LogInformation("Match server stopping, {Peers} peers disconnected", _sessions.Count);
         _judged.CancelAll();
+        // The matches that ended before the stop are written before the server goes.
+        _ratings.Drain(TimeSpan.FromSeconds(10));
         _net.Stop(sendDisconnectMessages: true);
         _sessions.Clear();
         _pending.Clear();
@@ -217,7 +235,11 @@ public sealed class MatchServer : INetEventListener, IDisposable
     }
 
     /// <inheritdoc cref="Stop"/>
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _ratings.Dispose();
+    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
@@ -330,8 +352,8 @@ public sealed class MatchServer : INetEventListener, IDisposable
                 if (result.Message is not ProofMessage proof || session.Cookie is null
                     || !CryptographicOperations.FixedTimeEquals(proof.Cookie, session.Cookie))
                     DropPending(session, "did not answer the cookie");
-                else
-                    Verify(session, now);
+                else if (Verify(session, now))
+                    _ratings.Greet(session);
                 return;
             }
             if (result.Message is ProofMessage)
@@ -339,8 +361,14 @@ public sealed class MatchServer : INetEventListener, IDisposable
             session.Since = now;
             if (result.Message is MoveMessage)
                 _handledAt.Add(now);
+            if (_ratings.Handle(session, result.Message!))
+                return;
             if (_lobbyJudges || !_judged.Handle(session, result.Message!))
                 _lobby.Handle(session, result.Message!);
+            // The name given for a match or a code, once taken, goes with the proven id.
+            if (result.Message is PlayerReadyMessage or CreatePrivateMessage or JoinPrivateMessage
+                && session.State is SessionState.Queued or SessionState.PrivateWaiting or SessionState.Playing)
+                _ratings.Named(session, session.Name);
             return;
         }
         if (session.State == SessionState.Pending && !Verify(session, now))
@@ -554,6 +582,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
             return;
         session.Released = true;
         _sessions.Remove(session);
+        _ratings.Left(session);
         var endPoint = EndPointOf(session.Peer);
         if (_byEndPoint.TryGetValue(endPoint, out var known) && ReferenceEquals(known, session))
             _byEndPoint.Remove(endPoint);

@@ -52,9 +52,6 @@ internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbo
 
     public int Id => Peer.Id;
 
-    // When it last asked for an opponent (stopwatch ticks).
-    public long QueuedAt { get; set; }
-
     // Whether the transport still counts the peer as connected and has heard from it (its keep-alive answers
     // included) since the given moment, give or take its round trip and the floor, and within silenceMs of now.
     public bool HeardSince(long since, long now, int floorMs, int silenceMs)

@@ -121,8 +121,8 @@ public sealed class ServerSettings
 
     /// <summary>
     /// A queued player not heard from (not even the transport's keep-alive) for this long is not paired. Beyond
-    /// this, two players are paired only when each has been heard from since the later of them asked, give or
-    /// take its round trip.
+    /// this, a player is paired only when it has been heard from since the last player of its protocol asked,
+    /// give or take its round trip.
     /// </summary>
     public int QueueSilenceMs { get; set; } = 1500;
 

@@ -60,6 +60,13 @@ public class RatingDeskTests : IDisposable
         return result;
     }
 
+    // A match of two peers from its start to its end, the winner on seat 0.
+    static void End(RatingDesk<int> on, int matchId, int winner, int loser, MatchEnd end, bool rated, int winnerGames, int loserGames)
+    {
+        on.MatchStarted(matchId, [winner, loser], rated);
+        on.MatchEnded(matchId, 0, end, [winnerGames, loserGames]);
+    }
+
     [Fact]
     public void A_proven_player_starts_as_a_newcomer_and_a_rated_match_moves_both_ratings_and_tells_each_its_standing()
     {
@@ -67,9 +74,10 @@ public class RatingDeskTests : IDisposable
         Prove(2, bea, "Bea");
         Assert.Equal((IdentityVerdict.Accepted, new Standing(1500, 350, 0, 0)), (first.Verdict, first.Standing));
         Assert.Equal(ana.Id, desk.IdOf(1));
-        Assert.Equal(new SeatRating(1500, 350), Assert.IsType<SeatRatingsMessage>(JudgedParser.ParseFromServer(desk.SeatRatings([1, 2])).Message).Seats[0]);
+        Assert.Equal(new SeatRating(1500, 350), Assert.IsType<SeatRatingsMessage>(JudgedParser.ParseFromServer(desk.MatchStarted(6, [1, 2], true)).Message).Seats[0]);
+        desk.MatchEnded(6, 255, MatchEnd.Points, [0, 0]);
 
-        desk.MatchEnded(7, winner: 1, loser: 2, MatchEnd.Clock, rated: true, 4, 2);
+        End(desk, 7, winner: 1, loser: 2, MatchEnd.Clock, rated: true, 4, 2);
 
         var won = Last<IdentityResultMessage>(1).Standing;
         var lost = Last<IdentityResultMessage>(2).Standing;
@@ -98,8 +106,8 @@ public class RatingDeskTests : IDisposable
         Assert.Null(desk.IdOf(2));
         Prove(3, ana, "Ana otra vez");
 
-        desk.MatchEnded(1, 1, 2, MatchEnd.Points, true, 4, 0);
-        desk.MatchEnded(2, 1, 3, MatchEnd.Points, true, 4, 0);
+        End(desk, 1, 1, 2, MatchEnd.Points, true, 4, 0);
+        End(desk, 2, 1, 3, MatchEnd.Points, true, 4, 0);
         Assert.True(desk.Drain(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(0, store.Find(ana.Id)!.RatedMatches);
@@ -115,12 +123,12 @@ public class RatingDeskTests : IDisposable
         desk.Handle(1, new RatePrivateMessage(true));
         Assert.True(desk.RatesPrivate(1));
 
-        desk.MatchEnded(1, 1, 2, MatchEnd.Points, rated: false, 4, 3);
+        End(desk, 1, 1, 2, MatchEnd.Points, false, 4, 3);
         Assert.True(desk.Drain(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, store.Find(ana.Id)!.RatedMatches);
         Assert.Equal(2, sent.Count(s => s.Message is IdentityResultMessage));
 
-        desk.MatchEnded(2, 1, 2, MatchEnd.Left, rated: desk.RatesPrivate(1), 1, 0);
+        End(desk, 2, 1, 2, MatchEnd.Left, desk.RatesPrivate(1), 1, 0);
         Assert.True(Last<IdentityResultMessage>(1).Standing.Rating > 1500);
     }
 
@@ -129,7 +137,7 @@ public class RatingDeskTests : IDisposable
     {
         Prove(1, ana, "Ana");
         Prove(2, bea, "Bea");
-        desk.MatchEnded(1, 1, 2, MatchEnd.Points, true, 4, 1);
+        End(desk, 1, 1, 2, MatchEnd.Points, true, 4, 1);
         Assert.True(desk.Drain(TimeSpan.FromSeconds(10)));
 
         desk.Handle(1, new ChallengeRequestMessage(ChallengePurpose.DeleteMyData));
@@ -157,14 +165,14 @@ public class RatingDeskTests : IDisposable
     {
         Prove(1, ana, "Ana");
         Prove(2, bea, "Bea");
-        desk.MatchEnded(1, 1, 2, MatchEnd.Points, true, 4, 1);
+        End(desk, 1, 1, 2, MatchEnd.Points, true, 4, 1);
         Assert.True(desk.Drain(TimeSpan.FromSeconds(10)));
 
         using (var restarted = new RatingDesk<int>(store, Capture))
         {
             Prove(1, ana, "Ana", restarted);
             Prove(2, bea, "Bea", restarted);
-            restarted.MatchEnded(1, 2, 1, MatchEnd.Points, true, 4, 1);
+            End(restarted, 1, 2, 1, MatchEnd.Points, true, 4, 1);
             Assert.True(restarted.Drain(TimeSpan.FromSeconds(10)));
         }
 
@@ -177,7 +185,7 @@ public class RatingDeskTests : IDisposable
         using var local = new RatingDesk<int>(null, Capture);
         local.Greet(1);
         local.Handle(1, new RankingRequestMessage(10));
-        local.MatchEnded(1, 1, 2, MatchEnd.Points, true, 4, 0);
+        End(local, 1, 1, 2, MatchEnd.Points, true, 4, 0);
 
         Assert.False(local.Keeps);
         Assert.Equal(IdentityVerdict.Unavailable, Assert.IsType<IdentityResultMessage>(sent[0].Message).Verdict);

@@ -8,6 +8,8 @@ public class StrengthQueueTests
     {
         DateTimeOffset now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
         public override DateTimeOffset GetUtcNow() => now;
+        public override long GetTimestamp() => now.UtcTicks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
         public void Advance(TimeSpan by) => now += by;
     }
 
@@ -43,6 +45,21 @@ public class StrengthQueueTests
         queue.Add("second", 1500 + gap);
 
         Assert.True(paired == (queue.PairAll().Count == 1), why);
+    }
+
+    [Fact]
+    public void A_player_passed_over_keeps_waiting_and_its_neighbours_pair_across_it()
+    {
+        var clock = new TestClock();
+        var queue = new StrengthQueue<string>(clock);
+        queue.Add("a", 1500);
+        queue.Add("silent", 1520);
+        queue.Add("b", 1560);
+
+        var pairs = queue.PairAll(player => player != "silent");
+
+        Assert.Equal([("a", "b")], pairs);
+        Assert.True(queue.Contains("silent"));
     }
 
     [Fact]

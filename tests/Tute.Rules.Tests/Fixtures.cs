@@ -5,6 +5,10 @@ namespace Tute.Rules.Tests;
 /// <summary>Deck orders and playouts shared by the tests.</summary>
 internal static class Fixtures
 {
+    /// <summary>Every move a code names.</summary>
+    public static readonly Move[] AllMoves = Enumerable.Range(0, 100)
+        .Select(c => Move.TryFromCode(c, out var m) ? m : (Move?)null).Where(m => m != null).Select(m => m!.Value).ToArray();
+
     public static Card[] ShuffledDeck(Random rng)
     {
         var deck = Card.All().ToArray();

@@ -46,6 +46,7 @@ public class MultiObservationTests
                         if (j != i) Assert.Equal(0UL, world.Hand((Seat)j).Bits & o.Excluded((Seat)j).Bits);
                     }
                     Assert.Equal(d.Hand(seat), world.Hand(seat));
+                    Assert.Null(world.DeckAt(0));
                     while (!world.IsOver)
                     {
                         int n = world.LegalMoves(world.ToMove, buf);

@@ -6,9 +6,6 @@ namespace Tute.Rules.Tests;
 /// <summary>Random deals for three and for four played to their end, with the invariants checked after every move.</summary>
 public class MultiPlayoutTests
 {
-    private static readonly Move[] AllMoves = Enumerable.Range(0, 100)
-        .Select(c => Move.TryFromCode(c, out var m) ? m : (Move?)null).Where(m => m != null).Select(m => m!.Value).ToArray();
-
     public static TheoryData<TuteForm, bool, bool> Forms => new()
     {
         { TuteForm.Three, false, false },

@@ -112,6 +112,7 @@ public class MultiRulesTests
         Assert.True(four.Hand((Seat)3).Contains(deck[0]) && four.Hand(Seat.Zero).Contains(deck[1]));
         Assert.True(four.Hand((Seat)2).Contains(deck[39]));
         Assert.Equal(deck[39], four.TrumpCard);
+        Assert.Equal(deck[17], four.DeckAt(17));
         Assert.Equal(deck[39].Suit, four.TrumpSuit);
         Assert.False(four.TrumpFaceUp);
         Assert.Equal((Seat)3, four.ToMove);

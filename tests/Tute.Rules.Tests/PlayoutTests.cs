@@ -6,9 +6,6 @@ namespace Tute.Rules.Tests;
 /// <summary>Random deals played to their end, with the model's invariants checked after every move.</summary>
 public class PlayoutTests
 {
-    private static readonly Move[] AllMoves = Enumerable.Range(0, 100)
-        .Select(c => Move.TryFromCode(c, out var m) ? m : (Move?)null).Where(m => m != null).Select(m => m!.Value).ToArray();
-
     [Fact]
     public void Every_move_of_random_deals_keeps_the_cards_points_and_legal_moves_consistent()
     {

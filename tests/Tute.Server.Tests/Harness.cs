@@ -15,13 +15,14 @@ internal sealed class Harness : IDisposable
 
     private readonly List<JudgedClient> _judged = new();
 
-    public Harness(Action<ServerSettings>? configure = null, IMatchRandom? random = null, bool frozenClock = false)
+    public Harness(Action<ServerSettings>? configure = null, IMatchRandom? random = null, bool frozenClock = false,
+        Tute.Ratings.IRatingStore? ratings = null)
     {
         Settings = new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0 };
         configure?.Invoke(Settings);
         if (frozenClock)
             Clock.Freeze();
-        Server = new MatchServer(Settings, Log, Clock, random);
+        Server = new MatchServer(Settings, Log, Clock, random, ratings);
         Server.Start();
     }
 

@@ -25,22 +25,17 @@ public static class AnalyzeTimes
 
     public static int Run(int count)
     {
-        var lines = Positions(count, 20261223);
         var solver = new EndgameSolver();
-        foreach (var l in lines.Take(50)) Analyzer.Answer(solver, l); // warm up
-        var kept = new Percentiles();
-        foreach (var l in lines) kept.Time(() => Analyzer.Answer(solver, l));
-        var fresh = new Percentiles();
-        foreach (var l in lines) fresh.Time(() => Analyzer.Answer(new EndgameSolver(), l));
-        Console.WriteLine(kept.Summary("analyze, six cards each, one solver for all lines"));
-        Console.WriteLine(fresh.Summary("analyze, six cards each, a new solver per line"));
-        var withPairs = Positions(count, 20261224, pairs: true);
-        var pairsKept = new Percentiles();
-        foreach (var l in withPairs) pairsKept.Time(() => Analyzer.Answer(solver, l));
-        var pairsFresh = new Percentiles();
-        foreach (var l in withPairs) pairsFresh.Time(() => Analyzer.Answer(new EndgameSolver(), l));
-        Console.WriteLine(pairsKept.Summary("analyze with pairs to declare, six cards each, one solver for all lines"));
-        Console.WriteLine(pairsFresh.Summary("analyze with pairs to declare, six cards each, a new solver per line"));
+        foreach (var l in Positions(50, 1)) Analyzer.Answer(solver, l); // warm up
+        foreach (var (lines, what) in new[] { (Positions(count, 20261223), "analyze"), (Positions(count, 20261224, pairs: true), "analyze with pairs to declare") })
+        {
+            var kept = new Percentiles();
+            foreach (var l in lines) kept.Time(() => Analyzer.Answer(solver, l));
+            var fresh = new Percentiles();
+            foreach (var l in lines) fresh.Time(() => Analyzer.Answer(new EndgameSolver(), l));
+            Console.WriteLine(kept.Summary($"{what}, six cards each, one solver for all lines"));
+            Console.WriteLine(fresh.Summary($"{what}, six cards each, a new solver per line"));
+        }
         return 0;
     }
 }

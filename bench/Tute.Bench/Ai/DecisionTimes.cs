@@ -14,6 +14,7 @@ public static class DecisionTimes
         var rng = new Random(20261223);
         var all = new Percentiles();
         var choices = new Percentiles(); // decisions with more than one legal move
+        var positions = new Percentiles(); // positions searched per decision, the same on any machine
         var deck = Card.All().ToArray();
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
         long playouts = 0, nodes = 0;
@@ -40,6 +41,7 @@ public static class DecisionTimes
                     if (n > 1) choices.Add(all.Last);
                     playouts += searcher.Playouts;
                     nodes += (searcher.Search?.Search.Nodes ?? 0) - before;
+                    positions.Add((searcher.Search?.Search.Nodes ?? 0) - before);
                     searchedMs += all.Last;
                 }
                 deal.Apply(seat, m);
@@ -47,6 +49,7 @@ public static class DecisionTimes
         }
         Console.WriteLine(all.Summary($"{level.Name()} decisions, one core, {deals} deals"));
         Console.WriteLine(choices.Summary($"{level.Name()} decisions with a choice of moves"));
+        Console.WriteLine(positions.Summary("positions searched per decision (not ms)"));
         Console.WriteLine($"worlds times moves searched per decision: {(double)playouts / Math.Max(1, all.Count):F0}, positions per decision {(double)nodes / Math.Max(1, all.Count):F0}, {nodes / Math.Max(1e-9, searchedMs):F0} positions per ms");
         return 0;
     }

@@ -80,33 +80,25 @@ public static class Duplicate
         var players = swapped ? new[] { pb, pa } : new[] { pa, pb };
         Seat seatA = swapped ? Seat.One : Seat.Zero;
         var match = new MatchState(swapped ? Seat.Zero : Seat.One);
-        var deck = Card.All().ToArray();
-        while (match.MatchesWon0 + match.MatchesWon1 == 0)
-        {
-            for (int i = 0; i < deck.Length; i++) deck[i] = new Card(i);
-            decks.Shuffle(deck);
-            var deal = match.StartDeal(deck);
-            int start = deal.Points(seatA) - deal.Points(seatA.Other());
-            while (!deal.IsOver)
+        var illegal = LevelMatches.PlayMatch(match, decks, players,
+            deal =>
             {
-                var seat = deal.ToMove;
-                var move = players[(int)seat](deal.Observation(seat));
-                var r = deal.Apply(seat, move);
-                if (!r.Applied)
-                {
-                    t.Illegal++;
-                    t.FirstIllegal ??= $"{(seat == seatA ? a : b)} played {move} ({r.Refusal}) in {deal}";
-                    return;
-                }
-            }
-            t.Deals++;
-            t.PointsA += deal.Points(seatA) - deal.Points(seatA.Other()) - start;
-            var outcome = match.RecordDeal(deal);
-            if (outcome.GameWon)
+                t.Deals++;
+                // What the deal added: its points less those carried in.
+                int carried = match.GiveBack ? match.CarriedPoints0 - match.CarriedPoints1 : 0;
+                t.PointsA += (seatA == Seat.Zero ? 1 : -1) * (deal.Points(Seat.Zero) - deal.Points(Seat.One) - carried);
+            },
+            outcome =>
             {
+                if (!outcome.GameWon) return;
                 t.Games++;
                 if (outcome.Decision.Winner == seatA) t.GamesA++;
-            }
+            });
+        if (illegal is { } why)
+        {
+            t.Illegal++;
+            t.FirstIllegal ??= $"{(why.Seat == seatA ? a : b)} {why.Text}";
+            return;
         }
         t.Matches++;
         if (match.LastMatchWinner == seatA) t.MatchesA++;

@@ -28,6 +28,10 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
 
     public bool Contains(int id) => _matches.ContainsKey(id);
 
+    // A match has started (after its start went out; the flag says whether it is private) and one has ended.
+    public Action<JudgedMatch, PlayerSession, PlayerSession, bool>? Started { get; set; }
+    public Action<JudgedMatch>? Ended { get; set; }
+
     // Refusals by reason, the rules' by their name and the server's.
     public IReadOnlyDictionary<string, long> Refusals()
     {
@@ -40,7 +44,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
 
     public long NowMs => time.GetTimestamp() * 1000 / time.TimestampFrequency;
 
-    public void Start(int id, PlayerSession first, PlayerSession second)
+    public void Start(int id, PlayerSession first, PlayerSession second, bool isPrivate = false)
     {
         var match = JudgedMatch.Start(id, [first.Name, second.Name], _rules, random, NowMs, _out);
         var entry = new Entry(match);
@@ -56,6 +60,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
         _matches.Add(id, entry);
         MatchesStarted++;
         Flush(entry);
+        Started?.Invoke(match, first, second, isPrivate);
         logger.LogDebug("Judged match {Match} starts: \"{First}\" ({FirstPeer}) against \"{Second}\" ({SecondPeer})",
             id, first.Name, first.Id, second.Name, second.Id);
     }
@@ -201,6 +206,7 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
         {
             if (!_matches.Remove(entry.Match.Id))
                 continue;
+            Ended?.Invoke(entry.Match);
             var match = entry.Match;
             for (var seat = 0; seat < entry.Seats.Length; seat++)
             {

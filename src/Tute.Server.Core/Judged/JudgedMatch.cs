@@ -133,6 +133,9 @@ public sealed class JudgedMatch
     /// <summary>A seat's player name.</summary>
     public string Name(int seat) => _names[seat];
 
+    /// <summary>Games a seat has won.</summary>
+    public int Games(int seat) => _games[seat];
+
     /// <summary>A seat's resume token (for the seat's own connection only).</summary>
     public ReadOnlySpan<byte> Token(int seat) => _tokens[seat];
 

@@ -168,29 +168,47 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
         });
     }
 
-    /// <summary>The ratings of a new match's seats, to send to every seat.</summary>
-    public byte[] SeatRatings(IReadOnlyList<TPeer> players)
+    sealed record Started(TPeer[] Peers, string?[] Ids, string[] Names, bool Rated);
+
+    readonly Dictionary<int, Started> matches = [];
+
+    /// <summary>
+    /// A match starts: note who holds each seat (their identities as proven now) and whether it will count
+    /// for the ratings; returns the seats' ratings, to send to every seat.
+    /// </summary>
+    public byte[] MatchStarted(int matchId, IReadOnlyList<TPeer> players, bool rated, IReadOnlyList<string>? seatNames = null)
     {
         var ratings = new SeatRating[players.Count];
+        var ids = new string?[players.Count];
+        var names = new string[players.Count];
         for (int i = 0; i < ratings.Length; i++)
-            ratings[i] = seats.TryGetValue(players[i], out var seat) && seat.Id is not null
-                ? new SeatRating(Round(seat.Rating.Value), Round(seat.Rating.Deviation))
-                : default;
+        {
+            var seat = Hold(players[i]);
+            ids[i] = store is null ? null : seat.Id;
+            names[i] = seatNames is null ? seat.Name : seatNames[i];
+            ratings[i] = ids[i] is null ? default : new SeatRating(Round(seat.Rating.Value), Round(seat.Rating.Deviation));
+        }
+        matches[matchId] = new Started(players.ToArray(), ids, names, rated);
         return RatingMessages.SeatRatings(writer, ratings).ToArray();
     }
 
     /// <summary>
-    /// A match the server judged has ended: write it, and both ratings when it counts, and tell each player
-    /// its new standing. Only a match between two proven, different identities with a winner is written;
-    /// a private match counts when its holder chose so (<paramref name="rated"/>).
+    /// A match the server judged has ended (<paramref name="winnerSeat"/> none when it was called off): write
+    /// it, and both ratings when it counts, and tell each player still here its new standing. Only a match
+    /// between two proven, different identities with a winner is written.
     /// </summary>
-    public void MatchEnded(int matchId, TPeer winner, TPeer loser, MatchEnd end, bool rated, int winnerGames, int loserGames)
+    public void MatchEnded(int matchId, int winnerSeat, MatchEnd end, IReadOnlyList<int> games)
     {
-        if (store is null || IdOf(winner) is not { } winnerId || IdOf(loser) is not { } loserId || winnerId == loserId)
+        if (!matches.Remove(matchId, out var started) || store is null || winnerSeat < 0 || winnerSeat >= started.Ids.Length
+            || started.Ids.Length != 2)
             return;
-        var winnerName = seats[winner].Name;
-        var loserName = seats[loser].Name;
-        var match = new FinishedMatch($"{run}-{matchId}", winnerId, loserId, end, rated, winnerGames, loserGames, clock.GetUtcNow());
+        int loserSeat = 1 - winnerSeat;
+        if (started.Ids[winnerSeat] is not { } winnerId || started.Ids[loserSeat] is not { } loserId || winnerId == loserId)
+            return;
+        var (winnerName, loserName) = (started.Names[winnerSeat], started.Names[loserSeat]);
+        var (winner, loser) = (started.Peers[winnerSeat], started.Peers[loserSeat]);
+        bool rated = started.Rated;
+        var match = new FinishedMatch($"{run}-{matchId}", winnerId, loserId, end, rated, games[winnerSeat], games[loserSeat], clock.GetUtcNow());
         Run(() =>
         {
             // A player may have deleted its data during the match; the match brings it back as a newcomer.

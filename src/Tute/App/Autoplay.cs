@@ -62,7 +62,7 @@ public static class Autoplay
         "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,
-        "hint" => c.gameState == State.Playing && c.turnGame == SceneController.TurnGame.SinglePlayer && c.deck.deckIndex > 16
+        "hint" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
             && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),
         _ => true,
     };

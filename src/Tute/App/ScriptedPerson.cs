@@ -20,6 +20,21 @@ public abstract class ScriptedPerson
 
     protected ScriptedPerson(Action<Vector2> tap) { this.tap = tap; }
 
+    /// <summary>
+    /// Looks at a table and taps once if a person would (any tap on the end-of-deal, match-end and
+    /// totals screens; the next move in play); returns whether it tapped. Nothing while anything moves.
+    /// </summary>
+    protected bool ActAtTable(MatchController c)
+    {
+        if (c.pressPending || c.CheckAnimations()) return false;
+        return c.Moment switch
+        {
+            Tute.Table.TableState.RoundEnd or Tute.Table.TableState.GameOver or Tute.Table.TableState.TotalWins => Tap(new Vector2(0, 0.5f)),
+            Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards => ActInPlay(c),
+            _ => false,
+        };
+    }
+
     /// <summary>On the person's turn with an empty place on the table: one tap towards the next move.</summary>
     protected bool ActInPlay(MatchController c)
     {

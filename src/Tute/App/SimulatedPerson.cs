@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tute.Engine;
 using Tute.Match;
-using State = Tute.Table.TableState;
 
 namespace Tute;
 
@@ -28,20 +27,5 @@ public sealed class SimulatedPerson : ScriptedPerson
         ?? throw new InvalidOperationException("GameScene has no SceneController");
 
     /// <summary>Looks at the table and taps once if a person would; returns whether it tapped.</summary>
-    public bool Act()
-    {
-        var c = Controller;
-        if (c.pressPending || c.CheckAnimations()) return false;
-        switch (c.gameState)
-        {
-            case State.RoundEnd:
-            case State.GameOver:
-            case State.TotalWins:
-                return Tap(new Vector2(0, 0.5f));
-            case State.Playing:
-            case State.LastCards:
-                return ActInPlay(c);
-        }
-        return false;
-    }
+    public bool Act() => ActAtTable(Controller);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tute.Engine;
+using Tute.Online;
+using Tute.Protocol;
 using Tute.Protocol.Identity;
 using Label = Tute.Engine.TextLabel;
 
@@ -8,7 +10,8 @@ namespace Tute.Menus;
 /// <summary>
 /// The options screen's identity panel: the online identity this computer plays under (its key pair,
 /// kept in the preference folder), exported to a file the person names to move it to another computer,
-/// or imported from one. The key never leaves the computer otherwise.
+/// or imported from one. The key never leaves the computer otherwise. From here the person can also ask
+/// the match server, signed by the identity, to delete what it keeps of them (after a second press).
 /// </summary>
 public sealed class IdentityPanel : Component
 {
@@ -16,10 +19,14 @@ public sealed class IdentityPanel : Component
     /// <summary>The file offered for the export and import: in the person's home folder.</summary>
     public const string DefaultFileName = "tute-identidad.pem";
 
-    public UIButton? openButton, exportButton, importButton, closeButton;
+    public UIButton? openButton, exportButton, importButton, closeButton, deleteButton;
     public UITextInput? fileField;
     public Label? titleText, idText, helpText, statusText;
     public GameObject? dialog;
+
+    /// <summary>The deletion asked for, while the server has not answered.</summary>
+    RatingsClient? deleting;
+    bool deleteArmed;
 
     public bool IsOpen => dialog?.ActiveSelf == true;
 
@@ -35,45 +42,24 @@ public sealed class IdentityPanel : Component
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont));
         panel.openButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
 
-        var dim = scene.CreateObject("IdentityPanel Blocker");
-        dim.SortingLayer = SortingLayers.Labels;
-        dim.SortingOrder = Order;
-        dim.AddComponent(new UIModal());
-        panel.dialog = dim;
-        var image = scene.CreateSpriteObject("IdentityPanel Image", MenuStyle.DialogPanel, SortingLayers.Labels, Order + 1);
-        image.Parent = dim;
-        image.Scale = new Vector3(1.45f, 1.6f, 1);
+        var kit = new PanelKit(scene, "IdentityPanel", Order, 1.95f);
+        panel.dialog = kit.Root;
+        panel.titleText = kit.Text("IdentityTitle", 1.9f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
+        panel.idText = kit.Text("IdentityId", 1.4f, 0.24f, MenuStyle.Cream, MenuStyle.BodyFont);
+        panel.helpText = kit.Text("IdentityHelp", 0.95f, 0.2f, MenuStyle.Cream, MenuStyle.BodyFont);
 
-        Label Text(string name, float y, float size, ColorF color, string font)
-        {
-            var label = MenuStyle.AddLabel(scene, name, new Vector2(0, y), "", size, color, font, order: Order + 2);
-            label.gameObject.Parent = dim;
-            return label;
-        }
-        panel.titleText = Text("IdentityTitle", 1.55f, 0.4f, MenuStyle.Gold, MenuStyle.CaptionFont);
-        panel.idText = Text("IdentityId", 1.05f, 0.24f, MenuStyle.Cream, MenuStyle.BodyFont);
-        panel.helpText = Text("IdentityHelp", 0.55f, 0.2f, MenuStyle.Cream, MenuStyle.BodyFont);
-
-        panel.fileField = UITextInput.Create(scene, "IdentityFile", new Vector2(0, -0.05f), 5.6f, null, SortingLayers.Labels, Order + 3);
+        panel.fileField = kit.Hold(UITextInput.Create(scene, "IdentityFile", new Vector2(0, 0.4f), 5.6f, null, SortingLayers.Labels, Order + 3));
         panel.fileField.MaxLength = 260;
         panel.fileField.FontSize = 0.24f;
         panel.fileField.Height = 0.5f;
         panel.fileField.Font = MenuStyle.BodyFont;
-        panel.fileField.gameObject.Parent = dim;
 
-        UIButton Button(string name, float x, float y, float width)
-        {
-            var b = MenuStyle.WithClick(UIButton.Create(scene, name, MenuStyle.ButtonSmall, new Vector2(x, y), "",
-                new Vector2(width, 0.56f), SortingLayers.Labels, Order + 3, 0.22f, MenuStyle.CaptionFont));
-            b.FallbackColor = ColorF.FromBytes(40, 80, 160);
-            b.gameObject.Parent = dim;
-            return b;
-        }
-        panel.exportButton = Button("ExportIdentityButton", -1.45f, -0.75f, 2.7f);
-        panel.importButton = Button("ImportIdentityButton", 1.45f, -0.75f, 2.7f);
-        panel.statusText = Text("IdentityStatus", -1.18f, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
-        panel.closeButton = Button("CloseIdentityButton", 0, -1.62f, 2.0f);
-        dim.SetActive(false);
+        panel.exportButton = kit.Button("ExportIdentityButton", new Vector2(-1.45f, -0.3f));
+        panel.importButton = kit.Button("ImportIdentityButton", new Vector2(1.45f, -0.3f));
+        panel.deleteButton = kit.Button("DeleteMyDataButton", new Vector2(0, -1.0f), MenuStyle.Button);
+        panel.deleteButton.FallbackColor = ColorF.FromBytes(150, 28, 36);
+        panel.statusText = kit.Text("IdentityStatus", -1.55f, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
+        panel.closeButton = kit.Button("CloseIdentityButton", new Vector2(0, -2.05f));
         return panel;
     }
 
@@ -83,6 +69,7 @@ public sealed class IdentityPanel : Component
         if (exportButton != null) exportButton.Clicked += Export;
         if (importButton != null) importButton.Clicked += Import;
         if (closeButton != null) closeButton.Clicked += Close;
+        if (deleteButton != null) deleteButton.Clicked += DeleteMyData;
         SetCaptions();
     }
 
@@ -91,23 +78,76 @@ public sealed class IdentityPanel : Component
         if (fileField != null && fileField.Text.Length == 0)
             fileField.Text = Path.Combine(HomeFolder(), DefaultFileName);
         Say("");
+        deleteArmed = false;
         ShowId();
         dialog?.SetActive(true);
         SetCaptions();
     }
 
-    public void Close() => dialog?.SetActive(false);
+    public void Close()
+    {
+        deleteArmed = false;
+        dialog?.SetActive(false);
+        SetCaptions();
+    }
 
-    // Escape closes the panel, in the next frame: the screen's back key, stepped in this one, still sees it open.
-    private bool closing;
+    /// <summary>The first press asks to press again; the second asks the server to delete the player's data.</summary>
+    public void DeleteMyData()
+    {
+        if (deleting != null) return;
+        if (!File.Exists(IdentityFile))
+        {
+            Say(English ? "This computer has no identity yet: the server keeps nothing of yours." : "Este ordenador aún no tiene identidad: el servidor no guarda nada tuyo.");
+            return;
+        }
+        if (!deleteArmed)
+        {
+            deleteArmed = true;
+            SetCaptions();
+            Say(English ? "Press again to delete your rating and results on the server." : "Pulsa otra vez para borrar tu clasificación y resultados del servidor.");
+            return;
+        }
+        deleteArmed = false;
+        SetCaptions();
+        deleting = RatingsClient.ForGame(Engine);
+        deleting.DeleteMyData();
+        ShowId();
+        Say(English ? "Asking the server…" : "Preguntando al servidor…");
+    }
 
     public override void Update(float dt)
     {
         if (closing) { closing = false; Close(); }
         else if (IsOpen && Input.GetKeyDown(Key.Escape)) closing = true;
+        if (deleting == null) return;
+        deleting.Poll();
+        if (deleting.Deletion is { } verdict)
+        {
+            Log.Info($"Borrado de datos en el servidor: {verdict}");
+            Say(verdict == IdentityVerdict.Accepted
+                ? (English ? "Your data on the server was deleted." : "Tus datos del servidor se han borrado.")
+                : (English ? "The server refused the deletion." : "El servidor no aceptó el borrado."));
+        }
+        else if (deleting.State == RatingsClient.Phase.Failed)
+        {
+            Log.Error($"No se pudo pedir el borrado: {deleting.Failure}");
+            Say(English ? "The server could not be reached; nothing was deleted." : "No se pudo hablar con el servidor; no se ha borrado nada.");
+        }
+        else return;
+        deleting.Dispose();
+        deleting = null;
     }
 
-    public override bool NeedsFrames => closing;
+    public override void OnDestroy()
+    {
+        deleting?.Dispose();
+        deleting = null;
+    }
+
+    // Escape closes the panel, in the next frame: the screen's back key, stepped in this one, still sees it open.
+    private bool closing;
+
+    public override bool NeedsFrames => closing || deleting != null;
 
     /// <summary>Writes the identity (made now if this computer has none yet) to the named file.</summary>
     public void Export()
@@ -205,6 +245,9 @@ public sealed class IdentityPanel : Component
         if (exportButton?.Caption != null) exportButton.Caption.Text = english ? "Export identity" : "Exportar identidad";
         if (importButton?.Caption != null) importButton.Caption.Text = english ? "Import identity" : "Importar identidad";
         if (closeButton?.Caption != null) closeButton.Caption.Text = english ? "Close" : "Cerrar";
+        if (deleteButton?.Caption != null) deleteButton.Caption.Text = deleteArmed
+            ? (english ? "Yes, delete my data" : "Sí, borrar mis datos")
+            : (english ? "Delete my data on the server" : "Borrar mis datos del servidor");
         if (fileField != null) fileField.Placeholder = english ? "File" : "Archivo";
     }
 }

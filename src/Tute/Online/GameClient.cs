@@ -1,11 +1,8 @@
 using System.Numerics;
-using LiteNetLib;
-using Tute.Cards;
 using Tute.Engine;
 using Tute.Hand;
 using Tute.Match;
 using Tute.Menus;
-using Tute.Protocol;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
 using TextLabel = Tute.Engine.TextLabel;
@@ -32,8 +29,6 @@ public sealed partial class GameClient : MatchController
     public static readonly ColorF CountdownRed = new(1f, 0f, 0f, 1f);
 
     public TableState gameState;
-    public TurnGame turnGame;
-    public TurnGame playerPlayFirstCard;
     public TurnGame winnerGame;
     public int gameID;
     public string playerName = "Jugador";
@@ -50,7 +45,8 @@ public sealed partial class GameClient : MatchController
     public int totalWinsPlayer, totalWinsOpponents;
 
     public Player opponent = null!;
-    public Card? cardTableOpponent;
+    /// <summary>The opponent's card object lying on the table.</summary>
+    public Card? cardTableOpponent => OpponentTableCard;
     public GameObject coin = null!;
     public CoinAnimator animatorCoin = null!;
     public GameObject softSpikes = null!;
@@ -85,9 +81,8 @@ public sealed partial class GameClient : MatchController
     /// <summary>Keeps at most this many entries in <see cref="trickLog"/>; 0 keeps none.</summary>
     public int trickLogLimit;
 
+    public override TableState Moment => gameState;
     public override Player OpponentHand => opponent;
-    public override Card? OpponentTableCard { get => cardTableOpponent; protected set => cardTableOpponent = value; }
-    public override bool PlayerTurn => turnGame == TurnGame.Player1;
     public override bool InLastCards => gameState == TableState.LastCards;
     public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
@@ -95,12 +90,6 @@ public sealed partial class GameClient : MatchController
 
     // Online, several pairs may follow one trick won.
     protected override RuleOptions Rules => RuleOptions.Online;
-
-    protected override void GiveTrickTo(bool toPlayer)
-    {
-        turnGame = toPlayer ? TurnGame.Player1 : TurnGame.Player2;
-        playerPlayFirstCard = turnGame;
-    }
 
     // The network is polled every frame.
     public override bool NeedsFrames => true;
@@ -262,14 +251,14 @@ public sealed partial class GameClient : MatchController
 
 
     /// <summary>True while a card moves or flips, a tween moves one, or an alert shows.</summary>
-    public new bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
+    public override bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
 
     private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
 
     /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
     public void UpdateGameButtons()
     {
-        bool myTurn = turnGame == TurnGame.Player1;
+        bool myTurn = PlayerTurn;
         bool busy = CheckAnimations();
         bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);

@@ -32,23 +32,10 @@ public sealed class OnlinePerson : ScriptedPerson
     public bool Act()
     {
         var c = Client;
-        if (c.pressPending || c.CheckAnimations()) return false;
-        switch (c.gameState)
-        {
-            case State.Connecting:
-            case State.RequestMatch:
-                // "Buscar rival" on the ways in; it connects first when needed.
-                if (SeekMatches && c.lobbyView == GameClient.LobbyView.Ways && c.connectButton.gameObject.ActiveInHierarchy)
-                    return Tap(c.connectButton.gameObject);
-                return false;
-            case State.RoundEnd:
-            case State.GameOver:
-            case State.TotalWins:
-                return Tap(new Vector2(0, 0.5f));
-            case State.Playing:
-            case State.LastCards:
-                return ActInPlay(c);
-        }
-        return false;
+        // "Buscar rival" on the ways in; it connects first when needed.
+        if (c.gameState is State.Connecting or State.RequestMatch)
+            return SeekMatches && !c.pressPending && !c.CheckAnimations() && c.lobbyView == GameClient.LobbyView.Ways
+                && c.connectButton.gameObject.ActiveInHierarchy && Tap(c.connectButton.gameObject);
+        return ActAtTable(c);
     }
 }

@@ -38,6 +38,7 @@ public static class MultiplayerSceneBuilder
         var join = Way(scene, "JoinButton", new Vector2(3.3f, -0.75f), T("UNIRSE", "JOIN"));
         var priv = Small(scene, "PrivateButton", new Vector2(-1.4f, -1.8f), T("Partida privada", "Private match"));
         var code = Small(scene, "CodeButton", new Vector2(1.4f, -1.8f), T("Tengo un código", "I have a code"));
+        RankingPanel.Create(scene, new Vector2(0, -2.75f), new Vector2(0, 0.35f), follow: priv.gameObject);
 
         var lan = Enumerable.Range(0, GameClient.MAX_LAN_ENTRIES)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"LanServer{i}", null, new Vector2(0, 1.85f - 0.6f * i), " ",

@@ -24,8 +24,8 @@ public sealed class StatsController : Component
     public HistoryStats Stats = null!;
     public StatsTexts Texts = null!;
     public Label? titleText;
-    public UIButton totalsTab = null!, chartsTab = null!, matchesTab = null!;
-    public GameObject totalsPage = null!, chartsPage = null!, matchesPage = null!;
+    public UIButton totalsTab = null!, chartsTab = null!, matchesTab = null!, ratingTab = null!;
+    public GameObject totalsPage = null!, chartsPage = null!, matchesPage = null!, ratingPage = null!;
     public Chart weeksChart = null!, shareChart = null!, pointsChart = null!;
     public readonly List<UIButton> matchRows = new();
     public readonly List<UIButton> dealRows = new();
@@ -51,12 +51,15 @@ public sealed class StatsController : Component
         var store = new HistoryStore(historyFolder, Engine.Log);
         Stats = HistoryStats.Compute(store.ReadAll(), Clock());
         if (titleText != null) titleText.Text = Texts.Title;
-        totalsTab = Tab("TotalsTab", -2.45f, Texts.TotalsTab, () => Show(totalsPage));
-        chartsTab = Tab("ChartsTab", 0, Texts.ChartsTab, () => Show(chartsPage));
-        matchesTab = Tab("MatchesTab", 2.45f, Texts.MatchesTab, () => Show(matchesPage));
+        totalsTab = Tab("TotalsTab", -3.6f, Texts.TotalsTab, () => Show(totalsPage));
+        chartsTab = Tab("ChartsTab", -1.2f, Texts.ChartsTab, () => Show(chartsPage));
+        matchesTab = Tab("MatchesTab", 1.2f, Texts.MatchesTab, () => Show(matchesPage));
+        ratingTab = Tab("RatingTab", 3.6f, Texts.RatingTab, () => Show(ratingPage));
         totalsPage = Page("TotalsPage");
         chartsPage = Page("ChartsPage");
         matchesPage = Page("MatchesPage");
+        ratingPage = Page("RatingPage");
+        ratingPage.AddComponent(new RatingChartPage());
         BuildTotals();
         BuildCharts();
         BuildMatches();
@@ -89,7 +92,7 @@ public sealed class StatsController : Component
     /// <summary>Shows one page and marks its tab.</summary>
     public void Show(GameObject page)
     {
-        foreach (var (p, tab) in new[] { (totalsPage, totalsTab), (chartsPage, chartsTab), (matchesPage, matchesTab) })
+        foreach (var (p, tab) in new[] { (totalsPage, totalsTab), (chartsPage, chartsTab), (matchesPage, matchesTab), (ratingPage, ratingTab) })
         {
             p.SetActive(p == page);
             tab.RestTint = p == page ? ColorF.White : new ColorF(0.6f, 0.6f, 0.6f, 1f);

@@ -17,6 +17,7 @@ public sealed class StatsTexts
     public string TotalsTab => T("Totales", "Totals");
     public string ChartsTab => T("Gráficas", "Charts");
     public string MatchesTab => T("Partidas", "Matches");
+    public string RatingTab => T("Clasificación", "Rating");
     public string Matches => T("Partidas", "Matches");
     public string Games => T("Juegos", "Games");
     public string Deals => T("Manos", "Deals");

@@ -110,4 +110,28 @@ public class LevelTests
         }
         Assert.True(checkedPositions >= 10);
     }
+
+    [Fact]
+    public void Two_matches_from_equal_generators_with_the_first_dealer_swapped_deal_each_side_the_others_cards()
+    {
+        var first = new List<(CardSet, CardSet)>();
+        foreach (var dealer in new[] { Seat.One, Seat.Zero })
+        {
+            var designed = new Func<Observation, Move>(o => new LevelPlayer(CpuLevel.Normal, 1).Choose(o));
+            bool seen = false;
+            var illegal = LevelMatches.PlayMatch(new MatchState(dealer, gamesToWin: 1), new Random(77), new[] { designed, designed },
+                deal =>
+                {
+                    if (seen) return;
+                    seen = true;
+                    // The deck order says who was dealt which cards: the first six to the side that does not deal.
+                    var receiver = new CardSet(Enumerable.Range(0, 6).Aggregate(0UL, (m, i) => m | deal.DeckAt(i).Bit));
+                    var dealerCards = new CardSet(Enumerable.Range(6, 6).Aggregate(0UL, (m, i) => m | deal.DeckAt(i).Bit));
+                    first.Add(deal.Dealer == Seat.One ? (receiver, dealerCards) : (dealerCards, receiver));
+                });
+            Assert.Null(illegal);
+        }
+        Assert.Equal(first[0].Item1, first[1].Item2);
+        Assert.Equal(first[0].Item2, first[1].Item1);
+    }
 }

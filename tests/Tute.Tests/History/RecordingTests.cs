@@ -20,6 +20,8 @@ public class RecordingTests
         var seen = new List<(int p, int c, bool giveBack, int winner)>();
         var last = t.C.gameState;
         bool matchOver = false, dealGiveBack = false;
+        // Hard thinks on a task in wall time while the frames go on, so the bound is wall time.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!matchOver)
         {
             // The level searches on the machine's clock: headless frames would outrun it on a busy machine.
@@ -33,11 +35,11 @@ public class RecordingTests
                 var decision = c.deal!.Decision;
                 int winner = decision.Kind is Tute.Rules.DecisionKind.Tute or Tute.Rules.DecisionKind.Points
                     ? (decision.Winner == Tute.Rules.Seat.Zero ? 0 : 1) : -1;
-                seen.Add((c.player.totalPoints, c.cpu.totalPoints, dealGiveBack, winner));
+                seen.Add((c.ShownPoints(Tute.Rules.Seat.Zero), c.ShownPoints(Tute.Rules.Seat.One), dealGiveBack, winner));
             }
             if (c.gameState == State.GameOver) matchOver = true;
             last = c.gameState;
-            Assert.True(t.Host.Engine.TimeSinceStart < 3000, "the match did not end");
+            Assert.True(wall.Elapsed < TimeSpan.FromMinutes(10), "the match did not end");
         }
 
         var records = new HistoryStore(t.Prefs).ReadAll(withMoves: true);

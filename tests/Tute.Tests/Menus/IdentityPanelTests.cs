@@ -1,6 +1,11 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
 using Tute.Engine;
 using Tute.Menus;
 using Tute.Protocol.Identity;
+using Tute.Ratings;
+using Tute.Ratings.Sqlite;
+using Tute.Server;
 using Tute.Tests.Support;
 
 namespace Tute.Tests.Menus;
@@ -96,5 +101,56 @@ public class IdentityPanelTests
 
         Assert.Equal("That file holds no identity.", Status(host));
         Assert.Equal(before, File.ReadAllText(Path.Combine(folder, DeviceIdentity.FileName)));
+    }
+
+    [Fact]
+    public void Deleting_my_data_asks_twice_and_then_the_server_deletes_the_signed_players_record()
+    {
+        var data = Directory.CreateTempSubdirectory("tute-ratings-");
+        using var store = SqliteRatingStore.OpenFolder(data.FullName);
+        using var server = new MatchServer(new ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000 },
+            NullLogger<MatchServer>.Instance, ratings: store);
+        server.Start();
+        var folder = TestHosts.NewPrefsFolder();
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, Tute.Settings.GameSettings.FileName),
+            $"{{ \"serverAddress\": \"127.0.0.1\", \"serverPort\": {server.LocalPort}, \"lanDiscovery\": false }}\n");
+        string id;
+        using (var mine = DeviceIdentity.LoadOrCreate(folder))
+            id = mine.Id;
+        var at = DateTimeOffset.UtcNow;
+        store.SeePlayer(id, "Yo", at);
+        store.SeePlayer("rival", "Rival", at);
+        store.RecordMatch(new FinishedMatch("m1", id, "rival", MatchEnd.Points, true, 4, 1, at));
+
+        var host = Options(folder);
+        host.TapAndStep("DeleteMyDataButton");
+        Assert.Equal("Sí, borrar mis datos", host.Caption("DeleteMyDataButton"));
+        Assert.NotNull(store.Find(id));
+        host.TapAndStep("DeleteMyDataButton");
+
+        var clock = Stopwatch.StartNew();
+        while (!Status(host).StartsWith("Tus datos del servidor se han borrado") && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            server.Poll();
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal("Tus datos del servidor se han borrado.", Status(host));
+        Assert.Null(store.Find(id));
+        Assert.NotNull(store.Find("rival"));
+        Assert.Equal("Borrar mis datos del servidor", host.Caption("DeleteMyDataButton"));
+        server.Stop();
+        data.Delete(recursive: true);
+    }
+
+    [Fact]
+    public void A_computer_without_an_identity_asks_the_server_nothing()
+    {
+        var folder = TestHosts.NewPrefsFolder();
+        var host = Options(folder);
+        host.TapAndStep("DeleteMyDataButton");
+        Assert.StartsWith("Este ordenador aún no tiene identidad", Status(host));
+        Assert.False(File.Exists(Path.Combine(folder, DeviceIdentity.FileName)));
     }
 }
