@@ -221,6 +221,16 @@ public sealed partial class SceneController : MatchController, IAdsListener
             case TableState.Playing or TableState.LastCards:
                 PlayTap(point);
                 break;
+            default:
+                Continue();
+                break;
+        }
+    }
+
+    public override void Continue()
+    {
+        switch (gameState)
+        {
             case TableState.RoundEnd:
                 if (CheckAnimations()) break;
                 CheckWinner();

@@ -222,6 +222,16 @@ public sealed partial class GameClient : MatchController
             case TableState.Playing or TableState.LastCards:
                 PlayTap(pos);
                 break;
+            default:
+                Continue();
+                break;
+        }
+    }
+
+    public override void Continue()
+    {
+        switch (gameState)
+        {
             case TableState.RoundEnd:
                 CloseRound();
                 break;
