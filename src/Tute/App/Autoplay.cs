@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class Autoplay
 {
-    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint", "keys" };
+    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint", "keys", "offer" };
 
     public static Action<GameEngine>? Hook(string? moment, int? seed)
     {
@@ -74,6 +74,7 @@ public static class Autoplay
         "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,
+        "offer" => (c.canSingOros || c.canSingCopas || c.canSingEspadas || c.canSingBastos) && !c.pressPending && !c.CheckAnimations(),
         "hint" or "keys" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
             && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),
         _ => true,

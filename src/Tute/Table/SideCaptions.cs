@@ -14,8 +14,8 @@ namespace Tute.Table;
 /// </summary>
 public sealed class SideCaptions : Component
 {
-    public static readonly ColorF CaptionColor = ColorF.FromBytes(238, 226, 190);
-    public const float CaptionSize = 0.16f;
+    public static readonly ColorF CaptionColor = ColorF.FromBytes(255, 250, 232);
+    public const float CaptionSize = 0.21f;
 
     public MatchController table = null!;
     /// <summary>The other side's name as it should read now (empty hides it).</summary>

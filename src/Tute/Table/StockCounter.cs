@@ -8,12 +8,16 @@ namespace Tute.Table;
 
 /// <summary>
 /// The stock at the deck's place: its edges under the cards (where the table has them) and the
-/// number of face-down cards left to draw, written on it. Neither shows while the shuffle display
+/// number of face-down cards left to draw, written just above it. Neither shows while the shuffle display
 /// carries the cards away, so no empty pile stands there; the number shows while tricks are played
 /// and the stock lasts.
 /// </summary>
 public sealed class StockCounter : Component
 {
+    /// <summary>The count stands just above the stock (layout y), clear of the back's emblem.</summary>
+    public static readonly float CountY = Constants.DECK_POSY + Constants.CARD_HEIGHT / 2f + 20;
+    public const float CountSize = 0.32f;
+
     public MatchController table = null!;
     /// <summary>The stock's edges; none on a table without them.</summary>
     public GameObject? stack;
@@ -25,8 +29,8 @@ public sealed class StockCounter : Component
         stack?.SetActive(false);
         counter.count = label(scene);
         counter.count.gameObject.Name = "StockCount";
-        counter.count.gameObject.Position = new Vector3(Constants.ChangeCoord(Constants.DECK_POSX, Constants.DECK_POSY), 0);
-        counter.count.FontSize = 0.4f;
+        counter.count.gameObject.Position = new Vector3(Constants.ChangeCoord(Constants.DECK_POSX, CountY), 0);
+        counter.count.FontSize = CountSize;
         counter.count.gameObject.SetActive(false);
         return counter;
     }

@@ -25,6 +25,7 @@ public sealed class TableCues : Component
     public SideCaptions captions = null!;
     public TableKeys keys = null!;
     public TrumpMark trumpMark = null!;
+    public DeclarationValues declarationValues = null!;
 
     /// <summary>Adds the cues to a table; the stack, if any, is hidden until the stock is dealt from.</summary>
     public static TableCues Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string> opponentName,
@@ -48,6 +49,7 @@ public sealed class TableCues : Component
         captions = SideCaptions.Create(Scene, t, label, opponentName);
         if (clock() is { } countdown) captions.CaptionClock(countdown, label);
         trumpMark = TrumpMark.Create(Scene, t, label, captions.English);
+        declarationValues = DeclarationValues.Create(Scene, t, label);
         keys = TableKeys.Create(Scene, t, label, Scene.FindComponent<TableHint>()?.button);
     }
 }

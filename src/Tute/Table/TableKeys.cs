@@ -21,7 +21,7 @@ public sealed class TableKeys : Component, ICustomDraw
     public const float RingThickness = 0.045f;
     public const float RingPadding = 0.05f;
     public static readonly ColorF CapColor = ColorF.FromBytes(255, 236, 140);
-    public const float CapSize = 0.17f;
+    public const float CapSize = 0.24f;
 
     public MatchController table = null!;
     /// <summary>The hint's button, when the table has one; Tab reaches it after the table's own.</summary>
@@ -47,13 +47,7 @@ public sealed class TableKeys : Component, ICustomDraw
             (t.singTuteReyes, 'T'), (t.singTuteCaballos, 'T'),
         })
         {
-            var cap = label(scene);
-            cap.gameObject.Name = button.Name + " Key";
-            cap.gameObject.Parent = button;
-            cap.gameObject.SortingLayer = SortingLayers.Labels;
-            cap.gameObject.SortingOrder = button.SortingOrder + 2;
-            cap.FontSize = CapSize;
-            cap.Color = CapColor;
+            var cap = ButtonText.Add(scene, button, label, "Key", CapSize, CapColor);
             cap.Text = key.ToString();
             keys.keyed.Add((button, key, cap));
         }
@@ -135,15 +129,14 @@ public sealed class TableKeys : Component, ICustomDraw
 
     private static bool Shown(GameObject o) => o.ActiveInHierarchy;
 
-    // Each cap sits in its button's top right corner and follows the button's size (its press pulse too).
+    // Each cap sits in its button's top right corner.
     private void PlaceCaps()
     {
         foreach (var (button, _, cap) in keyed)
         {
             if (!button.ActiveSelf) continue;
-            var half = button.SpriteWorldSize * new Vector2(button.Scale.X, button.Scale.Y) / 2;
-            cap.gameObject.Position = new Vector3(half.X - 0.11f * button.Scale.X, half.Y - 0.1f * button.Scale.Y, 0);
-            cap.gameObject.Scale = new Vector3(button.Scale.X / ControlRow.ControlScale, button.Scale.Y / ControlRow.ControlScale, 1);
+            var half = button.SpriteWorldSize / 2;
+            ButtonText.Place(button, cap, new Vector2(half.X - 0.1f, half.Y - 0.09f));
         }
     }
 

@@ -41,6 +41,22 @@ public class TableCuesTests
         Assert.Equal(t.C.PlayerTurn, Glowing());
     }
 
+    // The count stands above the stock, clear of the card back's emblem (the layout is the same at every window shape).
+    [Fact]
+    public void The_stock_count_stands_clear_of_the_stock()
+    {
+        var t = new MatchTable();
+        t.ToPlaying();
+        t.Host.Step();
+        var counter = t.Host.Scene.FindComponent<StockCounter>()!;
+        Assert.True(counter.count.gameObject.ActiveSelf);
+        var top = t.C.deck._deck[t.C.deck.deckIndex].gameObject;
+        var card = new RectF(top.Position.X - top.SpriteWorldSize.X / 2, top.Position.Y - top.SpriteWorldSize.Y / 2, top.SpriteWorldSize.X, top.SpriteWorldSize.Y);
+        var size = counter.count.Measure();
+        var p = counter.count.gameObject.Position;
+        Assert.False(Overlap(card, new RectF(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y)), "the count covers the stock's card");
+    }
+
     [Fact]
     public void The_stock_shows_its_count_from_the_deal_and_never_stands_empty_during_the_shuffle()
     {

@@ -92,6 +92,9 @@ public class KeyboardPlayTests
         t.Until(c => c.PlayerTurn && c.canSingOros && !c.CheckAnimations());
         var keys = t.Host.Scene.FindComponent<TableKeys>()!;
         Assert.Null(keys.focusedButton);
+        // The button says what the pair is worth: 20 out of trumps.
+        var values = t.Host.Scene.FindComponent<DeclarationValues>()!;
+        Assert.Equal("20", values.values.Single(v => v.Button == t.C.singOros).Value.Text);
         // Tab goes along the shown buttons, left to right, and back to the hand.
         var seen = new List<GameObject?>();
         for (int i = 0; i < 4 && (seen.Count == 0 || seen[^1] != null); i++)

@@ -7,7 +7,7 @@ public static partial class Manifest
     static partial void AddTableImages(List<ImageEntry> list)
     {
         list.Add(Image("Images/Jugar", Buttons.PlayW, Buttons.PlayH, "play the selected card", Buttons.Play));
-        list.Add(Image("Images/CantarOros", Buttons.SingW, Buttons.SingH, "declare Oros; also the icon that flies to the declaring side (shown at scale 0.3)", c => Buttons.Sing(c, 'O')));
+        list.Add(Image("Images/CantarOros", Buttons.SingW, Buttons.SingH, "declare Oros (the game writes its value on the right half); also the icon that flies to the declaring side (shown at scale 0.3)", c => Buttons.Sing(c, 'O')));
         list.Add(Image("Images/CantarBastos", Buttons.SingW, Buttons.SingH, "declare Bastos; also its flying icon", c => Buttons.Sing(c, 'B')));
         list.Add(Image("Images/CantarEspadas", Buttons.SingW, Buttons.SingH, "declare Espadas; also its flying icon", c => Buttons.Sing(c, 'E')));
         list.Add(Image("Images/CantarCopas", Buttons.SingW, Buttons.SingH, "declare Copas; also its flying icon", c => Buttons.Sing(c, 'C')));

@@ -23,14 +23,14 @@ public static class Buttons
         UiArt.PlayTriangle(cv, 82, PlayH / 2 - 1.5f, 30, UiArt.Cream);
     }
 
-    /// A declaration: the suit's symbol on a white disc and a sung note.
+    /// A declaration: the suit's symbol on a white disc; the right half is left clear for the
+    /// value the game writes there ("20", or "40" in trumps).
     public static void Sing(SKCanvas cv, char suit)
     {
         UiArt.Button(cv, 0, 0, SingW, SingH, UiArt.Lacquer);
         float cy = SingH / 2 - 1.5f;
-        Ink.Circle(cv, 36, cy, 21, UiArt.Cream, 0.8f);
-        SuitArt.Icon(cv, suit, 36, cy, 34);
-        UiArt.Note(cv, 82, cy, 30, Palette.GoldLight);
+        Ink.Circle(cv, 32, cy, 21, UiArt.Cream, 0.8f);
+        SuitArt.Icon(cv, suit, 32, cy, 34);
     }
 
     /// The tute: four tiny suit symbols over the word.

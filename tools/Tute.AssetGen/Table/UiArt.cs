@@ -75,25 +75,6 @@ public static class UiArt
             Ink.Line(cv, line, Palette.RedDark.WithAlpha(140), 0.9f);
     }
 
-    public static void Note(SKCanvas cv, float cx, float cy, float h, SKColor color)
-    {
-        // an eighth note: head, stem and flag
-        float r = h * 0.2f;
-        cv.Save();
-        cv.Translate(cx - h * 0.1f, cy + h * 0.3f);
-        cv.RotateDegrees(-20);
-        using (var head = Ink.Fill(color)) cv.DrawOval(0, 0, r * 1.25f, r * 0.9f, head);
-        cv.Restore();
-        float sx = cx - h * 0.1f + r * 1.05f, sy0 = cy + h * 0.22f, sy1 = cy - h * 0.5f;
-        Ink.Line(cv, sx, sy0, sx, sy1, color, h * 0.085f);
-        using var flag = new SKPath();
-        flag.MoveTo(sx, sy1);
-        flag.CubicTo(sx + h * 0.05f, sy1 + h * 0.2f, sx + h * 0.4f, sy1 + h * 0.22f, sx + h * 0.28f, sy1 + h * 0.52f);
-        flag.CubicTo(sx + h * 0.3f, sy1 + h * 0.3f, sx + h * 0.08f, sy1 + h * 0.3f, sx, sy1 + h * 0.22f);
-        flag.Close();
-        using (var f = Ink.Fill(color)) cv.DrawPath(flag, f);
-    }
-
     public static void PlayTriangle(SKCanvas cv, float cx, float cy, float h, SKColor color)
     {
         using var p = new SKPath();
