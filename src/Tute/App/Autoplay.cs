@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class Autoplay
 {
-    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint" };
+    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint", "keys" };
 
     public static Action<GameEngine>? Hook(string? moment, int? seed)
     {
@@ -35,8 +35,20 @@ public static class Autoplay
                 engine.Step(1f / 60f);
             }
             if (moment == "hint") ShowHint(engine);
+            if (moment == "keys") PressKeys(engine, Key.Right, Key.Right);
             engine.BeginInputFrame();
         };
+    }
+
+    // Keys pressed one a frame, as a person at the keyboard would (the focus ring shows).
+    private static void PressKeys(GameEngine engine, params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            engine.BeginInputFrame();
+            engine.Input.PressKey(k);
+            engine.Step(1f / 60f);
+        }
     }
 
     // Asks for the hint and runs frames until it shows (the search runs on the machine's clock).
@@ -62,7 +74,7 @@ public static class Autoplay
         "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,
-        "hint" => c.gameState == State.Playing && c.turnGame == SceneController.TurnGame.SinglePlayer && c.deck.deckIndex > 16
+        "hint" or "keys" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
             && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),
         _ => true,
     };

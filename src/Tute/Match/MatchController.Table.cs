@@ -35,7 +35,6 @@ public abstract partial class MatchController
         dealEndShown = true;
         EndDealEarly();
         ShowStats();
-        giveBack = false;
     }
 
     // The early end of the deal in play has been shown.
@@ -47,7 +46,6 @@ public abstract partial class MatchController
         StartModelDeal(dealer);
         HistoryDealt();
         dealEndShown = false;
-        giveBack = deal!.GiveBack;
     }
 
     /// <summary>The press of a pair's button: checks and effects of this table.</summary>
@@ -122,7 +120,7 @@ public abstract partial class MatchController
     /// <summary>The person's card and button taps in play: the exchange while the stock lasts, then the hand and the other buttons.</summary>
     protected void PlayTap(Vector2 point)
     {
-        if (!InLastCards && canChangeCardSuit && changeCardButton.OverlapPoint(point)) ChangeCard_Click();
+        if (changeCardButton.OverlapPoint(point)) PressButton(changeCardButton);
         if (TricksInPlay) CardTaps(point);
     }
 
@@ -132,14 +130,14 @@ public abstract partial class MatchController
     /// <summary>Writes the points and the games won into their labels.</summary>
     public void UpdateScore()
     {
-        SetNumber(totalPointsPlayer, player.totalPoints);
-        SetNumber(totalPointsCpu, OpponentHand.totalPoints);
+        SetNumber(totalPointsPlayer, ShownPoints(Me));
+        SetNumber(totalPointsCpu, ShownPoints(Them));
         SetNumber(gamesPlayerLabel, gamesPlayer);
         SetNumber(gamesCpuLabel, gamesCpu);
     }
 
     // Every frame: a new text only when the number changed.
-    private static void SetNumber(TextLabel label, int n)
+    protected static void SetNumber(TextLabel label, int n)
     {
         if (label.Text.Length == 0 || !int.TryParse(label.Text, out var shown) || shown != n) label.Text = Num(n);
     }
@@ -156,6 +154,8 @@ public abstract partial class MatchController
         deckPlayer.Clear();
         ResetDeck();
         cardSuit = null;
+        pointsCleared = newGame;
+        declarationShowing = 0;
         cardTablePlayer = null;
         OpponentTableCard = null;
         foreach (var side in new[] { player, OpponentHand })
@@ -294,21 +294,39 @@ public abstract partial class MatchController
             else if (pressedCard != null) player.OnlyOneSelected(pressedCard);
         }
         if (!PlayerTurn) return;
-        if (playButton.OverlapPoint(point))
-        {
-            // A card the obligations of the last cards forbid is not played; the reason shows.
-            bool allowed = true;
-            if (InLastCards && OpponentTableCard != null && player.SelectedCard is { } sel)
-                allowed = AllowedOrExplained(sel);
-            if (allowed) Play_Click();
-        }
-        if (canSingOros && singOros.OverlapPoint(point)) SingOros_Click();
-        if (canSingBastos && singBastos.OverlapPoint(point)) SingBastos_Click();
-        if (canSingEspadas && singEspadas.OverlapPoint(point)) SingEspadas_Click();
-        if (canSingCopas && singCopas.OverlapPoint(point)) SingCopas_Click();
-        if (canSingTuteReyes && singTuteReyes.OverlapPoint(point)) SingTuteReyes_Click();
-        if (canSingTuteCaballos && singTuteCaballos.OverlapPoint(point)) SingTuteCaballos();
+        foreach (var b in new[] { playButton, singOros, singBastos, singEspadas, singCopas, singTuteReyes, singTuteCaballos })
+            if (b.OverlapPoint(point)) PressButton(b);
     }
+
+    /// <summary>
+    /// The press of a shown table button, by a tap or by its key: play (the selected card, unless the
+    /// obligations of the last cards forbid it, when the reason shows), a declaration on the person's
+    /// turn, or the exchange while the stock lasts.
+    /// </summary>
+    public void PressButton(GameObject button)
+    {
+        if (!button.ActiveSelf || !TricksInPlay) return;
+        if (button == changeCardButton)
+        {
+            if (!InLastCards) ChangeCard_Click();
+            return;
+        }
+        if (!PlayerTurn) return;
+        if (button == playButton)
+        {
+            if (InLastCards && OpponentTableCard != null && player.SelectedCard is { } sel && !AllowedOrExplained(sel)) return;
+            Play_Click();
+        }
+        else if (button == singOros) SingOros_Click();
+        else if (button == singBastos) SingBastos_Click();
+        else if (button == singEspadas) SingEspadas_Click();
+        else if (button == singCopas) SingCopas_Click();
+        else if (button == singTuteReyes) SingTuteReyes_Click();
+        else if (button == singTuteCaballos) SingTuteCaballos();
+    }
+
+    /// <summary>The person's "continue" on the end-of-deal, match-end and totals screens (a tap anywhere, or Enter).</summary>
+    public abstract void Continue();
 
     /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) at the press; the table shows it after the button's pulse.</summary>
     protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)
@@ -319,11 +337,12 @@ public abstract partial class MatchController
         bool pressed = PressMove(button, move, () =>
         {
             player.MarkDeclared(suit);
-            player.totalPoints += points;
+            declarationShowing = 0;
             button.SetActive(false);
             CheckGiveBackWinner();
         });
         if (!pressed) return;
+        declarationShowing = points;
         announce?.Invoke();
         ShowSingIcon(move.Suit.Name());
         if (sound) hallelujaSound.Play();

@@ -22,18 +22,7 @@ public sealed partial class SceneController
         if (CheckAnimations() || player.handPlayer.Count == 0 || cpu.handPlayer.Count == 0) return;
         InitDeal();
         gameState = TableState.Playing;
-        if (playerIsDealer)
-        {
-            turnGame = TurnGame.MachinePlayer;
-            ShowAlert(T("Repartes", "Give"));
-            playerPlayFirstCard = TurnGame.MachinePlayer;
-        }
-        else
-        {
-            turnGame = TurnGame.SinglePlayer;
-            ShowAlert(T("Recibes", "Receive"));
-            playerPlayFirstCard = TurnGame.SinglePlayer;
-        }
+        ShowAlert(playerIsDealer ? T("Repartes", "Give") : T("Recibes", "Receive"));
     }
 
     /// <summary>The next six cards of the deck to the person, face up, in deal order.</summary>

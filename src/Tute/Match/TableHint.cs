@@ -39,7 +39,7 @@ public sealed class TableHint : Component
     {
         var hint = scene.CreateObject("TableHint").AddComponent(new TableHint { controller = controller });
         hint.button = UIButton.Create(scene, "HintButton", MenuStyle.ButtonSmall, Cards.Constants.ChangeCoord(ButtonLayout.X, ButtonLayout.Y),
-            "Pista", null, SortingLayers.UI, 20, 0.2f, MenuStyle.CaptionFont);
+            "Pista (H)", null, SortingLayers.UI, 20, 0.2f, MenuStyle.CaptionFont);
         // A small button: the image drawn at half its width, the hit area with it.
         hint.button.gameObject.Scale = new Vector3(0.52f, 0.8f, 1);
         hint.button.Clicked += hint.Request;
@@ -65,7 +65,7 @@ public sealed class TableHint : Component
     {
         var c = controller;
         return c.gameState is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards
-            && c.turnGame == SceneController.TurnGame.SinglePlayer && c.cardTablePlayer == null && !c.pressPending
+            && c.PlayerTurn && c.cardTablePlayer == null && !c.pressPending
             && c.player.handPlayer.Count > 0 && c.cardSuit != null;
     }
 
@@ -81,7 +81,7 @@ public sealed class TableHint : Component
     {
         bool turn = PersonTurn();
         if (button.gameObject.ActiveSelf != turn) button.gameObject.SetActive(turn);
-        var caption = PrefKeys.IsEnglish(controller.lang) ? "Hint" : "Pista";
+        var caption = PrefKeys.IsEnglish(controller.lang) ? "Hint (H)" : "Pista (H)";
         if (button.Caption != null && button.Caption.Text != caption) button.Caption.Text = caption;
         if (turn && Input.HasTypedText && Input.TypedText.Contains('h', StringComparison.OrdinalIgnoreCase)) Request();
         // The observation is read only while a hint is shown or being worked out.

@@ -23,6 +23,8 @@ public sealed class TableCues : Component
     public ControlRow controlRow = null!;
     public ChangeCardFace changeCardFace = null!;
     public SideCaptions captions = null!;
+    public TableKeys keys = null!;
+    public TrumpMark trumpMark = null!;
 
     /// <summary>Adds the cues to a table; the stack, if any, is hidden until the stock is dealt from.</summary>
     public static TableCues Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string> opponentName,
@@ -45,5 +47,7 @@ public sealed class TableCues : Component
         changeCardFace = ChangeCardFace.Create(Scene, t);
         captions = SideCaptions.Create(Scene, t, label, opponentName);
         if (clock() is { } countdown) captions.CaptionClock(countdown, label);
+        trumpMark = TrumpMark.Create(Scene, t, label, captions.English);
+        keys = TableKeys.Create(Scene, t, label, Scene.FindComponent<TableHint>()?.button);
     }
 }

@@ -28,6 +28,9 @@ public static partial class Manifest
         list.Add(Image("Images/table", Felt.W, Felt.H, "the table's green baize, centred on the screen", Felt.Draw));
         list.Add(Image("Images/Table/AlertPanel", Icons.AlertW, Icons.AlertH, "the backdrop behind an alert", Icons.AlertPanel));
         list.Add(Image("Images/Table/TurnGlow", Icons.GlowSize, Icons.GlowSize, "the glow behind the badge of the side whose move it is", Icons.TurnGlow));
+        foreach (var (suit, name) in new[] { ('O', "Oros"), ('C', "Copas"), ('E', "Espadas"), ('B', "Bastos") })
+            list.Add(Image("Images/Table/Trump" + name, Icons.TrumpMarkSize, Icons.TrumpMarkSize,
+                $"the trump suit's mark ({name}) at the stock's place once the turned card has been drawn", c => Icons.TrumpMark(c, suit)));
         list.Add(Image("Images/Table/DeckStack", Icons.StackW, Icons.StackH, "the stock's edges, drawn under the cards at the deck's place", Icons.DeckStack));
         list.Add(Image("Images/Coin/Front", CoinToss.Size, CoinToss.Size, "the coin toss: gold side (last frame of CoinAnimFront)", CoinToss.Front));
         list.Add(Image("Images/Coin/Face", CoinToss.Size, CoinToss.Size, "the coin toss: silver side (last frame of CoinAnimFace)", CoinToss.Face));

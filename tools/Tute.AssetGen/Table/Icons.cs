@@ -99,4 +99,23 @@ public static class Icons
         using var paint = Ink.Fill(g);
         cv.DrawCircle(c, c, c, paint);
     }
+
+    public const float TrumpMarkSize = 60;
+
+    /// The trump suit's mark, shown at the stock's place once the turned card has been drawn:
+    /// the suit's symbol on a cream disc in a gold ring.
+    public static void TrumpMark(SKCanvas cv, char suit)
+    {
+        float c = TrumpMarkSize / 2;
+        using (var disc = new SKPath())
+        {
+            disc.AddCircle(c, c + 1, c - 4);
+            Ink.DropShadow(cv, disc, 0, 1.5f, 2f, new SKColor(0, 0, 0, 120));
+        }
+        using (var g = Ink.Linear(0, 2, 0, TrumpMarkSize - 2, Palette.GoldLight, Palette.Gold, Palette.GoldDark))
+        using (var rim = Ink.Fill(g))
+            cv.DrawCircle(c, c, c - 3, rim);
+        Ink.Circle(cv, c, c, c - 7, UiArt.Cream, 0.8f);
+        SuitArt.Icon(cv, suit, c, c, 36);
+    }
 }

@@ -1,0 +1,142 @@
+using Tute.Engine;
+using Tute.Match;
+using Tute.Menus;
+using Tute.Rules;
+using Tute.Table;
+using Tute.Tests.Match;
+using State = Tute.Table.TableState;
+
+namespace Tute.Tests.Table;
+
+public class KeyboardPlayTests
+{
+    /// <summary>
+    /// A person at the keyboard, making the moves the tapping person makes: the arrows to the card,
+    /// Enter to play it, a button's key for a declaration or the exchange, Enter on the end screens.
+    /// </summary>
+    private sealed class KeyboardPerson(MatchTable t)
+    {
+        private readonly SimulatedPerson chooser = new(t.Host);
+        public int Keys, Declared;
+
+        public void Act()
+        {
+            var c = t.C;
+            if (c.pressPending || c.CheckAnimations()) return;
+            switch (c.gameState)
+            {
+                case State.RoundEnd or State.GameOver or State.TotalWins:
+                    Press(Key.Enter);
+                    return;
+                case State.Playing or State.LastCards:
+                    break;
+                default:
+                    return;
+            }
+            if (!c.PlayerTurn || c.cardTablePlayer != null || c.deal is not { IsOver: false } deal || deal.ToMove != MatchController.Me) return;
+            var move = chooser.Choose(c);
+            if (move.Kind != MoveKind.Play)
+            {
+                t.Host.Type(move.Kind switch
+                {
+                    MoveKind.Exchange => "x",
+                    MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights => "t",
+                    _ => move.Suit.Name()[..1].ToLowerInvariant(),
+                });
+                Keys++;
+                Declared++;
+                return;
+            }
+            int want = c.player.handPlayer.IndexOf(c.SceneCard(move.Card));
+            int at = c.player.cardSelected;
+            Press(at == want ? Key.Enter : at < want ? Key.Right : Key.Left);
+        }
+
+        private void Press(Key k)
+        {
+            t.Host.PressKey(k);
+            Keys++;
+        }
+    }
+
+    [Fact]
+    public void A_whole_match_against_the_computer_is_played_by_keys_alone()
+    {
+        var t = new MatchTable(prefs: p => p.SetInt(PrefKeys.MatchTo, 2));
+        var person = new KeyboardPerson(t);
+        int matchesWon = t.C.totalWinsPlayer + t.C.totalWinsCpu;
+        var last = t.C.gameState;
+        bool totalsLeft = false;
+        for (int frame = 0; frame < 60 * 60 * 60 && !totalsLeft; frame++)
+        {
+            person.Act();
+            t.Host.Step();
+            totalsLeft = last == State.TotalWins && t.C.gameState == State.Shuffling;
+            last = t.C.gameState;
+        }
+        Assert.True(totalsLeft, $"the match did not end; state {t.C.gameState}");
+        Assert.Equal(matchesWon + 1, t.C.totalWinsPlayer + t.C.totalWinsCpu);
+        Assert.True(person.Keys > 20, "too few keys for a match");
+    }
+
+    [Fact]
+    public void Tab_reaches_a_shown_declaration_and_Enter_declares_it()
+    {
+        var t = new MatchTable();
+        // The person holds the king and the knight of Oros; Bastos are trumps.
+        t.Stack(new[] { "10O", "9O", "1E", "4E", "5C", "6E" }, new[] { "2E", "3C", "4C", "5O", "7C", "6C" }, "1B",
+            "3E", "7E", "3O", "7O");
+        t.ToPlaying();
+        t.Play("1E");
+        t.Resolve();
+        t.Until(c => c.PlayerTurn && c.canSingOros && !c.CheckAnimations());
+        var keys = t.Host.Scene.FindComponent<TableKeys>()!;
+        Assert.Null(keys.focusedButton);
+        // Tab goes along the shown buttons, left to right, and back to the hand.
+        var seen = new List<GameObject?>();
+        for (int i = 0; i < 4 && (seen.Count == 0 || seen[^1] != null); i++)
+        {
+            t.Host.PressKey(Key.Tab);
+            t.Host.Step();
+            seen.Add(keys.focusedButton);
+        }
+        Assert.Contains(t.C.singOros, seen);
+        Assert.Null(seen[^1]);
+        while (keys.focusedButton != t.C.singOros)
+        {
+            t.Host.PressKey(Key.Tab);
+            t.Host.Step();
+        }
+        Assert.NotNull(keys.FocusRing);
+        t.Host.PressKey(Key.Enter);
+        t.Host.Step();
+        t.Idle();
+        Assert.True(t.C.player.singOros);
+        Assert.True(t.C.deal!.DeclaredThisTurn);
+    }
+
+    [Fact]
+    public void Enter_answers_the_exit_dialog_and_plays_no_card_in_the_frame_it_closes()
+    {
+        var t = new MatchTable();
+        t.ToPlaying();
+        t.Host.PressKey(Key.Right);
+        t.Host.Step();
+        var selected = t.C.player.SelectedCard;
+        Assert.NotNull(selected);
+        t.Host.PressKey(Key.Escape);
+        t.Host.Step();
+        var panel = t.Host.Scene.FindComponent<HomePanel>()!;
+        Assert.True(panel.IsShown);
+        // The dialog starts on "No": Enter closes it, and the card stays in the hand.
+        t.Host.PressKey(Key.Enter);
+        t.Host.Step();
+        t.Host.Step();
+        Assert.False(panel.IsShown);
+        Assert.Null(t.C.cardTablePlayer);
+        Assert.Same(selected, t.C.player.SelectedCard);
+        t.Host.PressKey(Key.Enter);
+        t.Host.Step();
+        t.Until(c => c.cardTablePlayer == selected);
+    }
+}
