@@ -12,7 +12,7 @@ namespace Tute.Ai;
 public sealed class MultiPlayer
 {
     /// <summary>Worlds per decision of Hard and of Expert.</summary>
-    public const int HardWorlds = 160, ExpertWorlds = 200;
+    public const int HardWorlds = 160, ExpertWorlds = 180;
 
     /// <summary>The level.</summary>
     public CpuLevel Level { get; }
