@@ -25,13 +25,13 @@ public sealed partial class SceneController
         if (playerIsDealer)
         {
             turnGame = TurnGame.MachinePlayer;
-            ShowAlert(T("Repartes", "Give"));
+            ShowAlert(DealerText(playerDeals: true));
             playerPlayFirstCard = TurnGame.MachinePlayer;
         }
         else
         {
             turnGame = TurnGame.SinglePlayer;
-            ShowAlert(T("Recibes", "Receive"));
+            ShowAlert(DealerText(playerDeals: false));
             playerPlayFirstCard = TurnGame.SinglePlayer;
         }
     }

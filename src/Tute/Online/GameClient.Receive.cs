@@ -143,7 +143,7 @@ public sealed partial class GameClient
         ApplyDeckOrder(m.Deck);
         gameState = TableState.Shuffling;
         turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
-        ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
+        ShowAlert(DealerText(playerIsDealer));
         playerPlayFirstCard = turnGame;
         Log.Debug("Nuevo deck barajado recibido ");
     }

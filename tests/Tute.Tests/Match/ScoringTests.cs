@@ -94,7 +94,7 @@ public class ScoringTests
         t.Until(x => x.gameState == State.DealCards, 10);
         Assert.True(s.playerIsDealer);
         t.Until(x => x.gameState == State.Playing);
-        Assert.Equal("Repartes", s.alertMsg.Text);
+        Assert.Equal("Repartes tú", s.alertMsg.Text);
         Assert.Equal(Tute.Match.SceneController.TurnGame.MachinePlayer, s.turnGame);
         Assert.Equal(gp.ToString(), s.gamesPlayerLabel.Text);
     }
