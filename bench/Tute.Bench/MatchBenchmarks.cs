@@ -34,7 +34,7 @@ public class MatchBenchmarks
         idleHost.LoadScene(GameSceneBuilder.Name);
         idleHost.Step();
         var c = idleHost.Scene.FindComponent<SceneController>()!;
-        if (!idleHost.RunUntil(() => c.gameState == State.Playing && c.turnGame == SceneController.TurnGame.SinglePlayer && !c.CheckAnimations(), 60))
+        if (!idleHost.RunUntil(() => c.gameState == State.Playing && c.PlayerTurn && !c.CheckAnimations(), 60))
             throw new InvalidOperationException("the table never waited for the person");
         idleHost.Run(5f);
     }

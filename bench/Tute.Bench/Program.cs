@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "sparring") return Tute.Bench.Sparring.Duplica
 // "multi-decision-times DEALS LEVEL PLAYERS": the same for three or four.
 if (args.Length > 3 && args[0] == "multi-decision-times" && Tute.Ai.CpuLevels.TryParse(args[2], out var multiLevel))
     return Tute.Bench.Ai.MultiDecisionTimes.Run((Tute.Rules.TuteForm)int.Parse(args[3]), multiLevel, int.Parse(args[1]));
+if (args.Length > 5 && args[0] == "multi-sparring") return Tute.Bench.Ai.MultiSparring.Run(args[1..]);
 if (args.Length > 0 && args[0] == "analyze-times") return Tute.Bench.Ai.AnalyzeTimes.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
 BenchmarkSwitcher.FromAssembly(typeof(Tute.Bench.MatchBenchmarks).Assembly).Run(args);
 return 0;

@@ -39,6 +39,15 @@ public sealed class EndgameSolver
     public long Nodes;
 
     /// <summary>
+    /// Positions a call may visit: at this many it stops, <see cref="Aborted"/> is set and its
+    /// value means nothing (the table keeps nothing of it). None by default.
+    /// </summary>
+    public long Limit = long.MaxValue;
+
+    /// <summary>The last call reached <see cref="Limit"/> before it finished.</summary>
+    public bool Aborted { get; private set; }
+
+    /// <summary>
     /// Counts pairs: the winner of a trick may declare, before it leads, any pair it holds and has
     /// not declared (40 in trumps, else 20); with one declaration a trick, which pair is searched
     /// (every order the side may declare them in), otherwise it declares them all.
@@ -68,6 +77,7 @@ public sealed class EndgameSolver
     {
         UseTrump(trumpSuit);
         Nodes = 0;
+        Aborted = false;
         return Search(leader, follower, declared, mayDeclare, -1000, 1000);
     }
 
@@ -81,6 +91,7 @@ public sealed class EndgameSolver
         CountDeclarations = false;
         UseTrump(trumpSuit);
         Nodes = 0;
+        Aborted = false;
         ulong mover = 0;
         foreach (var c in moverCards) mover |= 1UL << c;
         int total = Points(mover) + Points(other) + (led >= 0 ? Points(led) : 0) + LastTrickPoints;
@@ -111,6 +122,7 @@ public sealed class EndgameSolver
         CountDeclarations = true;
         UseTrump(trumpSuit);
         Nodes = 0;
+        Aborted = false;
         ulong mover = 0;
         foreach (var c in moverCards) mover |= 1UL << c;
         ulong allowed = led >= 0 ? LegalAnswers(mover, led, trump, options) : mover;
@@ -167,6 +179,7 @@ public sealed class EndgameSolver
         Options = deal.Options;
         UseTrump((int)deal.TrumpSuit);
         Nodes = 0;
+        Aborted = false;
         Seat leaderSeat = deal.Leader, followerSeat = leaderSeat.Other();
         int declared = DeclaredBits(deal, leaderSeat) | (DeclaredBits(deal, followerSeat) << 4);
         ulong leader = deal.Hand(leaderSeat).Bits, follower = deal.Hand(followerSeat).Bits;
@@ -246,7 +259,8 @@ public sealed class EndgameSolver
     // The leader's difference from the start of a trick, its declaration (if any) made.
     private int Leads(ulong leader, ulong follower, int declared, int alpha, int beta)
     {
-        Nodes++;
+        if (Aborted) return 0;
+        if (++Nodes >= Limit) { Aborted = true; return 0; }
         if (leader == 0) return 0;
         ulong key = Hash(leader, follower, declared);
         ref var e = ref table[(int)(key & ((1UL << TableBits) - 1))];
@@ -276,9 +290,10 @@ public sealed class EndgameSolver
                 int v = LeadValue(leader, follower, order[i], declared, alpha, beta);
                 if (v > best) { best = v; bestCard = order[i]; }
                 if (best > alpha) alpha = best;
-                if (best >= beta) break;
+                if (best >= beta || Aborted) break;
             }
         }
+        if (Aborted) return 0;
         // Replace always: the newest position is the likeliest to come again.
         e.Leader = leader;
         e.Follower = follower;

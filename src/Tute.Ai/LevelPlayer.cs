@@ -15,8 +15,10 @@ public sealed class LevelPlayer
     public const int HardWorlds = 12, ExpertWorlds = 40;
     /// <summary>Stock tricks each world is searched before its estimate.</summary>
     public const int HardDepth = 2, ExpertDepth = 3;
-    /// <summary>Positions a decision searches before it stops sampling worlds (about a tenth of a second on one core for Expert).</summary>
-    public const long HardNodes = 150_000, ExpertNodes = 1_200_000;
+    /// <summary>Positions a decision searches before it stops sampling worlds (a fifth of a second or less on one core for Expert).</summary>
+    public const long HardNodes = 150_000, ExpertNodes = 800_000;
+    /// <summary>Positions a decision never searches beyond, inside a world too (under 0.3 s on one core for Expert).</summary>
+    public const long HardCap = 300_000, ExpertCap = 1_000_000;
 
     public CpuLevel Level { get; }
     private readonly Random rng;
@@ -35,6 +37,7 @@ public sealed class LevelPlayer
         {
             search.Search.Depth = level == CpuLevel.Expert ? ExpertDepth : HardDepth;
             search.NodeBudget = level == CpuLevel.Expert ? ExpertNodes : HardNodes;
+            search.NodeCap = level == CpuLevel.Expert ? ExpertCap : HardCap;
             search.MinWorlds = 4;
         }
     }

@@ -34,25 +34,29 @@ public static class MultiMatches
         }
     }
 
+    /// <summary>Settings of the searching levels of a run beyond their level (for measuring variants).</summary>
+    public sealed record Tuning(int? FirstWorlds = null, int? OtherWorlds = null, Action<MultiSearch>? First = null, Action<MultiSearch>? Others = null);
+
     /// <summary>Plays matches first … first + count − 1.</summary>
     public static Result Play(TuteForm form, CpuLevel first, CpuLevel others, int from, int count, int seed, int gamesToWin = MatchState.DefaultGamesToWin,
-        int? worlds = null, bool timeDecisions = false)
+        int? worlds = null, bool timeDecisions = false, Tuning? tuning = null)
     {
         var r = new Result();
-        for (int i = from; i < from + count; i++) PlayMatch(form, first, others, seed, i, gamesToWin, worlds, timeDecisions, r);
+        tuning ??= new Tuning(worlds);
+        for (int i = from; i < from + count; i++) PlayMatch(form, first, others, seed, i, gamesToWin, tuning, timeDecisions, r);
         return r;
     }
 
     /// <summary>Plays the matches on several threads and adds up the results.</summary>
     public static Result PlayParallel(TuteForm form, CpuLevel first, CpuLevel others, int matches, int seed, int threads,
-        int gamesToWin = MatchState.DefaultGamesToWin, int? worlds = null)
+        int gamesToWin = MatchState.DefaultGamesToWin, int? worlds = null, Tuning? tuning = null)
     {
         threads = Math.Clamp(threads, 1, Math.Max(1, matches));
         var parts = new Result[threads];
         Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
         {
             int a = (int)((long)matches * t / threads), b = (int)((long)matches * (t + 1) / threads);
-            parts[t] = Play(form, first, others, a, b - a, seed, gamesToWin, worlds);
+            parts[t] = Play(form, first, others, a, b - a, seed, gamesToWin, worlds, tuning: tuning);
         });
         var total = new Result();
         foreach (var p in parts) total.Add(p);
@@ -61,14 +65,16 @@ public static class MultiMatches
 
     private static bool FirstLevel(MultiOptions o, Seat seat) => o.InPairs ? ((int)seat & 1) == 0 : seat == Seat.Zero;
 
-    private static void PlayMatch(TuteForm form, CpuLevel first, CpuLevel others, int seed, int index, int gamesToWin, int? worlds, bool time, Result r)
+    private static void PlayMatch(TuteForm form, CpuLevel first, CpuLevel others, int seed, int index, int gamesToWin, Tuning tuning, bool time, Result r)
     {
         var options = MultiOptions.Of(form);
         int matchSeed = unchecked(seed * 1_000_003 + index * 7919);
         var rng = new Random(matchSeed);
         var players = new MultiPlayer[options.Seats];
         for (int k = 0; k < options.Seats; k++)
-            players[k] = FirstLevel(options, (Seat)k) ? new MultiPlayer(first, matchSeed ^ (0x5EED + k), worlds) : new MultiPlayer(others, matchSeed ^ (0xC0DE + k));
+            players[k] = FirstLevel(options, (Seat)k)
+                ? new MultiPlayer(first, matchSeed ^ (0x5EED + k), tuning.FirstWorlds, tuning.First)
+                : new MultiPlayer(others, matchSeed ^ (0xC0DE + k), tuning.OtherWorlds, tuning.Others);
         var match = new MultiMatch(options, (Seat)(index % options.Seats), gamesToWin);
         var deck = Card.All().ToArray();
         var clock = new System.Diagnostics.Stopwatch();

@@ -12,7 +12,7 @@ namespace Tute.Ai;
 public sealed class MultiPlayer
 {
     /// <summary>Worlds per decision of Hard and of Expert.</summary>
-    public const int HardWorlds = 40, ExpertWorlds = 120;
+    public const int HardWorlds = 160, ExpertWorlds = 200;
 
     /// <summary>The level.</summary>
     public CpuLevel Level { get; }
@@ -24,12 +24,16 @@ public sealed class MultiPlayer
     /// <param name="level">The level.</param>
     /// <param name="seed">Fixes the random choices.</param>
     /// <param name="worlds">Worlds per decision of the searching levels; their own number when null.</param>
-    public MultiPlayer(CpuLevel level, int seed, int? worlds = null)
+    /// <param name="tune">Changes the search's settings (for measuring variants).</param>
+    public MultiPlayer(CpuLevel level, int seed, int? worlds = null, Action<MultiSearch>? tune = null)
     {
         Level = level;
         rng = new Random(seed);
         if (level is CpuLevel.Hard or CpuLevel.Expert)
+        {
             search = new MultiSearch { Worlds = worlds ?? (level == CpuLevel.Hard ? HardWorlds : ExpertWorlds) };
+            tune?.Invoke(search);
+        }
     }
 
     /// <summary>Worlds played out by the last decision (0 for the levels that do not search).</summary>

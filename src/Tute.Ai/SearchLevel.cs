@@ -20,11 +20,17 @@ public sealed class SearchLevel
     public bool GameChance;
     /// <summary>
     /// Positions a decision may search before it stops sampling more worlds (at least
-    /// <see cref="MinWorlds"/> are always searched); counted, not timed, so a decision is the same
-    /// on any machine. None: no limit.
+    /// <see cref="MinWorlds"/> are searched unless <see cref="NodeCap"/> stops them); counted, not
+    /// timed, so a decision is the same on any machine. None: no limit.
     /// </summary>
     public long? NodeBudget;
     public int MinWorlds = 8;
+    /// <summary>
+    /// Positions a decision never goes beyond while the stock lasts, even inside a world: a world
+    /// stopped by it is left out, and if none was finished the moves are valued by a search of
+    /// the trick alone (the last cards estimated, not solved). None: no cap.
+    /// </summary>
+    public long? NodeCap;
     /// <summary>Worlds weighted by the likelihood of the other side's plays (none: every world alike).</summary>
     public PlayInference? Inference;
 
@@ -33,6 +39,8 @@ public sealed class SearchLevel
     private readonly EndgameSolver solver = new() { CountDeclarations = true };
     private readonly Move[] legal = new Move[DealState.MaxLegalMoves];
     private readonly double[] sums = new double[DealState.MaxLegalMoves];
+    private const long ShallowReserve = 20_000;
+    private readonly double[] worldValues = new double[DealState.MaxLegalMoves];
     private DealState? world, scratch;
 
     /// <summary>Worlds times moves searched by the last decision (for benchmarks).</summary>
@@ -79,26 +87,59 @@ public sealed class SearchLevel
         double weights = 0;
         int remaining = -1;
         long start = Search.Nodes;
+        // The shallow search's few positions are kept aside within the cap.
+        long end = NodeCap is { } cap ? start + cap : long.MaxValue;
+        Search.Limit = NodeCap is { } c ? end - Math.Min(ShallowReserve, c / 2) : end;
         for (int w = 0; w < Worlds; w++)
         {
             if (w >= MinWorlds && NodeBudget is { } budget && Search.Nodes - start > budget) break;
+            if (Search.Nodes >= Search.Limit) break;
             world.DeterminizeInto(o, rng);
             if (remaining < 0) remaining = RemainingPoints(world);
             double weight = Inference?.Weight(world) ?? 1.0;
             if (weight <= 0) continue;
-            weights += weight;
             Search.NewWorld();
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            for (; i < n; i++)
             {
                 scratch.CopyFrom(world);
                 scratch.Apply(o.Seat, moves[i]);
                 int diff = Search.Value(scratch, o.Seat);
-                values[i] += weight * (GameChance ? Chance(world, o.Seat, diff, remaining) : diff);
-                Playouts++;
+                if (Search.Aborted) break;
+                worldValues[i] = GameChance ? Chance(world, o.Seat, diff, remaining) : diff;
             }
+            // A world the cap stopped is left out whole: its moves were not all valued.
+            if (i < n) break;
+            weights += weight;
+            for (i = 0; i < n; i++) values[i] += weight * worldValues[i];
+            Playouts += n;
         }
-        if (weights > 0)
+        if (weights == 0) Shallow(o, moves, values, remaining < 0 ? RemainingPoints(world) : remaining, end);
+        else
             for (int i = 0; i < n; i++) values[i] /= weights;
+        Search.Limit = long.MaxValue;
+    }
+
+    // No world finished within the cap: each move valued in the last world sampled by the trick
+    // it belongs to, the rest estimated, so the work is a few positions a move.
+    private void Shallow(in Observation o, ReadOnlySpan<Move> moves, Span<double> values, int remaining, long end)
+    {
+        int depth = Search.Depth;
+        Search.Depth = 0;
+        Search.EstimateLastCards = true;
+        Search.Limit = end;
+        Search.NewWorld();
+        for (int i = 0; i < moves.Length; i++)
+        {
+            scratch!.CopyFrom(world!);
+            scratch.Apply(o.Seat, moves[i]);
+            // Not reached in practice (a trick is a few hundred positions); a stopped move counts as even.
+            int diff = Search.Value(scratch, o.Seat);
+            if (Search.Aborted) diff = 0;
+            values[i] = GameChance ? Chance(world!, o.Seat, diff, remaining) : diff;
+        }
+        Search.Depth = depth;
+        Search.EstimateLastCards = false;
     }
 
     private Move Best(int n)

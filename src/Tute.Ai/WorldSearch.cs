@@ -24,6 +24,8 @@ public sealed class WorldSearch
     /// <summary>Stock tricks searched before the estimate (tricks of the last cards are always searched to the end).</summary>
     public int Depth = 3;
     public Estimate Kind = Estimate.Holdings;
+    /// <summary>The last cards estimated at each trick's start instead of solved (a cheap search).</summary>
+    public bool EstimateLastCards;
 
     /// <summary>The estimate's worth of a trump held, and the share of its card points added.</summary>
     public int TrumpWorth = 12, TrumpPointsPercent = 80;
@@ -34,6 +36,15 @@ public sealed class WorldSearch
 
     /// <summary>Positions visited since made, those of the last cards' solver included (budgets and benchmarks).</summary>
     public long Nodes;
+
+    /// <summary>
+    /// The value of <see cref="Nodes"/> at which a search stops: <see cref="Aborted"/> is set, the
+    /// value returned means nothing and the tables keep nothing of it. None by default.
+    /// </summary>
+    public long Limit = long.MaxValue;
+
+    /// <summary>The last <see cref="Value"/> reached <see cref="Limit"/> before it finished.</summary>
+    public bool Aborted { get; private set; }
 
     private const int MaxPly = 64, TableBits = 15;
     private readonly EndgameSolver solver = new() { CountDeclarations = true };
@@ -72,6 +83,7 @@ public sealed class WorldSearch
     public int Value(DealState world, Seat side)
     {
         me = side;
+        Aborted = false;
         rootTricks = world.Tricks;
         plies[0] ??= world.Clone();
         plies[0].CopyFrom(world);
@@ -82,14 +94,21 @@ public sealed class WorldSearch
 
     private int Search(int ply, int alpha, int beta)
     {
-        Nodes++;
+        if (Aborted) return 0;
+        if (++Nodes >= Limit) { Aborted = true; return 0; }
         var d = plies[ply];
         int diff = Diff(d, me);
         if (d.IsOver) return diff + Terminal(d);
-        if (d.Phase == DealPhase.LastCards)
+        if (d.Phase == DealPhase.LastCards && EstimateLastCards)
         {
+            if (d.Lead == null) return diff + Evaluate(d);
+        }
+        else if (d.Phase == DealPhase.LastCards)
+        {
+            solver.Limit = Limit - Nodes;
             int rest = solver.Difference(d, me, alpha - diff, beta - diff);
             Nodes += solver.Nodes;
+            if (solver.Aborted) { Aborted = true; return 0; }
             return diff + rest;
         }
         if (d.Lead == null && d.Tricks - rootTricks >= Depth && ply > 0) return diff + Evaluate(d);
@@ -119,6 +138,7 @@ public sealed class WorldSearch
             child.CopyFrom(d);
             child.Apply(seat, buffer[i]);
             int v = Search(ply + 1, alpha, beta);
+            if (Aborted) return 0;
             if (max ? v > best : v < best) { best = v; bestMove = buffer[i].Code; }
             if (max) alpha = Math.Max(alpha, best); else beta = Math.Min(beta, best);
             if (alpha >= beta) break;

@@ -82,8 +82,10 @@ public static class ClusterHosting
             o.ClusterId = cluster.ClusterId;
             o.ServiceId = cluster.ServiceId;
         });
-        // A silo started or lost is known to the gateway within seconds, not the default minute.
+        // A silo started or lost is known to the gateway within seconds, not the default minute; a call to a
+        // silo lost fails within seconds too, and is tried again on the one that takes the match over.
         client.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = TimeSpan.FromSeconds(5));
+        client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
         // The cluster may start after the gateway: keep trying.
         client.UseConnectionRetryFilter(async (_, cancellation) =>
         {

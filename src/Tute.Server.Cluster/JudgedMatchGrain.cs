@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Orleans.Storage;
 using Tute.Protocol;
 
 namespace Tute.Server.Cluster;
@@ -169,11 +168,12 @@ internal sealed class JudgedMatchGrain(
         {
             await state.WriteStateAsync();
         }
-        catch (InconsistentStateException e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            // Another activation wrote first: this one knows less and must not speak.
+            // Another activation wrote first (the ETag), or storage did not answer: this activation's memory is
+            // not what storage holds, so it must not speak; the next call reads storage again.
             _outbox.Discard();
-            logger.LogWarning("Judged match {Match}: storage holds a newer state ({Error}); this activation stops", Id, e.Message);
+            logger.LogWarning("Judged match {Match}: not written ({Error}); this activation stops", Id, e.Message);
             _match = null;
             DeactivateOnIdle();
             throw;

@@ -75,6 +75,52 @@ public static class PostgresSchema
             );
             CREATE INDEX finished_matches_ended_at ON finished_matches (ended_at DESC);
             """),
+        (2, """
+            CREATE TABLE players (
+                id text PRIMARY KEY,
+                name text NOT NULL,
+                first_seen timestamptz NOT NULL
+            );
+            CREATE TABLE ratings (
+                player_id text PRIMARY KEY REFERENCES players (id) ON DELETE CASCADE,
+                rating double precision NOT NULL,
+                deviation double precision NOT NULL,
+                volatility double precision NOT NULL,
+                rated_matches integer NOT NULL DEFAULT 0,
+                last_played timestamptz
+            );
+            -- A deleted player's id becomes NULL here; the opponent's result stays.
+            CREATE TABLE matches (
+                id text PRIMARY KEY,
+                winner_id text,
+                loser_id text,
+                end_reason smallint NOT NULL,
+                rated boolean NOT NULL,
+                winner_games integer NOT NULL,
+                loser_games integer NOT NULL,
+                ended_at timestamptz NOT NULL
+            );
+            CREATE INDEX matches_by_winner ON matches (winner_id);
+            CREATE INDEX matches_by_loser ON matches (loser_id);
+            -- Each rated match's rating for each player, for the rating chart.
+            CREATE TABLE rating_history (
+                seq bigint GENERATED ALWAYS AS IDENTITY,
+                player_id text NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                match_id text NOT NULL,
+                rating double precision NOT NULL,
+                deviation double precision NOT NULL,
+                at timestamptz NOT NULL,
+                PRIMARY KEY (player_id, match_id)
+            );
+            CREATE INDEX rating_history_by_time ON rating_history (player_id, at DESC, seq DESC);
+            CREATE INDEX ratings_by_rating ON ratings (rating DESC, player_id) WHERE rated_matches > 0;
+            -- How many rated players stand in each whole rating point, so a place is a sum over a few
+            -- thousand rows rather than a count over every player. Kept in the same transaction as the ratings.
+            CREATE TABLE rating_buckets (
+                bucket bigint PRIMARY KEY,
+                players integer NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The newest version of the schema.</summary>

@@ -14,8 +14,12 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
 
     public async Task Enqueue(SeatLink who, string name)
     {
-        if (Find(who) is not null)
+        // A heartbeat may have put the player back before this call came, under the default name.
+        if (Find(who) is { } known)
+        {
+            known.Value = (who, name);
             return;
+        }
         _heardFrom[who.Gateway] = time.GetTimestamp();
         _queue.AddLast((who, name));
         await Pair();

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
-using Orleans.Storage;
 using Tute.Rules;
 
 namespace Tute.Server.Cluster;
@@ -189,11 +188,12 @@ internal sealed class RelayMatchGrain(
         {
             await state.WriteStateAsync();
         }
-        catch (InconsistentStateException e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            // Another activation wrote first: this one knows less and must not speak.
+            // Another activation wrote first (the ETag), or storage did not answer: this activation's memory is
+            // not what storage holds, so it must not speak; the next call reads storage again.
             _outbox.Discard();
-            logger.LogWarning("Match {Match}: storage holds a newer state ({Error}); this activation stops", Id, e.Message);
+            logger.LogWarning("Match {Match}: not written ({Error}); this activation stops", Id, e.Message);
             DeactivateOnIdle();
             throw;
         }

@@ -26,6 +26,16 @@ internal interface ILobby
     // Pairs whoever waits; called a few times a second.
     void PairQueued();
 
+    // A queued player was heard from (a message or an answer to the keep-alive).
+    void QueueAnswered()
+    {
+    }
+
+    // Pairs whoever waits if a queued player was heard from since the last call; called on every poll.
+    void PairIfDue()
+    {
+    }
+
     // Ends the designed matches that have gone silent; called a few times a second.
     void CheckSilentMatches();
 

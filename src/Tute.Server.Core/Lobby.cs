@@ -30,6 +30,11 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private readonly GuessLimiter<IPAddress> _addressGuesses =
         new(settings.MaxWrongCodesPerAddressPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));
     private long _nextPruneAt;
+    // The least time, beyond a player's measured round trip, within which it counts as heard from.
+    private const int QueueFloorMs = 50;
+    // When the last player of each protocol asked for an opponent.
+    private readonly long[] _lastQueuedAt = new long[2];
+    private bool _pairDue;
 
     public int QueuedCount => _queues[0].Count + _queues[1].Count;
     public int MatchCount => _matches.Count;
@@ -191,6 +196,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
         sender.Name = PlayerNames.Clean(ready.PlayerName);
         sender.State = SessionState.Queued;
+        _lastQueuedAt[(int)sender.Protocol] = Stopwatch.GetTimestamp();
         sender.QueueNode = _queues[(int)sender.Protocol].AddLast(sender);
         if (sender.Protocol == ProtocolVersion.Judged)
             _strength.Add(sender, ratingOf?.Invoke(sender) ?? Glicko2.InitialRating);
@@ -199,12 +205,16 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             logger.LogDebug("{Session} \"{Name}\" waits for an opponent", sender, sender.Name);
     }
 
-    // Pairs the queued players in the order they came, passing over any that the transport no longer
-    // reports as connected or has not heard from lately: nobody gets a match with a player who has vanished.
+    // Pairs the queued players (the designed protocol's in the order they came, the judged by strength). A
+    // player is paired only when it has been heard from since the last player of its protocol asked, give or
+    // take its round trip: one who vanished before then is passed over, and a live one shows itself by
+    // answering the server's next keep-alive (see QueueAnswered).
     public void PairQueued()
     {
-        PairQueued(_queues[(int)ProtocolVersion.Designed]);
-        foreach (var (first, second) in _strength.PairAll(player => player.IsReachable(settings.QueueSilenceMs)))
+        _pairDue = false;
+        var now = Stopwatch.GetTimestamp();
+        PairQueued(_queues[(int)ProtocolVersion.Designed], now);
+        foreach (var (first, second) in _strength.PairAll(player => Pairable(player, now)))
         {
             Unqueue(first);
             Unqueue(second);
@@ -212,14 +222,26 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         }
     }
 
-    private void PairQueued(LinkedList<PlayerSession> queue)
+    // A queued player was heard from: pairs may be due at the next poll.
+    public void QueueAnswered() => _pairDue = _pairDue || QueuedCount > 1;
+
+    public void PairIfDue()
+    {
+        if (_pairDue)
+            PairQueued();
+    }
+
+    private bool Pairable(PlayerSession player, long now) =>
+        player.HeardSince(_lastQueuedAt[(int)player.Protocol], now, QueueFloorMs, settings.QueueSilenceMs);
+
+    private void PairQueued(LinkedList<PlayerSession> queue, long now)
     {
         PlayerSession? first = null;
         for (var node = queue.First; node is not null;)
         {
             var next = node.Next;
             var player = node.Value;
-            if (player.IsReachable(settings.QueueSilenceMs))
+            if (Pairable(player, now))
             {
                 if (first is null)
                     first = player;

@@ -171,6 +171,9 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _net.PollEvents();
         _judged.AfterEvents();
         _ratings.Pump();
+        _lobby.PairIfDue();
+        // The answers to what came in go out before the sweeps and the statistics, which would hold them back.
+        Flush();
         var now = Stopwatch.GetTimestamp();
         TakeOversizedReports(now);
         if (now >= _nextSweepAt)
@@ -185,7 +188,12 @@ public sealed class MatchServer : INetEventListener, IDisposable
             _nextStatsAt = NextStatsTime(now);
             _logger.Log(_settings.StatsLogLevel, "{Stats} {Judged} {Private} {Discovery}", Stats, JudgedStats, PrivateStats, DiscoveryStats);
         }
-        // Send what the events queued now rather than at the transport's next update.
+        Flush();
+    }
+
+    // Sends what the events queued now rather than at the transport's next update.
+    private void Flush()
+    {
         if (_outbox.Pending)
         {
             _outbox.Pending = false;
@@ -434,10 +442,15 @@ public sealed class MatchServer : INetEventListener, IDisposable
         }
     }
 
-    // The answer to the server's first keep-alive shows that the peer receives what the server sends.
+    // The answer to the server's first keep-alive shows that the peer receives what the server sends; a queued
+    // player's answers show that it is still there.
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
-        if (peer.Tag is PlayerSession { State: SessionState.Pending, Protocol: ProtocolVersion.Designed } session)
+        if (peer.Tag is not PlayerSession session)
+            return;
+        if (session.State == SessionState.Queued)
+            _lobby.QueueAnswered();
+        else if (session is { State: SessionState.Pending, Protocol: ProtocolVersion.Designed })
             Verify(session, Stopwatch.GetTimestamp());
     }
 

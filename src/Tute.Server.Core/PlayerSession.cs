@@ -52,9 +52,18 @@ internal sealed class PlayerSession(NetPeer peer, MessageRate rate, Outbox outbo
 
     public int Id => Peer.Id;
 
-    // Whether the transport still counts the peer as connected and has heard from it lately.
-    public bool IsReachable(int silenceMs) =>
-        Peer.ConnectionState == ConnectionState.Connected && Peer.TimeSinceLastPacket <= silenceMs;
+    // Whether the transport still counts the peer as connected and has heard from it (its keep-alive answers
+    // included) since the given moment, give or take its round trip and the floor, and within silenceMs of now.
+    public bool HeardSince(long since, long now, int floorMs, int silenceMs)
+    {
+        if (Peer.ConnectionState != ConnectionState.Connected)
+            return false;
+        var silent = Peer.TimeSinceLastPacket;
+        if (silent > silenceMs)
+            return false;
+        var heardAt = now - (long)silent * System.Diagnostics.Stopwatch.Frequency / 1000;
+        return heardAt >= since - (long)(Peer.RoundTripTime + floorMs) * System.Diagnostics.Stopwatch.Frequency / 1000;
+    }
 
     public void Send(ReadOnlySpan<byte> message)
     {

@@ -119,7 +119,11 @@ public sealed class ServerSettings
     /// </summary>
     public int FaultMemorySeconds { get; set; } = 120;
 
-    /// <summary>A queued player not heard from (not even the transport's keep-alive) for this long is not paired.</summary>
+    /// <summary>
+    /// A queued player not heard from (not even the transport's keep-alive) for this long is not paired. Beyond
+    /// this, a player is paired only when it has been heard from since the last player of its protocol asked,
+    /// give or take its round trip.
+    /// </summary>
     public int QueueSilenceMs { get; set; } = 1500;
 
     /// <summary>Seconds over which a repeated warning is written once, with a count of the lines it stands for.</summary>

@@ -20,8 +20,9 @@ public class HandshakeTests
         long sent = request.Length, received = 0, empty = 0;
         var buffer = new byte[2048];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Past the handshake time-out, with the keep-alive the transport would answer sent meanwhile.
-        while (clock.ElapsedMilliseconds < 1500)
+        // Past the handshake time-out and until the server has dropped the stranger, with the keep-alive the
+        // transport would answer sent meanwhile.
+        while (clock.ElapsedMilliseconds < 1500 || (h.Server.Stats.Pending > 0 && clock.Elapsed.TotalSeconds < Harness.DefaultBound))
         {
             if (sent < request.Length + 3 * forgedKeepAlives && clock.ElapsedMilliseconds > 20 * (sent - request.Length) / 3)
             {

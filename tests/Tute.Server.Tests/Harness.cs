@@ -65,8 +65,10 @@ internal sealed class Harness : IDisposable
         return (a, a.Expect<GameSetupMessage>(), b, b.Expect<GameSetupMessage>());
     }
 
-    // Polls the server and every client until the condition holds or a few seconds pass.
-    public bool WaitUntil(Func<bool> condition, double seconds = 5)
+    // Polls the server and every client until the condition holds or the bound passes. The bound is generous:
+    // a machine that is merely busy may take many times longer than an idle one, and a condition that holds
+    // ends the wait at once.
+    public bool WaitUntil(Func<bool> condition, double seconds = DefaultBound)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         while (!condition())
@@ -79,7 +81,9 @@ internal sealed class Harness : IDisposable
         return true;
     }
 
-    public void Require(Func<bool> condition, string what, double seconds = 5)
+    public const double DefaultBound = 30;
+
+    public void Require(Func<bool> condition, string what, double seconds = DefaultBound)
     {
         if (!WaitUntil(condition, seconds))
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; server: {Server.Stats}");

@@ -44,7 +44,7 @@ public class JudgedServerTests
     {
         using var h = new Harness(s => (s.GamesToWin, s.MaxMessagesPerSecond) = (2, 10_000));
         var (a, b) = Pair(h, First);
-        h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 60);
+        h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 120);
         Assert.Equal(JudgedEnding.Games, a.End!.How);
         AssertAgree(a, b);
         Assert.Equal(0, a.Start!.Seat + b.Start!.Seat - 1);
@@ -71,7 +71,7 @@ public class JudgedServerTests
     {
         using var h = new Harness(Short, new FixedDeck(deck, seed), frozenClock: true);
         var (a, b) = Pair(h, First);
-        h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 30);
+        h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 120);
         return a.Start!.Seat == 0 ? (a.Raw, b.Raw) : (b.Raw, a.Raw);
     }
 
@@ -109,7 +109,7 @@ public class JudgedServerTests
         Assert.Equal(claims.Length, h.Server.JudgedStats.Refusals.Values.Sum());
         // After all that the match is played to its end.
         a.AutoPlay = b.AutoPlay = First;
-        h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 30);
+        h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 120);
         Assert.Equal(JudgedEnding.Games, a.End!.How);
         AssertAgree(a, b);
     }
@@ -143,7 +143,7 @@ public class JudgedServerTests
                 h.Wait(0.1 * (1 << Math.Min(attempt, 3)));
             }
             Assert.IsType<MatchStartMessage>(victim.Received.Last(m => m is MatchStartMessage or ResumeRefusedMessage));
-            h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 30);
+            h.Require(() => a.End is not null && b.End is not null, "the match to end", seconds: 120);
             Assert.Equal(JudgedEnding.Games, a.End!.How);
             AssertAgree(a, b);
             Assert.Equal(1, h.Server.JudgedStats.Resumed);

@@ -60,7 +60,7 @@ public class RatedMatchTests : IDisposable
 
         ana.Ready();
         bea.Ready();
-        harness.Require(() => ana.All<SeatRatingsMessage>().Any() && bea.All<SeatRatingsMessage>().Any(), "the seats' ratings");
+        harness.Require(() => ana.All<SeatRatingsMessage>().Any() && bea.All<SeatRatingsMessage>().Any() && ana.Start is not null, "the seats' ratings");
         Assert.Equal([new SeatRating(1500, 350), new SeatRating(1500, 350)], bea.All<SeatRatingsMessage>().Single().Seats);
         ana.Leave();
         harness.Require(() => ana.End is not null && bea.End is not null, "the end of the match");
@@ -132,6 +132,7 @@ public class RatedMatchTests : IDisposable
         bea.Ready();
         harness.Require(() => bea.All<SeatRatingsMessage>().Any(), "the seats' ratings");
         Assert.Equal(new SeatRating(0, 0), bea.All<SeatRatingsMessage>().Single().Seats.Single(s => s.Rating == 0));
+        harness.Require(() => bea.Start is not null, "the match");
         bea.Leave();
         harness.Require(() => ana.End is not null, "the end");
         harness.WaitUntil(() => false, 0.3);
@@ -147,7 +148,7 @@ public class RatedMatchTests : IDisposable
         var (bea, _) = Proven("Bea");
         ana.Ready();
         bea.Ready();
-        harness.Require(() => ana.Start is not null, "the match");
+        harness.Require(() => ana.Start is not null && bea.Start is not null, "the match");
         bea.Leave();
         harness.Require(() => ana.All<IdentityResultMessage>().Count() == 2, "Ana's new standing");
 

@@ -53,7 +53,7 @@ public static class Entrants
         if (f.Length >= 7 && f[0] == "tune")
         {
             var t = new SearchLevel { Worlds = int.Parse(f[1]), GameChance = !f.Contains("points"), Inference = f.Contains("blind") ? null : new PlayInference(),
-                NodeBudget = LevelPlayer.ExpertNodes, MinWorlds = 4 };
+                NodeBudget = LevelPlayer.ExpertNodes, NodeCap = LevelPlayer.ExpertCap, MinWorlds = 4 };
             t.Search.Depth = int.Parse(f[2]);
             t.Search.TrumpWorth = int.Parse(f[3]);
             t.Search.TrumpPointsPercent = int.Parse(f[4]);

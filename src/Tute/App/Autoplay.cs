@@ -93,7 +93,7 @@ public static class Autoplay
         "refusal" => c.gameState == State.LastCards && c.PlayerTurn && c.cardTableCpu != null && c.cardTablePlayer == null && !c.pressPending
             && !c.CheckAnimations() && c.player.handPlayer.Any(k => !c.IsLegal(MatchController.Me, Tute.Rules.Move.Play(MatchController.RulesCard(k)))),
         "offer" => (c.canSingOros || c.canSingCopas || c.canSingEspadas || c.canSingBastos) && !c.pressPending && !c.CheckAnimations(),
-        "hint" or "keys" => c.gameState == State.Playing && c.turnGame == SceneController.TurnGame.SinglePlayer && c.deck.deckIndex > 16
+        "hint" or "keys" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
             && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),
         _ => true,
     };

@@ -77,7 +77,7 @@ public sealed class MatchAudit
         if (c.gameState != lastState) OnTransition(c, lastState, c.gameState);
         lastState = c.gameState;
 
-        var sig = $"{c.gameState}|{c.turnGame}|{c.player.handPlayer.Count}|{c.cpu.handPlayer.Count}|{c.cardTablePlayer?.CardID}|{c.cardTableCpu?.CardID}|{c.deck.deckIndex}|{c.player.cardSelected}";
+        var sig = $"{c.gameState}|{c.ShownToMove}|{c.player.handPlayer.Count}|{c.cpu.handPlayer.Count}|{c.cardTablePlayer?.CardID}|{c.cardTableCpu?.CardID}|{c.deck.deckIndex}|{c.player.cardSelected}";
         if (sig == signature) stillFor += dt;
         else { signature = sig; stillFor = 0; }
         if (stillFor > MaxWaitSeconds)
@@ -96,7 +96,7 @@ public sealed class MatchAudit
         {
             Deals++;
             if (c.giveBack) GiveBackDeals++;
-            dealStartPoints = c.player.totalPoints + c.cpu.totalPoints;
+            dealStartPoints = c.ShownPoints(MatchController.Me) + c.ShownPoints(MatchController.Them);
             flagsSeen = 0;
         }
         if (to == State.RoundEnd) CheckDeal(c);
@@ -133,7 +133,7 @@ public sealed class MatchAudit
         int piles = c.deckPlayer.Sum(x => x.points) + c.deckCpu.Sum(x => x.points);
         int sung = SungPoints(c.player, c.suitGame) + SungPoints(c.cpu, c.suitGame);
         bool playedOut = c.player.handPlayer.Count == 0 && c.cpu.handPlayer.Count == 0 && c.deckPlayer.Count + c.deckCpu.Count == 40;
-        int added = c.player.totalPoints + c.cpu.totalPoints - dealStartPoints;
+        int added = c.ShownPoints(MatchController.Me) + c.ShownPoints(MatchController.Them) - dealStartPoints;
         if (playedOut && !tute)
         {
             if (piles != 120 || added != 120 + Tute.Rules.DealState.LastTrickPoints + sung)

@@ -11,7 +11,6 @@ namespace Tute.Hand;
 public class Player
 {
     public List<Card> handPlayer = new();
-    public int totalPoints;
     public bool singOros;
     public bool singBastos;
     public bool singEspadas;
@@ -74,7 +73,6 @@ public class Player
     public void Reset()
     {
         ResetSingPlayer();
-        totalPoints = 0;
         handPlayer.Clear();
         cardSelected = -1;
     }

@@ -87,6 +87,8 @@ public abstract partial class MatchController
         // The scene deals its own card objects, in the deal's order.
         Session.ClearPending();
         dealRecorded = false;
+        pointsCleared = false;
+        declarationShowing = 0;
         trickPending = false;
         pendingDrawCount = 0;
         pendingLastCards = false;
@@ -156,7 +158,6 @@ public abstract partial class MatchController
         {
             case TableEventKind.CardPlayed:
                 PutOpponentCardOnTable(SceneCard(e.Card!.Value));
-                PersonToMove();
                 break;
             case TableEventKind.Exchanged:
                 AnnounceOpponentMove(Move.Exchange(e.Card!.Value));
@@ -167,7 +168,6 @@ public abstract partial class MatchController
                 AnnounceOpponentMove(Move.DeclarePair(e.Suit));
                 ShowSingIcon(e.Suit.Name());
                 OpponentPairSounded();
-                opp.totalPoints += e.Points;
                 CheckGiveBackWinner();
                 break;
             case TableEventKind.TuteDeclared:
@@ -177,9 +177,6 @@ public abstract partial class MatchController
                 break;
         }
     }
-
-    /// <summary>The person answers the card the other side played.</summary>
-    protected abstract void PersonToMove();
 
     /// <summary>The other side's pair was shown: the computer's is sung aloud.</summary>
     protected virtual void OpponentPairSounded() { }
@@ -213,8 +210,35 @@ public abstract partial class MatchController
         if (pendingBonus is not { } bonus) return;
         pendingBonus = null;
         playerWinLastCards = bonus.Seat == Me;
-        (playerWinLastCards ? player : OpponentHand).totalPoints += bonus.Points;
     }
+
+    // A new game's table shows no points until its deal is dealt.
+    private bool pointsCleared;
+
+    // The points of the person's declaration whose button still pulses.
+    private int declarationShowing;
+
+    /// <summary>
+    /// The points the table shows for a side: the model's, less what the table has not shown yet
+    /// (the trick on the table until it is given, the person's declaration while its button pulses,
+    /// the last trick's 10 until the deal's end); none before the first deal and while a new game's table is set.
+    /// </summary>
+    public int ShownPoints(Seat seat)
+    {
+        if (deal is not { } d || pointsCleared) return 0;
+        int p = d.Points(seat);
+        if (trickPending && pendingTrick.Seat == seat) p -= pendingTrick.Points;
+        if (pendingBonus is { } b && b.Seat == seat) p -= b.Points;
+        if (seat == Me) p -= declarationShowing;
+        return p;
+    }
+
+    /// <summary>
+    /// The side the table shows to move, from the model: while the person's press pulses, still the
+    /// person; while a finished trick lies on the table, its leader (the second card was the other's
+    /// answer); else the model's side to move. None before the first deal.
+    /// </summary>
+    public Seat? ShownToMove => deal is not { } d ? null : pressPending ? Me : trickPending ? pendingTrick.Leader : d.ToMove;
 
     /// <summary>Shows the declaration buttons the model offers the person now, or, when it is not the moment, hides them.</summary>
     protected void OfferDeclarations(bool moment)

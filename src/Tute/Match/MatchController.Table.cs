@@ -35,7 +35,6 @@ public abstract partial class MatchController
         dealEndShown = true;
         EndDealEarly();
         ShowStats();
-        giveBack = false;
     }
 
     // The early end of the deal in play has been shown.
@@ -47,7 +46,6 @@ public abstract partial class MatchController
         StartModelDeal(dealer);
         HistoryDealt();
         dealEndShown = false;
-        giveBack = deal!.GiveBack;
     }
 
     /// <summary>The press of a pair's button: checks and effects of this table.</summary>
@@ -132,14 +130,14 @@ public abstract partial class MatchController
     /// <summary>Writes the points and the games won into their labels.</summary>
     public void UpdateScore()
     {
-        SetNumber(totalPointsPlayer, player.totalPoints);
-        SetNumber(totalPointsCpu, OpponentHand.totalPoints);
+        SetNumber(totalPointsPlayer, ShownPoints(Me));
+        SetNumber(totalPointsCpu, ShownPoints(Them));
         SetNumber(gamesPlayerLabel, gamesPlayer);
         SetNumber(gamesCpuLabel, gamesCpu);
     }
 
     // Every frame: a new text only when the number changed.
-    private static void SetNumber(TextLabel label, int n)
+    protected static void SetNumber(TextLabel label, int n)
     {
         if (label.Text.Length == 0 || !int.TryParse(label.Text, out var shown) || shown != n) label.Text = Num(n);
     }
@@ -156,6 +154,8 @@ public abstract partial class MatchController
         deckPlayer.Clear();
         ResetDeck();
         cardSuit = null;
+        pointsCleared = newGame;
+        declarationShowing = 0;
         cardTablePlayer = null;
         OpponentTableCard = null;
         foreach (var side in new[] { player, OpponentHand })
@@ -337,11 +337,12 @@ public abstract partial class MatchController
         bool pressed = PressMove(button, move, () =>
         {
             player.MarkDeclared(suit);
-            player.totalPoints += points;
+            declarationShowing = 0;
             button.SetActive(false);
             CheckGiveBackWinner();
         });
         if (!pressed) return;
+        declarationShowing = points;
         announce?.Invoke();
         ShowSingIcon(move.Suit.Name());
         if (sound) hallelujaSound.Play();

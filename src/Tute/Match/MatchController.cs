@@ -26,7 +26,11 @@ public abstract partial class MatchController : Component
     public static readonly Vector2 OpponentChangedTrumpPos = new(Constants.DECK_POSX + Constants.CARD_WIDTH, Constants.DECK_POSY);
     public static readonly ColorF TutePulseTint = new(1f, 0.92156863f, 0.015686275f, 1f);
 
-    public bool giveBack;
+    /// <summary>
+    /// The deal the table is in is a give-back deal: the one in play (until it ends early past 100),
+    /// or, once the table has taken what a deal decided, the next one.
+    /// </summary>
+    public bool giveBack => dealRecorded ? match.GiveBack : deal is { GiveBack: true, Ending: not DealEnding.GiveBackPassed };
     public bool playerWonBaza;
     public bool playerWinLastCards;
     // Whether a declaration or the exchange is offered now: its button shows, as the legal moves say.
@@ -63,7 +67,8 @@ public abstract partial class MatchController : Component
     public Player player = null!;
     public Card? cardSuit;
     public string suitGame = "";
-    public Card? cardTablePlayer;
+    /// <summary>The person's card object lying on the table (the view's; the model already has it once played).</summary>
+    public Card? cardTablePlayer { get; private set; }
     public GameObject msgPanel = null!;
     public TextLabel totalPointsPlayer = null!, totalPointsCpu = null!;
     public TextLabel totalWinsPlayerLabel = null!, totalWinsCpuLabel = null!;
@@ -86,14 +91,11 @@ public abstract partial class MatchController : Component
     /// <summary>The other side's hand: the computer's, or the remote person's.</summary>
     public abstract Player OpponentHand { get; }
 
-    /// <summary>The other side's card on the table.</summary>
-    public abstract Card? OpponentTableCard { get; protected set; }
+    /// <summary>The other side's card object lying on the table.</summary>
+    public Card? OpponentTableCard { get; internal set; }
 
-    /// <summary>Whether the person on this device is to move.</summary>
-    public abstract bool PlayerTurn { get; }
-
-    /// <summary>Gives the move, and the lead of the next trick, to a side.</summary>
-    protected abstract void GiveTrickTo(bool toPlayer);
+    /// <summary>Whether the table shows the person to move (see <see cref="ShownToMove"/>).</summary>
+    public bool PlayerTurn => ShownToMove == Me;
 
     /// <summary>The stock has run out: the last cards begin.</summary>
     protected abstract void OnLastCards();
@@ -146,11 +148,8 @@ public abstract partial class MatchController : Component
         var mine = cardTablePlayer!;
         var theirs = OpponentTableCard!;
         bool toPlayer = PlayerTakesTrick;
-        int points = TrickPoints;
         if (toPlayer)
         {
-            player.totalPoints += points;
-            totalPointsPlayer.Text = Num(player.totalPoints);
             deckPlayer.Add(mine);
             deckPlayer.Add(theirs);
             MoveToDeck(mine, PlayerPilePos);
@@ -158,20 +157,18 @@ public abstract partial class MatchController : Component
         }
         else
         {
-            var opp = OpponentHand;
-            opp.totalPoints += points;
-            totalPointsCpu.Text = Num(opp.totalPoints);
             deckCpu.Add(mine);
             deckCpu.Add(theirs);
             MoveToDeck(mine, OpponentPilePos);
             MoveToDeck(theirs, OpponentPilePos);
         }
-        GiveTrickTo(toPlayer);
         playerWonBaza = toPlayer;
         cardTablePlayer = null;
         OpponentTableCard = null;
         OnTrickGiven();
         PlayersTakeCards();
+        SetNumber(totalPointsPlayer, ShownPoints(Me));
+        SetNumber(totalPointsCpu, ShownPoints(Them));
     }
 
     /// <summary>Turns a card face down and sends it to a pile (layout units).</summary>
@@ -316,8 +313,8 @@ public abstract partial class MatchController : Component
             SetStatIcon(statsIconsPlayer[j], mine[j]);
             SetStatIcon(statsIconsCpu[j], theirs[j]);
         }
-        statsIconsPlayer[5].GetComponent<TextLabel>()!.Text = Num(player.totalPoints);
-        statsIconsCpu[5].GetComponent<TextLabel>()!.Text = Num(opp.totalPoints);
+        statsIconsPlayer[5].GetComponent<TextLabel>()!.Text = Num(ShownPoints(Me));
+        statsIconsCpu[5].GetComponent<TextLabel>()!.Text = Num(ShownPoints(Them));
     }
 
     // The rows 0 … 4 of a side: declared Oros, Espadas, Copas, Bastos; won the last trick.

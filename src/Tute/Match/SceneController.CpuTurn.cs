@@ -28,8 +28,6 @@ public sealed partial class SceneController
         return true;
     }
 
-    protected override void PersonToMove() => turnGame = TurnGame.SinglePlayer;
-
     protected override void OpponentPairSounded()
     {
         if (sound) hallelujaSound.Play();

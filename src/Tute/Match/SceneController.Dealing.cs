@@ -22,18 +22,7 @@ public sealed partial class SceneController
         if (CheckAnimations() || player.handPlayer.Count == 0 || cpu.handPlayer.Count == 0) return;
         InitDeal();
         gameState = TableState.Playing;
-        if (playerIsDealer)
-        {
-            turnGame = TurnGame.MachinePlayer;
-            ShowAlert(DealerText(playerDeals: true));
-            playerPlayFirstCard = TurnGame.MachinePlayer;
-        }
-        else
-        {
-            turnGame = TurnGame.SinglePlayer;
-            ShowAlert(DealerText(playerDeals: false));
-            playerPlayFirstCard = TurnGame.SinglePlayer;
-        }
+        ShowAlert(DealerText(playerIsDealer));
     }
 
     /// <summary>The next six cards of the deck to the person, face up, in deal order.</summary>

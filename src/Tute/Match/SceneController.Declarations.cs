@@ -6,7 +6,7 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    private bool CanDeclareNow() => InPlay && turnGame == TurnGame.SinglePlayer;
+    private bool CanDeclareNow() => InPlay && PlayerTurn;
 
     protected override void SingSuit(string suit, GameObject button) => DeclarePair(suit, button, CanDeclareNow);
 
@@ -16,7 +16,7 @@ public sealed partial class SceneController
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card.</summary>
     public override void ChangeCard_Click()
     {
-        if (gameState != TableState.Playing || turnGame != TurnGame.SinglePlayer || PlayerExchangeCard() is not { } give) return;
+        if (gameState != TableState.Playing || !PlayerTurn || PlayerExchangeCard() is not { } give) return;
         PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
         {
             ExchangeTrumpForPlayer(give);

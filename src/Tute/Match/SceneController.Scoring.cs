@@ -22,7 +22,6 @@ public sealed partial class SceneController
             case DecisionKind.Tute: WinByTute(side, o.MatchWon); break;
             case DecisionKind.Points: WinByPoints(side, o.MatchWon, bothOver); break;
             default:
-                giveBack = true;
                 ResetGiveBack();
                 ShowAlert(T("Se juega la vuelta", "Give-back deal"), AnnounceSeconds);
                 break;
@@ -60,7 +59,6 @@ public sealed partial class SceneController
         }
         SaveGamesData();
         LoadGamesData();
-        giveBack = false;
     }
 
     private void WinByPoints(TurnGame side, bool matchWon, bool bothOver)
@@ -83,7 +81,6 @@ public sealed partial class SceneController
             SaveGamesData();
             LoadGamesData();
         }
-        giveBack = false;
     }
 
     /// <summary>The game won, said before the next deal.</summary>

@@ -8,12 +8,8 @@ public sealed partial class SceneController
     /// <summary>The person presses the play button: the selected card is played at once and goes to the table after the pulse.</summary>
     public override void Play_Click()
     {
-        if (!InPlay || turnGame != TurnGame.SinglePlayer || cardTablePlayer != null || player.SelectedCard is not { } card) return;
-        PressMove(playButton, Move.Play(RulesCard(card)), () =>
-        {
-            PutPlayerCardOnTable(card);
-            turnGame = TurnGame.MachinePlayer;
-        });
+        if (!InPlay || !PlayerTurn || cardTablePlayer != null || player.SelectedCard is not { } card) return;
+        PressMove(playButton, Move.Play(RulesCard(card)), () => PutPlayerCardOnTable(card));
     }
 
     private bool InPlay => gameState is TableState.Playing or TableState.LastCards;

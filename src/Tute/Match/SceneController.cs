@@ -26,14 +26,13 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public int matchTo = MAX_GAMES;
 
     public TableState gameState;
-    public TurnGame turnGame;
-    public TurnGame playerPlayFirstCard;
     public TurnGame winnerGame;
     public bool playerIsDealer;
     public Vector2 lastMouseState, currentMouseState;
     public bool lastCards;
     public CpuPlayer cpu = null!;
-    public Card? cardTableCpu;
+    /// <summary>The computer's card object lying on the table.</summary>
+    public Card? cardTableCpu => OpponentTableCard;
     public int totalWinsPlayer, totalWinsCpu;
     public bool phase1, phase2, phase3;
     public float lang;
@@ -43,14 +42,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
 
     public override TableState Moment => gameState;
     public override Player OpponentHand => cpu;
-    public override Card? OpponentTableCard { get => cardTableCpu; protected set => cardTableCpu = value; }
-    public override bool PlayerTurn => turnGame == TurnGame.SinglePlayer;
-
-    protected override void GiveTrickTo(bool toPlayer)
-    {
-        turnGame = toPlayer ? TurnGame.SinglePlayer : TurnGame.MachinePlayer;
-        playerPlayFirstCard = turnGame;
-    }
 
     protected override TextLabel MakeLabel() => templates.Label(Scene);
     protected override bool English => lang != 0;
@@ -65,7 +56,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     protected override void EndDealEarly() => gameState = TableState.RoundEnd;
 
     public override bool NeedsFrames => stepAgain || gameState is TableState.Shuffling or TableState.DealCards or TableState.WinnerMsg
-        || ((gameState is TableState.Playing or TableState.LastCards) && (turnGame == TurnGame.MachinePlayer || (cardTablePlayer != null && cardTableCpu != null)))
+        || ((gameState is TableState.Playing or TableState.LastCards) && (ShownToMove == Them || (cardTablePlayer != null && cardTableCpu != null)))
         || Announcing
         || DealPlayedOut;
 
@@ -95,9 +86,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         hallelujaSound = templates.hallelujaSound(Scene);
         magnificatSound = templates.magnificatSound(Scene);
         InitComponents();
-        playerPlayFirstCard = TurnGame.SinglePlayer;
         gameState = TableState.Shuffling;
-        turnGame = TurnGame.SinglePlayer;
         LoadGamesData();
         LoadDataWinner();
         LoadPreferences();
@@ -181,7 +170,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
                     FindBazaWinner();
                     CheckGiveBackWinner();
                 }
-                else if (turnGame == TurnGame.MachinePlayer) AICpu();
+                else if (ShownToMove == Them) AICpu();
                 break;
             case TableState.LastCards:
                 LastCardsStep(dt);
@@ -222,7 +211,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         {
             if (TrickHeldLongEnough(dt)) FindBazaWinner();
         }
-        else if (turnGame == TurnGame.MachinePlayer) AICpu();
+        else if (ShownToMove == Them) AICpu();
     }
 
     /// <summary>A tap or mouse release at a world point, acted on by state.</summary>
@@ -275,7 +264,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
     public void UpdateGameButtons()
     {
-        bool myTurn = turnGame == TurnGame.SinglePlayer;
+        bool myTurn = PlayerTurn;
         bool inPlay = gameState is TableState.Playing or TableState.LastCards;
         bool wantPlay = inPlay && myTurn && player.cardSelected != -1;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);

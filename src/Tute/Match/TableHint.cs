@@ -65,7 +65,7 @@ public sealed class TableHint : Component
     {
         var c = controller;
         return c.gameState is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards
-            && c.turnGame == SceneController.TurnGame.SinglePlayer && c.cardTablePlayer == null && !c.pressPending
+            && c.PlayerTurn && c.cardTablePlayer == null && !c.pressPending
             && c.player.handPlayer.Count > 0 && c.cardSuit != null;
     }
 

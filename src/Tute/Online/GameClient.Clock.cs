@@ -13,7 +13,7 @@ public sealed partial class GameClient
     {
         var label = countdownLabel;
         // A match that stopped (the connection lost) has no clock: no false loss on time.
-        if (turnGame == TurnGame.Player1 && matchRunning && connected)
+        if (PlayerTurn && matchRunning && connected)
         {
             elapsedPlayerTime -= dt;
             if (!label.gameObject.ActiveSelf) label.gameObject.SetActive(true);

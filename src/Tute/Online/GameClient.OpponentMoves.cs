@@ -35,7 +35,7 @@ public sealed partial class GameClient
     private void ApplyNextOpponentMove()
     {
         var move = opponentMoves.Dequeue();
-        if (!InPlay || (move.Kind == MoveKind.Play && (turnGame != TurnGame.Player2 || cardTableOpponent != null)))
+        if (!InPlay || (move.Kind == MoveKind.Play && (ShownToMove != Them || cardTableOpponent != null)))
         {
             Refuse($"{move} fuera de turno");
             return;
@@ -49,8 +49,6 @@ public sealed partial class GameClient
         refusedOpponentMoves++;
         Log.Error($"Jugada del rival rechazada: {what}");
     }
-
-    protected override void PersonToMove() => turnGame = TurnGame.Player1;
 
     /// <summary>The opponent's tute: the deal ends after the button's pulse.</summary>
     protected override void OpponentTuteShown(bool kings)

@@ -8,17 +8,13 @@ namespace Tute.Online;
 
 public sealed partial class GameClient
 {
-    private bool PlayerMayMove => InPlay && turnGame == TurnGame.Player1;
+    private bool PlayerMayMove => InPlay && PlayerTurn;
 
     /// <summary>The play button: the selected card is played at once and the server told; it goes to the table after the pulse.</summary>
     public override void Play_Click()
     {
         if (!PlayerMayMove || cardTablePlayer != null || player.SelectedCard is not { } card) return;
-        bool pressed = PressMove(playButton, Move.Play(RulesCard(card)), () =>
-        {
-            PutPlayerCardOnTable(card);
-            turnGame = TurnGame.Player2;
-        });
+        bool pressed = PressMove(playButton, Move.Play(RulesCard(card)), () => PutPlayerCardOnTable(card));
         if (pressed) SendPlayCardToOpponent(card.CardID);
     }
 
@@ -50,7 +46,7 @@ public sealed partial class GameClient
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card: made and sent at the press, shown after the pulse.</summary>
     public override void ChangeCard_Click()
     {
-        if (gameState != TableState.Playing || turnGame != TurnGame.Player1 || PlayerExchangeCard() is not { } give) return;
+        if (gameState != TableState.Playing || !PlayerTurn || PlayerExchangeCard() is not { } give) return;
         bool pressed = PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
         {
             ExchangeTrumpForPlayer(give);

@@ -109,8 +109,6 @@ public sealed partial class GameClient
         opponentName = CleanName(m.OpponentName);
         Online.NameOpponent(opponentName);
         gameState = TableState.Coin;
-        turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
-        playerPlayFirstCard = turnGame;
         softSpikes.SetActive(false);
         ShowMatchMaking(false);
         privateCode = "";
@@ -120,7 +118,6 @@ public sealed partial class GameClient
         opponentStatsName.Text = opponentName;
         gamesPlayer = 0;
         gamesCpu = 0;
-        giveBack = false;
         player.Reset();
         opponent.Reset();
         matchRunning = true;
@@ -142,9 +139,7 @@ public sealed partial class GameClient
         playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck);
         gameState = TableState.Shuffling;
-        turnGame = playerIsDealer ? TurnGame.Player2 : TurnGame.Player1;
         ShowAlert(DealerText(playerIsDealer));
-        playerPlayFirstCard = turnGame;
         Log.Debug("Nuevo deck barajado recibido ");
     }
 

@@ -23,7 +23,6 @@ public sealed partial class GameClient
                 case DecisionKind.Tute: WinGame(side, o.MatchWon, resetNow: false); break;
                 case DecisionKind.Points: WinGame(side, o.MatchWon, resetNow: side == TurnGame.Player1 && bothOver); break;
                 default:
-                    giveBack = true;
                     ResetGiveBack();
                     ShowAlert(T("Se juega la vuelta", "Give-back deal"), AnnounceSeconds);
                     break;
@@ -57,7 +56,6 @@ public sealed partial class GameClient
             ResetGame();
             ShowAlert(side == TurnGame.Player1 ? T("Ganas el juego", "You win the game") : OpponentWinsText(), AnnounceSeconds);
         }
-        giveBack = false;
     }
 
     /// <summary>The opponent's game won, by name when the server gave one.</summary>

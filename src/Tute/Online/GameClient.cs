@@ -29,8 +29,6 @@ public sealed partial class GameClient : MatchController
     public static readonly ColorF CountdownRed = new(1f, 0f, 0f, 1f);
 
     public TableState gameState;
-    public TurnGame turnGame;
-    public TurnGame playerPlayFirstCard;
     public TurnGame winnerGame;
     public int gameID;
     public string playerName = "Jugador";
@@ -47,7 +45,8 @@ public sealed partial class GameClient : MatchController
     public int totalWinsPlayer, totalWinsOpponents;
 
     public Player opponent = null!;
-    public Card? cardTableOpponent;
+    /// <summary>The opponent's card object lying on the table.</summary>
+    public Card? cardTableOpponent => OpponentTableCard;
     public GameObject coin = null!;
     public CoinAnimator animatorCoin = null!;
     public GameObject softSpikes = null!;
@@ -84,8 +83,6 @@ public sealed partial class GameClient : MatchController
 
     public override TableState Moment => gameState;
     public override Player OpponentHand => opponent;
-    public override Card? OpponentTableCard { get => cardTableOpponent; protected set => cardTableOpponent = value; }
-    public override bool PlayerTurn => turnGame == TurnGame.Player1;
     public override bool InLastCards => gameState == TableState.LastCards;
     public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
@@ -94,12 +91,6 @@ public sealed partial class GameClient : MatchController
 
     // Online, several pairs may follow one trick won.
     protected override RuleOptions Rules => RuleOptions.Online;
-
-    protected override void GiveTrickTo(bool toPlayer)
-    {
-        turnGame = toPlayer ? TurnGame.Player1 : TurnGame.Player2;
-        playerPlayFirstCard = turnGame;
-    }
 
     // The network is polled every frame.
     public override bool NeedsFrames => true;
@@ -278,7 +269,7 @@ public sealed partial class GameClient : MatchController
     /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
     public void UpdateGameButtons()
     {
-        bool myTurn = turnGame == TurnGame.Player1;
+        bool myTurn = PlayerTurn;
         bool busy = CheckAnimations();
         bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);

@@ -115,5 +115,5 @@ public static class OnlineAutoplay
     // For the clock's colours and a lost match the person sits still on its own turn.
     private static bool Waits(GameClient c, string moment) =>
         moment is "online-yellow" or "online-red" or "online-timeout"
-        && c.gameState is State.Playing or State.LastCards && c.turnGame == GameClient.TurnGame.Player1;
+        && c.gameState is State.Playing or State.LastCards && c.PlayerTurn;
 }

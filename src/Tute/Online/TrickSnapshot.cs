@@ -9,7 +9,7 @@ public readonly record struct TrickSnapshot(
 {
     public static TrickSnapshot Of(GameClient c, Card mine, Card theirs) => new(
         c.dealsStarted, c.tricksInDeal, mine.CardID, theirs.CardID, Ids(c.player.handPlayer), Ids(c.opponent.handPlayer),
-        c.player.totalPoints, c.opponent.totalPoints, c.gamesPlayer, c.gamesCpu, c.cardSuit?.CardID ?? "", c.deck.deckIndex);
+        c.ShownPoints(Tute.Match.MatchController.Me), c.ShownPoints(Tute.Match.MatchController.Them), c.gamesPlayer, c.gamesCpu, c.cardSuit?.CardID ?? "", c.deck.deckIndex);
 
     /// <summary>The same moment seen from the other device.</summary>
     public TrickSnapshot Mirror() => this with

@@ -4,14 +4,15 @@ using Tute.Engine;
 using Tute.History;
 using Tute.Menus;
 using Tute.Rules;
+using Tute.Table;
 using Label = Tute.Engine.TextLabel;
 
 namespace Tute.Stats;
 
 /// <summary>
-/// Plays a recorded deal again on the table, both hands face up. The rules replay the record
-/// (<see cref="DealReplay"/>); this screen only shows the position after each move, one move per
-/// interval at the chosen speed, with pause, a trick back, a trick forward, and leave. A record
+/// Plays a recorded deal again on the table, both hands face up. The record is replayed through a
+/// <see cref="ReplaySession"/>, whose seat is a spectator who sees everything; this screen draws the
+/// session's observation after each move, one move per interval at the chosen speed, with pause, a trick back, a trick forward, and leave. A record
 /// that does not replay shows why, and nothing else.
 /// </summary>
 public sealed class ReplayController : Component
@@ -22,8 +23,11 @@ public sealed class ReplayController : Component
     private const float HandY0 = -1.72f, HandY1 = 2.12f;
 
     public DealReplay? replay;
+    /// <summary>The replay's session: the recorded deal made again by the model, seen by a spectator.</summary>
+    public ReplaySession? session;
     public string error = "";
-    public int step;
+    /// <summary>Moves made so far in the replay.</summary>
+    public int step => session?.Made ?? 0;
     public bool paused;
     public int speedIndex = 1;
     public float clock;
@@ -65,6 +69,7 @@ public sealed class ReplayController : Component
             Log.Error("Replay: " + error);
             return;
         }
+        session = new ReplaySession(replay);
         BuildTable(replay.Record);
         backButton = Button("TrickBackButton", new Vector2(-4.5f, -2.9f), texts.English ? "Trick back" : "Baza atrás", StepBack);
         pauseButton = Button("PauseButton", new Vector2(-2.25f, -2.9f), "", TogglePause);
@@ -77,7 +82,11 @@ public sealed class ReplayController : Component
         ShowStep();
     }
 
-    public override void OnDestroy() => stopReview.Cancel();
+    public override void OnDestroy()
+    {
+        stopReview.Cancel();
+        session?.Dispose();
+    }
 
     // The review, once done: the big mistakes on the bar by trick, each mistake under its move's caption.
     private void TakeReview()
@@ -166,7 +175,7 @@ public sealed class ReplayController : Component
         float wait = MoveSeconds * (replay.TableAt(step).Answer != null ? 1.6f : 1f);
         if (clock < wait) return;
         clock = 0;
-        step++;
+        session!.Advance();
         ShowStep();
         if (step >= replay.MoveCount) ShowControls();
     }
@@ -176,7 +185,7 @@ public sealed class ReplayController : Component
     public void TogglePause()
     {
         if (replay == null) return;
-        if (step >= replay.MoveCount) { step = 0; paused = false; }
+        if (step >= replay.MoveCount) { session!.JumpTo(0); paused = false; }
         else paused = !paused;
         clock = 0;
         ShowStep();
@@ -187,7 +196,7 @@ public sealed class ReplayController : Component
     public void StepBack()
     {
         if (replay == null) return;
-        step = replay.PreviousTrick(step);
+        session!.JumpTo(replay.PreviousTrick(step));
         paused = true;
         clock = 0;
         ShowStep();
@@ -198,7 +207,7 @@ public sealed class ReplayController : Component
     public void StepForward()
     {
         if (replay == null) return;
-        step = replay.NextTrick(step);
+        session!.JumpTo(replay.NextTrick(step));
         paused = true;
         clock = 0;
         ShowStep();
@@ -209,7 +218,7 @@ public sealed class ReplayController : Component
     public void GoTo(int target)
     {
         if (replay == null) return;
-        step = Math.Clamp(target, 0, replay.MoveCount);
+        session!.JumpTo(target);
         paused = true;
         clock = 0;
         ShowStep();
@@ -240,15 +249,18 @@ public sealed class ReplayController : Component
         speedButton!.Caption!.Text = $"{(texts.English ? "Speed" : "Velocidad")} {speed}×";
     }
 
-    /// <summary>Lays out the position after <see cref="step"/> moves.</summary>
+    /// <summary>Lays out the session's position after <see cref="step"/> moves: both hands, as its spectator sees them.</summary>
     public void ShowStep()
     {
-        if (replay == null) return;
-        var s = replay.At(step);
+        if (replay == null || session == null) return;
+        // The position is drawn whole from the observation; the events in between are not animated here.
+        while (session.TryDequeue(out _)) { }
+        var s = session.Observation;
+        session.TryGetOpponentHand(out var theirs);
         var table = replay.TableAt(step);
         foreach (var o in cards.Values) o.SetActive(false);
-        Row(s.Hand(Seat.Zero), HandY0, except: table);
-        Row(s.Hand(Seat.One), HandY1, except: table);
+        Row(s.Hand, HandY0, except: table);
+        Row(theirs, HandY1, except: table);
         if (table.Lead is { } lead) Place(lead, TablePlace(table.Leader), 8);
         if (table.Answer is { } answer) Place(answer, TablePlace(table.Leader.Other()), 9);
         if (s.TrumpFaceUp && !Shown(table, s.TrumpCard)) Place(s.TrumpCard, new Vector2(-3.55f, 0.2f), 3);

@@ -49,10 +49,18 @@ public sealed class ReplaySession : ModelSession
         clock += dt * Speed;
         if (clock < MoveSeconds) return;
         clock = 0;
+        Advance();
+    }
+
+    /// <summary>Makes the next recorded move now (for a screen that keeps its own pace); false at the deal's end.</summary>
+    public bool Advance()
+    {
+        if (Made >= replay.MoveCount || !MayMove) return false;
         var r = ApplyFor(replay.MoverAt(Made), replay.MoveAt(Made));
         // A record that replays was checked move by move when it was built.
         if (r != Refusal.None) throw new InvalidOperationException($"move {Made + 1} of the record was refused: {r}");
         Made++;
+        return true;
     }
 
     /// <summary>Goes to the position after <paramref name="step"/> moves; the table is drawn again from the observation.</summary>

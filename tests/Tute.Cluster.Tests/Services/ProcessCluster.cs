@@ -138,7 +138,7 @@ internal sealed class ProcessCluster : IAsyncDisposable
             if (!OperatingSystem.IsWindows())
                 kill(process.Id, 15);
             if (!process.WaitForExit(10_000))
-                process.Kill();
+                process.Kill(entireProcessTree: true);
         }
 
         public void Restart()

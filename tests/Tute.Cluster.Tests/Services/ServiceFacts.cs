@@ -30,3 +30,18 @@ public sealed class NeedsServicesFactAttribute : FactAttribute
             Skip = "redis-server or PostgreSQL is not installed (apt-get install redis-server postgresql)";
     }
 }
+
+// The long fault trials: only when TUTE_CLUSTER_TRIALS names how many rounds, and the services are installed.
+public sealed class TrialsFactAttribute : FactAttribute
+{
+    public const string Variable = "TUTE_CLUSTER_TRIALS";
+
+    public TrialsFactAttribute()
+    {
+        if (!int.TryParse(Environment.GetEnvironmentVariable(Variable), out var rounds) || rounds < 1)
+            Skip = $"the long fault trials run when {Variable} is set to a number of rounds";
+        else if (RedisServer.Installed is null || PostgresServer.Installed is null)
+            Skip = "redis-server or PostgreSQL is not installed";
+        // (The in-process one needs neither, but runs with the trials all the same.)
+    }
+}

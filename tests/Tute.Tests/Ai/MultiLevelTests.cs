@@ -18,6 +18,30 @@ public class MultiLevelTests
         Assert.Equal(r.Deals, r.DealWins[0] + r.DealWins[1]);
     }
 
+    // The searcher against itself with fewer worlds: each side searches with its own settings.
+    [Theory]
+    [InlineData(TuteForm.Three)]
+    [InlineData(TuteForm.Pairs)]
+    public void The_searcher_plays_itself_at_fewer_worlds_within_the_rules(TuteForm form)
+    {
+        var tuning = new MultiMatches.Tuning(FirstWorlds: 6, OtherWorlds: 2,
+            First: s => Assert.Equal(6, s.Worlds), Others: s => { Assert.Equal(2, s.Worlds); s.Lookahead = false; });
+        var r = MultiMatches.Play(form, CpuLevel.Hard, CpuLevel.Hard, 0, 2, seed: 4, gamesToWin: 2, tuning: tuning);
+        Assert.Null(r.FirstIllegal);
+        Assert.Equal(2, r.Matches);
+        // A decision with n moves plays n playouts per world.
+        var d = MultiDeal.Deal(Card.All().ToArray(), Seat.Zero, MultiOptions.Of(form));
+        Span<Move> legal = stackalloc Move[MultiDeal.MaxLegalMoves];
+        int n = d.LegalMoves(d.ToMove, legal);
+        var first = new MultiPlayer(CpuLevel.Hard, 1, 6);
+        var other = new MultiPlayer(CpuLevel.Hard, 1, null, s => s.Worlds = 2);
+        first.Choose(d.Observation(d.ToMove));
+        other.Choose(d.Observation(d.ToMove));
+        Assert.True(n > 1);
+        Assert.Equal(6 * n, first.Playouts);
+        Assert.Equal(2 * n, other.Playouts);
+    }
+
     // The search reads only the observation: two deals that differ in cards the seat cannot see
     // (here, between its partner and an opponent) give the same move for the same seed.
     [Fact]

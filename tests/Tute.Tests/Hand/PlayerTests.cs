@@ -92,11 +92,10 @@ public class PlayerTests
     {
         var p = Hand("1O", "2O");
         p.singOros = p.singTuteReyes = true;
-        p.totalPoints = 55;
         p.cardSelected = 1;
         p.Reset();
         Assert.Empty(p.handPlayer);
-        Assert.Equal((0, -1), (p.totalPoints, p.cardSelected));
+        Assert.Equal(-1, p.cardSelected);
         Assert.False(p.singOros || p.singTuteReyes);
         Assert.Null(p.GetCardByID("1O"));
     }

@@ -26,7 +26,7 @@ public sealed class OnlineRecordingTests : IDisposable
         Assert.Equal((ra.Deck, ra.Moves), (rb.Deck, rb.Moves));
         Assert.Equal(1 - ra.Dealer, rb.Dealer);
         Assert.Equal((ra.Points[0], ra.Points[1]), (rb.Points[1], rb.Points[0]));
-        Assert.Equal((a.C.player.totalPoints, a.C.opponent.totalPoints), (ra.Points[0], ra.Points[1]));
+        Assert.Equal((a.C.ShownPoints(Tute.Rules.Seat.Zero), a.C.ShownPoints(Tute.Rules.Seat.One)), (ra.Points[0], ra.Points[1]));
         Assert.NotNull(DealReplay.Build(ra, out var ea));
         Assert.True(DealReplay.Build(rb, out var eb) != null, eb + ea);
     }

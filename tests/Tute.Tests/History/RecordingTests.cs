@@ -35,7 +35,7 @@ public class RecordingTests
                 var decision = c.deal!.Decision;
                 int winner = decision.Kind is Tute.Rules.DecisionKind.Tute or Tute.Rules.DecisionKind.Points
                     ? (decision.Winner == Tute.Rules.Seat.Zero ? 0 : 1) : -1;
-                seen.Add((c.player.totalPoints, c.cpu.totalPoints, dealGiveBack, winner));
+                seen.Add((c.ShownPoints(Tute.Rules.Seat.Zero), c.ShownPoints(Tute.Rules.Seat.One), dealGiveBack, winner));
             }
             if (c.gameState == State.GameOver) matchOver = true;
             last = c.gameState;

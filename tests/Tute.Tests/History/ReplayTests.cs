@@ -204,4 +204,36 @@ public class ReplayTests
         }
         Assert.Equal(40, played);
     }
+
+    // The replay's session makes each recorded move again as its spectator sees it: at every step,
+    // played at its own pace, the screen draws exactly the recorded position's cards, both hands named.
+    [Fact]
+    public void Every_step_of_a_replay_draws_the_recorded_position()
+    {
+        var folder = PlayedMatch(2);
+        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, 1));
+        ReplayRequest.Set(host.Engine.Prefs, Path.Combine(folder, HistoryStore.FileName), 1);
+        host.LoadScene("ReplayScene");
+        host.Step();
+        var r = host.Find<ReplayController>();
+        var points0 = host.Obj("Points0").GetComponent<TextLabel>()!;
+        int seen = -1;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (r.step != seen)
+            {
+                seen = r.step;
+                var s = r.replay!.At(seen);
+                var table = r.replay.TableAt(seen);
+                var expected = s.Hand(Tute.Rules.Seat.Zero).ToList().Concat(s.Hand(Tute.Rules.Seat.One).ToList())
+                    .Concat(new[] { table.Lead, table.Answer }.OfType<Tute.Rules.Card>())
+                    .Select(c => (int)c.Index).ToHashSet();
+                if (s.TrumpFaceUp) expected.Add(s.TrumpCard.Index);
+                var drawn = r.cards.Where(kv => kv.Value.ActiveSelf).Select(kv => kv.Key).ToHashSet();
+                Assert.True(expected.SetEquals(drawn), $"step {seen}: drawn {drawn.Count}, recorded {expected.Count}");
+                Assert.Equal($"{s.Points(Tute.Rules.Seat.Zero)}", points0.Text);
+            }
+            return seen == r.replay!.MoveCount;
+        }, 400));
+    }
 }

@@ -16,13 +16,13 @@ public class CpuTurnTests
         t.Resolve();
         Assert.Same(t.Card("1C"), c.deckCpu[1]);
         Assert.True(c.cpu.singEspadas);
-        Assert.Equal(11 + 20, c.cpu.totalPoints);
+        Assert.Equal(11 + 20, c.ShownPoints(Tute.Rules.Seat.One));
         t.Until(x => x.cardTableCpu != null);
         Assert.Same(t.Card("5C"), c.cardTableCpu);
         t.Play("2C");
         t.Resolve();
         Assert.True(c.cpu.singBastos);
-        Assert.Equal(11 + 20 + 20, c.cpu.totalPoints);
+        Assert.Equal(11 + 20 + 20, c.ShownPoints(Tute.Rules.Seat.One));
         t.Host.Run(1.1f);
         Assert.Equal(new Vector2(-5.386f, 2.969f), new Vector2(c.singEspadasIcon.Position.X, c.singEspadasIcon.Position.Y));
         Assert.Equal(new Vector2(-4.806f, 2.915f), new Vector2(c.singBastosIcon.Position.X, c.singBastosIcon.Position.Y));
@@ -39,7 +39,7 @@ public class CpuTurnTests
         t.Resolve();
         Assert.Same(t.Card("2O"), c.deckCpu[1]); // an ace answered with the low trump
         Assert.False(c.cpu.singEspadas);
-        Assert.Equal(11, c.cpu.totalPoints);
+        Assert.Equal(11, c.ShownPoints(Tute.Rules.Seat.One));
     }
 
     [Theory]

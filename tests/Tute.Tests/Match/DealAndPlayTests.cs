@@ -21,7 +21,7 @@ public class DealAndPlayTests
         Assert.Equal(alert, c.alertMsg.Text);
         Assert.True(c.alertMsg.gameObject.ActiveSelf);
         t.ToPlaying();
-        Assert.Equal(Turn.SinglePlayer, c.turnGame);
+        Assert.True(c.PlayerTurn);
         Assert.Equal(13, c.deck.deckIndex);
         // The person's hand is sorted as it is dealt and laid out from 260, as it stays for the whole deal;
         // the computer's face-down hand keeps the order dealt, so its layout tells nothing of its cards.
@@ -121,7 +121,7 @@ public class DealAndPlayTests
         t.Host.Run(0.3f);
         Assert.Same(first, c.cardTablePlayer);
         Assert.Equal(5, c.player.handPlayer.Count);
-        Assert.Equal(Turn.MachinePlayer, c.turnGame);
+        Assert.Equal(Tute.Rules.Seat.One, c.ShownToMove);
         Assert.False(c.playButton.ActiveSelf);
         t.Until(x => x.cardTableCpu != null);
         Assert.Same(first, c.cardTablePlayer);
@@ -140,10 +140,10 @@ public class DealAndPlayTests
         t.Resolve();
         var c = t.C;
         Assert.True(c.playerWonBaza);
-        Assert.Equal(Turn.SinglePlayer, c.turnGame);
+        Assert.True(c.PlayerTurn);
         Assert.Contains(t.Card("3C"), c.player.handPlayer);
         Assert.Contains(t.Card("4C"), c.cpu.handPlayer);
-        Assert.Equal(11, c.player.totalPoints);
+        Assert.Equal(11, c.ShownPoints(Tute.Rules.Seat.Zero));
         Assert.Equal(2, c.deckPlayer.Count);
         Assert.Equal(Constants.ChangeCoord(955, 174), c.deckPlayer[1].Position);
     }

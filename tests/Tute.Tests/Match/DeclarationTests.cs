@@ -29,7 +29,7 @@ public class DeclarationTests
         t.Tap(button);
         t.Tap(button); // during the pulse
         t.Idle();
-        Assert.Equal(11 + points, c.player.totalPoints);
+        Assert.Equal(11 + points, c.ShownPoints(Tute.Rules.Seat.Zero));
         Assert.False(button.ActiveSelf);
         Assert.False(c.playerCanSingInThisTurn);
         t.Host.Run(1.1f);
@@ -54,7 +54,7 @@ public class DeclarationTests
         Assert.Equal(State.RoundEnd, c.gameState);
         Assert.True(c.singTuteReyesImg.ActiveSelf);
         Assert.True(c.continueLabel.gameObject.ActiveSelf);
-        Assert.Equal(11, c.player.totalPoints);
+        Assert.Equal(11, c.ShownPoints(Tute.Rules.Seat.Zero));
         t.Tap(Vector2.Zero);
         Assert.Equal(1, c.gamesPlayer);
         // The game won is said before the next deal.
@@ -87,7 +87,7 @@ public class DeclarationTests
         Assert.True(c.singOros.ActiveSelf);
         t.Tap(c.singOros);
         t.Idle();
-        Assert.Equal(11 + 40, c.player.totalPoints);
+        Assert.Equal(11 + 40, c.ShownPoints(Tute.Rules.Seat.Zero));
     }
 
     [Theory]
@@ -130,8 +130,7 @@ public class DeclarationTests
         if (declared) Assert.True(d.Apply(Seat.Zero, Move.DeclarePair(Suit.Espadas)).Applied);
         c.Session.Resume(d);
         c.gameState = state;
-        c.turnGame = turn;
-        c.cardTableCpu = cardOnTable ? t.Card("2C") : null;
+        c.OpponentTableCard = cardOnTable ? t.Card("2C") : null;
         c.UpdateGameButtons();
         Assert.Equal(singShown, c.singCopas.ActiveSelf);
         Assert.Equal(changeShown, c.changeCardButton.ActiveSelf);

@@ -47,6 +47,6 @@ public class IdleWindowTests
         var s = t.C;
         Assert.Equal(State.RoundEnd, s.gameState);
         Assert.True(s.statsPanel.ActiveSelf);
-        Assert.Equal(s.player.totalPoints.ToString(), s.totalPointsPlayer.Text);
+        Assert.Equal(s.ShownPoints(Tute.Rules.Seat.Zero).ToString(), s.totalPointsPlayer.Text);
     }
 }

@@ -70,7 +70,7 @@ public class LevelTableTests
             (cards[j], cards[k]) = (cards[k], cards[j]);
             t.ToPlaying();
             t.Play("1O");
-            Assert.Equal(SceneController.TurnGame.MachinePlayer, t.C.turnGame);
+            Assert.Equal(MatchController.Them, t.C.ShownToMove);
             Assert.Contains(t.C.player.handPlayer, c => c.CardID == sixth);
             return t.C.deal!.Observation(MatchController.Them);
         }
@@ -119,10 +119,10 @@ public class LevelTableTests
         Assert.Contains(hint.hintedCard, t.C.player.handPlayer);
 
         // The declaration made, the hint goes until it is asked again.
-        int points = t.C.player.totalPoints;
+        int points = t.C.ShownPoints(Tute.Rules.Seat.Zero);
         t.Tap(t.C.singOros);
         t.Idle();
-        Assert.Equal(points + 40, t.C.player.totalPoints);
+        Assert.Equal(points + 40, t.C.ShownPoints(Tute.Rules.Seat.Zero));
         Assert.False(hint.buttonGlow.ActiveSelf);
     }
 }

@@ -15,8 +15,6 @@ public class ScoringTests
         Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
         Assert.False(t.C.player.singTuteReyes || t.C.player.singTuteCaballos);
         t.Idle();
-        t.C.player.totalPoints = p;
-        t.C.cpu.totalPoints = c;
         t.C.playerWinLastCards = playerLastTrick;
         EndWith(t, p, c, playerLastTrick);
         return t;
@@ -90,12 +88,12 @@ public class ScoringTests
         Assert.Equal(alert, s.alertMsg.Text);
         Assert.Equal((gp, gc), (s.gamesPlayer, s.gamesCpu));
         Assert.Equal((gp, gc), (s.Prefs.GetInt("gamesPlayer"), s.Prefs.GetInt("gamesCpu")));
-        Assert.Equal(0, s.player.totalPoints);
+        Assert.Equal(0, s.ShownPoints(Tute.Rules.Seat.Zero));
         t.Until(x => x.gameState == State.DealCards, 10);
         Assert.True(s.playerIsDealer);
         t.Until(x => x.gameState == State.Playing);
         Assert.Equal("Repartes tú", s.alertMsg.Text);
-        Assert.Equal(Tute.Match.SceneController.TurnGame.MachinePlayer, s.turnGame);
+        Assert.Equal(Tute.Rules.Seat.One, s.ShownToMove);
         Assert.Equal(gp.ToString(), s.gamesPlayerLabel.Text);
     }
 
@@ -111,13 +109,13 @@ public class ScoringTests
         Assert.True(s.giveBack);
         Assert.Equal("Se juega la vuelta", s.alertMsg.Text);
         Assert.False(s.playerIsDealer);
-        Assert.Equal((100, 30), (s.player.totalPoints, s.cpu.totalPoints));
+        Assert.Equal((100, 30), (s.ShownPoints(Tute.Rules.Seat.Zero), s.ShownPoints(Tute.Rules.Seat.One)));
         Assert.Equal((0, 0), (s.gamesPlayer, s.gamesCpu));
         t.Stack(new[] { "1O", "4B", "5B", "6E", "7E", "2C" }, new[] { "2B", "4E", "6B", "7B", "5C", "6C" }, "5O", "3C", "4C");
         t.ToPlaying();
         t.Play("1O");
         t.Until(x => x.gameState == State.RoundEnd);
-        Assert.Equal(111, s.player.totalPoints);
+        Assert.Equal(111, s.ShownPoints(Tute.Rules.Seat.Zero));
         Assert.False(s.giveBack);
         Assert.True(s.statsPanel.ActiveSelf);
         // Ended early, the deal scored no last trick: neither side's row ticks (the computer won the first deal's).

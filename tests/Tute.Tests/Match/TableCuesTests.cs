@@ -123,10 +123,10 @@ public class TableCuesTests
         Assert.True(Rect(c.singCopas).YMax <= table.Y - Constants.CARD_HEIGHT / 200f + 0.001f);
 
         // The row is where the taps go: the declaration counts at its new place.
-        int before = c.player.totalPoints;
+        int before = c.ShownPoints(Tute.Rules.Seat.Zero);
         t.Tap(c.singCopas);
         t.Idle();
-        Assert.Equal(before + 20, c.player.totalPoints);
+        Assert.Equal(before + 20, c.ShownPoints(Tute.Rules.Seat.Zero));
     }
 
     [Theory]

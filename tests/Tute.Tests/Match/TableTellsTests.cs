@@ -69,7 +69,7 @@ public class TableTellsTests
         Assert.True(t.Host.RunUntil(() =>
         {
             var c = t.C;
-            if (c.gameState == State.LastCards && c.turnGame == Turn.SinglePlayer && c.cardTableCpu != null && c.cardTablePlayer == null
+            if (c.gameState == State.LastCards && c.PlayerTurn && c.cardTableCpu != null && c.cardTablePlayer == null
                 && !c.pressPending && !c.CheckAnimations())
             {
                 found = c.player.handPlayer.FirstOrDefault(k =>
@@ -103,7 +103,7 @@ public class TableTellsTests
         t.Host.Run(0.3f);
         Assert.Null(c.cardTablePlayer);
         Assert.Equal(held, c.player.handPlayer.Count);
-        Assert.Equal(Turn.SinglePlayer, c.turnGame);
+        Assert.True(c.PlayerTurn);
         Assert.True(c.alertMsg.gameObject.ActiveSelf);
         Assert.Equal(Expected(why, c.deal!.Lead!.Value.Suit, lang != 0), c.alertMsg.Text);
         Assert.True(c.AlertFits, "the reason runs off its banner");

@@ -48,7 +48,7 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Equal(order[12], a.C.cardSuit!.CardID);
         Assert.Equal(order[12], b.C.cardSuit!.CardID);
         // The side that does not deal leads.
-        Assert.Equal(Turn.Player1, receiver.C.turnGame);
+        Assert.True(receiver.C.PlayerTurn);
         Assert.Equal("Bea", a.C.opponentName);
         Assert.Equal("Ana", b.C.opponentName);
     }
@@ -57,7 +57,7 @@ public sealed class MatchFlowTests : IDisposable
     public void The_move_clock_turns_yellow_at_40_and_red_at_20_and_at_0_the_match_is_lost()
     {
         var (a, b) = table.Match();
-        var mover = a.C.turnGame == Turn.Player1 ? a : b;
+        var mover = a.C.PlayerTurn ? a : b;
         var other = mover == a ? b : a;
         var c = mover.C;
         table.Require(() => c.countdownLabel.gameObject.ActiveSelf, "the countdown");
@@ -117,8 +117,8 @@ public sealed class MatchFlowTests : IDisposable
             Assert.Equal(d.Name, d.C.playerStatsName.Text);
             Assert.Equal(d == a ? "Bea" : "Ana", d.C.opponentStatsName.Text);
         }
-        Assert.Equal(a.C.player.totalPoints, b.C.opponent.totalPoints);
-        Assert.Equal(a.C.opponent.totalPoints, b.C.player.totalPoints);
+        Assert.Equal(a.C.ShownPoints(Tute.Rules.Seat.Zero), b.C.ShownPoints(Tute.Rules.Seat.One));
+        Assert.Equal(a.C.ShownPoints(Tute.Rules.Seat.One), b.C.ShownPoints(Tute.Rules.Seat.Zero));
         // Neither has shown them ten seconds yet; then both have.
         table.Run(9.8f - MathF.Max(a.C.elapsedTime, b.C.elapsedTime));
         Assert.Equal(State.RoundEnd, a.C.gameState);
@@ -271,7 +271,8 @@ public sealed class MatchFlowTests : IDisposable
         table.Server.Start();
         a.Tap(a.C.reconnectButton.gameObject);
         b.Tap(b.C.reconnectButton.gameObject);
-        table.Require(() => a.C.gameState == State.RequestMatch && b.C.gameState == State.RequestMatch, "the new greetings");
+        // A fresh server on the old port: the transport's connection attempts run by the wall clock.
+        table.Require(() => a.C.gameState == State.RequestMatch && b.C.gameState == State.RequestMatch, "the new greetings", wallSeconds: 30);
         Assert.True(a.C.connectButton.gameObject.ActiveSelf);
         foreach (var d in new[] { a, b })
         {
@@ -294,7 +295,7 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Empty(c.player.handPlayer);
         Assert.Null(c.cardSuit);
         Assert.Equal(string.Join(",", deck), string.Join(",", c.deck._deck.Select(x => x.CardID)));
-        Assert.Equal(Turn.Player2, c.turnGame);
+        Assert.Equal(Tute.Rules.Seat.Zero, c.Session.Match.Dealer);
 
         // Greeted again: the connection was new, so the match was cut; nobody left it, so it counts for nobody.
         a.Receive(Messages.Welcome());

@@ -19,7 +19,7 @@ public class OnlineCuesTests
         Assert.Equal("27", cuesB.stockCounter.count.Text);
 
         // The one to lead has the glow and the running clock on its own device; the other sees it on the opponent's badge.
-        var (mover, waiter) = a.C.turnGame == Turn.Player1 ? (cuesA, cuesB) : (cuesB, cuesA);
+        var (mover, waiter) = a.C.PlayerTurn ? (cuesA, cuesB) : (cuesB, cuesA);
         var moverDevice = mover == cuesA ? a : b;
         table.Require(() => moverDevice.C.countdownLabel.gameObject.ActiveSelf, "the move clock");
         table.Step();

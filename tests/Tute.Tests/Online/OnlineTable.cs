@@ -87,7 +87,7 @@ public sealed class OnlineTable : IDisposable
         }
     }
 
-    private const double MinWallSeconds = 3;
+    private const double MinWallSeconds = 10;
 
     /// <summary>
     /// Steps until the condition holds; fails after the game time or a few seconds of wall time. The game time
@@ -124,7 +124,7 @@ public sealed class OnlineTable : IDisposable
                     throw new Xunit.Sdk.XunitException($"{d.Name} reached the end of the match: clock {c.elapsedPlayerTime}, " + Describe(c)
                         + "\n" + string.Join("\n", d.Host.Engine.Log.Recent.TakeLast(25)));
                 bool acted = people[d].Act();
-                bool mine = c.gameState is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards && c.turnGame == GameClient.TurnGame.Player1;
+                bool mine = c.gameState is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards && c.PlayerTurn;
                 idle[d] = acted || !mine ? 0 : idle[d] + 1;
                 // A person who cannot move on its own turn for 30 s would lose on time: say why.
                 if (idle[d] > 60 * 30) throw new Xunit.Sdk.XunitException($"{d.Name} cannot move: " + Describe(c));
@@ -134,7 +134,7 @@ public sealed class OnlineTable : IDisposable
     }
 
     public static string Describe(GameClient c) =>
-        $"state {c.gameState}, turn {c.turnGame}, press {c.pressPending}, moving {c.CheckAnimations()}, alert {c.alertMsg.gameObject.ActiveSelf}, " +
+        $"state {c.gameState}, turn {c.ShownToMove}, press {c.pressPending}, moving {c.CheckAnimations()}, alert {c.alertMsg.gameObject.ActiveSelf}, " +
         $"hand {string.Join(",", c.player.handPlayer.Select(x => x.CardID))}, selected {c.player.cardSelected}, " +
         $"table {c.cardTablePlayer?.CardID}/{c.cardTableOpponent?.CardID}, play {c.playButton.ActiveSelf}, " +
         $"buttons {string.Join(",", new[] { c.singTuteReyes, c.singTuteCaballos, c.singOros, c.singBastos, c.singEspadas, c.singCopas, c.changeCardButton }.Where(b => b.ActiveSelf).Select(b => b.Name))}, " +

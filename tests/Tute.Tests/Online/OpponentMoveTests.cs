@@ -46,10 +46,10 @@ public sealed class OpponentMoveTests : IDisposable
         });
         b.Paused = true;
         var c = a.C;
-        if (c.turnGame == Turn.Player1)
+        if (c.PlayerTurn)
         {
             PlayMine(a, "4C");
-            table.Require(() => c.turnGame == Turn.Player2, "the person's lead");
+            table.Require(() => c.ShownToMove == Tute.Rules.Seat.One, "the person's lead");
             foreach (var m in withTheAnswer.Prepend(Messages.OpponentPlayCard("1C"))) a.Receive(m);
         }
         else
@@ -62,7 +62,7 @@ public sealed class OpponentMoveTests : IDisposable
         }
         if (!settle) return a;
         table.Require(() => c.deckCpu.Count == 2 && !c.CheckAnimations() && c.opponentMoves.Count == 0, "the first trick resolved and drawn");
-        Assert.Equal(Turn.Player2, c.turnGame);
+        Assert.Equal(Tute.Rules.Seat.One, c.ShownToMove);
         Assert.Contains(c.opponent.handPlayer, x => x.CardID == "2B");
         return a;
     }
@@ -84,7 +84,7 @@ public sealed class OpponentMoveTests : IDisposable
         var c = a.C;
         Assert.True(c.opponent.singOros);
         // 11 of the ace and 40 of the pair in trumps.
-        Assert.Equal(51, c.opponent.totalPoints);
+        Assert.Equal(51, c.ShownPoints(Tute.Rules.Seat.One));
         Assert.Equal(0, c.refusedOpponentMoves);
         table.Run(1.2f);
         Assert.True(c.singOrosIcon.ActiveSelf);
@@ -93,7 +93,7 @@ public sealed class OpponentMoveTests : IDisposable
         // The same declaration again is refused and scores nothing.
         a.Receive(Messages.OpponentSing("O"));
         table.Run(0.2f);
-        Assert.Equal(51, c.opponent.totalPoints);
+        Assert.Equal(51, c.ShownPoints(Tute.Rules.Seat.One));
         Assert.Equal(1, c.refusedOpponentMoves);
     }
 
@@ -109,7 +109,7 @@ public sealed class OpponentMoveTests : IDisposable
         Assert.Null(c.cardTableOpponent);
         table.Require(() => c.cardTableOpponent != null, "the opponent's lead");
         Assert.Equal(Trump, c.cardTableOpponent!.CardID);
-        Assert.Equal(Turn.Player1, c.turnGame);
+        Assert.True(c.PlayerTurn);
         Assert.Equal(0, c.refusedOpponentMoves);
         Assert.DoesNotContain(c.opponent.handPlayer, x => x.CardID is "7O" or Trump);
     }
@@ -131,15 +131,15 @@ public sealed class OpponentMoveTests : IDisposable
         var a = OpponentWonFirstTrick(Pairs);
         var c = a.C;
         var hand = string.Join(",", c.opponent.handPlayer.Select(x => x.CardID));
-        int points = c.opponent.totalPoints;
+        int points = c.ShownPoints(Tute.Rules.Seat.One);
         a.Receive(message);
         table.Run(0.5f);
         Assert.True(c.refusedOpponentMoves == 1, what);
         Assert.Equal(hand, string.Join(",", c.opponent.handPlayer.Select(x => x.CardID)));
-        Assert.Equal(points, c.opponent.totalPoints);
+        Assert.Equal(points, c.ShownPoints(Tute.Rules.Seat.One));
         Assert.Equal(Trump, c.cardSuit!.CardID);
         Assert.Null(c.cardTableOpponent);
-        Assert.Equal(Turn.Player2, c.turnGame);
+        Assert.Equal(Tute.Rules.Seat.One, c.ShownToMove);
         Assert.Equal(State.Playing, c.gameState);
 
         // The legal lead that follows is applied as usual.
@@ -205,7 +205,7 @@ public sealed class OpponentMoveTests : IDisposable
         table.Require(() => c.cardTableOpponent?.CardID == "2B", "the lead after the trick");
         Assert.Equal(2, c.deckCpu.Count);
         Assert.Null(c.cardTablePlayer);
-        Assert.Equal(Turn.Player1, c.turnGame);
+        Assert.True(c.PlayerTurn);
         Assert.Equal(0, c.refusedOpponentMoves);
     }
 
@@ -219,7 +219,7 @@ public sealed class OpponentMoveTests : IDisposable
         table.Require(() => c.cardTableOpponent != null && !c.CheckAnimations(), "the opponent's lead");
         PlayMine(a, "3E");
         table.Require(() => c.deckPlayer.Count == 2 && !c.CheckAnimations(), "the person's trick");
-        Assert.Equal(Turn.Player1, c.turnGame);
+        Assert.True(c.PlayerTurn);
         Assert.Contains(c.opponent.handPlayer, x => x.CardID == "6B");
 
         // As in the last cards (the stock's end is far in a real deal): the table and its model.

@@ -29,7 +29,8 @@ public sealed class TraceLogTests : IDisposable
         table.Step();
         table.Require(() => a.Client?.connectButton.gameObject.ActiveSelf == true, "the ways in of the second visit");
         a.Tap(a.C.connectButton.gameObject);
-        table.Require(() => log.Recent.Any(l => l.Contains("DEBUG") && l.Contains("Bienvenido")), "the welcome of the second visit");
+        // A second connection from the same address: the transport's attempts run by the wall clock.
+        table.Require(() => log.Recent.Any(l => l.Contains("DEBUG") && l.Contains("Bienvenido")), "the welcome of the second visit", wallSeconds: 30);
         Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains("netClient.IsRunning OK !"));
         Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains(" bytes"));
         Assert.All(log.Recent.Where(IsTrace), l => Assert.Contains("DEBUG", l));

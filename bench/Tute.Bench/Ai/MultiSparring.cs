@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tute.Ai;
+using Tute.Rules;
+
+namespace Tute.Bench.Ai;
+
+/// <summary>
+/// Whole matches for three or four between the searching level with chosen settings and another
+/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N]".
+/// An opponent at Hard keeps the level's own settings (oworlds sets its worlds). Prints matches and
+/// deals won with 95% intervals.
+/// </summary>
+public static class MultiSparring
+{
+    public static int Run(string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var form = (TuteForm)int.Parse(args[0], inv);
+        int matches = int.Parse(args[1], inv), seed = int.Parse(args[2], inv), threads = int.Parse(args[3], inv);
+        if (!CpuLevels.TryParse(args[4], out var opponent)) throw new ArgumentException("unknown level " + args[4]);
+        int? worlds = null, otherWorlds = null;
+        var settings = new List<Action<MultiSearch>>();
+        foreach (var a in args[5..])
+        {
+            var kv = a.Split('=', 2);
+            double x = double.Parse(kv[1], inv);
+            switch (kv[0])
+            {
+                case "worlds": worlds = (int)x; break;
+                case "oworlds": otherWorlds = (int)x; break;
+                case "lookahead": settings.Add(s => s.Lookahead = x != 0); break;
+                default: throw new ArgumentException("unknown setting " + a);
+            }
+        }
+        var tuning = new MultiMatches.Tuning(worlds, otherWorlds, s => { foreach (var set in settings) set(s); });
+        var clock = Stopwatch.StartNew();
+        var r = MultiMatches.PlayParallel(form, CpuLevel.Hard, opponent, matches, seed, threads, tuning: tuning);
+        Console.WriteLine($"[{string.Join(' ', args[5..])}] " + MultiMatches.Report(form, CpuLevel.Hard, opponent, r)
+            + string.Create(inv, $", {clock.Elapsed.TotalSeconds:F0} s"));
+        return r.IllegalMoves == 0 ? 0 : 1;
+    }
+}
