@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class Autoplay
 {
-    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint", "keys", "offer" };
+    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint", "keys", "offer", "refusal" };
 
     public static Action<GameEngine>? Hook(string? moment, int? seed)
     {
@@ -36,8 +36,24 @@ public static class Autoplay
             }
             if (moment == "hint") ShowHint(engine);
             if (moment == "keys") PressKeys(engine, Key.Right, Key.Right);
+            if (moment == "refusal") PlayForbidden(person.Controller, engine);
             engine.BeginInputFrame();
         };
+    }
+
+    // The person presses play with a card the obligations forbid: the reason shows on its banner.
+    private static void PlayForbidden(SceneController c, GameEngine engine)
+    {
+        var card = c.player.handPlayer.First(k => !c.IsLegal(MatchController.Me, Tute.Rules.Move.Play(MatchController.RulesCard(k))));
+        if (c.player.SelectedCard != card) c.player.OnlyOneSelected(card);
+        engine.BeginInputFrame();
+        engine.Step(1f / 60f);
+        c.PressButton(c.playButton);
+        for (int k = 0; k < 30; k++)
+        {
+            engine.BeginInputFrame();
+            engine.Step(1f / 60f);
+        }
     }
 
     // Keys pressed one a frame, as a person at the keyboard would (the focus ring shows).
@@ -74,6 +90,8 @@ public static class Autoplay
         "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,
+        "refusal" => c.gameState == State.LastCards && c.PlayerTurn && c.cardTableCpu != null && c.cardTablePlayer == null && !c.pressPending
+            && !c.CheckAnimations() && c.player.handPlayer.Any(k => !c.IsLegal(MatchController.Me, Tute.Rules.Move.Play(MatchController.RulesCard(k)))),
         "offer" => (c.canSingOros || c.canSingCopas || c.canSingEspadas || c.canSingBastos) && !c.pressPending && !c.CheckAnimations(),
         "hint" or "keys" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
             && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),

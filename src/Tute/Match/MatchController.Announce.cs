@@ -24,6 +24,8 @@ public abstract partial class MatchController
     public const float AnnounceSeconds = 1.5f;
     /// <summary>How long a refused card stays tinted, seconds.</summary>
     public const float RefusedSeconds = 0.6f;
+    /// <summary>The reason of a refusal stays this long, time to read it.</summary>
+    public const float RefusalAlertSeconds = 2f;
 
     /// <summary>Where the cards of an announced declaration stand: just below the other side's hand, layout units.</summary>
     public static readonly Vector2 AnnouncedCardsCentre = new(535, 470);
@@ -33,6 +35,16 @@ public abstract partial class MatchController
 
     /// <summary>A text of the table in the language chosen.</summary>
     protected string Say(string spanish, string english) => English ? english : spanish;
+
+    /// <summary>Who deals the deal beginning, named plainly: the person or the other side.</summary>
+    public string DealerText(bool playerDeals) => playerDeals ? Say("Repartes tú", "You deal")
+        : Say("Reparte " + OpponentNames.Spanish, OpponentNames.English + " deals");
+
+    /// <summary>The other side, as a deal's dealer is named: the computer, or the opponent online.</summary>
+    protected virtual (string Spanish, string English) OpponentNames => ("la máquina", "The computer");
+
+    /// <summary>What the end screens ask, in the language chosen.</summary>
+    protected string ContinueText => Say("Pulsa para continuar", "Click to continue");
 
     /// <summary>How long a finished trick stays face up: scaled with the speed setting, never under the minimum.</summary>
     public float TrickHold => MathF.Max(MinTrickHoldSeconds, TrickHoldSeconds * timeTransition / DefaultTransition);
@@ -79,6 +91,40 @@ public abstract partial class MatchController
         return true;
     }
 
+    /// <summary>The alert's text grows to this size over its time.</summary>
+    public const float AlertGrowth = 1.1f;
+    /// <summary>The widest an alert's banner may be, world units (the design screen less its edges).</summary>
+    public const float AlertMaxWidth = 10f;
+    /// <summary>Room left at each end of the banner for its rim and stars, world units.</summary>
+    public const float AlertMargin = 0.45f;
+
+    // The alert's size as the scene made it; a long text is set smaller than this.
+    private float alertFontSize;
+
+    /// <summary>
+    /// The banner stretches with its text (grown to its full size), up to the widest banner; a text
+    /// longer still is set smaller, so every word stays on the banner at every window size.
+    /// </summary>
+    private void FitAlert()
+    {
+        if (alertFontSize == 0) alertFontSize = alertMsg.FontSize;
+        alertMsg.FontSize = alertFontSize;
+        float panel = msgPanel.SpriteWorldSize.X;
+        if (panel <= 0) return;
+        float room = AlertMaxWidth - 2 * AlertMargin;
+        float text = alertMsg.Measure().X * AlertGrowth;
+        if (text > room)
+        {
+            alertMsg.FontSize = alertFontSize * room / text;
+            text = room;
+        }
+        msgPanel.Scale = new Vector3(MathF.Max(1f, (text + 2 * AlertMargin) / panel), 1, 1);
+    }
+
+    /// <summary>Whether the alert's text, at its full growth, lies within its banner.</summary>
+    public bool AlertFits => alertMsg.Measure().X / alertMsg.gameObject.Scale.X * AlertGrowth + 2 * AlertMargin
+        <= msgPanel.SpriteWorldSize.X * msgPanel.Scale.X + 0.001f;
+
     /// <summary>Shows a short text on its backdrop for a time (one second unless asked).</summary>
     public void ShowAlert(string msg, float seconds)
     {
@@ -88,8 +134,9 @@ public abstract partial class MatchController
         alertMsg.gameObject.SetActive(true);
         msgPanel.SetActive(true);
         alertMsg.Text = msg;
+        FitAlert();
         var seq = Tweens.Sequence();
-        seq.Append(Tweens.Scale(alertMsg.gameObject, new Vector3(1.1f, 1.1f, 1), seconds));
+        seq.Append(Tweens.Scale(alertMsg.gameObject, new Vector3(AlertGrowth, AlertGrowth, 1), seconds));
         seq.OnComplete(() =>
         {
             if (shown != alertShown) return;
@@ -122,7 +169,7 @@ public abstract partial class MatchController
     {
         var why = Check(Me, Move.Play(RulesCard(card)));
         if (why is not (Refusal.MustFollowSuit or Refusal.MustTrump or Refusal.MustBeatTrump or Refusal.MustBeatLead or Refusal.MustBeatPartner)) return true;
-        ShowAlert(RefusalText(why), 1f);
+        ShowAlert(RefusalText(why), RefusalAlertSeconds);
         card.refusedFor = RefusedSeconds;
         return false;
     }

@@ -22,7 +22,7 @@ public sealed partial class SceneController
         if (CheckAnimations() || player.handPlayer.Count == 0 || cpu.handPlayer.Count == 0) return;
         InitDeal();
         gameState = TableState.Playing;
-        ShowAlert(playerIsDealer ? T("Repartes", "Give") : T("Recibes", "Receive"));
+        ShowAlert(DealerText(playerIsDealer));
     }
 
     /// <summary>The next six cards of the deck to the person, face up, in deal order.</summary>

@@ -90,6 +90,8 @@ public sealed partial class SceneController : MatchController, IAdsListener
         LoadGamesData();
         LoadDataWinner();
         LoadPreferences();
+        // In the language the preferences just gave.
+        continueLabel.Text = ContinueText;
         NewMatchState();
         phase1 = phase2 = phase3 = false;
     }
@@ -111,7 +113,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         gamesPlayerLabel = NewLabel("Label", L(58, 138), true);
         gamesCpuLabel = NewLabel("Label", L(58, 488), true);
         continueLabel = NewLabel("Label", L(sx / 2, sy / 10f), false);
-        continueLabel.Text = Prefs.GetFloat("lang", 0) == 0 ? "Pulse para continuar" : "Touch to continue";
     }
 
 

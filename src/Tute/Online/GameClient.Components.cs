@@ -59,7 +59,7 @@ public sealed partial class GameClient
         int sx = Constants.SCREEN_SIZEX, sy = Constants.SCREEN_SIZEY;
         playerStatsName = NewLabel("playerStatsName", new Vector2(-1.09f, 1.48f), false, "Jugador");
         opponentStatsName = NewLabel("opponentStatsName", new Vector2(1.09f, 1.48f), false, T("Rival", "Opponent"));
-        continueLabel = NewLabel("Label", L(sx / 2, sy / 10), false, T("Pulse para continuar", "Touch to continue"));
+        continueLabel = NewLabel("Label", L(sx / 2, sy / 10), false, ContinueText);
         countdownLabel = NewLabel("Countdown", L(60, 225), false);
         countdownLabel.FontSize = 0.42f;
         serverAlertLabel = NewLabel("ServerAlert", new Vector2(0, -1.15f), false, T("Error de conexión con el servidor", "Cannot reach the server"));

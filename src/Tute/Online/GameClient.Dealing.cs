@@ -28,7 +28,7 @@ public sealed partial class GameClient
         gameState = TableState.DealCards;
         UnshowCoinAnimation();
         ShowShuffleAnimation();
-        ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
+        ShowAlert(DealerText(playerIsDealer));
         elapsedTime = 0;
     }
 

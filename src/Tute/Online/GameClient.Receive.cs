@@ -139,7 +139,7 @@ public sealed partial class GameClient
         playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck);
         gameState = TableState.Shuffling;
-        ShowAlert(playerIsDealer ? T("Repartes", "You deal") : T("Recibes", "You receive"));
+        ShowAlert(DealerText(playerIsDealer));
         Log.Debug("Nuevo deck barajado recibido ");
     }
 

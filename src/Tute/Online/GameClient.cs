@@ -87,6 +87,7 @@ public sealed partial class GameClient : MatchController
     public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
     protected override bool English => english;
+    protected override (string Spanish, string English) OpponentNames => ("tu rival", "Your opponent");
 
     // Online, several pairs may follow one trick won.
     protected override RuleOptions Rules => RuleOptions.Online;

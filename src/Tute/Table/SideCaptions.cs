@@ -50,10 +50,10 @@ public sealed class SideCaptions : Component
         }
         string games = c.T("juegos", "games"), points = c.T("puntos", "points");
         // The games are written on the badge's plate (layout y 138 and 488), the points just under it.
-        c.playerGames = Make("PlayerGamesCaption", 100, 138, games);
-        c.playerPoints = Make("PlayerPointsCaption", 100, 109, points);
-        c.opponentGames = Make("OpponentGamesCaption", 100, 488, games);
-        c.opponentPoints = Make("OpponentPointsCaption", 100, 460, points);
+        c.playerGames = Make("PlayerGamesCaption", 106, 138, games);
+        c.playerPoints = Make("PlayerPointsCaption", 106, 109, points);
+        c.opponentGames = Make("OpponentGamesCaption", 106, 488, games);
+        c.opponentPoints = Make("OpponentPointsCaption", 106, 460, points);
         c.opponentNameLabel = Make("OpponentName", 16, 556, "");
         c.opponentNameLabel.FontSize = 0.2f;
         c.opponentNameLabel.WrapWidth = 1.45f;

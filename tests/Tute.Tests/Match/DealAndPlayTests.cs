@@ -8,8 +8,8 @@ namespace Tute.Tests.Match;
 public class DealAndPlayTests
 {
     [Theory]
-    [InlineData(0f, "Recibes", "Pulse para continuar")]
-    [InlineData(1f, "Receive", "Touch to continue")]
+    [InlineData(0f, "Reparte la máquina", "Pulsa para continuar")]
+    [InlineData(1f, "The computer deals", "Click to continue")]
     public void The_first_deal_is_dealt_by_the_computer_and_the_person_leads(float lang, string alert, string continueText)
     {
         var t = new MatchTable(lang);

@@ -92,7 +92,7 @@ public class ScoringTests
         t.Until(x => x.gameState == State.DealCards, 10);
         Assert.True(s.playerIsDealer);
         t.Until(x => x.gameState == State.Playing);
-        Assert.Equal("Repartes", s.alertMsg.Text);
+        Assert.Equal("Repartes tú", s.alertMsg.Text);
         Assert.Equal(Tute.Rules.Seat.One, s.ShownToMove);
         Assert.Equal(gp.ToString(), s.gamesPlayerLabel.Text);
     }

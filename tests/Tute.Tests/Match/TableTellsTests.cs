@@ -106,12 +106,38 @@ public class TableTellsTests
         Assert.True(c.PlayerTurn);
         Assert.True(c.alertMsg.gameObject.ActiveSelf);
         Assert.Equal(Expected(why, c.deal!.Lead!.Value.Suit, lang != 0), c.alertMsg.Text);
+        Assert.True(c.AlertFits, "the reason runs off its banner");
+        // The reason stays long enough to be read.
+        t.Host.Run(1.5f);
+        Assert.True(c.alertMsg.gameObject.ActiveSelf, "the reason went before 2 s");
+        t.Host.Run(0.4f);
+        Assert.False(c.alertMsg.gameObject.ActiveSelf);
         // A card that may be played goes to the table, and nothing stays dimmed.
         var legal = c.player.handPlayer.First(k => c.IsLegal(Seat.Zero, Move.Play(MatchController.RulesCard(k))));
         t.Tap(legal.gameObject);
         t.Tap(c.playButton);
         t.Until(x => x.cardTablePlayer == legal);
         Assert.All(c.player.handPlayer, k => Assert.False(k.Dimmed));
+    }
+
+    // Every reason, the longest included, lies within its banner; a short alert keeps the banner's own size.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Every_reason_fits_its_banner(float lang)
+    {
+        var t = new MatchTable(lang);
+        t.ToPlaying();
+        var c = t.C;
+        foreach (var why in new[] { Refusal.MustTrump, Refusal.MustBeatTrump, Refusal.MustBeatLead, Refusal.MustBeatPartner })
+        {
+            c.ShowAlert(c.RefusalText(why), MatchController.RefusalAlertSeconds);
+            t.Host.Step();
+            Assert.True(c.AlertFits, $"\"{c.alertMsg.Text}\" runs off its banner");
+            Assert.True(c.msgPanel.SpriteWorldSize.X * c.msgPanel.Scale.X <= MatchController.AlertMaxWidth + 0.001f);
+        }
+        c.ShowAlert("Tute", 1f);
+        Assert.Equal(1f, c.msgPanel.Scale.X);
     }
 
     [Fact]
