@@ -245,12 +245,7 @@ public sealed class SqliteRatingStore : IRatingStore
             {
                 list.Parameters.AddWithValue("$top", top);
                 using var reader = list.ExecuteReader();
-                while (reader.Read())
-                {
-                    double rating = reader.GetDouble(2);
-                    int place = rows.Count > 0 && rows[^1].Rating == rating ? rows[^1].Place : rows.Count + 1;
-                    rows.Add(new RankingEntry(place, reader.GetString(0), reader.GetString(1), rating, reader.GetDouble(3), reader.GetInt32(4)));
-                }
+                RankingRows.Read(reader, rows);
             }
 
             RankingEntry? own = null;

@@ -99,16 +99,7 @@ if (mode != "single")
     else
         ClusterHosting.AddGateway(builder, settings, cluster);
     builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
-    try
-    {
-        await builder.Build().RunAsync();
-    }
-    catch (InvalidOperationException e)
-    {
-        Console.Error.WriteLine(e.Message);
-        return 1;
-    }
-    return 0;
+    return await RunHost(builder);
 }
 
 // Players, ratings and results; a file of a newer schema or a folder that cannot be written stops the start.
@@ -128,14 +119,19 @@ builder.Services.AddSingleton(settings);
 builder.Services.AddSingleton<IRatingStore>(store);
 builder.Services.AddHostedService<MatchServerService>();
 builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
+return await RunHost(builder);
 
-try
+// Runs the server until it is stopped; a host that cannot start says why.
+static async Task<int> RunHost(HostApplicationBuilder builder)
 {
-    await builder.Build().RunAsync();
+    try
+    {
+        await builder.Build().RunAsync();
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+    return 0;
 }
-catch (InvalidOperationException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
-return 0;
