@@ -129,14 +129,14 @@ public sealed class TableKeys : Component, ICustomDraw
 
     private static bool Shown(GameObject o) => o.ActiveInHierarchy;
 
-    // Each cap sits in its button's top right corner.
+    // Each cap stands just above its button's top right corner, clear of what the button says.
     private void PlaceCaps()
     {
         foreach (var (button, _, cap) in keyed)
         {
             if (!button.ActiveSelf) continue;
             var half = button.SpriteWorldSize / 2;
-            ButtonText.Place(button, cap, new Vector2(half.X - 0.1f, half.Y - 0.09f));
+            ButtonText.Place(button, cap, new Vector2(half.X - 0.08f, half.Y + 0.1f));
         }
     }
 
