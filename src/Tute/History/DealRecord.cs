@@ -95,6 +95,20 @@ public struct DealRecord
     /// <summary>The record closes a match rather than recording a deal.</summary>
     public readonly bool IsClosing => Close != MatchEnding.None;
 
+    /// <summary>The closing record of an online match, from this device's side (seat 0 the person): the final games, the winner (-1 when cut) and how it ended.</summary>
+    public static DealRecord Closing(DateTimeOffset date, string matchId, string opponentName, int matchTo, int gamesMine, int gamesTheirs,
+        int winner, MatchEnding how) => new()
+    {
+        Date = date,
+        MatchId = matchId,
+        Opponent = Online,
+        OpponentName = opponentName,
+        MatchTo = matchTo,
+        Games = new Sides<int>(gamesMine, gamesTheirs),
+        MatchWinner = how == MatchEnding.Cut ? -1 : winner,
+        Close = how,
+    };
+
     /// <summary>Where the record was read from (not stored): the file's name and its line, from 1.</summary>
     public string SourceFile = "";
     public int SourceLine;

@@ -17,21 +17,29 @@ public static class HistoryJson
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            if (r.IsClosing)
-            {
-                WriteClosing(w, r);
-                return buffer.WrittenSpan.ToArray();
-            }
             w.WriteStartObject();
             w.WriteNumber("v", DealRecord.Version);
             w.WriteString("date", r.Date);
             w.WriteString("match", r.MatchId);
-            w.WriteNumber("game", r.Game);
-            w.WriteNumber("deal", r.Deal);
+            if (!r.IsClosing)
+            {
+                w.WriteNumber("game", r.Game);
+                w.WriteNumber("deal", r.Deal);
+            }
             w.WriteString("opponent", r.Opponent);
             w.WriteNumber("level", r.Level);
             w.WriteString("name", r.OpponentName);
             w.WriteNumber("matchTo", r.MatchTo);
+            if (r.IsClosing)
+            {
+                // A match's closing record: the final games, the winner and how it ended; no deal.
+                Pair(w, "games", r.Games);
+                w.WriteNumber("matchWinner", r.MatchWinner);
+                w.WriteString("close", CloseText(r.Close));
+                w.WriteEndObject();
+                w.Flush();
+                return buffer.WrittenSpan.ToArray();
+            }
             // Written only when on, so lines of the designed rule stay as they were.
             if (r.MustBeat) w.WriteBoolean("mustBeat", true);
             w.WriteNumber("dealer", r.Dealer);
@@ -56,24 +64,6 @@ public static class HistoryJson
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
-    }
-
-    // A match's closing record: who played, the final games, the winner and how it ended.
-    private static void WriteClosing(Utf8JsonWriter w, in DealRecord r)
-    {
-        w.WriteStartObject();
-        w.WriteNumber("v", DealRecord.Version);
-        w.WriteString("date", r.Date);
-        w.WriteString("match", r.MatchId);
-        w.WriteString("opponent", r.Opponent);
-        w.WriteNumber("level", r.Level);
-        w.WriteString("name", r.OpponentName);
-        w.WriteNumber("matchTo", r.MatchTo);
-        Pair(w, "games", r.Games);
-        w.WriteNumber("matchWinner", r.MatchWinner);
-        w.WriteString("close", CloseText(r.Close));
-        w.WriteEndObject();
-        w.Flush();
     }
 
     public static string CloseText(MatchEnding e) => e switch

@@ -57,8 +57,8 @@ public sealed class JudgedHistory
             OpponentName = session.OpponentName ?? "",
             MatchTo = session.GamesToWin,
         };
+        recorder.SharedMatchId = session.SharedId;
         recorder.BeginDeal(deal, turn ? games1 : games0, turn ? games0 : games1);
-        recorder.MatchId = session.SharedId;
         foreach (var code in record.Moves)
         {
             if (!Move.TryFromCode(code, out var move) || deal.IsOver) break;
@@ -83,17 +83,7 @@ public sealed class JudgedHistory
         int winner = m.Winner is { } w ? (w == session.Seat ? 0 : 1)
             : m.Stopped is MatchStop.OpponentTimeOut or MatchStop.OpponentLeft ? 0
             : m.Stopped is MatchStop.TimeOut or MatchStop.Left ? 1 : -1;
-        var record = new DealRecord
-        {
-            Date = clock(),
-            MatchId = session.SharedId,
-            Opponent = DealRecord.Online,
-            OpponentName = session.OpponentName ?? "",
-            MatchTo = session.GamesToWin,
-            Games = new Sides<int>(mine, theirs),
-            MatchWinner = winner,
-            Close = how,
-        };
+        var record = DealRecord.Closing(clock(), session.SharedId, session.OpponentName ?? "", session.GamesToWin, mine, theirs, winner, how);
         if (!store.Append(record)) return;
         LastClose = record;
         Closed?.Invoke(record);

@@ -32,11 +32,11 @@ public class JudgedSessionTests
         public HistoryStore Store = null!;
         public List<byte[]> Sent = new();
 
-        public static Replay Start(IReadOnlyList<ServerMessage> messages, out int next)
+        public static Replay Start(IReadOnlyList<ServerMessage> messages, out int next, Func<double>? clock = null)
         {
             var r = new Replay { Store = new HistoryStore(TestHosts.NewPrefsFolder()) };
             next = messages.ToList().FindIndex(m => m is MatchStartMessage);
-            r.Session = new JudgedSession((MatchStartMessage)messages[next], w => { r.Sent.Add(w.WrittenSpan.ToArray()); return true; });
+            r.Session = new JudgedSession((MatchStartMessage)messages[next], w => { r.Sent.Add(w.WrittenSpan.ToArray()); return true; }, clock);
             new JudgedHistory(r.Store).Follow(r.Session);
             next++;
             return r;
@@ -169,31 +169,35 @@ public class JudgedSessionTests
     }
 
     [Fact]
+    public void The_clock_shown_is_the_servers_deadline_and_it_waits_while_the_other_side_is_away()
+    {
+        var messages = Messages(Recorded.Value);
+        double now = 1000;
+        var r = Replay.Start(messages, out var next, () => now);
+        int turn = messages.FindIndex(next, m => m is TurnMessage);
+        r.Feed(messages, next, turn + 1);
+        var t = (TurnMessage)messages[turn];
+        Assert.Equal(t.MsLeft / 1000f, r.Session.MoveSecondsLeft!.Value, 3);
+        now += 5;
+        Assert.Equal(t.MsLeft / 1000f - 5, r.Session.MoveSecondsLeft!.Value, 3);
+        Assert.Null(r.Session.OpponentAwaySecondsLeft);
+
+        // The other side is away: its time to come back counts down, the move clock stands still.
+        var other = (byte)(1 - (int)r.Session.Seat);
+        r.Session.Receive(t with { MsLeft = 40_000, Away = other, AwayMsLeft = 90_000, Legal = t.ToMove == other ? [] : t.Legal });
+        now += 10;
+        Assert.Equal(40f, r.Session.MoveSecondsLeft!.Value, 3);
+        Assert.Equal(80f, r.Session.OpponentAwaySecondsLeft!.Value, 3);
+        Assert.Equal("Reconectando… 80 s", JudgedSession.ReconnectingText(false, r.Session.OpponentAwaySecondsLeft.Value));
+        Assert.Equal("Reconnecting… 80 s", JudgedSession.ReconnectingText(true, r.Session.OpponentAwaySecondsLeft.Value));
+    }
+
+    [Fact]
     public void What_a_seat_is_sent_is_the_same_until_a_card_it_had_not_seen_is_shown_to_it()
     {
-        var deck = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-        new Random(2026).Shuffle(deck);
-        var (first0, first1) = PlayTwice(deck);
-        int dealEnd = first0.FindIndex(b => JudgedParser.ParseFromServer(b).Message is DealRecordMessage);
-        var drawn = first0.Take(dealEnd).Select(b => JudgedParser.ParseFromServer(b).Message).OfType<EventsMessage>()
-            .SelectMany(e => e.Items).Where(e => e.Kind == 2 && e.Seat == 0 && !e.Flag).Select(e => e.Card).ToList();
-        Assert.True(drawn.Count >= 4);
-        var (x, y) = (drawn[1], drawn[3]);
-        var swapped = deck.ToArray();
-        var (ix, iy) = (Array.IndexOf(swapped, x), Array.IndexOf(swapped, y));
-        (swapped[ix], swapped[iy]) = (swapped[iy], swapped[ix]);
-        var (second0, second1) = PlayTwice(swapped);
-
-        // Seat 0: the first difference is the message in which it draws one of the two.
-        int diff = FirstDifference(first0, second0);
-        Assert.InRange(diff, 1, dealEnd - 1);
-        var shown = Assert.IsType<EventsMessage>(JudgedParser.ParseFromServer(first0[diff]).Message);
-        Assert.Contains(shown.Items, e => e.Kind == 2 && e.Seat == 0 && (e.Card == x || e.Card == y));
-        // Seat 1 is sent the same bytes through that move: the draw is hidden from it.
-        int at = first1.FindIndex(m => JudgedParser.ParseFromServer(m).Message is EventsMessage em && em.Sequence == shown.Sequence);
-        Assert.True(at > 0);
-        int otherDiff = FirstDifference(first1, second1);
-        Assert.True(otherDiff < 0 || otherDiff > at, $"seat 1 saw the difference at message {otherDiff}, the draw was message {at}");
+        // Two headless devices through the real server, each match run twice from decks that differ in two cards seat 0 draws.
+        int checkedPairs = Enumerable.Range(2026, 3).Count(seed => Tute.Server.Tests.HidingProof.Check(seed, PlayTwice));
+        Assert.True(checkedPairs >= 1);
     }
 
     // One match from the deck, on a frozen clock with fixed tokens; each seat's match messages as it received them.
@@ -211,14 +215,6 @@ public class JudgedSessionTests
         var a = JudgedParser.ParseFromServer(s.BytesA!.First(b => JudgedParser.ParseFromServer(b).Message is MatchStartMessage)).Message;
         bool anaFirst = ((MatchStartMessage)a!).Seat == 0;
         return anaFirst ? (Match(s.BytesA!), Match(s.BytesB!)) : (Match(s.BytesB!), Match(s.BytesA!));
-    }
-
-    private static int FirstDifference(List<byte[]> a, List<byte[]> b)
-    {
-        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (!a[i].AsSpan().SequenceEqual(b[i]))
-                return i;
-        return a.Count == b.Count ? -1 : Math.Min(a.Count, b.Count);
     }
 
     // Deals the given order first, then a seeded one; fixed bytes for tokens and the first dealer.
