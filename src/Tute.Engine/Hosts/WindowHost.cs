@@ -142,7 +142,8 @@ public sealed class WindowHost
         int exitCode = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            // The close button may be held by the scene (to ask first); raylib asks again at the next press.
+            if (Raylib.WindowShouldClose() && Engine.CloseAsked()) break;
             if (fps != Engine.TargetFrameRate) { fps = Engine.TargetFrameRate; Raylib.SetTargetFPS(fps); }
             // After an idle wait the frame time is the wait itself; a frame never advances more than 0.1 s.
             float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
