@@ -65,8 +65,9 @@ public sealed partial class SceneController
 
     private void Keep()
     {
-        if (Session.Saved is not { } saved) return;
-        if (saved.HasProgress) Prefs.SetString(PrefKeys.KeptMatch, saved.ToText());
+        // A deal taken up from a position (not played from its start) cannot be kept: the old one no longer describes the table.
+        if (Session.Saved is not { } saved) Prefs.DeleteKey(PrefKeys.KeptMatch);
+        else if (saved.HasProgress) Prefs.SetString(PrefKeys.KeptMatch, saved.ToText());
         else Prefs.DeleteKey(PrefKeys.KeptMatch);
         Prefs.Save();
     }

@@ -40,10 +40,10 @@ public static class OnlineAutoplay
             else since = -1;
             // The moment stays on screen: nobody taps it away.
             if (since >= 0 || Waits(c, moment) || Lobby(c, moment)) return;
-            if (moment == "online-chat" && c.chatButton.gameObject.ActiveSelf && c.gameState == State.Playing && !c.CheckAnimations())
+            if (moment == "online-chat" && c.chat is { } chat && chat.chatButton.gameObject.ActiveSelf && c.gameState == State.Playing && !c.CheckAnimations())
             {
-                if (!c.chatOpen && !c.playerBubble.gameObject.ActiveSelf) c.Phrase_Click(4);
-                if (!c.chatOpen) c.ShowChat(true);
+                if (!chat.chatOpen && !chat.playerBubble.gameObject.ActiveSelf) chat.Phrase_Click(4);
+                if (!chat.chatOpen) chat.ShowChat(true);
                 return;
             }
             person.Act();
@@ -73,7 +73,7 @@ public static class OnlineAutoplay
         "online-code" => c.codeMessage.gameObject.ActiveSelf,
         "online-host" => c.localHost != null && c.lobbyView == GameClient.LobbyView.Waiting,
         "online-private" => c.privateCodeLabel.gameObject.ActiveSelf,
-        "online-chat" => c.chatOpen && c.playerBubble.gameObject.ActiveSelf,
+        "online-chat" => c.chat is { chatOpen: true } chat && chat.playerBubble.gameObject.ActiveSelf,
         _ => true,
     };
 

@@ -48,7 +48,7 @@ public static class TableKit
         veil.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) - 1;
         veil.AddComponent(new ScreenVeil
         {
-            ShowWhen = () => IsShown(c.statsPanel) || IsShown(c.trophyPanel) || IsShown(c.totalWinsPanel)
+            ShowWhen = () => IsShown(c.statsPanel) || IsShown(c.trophyPanel) || IsShown(c.localizedStringWin?.gameObject) || IsShown(c.totalWinsPanel)
                 || IsShown(c.singTuteReyesImg) || IsShown(c.singTuteCaballosImg),
         });
         var home = HomePanel.Create(scene, HomePanel.TopRight);
