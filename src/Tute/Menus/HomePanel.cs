@@ -74,13 +74,17 @@ public sealed class HomePanel : Component, ICloseGuard
     /// </summary>
     public static HomePanel CreatePlayChoice(Scene scene)
     {
-        var panel = CreateDialog(scene, "PlayChoice", new Vector2(2.1f, 0.6f), 1.12f, 0.24f, "ContinueButton", "NewMatchButton");
+        // Two choices, neither a yes nor a no: the wider plain buttons, to hold their words.
+        var panel = CreateDialog(scene, "PlayChoice", new Vector2(2.2f, 0.56f), 1.2f, 0.24f, "ContinueButton", "NewMatchButton",
+            MenuStyle.ButtonSmall, MenuStyle.ButtonSmall);
         panel.offersKeptMatch = true;
+        // A wider panel around the two wide buttons.
+        panel.panelImage!.Scale = new Vector3(1.14f, 1, 1);
         return panel;
     }
 
     private static HomePanel CreateDialog(Scene scene, string name = "HomePanel", Vector2? buttonSize = null, float buttonX = 1.05f, float fontSize = 0.32f,
-        string yesName = "YesButton", string noName = "NoButton")
+        string yesName = "YesButton", string noName = "NoButton", string yesImage = MenuStyle.DialogYes, string noImage = MenuStyle.DialogNo)
     {
         var size = buttonSize ?? new Vector2(1.6f, 0.6f);
         var root = scene.CreateObject(name);
@@ -100,16 +104,16 @@ public sealed class HomePanel : Component, ICloseGuard
             MenuStyle.CaptionFont, order: Order + 2, outline: MenuStyle.Shadow);
         text.gameObject.Parent = dim;
         panel.textPanel = text;
-        var note = MenuStyle.AddLabel(scene, name + " Note", new Vector2(0, 0.02f), "", 0.22f, MenuStyle.Cream,
+        var note = MenuStyle.AddLabel(scene, name + " Note", new Vector2(0, 0.02f), "", 0.25f, MenuStyle.Cream,
             MenuStyle.BodyFont, order: Order + 2, outline: MenuStyle.Shadow);
         note.gameObject.Parent = dim;
         panel.notePanel = note;
 
-        panel.yesButton = UIButton.Create(scene, yesName, MenuStyle.DialogYes, new Vector2(-buttonX, -0.6f), "Sí",
+        panel.yesButton = UIButton.Create(scene, yesName, yesImage, new Vector2(-buttonX, -0.6f), "Sí",
             size, SortingLayers.Labels, Order + 3, fontSize, MenuStyle.CaptionFont);
         panel.yesButton.gameObject.Parent = dim;
         panel.yesButton.FallbackColor = ColorF.FromBytes(40, 130, 60);
-        panel.noButton = UIButton.Create(scene, noName, MenuStyle.DialogNo, new Vector2(buttonX, -0.6f), "No",
+        panel.noButton = UIButton.Create(scene, noName, noImage, new Vector2(buttonX, -0.6f), "No",
             size, SortingLayers.Labels, Order + 3, fontSize, MenuStyle.CaptionFont);
         panel.noButton.gameObject.Parent = dim;
         MenuStyle.WithClick(panel.yesButton);
@@ -163,8 +167,10 @@ public sealed class HomePanel : Component, ICloseGuard
         openedFrame = Engine.FrameCount;
         blocker?.gameObject.SetActive(true);
         SetShown(true);
-        // The keyboard starts on "No": Enter right after Escape does not leave by accident.
-        if (noButton != null && Scene.FindComponent<UINavigator>() != null) noButton.Focus();
+        // The keyboard starts on "No": Enter right after Escape does not leave by accident; at PLAY, on going on with
+        // the kept match, so Enter never drops it.
+        var safe = offersKeptMatch ? yesButton : noButton;
+        if (safe != null && Scene.FindComponent<UINavigator>() != null) safe.Focus();
     }
 
     public void ExitMainMenu()
@@ -203,7 +209,7 @@ public sealed class HomePanel : Component, ICloseGuard
         else return false;
         var p = cam.ScreenToWorld(screen);
         var c = panelImage.WorldPosition;
-        return MathF.Abs(p.X - c.X) > 2.3f || MathF.Abs(p.Y - c.Y) > 1.3f;
+        return MathF.Abs(p.X - c.X) > 2.3f * panelImage.Scale.X || MathF.Abs(p.Y - c.Y) > 1.3f * panelImage.Scale.Y;
     }
 
     public void Cancel()
