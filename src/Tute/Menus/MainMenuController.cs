@@ -68,7 +68,15 @@ public sealed class MainMenuController : Component
         ShowAspectState();
     }
 
-    public void PlayClick() => Engine.LoadScene("GameScene");
+    /// <summary>The choice PLAY offers while a match against the computer is kept.</summary>
+    public HomePanel? playChoice;
+
+    /// <summary>PLAY: the table, or, while a match is kept, the choice to go on with it or begin a new one.</summary>
+    public void PlayClick()
+    {
+        if (playChoice != null && KeptMatch.Exists(Prefs)) playChoice.ShowDialog();
+        else Engine.LoadScene("GameScene");
+    }
     public void OptionsClick() => Engine.LoadScene("OptionsScene");
     public void MultiplayerClick() => Engine.LoadScene("MultiplayerScene");
     public void RulesClick() => Engine.LoadScene("RulesScene");
