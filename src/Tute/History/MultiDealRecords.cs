@@ -113,3 +113,41 @@ public static class MultiDealRecords
     public static Seat SeatOf(MultiDeal deal, Move move) =>
         move.IsDeclaration && deal.PartnerDeclarer is { } partner && !deal.IsLegal(deal.ToMove, move) ? partner : deal.ToMove;
 }
+
+/// <summary>
+/// Writes each finished deal of a match for three or four to the history as it is recorded in the
+/// match: one match id per match (a new one after a match is won), games numbered from 1.
+/// </summary>
+public sealed class MultiMatchRecorder
+{
+    private readonly HistoryStore store;
+    private readonly int level;
+    private readonly Func<DateTimeOffset> clock;
+    private int game = 1;
+
+    /// <summary>The match being recorded.</summary>
+    public string MatchId { get; private set; } = NewMatchId();
+
+    public MultiMatchRecorder(HistoryStore store, int level, Func<DateTimeOffset>? clock = null)
+    {
+        this.store = store;
+        this.level = level;
+        this.clock = clock ?? (() => DateTimeOffset.Now);
+    }
+
+    /// <summary>Records a deal (the session's <c>DealRecorded</c>); false when the store could not write it.</summary>
+    public bool Record(MultiDeal deal, MultiOutcome outcome, int[] games, int matchTo)
+    {
+        var r = MultiDealRecords.Of(deal, outcome, games, MatchId, game++, level, matchTo, clock());
+        bool written = store.Append(r);
+        if (outcome.MatchWon)
+        {
+            MatchId = NewMatchId();
+            game = 1;
+        }
+        return written;
+    }
+
+    private static string NewMatchId() => Guid.NewGuid().ToString("N")[..12];
+}
+
