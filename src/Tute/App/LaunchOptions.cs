@@ -46,7 +46,9 @@ public sealed class LaunchOptions
           --key KEY              the match server's connection key
           --autoplay MOMENT      (developer) play GameScene forward to a moment first:
                                  trick, sing, announce, dimmed, stats,
-                                 gameover, totals or hint; on
+                                 gameover, totals, hint or exit (the exit
+                                 dialog mid-deal); on MainScene, choice (PLAY
+                                 with a match kept); on
                                  MultiplayerScene, play this device against a
                                  server until online-waiting, online-coin,
                                  online-start, online-yellow, online-red,
@@ -54,7 +56,8 @@ public sealed class LaunchOptions
                                  or online-totals shows, then quit; the
                                  panels online-join, online-address,
                                  online-code, online-host (on loopback),
-                                 online-private and online-chat too; on
+                                 online-private, online-chat and online-error
+                                 (the server not answering) too; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in,
                                  replay-review to the costliest move once reviewed

@@ -78,8 +78,8 @@ public sealed partial class GameClient
                 Log.Info($"Código privado rechazado: {refused.Reason}");
                 OnPrivateRefused(refused.Reason);
                 break;
-            case OpponentChatMessage chat:
-                OnOpponentChat(chat.Phrase);
+            case OpponentChatMessage said:
+                chat?.Received(said.Phrase);
                 break;
         }
     }

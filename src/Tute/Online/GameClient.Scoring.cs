@@ -124,7 +124,8 @@ public sealed partial class GameClient
         gameOverReason.Text = endReason;
         gameOverReason.gameObject.SetActive(endReason.Length > 0);
         endReason = "";
-        trophyPanel.SetActive(true);
+        // The trophy is the winner's; the loser reads the result on the dimmed table.
+        trophyPanel.SetActive(winnerGame == TurnGame.Player1);
         localizedStringWin.gameObject.SetActive(true);
         continueLabel.gameObject.SetActive(true);
         localizedStringWin.Text = winnerGame == TurnGame.Player1 ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
