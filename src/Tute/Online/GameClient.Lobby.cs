@@ -222,7 +222,12 @@ public sealed partial class GameClient
 
     private bool StartHosting()
     {
-        var settings = hostSettings?.Invoke() ?? new ServerSettings { Port = configured.Port, Bind = "", Key = configured.Key, StatsIntervalSeconds = 0 };
+        var settings = hostSettings?.Invoke() ?? new ServerSettings
+        {
+            Port = configured.Port, Bind = "", Key = configured.Key, StatsIntervalSeconds = 0,
+            // The hosted server speaks the judged protocol under the key this game asks with (never the designed one's).
+            JudgedKey = configured.JudgedKey != configured.Key ? configured.JudgedKey : ProtocolDefaults.JudgedConnectionKey,
+        };
         var hosted = new MatchServer(settings, new EngineLogger<MatchServer>(Log));
         try
         {
