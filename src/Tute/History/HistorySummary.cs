@@ -37,8 +37,9 @@ public static class HistorySummary
         foreach (var r in records)
         {
             int flags = (r.MatchId == lastMatch ? 0 : 1) | (r.OpponentName == lastName ? 0 : 2) | (r.GiveBack ? 4 : 0)
-                | (r.Opponent == DealRecord.Online ? 8 : 0);
+                | (r.Opponent == DealRecord.Online ? 8 : 0) | (r.IsClosing ? 16 : 0);
             PutByte(w, flags);
+            if (r.IsClosing) PutByte(w, (int)r.Close);
             if ((flags & 1) != 0) PutText(w, r.MatchId);
             if ((flags & 2) != 0) PutText(w, r.OpponentName);
             lastMatch = r.MatchId;
@@ -172,6 +173,7 @@ public static class HistorySummary
         for (int i = 0; i < count; i++)
         {
             int flags = c.Byte();
+            var close = (flags & 16) != 0 ? (MatchEnding)c.Byte() : MatchEnding.None;
             if ((flags & 1) != 0) match = c.Text();
             if ((flags & 2) != 0) opponentName = c.Text();
             var r = new DealRecord
@@ -180,6 +182,7 @@ public static class HistorySummary
                 OpponentName = opponentName,
                 GiveBack = (flags & 4) != 0,
                 Opponent = (flags & 8) != 0 ? DealRecord.Online : DealRecord.Computer,
+                Close = close,
                 SourceFile = name,
             };
             long utc = c.Int64();

@@ -175,8 +175,9 @@ public sealed partial class GameClient
         left = true;
         if (matchRunning)
         {
-            if (gameState != TableState.GameOver) winnerGame = TurnGame.Player2;
-            SaveDataWinner();
+            bool inPlay = gameState != TableState.GameOver;
+            if (inPlay) winnerGame = TurnGame.Player2;
+            SaveDataWinner(left: inPlay);
         }
         DropConnection();
     }
@@ -235,6 +236,7 @@ public sealed partial class GameClient
         }
         matchRunning = false;
         matchesInterrupted++;
+        CloseMatchRecord(false, cut: true);
         Log.Info("Partida interrumpida por la conexión; no cuenta");
         return true;
     }

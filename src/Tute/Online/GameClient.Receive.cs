@@ -153,6 +153,7 @@ public sealed partial class GameClient
     private void OnErrorMatch()
     {
         gameState = TableState.ConnectionError;
+        if (matchRunning) CloseMatchRecord(false, cut: true);
         matchRunning = false;
         continueButton.gameObject.SetActive(true);
         continueText.gameObject.SetActive(true);

@@ -152,11 +152,12 @@ public sealed partial class GameClient
     }
 
     /// <summary>Stores one more online match won or lost; the match is no longer running.</summary>
-    public void SaveDataWinner()
+    public void SaveDataWinner(bool left = false)
     {
         if (!matchRunning) return;
         matchRunning = false;
         RecordResult(winnerGame == TurnGame.Player1, "playerwinsonline", "playerlosesonline", ref totalWinsPlayer, ref totalWinsOpponents);
+        CloseMatchRecord(winnerGame == TurnGame.Player1, cut: false, left);
     }
 
     public void LoadDataWinner()
