@@ -151,8 +151,8 @@ public sealed partial class GameClient : MatchController
                 if (!CheckAnimations() && UIHit.Top(Scene, mouseDown) == null) HandleInput(mouseDown);
             }
         }
-        // Out of play the clock has nothing to count: a stale number over the end screens would mislead.
-        if (!InPlay && countdownLabel.gameObject.ActiveSelf)
+        // Out of play, once the move is pressed, or with no card left to play, the clock has nothing to count: a stale number would mislead.
+        if ((!InPlay || pressPending || player.handPlayer.Count == 0 || deal is not { IsOver: false }) && countdownLabel.gameObject.ActiveSelf)
         {
             countdownLabel.gameObject.SetActive(false);
             elapsedPlayerTime = MOVE_SECONDS;

@@ -171,4 +171,19 @@ public sealed class LobbyFindingsTests : IDisposable
         Assert.True(UIHit.Above(chat.phraseButtons[0].gameObject, a.C.alertMsg.gameObject));
         Assert.True(UIHit.Above(chat.phraseButtons[0].gameObject, a.C.msgPanel));
     }
+
+    [Fact]
+    public void No_move_clock_shows_once_nothing_is_left_to_play()
+    {
+        var (a, b) = table.Match();
+        string? seen = null;
+        table.Play(() =>
+        {
+            foreach (var d in new[] { a, b })
+                if (d.C.countdownLabel.gameObject.ActiveSelf && (d.C.player.handPlayer.Count == 0 || d.C.deal is not { IsOver: false }))
+                    seen ??= $"{d.Name}: clock {d.C.countdownLabel.Text} with {d.C.player.handPlayer.Count} cards in {d.C.gameState}";
+            return a.C.gameState == State.RoundEnd && b.C.gameState == State.RoundEnd;
+        }, "the end of the first deal");
+        Assert.Null(seen);
+    }
 }
