@@ -78,8 +78,16 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 var holderName = sender.Name;
                 Forward(device, async () =>
                 {
-                    var code = await CodesOf(device).Create(device.Link, holderName);
-                    _inbox.Enqueue(() => CodeIssued(device, code));
+                    string? code = null;
+                    try
+                    {
+                        code = await CodesOf(device).Create(device.Link, holderName);
+                    }
+                    finally
+                    {
+                        // No code (the cluster did not answer): the holder is told, and free to ask again.
+                        _inbox.Enqueue(() => CodeIssued(device, code));
+                    }
                 });
                 return;
             case JoinPrivateMessage join:
@@ -93,8 +101,15 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 var address = sender.IpAddress.ToString();
                 Forward(device, async () =>
                 {
-                    var refusal = await CodesOf(device).Join(device.Link, address, joinerName, join.Code);
-                    _inbox.Enqueue(() => Joined(device, refusal));
+                    byte? refusal = (byte)PrivateRefusal.UnknownOrExpired;
+                    try
+                    {
+                        refusal = await CodesOf(device).Join(device.Link, address, joinerName, join.Code);
+                    }
+                    finally
+                    {
+                        _inbox.Enqueue(() => Joined(device, refusal));
+                    }
                 });
                 return;
             case ResumeMessage resume:
@@ -247,22 +262,30 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         if (now < _nextHeartbeatAt || _self is null)
             return;
         _nextHeartbeatAt = now + (long)(ClusterTimes.Heartbeat.TotalSeconds * Stopwatch.Frequency);
-        long[] Queued(bool judged) => _bySession.Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
-            .Select(p => p.Value.Link.Connection).ToArray();
+        QueuedPlayer[] Queued(bool judged) => _bySession
+            .Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
+            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name)).ToArray();
+        HeldCode[] Held(bool judged) => _bySession
+            .Where(p => p.Key is { State: SessionState.PrivateWaiting, PrivateCode: not null } && p.Value.Judged == judged)
+            .Select(p => new HeldCode(p.Value.Link.Connection, p.Key.PrivateCode!)).ToArray();
         var designed = Queued(judged: false);
         var judged = Queued(judged: true);
         QueuedCount = designed.Length + judged.Length;
         var self = _self;
-        _ = Beat(self, designed, judged);
+        _ = Beat(self, designed, judged, Held(judged: false), Held(judged: true));
     }
 
-    private async Task Beat(IGatewayObserver self, long[] designed, long[] judged)
+    // Also what the cluster rebuilds from when a silo is lost: the queues and the codes held.
+    private async Task Beat(IGatewayObserver self, QueuedPlayer[] designed, QueuedPlayer[] judged, HeldCode[] designedCodes, HeldCode[] judgedCodes)
     {
         try
         {
             await _grains.GetGrain<IGatewayGrain>(_gateway).Heartbeat(self);
-            await _grains.GetGrain<IQueueGrain>(Protocols.Designed).Refresh(_gateway, designed);
-            await _grains.GetGrain<IQueueGrain>(Protocols.Judged).Refresh(_gateway, judged);
+            await Task.WhenAll(
+                _grains.GetGrain<IQueueGrain>(Protocols.Designed).Refresh(_gateway, designed),
+                _grains.GetGrain<IQueueGrain>(Protocols.Judged).Refresh(_gateway, judged),
+                _grains.GetGrain<IPrivateCodesGrain>(Protocols.Designed).Refresh(_gateway, designedCodes),
+                _grains.GetGrain<IPrivateCodesGrain>(Protocols.Judged).Refresh(_gateway, judgedCodes));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -288,11 +311,12 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         return Task.CompletedTask;
     }
 
-    Task IGatewayObserver.CodeExpired(long connection)
+    Task IGatewayObserver.CodeExpired(long connection, string code)
     {
         _inbox.Enqueue(() =>
         {
-            if (_byConnection.TryGetValue(connection, out var device) && device.Session.State == SessionState.PrivateWaiting)
+            if (_byConnection.TryGetValue(connection, out var device) && device.Session.State == SessionState.PrivateWaiting
+                && device.Session.PrivateCode == code)
             {
                 device.Session.PrivateCode = null;
                 device.Session.State = SessionState.Connected;
@@ -378,10 +402,16 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         }
     }
 
-    private void CodeIssued(Device device, string code)
+    private void CodeIssued(Device device, string? code)
     {
         if (device.Session.State != SessionState.PrivateWaiting || !_bySession.ContainsKey(device.Session))
             return;
+        if (code is null)
+        {
+            device.Session.State = SessionState.Connected;
+            device.Session.Send(Messages.PrivateRefused(_writer, PrivateRefusal.UnknownOrExpired).WrittenSpan);
+            return;
+        }
         device.Session.PrivateCode = code;
         CodesIssued++;
         device.Session.Send(Messages.PrivateCode(_writer, code).WrittenSpan);

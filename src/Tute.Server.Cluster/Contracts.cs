@@ -29,9 +29,9 @@ public interface IGatewayObserver : IGrainObserver
     /// gateway holds the message, so that a match knows what did not arrive and sends it again.</summary>
     Task Deliver(long connection, int matchId, int seat, int sequence, byte[] message, bool ends);
 
-    /// <summary>The private code that the connection holds ran out unused.</summary>
+    /// <summary>The private code that the connection holds ran out unused, or is no longer known.</summary>
     [OneWay]
-    Task CodeExpired(long connection);
+    Task CodeExpired(long connection, string code);
 
     /// <summary>Whether the gateway still holds this connection.</summary>
     Task<bool> Holds(long connection);
@@ -43,12 +43,33 @@ public interface IGatewayGrain : IGrainWithGuidKey
     /// <summary>The gateway is there, and this is its observer. Sent every <see cref="ClusterTimes.Heartbeat"/>.</summary>
     Task Heartbeat(IGatewayObserver observer);
 
-    /// <summary>The gateway's observer, or null when it stopped or has not been heard from lately.</summary>
-    Task<IGatewayObserver?> Observer();
+    /// <summary>The gateway's observer as far as this registry knows it, and whether the gateway is gone.</summary>
+    Task<GatewayPresence> Presence();
 
     /// <summary>The gateway is stopping: it is gone from now on.</summary>
     Task Stop();
 }
+
+/// <summary>What a gateway's registry knows of it. A registry that moved silo knows no observer until the
+/// gateway's next heartbeat, and yet does not call the gateway gone: only one that stopped, or that nobody
+/// has heard from for <see cref="ClusterTimes.GatewaySilence"/>, is.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct GatewayPresence
+{
+    /// <summary>The gateway's observer, or null when not known.</summary>
+    [Id(0)] public IGatewayObserver? Observer { get; init; }
+
+    /// <summary>The gateway stopped or has been silent too long.</summary>
+    [Id(1)] public bool Gone { get; init; }
+}
+
+/// <summary>A player a gateway holds queued.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name);
+
+/// <summary>A private code a gateway's player holds.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct HeldCode([property: Id(0)] long Connection, [property: Id(1)] string Code);
 
 /// <summary>The first-come queue of players waiting for an opponent.</summary>
 public interface IQueueGrain : IGrainWithIntegerKey
@@ -59,9 +80,9 @@ public interface IQueueGrain : IGrainWithIntegerKey
     /// <summary>Takes a player out of the queue, if it is there.</summary>
     Task Leave(SeatLink who);
 
-    /// <summary>The players that one gateway holds queued: whoever the queue lost is put back, whoever
-    /// the gateway no longer holds is taken out. Sent with every heartbeat.</summary>
-    Task Refresh(Guid gateway, long[] queued);
+    /// <summary>The players that one gateway holds queued: whoever the queue lost (its silo lost) is put
+    /// back under its name, whoever the gateway no longer holds is taken out. Sent with every heartbeat.</summary>
+    Task Refresh(Guid gateway, QueuedPlayer[] queued);
 
     /// <summary>How many wait.</summary>
     Task<int> Count();
@@ -79,10 +100,14 @@ public interface IPrivateCodesGrain : IGrainWithIntegerKey
 
     /// <summary>The holder left: its code is free again.</summary>
     Task Release(SeatLink holder);
+
+    /// <summary>The codes that one gateway's players hold: a holder whose code the book no longer knows
+    /// (nor knows as used) is told that it expired. Sent with every heartbeat.</summary>
+    Task Refresh(Guid gateway, HeldCode[] held);
 }
 
-/// <summary>A match of the designed protocol: deals, relays and deck requests, its state in storage
-/// before anything of a move is sent.</summary>
+/// <summary>A match of the designed protocol: deals, judges each move on its own copy of the match and
+/// relays those the rules allow, checks deck requests; its state in storage before anything of a move is sent.</summary>
 public interface IRelayMatchGrain : IGrainWithIntegerKey
 {
     /// <summary>Starts the match between two players and sends each its GameSetup; false when this
@@ -162,6 +187,8 @@ public sealed record RelayMatchSummary
     [Id(3)] public int Decks { get; init; }
     /// <summary>Why it ended, or empty.</summary>
     [Id(4)] public string Reason { get; init; } = "";
+    /// <summary>Per seat, the moves the rules refused (dropped, not relayed).</summary>
+    [Id(5)] public int[] Refused { get; init; } = [];
 }
 
 /// <summary>The cluster's timings.</summary>

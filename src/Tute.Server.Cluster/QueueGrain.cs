@@ -3,7 +3,9 @@ using Microsoft.Extensions.Logging;
 
 namespace Tute.Server.Cluster;
 
-// The first-come queue, in memory: the gateways put back what a lost activation forgot with every heartbeat.
+// The first-come queue, in memory: when its silo is lost the queue is rebuilt by the gateways, whose every
+// heartbeat lists the players they hold queued, with their names (a player is paired at most a heartbeat
+// later than it would have been; the order among the rebuilt is the order they are heard of).
 // One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged one.
 internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) : Grain, IQueueGrain
 {
@@ -32,10 +34,10 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
         return Task.CompletedTask;
     }
 
-    public async Task Refresh(Guid gateway, long[] queued)
+    public async Task Refresh(Guid gateway, QueuedPlayer[] queued)
     {
         _heardFrom[gateway] = time.GetTimestamp();
-        var held = queued.ToHashSet();
+        var held = queued.ToDictionary(q => q.Connection, q => q.Name);
         for (var node = _queue.First; node is not null;)
         {
             var next = node.Next;
@@ -43,12 +45,11 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
                 _queue.Remove(node);
             node = next;
         }
-        // The names of players this activation never saw are not known; the default name stands in.
-        foreach (var connection in held)
+        foreach (var (connection, name) in held)
         {
             var who = new SeatLink(gateway, connection);
             if (!_paired.ContainsKey(who))
-                _queue.AddLast((who, Tute.Protocol.PlayerNames.Default));
+                _queue.AddLast((who, Tute.Protocol.PlayerNames.Clean(name)));
         }
         foreach (var (who, at) in _paired.ToList())
             if (time.GetElapsedTime(at) > PairedKept)

@@ -75,7 +75,9 @@ internal sealed class JudgedDevice : IDisposable
     // Takes the seat back on the connection made last.
     public void Resume()
     {
+        // The turn seen before is answered again only once the seat is back and sent it anew.
         _answered = -1;
+        Turn = null;
         Send(JudgedMessages.Resume(_writer, Start!.MatchId, Start.Token));
     }
 

@@ -76,7 +76,10 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
 
     // Not yet reliable under load (see the trials): run with the trials.
     [TrialsFact]
-    public async Task A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other()
+    public Task A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other() => SiloKilled();
+
+    // How long after the kill the match went on.
+    private async Task<TimeSpan> SiloKilled()
     {
         using var table = new Pair(C);
         await table.Begin(privately: false);
@@ -91,7 +94,7 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
             var resumedAfter = Stopwatch.GetElapsedTime(killedAt);
             table.PlayToEnd();
             table.AssertAgreed();
-            Console.WriteLine($"the match went on {resumedAfter.TotalMilliseconds:F0} ms after its silo was killed");
+            return resumedAfter;
         }
         finally
         {
@@ -121,10 +124,11 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
     {
         var rounds = int.Parse(Environment.GetEnvironmentVariable(TrialsFactAttribute.Variable)!);
         var report = new List<string>();
+        var wentOn = new List<double>();
         foreach (var (kind, trial) in new (string, Func<Task>)[]
         {
             ("gateway", A_gateway_killed_mid_match_loses_nothing_and_both_devices_finish_through_the_other),
-            ("silo", A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other),
+            ("silo", async () => wentOn.Add((await SiloKilled()).TotalMilliseconds)),
             ("redis", Redis_killed_and_restarted_mid_match_loses_no_move_acknowledged_and_doubles_none),
         })
         {
@@ -139,13 +143,19 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
                 }
                 catch (Exception e)
                 {
-                    Console.WriteLine($"{kind} trial {i + 1}: {e.Message.Split('\n')[0]}");
+                    var message = e.Message;
+                    Console.WriteLine($"{kind} trial {i + 1}: {message[..Math.Min(message.Length, 6000)]}");
                 }
             }
             report.Add($"{kind} killed: {agreed} of {rounds} matches finished and agreed on both devices ({watch.Elapsed.TotalSeconds:F0} s)");
         }
+        if (wentOn.Count > 0)
+        {
+            wentOn.Sort();
+            report.Add($"after a silo kill the match went on in {wentOn[wentOn.Count / 2]:F0} ms (median), {wentOn[^1]:F0} ms at most");
+        }
         Console.WriteLine(string.Join("\n", report));
-        Assert.All(report, line => Assert.StartsWith($"{line.Split(':')[0]}: {rounds} of", line));
+        Assert.All(report.Where(line => line.Contains(" of ", StringComparison.Ordinal)), line => Assert.StartsWith($"{line.Split(':')[0]}: {rounds} of", line));
     }
 
     private static async Task<T> WaitFor<T>(Func<Task<T?>> found, double seconds = 20) where T : class
@@ -198,8 +208,9 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         // one that its device sent, once. A seat away for a while may have missed some of the other's.
         public void AssertAgreed()
         {
-            Assert.Equal(JudgedEnding.Games, A.End!.How);
-            Assert.Equal((A.End.How, A.End.Winner), (B.End!.How, B.End.Winner));
+            Assert.True(A.End!.How == JudgedEnding.Games && B.End!.How == JudgedEnding.Games,
+                $"the match ended by {A.End.How} for Ana and {B.End!.How} for Bea at sequence {A.Turn?.Sequence}/{B.Turn?.Sequence}");
+            Assert.Equal(A.End.Winner, B.End.Winner);
             Assert.Equal(A.End.Games, B.End.Games);
             var seenA = A.Seen();
             var seenB = B.Seen();
