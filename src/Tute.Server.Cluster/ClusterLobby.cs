@@ -45,6 +45,11 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
     public long CodesRefused { get; private set; }
     public long ChatsRelayed { get; private set; }
 
+    // Where the proven identity of a connection is found (the gateway's own identity desk).
+    public MatchServer? Identities { get; set; }
+
+    private string? ProvenId(Device device) => device.Judged ? Identities?.ProvenIdOf(device.Session) : null;
+
     // The observer's reference in the cluster, made once by the client.
     public void Attach(IGatewayObserver self) => _self = self;
 
@@ -68,7 +73,8 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 sender.Name = PlayerNames.Clean(ready.PlayerName);
                 sender.State = SessionState.Queued;
                 var name = sender.Name;
-                Forward(device, () => QueueOf(device).Enqueue(device.Link, name));
+                var id = ProvenId(device);
+                Forward(device, () => QueueOf(device).Enqueue(device.Link, name, id));
                 return;
             case CreatePrivateMessage create:
                 if (!Idle(sender, message))
@@ -76,12 +82,14 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 sender.Name = PlayerNames.Clean(create.PlayerName);
                 sender.State = SessionState.PrivateWaiting;
                 var holderName = sender.Name;
+                var holderId = ProvenId(device);
+                var rated = device.Judged && Identities?.RatesPrivate(sender) == true;
                 Forward(device, async () =>
                 {
                     string? code = null;
                     try
                     {
-                        code = await CodesOf(device).Create(device.Link, holderName);
+                        code = await CodesOf(device).Create(device.Link, holderName, holderId, rated);
                     }
                     finally
                     {
@@ -99,12 +107,13 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 device.Awaiting = true;
                 var joinerName = sender.Name;
                 var address = sender.IpAddress.ToString();
+                var joinerId = ProvenId(device);
                 Forward(device, async () =>
                 {
                     byte? refusal = (byte)PrivateRefusal.UnknownOrExpired;
                     try
                     {
-                        refusal = await CodesOf(device).Join(device.Link, address, joinerName, join.Code);
+                        refusal = await CodesOf(device).Join(device.Link, address, joinerName, join.Code, joinerId);
                     }
                     finally
                     {
@@ -264,7 +273,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         _nextHeartbeatAt = now + (long)(ClusterTimes.Heartbeat.TotalSeconds * Stopwatch.Frequency);
         QueuedPlayer[] Queued(bool judged) => _bySession
             .Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
-            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name)).ToArray();
+            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name, ProvenId(p.Value))).ToArray();
         HeldCode[] Held(bool judged) => _bySession
             .Where(p => p.Key is { State: SessionState.PrivateWaiting, PrivateCode: not null } && p.Value.Judged == judged)
             .Select(p => new HeldCode(p.Value.Link.Connection, p.Key.PrivateCode!)).ToArray();

@@ -65,7 +65,12 @@ public readonly record struct GatewayPresence
 
 /// <summary>A player a gateway holds queued.</summary>
 [GenerateSerializer, Immutable]
-public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name);
+public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name, [property: Id(2)] string? PlayerId = null);
+
+/// <summary>Who holds the seats of a judged match for the ratings: each seat's proven identity (or null), and
+/// whether the match counts.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RatedSeats([property: Id(0)] string?[] Ids, [property: Id(1)] bool Rated);
 
 /// <summary>A private code a gateway's player holds.</summary>
 [GenerateSerializer, Immutable]
@@ -74,8 +79,8 @@ public readonly record struct HeldCode([property: Id(0)] long Connection, [prope
 /// <summary>The first-come queue of players waiting for an opponent.</summary>
 public interface IQueueGrain : IGrainWithIntegerKey
 {
-    /// <summary>Queues a player; a second one waiting starts a match at once.</summary>
-    Task Enqueue(SeatLink who, string name);
+    /// <summary>Queues a player, with its proven identity if any; a second one waiting starts a match at once.</summary>
+    Task Enqueue(SeatLink who, string name, string? playerId = null);
 
     /// <summary>Takes a player out of the queue, if it is there.</summary>
     Task Leave(SeatLink who);
@@ -91,12 +96,13 @@ public interface IQueueGrain : IGrainWithIntegerKey
 /// <summary>The private codes: handed out, used once by a friend, or expired.</summary>
 public interface IPrivateCodesGrain : IGrainWithIntegerKey
 {
-    /// <summary>A fresh code held by <paramref name="holder"/> until it is used, released or expires.</summary>
-    Task<string> Create(SeatLink holder, string name);
+    /// <summary>A fresh code held by <paramref name="holder"/> until it is used, released or expires; its match
+    /// counts for the ratings when the holder chose so (<paramref name="rated"/>).</summary>
+    Task<string> Create(SeatLink holder, string name, string? playerId = null, bool rated = false);
 
     /// <summary>Starts the match of the code's holder and <paramref name="joiner"/>; or why not, as a
     /// <see cref="Tute.Protocol.PrivateRefusal"/> (null when the match started).</summary>
-    Task<byte?> Join(SeatLink joiner, string address, string name, string typedCode);
+    Task<byte?> Join(SeatLink joiner, string address, string name, string typedCode, string? playerId = null);
 
     /// <summary>The holder left: its code is free again.</summary>
     Task Release(SeatLink holder);
@@ -128,8 +134,9 @@ public interface IRelayMatchGrain : IGrainWithIntegerKey
 /// <summary>A match of the judged protocol, judged by the server's core and hosted by the cluster.</summary>
 public interface IJudgedMatchGrain : IGrainWithIntegerKey
 {
-    /// <summary>Starts the match between two players and tells both; false when this match number is taken.</summary>
-    Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName);
+    /// <summary>Starts the match between two players and tells both; false when this match number is taken.
+    /// With <paramref name="seats"/>, each seat is told both ratings and the result is written with them.</summary>
+    Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName, RatedSeats? seats = null);
 
     /// <summary>A seat's move: <paramref name="sequence"/> is its number among the moves of the seat's
     /// connection (from 0; a number already taken is dropped), <paramref name="matchSequence"/> the match's

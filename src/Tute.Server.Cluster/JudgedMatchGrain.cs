@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using Tute.Protocol;
+using Tute.Ratings;
 
 namespace Tute.Server.Cluster;
 
@@ -14,6 +16,8 @@ public sealed class JudgedMatchGrainState
     [Id(2)] public long StartedAt { get; set; }
     // The finished match is kept among the durable records.
     [Id(3)] public bool Recorded { get; set; }
+    // Who holds each seat for the ratings, and whether the match counts; null when nobody is rated.
+    [Id(4)] public RatedSeats? Seats { get; set; }
 }
 
 // A judged match: the server's own judge of every move (the same core as the single server), its state
@@ -26,8 +30,10 @@ internal sealed class JudgedMatchGrain(
     TimeProvider time,
     ClusterSettings cluster,
     IFinishedMatches records,
+    IServiceProvider services,
     ILogger<JudgedMatchGrain> logger) : Grain, IJudgedMatchGrain, IRemindable
 {
+    private readonly IRatingStore? _ratings = services.GetService<IRatingStore>();
     private readonly List<SeatMessage> _output = new();
     private JudgedMatch? _match;
     private SeatOutbox _outbox = null!;
@@ -57,7 +63,7 @@ internal sealed class JudgedMatchGrain(
         await Commit();
     }
 
-    public async Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName)
+    public async Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName, RatedSeats? seats = null)
     {
         ThrowIfStopped();
         if (_match is not null)
@@ -65,6 +71,15 @@ internal sealed class JudgedMatchGrain(
         Channels.Seats = [first, second];
         state.State.StartedAt = Now;
         _match = JudgedMatch.Start(Id, [firstName, secondName], rules, CryptoMatchRandom.Instance, Now, _output);
+        if (_ratings is not null && seats is not null && seats.Ids.Length == 2)
+        {
+            // Both seats hear both ratings, as from the single server.
+            state.State.Seats = seats;
+            var ratings = await Task.Run(() => seats.Ids.Select(id => id is null ? default : RatingResults.SeatOf(_ratings.Find(id)?.Rating ?? Rating.Newcomer)).ToArray());
+            var message = RatingMessages.SeatRatings(new MessageWriter(64), ratings).ToArray();
+            for (var seat = 0; seat < 2; seat++)
+                _output.Add(new SeatMessage(seat, message));
+        }
         await Commit();
         await MatchWatch.Watch(this, cluster);
         logger.LogInformation("Judged match {Match} starts: \"{First}\" against \"{Second}\"", Id, firstName, secondName);
@@ -170,6 +185,8 @@ internal sealed class JudgedMatchGrain(
     {
         if (_match is null)
             return;
+        if (_match.IsOver && !_endSent)
+            await Rate();
         foreach (var message in _output)
             if (!_match.IsAway(message.Seat))
                 Channels.Number(message.Seat, message.Bytes, ends: false);
@@ -264,6 +281,34 @@ internal sealed class JudgedMatchGrain(
     {
         if (ReminderDone)
             await MatchWatch.Unwatch(this);
+    }
+
+    // The result with both ratings, written once (by the match's id) when both seats proved different
+    // identities and somebody won; each rated player still here is told where it stands now.
+    private async Task Rate()
+    {
+        if (_ratings is null || state.State.Seats is not { } seats || _match!.Winner >= seats.Ids.Length)
+            return;
+        var winnerSeat = _match.Winner;
+        var loserSeat = 1 - winnerSeat;
+        if (seats.Ids[winnerSeat] is not { } winnerId || seats.Ids[loserSeat] is not { } loserId || winnerId == loserId)
+            return;
+        var names = _match.Snapshot().Names;
+        var result = new Tute.Ratings.FinishedMatch($"{cluster.ServiceId}-{Id}-{state.State.StartedAt}", winnerId, loserId,
+            RatingResults.EndOf(_match.Ending), seats.Rated, _match.Games(winnerSeat), _match.Games(loserSeat), time.GetUtcNow());
+        try
+        {
+            var now = await Task.Run(() => RatingResults.Write(_ratings, result, names[winnerSeat], names[loserSeat]));
+            if (!seats.Rated)
+                return;
+            var writer = new MessageWriter(64);
+            _output.Add(new SeatMessage(winnerSeat, RatingResults.StandingMessage(writer, now.Winner, now.WinnerPlace).ToArray()));
+            _output.Add(new SeatMessage(loserSeat, RatingResults.StandingMessage(writer, now.Loser, now.LoserPlace).ToArray()));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError("Judged match {Match}: its result was not written to the ratings: {Error}", Id, e.Message);
+        }
     }
 
     // Whether the record is kept (a record made twice is kept once).

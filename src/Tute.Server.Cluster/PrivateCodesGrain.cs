@@ -16,7 +16,9 @@ public sealed record StoredCode(
     [property: Id(1)] SeatLink? Holder,
     [property: Id(2)] string Name,
     // Unix milliseconds.
-    [property: Id(3)] long ExpiresAt);
+    [property: Id(3)] long ExpiresAt,
+    [property: Id(4)] string? PlayerId = null,
+    [property: Id(5)] bool Rated = false);
 
 // The private codes of the whole cluster, by the same book and guess limits as the single server; one
 // book for each protocol (its key). The book is written to storage before a code is handed out, used or
@@ -46,7 +48,7 @@ internal sealed class PrivateCodesGrain(
         _gateways = new Gateways(GrainFactory, logger);
         foreach (var stored in state.State.Codes)
         {
-            var holder = stored.Holder is { } link ? new Holder(link, stored.Name) { Code = stored.Code } : null;
+            var holder = stored.Holder is { } link ? new Holder(link, stored.Name, stored.PlayerId, stored.Rated) { Code = stored.Code } : null;
             _codes.Restore(stored.Code, holder, stored.ExpiresAt);
             if (holder is not null)
                 _byHolder[holder.Link] = holder;
@@ -57,19 +59,19 @@ internal sealed class PrivateCodesGrain(
         return Task.CompletedTask;
     }
 
-    public async Task<string> Create(SeatLink holder, string name)
+    public async Task<string> Create(SeatLink holder, string name, string? playerId = null, bool rated = false)
     {
         ThrowIfStopped();
         if (_byHolder.Remove(holder, out var old))
             _codes.Release(old.Code);
-        var entry = new Holder(holder, name);
+        var entry = new Holder(holder, name, playerId, rated);
         entry.Code = _codes.Issue(entry, Now + (long)(settings.PrivateCodeLifetimeSeconds * 1000));
         _byHolder.Add(holder, entry);
         await Save();
         return entry.Code;
     }
 
-    public async Task<byte?> Join(SeatLink joiner, string address, string name, string typedCode)
+    public async Task<byte?> Join(SeatLink joiner, string address, string name, string typedCode, string? playerId = null)
     {
         ThrowIfStopped();
         var now = time.GetTimestamp();
@@ -84,7 +86,9 @@ internal sealed class PrivateCodesGrain(
             return WrongCode(joiner, address, now, refusal);
         _byHolder.Remove(holder.Link);
         await Save();
-        await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), holder.Link, holder.Name, joiner, name);
+        // A private match counts when its holder chose so.
+        await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), holder.Link, holder.Name, joiner, name,
+            new RatedSeats([holder.PlayerId, playerId], holder.Rated));
         return null;
     }
 
@@ -155,7 +159,8 @@ internal sealed class PrivateCodesGrain(
     // The book as storage keeps it, written before anyone hears of the change.
     private async Task Save()
     {
-        state.State.Codes = _codes.Entries().Select(e => new StoredCode(e.Code, e.Holder?.Link, e.Holder?.Name ?? "", e.ExpiresAt)).ToList();
+        state.State.Codes = _codes.Entries()
+            .Select(e => new StoredCode(e.Code, e.Holder?.Link, e.Holder?.Name ?? "", e.ExpiresAt, e.Holder?.PlayerId, e.Holder?.Rated ?? false)).ToList();
         try
         {
             await state.WriteStateAsync();
@@ -178,10 +183,12 @@ internal sealed class PrivateCodesGrain(
 
     private static long Ticks(TimeProvider clock, double seconds) => (long)(seconds * clock.TimestampFrequency);
 
-    private sealed class Holder(SeatLink link, string name)
+    private sealed class Holder(SeatLink link, string name, string? playerId, bool rated)
     {
         public SeatLink Link { get; } = link;
         public string Name { get; } = name;
+        public string? PlayerId { get; } = playerId;
+        public bool Rated { get; } = rated;
         public string Code { get; set; } = "";
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Npgsql;
 using Tute.Cluster.Tests.Services;
 using Tute.Protocol;
+using Tute.Protocol.Identity;
 using Tute.Server.Cluster;
 
 namespace Tute.Cluster.Tests;
@@ -36,19 +37,36 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
 
     private ProcessCluster C => cluster.Cluster;
 
+    // Both devices prove who they are at their gateways; the private code's holder chose a rated match: the
+    // silos write the result with both ratings, and each device hears both ratings at the start and its own
+    // standing at the end.
     [NeedsServicesFact]
-    public async Task A_match_through_two_gateway_processes_ends_agreed_and_is_kept_in_PostgreSQL()
+    public async Task A_rated_match_through_two_gateway_processes_ends_agreed_and_is_kept_in_PostgreSQL()
     {
         using var table = new Pair(C);
-        await table.Begin(privately: true);
+        table.A.Identity = DeviceIdentity.Create();
+        table.B.Identity = DeviceIdentity.Create();
+        await table.Begin(privately: true, proven: true);
         table.PlayToEnd();
         table.AssertAgreed();
+        table.Require(() => table.A.Received.OfType<IdentityResultMessage>().Count() == 2
+            && table.B.Received.OfType<IdentityResultMessage>().Count() == 2, "both standings after the match");
 
         await using var database = NpgsqlDataSource.Create(C.Postgres!.ConnectionString);
         var kept = await WaitFor(async () => (await new PostgresFinishedMatches(database).Recent(50)).FirstOrDefault(m => m.MatchId == table.MatchId));
         Assert.True(kept.Judged);
         Assert.Equal(("Ana", "Bea"), (kept.FirstName, kept.SecondName));
         Assert.Equal(table.A.End!.Winner, (byte)kept.Winner);
+
+        var (winner, loser) = table.A.End.Winner == table.A.Start!.Seat ? (table.A, table.B) : (table.B, table.A);
+        Assert.All([table.A, table.B], d => Assert.Equal([new SeatRating(1500, 350), new SeatRating(1500, 350)],
+            d.Received.OfType<SeatRatingsMessage>().Single().Seats));
+        var store = new PostgresRatingStore(database);
+        var (won, lost) = (store.Find(winner.Identity!.Id)!, store.Find(loser.Identity!.Id)!);
+        Assert.Equal((winner.Name, 1, loser.Name, 1), (won.Name, won.RatedMatches, lost.Name, lost.RatedMatches));
+        Assert.True(won.Rating.Value > 1500 && lost.Rating.Value < 1500, $"{won.Rating} {lost.Rating}");
+        var told = winner.Received.OfType<IdentityResultMessage>().Last().Standing;
+        Assert.Equal(((int)Math.Round(won.Rating.Value), 1), (told.Rating, told.RatedMatches));
     }
 
     // Not yet reliable under load (see the trials): run with the trials.
@@ -178,13 +196,18 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         public JudgedDevice B { get; } = new("Bea", Random.Shared.Next());
         public int MatchId => A.Start!.MatchId;
 
-        public Task Begin(bool privately)
+        public Task Begin(bool privately, bool proven = false)
         {
             A.Connect(cluster.Gateways[0].Port);
             B.Connect(cluster.Gateways[1].Port);
             Require(() => A.Greeted && B.Greeted, "both greeted");
+            if (proven)
+                Require(() => new[] { A, B }.All(d => d.Received.OfType<IdentityResultMessage>().Any(r => r.Verdict == IdentityVerdict.Accepted)),
+                    "both identities proven");
             if (privately)
             {
+                if (proven)
+                    A.RatePrivate();
                 A.CreatePrivate();
                 Require(() => A.Received.OfType<PrivateCodeMessage>().Any(), "the private code");
                 B.JoinPrivate(A.Received.OfType<PrivateCodeMessage>().Single().Code);
