@@ -31,8 +31,8 @@ public sealed class LevelPlayer
     {
         Level = level;
         rng = new Random(seed);
-        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = true };
-        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true, Inference = new PlayInference() };
+        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector() };
+        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector() };
         if (search != null)
         {
             search.Search.Depth = level == CpuLevel.Expert ? ExpertDepth : HardDepth;
