@@ -11,6 +11,21 @@ public enum RecordedDecision
     Tute = 2,
 }
 
+/// <summary>How a match ended, as its closing record says.</summary>
+public enum MatchEnding
+{
+    /// <summary>Not a closing record: the record of a deal.</summary>
+    None = 0,
+    /// <summary>A side won the games of the match.</summary>
+    Points = 1,
+    /// <summary>A side's move clock ran out; the other won.</summary>
+    TimeOut = 2,
+    /// <summary>A side left (or stayed away past its limit); the other won.</summary>
+    Departure = 3,
+    /// <summary>The connection was cut: no result.</summary>
+    Cut = 4,
+}
+
 /// <summary>
 /// One line of the history: a finished deal, with what replays it exactly (the deck order, the
 /// dealer and every move in order) and what the statistics count. Seat 0 is the person on this
@@ -80,6 +95,28 @@ public struct DealRecord
     public Sides<int> Games;
     /// <summary>The side that won the match with this deal, or -1 while the match goes on.</summary>
     public int MatchWinner = -1;
+    /// <summary>
+    /// On a match's closing record (written once when a match ends, however it ends): how. A closing
+    /// record holds no deal: its <see cref="Games"/> are the final games and its <see cref="MatchWinner"/> the winner, or -1 when cut.
+    /// </summary>
+    public MatchEnding Close;
+
+    /// <summary>The record closes a match rather than recording a deal.</summary>
+    public readonly bool IsClosing => Close != MatchEnding.None;
+
+    /// <summary>The closing record of an online match, from this device's side (seat 0 the person): the final games, the winner (-1 when cut) and how it ended.</summary>
+    public static DealRecord Closing(DateTimeOffset date, string matchId, string opponentName, int matchTo, int gamesMine, int gamesTheirs,
+        int winner, MatchEnding how) => new()
+    {
+        Date = date,
+        MatchId = matchId,
+        Opponent = Online,
+        OpponentName = opponentName,
+        MatchTo = matchTo,
+        Games = new Sides<int>(gamesMine, gamesTheirs),
+        MatchWinner = how == MatchEnding.Cut ? -1 : winner,
+        Close = how,
+    };
 
     /// <summary>Where the record was read from (not stored): the file's name and its line, from 1.</summary>
     public string SourceFile = "";

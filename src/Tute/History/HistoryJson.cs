@@ -22,12 +22,25 @@ public static class HistoryJson
             w.WriteNumber("v", multi ? DealRecord.MultiVersion : DealRecord.Version);
             w.WriteString("date", r.Date);
             w.WriteString("match", r.MatchId);
-            w.WriteNumber("game", r.Game);
-            w.WriteNumber("deal", r.Deal);
+            if (!r.IsClosing)
+            {
+                w.WriteNumber("game", r.Game);
+                w.WriteNumber("deal", r.Deal);
+            }
             w.WriteString("opponent", r.Opponent);
             w.WriteNumber("level", r.Level);
             w.WriteString("name", r.OpponentName);
             w.WriteNumber("matchTo", r.MatchTo);
+            if (r.IsClosing)
+            {
+                // A match's closing record: the final games, the winner and how it ended; no deal.
+                Pair(w, "games", r.Games, 2);
+                w.WriteNumber("matchWinner", r.MatchWinner);
+                w.WriteString("close", CloseText(r.Close));
+                w.WriteEndObject();
+                w.Flush();
+                return buffer.WrittenSpan.ToArray();
+            }
             // Written only when on, so lines of the designed rule stay as they were.
             if (r.MustBeat) w.WriteBoolean("mustBeat", true);
             if (multi)
@@ -59,6 +72,14 @@ public static class HistoryJson
         }
         return buffer.WrittenSpan.ToArray();
     }
+
+    public static string CloseText(MatchEnding e) => e switch
+    {
+        MatchEnding.Points => "points",
+        MatchEnding.TimeOut => "timeout",
+        MatchEnding.Departure => "departure",
+        _ => "cut",
+    };
 
     private static void Pair(Utf8JsonWriter w, string name, Sides<int> v, int sides)
     {
@@ -92,6 +113,12 @@ public static class HistoryJson
                 if (reader.TokenType == JsonTokenType.EndObject)
                 {
                     if (reader.Read()) { error = "text after the record"; return false; }
+                    if (record.IsClosing)
+                    {
+                        if ((seen & RequiredClosing) != RequiredClosing) { error = "fields missing"; return false; }
+                        if (record.MatchWinner is < -1 or > 1) { error = "no such winner"; return false; }
+                        return true;
+                    }
                     if ((seen & Required) != Required) { error = "fields missing"; return false; }
                     if (!SidesAgree(ref record, seen, sides, version, out error)) return false;
                     if (record.Dealer < 0 || record.Dealer >= record.Players) { error = "no such dealer"; return false; }
@@ -145,6 +172,13 @@ public static class HistoryJson
                     case FGameWinner: record.GameWinner = reader.GetInt32(); break;
                     case FGames: if (!ReadPair(ref reader, ref record.Games, ref sides)) { error = "bad games"; return false; } break;
                     case FMatchWinner: record.MatchWinner = reader.GetInt32(); break;
+                    case FClose:
+                        if (reader.ValueTextEquals("points"u8)) record.Close = MatchEnding.Points;
+                        else if (reader.ValueTextEquals("timeout"u8)) record.Close = MatchEnding.TimeOut;
+                        else if (reader.ValueTextEquals("departure"u8)) record.Close = MatchEnding.Departure;
+                        else if (reader.ValueTextEquals("cut"u8)) record.Close = MatchEnding.Cut;
+                        else { error = "unknown ending"; return false; }
+                        break;
                     case FDeck:
                         if (reader.TokenType != JsonTokenType.String) { error = "bad deck"; return false; }
                         if (withMoves) record.Deck = reader.GetString() ?? "";
@@ -215,11 +249,14 @@ public static class HistoryJson
         FLevel = 1 << 6, FName = 1 << 7, FMatchTo = 1 << 8, FDealer = 1 << 9, FGiveBack = 1 << 10, FStart = 1 << 11,
         FTrump = 1 << 12, FPoints = 1 << 13, FSung = 1 << 14, FTute = 1 << 15, FExchanges = 1 << 16, FLastTrick = 1 << 17,
         FDecision = 1 << 18, FGameWinner = 1 << 19, FGames = 1 << 20, FMatchWinner = 1 << 21, FDeck = 1 << 22, FMoves = 1 << 23, FCarried = 1 << 24, FMustBeat = 1 << 25,
-        FPlayers = 1 << 26, FNoNeed = 1 << 27, FEither = 1 << 28;
+        FClose = 1 << 26, FPlayers = 1 << 27, FNoNeed = 1 << 28, FEither = 1 << 29;
 
     // What a record cannot do without: the statistics' figures and what replays the deal.
     private const int Required = FVersion | FDate | FMatch | FGame | FOpponent | FDealer | FPoints | FDecision
         | FGameWinner | FGames | FMatchWinner | FDeck | FMoves | FTrump;
+
+    // What a match's closing record cannot do without.
+    private const int RequiredClosing = FVersion | FDate | FMatch | FOpponent | FGames | FMatchWinner | FClose;
 
     // Names are looked up by length first: this runs for every field of every line read.
     private static int Field(ref Utf8JsonReader r)
@@ -247,6 +284,7 @@ public static class HistoryJson
                 if (s.SequenceEqual("trump"u8)) return FTrump;
                 if (s.SequenceEqual("games"u8)) return FGames;
                 if (s.SequenceEqual("moves"u8)) return FMoves;
+                if (s.SequenceEqual("close"u8)) return FClose;
                 return 0;
             case 6:
                 if (s.SequenceEqual("dealer"u8)) return FDealer;
@@ -311,6 +349,7 @@ public static class HistoryJson
         if (r.ValueTextEquals("deck"u8)) return FDeck;
         if (r.ValueTextEquals("moves"u8)) return FMoves;
         if (r.ValueTextEquals("carriedLast"u8)) return FCarried;
+        if (r.ValueTextEquals("close"u8)) return FClose;
         if (r.ValueTextEquals("players"u8)) return FPlayers;
         if (r.ValueTextEquals("noNeedToBeatPartner"u8)) return FNoNeed;
         if (r.ValueTextEquals("eitherPartnerDeclares"u8)) return FEither;

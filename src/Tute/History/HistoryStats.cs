@@ -24,8 +24,10 @@ public sealed class MatchSummary
     /// <summary>How many played: 2, 3 or 4.</summary>
     public int Players = 2;
     public Sides<int> Games;
-    /// <summary>The side that won the match, or -1 while it is unfinished.</summary>
+    /// <summary>The side that won the match, or -1 while it is unfinished (or was cut).</summary>
     public int Winner = -1;
+    /// <summary>How it ended, when it has a closing record; else <see cref="MatchEnding.None"/>.</summary>
+    public MatchEnding Close;
     /// <summary>Its deals, as positions in <see cref="HistoryStats.Records"/>, in the order played.</summary>
     public List<int> Deals = new();
 }
@@ -89,11 +91,20 @@ public sealed class HistoryStats
 
         var games = new Queue<bool>(RecentGames + 1);
         int streak = 0;
+        // A match with a closing record counts from it (however it ended), not from its deals.
+        HashSet<string>? closed = null;
+        for (int index = 0; index < records.Count; index++)
+            if (records[index].IsClosing) (closed ??= new HashSet<string>(StringComparer.Ordinal)).Add(records[index].MatchId);
         for (int index = 0; index < records.Count; index++)
         {
             var r = records[index];
-            s.Deals++;
             var totals = s.TotalsOf(r);
+            if (r.IsClosing)
+            {
+                CountMatch(s, totals, r, ref streak);
+                continue;
+            }
+            s.Deals++;
             int dealWinner = r.DealWinner();
             if (dealWinner == 0) totals.DealsWon++;
             else if (dealWinner > 0) totals.DealsLost++;
@@ -116,17 +127,7 @@ public sealed class HistoryStats
                 games.Enqueue(r.GameWinner == 0);
                 if (games.Count > RecentGames) games.Dequeue();
             }
-            if (r.MatchWinner >= 0)
-            {
-                if (r.MatchWinner == 0) totals.MatchesWon++; else totals.MatchesLost++;
-                streak = r.MatchWinner == 0 ? streak + 1 : 0;
-                s.LongestStreak = Math.Max(s.LongestStreak, streak);
-                int week = WeekIndex(s.WeekStarts[0], DateOnly.FromDateTime(r.Date.Date));
-                if (week is >= 0 and < Weeks)
-                {
-                    if (r.MatchWinner == 0) s.WeekWon[week]++; else s.WeekLost[week]++;
-                }
-            }
+            if (closed == null || !closed.Contains(r.MatchId)) CountMatch(s, totals, r, ref streak);
         }
         s.CurrentStreak = streak;
         int won = 0;
@@ -164,13 +165,28 @@ public sealed class HistoryStats
                     Players = r.Players,
                     Games = r.Games,
                     Winner = r.MatchWinner,
+                    Close = r.Close,
                 };
                 found[r.MatchId] = m;
                 s.LastMatches.Add(m);
             }
-            m.Deals.Add(i);
+            if (!r.IsClosing) m.Deals.Add(i);
         }
         foreach (var m in s.LastMatches) m.Deals.Reverse();
+    }
+
+    // A match won or lost, counted once: on the deal that won it, or on its closing record.
+    private static void CountMatch(HistoryStats s, OpponentTotals totals, in DealRecord r, ref int streak)
+    {
+        if (r.MatchWinner < 0) return;
+        if (r.MatchWinner == 0) totals.MatchesWon++; else totals.MatchesLost++;
+        streak = r.MatchWinner == 0 ? streak + 1 : 0;
+        s.LongestStreak = Math.Max(s.LongestStreak, streak);
+        int week = WeekIndex(s.WeekStarts[0], DateOnly.FromDateTime(r.Date.Date));
+        if (week is >= 0 and < Weeks)
+        {
+            if (r.MatchWinner == 0) s.WeekWon[week]++; else s.WeekLost[week]++;
+        }
     }
 
     private static int WeekIndex(DateOnly firstMonday, DateOnly day)

@@ -14,7 +14,7 @@ namespace Tute.History;
 /// </summary>
 public static class HistorySummary
 {
-    private static readonly byte[] Magic = "TUTEHSM2"u8.ToArray();
+    private static readonly byte[] Magic = "TUTEHSM3"u8.ToArray();
 
     public static string PathFor(string jsonlPath) => Path.ChangeExtension(jsonlPath, ".summary");
 
@@ -37,8 +37,9 @@ public static class HistorySummary
         foreach (var r in records)
         {
             int flags = (r.MatchId == lastMatch ? 0 : 1) | (r.OpponentName == lastName ? 0 : 2) | (r.GiveBack ? 4 : 0)
-                | (r.Opponent == DealRecord.Online ? 8 : 0) | (r.Players != 2 ? 16 : 0);
+                | (r.Opponent == DealRecord.Online ? 8 : 0) | (r.IsClosing ? 16 : 0) | (r.Players != 2 ? 32 : 0);
             PutByte(w, flags);
+            if (r.IsClosing) PutByte(w, (int)r.Close);
             if ((flags & 1) != 0) PutText(w, r.MatchId);
             if ((flags & 2) != 0) PutText(w, r.OpponentName);
             lastMatch = r.MatchId;
@@ -58,7 +59,7 @@ public static class HistorySummary
             foreach (var b in new[] { r.CarriedLastTrick, r.Tute, r.Exchanges.Seat0, r.Exchanges.Seat1, r.LastTrick, (int)r.Decision, r.GameWinner,
                 r.Games.Seat0, r.Games.Seat1, r.MatchWinner })
                 PutByte(w, b);
-            if ((flags & 16) != 0)
+            if ((flags & 32) != 0)
             {
                 PutByte(w, r.Players | (r.NoNeedToBeatPartner ? 16 : 0) | (r.EitherPartnerDeclares ? 32 : 0));
                 if (r.Players == 3)
@@ -183,6 +184,7 @@ public static class HistorySummary
         for (int i = 0; i < count; i++)
         {
             int flags = c.Byte();
+            var close = (flags & 16) != 0 ? (MatchEnding)c.Byte() : MatchEnding.None;
             if ((flags & 1) != 0) match = c.Text();
             if ((flags & 2) != 0) opponentName = c.Text();
             var r = new DealRecord
@@ -191,6 +193,7 @@ public static class HistorySummary
                 OpponentName = opponentName,
                 GiveBack = (flags & 4) != 0,
                 Opponent = (flags & 8) != 0 ? DealRecord.Online : DealRecord.Computer,
+                Close = close,
                 SourceFile = name,
             };
             long utc = c.Int64();
@@ -214,7 +217,7 @@ public static class HistorySummary
             r.GameWinner = c.Byte();
             r.Games = new Sides<int>(c.Byte(), c.Byte());
             r.MatchWinner = c.Byte();
-            if ((flags & 16) != 0)
+            if ((flags & 32) != 0)
             {
                 int players = c.Byte();
                 r.Players = players & 15;

@@ -92,7 +92,16 @@ public sealed class MainMenuController : Component
         ShowAspectState();
     }
 
-    public void PlayClick() => Engine.LoadScene(Players == 2 ? "GameScene" : MultiTableScene);
+    /// <summary>The choice PLAY offers while a match against the computer is kept.</summary>
+    public HomePanel? playChoice;
+
+    /// <summary>PLAY: the table, or, while a match is kept, the choice to go on with it or begin a new one.</summary>
+    public void PlayClick()
+    {
+        if (Players != 2) Engine.LoadScene(MultiTableScene);
+        else if (playChoice != null && KeptMatch.Exists(Prefs)) playChoice.ShowDialog();
+        else Engine.LoadScene("GameScene");
+    }
 
     /// <summary>Chooses how many play; stored at once.</summary>
     public void ChoosePlayers(int players)

@@ -60,6 +60,9 @@ public sealed partial class GameClient : MatchController
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public OnlineTemplates templates = new();
 
+    /// <summary>The quick chat of the match, a component of its own.</summary>
+    public QuickChat? chat;
+
     /// <summary>The server to use; when null, the settings file and the command line decide.</summary>
     public ServerEndpoint? endpoint;
 
@@ -107,7 +110,6 @@ public sealed partial class GameClient : MatchController
         inputField.Submitted += _ => PlayerIsReady();
         InitComponents();
         InitLobby();
-        InitChat();
         LoadDataWinner();
         LoadPreferences();
         // Nothing is sent until the person chooses a way in.
@@ -119,8 +121,7 @@ public sealed partial class GameClient : MatchController
     {
         localHost?.Poll();
         link.Poll();
-        DiscoveryStep();
-        ChatStep(dt);
+        LobbyStep();
         UpdateGameButtons();
         UpdateScore();
         NotePress();

@@ -59,6 +59,10 @@ public static class MainSceneBuilder
         controller.statsText = controller.statsButton.Caption;
 
         HomePanel.CreateQuitDialog(scene);
+        // After the quit dialog, which leaves Escape to the choice while the choice is open.
+        var choice = HomePanel.CreatePlayChoice(scene);
+        choice.leaveTo = "GameScene";
+        controller.playChoice = choice;
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }
 }
