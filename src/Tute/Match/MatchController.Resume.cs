@@ -43,13 +43,7 @@ public abstract partial class MatchController
             sceneCards[d.DeckAt(i).Index] = cards[i];
         }
         deck.deckIndex = d.StockPosition;
-        dealRecorded = false;
-        pointsCleared = false;
-        declarationShowing = 0;
-        trickPending = false;
-        pendingDrawCount = 0;
-        pendingLastCards = false;
-        pendingBonus = null;
+        NothingShownYet();
         dealEndShown = false;
 
         cardSuit = SceneCard(d.TrumpCard);
