@@ -297,6 +297,13 @@ public sealed class JudgedLink : IDisposable
             s.Receive(start);
             return;
         }
+        if (start.Names.Length != 2)
+        {
+            // Three and four seats are not played over the network by this game yet: leave rather than hold the seat.
+            link.Send(JudgedMessages.Leave(writer, start.MatchId));
+            Fail($"a match of {start.Names.Length} seats, which this game does not play online");
+            return;
+        }
         Session = new JudgedSession(start, Send, clock);
         MatchStarted?.Invoke(Session);
     }

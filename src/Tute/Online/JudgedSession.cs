@@ -43,8 +43,10 @@ public sealed class JudgedSession : ITableSession
     }
 
     /// <summary>A session for the match a <see cref="MatchStartMessage"/> began; <paramref name="send"/> sends on the connection (false when there is none).</summary>
+    /// <exception cref="ArgumentException">The match is not one of two seats.</exception>
     public JudgedSession(MatchStartMessage match, Func<MessageWriter, bool> send, Func<double>? clock = null)
     {
+        if (match.Names.Length != 2) throw new ArgumentException($"a match of {match.Names.Length} seats", nameof(match));
         this.send = send;
         this.clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         MatchId = match.MatchId;
