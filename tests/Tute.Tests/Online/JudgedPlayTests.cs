@@ -31,12 +31,13 @@ public class JudgedPlayTests
     {
         var s = JudgedSimulation.Play(new JudgedSimulation.Options
         {
-            Matches = 4, Seed = 11, CutChance = 0.01, Folder = TestHosts.NewPrefsFolder(), StallSeconds = 90,
+            Matches = 4, Seed = 11, CutChance = 0.01, ThinkSeconds = 0.02, Folder = TestHosts.NewPrefsFolder(), StallSeconds = 90,
         });
 
         Assert.Empty(s.Failures);
         Assert.Equal(4, s.Cuts);
         Assert.Equal(s.Cuts, s.Resumes);
+        Assert.True(s.MovesWhileAway > 0, "no move was made while a connection was down");
     }
 
     [Fact]
