@@ -32,6 +32,8 @@ public sealed class DealRecorder
     public int MatchTo = MatchState.DefaultGamesToWin;
     /// <summary>The match the deals belong to; a new one starts with the first deal of a match.</summary>
     public string MatchId = "";
+    /// <summary>The id both devices of an online match share (the server's match number); null makes a new id at each match's first deal.</summary>
+    public string? SharedMatchId;
     /// <summary>Called with a new match's id (the table keeps it where a match outlives the scene).</summary>
     public Action<string>? MatchStarted;
     /// <summary>Called when a match has been won (its id is done with).</summary>
@@ -65,7 +67,8 @@ public sealed class DealRecorder
         carriedLast = giveBack && dealt.LastTrickSeat is { } last ? (int)last : -1;
         games0 = gamesBefore0;
         games1 = gamesBefore1;
-        if (MatchId.Length == 0 || (games0 == 0 && games1 == 0 && !giveBack))
+        if (SharedMatchId != null) MatchId = SharedMatchId;
+        else if (MatchId.Length == 0 || (games0 == 0 && games1 == 0 && !giveBack))
         {
             MatchId = NewMatchId();
             MatchStarted?.Invoke(MatchId);

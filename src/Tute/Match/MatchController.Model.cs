@@ -86,6 +86,12 @@ public abstract partial class MatchController
         Session.DealFrom(order, dealer);
         // The scene deals its own card objects, in the deal's order.
         Session.ClearPending();
+        NothingShownYet();
+    }
+
+    /// <summary>A deal new on the table: nothing of it is held back from the view, nor taken.</summary>
+    private void NothingShownYet()
+    {
         dealRecorded = false;
         pointsCleared = false;
         declarationShowing = 0;

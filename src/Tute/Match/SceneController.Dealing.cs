@@ -37,5 +37,6 @@ public sealed partial class SceneController
         TurnUpTrump();
         ReadCpuLevel();
         BeginDeal(playerIsDealer ? Me : Them);
+        KeepDealt();
     }
 }

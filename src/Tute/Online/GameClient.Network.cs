@@ -19,10 +19,10 @@ public sealed partial class GameClient
     public bool connected => link?.Connected ?? false;
 
     /// <summary>The server of the settings and the command line ("Buscar rival", private matches).</summary>
-    private ServerEndpoint configured = null!;
+    internal ServerEndpoint configured = null!;
 
     /// <summary>The server this device talks to now: the configured one, one of this network, or the one it hosts.</summary>
-    private ServerEndpoint server = null!;
+    internal ServerEndpoint server = null!;
 
     private bool left;
 
@@ -41,15 +41,16 @@ public sealed partial class GameClient
         link.PeerConnected += OnConnected;
         link.PeerDisconnected += OnDisconnected;
         link.Received += OnDataReceived;
-        link.DiscoveryAnswered += OnDiscoveryReply;
+        link.DiscoveryAnswered += (from, reply) => lobby.OnDiscoveryReply(from, reply);
         if (link.Start()) Log.Debug(" ---------------------> netClient.IsRunning OK !");
         else Log.Error("Could not start net manager!");
     }
 
     /// <summary>Connects to a server, leaving the one before; what was asked for goes out once connected.</summary>
-    private void ConnectTo(ServerEndpoint target)
+    internal void ConnectTo(ServerEndpoint target)
     {
         DropConnection();
+        wasConnected = false;
         server = target;
         Connect();
     }
@@ -70,7 +71,7 @@ public sealed partial class GameClient
     }
 
     /// <summary>Ends the connection (or the attempt) to the current server, quietly.</summary>
-    private void DropConnection() => link.Drop();
+    internal void DropConnection() => link.Drop();
 
     /// <summary>The reconnect button: a new connection attempt to the same server each time.</summary>
     public void ConnectToServer()
@@ -92,11 +93,11 @@ public sealed partial class GameClient
     public void PlayerIsReady()
     {
         if (!inputField.gameObject.ActiveSelf || !TakeName()) return;
-        Ask(Request.Quick, configured);
+        lobby.Ask(LobbyPanels.Request.Quick, configured);
     }
 
     /// <summary>The name field's text as the name to send; false (with the alert) when it is empty.</summary>
-    private bool TakeName()
+    internal bool TakeName()
     {
         if (inputField.Text.Length == 0)
         {
@@ -114,7 +115,7 @@ public sealed partial class GameClient
         continueText.gameObject.SetActive(false);
         continueButton.gameObject.SetActive(false);
         gameState = TableState.RequestMatch;
-        ShowMatchMaking(true);
+        lobby.ShowMatchMaking(true);
     }
 
     public void LoadPlayerName()
@@ -129,12 +130,21 @@ public sealed partial class GameClient
         Prefs.Save();
     }
 
+    /// <summary>The address tried, as the person would type it (IPv6 in brackets).</summary>
+    public string ServerAddressText => (server.Host.Contains(':') ? $"[{server.Host}]" : server.Host) + ":" + server.Port;
+
+    // The connection was made once since the last attempt began: losing it is a drop, not a refusal.
+    private bool wasConnected;
+
     private void ShowServerLost()
     {
+        // Nothing is on its way any more: the waiting ring stops under the error.
+        softSpikes.SetActive(false);
+        if (!wasConnected && !matchRunning) serverAlertLabel.Text = T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
         serverAlertLabel.gameObject.SetActive(true);
         reconnectButton.gameObject.SetActive(true);
-        ShowMatchMaking(false);
-        if (!matchRunning && gameState is not TableState.ConnectionError) cancelButton.gameObject.SetActive(true);
+        lobby.ShowMatchMaking(false);
+        if (!matchRunning && gameState is not TableState.ConnectionError) lobby.cancelButton.gameObject.SetActive(true);
     }
 
     private void OnSceneUnloaded(string name)
@@ -144,7 +154,7 @@ public sealed partial class GameClient
         Engine.Quitting -= OnQuitting;
         PlayerQuit();
         link.Stop();
-        StopHosting();
+        lobby.StopHosting();
     }
 
     private void OnQuitting()
@@ -152,7 +162,7 @@ public sealed partial class GameClient
         Engine.SceneUnloaded -= OnSceneUnloaded;
         PlayerQuit();
         link.Stop();
-        StopHosting();
+        lobby.StopHosting();
     }
 
     /// <summary>
@@ -165,8 +175,9 @@ public sealed partial class GameClient
         left = true;
         if (matchRunning)
         {
-            if (gameState != TableState.GameOver) winnerGame = TurnGame.Player2;
-            SaveDataWinner();
+            bool inPlay = gameState != TableState.GameOver;
+            if (inPlay) winnerGame = TurnGame.Player2;
+            SaveDataWinner(left: inPlay);
         }
         DropConnection();
     }
@@ -174,23 +185,26 @@ public sealed partial class GameClient
     private void OnConnected(NetPeer peer)
     {
         Log.Info($"Conectado al servidor {server.Host}:{server.Port}, peer {peer.Id}");
+        wasConnected = true;
         serverAlertLabel.gameObject.SetActive(false);
         reconnectButton.gameObject.SetActive(false);
         // A new connection is a new player for the server: a match sought before must be asked for again.
         softSpikes.SetActive(false);
-        if (pending != Request.None) SendPending();
-        else if (gameState != TableState.ConnectionError) ShowMatchMaking(true);
+        if (lobby.pending != LobbyPanels.Request.None) lobby.SendPending();
+        else if (gameState != TableState.ConnectionError) lobby.ShowMatchMaking(true);
     }
 
     private void OnDisconnected(DisconnectInfo info)
     {
-        pending = Request.None;
+        lobby.pending = LobbyPanels.Request.None;
         Log.Info($"Desconectado del servidor {server.Host}:{server.Port}: {info.Reason}");
         bool interrupted = InterruptMatch();
         serverAlertLabel.Text = interrupted
             ? T("Partida interrumpida: se perdió la conexión con el servidor", "Match interrupted: the connection to the server was lost")
-            : T("Error de conexión con el servidor", "Cannot reach the server");
+            : wasConnected ? T($"Se perdió la conexión con el servidor {ServerAddressText}", $"The connection to the server {ServerAddressText} was lost")
+            : T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
         ShowServerLost();
+        wasConnected = false;
         ResetGame();
         if (interrupted) LeavePlay();
     }
@@ -222,6 +236,7 @@ public sealed partial class GameClient
         }
         matchRunning = false;
         matchesInterrupted++;
+        CloseMatchRecord(false, cut: true);
         Log.Info("Partida interrumpida por la conexión; no cuenta");
         return true;
     }

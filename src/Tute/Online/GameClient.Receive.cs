@@ -72,14 +72,14 @@ public sealed partial class GameClient
                 Log.Debug($"{NetworkTags.N_Players_Moved_Array} {moved.Count}");
                 break;
             case PrivateCodeMessage code:
-                OnPrivateCode(code.Code);
+                lobby.OnPrivateCode(code.Code);
                 break;
             case PrivateRefusedMessage refused:
                 Log.Info($"Código privado rechazado: {refused.Reason}");
-                OnPrivateRefused(refused.Reason);
+                lobby.OnPrivateRefused(refused.Reason);
                 break;
-            case OpponentChatMessage chat:
-                OnOpponentChat(chat.Phrase);
+            case OpponentChatMessage said:
+                chat?.Received(said.Phrase);
                 break;
         }
     }
@@ -110,8 +110,8 @@ public sealed partial class GameClient
         Online.NameOpponent(opponentName);
         gameState = TableState.Coin;
         softSpikes.SetActive(false);
-        ShowMatchMaking(false);
-        privateCode = "";
+        lobby.ShowMatchMaking(false);
+        lobby.privateCode = "";
         serverAlertLabel.gameObject.SetActive(false);
         Log.Debug(" <--------------------- Deck recibido ");
         playerStatsName.Text = playerName;
@@ -153,6 +153,7 @@ public sealed partial class GameClient
     private void OnErrorMatch()
     {
         gameState = TableState.ConnectionError;
+        if (matchRunning) CloseMatchRecord(false, cut: true);
         matchRunning = false;
         continueButton.gameObject.SetActive(true);
         continueText.gameObject.SetActive(true);

@@ -9,12 +9,15 @@ public sealed partial class GameClient
     public readonly MessageWriter netDataWriter = new();
 
     /// <summary>Writes a message into the reused writer and sends it to the server; nothing without a connection.</summary>
-    private void Send(Func<MessageWriter, MessageWriter> write)
+    internal void Send(Func<MessageWriter, MessageWriter> write)
     {
         netDataWriter.Reset();
         write(netDataWriter);
         if (!link.Send(netDataWriter)) Log.Error("Sin conexión con el servidor: mensaje no enviado");
     }
+
+    /// <summary>A quick-chat phrase, by its number, to the opponent of the match.</summary>
+    public void SendChat(int phrase) => Send(w => Messages.Chat(w, gameID, phrase));
 
     public void SendPlayCardToOpponent(string cardID)
     {

@@ -60,6 +60,20 @@ public sealed partial class GameClient : MatchController
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public OnlineTemplates templates = new();
 
+    /// <summary>The quick chat of the match, a component of its own.</summary>
+    public QuickChat? chat;
+
+    /// <summary>The ways into a match (the lobby's panels), a component of its own.</summary>
+    public LobbyPanels lobby = null!;
+
+    /// <summary>Matches cut by a lost connection since the scene loaded (counted neither won nor lost).</summary>
+    public int matchesInterrupted;
+
+    /// <summary>A text in the language of the preferences: Spanish, or English.</summary>
+    public string T(string spanish, string inEnglish) => english ? inEnglish : spanish;
+
+    private bool english;
+
     /// <summary>The server to use; when null, the settings file and the command line decide.</summary>
     public ServerEndpoint? endpoint;
 
@@ -106,21 +120,19 @@ public sealed partial class GameClient : MatchController
         continueButton.Clicked += ResetErrorMatch;
         inputField.Submitted += _ => PlayerIsReady();
         InitComponents();
-        InitLobby();
-        InitChat();
+        lobby.Init();
         LoadDataWinner();
         LoadPreferences();
         // Nothing is sent until the person chooses a way in.
-        ShowMatchMaking(true);
+        lobby.ShowMatchMaking(true);
     }
 
     /// <summary>The frame step: the network's events, buttons, score, at most one tap, then the state's step.</summary>
     public override void Update(float dt)
     {
-        localHost?.Poll();
+        lobby.localHost?.Poll();
         link.Poll();
-        DiscoveryStep();
-        ChatStep(dt);
+        lobby.LobbyStep();
         UpdateGameButtons();
         UpdateScore();
         NotePress();
@@ -139,8 +151,8 @@ public sealed partial class GameClient : MatchController
                 if (!CheckAnimations() && UIHit.Top(Scene, mouseDown) == null) HandleInput(mouseDown);
             }
         }
-        // Out of play the clock has nothing to count: a stale number over the end screens would mislead.
-        if (!InPlay && countdownLabel.gameObject.ActiveSelf)
+        // Out of play, once the move is pressed, or with no card left to play, the clock has nothing to count: a stale number would mislead.
+        if ((!InPlay || pressPending || player.handPlayer.Count == 0 || deal is not { IsOver: false }) && countdownLabel.gameObject.ActiveSelf)
         {
             countdownLabel.gameObject.SetActive(false);
             elapsedPlayerTime = MOVE_SECONDS;
@@ -247,7 +259,7 @@ public sealed partial class GameClient : MatchController
             case TableState.TotalWins:
                 UnshowTotalWins();
                 gameState = TableState.RequestMatch;
-                ShowMatchMaking(true);
+                lobby.ShowMatchMaking(true);
                 break;
         }
     }

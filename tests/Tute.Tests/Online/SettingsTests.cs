@@ -77,8 +77,8 @@ public sealed class SettingsTests
         Assert.False(d.C.connected);
         Assert.False(d.C.connectButton.gameObject.ActiveSelf);
         // The other ways in are one tap away.
-        d.Tap(d.C.cancelButton.gameObject);
-        table.Require(() => d.C.hostButton.gameObject.ActiveSelf, "the ways in again");
+        d.Tap(d.C.lobby.cancelButton.gameObject);
+        table.Require(() => d.C.lobby.hostButton.gameObject.ActiveSelf, "the ways in again");
         Assert.False(d.C.serverAlertLabel.gameObject.ActiveSelf);
     }
 }
