@@ -282,7 +282,12 @@ public sealed class LobbyPanels : Component
         if (focusCode)
         {
             focusCode = false;
-            if (codeField.gameObject.ActiveInHierarchy) codeField.Focus();
+            if (codeField.gameObject.ActiveInHierarchy)
+            {
+                codeField.Focus();
+                // The caret after what is there, so a correction or a paste goes on from it.
+                codeField.HandleKey(Key.End);
+            }
         }
         // Out of a match the badges would say "0 juegos / 0 puntos" of nobody.
         bool sides = client.matchRunning || client.gameState is >= TableState.Coin and <= TableState.TotalWins or TableState.WinnerMsg;
