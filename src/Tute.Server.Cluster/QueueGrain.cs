@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
 
 namespace Tute.Server.Cluster;
 
@@ -7,6 +8,9 @@ namespace Tute.Server.Cluster;
 // heartbeat lists the players they hold queued, with their names (a player is paired at most a heartbeat
 // later than it would have been; the order among the rebuilt is the order they are heard of).
 // One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged one.
+// Reentrant: every change to the queue is made between two awaits, and the only awaits are the starts of
+// the matches it paired, so players keep being queued and paired while those matches write their first state.
+[Reentrant]
 internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) : Grain, IQueueGrain
 {
     private readonly LinkedList<(SeatLink Who, string Name, string? Id)> _queue = new();

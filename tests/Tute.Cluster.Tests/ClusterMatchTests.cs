@@ -189,8 +189,7 @@ public sealed class ClusterMatchTests
 // loses its connection and comes back through the other gateway.
 public sealed class ClusterJudgedGatewayTests
 {
-    // Not yet reliable on a busy machine (about one run in four stalls): run with the long trials.
-    [Tute.Cluster.Tests.Services.TrialsFact]
+    [Fact]
     public async Task A_judged_match_through_two_gateways_survives_a_lost_connection_and_ends_agreed()
     {
         await using var h = await TestClusterHarness.Start();

@@ -69,7 +69,7 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         Assert.Equal(((int)Math.Round(won.Rating.Value), 1), (told.Rating, told.RatedMatches));
     }
 
-    // Not yet reliable under load (see the trials): run with the trials.
+    // One round of the trials below, alone, when the trials are asked for.
     [TrialsFact]
     public async Task A_gateway_killed_mid_match_loses_nothing_and_both_devices_finish_through_the_other()
     {
@@ -92,7 +92,7 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         }
     }
 
-    // Not yet reliable under load (see the trials): run with the trials.
+    // One round of the trials below, alone, when the trials are asked for.
     [TrialsFact]
     public Task A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other() => SiloKilled();
 
@@ -135,12 +135,12 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         Assert.Equal(table.A.Seen()!.Keys.Max(), table.A.Received.OfType<EventsMessage>().Max(e => e.Sequence));
     }
 
-    // The fault trials many times at random moments, when asked for (TUTE_CLUSTER_TRIALS=N): N matches for each
-    // of a gateway, a silo and Redis killed, counting those that finished and agreed on both devices.
-    [TrialsFact]
+    // The fault trials at random moments: N matches (TUTE_CLUSTER_TRIALS=N, 3 by default) for each of a
+    // gateway, a silo and Redis killed, counting those that finished and agreed on both devices.
+    [NeedsServicesFact]
     public async Task Fault_trials_at_random_moments()
     {
-        var rounds = int.Parse(Environment.GetEnvironmentVariable(TrialsFactAttribute.Variable)!);
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable(TrialsFactAttribute.Variable), out var asked) && asked > 0 ? asked : 3;
         var report = new List<string>();
         var wentOn = new List<double>();
         foreach (var (kind, trial) in new (string, Func<Task>)[]

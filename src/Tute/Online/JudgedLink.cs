@@ -80,6 +80,11 @@ public sealed class JudgedLink : IDisposable
     /// <summary>Seconds left to take the match up again while reconnecting, else null.</summary>
     public float? ReconnectSecondsLeft => State == Phase.Reconnecting ? (float)Math.Max(0, lostAt + ReconnectSeconds - clock()) : null;
 
+    /// <summary>What the person is told when a lost connection could not be taken up again in time: the match is cut, with no result.</summary>
+    public static string GaveUpText(bool english) => english
+        ? $"Connection lost: the match could not be taken up again within {ReconnectSeconds:0} s. It does not count."
+        : $"Se perdió la conexión: no se pudo retomar la partida en {ReconnectSeconds:0} s. No cuenta.";
+
     /// <summary>Resumes that went through.</summary>
     public int Resumes { get; private set; }
 

@@ -229,7 +229,12 @@ public sealed class LobbyPanels : Component
 
     private bool StartHosting()
     {
-        var settings = hostSettings?.Invoke() ?? new ServerSettings { Port = client.configured.Port, Bind = "", Key = client.configured.Key, StatsIntervalSeconds = 0 };
+        var settings = hostSettings?.Invoke() ?? new ServerSettings
+        {
+            Port = client.configured.Port, Bind = "", Key = client.configured.Key, StatsIntervalSeconds = 0,
+            // The hosted server speaks the judged protocol under the key this game asks with (never the designed one's).
+            JudgedKey = client.configured.JudgedKey != client.configured.Key ? client.configured.JudgedKey : ProtocolDefaults.JudgedConnectionKey,
+        };
         var hosted = new MatchServer(settings, new EngineLogger<MatchServer>(Log));
         try
         {
