@@ -69,13 +69,8 @@ public static class JudgedSimulation
             $"judged online matches {s.Matches}, deals {s.Deals}, tricks checked {s.Tricks}, declarations {s.Declarations}, tutes {s.Tutes}, " +
             $"exchanges {s.Exchanges}, deal records checked and stored {s.RecordsStored}, refused moves {s.Refused}, " +
             $"wins A {s.WinsA} B {s.WinsB}, wall time {s.WallSeconds:F1} s"));
-        if (s.Failures.Count == 0)
-        {
-            Console.WriteLine("both devices agreed after every trick; every deal record checked; every match closed once on each, mirrored");
-            return 0;
-        }
-        foreach (var f in s.Failures) Console.Error.WriteLine("FAILED: " + f);
-        return 1;
+        return OnlineSimulation.Verdict(s.Failures,
+            "both devices agreed after every trick; every deal record checked; every match closed once on each, mirrored");
     }
 
     /// <summary>Plays the matches; stops at the first failure, or when nothing advances for a while.</summary>
