@@ -159,7 +159,7 @@ public sealed class MatchAudit
             Games++;
             int winnerBefore = c.winnerGame == Turn.SinglePlayer ? gp : gc;
             int loserBefore = c.winnerGame == Turn.SinglePlayer ? gc : gp;
-            if (winnerBefore != c.match.GamesToWin - 1 || loserBefore >= c.match.GamesToWin)
+            if (winnerBefore != c.Session.Match.GamesToWin - 1 || loserBefore >= c.Session.Match.GamesToWin)
                 Fail($"match ended from games {gp}-{gc} for {c.winnerGame}");
             if (c.gamesPlayer != 0 || c.gamesCpu != 0) Fail("games not cleared at the end of the match");
             return;

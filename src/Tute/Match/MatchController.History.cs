@@ -1,4 +1,5 @@
 using Tute.History;
+using Tute.Table;
 
 namespace Tute.Match;
 
@@ -17,15 +18,16 @@ public abstract partial class MatchController
     /// <summary>A new recorder writing to the history of the preference folder.</summary>
     protected virtual DealRecorder NewRecorder() => new(new HistoryStore(Prefs.Folder, Engine.Log), Engine.Log) { Opponent = RecordedOpponent };
 
-    /// <summary>The model's deal has just been dealt: the recorder follows it from here, through <see cref="MoveApplied"/>.</summary>
-    private void HistoryDealt()
+    /// <summary>The recorder follows a session that holds the whole deal: each deal from its dealing, each move as the model applies it.</summary>
+    private void FollowHistory(ITableSession s)
     {
-        if (history == null)
+        if (s is not ModelSession model) return;
+        model.DealDealt += d =>
         {
-            history = NewRecorder();
-            MoveApplied += history.Move;
-        }
-        BeginHistoryDeal(history);
-        history.BeginDeal(deal!, match.Games(Me), match.Games(Them));
+            history ??= NewRecorder();
+            BeginHistoryDeal(history);
+            history.BeginDeal(d, model.Model.Games(Me), model.Model.Games(Them));
+        };
+        model.MoveApplied += (seat, move) => history?.Move(seat, move);
     }
 }

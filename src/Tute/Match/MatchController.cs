@@ -30,9 +30,8 @@ public abstract partial class MatchController : Component
     /// The deal the table is in is a give-back deal: the one in play (until it ends early past 100),
     /// or, once the table has taken what a deal decided, the next one.
     /// </summary>
-    public bool giveBack => dealRecorded ? match.GiveBack : deal is { GiveBack: true, Ending: not DealEnding.GiveBackPassed };
+    public bool giveBack => dealRecorded ? Session.Match.GiveBack : Session.HasDeal && Seen is { GiveBack: true, Ending: not DealEnding.GiveBackPassed };
     public bool playerWonBaza;
-    public bool playerWinLastCards;
     // Whether a declaration or the exchange is offered now: its button shows, as the legal moves say.
     public bool canSingOros => singOros.ActiveSelf;
     public bool canSingEspadas => singEspadas.ActiveSelf;
@@ -63,7 +62,7 @@ public abstract partial class MatchController : Component
     public GameObject singCopasIcon = null!, singBastosIcon = null!, singEspadasIcon = null!, singOrosIcon = null!;
     public float timeTransition = 1f;
     /// <summary>The person has not declared in this turn (the model's one declaration per trick won).</summary>
-    public bool playerCanSingInThisTurn => deal is not { DeclaredThisTurn: true } d || d.ToMove != Me;
+    public bool playerCanSingInThisTurn => !Session.HasDeal || Seen is not { DeclaredThisTurn: true } o || o.ToMove != Me;
     public Player player = null!;
     public Card? cardSuit;
     public string suitGame = "";
@@ -123,7 +122,7 @@ public abstract partial class MatchController : Component
     /// </summary>
     protected bool PressMove(GameObject button, Move move, Action shown)
     {
-        if (pressPending || ApplyMove(Me, move) != Refusal.None) return false;
+        if (pressPending || Submit(move) != Refusal.None) return false;
         pressPending = true;
         pulsing = button;
         var session = Session;
@@ -140,7 +139,7 @@ public abstract partial class MatchController : Component
     protected GameObject? pulsing;
 
     /// <summary>Whether the person may play this card now; in the last cards, within the obligations.</summary>
-    public bool CheckThrowCardPlayerInLastCards(Card card) => IsLegal(Me, Move.Play(RulesCard(card)));
+    public bool CheckThrowCardPlayerInLastCards(Card card) => IsLegal(Move.Play(RulesCard(card)));
 
     /// <summary>Gives the trick on the table to the side the model decided, with its points, then the draw.</summary>
     public void Baza()
@@ -186,12 +185,12 @@ public abstract partial class MatchController : Component
         var draws = TakePendingDraws(out bool lastCards);
         if (draws.IsEmpty) return;
         int next = deck.deckIndex;
-        deck.deckIndex = deal!.StockPosition;
+        deck.deckIndex = Seen.StockPosition;
         foreach (var d in draws)
         {
-            // A card this seat may not see is the next one of the stock; the turned-up card is named to both.
-            var card = d.Card is { } named ? SceneCard(named) : deck._deck[next];
-            if (!d.Flag) next++;
+            // The next card of the stock, or the turned-up card; a card this seat sees shows its face.
+            var card = d.Flag ? cardSuit! : deck._deck[next++];
+            if (d.Card is { } named) Reveal(card, named);
             // The turned-up card is face up already; the person's keeps its face, the opponent's turns down.
             if (d.Seat == Me) GiveToPlayer(card, faceUp: !d.Flag);
             else
@@ -295,7 +294,7 @@ public abstract partial class MatchController : Component
     {
         var opp = OpponentHand;
         // A deal that ended early (a give-back deal past 100) scored no last trick: neither side's row ticks.
-        bool lastTrickScored = deal is not { Ending: not DealEnding.PlayedOut };
+        bool lastTrickScored = !Session.HasDeal || Seen.Ending == DealEnding.PlayedOut;
         var mine = StatsRows(player, lastTrickScored && playerWinLastCards);
         var theirs = StatsRows(opp, lastTrickScored && !playerWinLastCards);
         for (int j = 0; j < numberSingIcons; j++)

@@ -28,6 +28,6 @@ public sealed partial class SceneController
     protected override void BeginHistoryDeal(DealRecorder recorder)
     {
         recorder.Level = Prefs.GetInt(PrefKeys.CpuLevel, PrefKeys.DefaultCpuLevel);
-        recorder.MatchTo = match.GamesToWin;
+        recorder.MatchTo = Session.Match.GamesToWin;
     }
 }

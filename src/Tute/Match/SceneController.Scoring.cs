@@ -10,12 +10,12 @@ public sealed partial class SceneController
     /// <summary>Records the deal in the match and shows what it decided: a game by tute or points, or a give-back deal.</summary>
     public void CheckWinner()
     {
-        if (deal is not { IsOver: true } || dealRecorded) return;
+        if (!DealOverNow || dealRecorded) return;
         bool bothOver = BothPastGamePoints;
         var o = RecordDeal();
         playerIsDealer = o.NextDealer == Me;
-        gamesPlayer = match.Games(Me);
-        gamesCpu = match.Games(Them);
+        gamesPlayer = Session.Match.Games(Me);
+        gamesCpu = Session.Match.Games(Them);
         var side = o.Decision.Winner == Me ? TurnGame.SinglePlayer : TurnGame.MachinePlayer;
         switch (o.Decision.Kind)
         {

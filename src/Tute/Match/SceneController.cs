@@ -126,6 +126,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The frame step: buttons, score, at most one tap, then the state's step.</summary>
     public override void Update(float dt)
     {
+        PumpEvents();
         UpdateGameButtons();
         UpdateScore();
         var stateBefore = gameState;

@@ -203,7 +203,7 @@ public sealed partial class GameClient
     {
         Session.Stop(MatchStop.Interrupted);
         if (gameState is >= TableState.GetDeck and <= TableState.RoundEnd) gameState = TableState.Connecting;
-        opponentMoves.Clear();
+        online?.DropWaiting();
         ClearScreens();
         UpdateGameButtons();
     }

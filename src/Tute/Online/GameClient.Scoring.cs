@@ -13,7 +13,7 @@ public sealed partial class GameClient
     /// </summary>
     public void CheckWinner()
     {
-        if (deal is { IsOver: true } && !dealRecorded)
+        if (DealOverNow && !dealRecorded)
         {
             bool bothOver = BothPastGamePoints;
             var o = RecordDeal();
@@ -39,8 +39,8 @@ public sealed partial class GameClient
     private void WinGame(TurnGame side, bool matchWon, bool resetNow)
     {
         gamesCounted++;
-        gamesPlayer = match.Games(Me);
-        gamesCpu = match.Games(Them);
+        gamesPlayer = Session.Match.Games(Me);
+        gamesCpu = Session.Match.Games(Them);
         if (matchWon)
         {
             winnerGame = side;

@@ -39,8 +39,8 @@ public sealed partial class GameClient : MatchController
     /// <summary>The person's seconds left for the move in hand: the session's clock.</summary>
     public float elapsedPlayerTime
     {
-        get => Online.SecondsLeft;
-        set => Online.SecondsLeft = value;
+        get => online?.SecondsLeft ?? Session.MoveSecondsLeft ?? MOVE_SECONDS;
+        set { if (online != null) online.SecondsLeft = value; }
     }
     public int totalWinsPlayer, totalWinsOpponents;
 
@@ -119,6 +119,9 @@ public sealed partial class GameClient : MatchController
     {
         localHost?.Poll();
         link.Poll();
+        // What a session reported by itself (a stop, a deal from a server) is taken every frame.
+        PumpEvents();
+        if (gameState == TableState.GetDeck && DealWaiting && online == null) DealArrived();
         DiscoveryStep();
         ChatStep(dt);
         UpdateGameButtons();
@@ -191,7 +194,16 @@ public sealed partial class GameClient : MatchController
         }
         ElapsedPlayerTime(dt);
         if (gameState != TableState.Playing) return;
-        if (opponentMoves.Count > 0) ApplyNextOpponentMove();
+        StepOtherSide(dt);
+    }
+
+    /// <summary>A deal a session dealt by itself (a server's) while the table waited: shuffled and dealt as a deck received.</summary>
+    private void DealArrived()
+    {
+        playerIsDealer = WaitingDealer == Me;
+        deckReceived = true;
+        gameState = TableState.Shuffling;
+        ShowAlert(DealerText(playerIsDealer));
     }
 
     private void LastCardsStep(float dt)
@@ -212,7 +224,7 @@ public sealed partial class GameClient : MatchController
             elapsedTime = 0;
             ShowStats();
         }
-        else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
+        else StepOtherSide(dt);
     }
 
     /// <summary>A tap or mouse release at a world point, acted on by state; reached only when nothing moves.</summary>

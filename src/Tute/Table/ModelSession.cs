@@ -84,13 +84,16 @@ public abstract class ModelSession : ITableSession
     public Refusal Check(Move move) => SeesAll ? Refusal.NotYourTurn : CheckFor(Seat, move);
 
     /// <inheritdoc/>
-    public Refusal Submit(Move move) => SeesAll ? Refusal.NotYourTurn : ApplyFor(Seat, move);
+    public virtual Refusal Submit(Move move) => SeesAll ? Refusal.NotYourTurn : ApplyFor(Seat, move);
 
     /// <inheritdoc/>
     public abstract void Step(float dt);
 
     /// <inheritdoc/>
     public abstract bool DealNext();
+
+    /// <summary>Lays out the next deal's deck, top first (the table's deck, as it was shuffled or as a server sent it).</summary>
+    public Action<Span<Card>>? Shuffler { get; set; }
 
     /// <inheritdoc/>
     public virtual float? MoveSecondsLeft => null;
@@ -189,7 +192,8 @@ public abstract class ModelSession : ITableSession
 
     /// <summary>
     /// Goes on from a given position of a deal (a resume, a test's position): the events not yet
-    /// taken are dropped and the table is drawn again from <see cref="Observation"/>.
+    /// taken are dropped and the table is drawn again from <see cref="Observation"/>. A position
+    /// whose deal is over is recorded in the match now, and its end queued as the deal's last events.
     /// </summary>
     public void Resume(DealState position)
     {
@@ -198,6 +202,9 @@ public abstract class ModelSession : ITableSession
         won = false;
         Outcome = null;
         OnDealt(position);
+        if (!position.IsOver) return;
+        queue.Enqueue(new TableEvent(TableEventKind.DealEnded, position.ToMove, Ending: position.Ending, Decision: position.Decision));
+        RecordDeal(position);
     }
 
     private void Began(DealState deal)

@@ -128,7 +128,7 @@ public class DeclarationTests
             lead: cardOnTable ? "2C" : null, trickWinner: wonTrick ? Seat.Zero : cardOnTable || turn == Turn.MachinePlayer ? Seat.One : null,
             stock: last ? "" : "7B 3B");
         if (declared) Assert.True(d.Apply(Seat.Zero, Move.DeclarePair(Suit.Espadas)).Applied);
-        c.Session.Resume(d);
+        c.Computer!.Resume(d);
         c.gameState = state;
         c.OpponentTableCard = cardOnTable ? t.Card("2C") : null;
         c.UpdateGameButtons();

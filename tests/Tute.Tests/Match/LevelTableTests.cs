@@ -72,7 +72,7 @@ public class LevelTableTests
             t.Play("1O");
             Assert.Equal(MatchController.Them, t.C.ShownToMove);
             Assert.Contains(t.C.player.handPlayer, c => c.CardID == sixth);
-            return t.C.deal!.Observation(MatchController.Them);
+            return t.C.Computer!.Deal!.Observation(MatchController.Them);
         }
         var a = Asked("3E", "6C");
         var b = Asked("6C", "3E");
