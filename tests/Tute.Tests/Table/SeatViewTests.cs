@@ -54,15 +54,37 @@ public class SeatViewTests
         public void Dispose() => inner.Dispose();
     }
 
-    [Fact]
-    public void A_match_against_the_computer_is_played_to_its_end_on_a_seat_view()
+    // With its own shuffle the session deals cards the scene's deck does not lie in: the table learns
+    // each card only from the events, as from a server, and must show each where the session says.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_match_against_the_computer_is_played_to_its_end_on_a_seat_view(bool sessionShuffles)
     {
         var t = new MatchTable(lang: 1, prefs: p => p.SetInt(Tute.Menus.PrefKeys.MatchTo, 2));
         SeatOnly? view = null;
-        t.C.SeatView = s => view = new SeatOnly(s);
+        t.C.SeatView = s =>
+        {
+            if (sessionShuffles) ((ComputerSession)s).Shuffler = null;
+            return view = new SeatOnly(s);
+        };
         t.C.UseMatch(new MatchState(Seat.One, gamesToWin: 2));
         var person = new SimulatedPerson(t.Host);
-        Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.GameOver; }, 3000), $"state {t.C.gameState}");
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            person.Act();
+            var c = t.C;
+            // What the table shows is the seat's: its hand, the cards on the table, the trump card.
+            if (c.Session.HasDeal && c.gameState is State.Playing or State.LastCards && !c.CheckAnimations() && !c.pressPending
+                && c.cardTablePlayer == null && c.cardTableCpu == null)
+            {
+                var seen = c.Session.Observation;
+                Assert.Equal(seen.Hand.ToString(), new CardSet(c.player.handPlayer.Aggregate(0UL, (bits, k) => bits | Tute.Match.MatchController.RulesCard(k).Bit)).ToString());
+                Assert.Equal(seen.OpponentCount, c.cpu.handPlayer.Count);
+                if (seen.TrumpFaceUp) Assert.Equal(seen.TrumpCard.ToString(), c.cardSuit!.CardID);
+            }
+            return c.gameState == State.GameOver;
+        }, 3000), $"state {t.C.gameState}");
 
         Assert.Same(view, t.C.Session);
         Assert.Null(t.C.Computer);
