@@ -31,6 +31,7 @@ public sealed class MultiSearch
         if (world == null) world = MultiDeal.Determinize(o, rng);
         else world.DeterminizeInto(o, rng);
         scratch ??= world.Clone();
+        bool infer = Surprise < 1 && HistoryComplete(o);
         Playouts = 0;
         int n = world.LegalMoves(o.Seat, legal);
         if (n == 0) throw new ArgumentException("the observing seat has no move", nameof(o));
@@ -40,7 +41,8 @@ public sealed class MultiSearch
         Array.Clear(sums);
         for (int w = 0; w < Worlds; w++)
         {
-            if (w > 0) world.DeterminizeInto(o, rng);
+            if (infer) SampleWorld(o, rng);
+            else if (w > 0) world.DeterminizeInto(o, rng);
             for (int i = 0; i < n; i++)
             {
                 scratch.CopyFrom(world);
@@ -53,6 +55,97 @@ public sealed class MultiSearch
         for (int i = 1; i < n; i++)
             if (sums[i] > sums[best] + 1e-9) best = i;
         return legal[best];
+    }
+
+    /// <summary>
+    /// How much less likely a world becomes for each play of an opponent that the designed choices,
+    /// replayed on that world from the start of the deal, would not have made (1: every world
+    /// consistent with the voids is as likely as any other).
+    /// </summary>
+    public double Surprise = 0.03;
+
+    /// <summary>Worlds drawn at most for each world kept when weighing them by the opponents' plays.</summary>
+    public int Tries = 40;
+
+    private MultiDeal? replay, kept;
+    private readonly Card[] order = new Card[Card.Count];
+    private readonly Move[] replayMoves = new Move[MultiDeal.MaxLegalMoves];
+
+    // The observation's moves account for every card played (a position set up by hand has no history).
+    private static bool HistoryComplete(in MultiObservation o)
+    {
+        int plays = 0;
+        for (int i = 0; i < o.MoveCount; i++)
+            if (o.MoveAt(i).Move.Kind == MoveKind.Play) plays++;
+        return plays > 0 && plays == o.Played.Count;
+    }
+
+    // Draws worlds until one is kept: each with chance Surprise^(opponents' plays it does not explain);
+    // after Tries draws, the one that explained most.
+    private void SampleWorld(in MultiObservation o, Random rng)
+    {
+        kept ??= world!.Clone();
+        int fewest = int.MaxValue;
+        for (int t = 0; t < Tries; t++)
+        {
+            world!.DeterminizeInto(o, rng);
+            int misses = Misses(world, o);
+            if (misses < 0) continue;
+            if (misses == 0 || rng.NextDouble() < Math.Pow(Surprise, misses)) return;
+            if (misses < fewest) { fewest = misses; kept.CopyFrom(world); }
+        }
+        if (fewest != int.MaxValue) world!.CopyFrom(kept);
+    }
+
+    /// <summary>
+    /// How many plays of the observer's opponents, replayed from the start of the deal on the hands
+    /// the world gives them, the designed choices would have made otherwise; −1 when the world
+    /// cannot have led to the observation.
+    /// </summary>
+    internal int Misses(MultiDeal w, in MultiObservation o)
+    {
+        int n = o.Seats, size = o.Options.HandSize;
+        Span<ulong> start = stackalloc ulong[MultiDeal.MaxSeats];
+        for (int k = 0; k < n; k++) start[k] = w.Hand((Seat)k).Bits;
+        var trump = o.DealtTrump;
+        ulong given = 0;
+        for (int i = 0; i < o.MoveCount; i++)
+        {
+            var (seat, move) = o.MoveAt(i);
+            if (move.Kind == MoveKind.Play) start[(int)seat] |= move.Card.Bit;
+            else if (move.Kind == MoveKind.Exchange) given = move.Card.Bit;
+        }
+        // The exchanger held the card it gave, not the trump it took (played since or not).
+        if (o.Exchanger is { } x) start[(int)x] = start[(int)x] & ~trump.Bit | given;
+        // The deck order that deals these hands: for four the dealer's last card is the trump; for three the 40th.
+        int dealer = (int)o.Dealer;
+        start[dealer] &= ~trump.Bit;
+        for (int k = 0; k < n; k++)
+            if (System.Numerics.BitOperations.PopCount(start[k]) != size - (k == dealer && o.Options.InPairs ? 1 : 0)) return -1;
+        order[Card.Count - 1] = trump;
+        int dealt = o.Options.InPairs ? Card.Count - 1 : n * size;
+        for (int i = 0; i < dealt; i++)
+        {
+            ref ulong hand = ref start[(dealer + 1 + i) % n];
+            order[i] = new Card(System.Numerics.BitOperations.TrailingZeroCount(hand));
+            hand &= hand - 1;
+        }
+        if (replay == null) replay = MultiDeal.Deal(order, o.Dealer, o.Options);
+        else replay.Redeal(order, o.Dealer, o.Options);
+        var partner = o.Partner(o.Seat);
+        int misses = 0;
+        for (int i = 0; i < o.MoveCount; i++)
+        {
+            var (seat, move) = o.MoveAt(i);
+            if (move.Kind == MoveKind.Play && seat != o.Seat && seat != partner)
+            {
+                int count = replay.LegalMoves(seat, replayMoves), plays = 0;
+                while (plays < count && replayMoves[plays].Kind == MoveKind.Play) plays++;
+                if (plays > 1 && MultiPolicy.Choose(replay.Observation(seat), replayMoves.AsSpan(0, plays)) != move) misses++;
+            }
+            if (!replay.Apply(seat, move).Applied) return -1;
+        }
+        return misses;
     }
 
     private static readonly Suit[] DeclareOrder = { Suit.Oros, Suit.Espadas, Suit.Copas, Suit.Bastos };

@@ -153,11 +153,13 @@ public sealed partial class MultiDeal
         int code = move.Code;
         if (code < Card.Count && seat == s.ToMove && !IsOver && (Playable(seat) & (1UL << code)) != 0)
         {
+            LogMove(seat, code);
             Play(seat, code);
             return new ApplyResult(Refusal.None, eventCount);
         }
         var why = Check(seat, move);
         if (why != Refusal.None) return new ApplyResult(why, 0);
+        LogMove(seat, code);
         switch (move.Kind)
         {
             case MoveKind.Play: Play(seat, code); break;
@@ -171,6 +173,8 @@ public sealed partial class MultiDeal
 
     /// <summary>Applies a move of the seat to move.</summary>
     public ApplyResult Apply(Move move) => Apply(s.ToMove, move);
+
+    private void LogMove(Seat seat, int code) => s.Log[s.LogCount++] = (ushort)((int)seat << 8 | code);
 
     private void Emit(in MultiEvent e) => events[eventCount++] = e;
 

@@ -18,7 +18,7 @@ public sealed partial class MultiDeal
         d.s.Seats = (byte)n;
         d.s.Dealer = dealer;
         var trump = Card.Parse(trumpCard);
-        d.s.Trump = trump.Index;
+        d.s.Trump = d.s.DealtTrump = trump.Index;
         d.s.TrumpSuit = trump.Suit;
         ulong placed = 0;
         for (int k = 0; k < n; k++)

@@ -51,6 +51,13 @@ public sealed partial class MultiDeal
     [InlineArray(8)]
     internal struct EventBuffer { private MultiEvent first; }
 
+    /// <summary>Room for every move of a deal: 40 cards, a declaration a trick and the exchange.</summary>
+    public const int MaxLoggedMoves = 56;
+
+    // A move made: the seat in the high byte, the move's code in the low byte.
+    [InlineArray(MaxLoggedMoves)]
+    internal struct MoveLog { private ushort first; }
+
     internal struct Core
     {
         public SeatMasks Hand, Won, Known, Excluded;
@@ -69,6 +76,9 @@ public sealed partial class MultiDeal
         public MultiOptions Options;
         // MultiMatch has counted this deal.
         public bool Recorded;
+        // The trump card as dealt (before an exchange), and every move made, in order.
+        public byte DealtTrump, LogCount;
+        public MoveLog Log;
     }
 
     internal Core s;
@@ -105,7 +115,7 @@ public sealed partial class MultiDeal
             deck[i] = order[i].Index;
             if (i < dealt) s.Hand[((int)dealer + 1 + i) % n] |= order[i].Bit;
         }
-        s.Trump = order[Card.Count - 1].Index;
+        s.Trump = s.DealtTrump = order[Card.Count - 1].Index;
         s.TrumpSuit = order[Card.Count - 1].Suit;
         if (options.InPairs) s.Known[(int)dealer] |= 1UL << s.Trump;
         else s.TrumpUp = true;
@@ -192,6 +202,21 @@ public sealed partial class MultiDeal
     public bool IsOver => s.Ending != DealEnding.None;
     /// <summary>The events of the last <see cref="Apply(Seat, Move)"/>, in order.</summary>
     public ReadOnlySpan<MultiEvent> Events => ((ReadOnlySpan<MultiEvent>)events)[..eventCount];
+
+    /// <summary>The trump card as dealt: the card turned up (with three, the one taken in an exchange).</summary>
+    public Card DealtTrump => new(s.DealtTrump);
+    /// <summary>How many moves were made in this deal.</summary>
+    public int MoveCount => s.LogCount;
+    /// <summary>The i-th move made in this deal, and its seat.</summary>
+    public (Seat Seat, Move Move) MoveAt(int i) => LoggedMove(s, i);
+
+    internal static (Seat, Move) LoggedMove(in Core c, int i)
+    {
+        if ((uint)i >= c.LogCount) throw new ArgumentOutOfRangeException(nameof(i));
+        ushort e = c.Log[i];
+        Move.TryFromCode(e & 0xFF, out var m);
+        return ((Seat)(e >> 8), m);
+    }
 
     /// <summary>The seat after <paramref name="seat"/> in the order of play.</summary>
     public Seat Next(Seat seat) => (Seat)(((int)seat + 1) % s.Seats);

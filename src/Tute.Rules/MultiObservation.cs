@@ -79,6 +79,12 @@ public readonly struct MultiObservation : IEquatable<MultiObservation>
     public bool DeclaredThisTurn => View.DeclaredThisTurn;
     /// <summary>Tricks taken.</summary>
     public int Tricks => View.Tricks;
+    /// <summary>The trump card as dealt (see <see cref="MultiDeal.DealtTrump"/>).</summary>
+    public Card DealtTrump => new(View.DealtTrump);
+    /// <summary>How many moves were made in this deal (every move is seen by all).</summary>
+    public int MoveCount => View.LogCount;
+    /// <summary>The i-th move made in this deal, and its seat.</summary>
+    public (Seat Seat, Move Move) MoveAt(int i) => MultiDeal.LoggedMove(View, i);
     /// <summary>The partner of a seat in pairs; with three, none.</summary>
     public Seat? Partner(Seat seat) => View.Options.InPairs ? (Seat)(((int)seat + 2) & 3) : null;
     /// <summary>The seat after a seat in the order of play.</summary>
@@ -104,7 +110,9 @@ public readonly struct MultiObservation : IEquatable<MultiObservation>
     {
         ref readonly var a = ref View;
         ref readonly var b = ref o.View;
-        if (Seat != o.Seat || a.Seats != b.Seats) return false;
+        if (Seat != o.Seat || a.Seats != b.Seats || a.LogCount != b.LogCount || a.DealtTrump != b.DealtTrump) return false;
+        for (int i = 0; i < a.LogCount; i++)
+            if (a.Log[i] != b.Log[i]) return false;
         for (int k = 0; k < MultiDeal.MaxSeats; k++)
             if (a.Hand[k] != b.Hand[k] || a.Won[k] != b.Won[k] || a.Known[k] != b.Known[k] || a.Excluded[k] != b.Excluded[k]
                 || a.Points[k] != b.Points[k] || a.Declared[k] != b.Declared[k] || a.Trick[k] != b.Trick[k] || Counts[k] != o.Counts[k])

@@ -7,7 +7,7 @@ namespace Tute.Bench.Ai;
 
 /// <summary>
 /// Whole matches for three or four between the searching level with chosen settings and another
-/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N]".
+/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N]".
 /// An opponent at Hard keeps the level's own settings (oworlds sets its worlds). Prints matches and
 /// deals won with 95% intervals.
 /// </summary>
@@ -30,6 +30,8 @@ public static class MultiSparring
                 case "worlds": worlds = (int)x; break;
                 case "oworlds": otherWorlds = (int)x; break;
                 case "lookahead": settings.Add(s => s.Lookahead = x != 0); break;
+                case "surprise": settings.Add(s => s.Surprise = x); break;
+                case "tries": settings.Add(s => s.Tries = (int)x); break;
                 default: throw new ArgumentException("unknown setting " + a);
             }
         }

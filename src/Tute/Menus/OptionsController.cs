@@ -30,6 +30,10 @@ public sealed class OptionsController : Component
     public UIToggle? mustBeatToggle;
     public Label? mustBeatText;
 
+    /// <summary>The rule options of four in pairs: no need to beat a partner's card; either partner declares.</summary>
+    public UIToggle? noNeedToBeatPartnerToggle, eitherPartnerDeclaresToggle;
+    public Label? noNeedToBeatPartnerText, eitherPartnerDeclaresText;
+
     /// <summary>The screen's other words, also switched with the language.</summary>
     public Label? titleText, langText, slowText, fastText, legalText;
     /// <summary>Beside the sound toggle when no sound device opened: the game is silent whatever it says.</summary>
@@ -59,13 +63,22 @@ public sealed class OptionsController : Component
         valueSound = Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound);
         soundToggle?.SetIsOnWithoutNotify(valueSound == 1);
         soundDeviceText?.gameObject.SetActive(!Engine.SoundDevice);
-        mustBeatToggle?.SetIsOnWithoutNotify(Prefs.GetInt(PrefKeys.MustBeatWhenFollowing, PrefKeys.DefaultMustBeatWhenFollowing) == 1);
-        if (mustBeatToggle != null) mustBeatToggle.ValueChanged += on =>
+        BindRule(mustBeatToggle, PrefKeys.MustBeatWhenFollowing);
+        BindRule(noNeedToBeatPartnerToggle, PrefKeys.NoNeedToBeatPartner);
+        BindRule(eitherPartnerDeclaresToggle, PrefKeys.EitherPartnerDeclares);
+        SetCaptions(langSlider?.Value ?? 0);
+    }
+
+    // A rule option's toggle shows its stored value (off unless 1) and stores each change at once.
+    private void BindRule(UIToggle? toggle, string key)
+    {
+        if (toggle == null) return;
+        toggle.SetIsOnWithoutNotify(Prefs.GetInt(key, 0) == 1);
+        toggle.ValueChanged += on =>
         {
-            Prefs.SetInt(PrefKeys.MustBeatWhenFollowing, on ? 1 : 0);
+            Prefs.SetInt(key, on ? 1 : 0);
             Prefs.Save();
         };
-        SetCaptions(langSlider?.Value ?? 0);
     }
 
     public override void Update(float dt)
@@ -167,6 +180,8 @@ public sealed class OptionsController : Component
         if (velText != null) velText.Text = english ? "Speed" : "Velocidad";
         if (soundText != null) soundText.Text = english ? "Sound" : "Sonido";
         if (mustBeatText != null) mustBeatText.Text = english ? "Must beat when following" : "Obligación de montar";
+        if (noNeedToBeatPartnerText != null) noNeedToBeatPartnerText.Text = english ? "Pairs: no need to beat the partner" : "Parejas: sin montar al compañero";
+        if (eitherPartnerDeclaresText != null) eitherPartnerDeclaresText.Text = english ? "Pairs: either partner declares" : "Parejas: canta cualquiera de los dos";
         if (soundDeviceText != null) soundDeviceText.Text = english ? "No sound device found" : "No hay dispositivo de sonido";
         if (titleText != null) titleText.Text = english ? "OPTIONS" : "OPCIONES";
         if (langText != null) langText.Text = english ? "Language" : "Idioma";

@@ -42,6 +42,22 @@ public static class PrefKeys
     /// <summary>int: 1 plays against the computer with the duty to beat the card led when following its suit in the last cards.</summary>
     public const string MustBeatWhenFollowing = "mustBeatWhenFollowing";
 
+    /// <summary>int: how many play against the computer, 2, 3 (arrastrado) or 4 (in pairs).</summary>
+    public const string Players = "players";
+    public const int DefaultPlayers = 2, MinPlayers = 2, MaxPlayers = 4;
+    /// <summary>int: 1 lets a player of four whose partner is winning the trick only follow suit, not beat it.</summary>
+    public const string NoNeedToBeatPartner = "noNeedToBeatPartner";
+    /// <summary>int: 1 lets either partner of four declare after a trick their pair won.</summary>
+    public const string EitherPartnerDeclares = "eitherPartnerDeclares";
+
+    /// <summary>The rules of a form for three or four as the options choose them.</summary>
+    public static Tute.Rules.MultiOptions FormOptions(PreferenceStore prefs, Tute.Rules.TuteForm form) =>
+        Tute.Rules.MultiOptions.Of(form) with
+        {
+            NoNeedToBeatPartner = form == Tute.Rules.TuteForm.Pairs && prefs.GetInt(NoNeedToBeatPartner, 0) == 1,
+            EitherPartnerDeclares = form == Tute.Rules.TuteForm.Pairs && prefs.GetInt(EitherPartnerDeclares, 0) == 1,
+        };
+
     public const int DefaultSound = 1;
     public const int DefaultMustBeatWhenFollowing = 0;
     public const int DefaultCpuLevel = 1;
@@ -71,6 +87,9 @@ public static class PrefKeys
         prefs.LimitInt(AspectRatio, 0, 1);
         prefs.LimitInt(InitConf, 0, 1);
         prefs.LimitInt(MustBeatWhenFollowing, 0, 1);
+        prefs.LimitInt(Players, MinPlayers, MaxPlayers);
+        prefs.LimitInt(NoNeedToBeatPartner, 0, 1);
+        prefs.LimitInt(EitherPartnerDeclares, 0, 1);
         prefs.LimitInt(GamesPlayer, 0, MaxMatchTo - 1);
         prefs.LimitInt(GamesCpu, 0, MaxMatchTo - 1);
         prefs.LimitInt(MatchTo, MinMatchTo, MaxMatchTo);

@@ -34,6 +34,70 @@ public static class RulesText
         return text;
     }
 
+    /// <summary>The partner rule of four in pairs, by default and with each option.</summary>
+    public const string PartnerSpanish = "Aunque la baza la vaya ganando tu compañero, hay que montar si se puede.";
+    public const string PartnerSpanishNoNeed = "Si la baza la va ganando tu compañero, basta con asistir al palo: no hace falta montar ni fallar (está activada la opción «Sin montar al compañero»).";
+    public const string PartnerEnglish = "Even when your partner is winning the trick, you must beat it if you can.";
+    public const string PartnerEnglishNoNeed = "When your partner is winning the trick, you need only follow suit: there is no duty to beat it nor to trump (the option \"No need to beat the partner\" is on).";
+    public const string DeclarerSpanish = "Canta solo el jugador que ganó la baza.";
+    public const string DeclarerSpanishEither = "Puede cantar cualquiera de los dos compañeros de la pareja que ganó la baza (está activada la opción «Canta cualquiera de la pareja»).";
+    public const string DeclarerEnglish = "Only the player who won the trick may declare.";
+    public const string DeclarerEnglishEither = "Either partner of the pair that won the trick may declare (the option \"Either partner declares\" is on).";
+
+    /// <summary>
+    /// The rules of the forms for three and four in a language, with the partner and declaration
+    /// rules the options choose.
+    /// </summary>
+    public static string Forms(bool english, bool noNeedToBeatPartner, bool eitherPartnerDeclares)
+    {
+        string partner = english ? noNeedToBeatPartner ? PartnerEnglishNoNeed : PartnerEnglish
+            : noNeedToBeatPartner ? PartnerSpanishNoNeed : PartnerSpanish;
+        string declarer = english ? eitherPartnerDeclares ? DeclarerEnglishEither : DeclarerEnglish
+            : eitherPartnerDeclares ? DeclarerSpanishEither : DeclarerSpanish;
+        return (english ? FormsEnglish : FormsSpanish).Replace("PARTNER_RULE", partner, StringComparison.Ordinal)
+            .Replace("DECLARER_RULE", declarer, StringComparison.Ordinal);
+    }
+
+    public const string FormsSpanish = """
+## Entre tres: el arrastrado
+Cada uno juega para sí. Se reparten las 40 cartas de una en una, empezando por la derecha del que da: trece a cada jugador; la última se pone boca arriba y es el triunfo. No hay mazo: desde la primera baza se juega con obligaciones.
+• Hay que asistir al palo que sale y montar a la carta que va ganando si se puede.
+• Sin cartas de ese palo hay que fallar con un triunfo, y montar al triunfo que ya se jugó si se puede. Solo sin triunfos se juega cualquier carta.
+Antes de jugar su primera carta, quien tiene el 7 de triunfo puede cambiarlo por la carta vuelta si esta es un as, un tres o una figura; si no, quien tiene el 2 de triunfo puede cambiarlo por ella si es del 4 al 7.
+La carta que queda vuelta se la lleva quien gana la última baza, con sus puntos y las diez de últimas: la mano reparte 130 puntos, más lo cantado.
+Se canta como entre dos: tras ganar una baza, una vez por baza, las cuarenta primero si se tienen. El tute gana la mano enseguida.
+Gana la mano quien suma más puntos (si empatan, quien se llevó la última baza) y se apunta un juego, o dos si pasa de 100. La mano pasa a la derecha.
+
+## Entre cuatro: por parejas
+Los compañeros se sientan enfrente y suman sus puntos juntos. Se reparten las 40 cartas de una en una, empezando por la derecha del que da: diez a cada jugador. La última carta, la del que da, se enseña y marca el triunfo, pero se la queda en la mano. No hay mazo ni cambio del siete: las obligaciones valen desde la primera baza, como entre tres.
+PARTNER_RULE
+DECLARER_RULE Las cuarenta primero si se tienen, y una sola vez por baza.
+Gana la mano la pareja que suma más puntos y se apunta un juego, o dos si pasa de 100; un tute gana la mano como un juego. La mano pasa a la derecha.
+
+## Partidas entre tres y entre cuatro
+Se eligen en el menú principal, junto a JUGAR; los demás jugadores los lleva la máquina al nivel de Opciones. Gana la partida quien (o la pareja que) llega antes a los juegos de «Partida a». Los compañeros no se ven las cartas.
+""";
+
+    public const string FormsEnglish = """
+## Three players: arrastrado
+Each plays for themself. All 40 cards are dealt one at a time, starting at the dealer's right: thirteen each; the last card is turned face up and is the trump card. There is no stock: the obligations hold from the first trick.
+• You must follow the suit led and beat the card winning the trick if you can.
+• Without that suit you must trump, over a trump already played if you can. Only without trumps may any card be played.
+Before playing their first card, the holder of the 7 of trumps may exchange it for the turned card if that is an ace, a three or a figure; otherwise the holder of the 2 of trumps may exchange it if the turned card is a 4 to a 7.
+The card left face up goes to the winner of the last trick, with its points and the ten for the last trick: a deal is worth 130 points, plus declarations.
+Declarations are made as between two: after winning a trick, one per trick, the 40 first when held. A tute wins the deal at once.
+The player with the most points wins the deal (a tie goes to the winner of the last trick) and scores one game, or two above 100. The deal passes to the right.
+
+## Four players: in pairs
+Partners sit opposite and count their points together. All 40 cards are dealt one at a time, starting at the dealer's right: ten each. The last card, the dealer's, is shown for trump but stays in the dealer's hand. There is no stock and no exchange: the obligations hold from the first trick, as with three.
+PARTNER_RULE
+DECLARER_RULE The 40 first when held, and one declaration per trick.
+The pair with more points wins the deal and scores one game, or two above 100; a tute wins the deal as one game. The deal passes to the right.
+
+## Matches for three and four
+Chosen in the main menu, beside PLAY; the computer plays the other seats at the level chosen in Options. The first player (or pair) to reach the games of "Match to" wins the match. Partners do not see each other's cards.
+""";
+
     public const string Spanish = """
 ## La baraja
 El Tute se juega entre dos con la baraja española de 40 cartas: cuatro palos (Oros, Copas, Espadas y Bastos) de diez cartas cada uno, del 1 al 7 y las tres figuras: la sota, el caballo y el rey (impresos 10, 11 y 12).

@@ -13,8 +13,10 @@ public static class OptionsSceneBuilder
     /// <summary>The speed slider's range: card moves take from 1.0 s down to 0.15 s.</summary>
     public const float MinVelocity = PrefKeys.MinVelocity, MaxVelocity = PrefKeys.MaxVelocity;
 
-    /// <summary>The row of the rule option "must beat when following", world units.</summary>
-    public const float MustBeatRowY = -1.75f, MustBeatToggleX = 1.6f;
+    /// <summary>The rows of the rule options ("must beat when following", then the two of four in pairs), world units.</summary>
+    public const float MustBeatRowY = -1.02f, NoNeedToBeatPartnerRowY = -1.54f, EitherPartnerDeclaresRowY = -2.06f, MustBeatToggleX = 1.6f;
+
+    private const float SoundRowY = -0.5f, ButtonsRowY = -2.65f;
 
     public static void Build(Scene scene)
     {
@@ -33,54 +35,62 @@ public static class OptionsSceneBuilder
         Label Small(string name, float x, float y, string text) =>
             MenuStyle.AddLabel(scene, name, new Vector2(x, y), text, 0.2f, MenuStyle.Gold, MenuStyle.BodyFont);
 
-        // Seven rows down a panel drawn taller than its image, 0.7 apart; the privacy button last.
-        c.velText = Caption("VelocityText", 1.95f);
+        // Nine rows down a panel drawn taller than its image, 0.55 to 0.65 apart; the privacy button last.
+        c.velText = Caption("VelocityText", 2.05f);
         const float speedWidth = 4.2f;
-        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 1.95f), speedWidth,
+        c.velocitySlider = UISlider.Create(scene, "VelocitySlider", new Vector2(controlLeft + speedWidth / 2, 2.05f), speedWidth,
             MinVelocity, MaxVelocity, false, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
         c.velocitySlider.KeyStep = 0.05f;
-        c.slowText = Small("SlowText", controlLeft, 1.6f, "Lenta");
-        c.fastText = Small("FastText", controlLeft + speedWidth, 1.6f, "Rápida");
+        c.slowText = Small("SlowText", controlLeft, 1.72f, "Lenta");
+        c.fastText = Small("FastText", controlLeft + speedWidth, 1.72f, "Rápida");
 
         // The computer's level: four stops, each named under its place on the track.
-        c.levelText = Caption("LevelText", 1.2f);
+        c.levelText = Caption("LevelText", 1.4f);
         const float levelWidth = 4.2f;
-        c.levelSlider = UISlider.Create(scene, "LevelSlider", new Vector2(controlLeft + levelWidth / 2, 1.2f), levelWidth,
+        c.levelSlider = UISlider.Create(scene, "LevelSlider", new Vector2(controlLeft + levelWidth / 2, 1.4f), levelWidth,
             0, CpuLevelNames.Count - 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
         c.levelNames = new Label[CpuLevelNames.Count];
         for (int i = 0; i < CpuLevelNames.Count; i++)
-            c.levelNames[i] = Small("LevelName" + i, controlLeft + levelWidth * i / (CpuLevelNames.Count - 1), 0.85f, "");
+            c.levelNames[i] = Small("LevelName" + i, controlLeft + levelWidth * i / (CpuLevelNames.Count - 1), 1.07f, "");
 
         const float langWidth = 1.8f;
-        c.matchToText = Caption("MatchToText", 0.45f);
-        c.matchToSlider = UISlider.Create(scene, "MatchToSlider", new Vector2(controlLeft + langWidth / 2, 0.45f), langWidth,
+        c.matchToText = Caption("MatchToText", 0.75f);
+        c.matchToSlider = UISlider.Create(scene, "MatchToSlider", new Vector2(controlLeft + langWidth / 2, 0.75f), langWidth,
             PrefKeys.MinMatchTo, PrefKeys.MaxMatchTo, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
-        c.matchToValue = MenuStyle.AddLabel(scene, "MatchToValue", new Vector2(controlLeft + langWidth + 0.35f, 0.45f), "", 0.3f, MenuStyle.Cream,
+        c.matchToValue = MenuStyle.AddLabel(scene, "MatchToValue", new Vector2(controlLeft + langWidth + 0.35f, 0.75f), "", 0.3f, MenuStyle.Cream,
             MenuStyle.CaptionFont, TextAlign.Left);
 
-        c.langText = Caption("LangText", -0.25f);
-        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, -0.25f), langWidth,
+        c.langText = Caption("LangText", 0.2f);
+        c.langSlider = UISlider.Create(scene, "LangSlider", new Vector2(controlLeft + langWidth / 2, 0.2f), langWidth,
             0, 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
-        Small("SpanishText", controlLeft, -0.6f, "Español");
-        Small("EnglishText", controlLeft + langWidth, -0.6f, "English");
+        Small("SpanishText", controlLeft, -0.12f, "Español");
+        Small("EnglishText", controlLeft + langWidth, -0.12f, "English");
 
-        c.soundText = Caption("SoundText", -1.0f);
-        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, -1.0f), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
+        c.soundText = Caption("SoundText", SoundRowY);
+        c.soundToggle = UIToggle.Create(scene, "SoundToggle", new Vector2(controlLeft + 0.48f, SoundRowY), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
             SortingLayers.UI, 5);
-        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, -1.0f), "", 0.22f, MenuStyle.Gold,
+        c.soundDeviceText = MenuStyle.AddLabel(scene, "SoundDeviceText", new Vector2(controlLeft + 1.25f, SoundRowY), "", 0.22f, MenuStyle.Gold,
             MenuStyle.BodyFont, TextAlign.Left);
 
-        // The rule option of the last cards.
-        c.mustBeatText = Caption("MustBeatText", MustBeatRowY);
-        c.mustBeatToggle = UIToggle.Create(scene, "MustBeatToggle", new Vector2(MustBeatToggleX, MustBeatRowY), MenuStyle.ToggleOn, MenuStyle.ToggleOff,
-            SortingLayers.UI, 5);
+        // The rule options: of the last cards, and of four in pairs (captions a size smaller, to fit).
+        UIToggle RuleRow(string name, float y, out Label caption)
+        {
+            caption = MenuStyle.AddLabel(scene, name + "Text", new Vector2(captionX, y), "", 0.3f, MenuStyle.Cream, MenuStyle.CaptionFont, TextAlign.Left);
+            return UIToggle.Create(scene, name + "Toggle", new Vector2(MustBeatToggleX, y), MenuStyle.ToggleOn, MenuStyle.ToggleOff, SortingLayers.UI, 5);
+        }
+        c.mustBeatToggle = RuleRow("MustBeat", MustBeatRowY, out var mustBeatText);
+        c.mustBeatText = mustBeatText;
+        c.noNeedToBeatPartnerToggle = RuleRow("NoNeedToBeatPartner", NoNeedToBeatPartnerRowY, out var noNeedText);
+        c.noNeedToBeatPartnerText = noNeedText;
+        c.eitherPartnerDeclaresToggle = RuleRow("EitherPartnerDeclares", EitherPartnerDeclaresRowY, out var eitherText);
+        c.eitherPartnerDeclaresText = eitherText;
 
-        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, -2.5f), "Privacidad",
+        c.legalButton = UIButton.Create(scene, "LegalButton", MenuStyle.ButtonSmall, new Vector2(0, ButtonsRowY), "Privacidad",
             new Vector2(2.2f, 0.56f), SortingLayers.UI, 5, 0.24f, MenuStyle.CaptionFont);
         MenuStyle.WithClick(c.legalButton);
         c.legalButton.FallbackColor = ColorF.FromBytes(40, 80, 160);
 
-        IdentityPanel.Create(scene, new Vector2(2.5f, -2.5f));
+        IdentityPanel.Create(scene, new Vector2(2.5f, ButtonsRowY));
 
         // The alert stands over a dimmed screen that takes no clicks while it shows.
         var blocker = scene.CreateObject("AlertBlocker");

@@ -13,7 +13,9 @@ public static class RulesSceneBuilder
         var prefs = scene.Engine.Prefs;
         bool mustBeat = prefs.GetInt(PrefKeys.MustBeatWhenFollowing, PrefKeys.DefaultMustBeatWhenFollowing) == 1;
         int matchTo = prefs.GetInt(PrefKeys.MatchTo, PrefKeys.DefaultMatchTo);
-        TextScreenKit.Build(scene, "Rules", new RulesController(),
-            RulesText.Of(english: false, mustBeat, matchTo), RulesText.Of(english: true, mustBeat, matchTo));
+        var pairs = PrefKeys.FormOptions(prefs, Tute.Rules.TuteForm.Pairs);
+        string Text(bool english) => RulesText.Of(english, mustBeat, matchTo) + "\n"
+            + RulesText.Forms(english, pairs.NoNeedToBeatPartner, pairs.EitherPartnerDeclares);
+        TextScreenKit.Build(scene, "Rules", new RulesController(), Text(false), Text(true));
     }
 }

@@ -72,6 +72,43 @@ public class MultiLevelTests
         Assert.Equal(20, compared);
     }
 
+    // Replayed from the start of the deal, the real hands explain every play of designed opponents,
+    // and the observation carries every move made, so any seat can replay it.
+    [Theory]
+    [InlineData(TuteForm.Three, false)]
+    [InlineData(TuteForm.Pairs, false)]
+    [InlineData(TuteForm.Pairs, true)]
+    public void The_real_deal_explains_every_play_of_designed_opponents(TuteForm form, bool either)
+    {
+        var options = MultiOptions.Of(form) with { EitherPartnerDeclares = either };
+        var rng = new Random(11);
+        var deck = Card.All().ToArray();
+        var search = new MultiSearch();
+        var moves = new Move[MultiDeal.MaxLegalMoves];
+        int checkedWorlds = 0, wrongWorlds = 0;
+        for (int k = 0; k < 40; k++)
+        {
+            rng.Shuffle(deck);
+            var d = MultiDeal.Deal(deck, (Seat)(k % options.Seats), options);
+            while (!d.IsOver)
+            {
+                var seat = d.PartnerDeclarer ?? d.ToMove;
+                var o = d.Observation(seat);
+                Assert.Equal(0, search.Misses(d, o));
+                // A world with two unseen cards of different opponents swapped explains their plays less often.
+                var other = MultiDeal.Determinize(o, rng);
+                int misses = search.Misses(other, o);
+                Assert.True(misses >= -1);
+                if (misses > 0) wrongWorlds++;
+                checkedWorlds++;
+                int n = d.LegalMoves(seat, moves);
+                Assert.True(d.Apply(seat, MultiPolicy.Choose(o, moves.AsSpan(0, n))).Applied);
+            }
+            Assert.Equal(d.MoveCount, Enumerable.Range(0, d.MoveCount).Count(i => d.MoveAt(i).Move.Kind != MoveKind.Play) + Card.Count - (form == TuteForm.Three ? 1 : 0) - d.Hand(Seat.Zero).Count - d.Hand((Seat)1).Count - d.Hand((Seat)2).Count - (form == TuteForm.Pairs ? d.Hand((Seat)3).Count : 0));
+        }
+        Assert.True(wrongWorlds > checkedWorlds / 4, $"{wrongWorlds} of {checkedWorlds} random worlds contradicted a play");
+    }
+
     public static TheoryData<string, string, string, string> Answers => new()
     {
         // options, the trick so far (seat 2 answers), seat 2's hand, the designed card

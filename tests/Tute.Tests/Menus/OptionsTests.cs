@@ -323,6 +323,34 @@ public class OptionsTests
         host.Step();
         Assert.True(host.Find<OptionsController>().mustBeatToggle!.IsOn);
     }
+
+    // The rule options of four in pairs: off by default, stored by a tap, read back into the form's rules.
+    [Theory]
+    [InlineData(0f, "NoNeedToBeatPartnerToggle", PrefKeys.NoNeedToBeatPartner, "Parejas: sin montar al compañero")]
+    [InlineData(1f, "EitherPartnerDeclaresToggle", PrefKeys.EitherPartnerDeclares, "Pairs: either partner declares")]
+    public void The_rule_options_of_four_are_off_by_default_and_stored_by_their_toggles(float lang, string toggle, string key, string caption)
+    {
+        var host = Options(p => p.SetFloat(PrefKeys.Lang, lang));
+        var c = host.Find<OptionsController>();
+        var (t, label) = key == PrefKeys.NoNeedToBeatPartner ? (c.noNeedToBeatPartnerToggle!, c.noNeedToBeatPartnerText!) : (c.eitherPartnerDeclaresToggle!, c.eitherPartnerDeclaresText!);
+        Assert.False(t.IsOn);
+        Assert.Equal(caption, label.Text);
+        Assert.Equal(Tute.Rules.MultiOptions.Of(Tute.Rules.TuteForm.Pairs), PrefKeys.FormOptions(host.Engine.Prefs, Tute.Rules.TuteForm.Pairs));
+        host.TapAndStep(toggle);
+        Assert.True(t.IsOn);
+        Assert.Equal(1, host.Reread().GetInt(key, -1));
+        var pairs = PrefKeys.FormOptions(host.Reread(), Tute.Rules.TuteForm.Pairs);
+        Assert.Equal(key == PrefKeys.NoNeedToBeatPartner, pairs.NoNeedToBeatPartner);
+        Assert.Equal(key == PrefKeys.EitherPartnerDeclares, pairs.EitherPartnerDeclares);
+        // Three has no partner: the options leave it as it is.
+        Assert.Equal(Tute.Rules.MultiOptions.Of(Tute.Rules.TuteForm.Three), PrefKeys.FormOptions(host.Reread(), Tute.Rules.TuteForm.Three));
+        host.LoadScene("MainScene");
+        host.Step();
+        host.LoadScene("OptionsScene");
+        host.Step();
+        Assert.False(host.Find<OptionsController>().mustBeatToggle!.IsOn);
+        Assert.True((key == PrefKeys.NoNeedToBeatPartner ? host.Find<OptionsController>().noNeedToBeatPartnerToggle : host.Find<OptionsController>().eitherPartnerDeclaresToggle)!.IsOn);
+    }
 }
 
 internal static class OptionsSceneBuilderRange

@@ -83,4 +83,32 @@ public class RulesTextTests
         Assert.Contains(says, text);
         if (matchTo != 4) Assert.DoesNotContain(lang == 0 ? RulesText.MatchSpanish : RulesText.MatchEnglish, text);
     }
+
+    // The forms for three and four are explained, with the partner rule and who declares as the options choose.
+    [Theory]
+    [InlineData(0f, false, false, "## Entre tres: el arrastrado", RulesText.PartnerSpanish, RulesText.DeclarerSpanish)]
+    [InlineData(0f, true, true, "## Entre cuatro: por parejas", RulesText.PartnerSpanishNoNeed, RulesText.DeclarerSpanishEither)]
+    [InlineData(1f, false, true, "## Three players: arrastrado", RulesText.PartnerEnglish, RulesText.DeclarerEnglishEither)]
+    [InlineData(1f, true, false, "## Four players: in pairs", RulesText.PartnerEnglishNoNeed, RulesText.DeclarerEnglish)]
+    public void The_rules_explain_three_and_four_with_the_options_chosen(float lang, bool noNeed, bool either, string section, string partner, string declarer)
+    {
+        var host = MenuHosts.Configured(prefs: p =>
+        {
+            p.SetFloat(PrefKeys.Lang, lang);
+            p.SetInt(PrefKeys.NoNeedToBeatPartner, noNeed ? 1 : 0);
+            p.SetInt(PrefKeys.EitherPartnerDeclares, either ? 1 : 0);
+        });
+        host.LoadScene("RulesScene");
+        host.Step();
+        var c = host.Find<RulesController>();
+        var text = (lang == 0 ? c.textRules : c.textRulesEN)!.Text;
+        Assert.Contains(section, text);
+        Assert.Contains(partner + "\n", text);
+        Assert.Contains(declarer + " ", text);
+        Assert.DoesNotContain("_RULE", text);
+        string[] others = lang == 0
+            ? [RulesText.PartnerSpanish, RulesText.PartnerSpanishNoNeed, RulesText.DeclarerSpanish, RulesText.DeclarerSpanishEither]
+            : [RulesText.PartnerEnglish, RulesText.PartnerEnglishNoNeed, RulesText.DeclarerEnglish, RulesText.DeclarerEnglishEither];
+        foreach (var other in others.Where(o => o != partner && o != declarer)) Assert.DoesNotContain(other, text);
+    }
 }
