@@ -131,7 +131,8 @@ public sealed class MatchAudit
         bool tute = c.player.singTuteReyes || c.player.singTuteCaballos;
         if (tute) Tutes++;
         int piles = c.deckPlayer.Sum(x => x.points) + c.deckCpu.Sum(x => x.points);
-        int sung = SungPoints(c.player, c.suitGame) + SungPoints(c.cpu, c.suitGame);
+        var trump = Tute.Rules.Suits.Letter(c.Seen.TrumpSuit).ToString();
+        int sung = SungPoints(c.player, trump) + SungPoints(c.cpu, trump);
         bool playedOut = c.player.handPlayer.Count == 0 && c.cpu.handPlayer.Count == 0 && c.deckPlayer.Count + c.deckCpu.Count == 40;
         int added = c.ShownPoints(MatchController.Me) + c.ShownPoints(MatchController.Them) - dealStartPoints;
         if (playedOut && !tute)

@@ -57,6 +57,7 @@ public abstract partial class MatchController
         }
         FollowHistory(s);
         ForgetPending();
+        NoteGames();
         return s;
     }
 
@@ -188,6 +189,7 @@ public abstract partial class MatchController
             else if (e.Kind == TableEventKind.TrumpTurned) Reveal(deck._deck[i - 1], e.Card!.Value);
         }
         pendingDealCount = 0;
+        NoteGames();
         dealRecorded = false;
         pointsCleared = false;
         declarationShowing = 0;
@@ -366,6 +368,26 @@ public abstract partial class MatchController
         var m = Session.Match;
         return new DealOutcome(end.Decision, gameWonPending, matchWonPending, m.Dealer);
     }
+
+    // The games of the match before the deal the table shows, until the table has taken what it decided.
+    private int gamesBefore0, gamesBefore1;
+
+    private void NoteGames()
+    {
+        var m = Session.Match;
+        (gamesBefore0, gamesBefore1) = (m.Games0, m.Games1);
+    }
+
+    /// <summary>
+    /// A side's games in the match as the table shows them: the session's, with a finished deal's
+    /// game counted once the table has taken what the deal decided (none once the match is won).
+    /// </summary>
+    public int ShownGames(Seat seat) => pendingEnd != null && !dealRecorded
+        ? (seat == Me ? gamesBefore0 : gamesBefore1)
+        : Session.Match.Games(seat);
+
+    /// <summary>No card lies on the table: none led in the trick in play, and no finished trick waits to be given.</summary>
+    protected bool TableClear => !trickPending && !(Session.HasDeal && Seen.Lead != null);
 
     /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
     protected bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;

@@ -141,7 +141,6 @@ public abstract partial class MatchController
     /// </summary>
     protected void ClearDeal(bool newGame)
     {
-        playerWonBaza = false;
         deckCpu.Clear();
         deckPlayer.Clear();
         ResetDeck();

@@ -31,7 +31,6 @@ public abstract partial class MatchController : Component
     /// or, once the table has taken what a deal decided, the next one.
     /// </summary>
     public bool giveBack => dealRecorded ? Session.Match.GiveBack : Session.HasDeal && Seen is { GiveBack: true, Ending: not DealEnding.GiveBackPassed };
-    public bool playerWonBaza;
     // Whether a declaration or the exchange is offered now: its button shows, as the legal moves say.
     public bool canSingOros => singOros.ActiveSelf;
     public bool canSingEspadas => singEspadas.ActiveSelf;
@@ -65,7 +64,6 @@ public abstract partial class MatchController : Component
     public bool playerCanSingInThisTurn => !Session.HasDeal || Seen is not { DeclaredThisTurn: true } o || o.ToMove != Me;
     public Player player = null!;
     public Card? cardSuit;
-    public string suitGame = "";
     /// <summary>The person's card object lying on the table (the view's; the model already has it once played).</summary>
     public Card? cardTablePlayer { get; private set; }
     public GameObject msgPanel = null!;
@@ -76,7 +74,10 @@ public abstract partial class MatchController : Component
     public TextLabel alertMsg = null!;
     public TextLabel localizedStringWin = null!;
     public AudioSource hallelujaSound = null!, magnificatSound = null!;
-    public int gamesPlayer, gamesCpu;
+    /// <summary>The person's games in the match, as the table shows them (<see cref="ShownGames"/>).</summary>
+    public int gamesPlayer => ShownGames(Me);
+    /// <summary>The other side's games in the match, as the table shows them.</summary>
+    public int gamesCpu => ShownGames(Them);
     public int numberSingIcons = 6;
     public float elapsedTime;
     public bool sound;
@@ -91,7 +92,7 @@ public abstract partial class MatchController : Component
     public abstract Player OpponentHand { get; }
 
     /// <summary>The other side's card object lying on the table.</summary>
-    public Card? OpponentTableCard { get; internal set; }
+    public Card? OpponentTableCard { get; private set; }
 
     /// <summary>Whether the table shows the person to move (see <see cref="ShownToMove"/>).</summary>
     public bool PlayerTurn => ShownToMove == Me;
@@ -141,8 +142,8 @@ public abstract partial class MatchController : Component
     /// <summary>Whether the person may play this card now; in the last cards, within the obligations.</summary>
     public bool CheckThrowCardPlayerInLastCards(Card card) => IsLegal(Move.Play(RulesCard(card)));
 
-    /// <summary>Gives the trick on the table to the side the model decided, with its points, then the draw.</summary>
-    public void Baza()
+    /// <summary>Gives the trick on the table to the side the model decided, with its points, then the draw; true when the person took it.</summary>
+    public bool Baza()
     {
         var mine = cardTablePlayer!;
         var theirs = OpponentTableCard!;
@@ -161,13 +162,13 @@ public abstract partial class MatchController : Component
             MoveToDeck(mine, OpponentPilePos);
             MoveToDeck(theirs, OpponentPilePos);
         }
-        playerWonBaza = toPlayer;
         cardTablePlayer = null;
         OpponentTableCard = null;
         OnTrickGiven();
         PlayersTakeCards();
         SetNumber(totalPointsPlayer, ShownPoints(Me));
         SetNumber(totalPointsCpu, ShownPoints(Them));
+        return toPlayer;
     }
 
     /// <summary>Turns a card face down and sends it to a pile (layout units).</summary>
@@ -368,7 +369,6 @@ public abstract partial class MatchController : Component
         card.isFlipDownToUp = true;
         card.isStartedFlip = true;
         cardSuit = card;
-        suitGame = card.Suit;
         deck.deckIndex++;
     }
 

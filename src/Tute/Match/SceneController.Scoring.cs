@@ -14,8 +14,6 @@ public sealed partial class SceneController
         bool bothOver = BothPastGamePoints;
         var o = RecordDeal();
         playerIsDealer = o.NextDealer == Me;
-        gamesPlayer = Session.Match.Games(Me);
-        gamesCpu = Session.Match.Games(Them);
         var side = o.Decision.Winner == Me ? TurnGame.SinglePlayer : TurnGame.MachinePlayer;
         switch (o.Decision.Kind)
         {
@@ -32,25 +30,22 @@ public sealed partial class SceneController
     private void NewMatchState()
     {
         matchTo = Math.Clamp(Prefs.GetInt(Tute.Menus.PrefKeys.MatchTo, Tute.Menus.PrefKeys.DefaultMatchTo), 1, MAX_GAMES);
-        gamesPlayer = Math.Clamp(gamesPlayer, 0, matchTo - 1);
-        gamesCpu = Math.Clamp(gamesCpu, 0, matchTo - 1);
-        UseMatch(new MatchState(playerIsDealer ? Me : Them, Rules, gamesPlayer, gamesCpu, matchTo));
+        int games0 = Math.Clamp(Prefs.GetInt(PrefKeys.GamesPlayer, 0), 0, matchTo - 1);
+        int games1 = Math.Clamp(Prefs.GetInt(PrefKeys.GamesCpu, 0), 0, matchTo - 1);
+        UseMatch(new MatchState(playerIsDealer ? Me : Them, Rules, games0, games1, matchTo));
     }
 
-    private void EndMatch(TurnGame side)
+    private void EndMatch()
     {
-        winnerGame = side;
         gameState = TableState.GameOver;
         ShowGameOver();
-        gamesPlayer = 0;
-        gamesCpu = 0;
         // Stored now, with the games cleared: leaving at the trophy must not lose the match.
         SaveDataWinner();
     }
 
     private void WinByTute(TurnGame side, bool matchWon)
     {
-        if (matchWon) EndMatch(side);
+        if (matchWon) EndMatch();
         else
         {
             gameState = TableState.WinnerMsg;
@@ -58,20 +53,15 @@ public sealed partial class SceneController
             ResetGame();
         }
         SaveGamesData();
-        LoadGamesData();
     }
 
     private void WinByPoints(TurnGame side, bool matchWon, bool bothOver)
     {
         if (matchWon)
         {
-            EndMatch(side);
+            EndMatch();
             SaveGamesData();
-            if (side == TurnGame.SinglePlayer && bothOver)
-            {
-                LoadGamesData();
-                ResetGame();
-            }
+            if (side == TurnGame.SinglePlayer && bothOver) ResetGame();
         }
         else
         {
@@ -79,7 +69,6 @@ public sealed partial class SceneController
             AnnounceGameWon(side);
             ResetGame();
             SaveGamesData();
-            LoadGamesData();
         }
     }
 
@@ -150,15 +139,9 @@ public sealed partial class SceneController
     /// <summary>The games of the match in progress, stored after every game so a match survives leaving.</summary>
     public void SaveGamesData()
     {
-        Prefs.SetInt("gamesPlayer", gamesPlayer);
-        Prefs.SetInt("gamesCpu", gamesCpu);
+        Prefs.SetInt(PrefKeys.GamesPlayer, gamesPlayer);
+        Prefs.SetInt(PrefKeys.GamesCpu, gamesCpu);
         Prefs.Save();
-    }
-
-    public void LoadGamesData()
-    {
-        gamesPlayer = Prefs.GetInt("gamesPlayer", 0);
-        gamesCpu = Prefs.GetInt("gamesCpu", 0);
     }
 
     public void LoadPreferences()

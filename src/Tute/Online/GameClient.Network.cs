@@ -165,7 +165,7 @@ public sealed partial class GameClient
         left = true;
         if (matchRunning)
         {
-            if (gameState != TableState.GameOver) winnerGame = TurnGame.Player2;
+            if (gameState != TableState.GameOver) Session.Stop(MatchStop.Left);
             SaveDataWinner();
         }
         DropConnection();

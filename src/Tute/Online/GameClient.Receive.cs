@@ -114,8 +114,6 @@ public sealed partial class GameClient
         Log.Debug(" <--------------------- Deck recibido ");
         playerStatsName.Text = playerName;
         opponentStatsName.Text = opponentName;
-        gamesPlayer = 0;
-        gamesCpu = 0;
         player.Reset();
         opponent.Reset();
         matchRunning = true;
@@ -173,7 +171,6 @@ public sealed partial class GameClient
         // A match already decided, or none at all, keeps its result.
         if (!matchRunning || gameState is TableState.GameOver or TableState.TotalWins) return;
         Session.Stop(stop);
-        winnerGame = TurnGame.Player1;
         gameState = TableState.GameOver;
         UnshowCoinAnimation();
         UnshowStats();

@@ -39,15 +39,10 @@ public sealed partial class GameClient
     private void WinGame(TurnGame side, bool matchWon, bool resetNow)
     {
         gamesCounted++;
-        gamesPlayer = Session.Match.Games(Me);
-        gamesCpu = Session.Match.Games(Them);
         if (matchWon)
         {
-            winnerGame = side;
             gameState = TableState.GameOver;
             ShowGameOver();
-            gamesPlayer = 0;
-            gamesCpu = 0;
             if (resetNow) ResetGame();
         }
         else

@@ -57,7 +57,6 @@ public sealed partial class GameClient
     /// <summary>The match lost on the person's clock, shown.</summary>
     private void LostOnTime()
     {
-        winnerGame = TurnGame.Player2;
         gameState = TableState.GameOver;
         endReason = T("Se acabó tu tiempo", "You ran out of time");
         ShowGameOver();

@@ -29,7 +29,14 @@ public sealed partial class GameClient : MatchController
     public static readonly ColorF CountdownRed = new(1f, 0f, 0f, 1f);
 
     public TableState gameState;
-    public TurnGame winnerGame;
+
+    /// <summary>The side that won the match, as the session says: by the cards, or the side that did not leave or run out of time.</summary>
+    public TurnGame winnerGame => Session.Match switch
+    {
+        { Winner: { } w } => w == Me ? TurnGame.Player1 : TurnGame.Player2,
+        { Stopped: MatchStop.Left or MatchStop.TimeOut } => TurnGame.Player2,
+        _ => TurnGame.Player1,
+    };
     public int gameID;
     public string playerName = "Jugador";
     public string opponentName = "";
@@ -287,7 +294,7 @@ public sealed partial class GameClient : MatchController
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
         if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);
-        else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
+        else if (TableClear) OfferDeclarations(true);
 
         Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
     }

@@ -106,7 +106,7 @@ public class LevelTableTests
         Assert.Null(hint.hintedCard);
         t.Resolve();
         t.Idle();
-        Assert.True(t.C.playerWonBaza);
+        Assert.Equal(Tute.Rules.Seat.Zero, t.C.Seen.TrickWinner);
 
         // The trick won, the pair of trumps is offered: the button hint shows the 40 first.
         t.Until(c => c.singOros.ActiveSelf);

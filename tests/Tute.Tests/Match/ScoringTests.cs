@@ -30,8 +30,6 @@ public class ScoringTests
         Assert.True(d.IsOver);
         t.C.UseMatch(new MatchState(Seat.One, games0: gp, games1: gc));
         t.C.Computer!.Resume(d);
-        t.C.gamesPlayer = gp;
-        t.C.gamesCpu = gc;
     }
 
     // The chosen match length ends the match against the computer: a match to one game is won by
