@@ -1,3 +1,4 @@
+using Tute.History;
 using Tute.Rules;
 using Tute.Table;
 using Card = Tute.Cards.Card;
@@ -55,7 +56,6 @@ public abstract partial class MatchController
             model.MoveApplied += (seat, move) => MoveApplied?.Invoke(seat, move);
             model.DealRecorded += (d, o) => DealRecorded?.Invoke(d, o);
         }
-        FollowHistory(s);
         ForgetPending();
         NoteGames();
         return s;
@@ -260,6 +260,7 @@ public abstract partial class MatchController
     {
         while (!DealWaiting && Session.TryDequeue(out var e))
         {
+            Record(e);
             switch (e.Kind)
             {
                 case TableEventKind.DealStarted:
@@ -303,6 +304,19 @@ public abstract partial class MatchController
                     break;
             }
         }
+    }
+
+    /// <summary>Follows each deal in the session's events and appends its record when it ends; made at the first deal.</summary>
+    public DealRecorder? history;
+
+    /// <summary>A new recorder writing to the history of the preference folder.</summary>
+    protected virtual DealRecorder NewRecorder() => new(new HistoryStore(Prefs.Folder, Engine.Log), Engine.Log);
+
+    // The history follows the session's events as the table takes them.
+    private void Record(in TableEvent e)
+    {
+        if (e.Kind == TableEventKind.DealStarted) history ??= NewRecorder();
+        history?.Take(e, Session);
     }
 
     /// <summary>The match stopped, as the session reported it (the other side left, a clock ran out, the connection was lost).</summary>

@@ -8,7 +8,7 @@ namespace Tute.Table;
 /// see it. The computer, the online table of the designed protocol and the replay build on it;
 /// what differs is who makes the other seat's moves and who deals.
 /// </summary>
-public abstract class ModelSession : ITableSession
+public abstract class ModelSession : ITableSession, IWholeDeal
 {
     private readonly Queue<TableEvent> queue = new(64);
     private DealState? deal;
@@ -34,6 +34,9 @@ public abstract class ModelSession : ITableSession
 
     /// <summary>The deal in play, or null before the first deal. For the agents and the recorder, never for drawing.</summary>
     public DealState? Deal => deal;
+
+    /// <inheritdoc/>
+    public DealState? WholeDeal => deal;
 
     /// <summary>A move was applied (seat, move), after its events were queued: the seam for recording a deal.</summary>
     public event Action<Seat, Move>? MoveApplied;
@@ -229,6 +232,16 @@ public abstract class ModelSession : ITableSession
 
     /// <summary>Drops the events not yet taken (the table is drawn again from <see cref="Observation"/>).</summary>
     public void ClearPending() => queue.Clear();
+}
+
+/// <summary>
+/// A session that holds the whole deal in play, both hands (the model in this process, or a
+/// server's record of a finished deal): for the history and the checks, never for drawing.
+/// </summary>
+public interface IWholeDeal
+{
+    /// <summary>The deal in play with both hands, or null where there is none yet.</summary>
+    DealState? WholeDeal { get; }
 }
 
 /// <summary>The model's events as one seat may see them.</summary>
