@@ -23,7 +23,9 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
     private readonly PriorityQueue<Match, long> _deckDeadlines = new();
     private readonly MessageWriter _writer = new(512);
     private readonly string[] _deck = CardIds.All.ToArray();
-    private int _lastMatchId;
+    // Match numbers start at a random point, so that a match is told apart from one of an earlier run of the
+    // server (the devices keep it in their histories under this number) and the next number is not known to outsiders.
+    private int _lastMatchId = judged.FirstMatchNumber();
     private readonly PrivateCodeBook<PlayerSession> _codes = new();
     private readonly GuessLimiter<PlayerSession> _peerGuesses =
         new(settings.MaxWrongCodesPerMinute, Ticks(time, GuessWindow.TotalSeconds), Ticks(time, settings.WrongCodeLockoutSeconds));

@@ -114,7 +114,9 @@ public class MatchPlayTests
     {
         using var h = new Harness();
         var (a, setup, b, _) = h.Match();
-        Assert.Equal(1, setup.MatchId);
+        // The rows are written for match 1: they name this match instead.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(fromA.AsSpan(4), setup.MatchId);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(fromB.AsSpan(4), setup.MatchId);
 
         a.Send(fromA);
         b.Send(fromB);
@@ -125,8 +127,8 @@ public class MatchPlayTests
         // Both may ask for a new match at once.
         a.Send(Messages.PlayerReady("Ana"));
         b.Send(Messages.PlayerReady("Bea"));
-        Assert.Equal(2, a.Expect<GameSetupMessage>().MatchId);
-        Assert.Equal(2, b.Expect<GameSetupMessage>().MatchId);
+        Assert.Equal(setup.MatchId + 1, a.Expect<GameSetupMessage>().MatchId);
+        Assert.Equal(setup.MatchId + 1, b.Expect<GameSetupMessage>().MatchId);
     }
 
     [Fact]

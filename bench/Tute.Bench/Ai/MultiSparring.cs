@@ -7,8 +7,8 @@ namespace Tute.Bench.Ai;
 
 /// <summary>
 /// Whole matches for three or four between the searching level with chosen settings and another
-/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N]".
-/// An opponent at Hard keeps the level's own settings (oworlds sets its worlds). Prints matches and
+/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N] [osurprise=X]".
+/// An opponent at Hard keeps the level's own settings (oworlds sets its worlds, osurprise its weighing of worlds: 1 weighs none). Prints matches and
 /// deals won with 95% intervals.
 /// </summary>
 public static class MultiSparring
@@ -21,6 +21,7 @@ public static class MultiSparring
         if (!CpuLevels.TryParse(args[4], out var opponent)) throw new ArgumentException("unknown level " + args[4]);
         int? worlds = null, otherWorlds = null;
         var settings = new List<Action<MultiSearch>>();
+        var otherSettings = new List<Action<MultiSearch>>();
         foreach (var a in args[5..])
         {
             var kv = a.Split('=', 2);
@@ -32,10 +33,12 @@ public static class MultiSparring
                 case "lookahead": settings.Add(s => s.Lookahead = x != 0); break;
                 case "surprise": settings.Add(s => s.Surprise = x); break;
                 case "tries": settings.Add(s => s.Tries = (int)x); break;
+                case "osurprise": otherSettings.Add(s => s.Surprise = x); break;
                 default: throw new ArgumentException("unknown setting " + a);
             }
         }
-        var tuning = new MultiMatches.Tuning(worlds, otherWorlds, s => { foreach (var set in settings) set(s); });
+        var tuning = new MultiMatches.Tuning(worlds, otherWorlds, s => { foreach (var set in settings) set(s); },
+            s => { foreach (var set in otherSettings) set(s); });
         var clock = Stopwatch.StartNew();
         var r = MultiMatches.PlayParallel(form, CpuLevel.Hard, opponent, matches, seed, threads, tuning: tuning);
         Console.WriteLine($"[{string.Join(' ', args[5..])}] " + MultiMatches.Report(form, CpuLevel.Hard, opponent, r)

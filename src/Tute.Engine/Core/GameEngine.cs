@@ -97,6 +97,18 @@ public sealed class GameEngine
         builders[name](Scene);
     }
 
+    /// <summary>
+    /// The window's close was asked for: true when the game should end now; false while a component of
+    /// the scene holds it (<see cref="ICloseGuard"/>: a dialog that asks first).
+    /// </summary>
+    public bool CloseAsked()
+    {
+        if (Scene == null) return true;
+        foreach (var g in Scene.FindComponents<ICloseGuard>())
+            if (g.HoldClose()) return false;
+        return true;
+    }
+
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 

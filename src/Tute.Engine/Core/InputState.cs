@@ -8,6 +8,8 @@ public enum Key
     None, Escape, Enter, Backspace, Delete, Left, Right, Home, End, Tab, Space, F11, Up, Down, PageUp, PageDown,
     /// <summary>Either shift key, held (hosts report it as down, not as pressed).</summary>
     Shift,
+    /// <summary>The desktop's paste: Ctrl+V (Cmd+V on macOS), reported as one key.</summary>
+    Paste,
 }
 
 /// <summary>A touch as it stands in this frame.</summary>

@@ -13,6 +13,9 @@ public interface IPlatform
 
     /// <summary>The last text put on the clipboard by the game.</summary>
     string ClipboardText => "";
+
+    /// <summary>The clipboard's text now (the desktop's, where a window reads it; else the game's own last copy).</summary>
+    string ReadClipboard() => ClipboardText;
 }
 
 /// <summary>Opens pages with the desktop's own opener, the address passed as one argument, never through a shell.</summary>
@@ -21,6 +24,9 @@ public sealed class DesktopPlatform : IPlatform
     /// <summary>Writes the desktop's clipboard; the window host sets it, headless there is none.</summary>
     public Action<string>? ClipboardWriter;
 
+    /// <summary>Reads the desktop's clipboard; the window host sets it.</summary>
+    public Func<string?>? ClipboardReader;
+
     public string ClipboardText { get; private set; } = "";
 
     public void SetClipboardText(string text)
@@ -28,6 +34,8 @@ public sealed class DesktopPlatform : IPlatform
         ClipboardText = text;
         ClipboardWriter?.Invoke(text);
     }
+
+    public string ReadClipboard() => ClipboardReader?.Invoke() ?? ClipboardText;
 
     /// <summary>Only absolute http and https addresses are opened.</summary>
     public static bool IsWebAddress(string url) =>

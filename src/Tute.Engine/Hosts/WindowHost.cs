@@ -128,7 +128,11 @@ public sealed class WindowHost
             Raylib.UnloadImage(icon);
         }
         o.StartupStep?.Invoke("icon");
-        if (Engine.Platform is DesktopPlatform desktop) desktop.ClipboardWriter = text => Raylib.SetClipboardText(text);
+        if (Engine.Platform is DesktopPlatform desktop)
+        {
+            desktop.ClipboardWriter = text => Raylib.SetClipboardText(text);
+            desktop.ClipboardReader = () => Raylib.GetClipboardText_();
+        }
         var renderer = new RaylibRenderer(Engine) { DefaultFont = o.DefaultFont, Preloaded = preloaded };
         Engine.TextMeasurer = renderer;
         Engine.DisplaySize = mw > 0 && mh > 0 ? new Vector2(mw, mh) : new Vector2(o.Width, o.Height);
@@ -142,7 +146,8 @@ public sealed class WindowHost
         int exitCode = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            // The close button may be held by the scene (to ask first); raylib asks again at the next press.
+            if (Raylib.WindowShouldClose() && Engine.CloseAsked()) break;
             if (fps != Engine.TargetFrameRate) { fps = Engine.TargetFrameRate; Raylib.SetTargetFPS(fps); }
             // After an idle wait the frame time is the wait itself; a frame never advances more than 0.1 s.
             float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
@@ -226,5 +231,8 @@ public sealed class WindowHost
             else input.SetKeyDown(k, Raylib.IsKeyDown(rk));
         }
         input.SetKeyDown(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (command && (Raylib.IsKeyPressed(KeyboardKey.V) || Raylib.IsKeyPressedRepeat(KeyboardKey.V))) input.PressKey(Key.Paste);
     }
 }

@@ -13,7 +13,7 @@ public sealed class UINavigator : Component, ICustomDraw
     public float RingPadding = 0.07f;
 
     private static readonly Key[] Keys =
-        { Key.Tab, Key.Down, Key.Up, Key.Left, Key.Right, Key.Enter, Key.Space, Key.Home, Key.End, Key.Backspace, Key.Delete };
+        { Key.Tab, Key.Down, Key.Up, Key.Left, Key.Right, Key.Enter, Key.Space, Key.Home, Key.End, Key.Backspace, Key.Delete, Key.Paste };
 
     /// <summary>False leaves the arrow keys to other components (a scrolling text).</summary>
     public bool UseArrows = true;

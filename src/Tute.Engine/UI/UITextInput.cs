@@ -5,7 +5,8 @@ namespace Tute.Engine;
 
 /// <summary>
 /// A one-line text field with a blinking caret. A click focuses it; typed characters are inserted
-/// at the caret; Backspace, Delete, Left, Right, Home and End edit; Enter raises Submitted.
+/// at the caret; Backspace, Delete, Left, Right, Home and End edit; the paste key inserts the
+/// clipboard's text (its line breaks and other control characters left out); Enter raises Submitted.
 /// A long text scrolls so that the caret stays in view.
 /// </summary>
 public sealed class UITextInput : UIWidget, ICustomDraw
@@ -88,6 +89,7 @@ public sealed class UITextInput : UIWidget, ICustomDraw
             case Key.End: Caret = text.Length; blink = 0; return true;
             case Key.Space: Insert(" "); return true;
             case Key.Enter: Submitted?.Invoke(text); return true;
+            case Key.Paste: Insert(Engine.Platform.ReadClipboard()); return true;
             default: return false;
         }
     }
@@ -134,7 +136,7 @@ public sealed class UITextInput : UIWidget, ICustomDraw
         if (typed.Length > 0) Insert(typed);
         // Editing keys are handled here when no navigator hands them over.
         if (Scene.FindComponent<UINavigator>() is not { Active: true })
-            foreach (var k in new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Space, Key.Enter })
+            foreach (var k in new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Space, Key.Enter, Key.Paste })
                 if (Input.GetKeyDown(k)) HandleKey(k);
     }
 

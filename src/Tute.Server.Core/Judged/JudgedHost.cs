@@ -28,6 +28,14 @@ internal sealed class JudgedHost(ServerSettings settings, ILogger logger, IMatch
 
     public bool Contains(int id) => _matches.ContainsKey(id);
 
+    // Where the numbers of this run's matches start: drawn from the server's random source.
+    public int FirstMatchNumber()
+    {
+        Span<byte> bytes = stackalloc byte[4];
+        random.Fill(bytes);
+        return (int)(System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes) >> 2);
+    }
+
     // A match has started (after its start went out; the flag says whether it is private) and one has ended.
     public Action<JudgedMatch, PlayerSession, PlayerSession, bool>? Started { get; set; }
     public Action<JudgedMatch>? Ended { get; set; }

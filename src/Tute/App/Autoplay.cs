@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class Autoplay
 {
-    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint", "keys", "offer", "refusal" };
+    public static readonly string[] Moments = { "trick", "sing", "announce", "dimmed", "stats", "gameover", "totals", "hint", "keys", "offer", "refusal", "exit", "choice" };
 
     public static Action<GameEngine>? Hook(string? moment, int? seed)
     {
@@ -20,6 +20,13 @@ public static class Autoplay
         bool done = false;
         return engine =>
         {
+            // The main menu's PLAY, with a match kept: the choice to go on with it or begin a new one.
+            if (moment == "choice")
+            {
+                if (!done && engine.Scene?.FindComponent<Tute.Menus.MainMenuController>() is { } menu) menu.PlayClick();
+                done = true;
+                return;
+            }
             if (done || engine.Scene?.FindComponent<SceneController>() is not { } first) return;
             done = true;
             if (seed is int s) first.deck.Seed = s;
@@ -36,6 +43,7 @@ public static class Autoplay
             }
             if (moment == "hint") ShowHint(engine);
             if (moment == "keys") PressKeys(engine, Key.Right, Key.Right);
+            if (moment == "exit") PressKeys(engine, Key.Escape);
             if (moment == "refusal") PlayForbidden(person.Controller, engine);
             engine.BeginInputFrame();
         };
@@ -93,7 +101,7 @@ public static class Autoplay
         "refusal" => c.gameState == State.LastCards && c.PlayerTurn && c.cardTableCpu != null && c.cardTablePlayer == null && !c.pressPending
             && !c.CheckAnimations() && c.player.handPlayer.Any(k => !c.IsLegal(Tute.Rules.Move.Play(MatchController.RulesCard(k)))),
         "offer" => (c.canSingOros || c.canSingCopas || c.canSingEspadas || c.canSingBastos) && !c.pressPending && !c.CheckAnimations(),
-        "hint" or "keys" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
+        "hint" or "keys" or "exit" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
             && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),
         _ => true,
     };

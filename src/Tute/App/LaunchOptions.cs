@@ -46,7 +46,9 @@ public sealed class LaunchOptions
           --key KEY              the match server's connection key
           --autoplay MOMENT      (developer) play GameScene forward to a moment first:
                                  trick, sing, announce, dimmed, stats,
-                                 gameover, totals or hint; on
+                                 gameover, totals, hint or exit (the exit
+                                 dialog mid-deal); on MainScene, choice (PLAY
+                                 with a match kept); on
                                  MultiplayerScene, play this device against a
                                  server until online-waiting, online-coin,
                                  online-start, online-yellow, online-red,
@@ -54,7 +56,8 @@ public sealed class LaunchOptions
                                  or online-totals shows, then quit; the
                                  panels online-join, online-address,
                                  online-code, online-host (on loopback),
-                                 online-private and online-chat too; on
+                                 online-private, online-chat and online-error
+                                 (the server not answering) too; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in,
                                  replay-review to the costliest move once reviewed
@@ -64,7 +67,10 @@ public sealed class LaunchOptions
         Simulate options:
           --matches N            matches to play (default 10)
           --seed S               seed of the computer's and the scripted player's decks
-          --online               two clients against an in-process match server
+          --online               two clients against an in-process match server,
+                                 speaking the judged protocol (v2)
+          --v1                   (with --online) the designed protocol instead,
+                                 through the online scene
           --fast                 whole matches on the rules model alone, no scenes
                                  (the designed computer's choices on both sides)
           --players N            (with --fast) 2, or 3 (arrastrado) or 4 (in pairs)
@@ -97,6 +103,8 @@ public sealed class LaunchOptions
     public int Matches = 10;
     public int? Seed;
     public bool Online;
+    /// <summary>--v1: the online simulation speaks the designed protocol.</summary>
+    public bool Designed;
     public bool Fast;
     public Tute.Ai.CpuLevel PersonLevel = Tute.Ai.CpuLevel.Normal;
     public Tute.Ai.CpuLevel ComputerLevel = Tute.Ai.CpuLevel.Normal;
@@ -130,6 +138,7 @@ public sealed class LaunchOptions
                 case "--server": o.Server = Next() ?? Missing(o, a); break;
                 case "--key": o.Key = Next() ?? Missing(o, a); break;
                 case "--online": o.Online = true; break;
+                case "--v1": o.Designed = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--person": o.PersonLevel = Level(o, a, Next()); o.Levels = true; break;
                 case "--computer": o.ComputerLevel = Level(o, a, Next()); o.Levels = true; break;
@@ -173,6 +182,7 @@ public sealed class LaunchOptions
         if (o.Error == null) o.Error = Command(o, words);
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
+        if (o.Error == null && o.Designed && !o.Online) o.Error = "--v1 needs --online";
         if (o.Error == null && o.Players != 2 && !o.Fast) o.Error = "--players needs --fast";
         return o;
     }

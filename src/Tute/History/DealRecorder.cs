@@ -34,6 +34,8 @@ public sealed class DealRecorder
     public int MatchTo = MatchState.DefaultGamesToWin;
     /// <summary>The match the deals belong to; a new one starts with the first deal of a match.</summary>
     public string MatchId = "";
+    /// <summary>The id both devices of an online match share (the server's match number); null makes a new id at each match's first deal.</summary>
+    public string? SharedMatchId;
     /// <summary>Called with a new match's id (the table keeps it where a match outlives the scene).</summary>
     public Action<string>? MatchStarted;
     /// <summary>Called when a match has been won (its id is done with).</summary>
@@ -67,7 +69,8 @@ public sealed class DealRecorder
         carriedLast = giveBack && dealt.LastTrickSeat is { } last ? (int)last : -1;
         games0 = gamesBefore0;
         games1 = gamesBefore1;
-        if (MatchId.Length == 0 || (games0 == 0 && games1 == 0 && !giveBack))
+        if (SharedMatchId != null) MatchId = SharedMatchId;
+        else if (MatchId.Length == 0 || (games0 == 0 && games1 == 0 && !giveBack))
         {
             MatchId = NewMatchId();
             MatchStarted?.Invoke(MatchId);
@@ -98,8 +101,7 @@ public sealed class DealRecorder
         switch (e.Kind)
         {
             case TableEventKind.DealStarted:
-                Describe(session);
-                if (session is IWholeDeal { WholeDeal: { } dealt }) BeginDeal(dealt, session.Match.Games0, session.Match.Games1);
+                if (session is IWholeDeal { WholeDeal: { } dealt }) Follow(dealt, session);
                 else deal = null;
                 return;
             case TableEventKind.CardPlayed: Moved(Tute.Rules.Move.Play(e.Card!.Value)); return;
@@ -122,6 +124,13 @@ public sealed class DealRecorder
         }
     }
 
+    /// <summary>A session's deal just dealt is followed from here: the games of its match so far and whom it is played against, from the session.</summary>
+    public void Follow(DealState dealt, ITableSession session)
+    {
+        Describe(session);
+        BeginDeal(dealt, session.Match.Games0, session.Match.Games1);
+    }
+
     // Whom the deal is played against, as the session says: the computer at its level, or a named opponent online.
     private void Describe(ITableSession session)
     {
@@ -129,6 +138,23 @@ public sealed class DealRecorder
         OpponentName = session.OpponentName ?? "";
         Level = session is ComputerSession c ? (int)c.DealLevel : -1;
         MatchTo = session.Match.GamesToWin;
+    }
+
+    /// <summary>A move of a side applied to the followed deal, read from the deal's own last events (a deal replayed from a server's record).</summary>
+    public void Move(Seat seat, Move move)
+    {
+        if (deal == null) return;
+        Moved(move);
+        foreach (var e in deal.Events)
+        {
+            switch (e.Kind)
+            {
+                case DealEventKind.PairDeclared: sung[(int)e.Seat] += e.Suit.Letter(); break;
+                case DealEventKind.TuteDeclared: tute = (int)e.Seat; break;
+                case DealEventKind.LastTrickBonus: lastTrick = (int)e.Seat; break;
+            }
+        }
+        if (deal.IsOver) Finish(deal);
     }
 
     private void Moved(Move move)

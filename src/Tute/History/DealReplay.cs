@@ -63,6 +63,7 @@ public sealed class DealReplay
     public static DealReplay? Build(DealRecord record, out string error)
     {
         error = "";
+        if (record.Players != 2) { error = $"a deal of {record.Players} players replays on their table"; return null; }
         var ids = record.DeckCards();
         if (ids.Length != Card.Count) { error = $"the deck has {ids.Length} cards, not {Card.Count}"; return null; }
         var deck = new Card[Card.Count];

@@ -18,33 +18,53 @@ public static class HistoryJson
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
-            w.WriteNumber("v", DealRecord.Version);
+            bool multi = r.Players != 2;
+            w.WriteNumber("v", multi ? DealRecord.MultiVersion : DealRecord.Version);
             w.WriteString("date", r.Date);
             w.WriteString("match", r.MatchId);
-            w.WriteNumber("game", r.Game);
-            w.WriteNumber("deal", r.Deal);
+            if (!r.IsClosing)
+            {
+                w.WriteNumber("game", r.Game);
+                w.WriteNumber("deal", r.Deal);
+            }
             w.WriteString("opponent", r.Opponent);
             w.WriteNumber("level", r.Level);
             w.WriteString("name", r.OpponentName);
             w.WriteNumber("matchTo", r.MatchTo);
+            if (r.IsClosing)
+            {
+                // A match's closing record: the final games, the winner and how it ended; no deal.
+                Pair(w, "games", r.Games, 2);
+                w.WriteNumber("matchWinner", r.MatchWinner);
+                w.WriteString("close", CloseText(r.Close));
+                w.WriteEndObject();
+                w.Flush();
+                return buffer.WrittenSpan.ToArray();
+            }
             // Written only when on, so lines of the designed rule stay as they were.
             if (r.MustBeat) w.WriteBoolean("mustBeat", true);
+            if (multi)
+            {
+                w.WriteNumber("players", r.Players);
+                if (r.NoNeedToBeatPartner) w.WriteBoolean("noNeedToBeatPartner", true);
+                if (r.EitherPartnerDeclares) w.WriteBoolean("eitherPartnerDeclares", true);
+            }
             w.WriteNumber("dealer", r.Dealer);
             w.WriteBoolean("giveBack", r.GiveBack);
-            Pair(w, "start", r.StartPoints);
+            int sides = r.SideCount;
+            Pair(w, "start", r.StartPoints, sides);
             w.WriteNumber("carriedLast", r.CarriedLastTrick);
             w.WriteString("trump", r.Trump);
-            Pair(w, "points", r.Points);
+            Pair(w, "points", r.Points, sides);
             w.WriteStartArray("sung");
-            w.WriteStringValue(r.Sung[0]);
-            w.WriteStringValue(r.Sung[1]);
+            for (int i = 0; i < sides; i++) w.WriteStringValue(r.Sung[i]);
             w.WriteEndArray();
             w.WriteNumber("tute", r.Tute);
-            Pair(w, "exchanges", r.Exchanges);
+            Pair(w, "exchanges", r.Exchanges, sides);
             w.WriteNumber("lastTrick", r.LastTrick);
             w.WriteString("decision", DecisionText(r.Decision));
             w.WriteNumber("gameWinner", r.GameWinner);
-            Pair(w, "games", r.Games);
+            Pair(w, "games", r.Games, sides);
             w.WriteNumber("matchWinner", r.MatchWinner);
             w.WriteString("deck", r.Deck);
             w.WriteString("moves", r.Moves);
@@ -53,11 +73,18 @@ public static class HistoryJson
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static void Pair(Utf8JsonWriter w, string name, Sides<int> v)
+    public static string CloseText(MatchEnding e) => e switch
+    {
+        MatchEnding.Points => "points",
+        MatchEnding.TimeOut => "timeout",
+        MatchEnding.Departure => "departure",
+        _ => "cut",
+    };
+
+    private static void Pair(Utf8JsonWriter w, string name, Sides<int> v, int sides)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(v[0]);
-        w.WriteNumberValue(v[1]);
+        for (int i = 0; i < sides; i++) w.WriteNumberValue(v[i]);
         w.WriteEndArray();
     }
 
@@ -80,14 +107,21 @@ public static class HistoryJson
         {
             var reader = new Utf8JsonReader(line, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { error = "not an object"; return false; }
-            int seen = 0;
+            int seen = 0, sides = 0, version = 0;
             while (reader.Read())
             {
                 if (reader.TokenType == JsonTokenType.EndObject)
                 {
                     if (reader.Read()) { error = "text after the record"; return false; }
+                    if (record.IsClosing)
+                    {
+                        if ((seen & RequiredClosing) != RequiredClosing) { error = "fields missing"; return false; }
+                        if (record.MatchWinner is < -1 or > 1) { error = "no such winner"; return false; }
+                        return true;
+                    }
                     if ((seen & Required) != Required) { error = "fields missing"; return false; }
-                    if (record.Dealer is < 0 or > 1) { error = "no such dealer"; return false; }
+                    if (!SidesAgree(ref record, seen, sides, version, out error)) return false;
+                    if (record.Dealer < 0 || record.Dealer >= record.Players) { error = "no such dealer"; return false; }
                     return true;
                 }
                 if (reader.TokenType != JsonTokenType.PropertyName) { error = "not a field"; return false; }
@@ -97,8 +131,12 @@ public static class HistoryJson
                 switch (f)
                 {
                     case FVersion:
-                        if (reader.GetInt32() != DealRecord.Version) { error = "unknown version"; return false; }
+                        version = reader.GetInt32();
+                        if (version is not (DealRecord.Version or DealRecord.MultiVersion)) { error = "unknown version"; return false; }
                         break;
+                    case FPlayers: record.Players = reader.GetInt32(); break;
+                    case FNoNeed: record.NoNeedToBeatPartner = reader.GetBoolean(); break;
+                    case FEither: record.EitherPartnerDeclares = reader.GetBoolean(); break;
                     case FDate: record.Date = reader.GetDateTimeOffset(); break;
                     case FMatch: record.MatchId = reader.GetString() ?? ""; break;
                     case FGame: record.Game = reader.GetInt32(); break;
@@ -110,21 +148,20 @@ public static class HistoryJson
                     case FMustBeat: record.MustBeat = reader.GetBoolean(); break;
                     case FDealer: record.Dealer = reader.GetInt32(); break;
                     case FGiveBack: record.GiveBack = reader.GetBoolean(); break;
-                    case FStart: if (!ReadPair(ref reader, ref record.StartPoints)) { error = "bad start"; return false; } break;
+                    case FStart: if (!ReadPair(ref reader, ref record.StartPoints, ref sides)) { error = "bad start"; return false; } break;
                     case FCarried: record.CarriedLastTrick = reader.GetInt32(); break;
                     case FTrump: record.Trump = ShortText(ref reader); break;
-                    case FPoints: if (!ReadPair(ref reader, ref record.Points)) { error = "bad points"; return false; } break;
+                    case FPoints: if (!ReadPair(ref reader, ref record.Points, ref sides)) { error = "bad points"; return false; } break;
                     case FSung:
+                    {
                         if (reader.TokenType != JsonTokenType.StartArray) { error = "bad sung"; return false; }
-                        for (int i = 0; i < 2; i++)
-                        {
-                            if (!reader.Read() || reader.TokenType != JsonTokenType.String) { error = "bad sung"; return false; }
-                            record.Sung[i] = ShortText(ref reader);
-                        }
-                        if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray) { error = "bad sung"; return false; }
+                        int n = 0;
+                        while (reader.Read() && reader.TokenType == JsonTokenType.String && n < 3) record.Sung[n++] = ShortText(ref reader);
+                        if (reader.TokenType != JsonTokenType.EndArray || !Agree(ref sides, n)) { error = "bad sung"; return false; }
                         break;
+                    }
                     case FTute: record.Tute = reader.GetInt32(); break;
-                    case FExchanges: if (!ReadPair(ref reader, ref record.Exchanges)) { error = "bad exchanges"; return false; } break;
+                    case FExchanges: if (!ReadPair(ref reader, ref record.Exchanges, ref sides)) { error = "bad exchanges"; return false; } break;
                     case FLastTrick: record.LastTrick = reader.GetInt32(); break;
                     case FDecision:
                         if (reader.ValueTextEquals("points"u8)) record.Decision = RecordedDecision.Points;
@@ -133,8 +170,15 @@ public static class HistoryJson
                         else { error = "unknown decision"; return false; }
                         break;
                     case FGameWinner: record.GameWinner = reader.GetInt32(); break;
-                    case FGames: if (!ReadPair(ref reader, ref record.Games)) { error = "bad games"; return false; } break;
+                    case FGames: if (!ReadPair(ref reader, ref record.Games, ref sides)) { error = "bad games"; return false; } break;
                     case FMatchWinner: record.MatchWinner = reader.GetInt32(); break;
+                    case FClose:
+                        if (reader.ValueTextEquals("points"u8)) record.Close = MatchEnding.Points;
+                        else if (reader.ValueTextEquals("timeout"u8)) record.Close = MatchEnding.TimeOut;
+                        else if (reader.ValueTextEquals("departure"u8)) record.Close = MatchEnding.Departure;
+                        else if (reader.ValueTextEquals("cut"u8)) record.Close = MatchEnding.Cut;
+                        else { error = "unknown ending"; return false; }
+                        break;
                     case FDeck:
                         if (reader.TokenType != JsonTokenType.String) { error = "bad deck"; return false; }
                         if (withMoves) record.Deck = reader.GetString() ?? "";
@@ -174,25 +218,45 @@ public static class HistoryJson
         return r.GetString() ?? "";
     }
 
-    private static bool ReadPair(ref Utf8JsonReader reader, ref Sides<int> into)
+    // Two values, or three in a line of three players; every list of one line the same length.
+    private static bool ReadPair(ref Utf8JsonReader reader, ref Sides<int> into, ref int sides)
     {
         if (reader.TokenType != JsonTokenType.StartArray) return false;
-        for (int i = 0; i < 2; i++)
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.Number) return false;
-            into[i] = reader.GetInt32();
-        }
-        return reader.Read() && reader.TokenType == JsonTokenType.EndArray;
+        int n = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.Number && n < 3) into[n++] = reader.GetInt32();
+        return reader.TokenType == JsonTokenType.EndArray && Agree(ref sides, n);
+    }
+
+    private static bool Agree(ref int sides, int n)
+    {
+        if (n is < 2 or > 3 || (sides != 0 && sides != n)) return false;
+        sides = n;
+        return true;
+    }
+
+    // A two-player line has two sides and is version 1; a line of three or four names its players and is version 2.
+    private static bool SidesAgree(ref DealRecord r, int seen, int sides, int version, out string error)
+    {
+        error = "";
+        bool multi = (seen & FPlayers) != 0;
+        if (multi != (version == DealRecord.MultiVersion)) { error = "the version does not match the players"; return false; }
+        if (multi && r.Players is not (3 or 4)) { error = "no such number of players"; return false; }
+        if (sides != 0 && sides != r.SideCount) { error = "the sides do not match the players"; return false; }
+        return true;
     }
 
     private const int FVersion = 1 << 0, FDate = 1 << 1, FMatch = 1 << 2, FGame = 1 << 3, FDeal = 1 << 4, FOpponent = 1 << 5,
         FLevel = 1 << 6, FName = 1 << 7, FMatchTo = 1 << 8, FDealer = 1 << 9, FGiveBack = 1 << 10, FStart = 1 << 11,
         FTrump = 1 << 12, FPoints = 1 << 13, FSung = 1 << 14, FTute = 1 << 15, FExchanges = 1 << 16, FLastTrick = 1 << 17,
-        FDecision = 1 << 18, FGameWinner = 1 << 19, FGames = 1 << 20, FMatchWinner = 1 << 21, FDeck = 1 << 22, FMoves = 1 << 23, FCarried = 1 << 24, FMustBeat = 1 << 25;
+        FDecision = 1 << 18, FGameWinner = 1 << 19, FGames = 1 << 20, FMatchWinner = 1 << 21, FDeck = 1 << 22, FMoves = 1 << 23, FCarried = 1 << 24, FMustBeat = 1 << 25,
+        FClose = 1 << 26, FPlayers = 1 << 27, FNoNeed = 1 << 28, FEither = 1 << 29;
 
     // What a record cannot do without: the statistics' figures and what replays the deal.
     private const int Required = FVersion | FDate | FMatch | FGame | FOpponent | FDealer | FPoints | FDecision
         | FGameWinner | FGames | FMatchWinner | FDeck | FMoves | FTrump;
+
+    // What a match's closing record cannot do without.
+    private const int RequiredClosing = FVersion | FDate | FMatch | FOpponent | FGames | FMatchWinner | FClose;
 
     // Names are looked up by length first: this runs for every field of every line read.
     private static int Field(ref Utf8JsonReader r)
@@ -220,6 +284,7 @@ public static class HistoryJson
                 if (s.SequenceEqual("trump"u8)) return FTrump;
                 if (s.SequenceEqual("games"u8)) return FGames;
                 if (s.SequenceEqual("moves"u8)) return FMoves;
+                if (s.SequenceEqual("close"u8)) return FClose;
                 return 0;
             case 6:
                 if (s.SequenceEqual("dealer"u8)) return FDealer;
@@ -227,6 +292,7 @@ public static class HistoryJson
                 return 0;
             case 7:
                 if (s.SequenceEqual("matchTo"u8)) return FMatchTo;
+                if (s.SequenceEqual("players"u8)) return FPlayers;
                 return 0;
             case 8:
                 if (s.SequenceEqual("opponent"u8)) return FOpponent;
@@ -244,6 +310,12 @@ public static class HistoryJson
             case 11:
                 if (s.SequenceEqual("matchWinner"u8)) return FMatchWinner;
                 if (s.SequenceEqual("carriedLast"u8)) return FCarried;
+                return 0;
+            case 19:
+                if (s.SequenceEqual("noNeedToBeatPartner"u8)) return FNoNeed;
+                return 0;
+            case 21:
+                if (s.SequenceEqual("eitherPartnerDeclares"u8)) return FEither;
                 return 0;
             default: return 0;
         }
@@ -277,6 +349,10 @@ public static class HistoryJson
         if (r.ValueTextEquals("deck"u8)) return FDeck;
         if (r.ValueTextEquals("moves"u8)) return FMoves;
         if (r.ValueTextEquals("carriedLast"u8)) return FCarried;
+        if (r.ValueTextEquals("close"u8)) return FClose;
+        if (r.ValueTextEquals("players"u8)) return FPlayers;
+        if (r.ValueTextEquals("noNeedToBeatPartner"u8)) return FNoNeed;
+        if (r.ValueTextEquals("eitherPartnerDeclares"u8)) return FEither;
         return 0;
     }
 }

@@ -21,9 +21,13 @@ public sealed class MatchSummary
     public string Opponent = DealRecord.Computer;
     public int Level = 1;
     public string OpponentName = "";
+    /// <summary>How many played: 2, 3 or 4.</summary>
+    public int Players = 2;
     public Sides<int> Games;
-    /// <summary>The side that won the match, or -1 while it is unfinished.</summary>
+    /// <summary>The side that won the match, or -1 while it is unfinished (or was cut).</summary>
     public int Winner = -1;
+    /// <summary>How it ended, when it has a closing record; else <see cref="MatchEnding.None"/>.</summary>
+    public MatchEnding Close;
     /// <summary>Its deals, as positions in <see cref="HistoryStats.Records"/>, in the order played.</summary>
     public List<int> Deals = new();
 }
@@ -44,7 +48,11 @@ public sealed class HistoryStats
     /// <summary>0–9, 10–19, … 120–129, and 130 or more.</summary>
     public const int PointsBins = 14;
 
+    /// <summary>Two-player deals by the computer's level, then online.</summary>
     public readonly OpponentTotals[] ByOpponent = Enumerable.Range(0, Levels + 1).Select(_ => new OpponentTotals()).ToArray();
+    /// <summary>Deals for three (arrastrado) and for four (in pairs), for the person or the person's pair.</summary>
+    public readonly OpponentTotals Three = new(), Pairs = new();
+    /// <summary>What each side did, and the points histogram: two-player deals only (seat 0 the person, 1 the other).</summary>
     public readonly SideTotals[] Sides = { new(), new() };
     public int Deals;
     public int LongestStreak, CurrentStreak;
@@ -69,6 +77,9 @@ public sealed class HistoryStats
     public static int GroupOf(DealRecord r) =>
         r.Opponent == DealRecord.Online ? OnlineIndex : r.Level is >= 0 and < Levels ? r.Level : 1;
 
+    /// <summary>The totals a record counts in: by form, and for two players by opponent.</summary>
+    public OpponentTotals TotalsOf(in DealRecord r) => r.Players switch { 3 => Three, 4 => Pairs, _ => ByOpponent[GroupOf(r)] };
+
     // Run once per visit to the statistics: compiled optimised at once, not after warming up.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static HistoryStats Compute(IReadOnlyList<DealRecord> records, DateTimeOffset now)
@@ -80,15 +91,24 @@ public sealed class HistoryStats
 
         var games = new Queue<bool>(RecentGames + 1);
         int streak = 0;
+        // A match with a closing record counts from it (however it ended), not from its deals.
+        HashSet<string>? closed = null;
+        for (int index = 0; index < records.Count; index++)
+            if (records[index].IsClosing) (closed ??= new HashSet<string>(StringComparer.Ordinal)).Add(records[index].MatchId);
         for (int index = 0; index < records.Count; index++)
         {
             var r = records[index];
+            var totals = s.TotalsOf(r);
+            if (r.IsClosing)
+            {
+                CountMatch(s, totals, r, ref streak);
+                continue;
+            }
             s.Deals++;
-            var totals = s.ByOpponent[GroupOf(r)];
             int dealWinner = r.DealWinner();
             if (dealWinner == 0) totals.DealsWon++;
-            else if (dealWinner == 1) totals.DealsLost++;
-            for (int side = 0; side < 2; side++)
+            else if (dealWinner > 0) totals.DealsLost++;
+            for (int side = 0; side < 2 && r.Players == 2; side++)
             {
                 var t = s.Sides[side];
                 if (r.Tute == side) t.Tutes++;
@@ -100,23 +120,14 @@ public sealed class HistoryStats
                 int bin = Math.Clamp(r.DealPoints(side) / PointsBinWidth, 0, PointsBins - 1);
                 s.PointsHistogram[side][bin]++;
             }
-            if (r.GameWinner is 0 or 1)
+            // With three, either other player's win is the person's loss.
+            if (r.GameWinner >= 0)
             {
-                if (r.GameWinner == 0) totals.GamesWon++; else totals.GamesLost++;
+                if (r.GameWinner == 0) totals.GamesWon += r.GamesCounted; else totals.GamesLost += r.GamesCounted;
                 games.Enqueue(r.GameWinner == 0);
                 if (games.Count > RecentGames) games.Dequeue();
             }
-            if (r.MatchWinner is 0 or 1)
-            {
-                if (r.MatchWinner == 0) totals.MatchesWon++; else totals.MatchesLost++;
-                streak = r.MatchWinner == 0 ? streak + 1 : 0;
-                s.LongestStreak = Math.Max(s.LongestStreak, streak);
-                int week = WeekIndex(s.WeekStarts[0], DateOnly.FromDateTime(r.Date.Date));
-                if (week is >= 0 and < Weeks)
-                {
-                    if (r.MatchWinner == 0) s.WeekWon[week]++; else s.WeekLost[week]++;
-                }
-            }
+            if (closed == null || !closed.Contains(r.MatchId)) CountMatch(s, totals, r, ref streak);
         }
         s.CurrentStreak = streak;
         int won = 0;
@@ -151,15 +162,31 @@ public sealed class HistoryStats
                     Opponent = r.Opponent,
                     Level = r.Level,
                     OpponentName = r.OpponentName,
+                    Players = r.Players,
                     Games = r.Games,
                     Winner = r.MatchWinner,
+                    Close = r.Close,
                 };
                 found[r.MatchId] = m;
                 s.LastMatches.Add(m);
             }
-            m.Deals.Add(i);
+            if (!r.IsClosing) m.Deals.Add(i);
         }
         foreach (var m in s.LastMatches) m.Deals.Reverse();
+    }
+
+    // A match won or lost, counted once: on the deal that won it, or on its closing record.
+    private static void CountMatch(HistoryStats s, OpponentTotals totals, in DealRecord r, ref int streak)
+    {
+        if (r.MatchWinner < 0) return;
+        if (r.MatchWinner == 0) totals.MatchesWon++; else totals.MatchesLost++;
+        streak = r.MatchWinner == 0 ? streak + 1 : 0;
+        s.LongestStreak = Math.Max(s.LongestStreak, streak);
+        int week = WeekIndex(s.WeekStarts[0], DateOnly.FromDateTime(r.Date.Date));
+        if (week is >= 0 and < Weeks)
+        {
+            if (r.MatchWinner == 0) s.WeekWon[week]++; else s.WeekLost[week]++;
+        }
     }
 
     private static int WeekIndex(DateOnly firstMonday, DateOnly day)

@@ -7,14 +7,14 @@ namespace Tute.History;
 
 /// <summary>
 /// The figures of a rotated history file (which never changes again) in a small binary file beside
-/// it, "history-YYYY.summary": every field of its records but the deck and the moves. The statistics
+/// it, "history-YYYY.summary": every field of its records but the deck and the moves (the third side's with three players). The statistics
 /// read it instead of the JSON, so opening them stays fast however long the history grows. It names
 /// the length and time of the file it was made from; when they differ, or it cannot be read, it is
 /// made again from the JSON.
 /// </summary>
 public static class HistorySummary
 {
-    private static readonly byte[] Magic = "TUTEHSM1"u8.ToArray();
+    private static readonly byte[] Magic = "TUTEHSM3"u8.ToArray();
 
     public static string PathFor(string jsonlPath) => Path.ChangeExtension(jsonlPath, ".summary");
 
@@ -37,8 +37,9 @@ public static class HistorySummary
         foreach (var r in records)
         {
             int flags = (r.MatchId == lastMatch ? 0 : 1) | (r.OpponentName == lastName ? 0 : 2) | (r.GiveBack ? 4 : 0)
-                | (r.Opponent == DealRecord.Online ? 8 : 0);
+                | (r.Opponent == DealRecord.Online ? 8 : 0) | (r.IsClosing ? 16 : 0) | (r.Players != 2 ? 32 : 0);
             PutByte(w, flags);
+            if (r.IsClosing) PutByte(w, (int)r.Close);
             if ((flags & 1) != 0) PutText(w, r.MatchId);
             if ((flags & 2) != 0) PutText(w, r.OpponentName);
             lastMatch = r.MatchId;
@@ -58,6 +59,17 @@ public static class HistorySummary
             foreach (var b in new[] { r.CarriedLastTrick, r.Tute, r.Exchanges.Seat0, r.Exchanges.Seat1, r.LastTrick, (int)r.Decision, r.GameWinner,
                 r.Games.Seat0, r.Games.Seat1, r.MatchWinner })
                 PutByte(w, b);
+            if ((flags & 32) != 0)
+            {
+                PutByte(w, r.Players | (r.NoNeedToBeatPartner ? 16 : 0) | (r.EitherPartnerDeclares ? 32 : 0));
+                if (r.Players == 3)
+                {
+                    Put16(w, r.Points.Seat2);
+                    PutText(w, r.Sung.Seat2);
+                    PutByte(w, r.Exchanges.Seat2);
+                    PutByte(w, r.Games.Seat2);
+                }
+            }
         }
         var target = PathFor(jsonlPath);
         var tmp = target + ".tmp";
@@ -172,6 +184,7 @@ public static class HistorySummary
         for (int i = 0; i < count; i++)
         {
             int flags = c.Byte();
+            var close = (flags & 16) != 0 ? (MatchEnding)c.Byte() : MatchEnding.None;
             if ((flags & 1) != 0) match = c.Text();
             if ((flags & 2) != 0) opponentName = c.Text();
             var r = new DealRecord
@@ -180,6 +193,7 @@ public static class HistorySummary
                 OpponentName = opponentName,
                 GiveBack = (flags & 4) != 0,
                 Opponent = (flags & 8) != 0 ? DealRecord.Online : DealRecord.Computer,
+                Close = close,
                 SourceFile = name,
             };
             long utc = c.Int64();
@@ -194,7 +208,7 @@ public static class HistorySummary
             r.StartPoints = new Sides<int>(c.Int16(), c.Int16());
             r.Trump = c.Text();
             r.Points = new Sides<int>(c.Int16(), c.Int16());
-            r.Sung = new Sides<string>(c.Text(), c.Text());
+            r.Sung = new Sides<string>(c.Text(), c.Text(), "");
             r.CarriedLastTrick = c.Byte();
             r.Tute = c.Byte();
             r.Exchanges = new Sides<int>(c.Byte(), c.Byte());
@@ -203,6 +217,20 @@ public static class HistorySummary
             r.GameWinner = c.Byte();
             r.Games = new Sides<int>(c.Byte(), c.Byte());
             r.MatchWinner = c.Byte();
+            if ((flags & 32) != 0)
+            {
+                int players = c.Byte();
+                r.Players = players & 15;
+                r.NoNeedToBeatPartner = (players & 16) != 0;
+                r.EitherPartnerDeclares = (players & 32) != 0;
+                if (r.Players == 3)
+                {
+                    r.Points.Seat2 = c.Int16();
+                    r.Sung.Seat2 = c.Text();
+                    r.Exchanges.Seat2 = c.Byte();
+                    r.Games.Seat2 = c.Byte();
+                }
+            }
             list.Add(r);
         }
         return c.Rest.IsEmpty;

@@ -312,10 +312,17 @@ public abstract partial class MatchController
     /// <summary>A new recorder writing to the history of the preference folder.</summary>
     protected virtual DealRecorder NewRecorder() => new(new HistoryStore(Prefs.Folder, Engine.Log), Engine.Log);
 
+    /// <summary>The id both devices of an online match keep its deals under; null: the history makes one per match.</summary>
+    protected virtual string? SharedMatchId => null;
+
     // The history follows the session's events as the table takes them.
     private void Record(in TableEvent e)
     {
-        if (e.Kind == TableEventKind.DealStarted) history ??= NewRecorder();
+        if (e.Kind == TableEventKind.DealStarted)
+        {
+            history ??= NewRecorder();
+            history.SharedMatchId = SharedMatchId;
+        }
         history?.Take(e, Session);
     }
 

@@ -229,29 +229,34 @@ public abstract partial class MatchController : Component
     /// <summary>Flies the declaration icon of a suit ("Oros", ...) to the side whose move it is.</summary>
     public void ShowSingIcon(string cad)
     {
-        GameObject? icon = cad switch
-        {
-            "Oros" => singOrosIcon,
-            "Bastos" => singBastosIcon,
-            "Espadas" => singEspadasIcon,
-            "Copas" => singCopasIcon,
-            _ => null,
-        };
+        var icon = SingIcon(cad);
         if (icon == null) return;
-        bool opponentSide = !PlayerTurn;
-        Vector2 rest = cad switch
-        {
-            "Oros" => opponentSide ? new(-5.386f, 2.915f) : new(-5.386f, -2.58f),
-            "Bastos" => opponentSide ? new(-4.806f, 2.915f) : new(-4.806f, -2.58f),
-            "Espadas" => opponentSide ? new(-5.386f, 2.969f) : new(-5.386f, -2.974f),
-            _ => opponentSide ? new(-4.806f, 2.969f) : new(-4.806f, -2.974f),
-        };
+        Vector2 rest = SingIconRest(cad, opponentSide: !PlayerTurn);
         icon.SetActive(true);
         icon.BringToFront();
         var seq = Tweens.Sequence();
         seq.Append(Tweens.Scale(icon, new Vector3(0.3f, 0.3f, 1), 1f));
         seq.Join(Tweens.Move(icon, rest, 1f, 1));
     }
+
+    /// <summary>Where a suit's declaration icon rests, small, by the side that declared it (world units).</summary>
+    protected static Vector2 SingIconRest(string suit, bool opponentSide) => suit switch
+    {
+        "Oros" => opponentSide ? new(-5.386f, 2.915f) : new(-5.386f, -2.58f),
+        "Bastos" => opponentSide ? new(-4.806f, 2.915f) : new(-4.806f, -2.58f),
+        "Espadas" => opponentSide ? new(-5.386f, 2.969f) : new(-5.386f, -2.974f),
+        _ => opponentSide ? new(-4.806f, 2.969f) : new(-4.806f, -2.974f),
+    };
+
+    /// <summary>The declaration icon of a suit name ("Oros", ...).</summary>
+    protected GameObject? SingIcon(string suit) => suit switch
+    {
+        "Oros" => singOrosIcon,
+        "Bastos" => singBastosIcon,
+        "Espadas" => singEspadasIcon,
+        "Copas" => singCopasIcon,
+        _ => null,
+    };
 
     /// <summary>Puts the four declaration icons back in the middle, full size, hidden.</summary>
     public void ResetSingIcons()

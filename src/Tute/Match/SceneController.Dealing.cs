@@ -43,5 +43,6 @@ public sealed partial class SceneController
         TurnUpTrump();
         ShowDealLevel();
         DealtOnTable();
+        KeepDealt();
     }
 }

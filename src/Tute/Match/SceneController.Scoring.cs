@@ -112,7 +112,8 @@ public sealed partial class SceneController
 
     public void ShowGameOver()
     {
-        trophyPanel.SetActive(true);
+        // The trophy is the winner's; the loser reads the result on the dimmed table.
+        trophyPanel.SetActive(winnerGame == TurnGame.SinglePlayer);
         localizedStringWin.gameObject.SetActive(true);
         continueLabel.gameObject.SetActive(true);
         localizedStringWin.Text = winnerGame == TurnGame.SinglePlayer ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");

@@ -92,7 +92,8 @@ public sealed partial class SceneController : MatchController, IAdsListener
         LoadPreferences();
         // In the language the preferences just gave.
         continueLabel.Text = ContinueText;
-        NewMatchState();
+        if (!TakeUpKeptMatch()) NewMatchState();
+        KeepEveryMove();
         phase1 = phase2 = phase3 = false;
     }
 

@@ -28,6 +28,19 @@ public sealed class MainMenuController : Component
     /// <summary>Under the aspect-ratio button: whether the fitting is on, in the stored language.</summary>
     public Label? aspectStateText;
 
+    /// <summary>
+    /// The scene of the table for three and four. The choice of how many play is offered only once
+    /// the game registers it; until then the menu plays two as before.
+    /// </summary>
+    public const string MultiTableScene = "MultiTableScene";
+
+    /// <summary>Beside JUGAR: how many play, 2, 3 or 4 (stored as "players"), and its caption.</summary>
+    public UIButton[] playersButtons = Array.Empty<UIButton>();
+    public Label? playersText;
+
+    /// <summary>How many play in the match JUGAR opens.</summary>
+    public int Players { get; private set; } = PrefKeys.DefaultPlayers;
+
     // The early set-up runs as the controller is added, before any component of the scene sets up.
     public override void Awake()
     {
@@ -65,10 +78,52 @@ public sealed class MainMenuController : Component
         if (rulesButton != null) rulesButton.Clicked += RulesClick;
         if (aspectRButton != null) aspectRButton.Clicked += AspectRatioClick;
         if (statsButton != null) statsButton.Clicked += StatsClick;
+        bool forms = Engine.HasScene(MultiTableScene);
+        Players = forms ? Prefs.GetInt(PrefKeys.Players, PrefKeys.DefaultPlayers) : PrefKeys.DefaultPlayers;
+        playersText?.gameObject.SetActive(forms);
+        for (int i = 0; i < playersButtons.Length; i++)
+        {
+            int players = PrefKeys.MinPlayers + i;
+            playersButtons[i].gameObject.SetActive(forms);
+            playersButtons[i].Clicked += () => ChoosePlayers(players);
+        }
+        if (playersText != null) playersText.Text = lang != 0 ? "Players" : "Jugadores";
+        ShowPlayers();
         ShowAspectState();
     }
 
-    public void PlayClick() => Engine.LoadScene("GameScene");
+    /// <summary>The choice PLAY offers while a match against the computer is kept.</summary>
+    public HomePanel? playChoice;
+
+    /// <summary>PLAY: the table, or, while a match is kept, the choice to go on with it or begin a new one.</summary>
+    public void PlayClick()
+    {
+        if (Players != 2) Engine.LoadScene(MultiTableScene);
+        else if (playChoice != null && KeptMatch.Exists(Prefs)) playChoice.ShowDialog();
+        else Engine.LoadScene("GameScene");
+    }
+
+    /// <summary>Chooses how many play; stored at once.</summary>
+    public void ChoosePlayers(int players)
+    {
+        Players = Math.Clamp(players, PrefKeys.MinPlayers, PrefKeys.MaxPlayers);
+        Prefs.SetInt(PrefKeys.Players, Players);
+        Prefs.Save();
+        ShowPlayers();
+    }
+
+    /// <summary>The chosen number's button stands out in red with a gold number; the others blue with cream.</summary>
+    public static readonly ColorF ChosenColor = ColorF.FromBytes(160, 28, 36), OtherColor = ColorF.FromBytes(40, 80, 160);
+
+    private void ShowPlayers()
+    {
+        for (int i = 0; i < playersButtons.Length; i++)
+        {
+            bool chosen = PrefKeys.MinPlayers + i == Players;
+            playersButtons[i].FallbackColor = chosen ? ChosenColor : OtherColor;
+            if (playersButtons[i].Caption is { } caption) caption.Color = chosen ? MenuStyle.Gold : MenuStyle.Cream;
+        }
+    }
     public void OptionsClick() => Engine.LoadScene("OptionsScene");
     public void MultiplayerClick() => Engine.LoadScene("MultiplayerScene");
     public void RulesClick() => Engine.LoadScene("RulesScene");

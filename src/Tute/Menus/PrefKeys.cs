@@ -38,6 +38,8 @@ public static class PrefKeys
 
     /// <summary>text: the match against the computer in progress, as its deals are recorded in the history.</summary>
     public const string HistoryMatch = "historyMatch";
+    /// <summary>The match against the computer in progress, its deal included, as the model plays it again (one line of text).</summary>
+    public const string KeptMatch = "keptMatch";
 
     /// <summary>int: 1 plays against the computer with the duty to beat the card led when following its suit in the last cards.</summary>
     public const string MustBeatWhenFollowing = "mustBeatWhenFollowing";

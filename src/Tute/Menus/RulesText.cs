@@ -40,7 +40,7 @@ public static class RulesText
     public const string PartnerEnglish = "Even when your partner is winning the trick, you must beat it if you can.";
     public const string PartnerEnglishNoNeed = "When your partner is winning the trick, you need only follow suit: there is no duty to beat it nor to trump (the option \"No need to beat the partner\" is on).";
     public const string DeclarerSpanish = "Canta solo el jugador que ganó la baza.";
-    public const string DeclarerSpanishEither = "Puede cantar cualquiera de los dos compañeros de la pareja que ganó la baza (está activada la opción «Canta cualquiera de la pareja»).";
+    public const string DeclarerSpanishEither = "Puede cantar cualquiera de los dos compañeros de la pareja que ganó la baza (está activada la opción «Canta cualquiera de los dos»).";
     public const string DeclarerEnglish = "Only the player who won the trick may declare.";
     public const string DeclarerEnglishEither = "Either partner of the pair that won the trick may declare (the option \"Either partner declares\" is on).";
 

@@ -13,7 +13,8 @@ public sealed partial class GameClient
     {
         var label = countdownLabel;
         // A match that stopped (the connection lost) has no clock: no false loss on time.
-        if (PlayerTurn && matchRunning && connected)
+        // Nor a deal over, or a hand with no card left: nothing is waited for.
+        if (PlayerTurn && matchRunning && connected && DealRunning && player.handPlayer.Count > 0)
         {
             elapsedPlayerTime -= dt;
             if (!label.gameObject.ActiveSelf) label.gameObject.SetActive(true);

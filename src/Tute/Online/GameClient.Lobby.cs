@@ -84,6 +84,8 @@ public sealed partial class GameClient
         addressField.Submitted += _ => Address_Click();
         codeEnterButton.Clicked += CodeEnter_Click;
         codeField.Submitted += _ => CodeEnter_Click();
+        // Typing a new code clears the answer to the old one.
+        codeField.Changed += _ => codeMessage.gameObject.SetActive(false);
         copyButton.Clicked += Copy_Click;
         for (int i = 0; i < lanButtons.Length; i++)
         {
@@ -261,6 +263,21 @@ public sealed partial class GameClient
         DiscoveryStep();
     }
 
+    /// <summary>The lobby's frame step: discovery while the join panel shows, and the badges only at a match.</summary>
+    private void LobbyStep()
+    {
+        DiscoveryStep();
+        if (focusCode)
+        {
+            focusCode = false;
+            if (codeField.gameObject.ActiveInHierarchy) codeField.Focus();
+        }
+        // Out of a match the badges would say "0 juegos / 0 puntos" of nobody.
+        bool sides = matchRunning || gameState is >= TableState.Coin and <= TableState.TotalWins or TableState.WinnerMsg;
+        foreach (var o in new[] { playerIcon, cpuIcon, gamesPlayerLabel.gameObject, gamesCpuLabel.gameObject, totalPointsPlayer.gameObject, totalPointsCpu.gameObject })
+            if (o.ActiveSelf != sides) o.SetActive(sides);
+    }
+
     /// <summary>While the join panel shows: asks again every few seconds and forgets servers gone quiet.</summary>
     private void DiscoveryStep()
     {
@@ -370,8 +387,18 @@ public sealed partial class GameClient
     public void Code_Click()
     {
         if (!TakeName()) return;
-        ShowView(LobbyView.CodeEntry);
+        ShowCodeEntry();
     }
+
+    /// <summary>The code panel, its field ready for typing or a paste.</summary>
+    private void ShowCodeEntry()
+    {
+        ShowView(LobbyView.CodeEntry);
+        focusCode = true;
+    }
+
+    // The code field takes the focus at the lobby's next step, after the press that opened the panel is over.
+    private bool focusCode;
 
     public void CodeEnter_Click()
     {
@@ -379,8 +406,11 @@ public sealed partial class GameClient
         if (!PrivateCodes.TryNormalize(codeField.Text, out var code))
         {
             ShowCodeMessage(T($"Un código son {PrivateCodes.Length} letras y cifras, sin 0, O, 1, I ni L", $"A code is {PrivateCodes.Length} letters and digits, with no 0, O, 1, I or L"));
+            focusCode = true;
             return;
         }
+        // Used, the code leaves the field: the next one is typed afresh.
+        codeField.Text = "";
         Ask(Request.JoinPrivate, configured, code);
     }
 
@@ -413,7 +443,7 @@ public sealed partial class GameClient
             lobbyMessage.gameObject.SetActive(true);
             return;
         }
-        ShowView(LobbyView.CodeEntry);
+        ShowCodeEntry();
         ShowCodeMessage(reason switch
         {
             PrivateRefusal.AlreadyUsed => T("Ese código ya se ha usado", "That code has already been used"),

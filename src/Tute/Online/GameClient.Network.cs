@@ -50,6 +50,7 @@ public sealed partial class GameClient
     private void ConnectTo(ServerEndpoint target)
     {
         DropConnection();
+        wasConnected = false;
         server = target;
         Connect();
     }
@@ -129,8 +130,17 @@ public sealed partial class GameClient
         Prefs.Save();
     }
 
+    /// <summary>The address tried, as the person would type it (IPv6 in brackets).</summary>
+    public string ServerAddressText => (server.Host.Contains(':') ? $"[{server.Host}]" : server.Host) + ":" + server.Port;
+
+    // The connection was made once since the last attempt began: losing it is a drop, not a refusal.
+    private bool wasConnected;
+
     private void ShowServerLost()
     {
+        // Nothing is on its way any more: the waiting ring stops under the error.
+        softSpikes.SetActive(false);
+        if (!wasConnected && !matchRunning) serverAlertLabel.Text = T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
         serverAlertLabel.gameObject.SetActive(true);
         reconnectButton.gameObject.SetActive(true);
         ShowMatchMaking(false);
@@ -165,8 +175,9 @@ public sealed partial class GameClient
         left = true;
         if (matchRunning)
         {
-            if (gameState != TableState.GameOver) Session.Stop(MatchStop.Left);
-            SaveDataWinner();
+            bool inPlay = gameState != TableState.GameOver;
+            if (inPlay) Session.Stop(MatchStop.Left);
+            SaveDataWinner(left: inPlay);
         }
         DropConnection();
     }
@@ -174,6 +185,7 @@ public sealed partial class GameClient
     private void OnConnected(NetPeer peer)
     {
         Log.Info($"Conectado al servidor {server.Host}:{server.Port}, peer {peer.Id}");
+        wasConnected = true;
         serverAlertLabel.gameObject.SetActive(false);
         reconnectButton.gameObject.SetActive(false);
         // A new connection is a new player for the server: a match sought before must be asked for again.
@@ -189,8 +201,10 @@ public sealed partial class GameClient
         bool interrupted = InterruptMatch();
         serverAlertLabel.Text = interrupted
             ? T("Partida interrumpida: se perdió la conexión con el servidor", "Match interrupted: the connection to the server was lost")
-            : T("Error de conexión con el servidor", "Cannot reach the server");
+            : wasConnected ? T($"Se perdió la conexión con el servidor {ServerAddressText}", $"The connection to the server {ServerAddressText} was lost")
+            : T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
         ShowServerLost();
+        wasConnected = false;
         ResetGame();
         if (interrupted) LeavePlay();
     }
@@ -222,6 +236,7 @@ public sealed partial class GameClient
         }
         matchRunning = false;
         matchesInterrupted++;
+        CloseMatchRecord(false, cut: true);
         Log.Info("Partida interrumpida por la conexión; no cuenta");
         return true;
     }

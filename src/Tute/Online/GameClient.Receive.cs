@@ -78,8 +78,8 @@ public sealed partial class GameClient
                 Log.Info($"Código privado rechazado: {refused.Reason}");
                 OnPrivateRefused(refused.Reason);
                 break;
-            case OpponentChatMessage chat:
-                OnOpponentChat(chat.Phrase);
+            case OpponentChatMessage said:
+                chat?.Received(said.Phrase);
                 break;
         }
     }
@@ -154,6 +154,7 @@ public sealed partial class GameClient
     private void OnErrorMatch()
     {
         gameState = TableState.ConnectionError;
+        if (matchRunning) CloseMatchRecord(false, cut: true);
         matchRunning = false;
         continueButton.gameObject.SetActive(true);
         continueText.gameObject.SetActive(true);

@@ -119,7 +119,8 @@ public sealed partial class GameClient
         gameOverReason.Text = endReason;
         gameOverReason.gameObject.SetActive(endReason.Length > 0);
         endReason = "";
-        trophyPanel.SetActive(true);
+        // The trophy is the winner's; the loser reads the result on the dimmed table.
+        trophyPanel.SetActive(winnerGame == TurnGame.Player1);
         localizedStringWin.gameObject.SetActive(true);
         continueLabel.gameObject.SetActive(true);
         localizedStringWin.Text = winnerGame == TurnGame.Player1 ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
@@ -146,11 +147,12 @@ public sealed partial class GameClient
     }
 
     /// <summary>Stores one more online match won or lost; the match is no longer running.</summary>
-    public void SaveDataWinner()
+    public void SaveDataWinner(bool left = false)
     {
         if (!matchRunning) return;
         matchRunning = false;
         RecordResult(winnerGame == TurnGame.Player1, "playerwinsonline", "playerlosesonline", ref totalWinsPlayer, ref totalWinsOpponents);
+        CloseMatchRecord(winnerGame == TurnGame.Player1, cut: false, left);
     }
 
     public void LoadDataWinner()

@@ -16,6 +16,9 @@ public sealed partial class GameClient
         if (!link.Send(netDataWriter)) Log.Error("Sin conexión con el servidor: mensaje no enviado");
     }
 
+    /// <summary>A quick-chat phrase, by its number, to the opponent of the match.</summary>
+    public void SendChat(int phrase) => Send(w => Messages.Chat(w, gameID, phrase));
+
     public void SendPlayCardToOpponent(string cardID)
     {
         Send(w => Messages.PlayCard(w, gameID, cardID));

@@ -67,6 +67,9 @@ public sealed partial class GameClient : MatchController
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public OnlineTemplates templates = new();
 
+    /// <summary>The quick chat of the match, a component of its own.</summary>
+    public QuickChat? chat;
+
     /// <summary>The server to use; when null, the settings file and the command line decide.</summary>
     public ServerEndpoint? endpoint;
 
@@ -114,7 +117,6 @@ public sealed partial class GameClient : MatchController
         inputField.Submitted += _ => PlayerIsReady();
         InitComponents();
         InitLobby();
-        InitChat();
         LoadDataWinner();
         LoadPreferences();
         // Nothing is sent until the person chooses a way in.
@@ -129,8 +131,7 @@ public sealed partial class GameClient : MatchController
         // What a session reported by itself (a stop, a deal from a server) is taken every frame.
         PumpEvents();
         if (gameState == TableState.GetDeck && DealWaiting && online == null) DealArrived();
-        DiscoveryStep();
-        ChatStep(dt);
+        LobbyStep();
         UpdateGameButtons();
         UpdateScore();
         NotePress();

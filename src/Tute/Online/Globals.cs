@@ -9,7 +9,11 @@ namespace Tute.Online;
 /// discovery request, and where (the local broadcast address, or one computer), to the same port.
 /// </summary>
 public sealed record ServerEndpoint(string Host, int Port, string Key, bool LanDiscovery = true,
-    string DiscoveryAddress = NetAddresses.Broadcast);
+    string DiscoveryAddress = NetAddresses.Broadcast)
+{
+    /// <summary>The key of the judged protocol, asked with first; the designed <see cref="Key"/> when the server refuses it.</summary>
+    public string JudgedKey { get; init; } = ProtocolDefaults.JudgedConnectionKey;
+}
 
 /// <summary>
 /// The match server's address, port and connection key, as the settings file and the command
@@ -34,6 +38,6 @@ public static class Globals
         Serveur_Port = s.ServerPort;
         Serv_Key = s.ConnectionKey;
         LanDiscovery = s.LanDiscovery;
-        return new ServerEndpoint(IP, Serveur_Port, Serv_Key, LanDiscovery, s.DiscoveryAddress);
+        return new ServerEndpoint(IP, Serveur_Port, Serv_Key, LanDiscovery, s.DiscoveryAddress) { JudgedKey = s.JudgedKey };
     }
 }

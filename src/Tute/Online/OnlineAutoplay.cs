@@ -13,7 +13,7 @@ public static class OnlineAutoplay
 {
     public static readonly string[] Moments =
         { "online-waiting", "online-coin", "online-start", "online-yellow", "online-red", "online-stats", "online-timeout", "online-gameover", "online-totals",
-          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat" };
+          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat", "online-error" };
 
     public static bool Handles(string? moment) => moment != null && moment.StartsWith("online-", StringComparison.Ordinal);
 
@@ -40,10 +40,10 @@ public static class OnlineAutoplay
             else since = -1;
             // The moment stays on screen: nobody taps it away.
             if (since >= 0 || Waits(c, moment) || Lobby(c, moment)) return;
-            if (moment == "online-chat" && c.chatButton.gameObject.ActiveSelf && c.gameState == State.Playing && !c.CheckAnimations())
+            if (moment == "online-chat" && c.chat is { } chat && chat.chatButton.gameObject.ActiveSelf && c.gameState == State.Playing && !c.CheckAnimations())
             {
-                if (!c.chatOpen && !c.playerBubble.gameObject.ActiveSelf) c.Phrase_Click(4);
-                if (!c.chatOpen) c.ShowChat(true);
+                if (!chat.chatOpen && !chat.playerBubble.gameObject.ActiveSelf) chat.Phrase_Click(4);
+                if (!chat.chatOpen) chat.ShowChat(true);
                 return;
             }
             person.Act();
@@ -73,7 +73,8 @@ public static class OnlineAutoplay
         "online-code" => c.codeMessage.gameObject.ActiveSelf,
         "online-host" => c.localHost != null && c.lobbyView == GameClient.LobbyView.Waiting,
         "online-private" => c.privateCodeLabel.gameObject.ActiveSelf,
-        "online-chat" => c.chatOpen && c.playerBubble.gameObject.ActiveSelf,
+        "online-error" => c.serverAlertLabel.gameObject.ActiveSelf,
+        "online-chat" => c.chat is { chatOpen: true } chat && chat.playerBubble.gameObject.ActiveSelf,
         _ => true,
     };
 
@@ -88,7 +89,7 @@ public static class OnlineAutoplay
     /// <summary>The panels of match-making, reached by pressing their buttons; false for the moments of a match.</summary>
     private static bool Lobby(GameClient c, string moment)
     {
-        if (c.lobbyView != GameClient.LobbyView.Ways || c.pressPending) return moment is "online-join" or "online-address" or "online-code" or "online-host" or "online-private";
+        if (c.lobbyView != GameClient.LobbyView.Ways || c.pressPending) return moment is "online-join" or "online-address" or "online-code" or "online-host" or "online-private" or "online-error";
         switch (moment)
         {
             case "online-join": c.Join_Click(); return true;
@@ -108,6 +109,7 @@ public static class OnlineAutoplay
                 c.Host_Click();
                 return true;
             case "online-private": c.Private_Click(); return true;
+            case "online-error": c.PlayerIsReady(); return true;
         }
         return false;
     }

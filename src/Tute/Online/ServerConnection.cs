@@ -130,9 +130,9 @@ public sealed class ServerConnection
         net.TriggerUpdate();
     }
 
-    /// <summary>Stops the client; connected peers get a disconnect notice.</summary>
-    public void Stop()
+    /// <summary>Stops the client; connected peers get a disconnect notice, unless <paramref name="quietly"/> (the socket just closes, as when a network goes away).</summary>
+    public void Stop(bool quietly = false)
     {
-        if (net.IsRunning) net.Stop(true);
+        if (net.IsRunning) net.Stop(!quietly);
     }
 }

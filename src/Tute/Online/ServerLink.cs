@@ -88,12 +88,12 @@ public sealed class ServerLink : INetEventListener
     /// <summary>Hands over the transport's events (on the caller's thread).</summary>
     public void Poll() => Client.Poll();
 
-    /// <summary>Stops the transport; the server gets a disconnect notice.</summary>
-    public void Stop()
+    /// <summary>Stops the transport; the server gets a disconnect notice, unless <paramref name="quietly"/>.</summary>
+    public void Stop(bool quietly = false)
     {
         attempt = null;
         Peer = null;
-        Client.Stop();
+        Client.Stop(quietly);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)

@@ -27,6 +27,20 @@ public static class MainSceneBuilder
         controller.rulesButton = MenuStyle.AddMenuButton(scene, "RulesButton", new Vector2(0, -1.38f), "REGLAS");
         controller.optionsButton = MenuStyle.AddMenuButton(scene, "OptionsButton", new Vector2(0, -2.23f), "OPCIONES");
         controller.playText = controller.playButton.Caption;
+        // How many play, right of JUGAR (shown once the table seats three and four).
+        controller.playersText = MenuStyle.AddLabel(scene, "PlayersText", new Vector2(2.85f, 0.82f), "Jugadores", 0.22f,
+            MenuStyle.Cream, MenuStyle.CaptionFont, outline: MenuStyle.Shadow);
+        controller.playersButtons = new UIButton[PrefKeys.MaxPlayers - PrefKeys.MinPlayers + 1];
+        for (int i = 0; i < controller.playersButtons.Length; i++)
+        {
+            int players = PrefKeys.MinPlayers + i;
+            var b = UIButton.Create(scene, "Players" + players, null, new Vector2(2.25f + 0.6f * i, 0.32f),
+                players.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.52f, 0.52f), SortingLayers.UI, 10, 0.3f, MenuStyle.CaptionFont);
+            MenuStyle.WithClick(b);
+            controller.playersButtons[i] = b;
+            b.gameObject.SetActive(false);
+        }
+        controller.playersText.gameObject.SetActive(false);
         controller.rulesText = controller.rulesButton.Caption;
         controller.optionsText = controller.optionsButton.Caption;
 
@@ -45,6 +59,10 @@ public static class MainSceneBuilder
         controller.statsText = controller.statsButton.Caption;
 
         HomePanel.CreateQuitDialog(scene);
+        // After the quit dialog, which leaves Escape to the choice while the choice is open.
+        var choice = HomePanel.CreatePlayChoice(scene);
+        choice.leaveTo = "GameScene";
+        controller.playChoice = choice;
         scene.CreateObject("Navigator").AddComponent(new UINavigator());
     }
 }

@@ -59,11 +59,11 @@ public static class MultiplayerSceneBuilder
         chat.Caption!.FontSize = 0.22f;
         var phrases = Enumerable.Range(0, ChatPhrases.Count)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"Phrase{i}", null,
-                new Vector2(i < 4 ? 2.2f : 4.4f, 1.8f - 0.58f * (i % 4)), GameClient.PhraseText(i, en),
-                new Vector2(2.1f, 0.52f), SortingLayers.UI, 30, 0.24f, MenuStyle.CaptionFont))).ToArray();
-        foreach (var b in phrases) b.FallbackColor = ColorF.FromBytes(40, 70, 52, 240);
+                new Vector2(i < 4 ? 2.2f : 4.4f, 1.8f - 0.58f * (i % 4)), QuickChat.PhraseText(i, en),
+                new Vector2(2.1f, 0.52f), SortingLayers.Labels, PhraseOrder, 0.24f, MenuStyle.CaptionFont))).ToArray();
+        foreach (var b in phrases) b.FallbackColor = QuickChat.PhraseColor;
         var mute = MenuStyle.WithClick(UIButton.Create(scene, "MuteChatButton", null, new Vector2(1.4f, -2.8f), " ",
-            new Vector2(3.4f, 0.48f), SortingLayers.UI, 30, 0.22f, MenuStyle.CaptionFont));
+            new Vector2(3.4f, 0.48f), SortingLayers.Labels, PhraseOrder, 0.22f, MenuStyle.CaptionFont));
         mute.FallbackColor = ColorF.FromBytes(70, 40, 40, 240);
         // The controller shows each of these when the screen calls for it; none stands in the first frame.
         foreach (var o in new[] { nameCaption.gameObject, input.gameObject, connect.gameObject, host.gameObject, join.gameObject,
@@ -93,9 +93,6 @@ public static class MultiplayerSceneBuilder
             codeField = codeField,
             codeEnterButton = codeGo,
             copyButton = copy,
-            chatButton = chat,
-            phraseButtons = phrases,
-            muteChatButton = mute,
             templates = new OnlineTemplates
             {
                 Label = s => TableKit.Label(s, "Label", 0.34f, TableKit.LabelColor),
@@ -109,11 +106,15 @@ public static class MultiplayerSceneBuilder
             },
         };
         controllerObject.AddComponent(client);
+        client.chat = QuickChat.Create(scene, client, chat, phrases, mute);
         TableCues.Create(scene, client, client.templates.Label, () => client.matchRunning ? client.opponentName : "",
-            clock: () => client.countdownLabel);
+            clock: () => client.countdownLabel).playerName = () => client.matchRunning ? client.playerName : "";
         scene.CreateObject("MultiplayerController").AddComponent(new MultiplayerController { gameClient = client });
         TableKit.VeilAndExitDialog(scene, client);
     }
+
+    // The phrases stand over the table's banners ("Empiezas tú", the dealer): open, they are what the person reads.
+    private const int PhraseOrder = 40;
 
     private static UITextInput Field(Scene scene, string name, Vector2 at, float width, string placeholder, int maxLength)
     {

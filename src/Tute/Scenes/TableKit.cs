@@ -48,10 +48,17 @@ public static class TableKit
         veil.SortingOrder = SortingLayers.ValueOf(SortingLayers.UI) - 1;
         veil.AddComponent(new ScreenVeil
         {
-            ShowWhen = () => IsShown(c.statsPanel) || IsShown(c.trophyPanel) || IsShown(c.totalWinsPanel)
+            ShowWhen = () => IsShown(c.statsPanel) || IsShown(c.trophyPanel) || IsShown(c.localizedStringWin?.gameObject) || IsShown(c.totalWinsPanel)
                 || IsShown(c.singTuteReyesImg) || IsShown(c.singTuteCaballosImg),
         });
-        HomePanel.Create(scene, HomePanel.TopRight);
+        var home = HomePanel.Create(scene, HomePanel.TopRight);
+        if (c is Tute.Online.GameClient online)
+        {
+            // Online the lobby is left without a question; a running match is lost by leaving, so that asks (the window's close too).
+            home.AskWhen = () => online.matchRunning;
+            home.Note = english => english ? "Leaving loses the match" : "Si sales, pierdes la partida";
+        }
+        else home.Note = english => english ? "The match is kept for next time" : "La partida queda guardada";
     }
 
     private static bool IsShown(GameObject? o) => o != null && o.ActiveSelf;

@@ -31,6 +31,9 @@ public sealed class GameSettings
     /// <summary>The key the match server expects in every connection request.</summary>
     public string ConnectionKey { get; private set; } = ProtocolDefaults.ConnectionKey;
 
+    /// <summary>The key of the judged protocol, which the game asks with first (falling back to <see cref="ConnectionKey"/> when refused).</summary>
+    public string JudgedKey { get; private set; } = ProtocolDefaults.JudgedConnectionKey;
+
     /// <summary>
     /// Whether the online screen sends the discovery request. True only when the setting says so
     /// or is absent from a file read whole: a value that cannot be read sends nothing.
@@ -134,6 +137,13 @@ public sealed class GameSettings
                 var v = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
                 if (!string.IsNullOrEmpty(v)) { ConnectionKey = v; return true; }
                 log?.Error("Settings: connectionKey must be a non-empty text; the default is used.");
+                return false;
+            }
+            case "judgedKey":
+            {
+                var v = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                if (!string.IsNullOrEmpty(v)) { JudgedKey = v; return true; }
+                log?.Error("Settings: judgedKey must be a non-empty text; the default is used.");
                 return false;
             }
             case "lanDiscovery":

@@ -130,11 +130,13 @@ public sealed class StatsController : Component
         Text(page, "TotalsCaption", new Vector2(-5.2f, 1.45f), Texts.WonLost, 0.17f, MenuStyle.Gold);
         string[] heads = { Texts.Matches, Texts.Games, Texts.Deals };
         for (int c = 0; c < 3; c++) Text(page, "TotalsHead" + c, new Vector2(cols[c], 1.0f), heads[c], 0.2f, MenuStyle.Gold, TextAlign.Center, MenuStyle.CaptionFont);
-        for (int g = 0; g <= HistoryStats.OnlineIndex; g++)
+        // The two-player groups, then three and four.
+        for (int g = 0; g <= HistoryStats.OnlineIndex + 2; g++)
         {
-            float y = 0.45f - g * 0.62f;
-            var t = Stats.ByOpponent[g];
-            Text(page, "TotalsRow" + g, new Vector2(-5.2f, y), Texts.Group(g), 0.2f, null, TextAlign.Left, MenuStyle.CaptionFont);
+            float y = 0.45f - g * 0.47f;
+            var t = g <= HistoryStats.OnlineIndex ? Stats.ByOpponent[g] : g == HistoryStats.OnlineIndex + 1 ? Stats.Three : Stats.Pairs;
+            string heading = g <= HistoryStats.OnlineIndex ? Texts.Group(g) : Texts.Form(g == HistoryStats.OnlineIndex + 1 ? 3 : 4);
+            Text(page, "TotalsRow" + g, new Vector2(-5.2f, y), heading, 0.2f, null, TextAlign.Left, MenuStyle.CaptionFont);
             string[] cells = { $"{N(t.MatchesWon)} – {N(t.MatchesLost)}", $"{N(t.GamesWon)} – {N(t.GamesLost)}", $"{N(t.DealsWon)} – {N(t.DealsLost)}" };
             for (int c = 0; c < 3; c++) Text(page, $"Totals{g}_{c}", new Vector2(cols[c], y), cells[c], 0.22f, null, TextAlign.Center);
         }
@@ -272,7 +274,7 @@ public sealed class StatsController : Component
             if (k >= Stats.LastMatches.Count) continue;
             var m = Stats.LastMatches[k];
             b.Caption!.Text = $"{Texts.Date(m.Date)}   {Texts.OpponentOf(m)}   {Texts.Result(m)}";
-            b.Caption.Color = m == chosen ? MenuStyle.Gold : m.Winner == 0 ? ColorF.FromBytes(170, 235, 180) : m.Winner == 1 ? ColorF.FromBytes(245, 180, 170) : MenuStyle.Cream;
+            b.Caption.Color = m == chosen ? MenuStyle.Gold : m.Winner == 0 ? ColorF.FromBytes(170, 235, 180) : m.Winner > 0 ? ColorF.FromBytes(245, 180, 170) : MenuStyle.Cream;
         }
         previousButton.gameObject.SetActive(firstRow > 0);
         nextButton.gameObject.SetActive(firstRow + RowsPerPage < Stats.LastMatches.Count);

@@ -63,17 +63,24 @@ public sealed class StatsTexts
     /// <summary>The row heading of a totals group: a computer level, or online.</summary>
     public string Group(int index) => index == HistoryStats.OnlineIndex ? Online : $"{T("CPU", "CPU")} {Level(index)}";
 
+    /// <summary>The row heading of the totals of three and of four.</summary>
+    public string Form(int players) => players == 3 ? T("Entre tres", "Three players") : T("Por parejas", "Four in pairs");
+
     public string OpponentOf(MatchSummary m) =>
-        m.Opponent == DealRecord.Online ? (m.OpponentName.Length > 0 ? $"Online: {m.OpponentName}" : Online) : Level(m.Level);
+        m.Opponent == DealRecord.Online ? (m.OpponentName.Length > 0 ? $"Online: {m.OpponentName}" : Online)
+        : m.Players != 2 ? $"{Form(m.Players)} · {Level(m.Level)}" : Level(m.Level);
+
+    // The games or points of each side, "3–1" or with three "2–1–0".
+    private static string Score(Sides<int> v, int players) => players == 3 ? $"{v[0]}–{v[1]}–{v[2]}" : $"{v[0]}–{v[1]}";
 
     public string Result(MatchSummary m)
     {
-        string score = $"{m.Games[0]}–{m.Games[1]}";
+        string score = Score(m.Games, m.Players);
         return m.Winner switch
         {
             0 => T($"Ganada {score}", $"Won {score}"),
-            1 => T($"Perdida {score}", $"Lost {score}"),
-            _ => T($"Sin terminar {score}", $"Unfinished {score}"),
+            < 0 => T($"Sin terminar {score}", $"Unfinished {score}"),
+            _ => T($"Perdida {score}", $"Lost {score}"),
         };
     }
 
@@ -88,7 +95,8 @@ public sealed class StatsTexts
             _ => "",
         };
         string head = T($"Juego {r.Game}, mano {r.Deal}", $"Game {r.Game}, deal {r.Deal}");
-        return $"{head}:  {r.Points[0]} – {r.Points[1]}{(what.Length > 0 ? "  (" + what + ")" : "")}";
+        string points = r.Players == 3 ? $"{r.Points[0]} – {r.Points[1]} – {r.Points[2]}" : $"{r.Points[0]} – {r.Points[1]}";
+        return $"{head}:  {points}{(what.Length > 0 ? "  (" + what + ")" : "")}";
     }
 
     private static readonly string[] ValuesEs = ["As", "Dos", "Tres", "Cuatro", "Cinco", "Seis", "Siete", "Sota", "Caballo", "Rey"];

@@ -133,6 +133,7 @@ public sealed class ComputerSession : ModelSession
     {
         kept = null;
         DealLevel = Level;
+        if (Saved != null) Saved.Level = (int)Level;
         LevelFailure = null;
         thinker = Level == CpuLevel.Normal ? null : new ComputerThinker(Level, unchecked(levelSeed++));
     }

@@ -18,6 +18,42 @@ public abstract class ModelSession : ITableSession, IWholeDeal
     {
         Seat = seat;
         Model = match;
+        saved = NewSaved(match);
+    }
+
+    private SavedMatch? saved;
+
+    private static SavedMatch NewSaved(MatchState m) =>
+        new(m.Dealer, m.Games(Seat.Zero), m.Games(Seat.One), m.GamesToWin, m.Options);
+
+    /// <summary>
+    /// The match as it can be kept and played again (<see cref="Replay"/>): its last game decided and
+    /// every deal since, as dealt and played; null once a deal was taken up from a position (<see cref="Resume"/>).
+    /// </summary>
+    public SavedMatch? Saved => saved;
+
+    /// <summary>
+    /// Plays a saved match again into this new session (made on <see cref="SavedMatch.NewMatch"/>): every
+    /// deal dealt and every move applied as they were, then the events dropped, so the table draws the
+    /// deal in progress from <see cref="Observation"/>. <paramref name="lastDealt"/> hears the deal in
+    /// progress at its start, before its moves. False, with nothing changed, when it does not fit this session.
+    /// </summary>
+    public bool Replay(SavedMatch match, Action<DealState>? lastDealt = null)
+    {
+        if (deal != null || !match.Verify(out _) || match.Dealer != Model.Dealer
+            || match.Games0 != Model.Games(Seat.Zero) || match.Games1 != Model.Games(Seat.One) || match.GamesToWin != Model.GamesToWin) return false;
+        saved = NewSaved(Model);
+        saved.Level = match.Level;
+        for (int i = 0; i < match.Deals.Count; i++)
+        {
+            var d = match.Deals[i];
+            if (!DealFrom(d.Deck, d.Dealer)) return false;
+            if (i == match.Deals.Count - 1 && match.EndsInDeal) lastDealt?.Invoke(deal!);
+            foreach (var (seat, move) in d.Moves)
+                if (ApplyFor(seat, move) != Refusal.None) return false;
+        }
+        queue.Clear();
+        return true;
     }
 
     /// <inheritdoc/>
@@ -132,6 +168,7 @@ public abstract class ModelSession : ITableSession, IWholeDeal
         var d = deal!;
         var r = d.Apply(seat, move);
         if (!r.Applied) return r.Refusal;
+        if (saved is { Deals.Count: > 0 } kept) kept.Deals[^1].Moves.Add((seat, move));
         foreach (var e in d.Events) queue.Enqueue(SeatEvents.Filter(e, Seat, SeesAll));
         MoveApplied?.Invoke(seat, move);
         if (d.IsOver) RecordDeal(d);
@@ -155,6 +192,7 @@ public abstract class ModelSession : ITableSession, IWholeDeal
     {
         var outcome = Model.RecordDeal(d);
         Outcome = outcome;
+        if (outcome.GameWon) saved?.GameDecided(Model);
         if (outcome.GameWon) queue.Enqueue(new TableEvent(TableEventKind.GameWon, outcome.Decision.Winner, Decision: outcome.Decision));
         if (outcome.MatchWon)
         {
@@ -201,6 +239,7 @@ public abstract class ModelSession : ITableSession, IWholeDeal
     public void Resume(DealState position)
     {
         deal = position;
+        saved = null;
         queue.Clear();
         won = false;
         Outcome = null;
@@ -215,6 +254,12 @@ public abstract class ModelSession : ITableSession, IWholeDeal
         won = false;
         Outcome = null;
         var dealer = deal.Dealer;
+        if (saved != null)
+        {
+            var deck = new Card[Card.Count];
+            for (int i = 0; i < deck.Length; i++) deck[i] = deal.DeckAt(i);
+            saved.Deals.Add(new SavedDeal(dealer, deck));
+        }
         queue.Enqueue(new TableEvent(TableEventKind.DealStarted, dealer, Flag: deal.GiveBack));
         for (int i = 0; i < 2 * DealState.HandSize; i++)
         {

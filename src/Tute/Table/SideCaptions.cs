@@ -20,20 +20,24 @@ public sealed class SideCaptions : Component
     public MatchController table = null!;
     /// <summary>The other side's name as it should read now (empty hides it).</summary>
     public Func<string> opponentName = () => "";
+    /// <summary>The person's own name as it should read now, under the person's badge (empty hides it).</summary>
+    public Func<string> playerName = () => "";
     /// <summary>The online move clock, when the table has one: its caption shows with it.</summary>
     public TextLabel? clock;
 
     public TextLabel playerGames = null!, playerPoints = null!, opponentGames = null!, opponentPoints = null!;
-    public TextLabel opponentNameLabel = null!;
+    public TextLabel opponentNameLabel = null!, playerNameLabel = null!;
     public TextLabel? clockCaption;
 
     public bool English;
 
     /// <summary>The captions of a table; the controller's badges and number labels must exist by its first frame step.</summary>
-    public static SideCaptions Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string>? opponentName = null)
+    public static SideCaptions Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string>? opponentName = null,
+        Func<string>? playerName = null)
     {
         var c = scene.CreateObject("SideCaptions").AddComponent(new SideCaptions { table = table });
         if (opponentName != null) c.opponentName = opponentName;
+        if (playerName != null) c.playerName = playerName;
         c.English = PrefKeys.IsEnglish(scene.Engine.Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
         TextLabel Make(string name, float x, float y, string text, TextAlign align = TextAlign.Left)
         {
@@ -57,6 +61,9 @@ public sealed class SideCaptions : Component
         c.opponentNameLabel = Make("OpponentName", 16, 556, "");
         c.opponentNameLabel.FontSize = 0.2f;
         c.opponentNameLabel.WrapWidth = 1.45f;
+        c.playerNameLabel = Make("PlayerName", 16, 72, "");
+        c.playerNameLabel.FontSize = 0.2f;
+        c.playerNameLabel.WrapWidth = 1.45f;
         return c;
     }
 
@@ -82,12 +89,18 @@ public sealed class SideCaptions : Component
         Follow(opponentGames, table.gamesCpuLabel);
         Follow(playerPoints, table.totalPointsPlayer);
         Follow(opponentPoints, table.totalPointsCpu);
-        var name = opponentName();
-        bool showName = name.Length > 0 && table.cpuIcon != null && table.cpuIcon.ActiveSelf;
-        if (opponentNameLabel.Text != name) opponentNameLabel.Text = name;
-        if (opponentNameLabel.gameObject.ActiveSelf != showName) opponentNameLabel.gameObject.SetActive(showName);
+        ShowName(opponentNameLabel, opponentName(), table.cpuIcon);
+        ShowName(playerNameLabel, playerName(), table.playerIcon);
         if (clock != null && clockCaption != null && clockCaption.gameObject.ActiveSelf != clock.gameObject.ActiveSelf)
             clockCaption.gameObject.SetActive(clock.gameObject.ActiveSelf);
+    }
+
+    // A name stands while its badge does.
+    private static void ShowName(TextLabel label, string name, GameObject? badge)
+    {
+        bool shown = name.Length > 0 && badge != null && badge.ActiveSelf;
+        if (label.Text != name) label.Text = name;
+        if (label.gameObject.ActiveSelf != shown) label.gameObject.SetActive(shown);
     }
 
     // A caption stands exactly while its number does.

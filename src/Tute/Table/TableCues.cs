@@ -15,6 +15,8 @@ public sealed class TableCues : Component
     public GameObject? stack;
     public Func<Scene, TextLabel> label = null!;
     public Func<string> opponentName = () => "";
+    /// <summary>The person's own name under the person's badge (online; empty against the computer).</summary>
+    public Func<string> playerName = () => "";
     /// <summary>The online move clock, when the table has one.</summary>
     public Func<TextLabel?> clock = () => null;
 
@@ -46,7 +48,7 @@ public sealed class TableCues : Component
         controlRow = ControlRow.Create(Scene, t.changeCardButton, t.singOros, t.singBastos, t.singEspadas, t.singCopas,
             t.singTuteReyes, t.singTuteCaballos, t.playButton);
         changeCardFace = ChangeCardFace.Create(Scene, t);
-        captions = SideCaptions.Create(Scene, t, label, opponentName);
+        captions = SideCaptions.Create(Scene, t, label, opponentName, playerName);
         if (clock() is { } countdown) captions.CaptionClock(countdown, label);
         trumpMark = TrumpMark.Create(Scene, t, label, captions.English);
         declarationValues = DeclarationValues.Create(Scene, t, label);

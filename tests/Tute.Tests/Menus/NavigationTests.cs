@@ -5,10 +5,10 @@ namespace Tute.Tests.Menus;
 
 public class NavigationTests
 {
-    // From the main menu to each match screen and back through the exit dialog, by taps.
+    // From the main menu to the table and back through the exit dialog, by taps (the online lobby asks only during a match).
     [Theory]
     [InlineData("PlayButton", "GameScene", 1136, 640)]
-    [InlineData("MultiplayerButton", "MultiplayerScene", 1920, 1080)]
+    [InlineData("PlayButton", "GameScene", 1920, 1080)]
     public void Each_button_opens_its_screen_and_the_dialog_leads_back(string button, string scene, int w, int h)
     {
         var host = MenuHosts.Configured(w, h);
@@ -34,7 +34,7 @@ public class NavigationTests
         Assert.Equal("MainScene", host.Scene.Name);
     }
 
-    // Nothing is lost on the options, rules and statistics screens: back and Escape go straight to the menu.
+    // Nothing is lost on the options, rules and statistics screens, nor in the online lobby: back and Escape go straight to the menu.
     [Theory]
     [InlineData("StatsButton", "StatsScene", 1136, 640, false)]
     [InlineData("StatsButton", "StatsScene", 944, 531, true)]
@@ -42,7 +42,9 @@ public class NavigationTests
     [InlineData("OptionsButton", "OptionsScene", 1024, 768, false)]
     [InlineData("RulesButton", "RulesScene", 1136, 640, true)]
     [InlineData("OptionsButton", "OptionsScene", 1136, 640, true)]
-    public void Back_from_options_rules_and_statistics_asks_nothing(string button, string scene, int w, int h, bool escape)
+    [InlineData("MultiplayerButton", "MultiplayerScene", 1920, 1080, false)]
+    [InlineData("MultiplayerButton", "MultiplayerScene", 944, 531, true)]
+    public void Back_from_options_rules_statistics_and_the_online_lobby_asks_nothing(string button, string scene, int w, int h, bool escape)
     {
         var host = MenuHosts.Configured(w, h);
         host.LoadScene("MainScene");

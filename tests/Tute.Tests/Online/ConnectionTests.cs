@@ -91,7 +91,7 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Losing_the_server_while_waiting_keeps_the_indicator_and_offers_reconnect()
+    public void Losing_the_server_while_waiting_says_so_stops_the_indicator_and_offers_reconnect()
     {
         var a = table.Join("Ana");
         var c = a.C;
@@ -99,10 +99,11 @@ public sealed class ConnectionTests : IDisposable
         table.Require(() => table.Server.Stats.Queued == 1, "the ready message at the server");
         table.Server.Stop();
         table.Require(() => !c.connected, "the disconnection");
-        Assert.True(c.softSpikes.ActiveSelf);
+        // Nothing is on its way any more: the ring stops under the error, which names the server.
+        Assert.False(c.softSpikes.ActiveSelf);
         Assert.True(c.reconnectButton.gameObject.ActiveSelf);
         Assert.True(c.serverAlertLabel.gameObject.ActiveSelf);
-        Assert.Equal("Error de conexión con el servidor", c.serverAlertLabel.Text);
+        Assert.Equal($"Se perdió la conexión con el servidor 127.0.0.1:{table.Endpoint.Port}", c.serverAlertLabel.Text);
         Assert.False(c.connectButton.gameObject.ActiveSelf);
 
         // Reconnect tries again each time; with no server it fails again after the time-out.

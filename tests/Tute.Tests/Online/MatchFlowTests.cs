@@ -78,6 +78,9 @@ public sealed class MatchFlowTests : IDisposable
         table.Require(() => c.gameState == State.GameOver && other.C.gameState == State.GameOver, "the end of the match on both devices");
         Assert.Equal("HAS PERDIDO", c.localizedStringWin.Text);
         Assert.Equal("HAS GANADO", other.C.localizedStringWin.Text);
+        // The gold trophy is the winner's only.
+        Assert.False(c.trophyPanel.ActiveSelf);
+        Assert.True(other.C.trophyPanel.ActiveSelf);
         int games = c.gamesPlayer + c.gamesCpu;
 
         // Dismissing the game-over screen stores the result once; the totals screen then offers a new match.

@@ -22,15 +22,16 @@ public sealed class OnlineTable : IDisposable
     public ServerEndpoint Endpoint { get; }
     public List<Device> Devices { get; } = new();
 
-    public OnlineTable()
+    public OnlineTable(Action<ServerSettings>? settings = null)
     {
-        Server = new MatchServer(new ServerSettings
+        var s = new ServerSettings
         {
             Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000,
             // Headless frames run far faster than the wall clock the server times phrases by.
             ChatIntervalSeconds = 0.001,
-        },
-            NullLogger<MatchServer>.Instance);
+        };
+        settings?.Invoke(s);
+        Server = new MatchServer(s, NullLogger<MatchServer>.Instance);
         Server.Start();
         Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
     }

@@ -104,30 +104,30 @@ public sealed class PrivateAndChatTests : IDisposable
         table.Require(() => ana.Settled(State.Playing) && bob.Settled(State.Playing), "the deal", gameSeconds: 30);
         Assert.Contains("against", bob.C.coinCaption.Text);
 
-        Assert.True(ana.C.chatButton.gameObject.ActiveSelf);
-        ana.Tap(ana.C.chatButton.gameObject);
+        Assert.True(ana.C.chat!.chatButton.gameObject.ActiveSelf);
+        ana.Tap(ana.C.chat!.chatButton.gameObject);
         table.Step();
-        Assert.True(ana.C.phraseButtons[0].gameObject.ActiveSelf);
-        Assert.Equal("¡Buena jugada!", ana.C.phraseButtons[0].Caption!.Text);
-        ana.Tap(ana.C.phraseButtons[0].gameObject);
-        table.Require(() => bob.C.opponentBubble.gameObject.ActiveSelf, "the phrase at Bob's");
-        Assert.Equal("Well played!", bob.C.opponentBubble.Text);
-        Assert.False(ana.C.chatOpen);
+        Assert.True(ana.C.chat!.phraseButtons[0].gameObject.ActiveSelf);
+        Assert.Equal("¡Buena jugada!", ana.C.chat!.phraseButtons[0].Caption!.Text);
+        ana.Tap(ana.C.chat!.phraseButtons[0].gameObject);
+        table.Require(() => bob.C.chat!.opponentBubble.gameObject.ActiveSelf, "the phrase at Bob's");
+        Assert.Equal("Well played!", bob.C.chat!.opponentBubble.Text);
+        Assert.False(ana.C.chat!.chatOpen);
         // The bubble goes after three seconds.
-        table.Run(GameClient.CHAT_BUBBLE_SECONDS + 0.2f);
-        Assert.False(bob.C.opponentBubble.gameObject.ActiveSelf);
+        table.Run(QuickChat.BubbleSeconds + 0.2f);
+        Assert.False(bob.C.chat!.opponentBubble.gameObject.ActiveSelf);
 
         // Bob mutes Ana: her next phrase is not shown, and the choice is kept.
-        bob.Tap(bob.C.chatButton.gameObject);
+        bob.Tap(bob.C.chat!.chatButton.gameObject);
         table.Step();
-        bob.Tap(bob.C.muteChatButton.gameObject);
+        bob.Tap(bob.C.chat!.muteChatButton.gameObject);
         table.Step();
         Assert.Equal(1, bob.Host.Engine.Prefs.GetInt(Tute.Menus.PrefKeys.MuteChat, 0));
-        ana.Tap(ana.C.chatButton.gameObject);
+        ana.Tap(ana.C.chat!.chatButton.gameObject);
         table.Step();
-        ana.Tap(ana.C.phraseButtons[7].gameObject);
-        table.Require(() => bob.C.phrasesMuted == 1, "the muted phrase at Bob's");
-        Assert.False(bob.C.opponentBubble.gameObject.ActiveSelf);
-        Assert.Equal(1, bob.C.phrasesShown);
+        ana.Tap(ana.C.chat!.phraseButtons[7].gameObject);
+        table.Require(() => bob.C.chat!.phrasesMuted == 1, "the muted phrase at Bob's");
+        Assert.False(bob.C.chat!.opponentBubble.gameObject.ActiveSelf);
+        Assert.Equal(1, bob.C.chat!.phrasesShown);
     }
 }

@@ -1,0 +1,27 @@
+using Tute.History;
+using Tute.Table;
+
+namespace Tute.Online;
+
+public sealed partial class GameClient
+{
+    /// <summary>The id both devices keep this match under: the server's match number.</summary>
+    protected override string? SharedMatchId => $"d{gameID:x8}";
+
+    /// <summary>
+    /// The match's closing record, once its result is stored (or it was cut): how it ended, from the
+    /// session's stop, or a departure when the person left a match still in play.
+    /// </summary>
+    private void CloseMatchRecord(bool won, bool cut, bool left = false)
+    {
+        var how = cut ? MatchEnding.Cut : left ? MatchEnding.Departure : Session.Match.Stopped switch
+        {
+            MatchStop.TimeOut or MatchStop.OpponentTimeOut => MatchEnding.TimeOut,
+            MatchStop.Left or MatchStop.OpponentLeft => MatchEnding.Departure,
+            _ => MatchEnding.Points,
+        };
+        var record = DealRecord.Closing(DateTimeOffset.Now, SharedMatchId!, opponentName, MAX_GAMES,
+            Session.Match.Games(Me), Session.Match.Games(Them), won ? 0 : 1, how);
+        new HistoryStore(Prefs.Folder, Engine.Log).Append(record);
+    }
+}
