@@ -52,7 +52,7 @@ public static class Autoplay
     // The person presses play with a card the obligations forbid: the reason shows on its banner.
     private static void PlayForbidden(SceneController c, GameEngine engine)
     {
-        var card = c.player.handPlayer.First(k => !c.IsLegal(MatchController.Me, Tute.Rules.Move.Play(MatchController.RulesCard(k))));
+        var card = c.player.handPlayer.First(k => !c.IsLegal(Tute.Rules.Move.Play(MatchController.RulesCard(k))));
         if (c.player.SelectedCard != card) c.player.OnlyOneSelected(card);
         engine.BeginInputFrame();
         engine.Step(1f / 60f);
@@ -99,7 +99,7 @@ public static class Autoplay
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,
         "refusal" => c.gameState == State.LastCards && c.PlayerTurn && c.cardTableCpu != null && c.cardTablePlayer == null && !c.pressPending
-            && !c.CheckAnimations() && c.player.handPlayer.Any(k => !c.IsLegal(MatchController.Me, Tute.Rules.Move.Play(MatchController.RulesCard(k)))),
+            && !c.CheckAnimations() && c.player.handPlayer.Any(k => !c.IsLegal(Tute.Rules.Move.Play(MatchController.RulesCard(k)))),
         "offer" => (c.canSingOros || c.canSingCopas || c.canSingEspadas || c.canSingBastos) && !c.pressPending && !c.CheckAnimations(),
         "hint" or "keys" or "exit" => c.gameState == State.Playing && c.PlayerTurn && c.deck.deckIndex > 16
             && c.cardTablePlayer == null && c.cardTableCpu == null && !c.pressPending && !c.CheckAnimations(),

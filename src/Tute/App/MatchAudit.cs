@@ -131,7 +131,8 @@ public sealed class MatchAudit
         bool tute = c.player.singTuteReyes || c.player.singTuteCaballos;
         if (tute) Tutes++;
         int piles = c.deckPlayer.Sum(x => x.points) + c.deckCpu.Sum(x => x.points);
-        int sung = SungPoints(c.player, c.suitGame) + SungPoints(c.cpu, c.suitGame);
+        var trump = Tute.Rules.Suits.Letter(c.Seen.TrumpSuit).ToString();
+        int sung = SungPoints(c.player, trump) + SungPoints(c.cpu, trump);
         bool playedOut = c.player.handPlayer.Count == 0 && c.cpu.handPlayer.Count == 0 && c.deckPlayer.Count + c.deckCpu.Count == 40;
         int added = c.ShownPoints(MatchController.Me) + c.ShownPoints(MatchController.Them) - dealStartPoints;
         if (playedOut && !tute)
@@ -159,7 +160,7 @@ public sealed class MatchAudit
             Games++;
             int winnerBefore = c.winnerGame == Turn.SinglePlayer ? gp : gc;
             int loserBefore = c.winnerGame == Turn.SinglePlayer ? gc : gp;
-            if (winnerBefore != c.match.GamesToWin - 1 || loserBefore >= c.match.GamesToWin)
+            if (winnerBefore != c.Session.Match.GamesToWin - 1 || loserBefore >= c.Session.Match.GamesToWin)
                 Fail($"match ended from games {gp}-{gc} for {c.winnerGame}");
             if (c.gamesPlayer != 0 || c.gamesCpu != 0) Fail("games not cleared at the end of the match");
             return;

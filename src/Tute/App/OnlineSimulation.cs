@@ -122,7 +122,7 @@ public static class OnlineSimulation
                 }
                 if (clock.Elapsed.TotalSeconds - lastProgressTime > stallSeconds)
                     s.Failures.Add($"stalled: nothing advanced for {stallSeconds} s (frame {s.Frames}, A {ca.gameState}, B {cb.gameState}, " +
-                        $"A moves waiting {ca.opponentMoves.Count}, B {cb.opponentMoves.Count})");
+                        $"A moves waiting {ca.OpponentMovesWaiting}, B {cb.OpponentMovesWaiting})");
                 if (s.Frames - lastProgressFrame > 2_000_000) s.Failures.Add("stalled: two million frames without a trick");
             }
             var fa = pa.Client;

@@ -38,7 +38,7 @@ public abstract class ScriptedPerson
     /// <summary>On the person's turn with an empty place on the table: one tap towards the next move.</summary>
     protected bool ActInPlay(MatchController c)
     {
-        if (!c.PlayerTurn || c.cardTablePlayer != null || c.deal is not { IsOver: false } deal || deal.ToMove != MatchController.Me) return false;
+        if (!c.PlayerTurn || c.cardTablePlayer != null || !c.Session.HasDeal || c.Seen.Phase == DealPhase.Ended || c.Seen.ToMove != MatchController.Me) return false;
         var move = Choose(c);
         if (move.Kind != MoveKind.Play) return Button(c, move) is { } b && b.ActiveInHierarchy && Tap(b);
         var want = c.SceneCard(move.Card);
@@ -49,10 +49,9 @@ public abstract class ScriptedPerson
     /// <summary>The person's move: the same choice as the model-level simulation makes for its seat.</summary>
     public Move Choose(MatchController c)
     {
-        var deal = c.deal!;
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
-        int n = deal.LegalMoves(MatchController.Me, legal);
-        return FastSimulation.PersonChoice(deal.Observation(MatchController.Me), legal[..n]);
+        int n = c.Session.LegalMoves(legal);
+        return FastSimulation.PersonChoice(c.Seen, legal[..n]);
     }
 
     private static GameObject? Button(MatchController c, Move move) => move.Kind switch

@@ -133,7 +133,7 @@ public static class Simulation
     /// <summary>Lays the scene's deck out in the next order the model-level simulation would deal.</summary>
     private static void StackDeck(SceneController c, Random decks, Tute.Rules.Card[] order)
     {
-        FastSimulation.NextDeck(order, decks, c.match.GiveBack, c.match.Dealer);
+        FastSimulation.NextDeck(order, decks, c.Session.Match.GiveBack, c.Session.Match.Dealer);
         var cards = c.deck._deck;
         for (int k = 0; k < order.Length; k++)
         {

@@ -90,6 +90,26 @@ public sealed class Card : Component
         gameObject.Position = new Vector3(position, 0);
     }
 
+    /// <summary>
+    /// Two card objects trade the cards they stand for (identity, points, face); what each draws now
+    /// stays as it is. For objects face down to the person, whose card the table learns only when it is shown.
+    /// </summary>
+    public static void SwapFaces(Card a, Card b)
+    {
+        bool aShows = a.frontCard != null && a.gameObject.Sprite == a.frontCard;
+        bool bShows = b.frontCard != null && b.gameObject.Sprite == b.frontCard;
+        (a.CardID, b.CardID) = (b.CardID, a.CardID);
+        (a.Value, b.Value) = (b.Value, a.Value);
+        (a.Suit, b.Suit) = (b.Suit, a.Suit);
+        (a.points, b.points) = (b.points, a.points);
+        (a.frontCard, b.frontCard) = (b.frontCard, a.frontCard);
+        (a.RuteImg, b.RuteImg) = (b.RuteImg, a.RuteImg);
+        a.gameObject.Name = a.CardID;
+        b.gameObject.Name = b.CardID;
+        if (aShows) a.gameObject.Sprite = a.frontCard;
+        if (bShows) b.gameObject.Sprite = b.frontCard;
+    }
+
     public void StartTransition(float duration, Vector2 NewPos)
     {
         Duration = duration;

@@ -1,14 +1,16 @@
 using System.Text;
 using Tute.Engine;
 using Tute.Rules;
+using Tute.Table;
 
 namespace Tute.History;
 
 /// <summary>
-/// Follows the deal on a table and appends its record to the history when the deal ends. The
-/// table hands it the model's deal as it is dealt (with the games of the match so far) and
-/// raises each move the model applied; the record holds the move codes in order, so it is
-/// exactly what replays the deal, and its figures (points, declarations, exchanges, last trick,
+/// Follows the deal on a table and appends its record to the history when the deal ends. It is
+/// fed a session's events in order (<see cref="Take"/>), the table's or any other's: the moves,
+/// declarations, last trick and end are read from them, and the deck and figures from the
+/// session's whole deal (<see cref="IWholeDeal"/>). The record holds the move codes in order, so it
+/// is exactly what replays the deal, and its figures (points, declarations, exchanges, last trick,
 /// decision) are what the model reported.
 /// </summary>
 public sealed class DealRecorder
@@ -89,12 +91,60 @@ public sealed class DealRecorder
 
     private static string NewMatchId() => Guid.NewGuid().ToString("N")[..12];
 
-    /// <summary>The model applied a move of a side to the followed deal; its events are the deal's last.</summary>
+    /// <summary>
+    /// The next event of a session, in order: a deal dealt begins a record (the session's whole
+    /// deal, the games of its match so far); each move is appended; the end of the deal writes the
+    /// record. A session that holds no whole deal is not recorded.
+    /// </summary>
+    public void Take(in TableEvent e, ITableSession session)
+    {
+        switch (e.Kind)
+        {
+            case TableEventKind.DealStarted:
+                if (session is IWholeDeal { WholeDeal: { } dealt }) Follow(dealt, session);
+                else deal = null;
+                return;
+            case TableEventKind.CardPlayed: Moved(Tute.Rules.Move.Play(e.Card!.Value)); return;
+            case TableEventKind.Exchanged: Moved(Tute.Rules.Move.Exchange(e.Card!.Value)); return;
+            case TableEventKind.PairDeclared:
+                Moved(Tute.Rules.Move.DeclarePair(e.Suit));
+                if (deal != null) sung[(int)e.Seat] += e.Suit.Letter();
+                return;
+            case TableEventKind.TuteDeclared:
+                Moved(e.Flag ? Tute.Rules.Move.TuteKings : Tute.Rules.Move.TuteKnights);
+                tute = (int)e.Seat;
+                return;
+            case TableEventKind.LastTrickBonus:
+                lastTrick = (int)e.Seat;
+                return;
+            case TableEventKind.DealEnded:
+                // Only the deal followed from its start (not a position put in its place).
+                if (deal != null && (session as IWholeDeal)?.WholeDeal is { IsOver: true } ended && ReferenceEquals(ended, deal)) Finish(ended);
+                return;
+        }
+    }
+
+    /// <summary>A session's deal just dealt is followed from here: the games of its match so far and whom it is played against, from the session.</summary>
+    public void Follow(DealState dealt, ITableSession session)
+    {
+        Describe(session);
+        BeginDeal(dealt, session.Match.Games0, session.Match.Games1);
+    }
+
+    // Whom the deal is played against, as the session says: the computer at its level, or a named opponent online.
+    private void Describe(ITableSession session)
+    {
+        Opponent = session.OpponentName != null ? DealRecord.Online : DealRecord.Computer;
+        OpponentName = session.OpponentName ?? "";
+        Level = session is ComputerSession c ? (int)c.DealLevel : -1;
+        MatchTo = session.Match.GamesToWin;
+    }
+
+    /// <summary>A move of a side applied to the followed deal, read from the deal's own last events (a deal replayed from a server's record).</summary>
     public void Move(Seat seat, Move move)
     {
         if (deal == null) return;
-        if (moves.Length > 0) moves.Append(' ');
-        moves.Append(move.ToString());
+        Moved(move);
         foreach (var e in deal.Events)
         {
             switch (e.Kind)
@@ -105,6 +155,13 @@ public sealed class DealRecorder
             }
         }
         if (deal.IsOver) Finish(deal);
+    }
+
+    private void Moved(Move move)
+    {
+        if (deal == null) return;
+        if (moves.Length > 0) moves.Append(' ');
+        moves.Append(move.ToString());
     }
 
     private void Finish(DealState d)

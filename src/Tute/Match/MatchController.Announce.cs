@@ -148,7 +148,7 @@ public abstract partial class MatchController
     /// <summary>The reason, in the player's language, that a play is refused; empty for a refusal the table does not explain.</summary>
     public string RefusalText(Refusal why)
     {
-        var led = deal?.Lead;
+        var led = Session.HasDeal ? Seen.Lead : null;
         return why switch
         {
             Refusal.MustFollowSuit when led is { } l =>
@@ -167,7 +167,7 @@ public abstract partial class MatchController
     /// </summary>
     protected bool AllowedOrExplained(Card card)
     {
-        var why = Check(Me, Move.Play(RulesCard(card)));
+        var why = Check(Move.Play(RulesCard(card)));
         if (why is not (Refusal.MustFollowSuit or Refusal.MustTrump or Refusal.MustBeatTrump or Refusal.MustBeatLead or Refusal.MustBeatPartner)) return true;
         ShowAlert(RefusalText(why), RefusalAlertSeconds);
         card.refusedFor = RefusedSeconds;
@@ -181,13 +181,13 @@ public abstract partial class MatchController
     public void DimForbiddenCards()
     {
         bool bound = InLastCards && PlayerTurn && cardTablePlayer == null && OpponentTableCard != null
-            && deal is { IsOver: false } d && d.ToMove == Me;
+            && DealRunning && Seen.ToMove == Me;
         // Judged again only when the answer can change: a new card led, or the hand changed.
         var judged = bound ? (OpponentTableCard, player.handPlayer.Count) : (null, -1);
         if (judged == dimmedFor) return;
         dimmedFor = judged;
         foreach (var c in player.handPlayer)
-            c.Dimmed = bound && !IsLegal(Me, Move.Play(RulesCard(c)));
+            c.Dimmed = bound && !IsLegal(Move.Play(RulesCard(c)));
     }
 
     // What the dimmed cards were judged for: the card led and the hand's size, or nothing while no card is bound.
@@ -196,7 +196,7 @@ public abstract partial class MatchController
     /// <summary>The text that announces a declaration or exchange of the other side.</summary>
     public string AnnouncementText(Move move) => move.Kind switch
     {
-        MoveKind.DeclarePair => deal!.PairPoints(move.Suit) is var p
+        MoveKind.DeclarePair => PairPoints(move.Suit) is var p
             ? Say($"{p} en {move.Suit.Name().ToLowerInvariant()}", $"{p} in {move.Suit.Name()}") : "",
         MoveKind.DeclareTuteKings => Say("Tute de reyes", "Tute of kings"),
         MoveKind.DeclareTuteKnights => Say("Tute de caballos", "Tute of knights"),

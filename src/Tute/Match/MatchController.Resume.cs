@@ -16,80 +16,97 @@ public abstract partial class MatchController
     /// </summary>
     protected bool TakeUpMatch(SavedMatch kept, Action<ModelSession>? prepare = null)
     {
-        var s = UseMatch(kept.NewMatch());
+        if (UseSession(NewSession(kept.NewMatch())) is not ModelSession s) return false;
         prepare?.Invoke(s);
-        if (!s.Replay(kept, _ => HistoryDealt()))
+        void Heard(Seat seat, Move move) => history?.Move(seat, move);
+        s.MoveApplied += Heard;
+        bool replayed = s.Replay(kept, d =>
         {
-            UseMatch(kept.NewMatch());
+            history ??= NewRecorder();
+            history.SharedMatchId = SharedMatchId;
+            history.Follow(d, s);
+        });
+        s.MoveApplied -= Heard;
+        if (!replayed)
+        {
+            UseSession(NewSession(kept.NewMatch()));
             return false;
         }
-        if (deal is { IsOver: false } d) LayOutDeal(d);
+        ForgetPending();
+        NoteGames();
+        if (DealRunning) LayOutDeal(Seen);
         return true;
     }
 
     /// <summary>
-    /// Lays out a deal in progress from its position at once: the deck in its order, both hands (the
-    /// other side's face down, in no order that tells its cards), the trump card, the card led, the
-    /// won piles and the declaration icons. Points, turn and offers are read from the session as always.
+    /// Lays out a deal in progress at once from what the seat sees of it: the person's hand, the trump
+    /// card, the card led, the won piles and the declaration icons shown; the other side's hand face
+    /// down (its cards this seat knows shown by their faces, the rest in no order that tells them),
+    /// the stock after. Points, turn and offers are read from the session as always.
     /// </summary>
-    private void LayOutDeal(DealState d)
+    private void LayOutDeal(in Observation o)
     {
         var cards = deck._deck;
-        for (int i = 0; i < RCardCount; i++)
+        int k = 0;
+        Card Next(Tute.Rules.Card? face)
         {
-            var want = d.DeckAt(i).ToString();
-            int j = Array.FindIndex(cards, i, c => c.CardID == want);
-            (cards[i], cards[j]) = (cards[j], cards[i]);
-            sceneCards[d.DeckAt(i).Index] = cards[i];
+            var card = cards[k++];
+            return face is { } f ? Reveal(card, f) : card;
         }
-        deck.deckIndex = d.StockPosition;
-        NothingShownYet();
+        trickPending = false;
+        pendingDrawCount = 0;
+        pendingLastCards = false;
+        pendingBonus = null;
+        pointsCleared = false;
+        declarationShowing = 0;
         dealEndShown = false;
 
-        cardSuit = SceneCard(d.TrumpCard);
-        suitGame = d.TrumpSuit.Letter().ToString();
-        if (d.TrumpFaceUp)
+        cardSuit = null;
+        if (o.TrumpFaceUp)
         {
+            cardSuit = Next(o.TrumpCard);
             cardSuit.StartTransition(timeTransition, Constants.ChangeCoord(TrumpPos));
             FaceUp(cardSuit);
         }
-        foreach (var c in d.Hand(Me)) FaceUp(Take(player, c));
+        foreach (var c in o.Hand) player.handPlayer.Add(FaceUp(Next(c)));
         player.SortCards(timeTransition);
-        var theirs = new List<Tute.Rules.Card>();
-        foreach (var c in d.Hand(Them)) theirs.Add(c);
-        Random.Shared.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(theirs));
-        foreach (var c in theirs) Take(OpponentHand, c);
-        OpponentHand.SortCards(timeTransition);
-        if (d.Lead is { } lead)
+        var theirs = OpponentHand;
+        int known = 0;
+        foreach (var c in o.OpponentKnown)
         {
-            if (d.Leader == Me)
+            theirs.handPlayer.Add(Next(c));
+            known++;
+        }
+        for (int i = known; i < o.OpponentCount; i++) theirs.handPlayer.Add(Next(null));
+        theirs.SortCards(timeTransition);
+        if (o.Lead is { } lead)
+        {
+            var card = Next(lead);
+            if (o.Leader == Me)
             {
-                var card = FaceUp(Take(player, lead));
+                player.handPlayer.Add(FaceUp(card));
                 PutPlayerCardOnTable(card);
             }
-            else PutOpponentCardOnTable(Take(OpponentHand, lead));
+            else
+            {
+                theirs.handPlayer.Add(card);
+                PutOpponentCardOnTable(card);
+            }
         }
-        foreach (var c in d.Won(Me)) ToPile(deckPlayer, c, PlayerPilePos);
-        foreach (var c in d.Won(Them)) ToPile(deckCpu, c, OpponentPilePos);
+        foreach (var c in o.Won(Me)) ToPile(deckPlayer, Next(c), PlayerPilePos);
+        foreach (var c in o.Won(Them)) ToPile(deckCpu, Next(c), OpponentPilePos);
+        deck.deckIndex = k;
         foreach (var suit in new[] { Suit.Oros, Suit.Copas, Suit.Espadas, Suit.Bastos })
             foreach (var side in new[] { Me, Them })
             {
-                if (!d.HasDeclared(side, suit)) continue;
-                (side == Me ? player : OpponentHand).MarkDeclared(suit.Letter().ToString());
+                if (!o.HasDeclared(side, suit)) continue;
+                (side == Me ? player : theirs).MarkDeclared(suit.Letter().ToString());
                 if (SingIcon(suit.Name()) is not { } icon) continue;
                 icon.SetActive(true);
                 icon.Position = new Vector3(SingIconRest(suit.Name(), opponentSide: side == Them), 0);
                 icon.Scale = new Vector3(0.3f, 0.3f, 1);
             }
-    }
-
-    private const int RCardCount = Tute.Rules.Card.Count;
-
-    private Card Take(Tute.Hand.Player hand, Tute.Rules.Card c)
-    {
-        var card = SceneCard(c);
-        hand.handPlayer.Add(card);
-        return card;
+        if (k != o.StockPosition) Log.Error($"the deal laid out holds {k} cards outside the stock, the seat sees {o.StockPosition}");
     }
 
     private static Card FaceUp(Card card)
@@ -100,9 +117,8 @@ public abstract partial class MatchController
         return card;
     }
 
-    private void ToPile(List<Card> pile, Tute.Rules.Card c, Vector2 position)
+    private void ToPile(List<Card> pile, Card card, Vector2 position)
     {
-        var card = SceneCard(c);
         pile.Add(card);
         card.StartTransition(timeTransition, Constants.ChangeCoord(position));
     }

@@ -31,7 +31,7 @@ public abstract partial class MatchController
     /// <summary>A give-back deal the model ended (a side passed 100): the deal ends on the table.</summary>
     public void CheckGiveBackWinner()
     {
-        if (deal is not { Ending: DealEnding.GiveBackPassed } || dealEndShown) return;
+        if (!Session.HasDeal || Seen.Ending != DealEnding.GiveBackPassed || dealEndShown) return;
         dealEndShown = true;
         EndDealEarly();
         ShowStats();
@@ -39,14 +39,6 @@ public abstract partial class MatchController
 
     // The early end of the deal in play has been shown.
     private bool dealEndShown;
-
-    /// <summary>A new deal on the table: its model from the deck order, with this dealer.</summary>
-    protected void BeginDeal(Seat dealer)
-    {
-        StartModelDeal(dealer);
-        HistoryDealt();
-        dealEndShown = false;
-    }
 
     /// <summary>The press of a pair's button: checks and effects of this table.</summary>
     protected abstract void SingSuit(string suit, GameObject button);
@@ -149,7 +141,6 @@ public abstract partial class MatchController
     /// </summary>
     protected void ClearDeal(bool newGame)
     {
-        playerWonBaza = false;
         deckCpu.Clear();
         deckPlayer.Clear();
         ResetDeck();
@@ -332,8 +323,8 @@ public abstract partial class MatchController
     protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)
     {
         var move = Move.DeclarePair(SuitOf(suit));
-        if (!allowed() || !IsLegal(Me, move)) return;
-        int points = deal!.PairPoints(move.Suit);
+        if (!allowed() || !IsLegal(move)) return;
+        int points = PairPoints(move.Suit);
         bool pressed = PressMove(button, move, () =>
         {
             player.MarkDeclared(suit);
@@ -356,7 +347,7 @@ public abstract partial class MatchController
     protected void DeclareTute(bool kings, GameObject button, Func<bool> allowed, Action? announce = null)
     {
         var move = kings ? Move.TuteKings : Move.TuteKnights;
-        if (!allowed() || !IsLegal(Me, move)) return;
+        if (!allowed() || !IsLegal(move)) return;
         bool pressed = PressMove(button, move, () =>
         {
             if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;

@@ -30,9 +30,7 @@ public abstract partial class MatchController : Component
     /// The deal the table is in is a give-back deal: the one in play (until it ends early past 100),
     /// or, once the table has taken what a deal decided, the next one.
     /// </summary>
-    public bool giveBack => dealRecorded ? match.GiveBack : deal is { GiveBack: true, Ending: not DealEnding.GiveBackPassed };
-    public bool playerWonBaza;
-    public bool playerWinLastCards;
+    public bool giveBack => dealRecorded ? Session.Match.GiveBack : Session.HasDeal && Seen is { GiveBack: true, Ending: not DealEnding.GiveBackPassed };
     // Whether a declaration or the exchange is offered now: its button shows, as the legal moves say.
     public bool canSingOros => singOros.ActiveSelf;
     public bool canSingEspadas => singEspadas.ActiveSelf;
@@ -63,10 +61,9 @@ public abstract partial class MatchController : Component
     public GameObject singCopasIcon = null!, singBastosIcon = null!, singEspadasIcon = null!, singOrosIcon = null!;
     public float timeTransition = 1f;
     /// <summary>The person has not declared in this turn (the model's one declaration per trick won).</summary>
-    public bool playerCanSingInThisTurn => deal is not { DeclaredThisTurn: true } d || d.ToMove != Me;
+    public bool playerCanSingInThisTurn => !Session.HasDeal || Seen is not { DeclaredThisTurn: true } o || o.ToMove != Me;
     public Player player = null!;
     public Card? cardSuit;
-    public string suitGame = "";
     /// <summary>The person's card object lying on the table (the view's; the model already has it once played).</summary>
     public Card? cardTablePlayer { get; private set; }
     public GameObject msgPanel = null!;
@@ -77,7 +74,10 @@ public abstract partial class MatchController : Component
     public TextLabel alertMsg = null!;
     public TextLabel localizedStringWin = null!;
     public AudioSource hallelujaSound = null!, magnificatSound = null!;
-    public int gamesPlayer, gamesCpu;
+    /// <summary>The person's games in the match, as the table shows them (<see cref="ShownGames"/>).</summary>
+    public int gamesPlayer => ShownGames(Me);
+    /// <summary>The other side's games in the match, as the table shows them.</summary>
+    public int gamesCpu => ShownGames(Them);
     public int numberSingIcons = 6;
     public float elapsedTime;
     public bool sound;
@@ -92,7 +92,7 @@ public abstract partial class MatchController : Component
     public abstract Player OpponentHand { get; }
 
     /// <summary>The other side's card object lying on the table.</summary>
-    public Card? OpponentTableCard { get; internal set; }
+    public Card? OpponentTableCard { get; private set; }
 
     /// <summary>Whether the table shows the person to move (see <see cref="ShownToMove"/>).</summary>
     public bool PlayerTurn => ShownToMove == Me;
@@ -123,7 +123,7 @@ public abstract partial class MatchController : Component
     /// </summary>
     protected bool PressMove(GameObject button, Move move, Action shown)
     {
-        if (pressPending || ApplyMove(Me, move) != Refusal.None) return false;
+        if (pressPending || Submit(move) != Refusal.None) return false;
         pressPending = true;
         pulsing = button;
         var session = Session;
@@ -140,10 +140,10 @@ public abstract partial class MatchController : Component
     protected GameObject? pulsing;
 
     /// <summary>Whether the person may play this card now; in the last cards, within the obligations.</summary>
-    public bool CheckThrowCardPlayerInLastCards(Card card) => IsLegal(Me, Move.Play(RulesCard(card)));
+    public bool CheckThrowCardPlayerInLastCards(Card card) => IsLegal(Move.Play(RulesCard(card)));
 
-    /// <summary>Gives the trick on the table to the side the model decided, with its points, then the draw.</summary>
-    public void Baza()
+    /// <summary>Gives the trick on the table to the side the model decided, with its points, then the draw; true when the person took it.</summary>
+    public bool Baza()
     {
         var mine = cardTablePlayer!;
         var theirs = OpponentTableCard!;
@@ -162,13 +162,13 @@ public abstract partial class MatchController : Component
             MoveToDeck(mine, OpponentPilePos);
             MoveToDeck(theirs, OpponentPilePos);
         }
-        playerWonBaza = toPlayer;
         cardTablePlayer = null;
         OpponentTableCard = null;
         OnTrickGiven();
         PlayersTakeCards();
         SetNumber(totalPointsPlayer, ShownPoints(Me));
         SetNumber(totalPointsCpu, ShownPoints(Them));
+        return toPlayer;
     }
 
     /// <summary>Turns a card face down and sends it to a pile (layout units).</summary>
@@ -186,12 +186,12 @@ public abstract partial class MatchController : Component
         var draws = TakePendingDraws(out bool lastCards);
         if (draws.IsEmpty) return;
         int next = deck.deckIndex;
-        deck.deckIndex = deal!.StockPosition;
+        deck.deckIndex = Seen.StockPosition;
         foreach (var d in draws)
         {
-            // A card this seat may not see is the next one of the stock; the turned-up card is named to both.
-            var card = d.Card is { } named ? SceneCard(named) : deck._deck[next];
-            if (!d.Flag) next++;
+            // The next card of the stock, or the turned-up card; a card this seat sees shows its face.
+            var card = d.Flag ? cardSuit! : deck._deck[next++];
+            if (d.Card is { } named) Reveal(card, named);
             // The turned-up card is face up already; the person's keeps its face, the opponent's turns down.
             if (d.Seat == Me) GiveToPlayer(card, faceUp: !d.Flag);
             else
@@ -300,7 +300,7 @@ public abstract partial class MatchController : Component
     {
         var opp = OpponentHand;
         // A deal that ended early (a give-back deal past 100) scored no last trick: neither side's row ticks.
-        bool lastTrickScored = deal is not { Ending: not DealEnding.PlayedOut };
+        bool lastTrickScored = !Session.HasDeal || Seen.Ending == DealEnding.PlayedOut;
         var mine = StatsRows(player, lastTrickScored && playerWinLastCards);
         var theirs = StatsRows(opp, lastTrickScored && !playerWinLastCards);
         for (int j = 0; j < numberSingIcons; j++)
@@ -374,7 +374,6 @@ public abstract partial class MatchController : Component
         card.isFlipDownToUp = true;
         card.isStartedFlip = true;
         cardSuit = card;
-        suitGame = card.Suit;
         deck.deckIndex++;
     }
 

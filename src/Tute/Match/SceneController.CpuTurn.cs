@@ -13,17 +13,16 @@ public sealed partial class SceneController
     {
         // The person's press just made a move: the computer answers once the table shows it.
         if (Announcing || pressPending || gameState is not (TableState.Playing or TableState.LastCards)) return;
-        if (deal is not { IsOver: false } d || d.ToMove != Them) return;
+        if (!DealRunning || Seen.ToMove != Them) return;
         if (CpuMovesBeforeLead()) return;
         if (Announcing || CheckAnimations() || ComputerThinking) return;
-        Computer.Step(0);
-        TakeEvents();
+        StepOtherSide(0);
     }
 
     /// <summary>After a trick it took, the computer's declaration or exchange, made at once and announced; true when one was made.</summary>
     public bool CpuMovesBeforeLead()
     {
-        if (Announcing || !Computer.MoveBeforeLead()) return false;
+        if (Announcing || Computer is not { } c || !c.MoveBeforeLead()) return false;
         TakeEvents();
         return true;
     }

@@ -8,6 +8,12 @@ public sealed partial class SceneController
     /// <summary>Each frame of the deal: the side that does not deal receives first, then the trump card turns up.</summary>
     private void DealStep()
     {
+        if (player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0)
+        {
+            // The level read now applies to the deal the session deals now.
+            ReadCpuLevel();
+            if (!LayOutDeal(out playerIsDealer)) return;
+        }
         bool busy = CheckAnimations();
         if (playerIsDealer)
         {
@@ -35,8 +41,8 @@ public sealed partial class SceneController
     public void InitDeal()
     {
         TurnUpTrump();
-        ReadCpuLevel();
-        BeginDeal(playerIsDealer ? Me : Them);
+        ShowDealLevel();
+        DealtOnTable();
         KeepDealt();
     }
 }

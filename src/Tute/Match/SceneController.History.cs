@@ -5,8 +5,6 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    protected override string RecordedOpponent => DealRecord.Computer;
-
     protected override DealRecorder NewRecorder()
     {
         var r = base.NewRecorder();
@@ -23,11 +21,5 @@ public sealed partial class SceneController
             Prefs.Save();
         };
         return r;
-    }
-
-    protected override void BeginHistoryDeal(DealRecorder recorder)
-    {
-        recorder.Level = Prefs.GetInt(PrefKeys.CpuLevel, PrefKeys.DefaultCpuLevel);
-        recorder.MatchTo = match.GamesToWin;
     }
 }

@@ -36,17 +36,16 @@ public sealed partial class SceneController
             return false;
         }
         // The next deals are played at the level the options say.
-        Computer.Level = (Tute.Ai.CpuLevel)CpuLevelNames.Read(Prefs);
-        cpuLevel = Computer.DealLevel;
-        gamesPlayer = match.Games(Me);
-        gamesCpu = match.Games(Them);
+        var computer = Computer!;
+        computer.Level = (Tute.Ai.CpuLevel)CpuLevelNames.Read(Prefs);
+        cpuLevel = computer.DealLevel;
         SaveGamesData();
-        if (deal is { IsOver: false } d)
+        if (DealRunning)
         {
-            playerIsDealer = d.Dealer == Me;
-            gameState = d.Phase == DealPhase.LastCards ? TableState.LastCards : TableState.Playing;
+            playerIsDealer = Seen.Dealer == Me;
+            gameState = Seen.Phase == DealPhase.LastCards ? TableState.LastCards : TableState.Playing;
         }
-        else playerIsDealer = match.Dealer == Me;
+        else playerIsDealer = Session.Match.Dealer == Me;
         return true;
     }
 
@@ -56,7 +55,7 @@ public sealed partial class SceneController
         Engine.Quitting += TakeResultOnLeaving;
         MoveApplied += (_, _) =>
         {
-            if (deal is not { IsOver: true }) Keep();
+            if (Computer?.Deal is not { IsOver: true }) Keep();
         };
         DealRecorded += (_, _) => Keep();
     }
@@ -67,7 +66,7 @@ public sealed partial class SceneController
     private void Keep()
     {
         // A deal taken up from a position (not played from its start) cannot be kept: the old one no longer describes the table.
-        if (Session.Saved is not { } saved) Prefs.DeleteKey(PrefKeys.KeptMatch);
+        if ((Session as ModelSession)?.Saved is not { } saved) Prefs.DeleteKey(PrefKeys.KeptMatch);
         else if (saved.HasProgress) Prefs.SetString(PrefKeys.KeptMatch, saved.ToText());
         else Prefs.DeleteKey(PrefKeys.KeptMatch);
         Prefs.Save();
@@ -91,6 +90,6 @@ public sealed partial class SceneController
 
     private void TakeResultOnLeaving()
     {
-        if (deal is { IsOver: true } && !dealRecorded && gameState == TableState.RoundEnd) CheckWinner();
+        if (DealOverNow && !dealRecorded && gameState == TableState.RoundEnd) CheckWinner();
     }
 }

@@ -10,12 +10,10 @@ public sealed partial class SceneController
     /// <summary>Records the deal in the match and shows what it decided: a game by tute or points, or a give-back deal.</summary>
     public void CheckWinner()
     {
-        if (deal is not { IsOver: true } || dealRecorded) return;
+        if (!DealOverNow || dealRecorded) return;
         bool bothOver = BothPastGamePoints;
         var o = RecordDeal();
         playerIsDealer = o.NextDealer == Me;
-        gamesPlayer = match.Games(Me);
-        gamesCpu = match.Games(Them);
         var side = o.Decision.Winner == Me ? TurnGame.SinglePlayer : TurnGame.MachinePlayer;
         switch (o.Decision.Kind)
         {
@@ -32,25 +30,22 @@ public sealed partial class SceneController
     private void NewMatchState()
     {
         matchTo = Math.Clamp(Prefs.GetInt(Tute.Menus.PrefKeys.MatchTo, Tute.Menus.PrefKeys.DefaultMatchTo), 1, MAX_GAMES);
-        gamesPlayer = Math.Clamp(gamesPlayer, 0, matchTo - 1);
-        gamesCpu = Math.Clamp(gamesCpu, 0, matchTo - 1);
-        UseMatch(new MatchState(playerIsDealer ? Me : Them, Rules, gamesPlayer, gamesCpu, matchTo));
+        int games0 = Math.Clamp(Prefs.GetInt(PrefKeys.GamesPlayer, 0), 0, matchTo - 1);
+        int games1 = Math.Clamp(Prefs.GetInt(PrefKeys.GamesCpu, 0), 0, matchTo - 1);
+        UseMatch(new MatchState(playerIsDealer ? Me : Them, Rules, games0, games1, matchTo));
     }
 
-    private void EndMatch(TurnGame side)
+    private void EndMatch()
     {
-        winnerGame = side;
         gameState = TableState.GameOver;
         ShowGameOver();
-        gamesPlayer = 0;
-        gamesCpu = 0;
         // Stored now, with the games cleared: leaving at the trophy must not lose the match.
         SaveDataWinner();
     }
 
     private void WinByTute(TurnGame side, bool matchWon)
     {
-        if (matchWon) EndMatch(side);
+        if (matchWon) EndMatch();
         else
         {
             gameState = TableState.WinnerMsg;
@@ -58,20 +53,15 @@ public sealed partial class SceneController
             ResetGame();
         }
         SaveGamesData();
-        LoadGamesData();
     }
 
     private void WinByPoints(TurnGame side, bool matchWon, bool bothOver)
     {
         if (matchWon)
         {
-            EndMatch(side);
+            EndMatch();
             SaveGamesData();
-            if (side == TurnGame.SinglePlayer && bothOver)
-            {
-                LoadGamesData();
-                ResetGame();
-            }
+            if (side == TurnGame.SinglePlayer && bothOver) ResetGame();
         }
         else
         {
@@ -79,7 +69,6 @@ public sealed partial class SceneController
             AnnounceGameWon(side);
             ResetGame();
             SaveGamesData();
-            LoadGamesData();
         }
     }
 
@@ -151,15 +140,9 @@ public sealed partial class SceneController
     /// <summary>The games of the match in progress, stored after every game so a match survives leaving.</summary>
     public void SaveGamesData()
     {
-        Prefs.SetInt("gamesPlayer", gamesPlayer);
-        Prefs.SetInt("gamesCpu", gamesCpu);
+        Prefs.SetInt(PrefKeys.GamesPlayer, gamesPlayer);
+        Prefs.SetInt(PrefKeys.GamesCpu, gamesCpu);
         Prefs.Save();
-    }
-
-    public void LoadGamesData()
-    {
-        gamesPlayer = Prefs.GetInt("gamesPlayer", 0);
-        gamesCpu = Prefs.GetInt("gamesCpu", 0);
     }
 
     public void LoadPreferences()

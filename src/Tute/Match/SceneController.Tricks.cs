@@ -17,8 +17,7 @@ public sealed partial class SceneController
     /// <summary>Gives the trick on the table as the model decided it; the computer then may declare and exchange.</summary>
     public void FindBazaWinner()
     {
-        Baza();
-        if (!playerWonBaza) CpuMovesBeforeLead();
+        if (!Baza()) CpuMovesBeforeLead();
     }
 
     protected override void OnLastCards()

@@ -26,7 +26,8 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public int matchTo = MAX_GAMES;
 
     public TableState gameState;
-    public TurnGame winnerGame;
+    /// <summary>The side that won the match just ended, as the session says (the person until one is won).</summary>
+    public TurnGame winnerGame => Session.Match.Winner == Them ? TurnGame.MachinePlayer : TurnGame.SinglePlayer;
     public bool playerIsDealer;
     public Vector2 lastMouseState, currentMouseState;
     public bool lastCards;
@@ -87,7 +88,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         magnificatSound = templates.magnificatSound(Scene);
         InitComponents();
         gameState = TableState.Shuffling;
-        LoadGamesData();
         LoadDataWinner();
         LoadPreferences();
         // In the language the preferences just gave.
@@ -127,6 +127,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The frame step: buttons, score, at most one tap, then the state's step.</summary>
     public override void Update(float dt)
     {
+        PumpEvents();
         UpdateGameButtons();
         UpdateScore();
         var stateBefore = gameState;
@@ -270,10 +271,9 @@ public sealed partial class SceneController : MatchController, IAdsListener
         bool wantPlay = inPlay && myTurn && player.cardSelected != -1;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
-        bool tableClear = cardTablePlayer == null && cardTableCpu == null;
-        OfferDeclarations((gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) && tableClear);
+        OfferDeclarations((gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) && TableClear);
 
-        Offer(changeCardButton, gameState == TableState.Playing && myTurn && tableClear && PlayerCanChangeCardSuit());
+        Offer(changeCardButton, gameState == TableState.Playing && myTurn && TableClear && PlayerCanChangeCardSuit());
     }
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>

@@ -72,8 +72,8 @@ public sealed class TableHint : Component
     private bool PersonToMove(out Observation o)
     {
         o = default;
-        if (!PersonTurn() || controller.deal is not { IsOver: false } d || d.ToMove != MatchController.Me) return false;
-        o = d.Observation(MatchController.Me);
+        if (!PersonTurn() || !controller.Session.HasDeal || controller.Seen is not { Phase: not DealPhase.Ended } seen || seen.ToMove != MatchController.Me) return false;
+        o = seen;
         return true;
     }
 

@@ -14,7 +14,7 @@ public sealed partial class GameClient
         var label = countdownLabel;
         // A match that stopped (the connection lost) has no clock: no false loss on time.
         // Nor a deal over, or a hand with no card left: nothing is waited for.
-        if (PlayerTurn && matchRunning && connected && deal is { IsOver: false } && player.handPlayer.Count > 0)
+        if (PlayerTurn && matchRunning && connected && DealRunning && player.handPlayer.Count > 0)
         {
             elapsedPlayerTime -= dt;
             if (!label.gameObject.ActiveSelf) label.gameObject.SetActive(true);

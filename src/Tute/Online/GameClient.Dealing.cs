@@ -42,6 +42,7 @@ public sealed partial class GameClient
     {
         elapsedTime += dt;
         if (elapsedTime <= DEAL_WAIT_SECONDS) return;
+        if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && !LayOutDeal(out playerIsDealer)) return;
         var (first, second) = playerIsDealer ? (opponent, player) : (player, opponent);
         if (!CheckAnimations() && first.handPlayer.Count == 0) Deal(first);
         if (!CheckAnimations() && second.handPlayer.Count == 0) Deal(second);
@@ -65,10 +66,7 @@ public sealed partial class GameClient
     public void InitDeal()
     {
         TurnUpTrump();
-        var dealer = playerIsDealer ? Me : Them;
-        // The server chooses the dealer by the same rule; a difference is worth a line in the log.
-        if (dealer != match.Dealer) Log.Error($"the server's dealer {dealer} is not the match's {match.Dealer}");
-        BeginDeal(dealer);
+        DealtOnTable();
         dealsStarted++;
         tricksInDeal = 0;
     }

@@ -176,7 +176,7 @@ public sealed partial class GameClient
         if (matchRunning)
         {
             bool inPlay = gameState != TableState.GameOver;
-            if (inPlay) winnerGame = TurnGame.Player2;
+            if (inPlay) Session.Stop(MatchStop.Left);
             SaveDataWinner(left: inPlay);
         }
         DropConnection();
@@ -217,7 +217,7 @@ public sealed partial class GameClient
     {
         Session.Stop(MatchStop.Interrupted);
         if (gameState is >= TableState.GetDeck and <= TableState.RoundEnd) gameState = TableState.Connecting;
-        opponentMoves.Clear();
+        online?.DropWaiting();
         ClearScreens();
         UpdateGameButtons();
     }

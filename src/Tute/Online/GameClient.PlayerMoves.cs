@@ -1,6 +1,5 @@
 using Tute.Engine;
 using Tute.Match;
-using Tute.Protocol;
 using Tute.Rules;
 using Tute.Table;
 
@@ -10,12 +9,11 @@ public sealed partial class GameClient
 {
     private bool PlayerMayMove => InPlay && PlayerTurn;
 
-    /// <summary>The play button: the selected card is played at once and the server told; it goes to the table after the pulse.</summary>
+    /// <summary>The play button: the selected card is played at once (the session tells the server); it goes to the table after the pulse.</summary>
     public override void Play_Click()
     {
         if (!PlayerMayMove || cardTablePlayer != null || player.SelectedCard is not { } card) return;
-        bool pressed = PressMove(playButton, Move.Play(RulesCard(card)), () => PutPlayerCardOnTable(card));
-        if (pressed) SendPlayCardToOpponent(card.CardID);
+        PressMove(playButton, Move.Play(RulesCard(card)), () => PutPlayerCardOnTable(card));
     }
 
     // A declaration follows a trick the person won, before the person leads (the model decides the rest).
@@ -23,19 +21,11 @@ public sealed partial class GameClient
 
     /// <summary>The person declares the king and knight of a suit; a button offered in this turn stays usable.</summary>
     protected override void SingSuit(string suit, GameObject button) =>
-        DeclarePair(suit, button, () => PlayerMayDeclare, () =>
-        {
-            declarationsMade++;
-            SendSingToOpponent(suit);
-        });
+        DeclarePair(suit, button, () => PlayerMayDeclare, () => declarationsMade++);
 
     /// <summary>The person declares four kings or four knights: the deal ends here, and the opponent is told last.</summary>
     protected override void SingTute(bool kings, GameObject button) =>
-        DeclareTute(kings, button, () => PlayerMayDeclare, () =>
-        {
-            tutesMade++;
-            SendSingToOpponent(kings ? SingTypes.TuteReyes : SingTypes.TuteCaballos);
-        });
+        DeclareTute(kings, button, () => PlayerMayDeclare, () => tutesMade++);
 
     protected override void EndDealEarly()
     {
@@ -52,8 +42,6 @@ public sealed partial class GameClient
             ExchangeTrumpForPlayer(give);
             changeCardButton.SetActive(false);
         });
-        if (!pressed) return;
-        changesMade++;
-        SendingChangeCardToOpponent(give.CardID);
+        if (pressed) changesMade++;
     }
 }

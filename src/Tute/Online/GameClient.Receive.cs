@@ -101,13 +101,11 @@ public sealed partial class GameClient
         // A new match ends whatever the table showed.
         ClearScreens();
         ResetGame();
-        opponentMoves.Clear();
         playerIsDealer = m.Dealer;
-        UseMatch(new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules));
-        ApplyDeckOrder(m.Deck);
         gameID = m.MatchId;
         opponentName = CleanName(m.OpponentName);
-        Online.NameOpponent(opponentName);
+        UseMatch(new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules));
+        ApplyDeckOrder(m.Deck, m.Dealer);
         gameState = TableState.Coin;
         softSpikes.SetActive(false);
         lobby.ShowMatchMaking(false);
@@ -116,8 +114,6 @@ public sealed partial class GameClient
         Log.Debug(" <--------------------- Deck recibido ");
         playerStatsName.Text = playerName;
         opponentStatsName.Text = opponentName;
-        gamesPlayer = 0;
-        gamesCpu = 0;
         player.Reset();
         opponent.Reset();
         matchRunning = true;
@@ -134,20 +130,25 @@ public sealed partial class GameClient
             return;
         }
         // Moves of the deal that ended can no longer apply.
-        if (opponentMoves.Count > 0) Log.Error($"Se descartan {opponentMoves.Count} jugadas del rival de la mano anterior");
-        opponentMoves.Clear();
+        if (online?.DropWaiting() is > 0 and var dropped) Log.Error($"Se descartan {dropped} jugadas del rival de la mano anterior");
         playerIsDealer = m.Dealer;
-        ApplyDeckOrder(m.Deck);
+        ApplyDeckOrder(m.Deck, m.Dealer);
         gameState = TableState.Shuffling;
         ShowAlert(DealerText(playerIsDealer));
         Log.Debug("Nuevo deck barajado recibido ");
     }
 
-    private void ApplyDeckOrder(IReadOnlyList<string> ids)
+    /// <summary>The server's deck: the scene's deck lies in its order, and the session deals it (the dealer the server named) when the table deals.</summary>
+    private void ApplyDeckOrder(IReadOnlyList<string> ids, bool playerDeals)
     {
         deck.Shuffle(ids.ToArray());
         deck.ResetWithoutShuffle();
         deckReceived = true;
+        if (online == null) return;
+        var dealer = playerDeals ? Me : Them;
+        // The server chooses the dealer by the same rule; a difference is worth a line in the log.
+        if (dealer != online.Model.Dealer) Log.Error($"the server's dealer {dealer} is not the match's {online.Model.Dealer}");
+        online.DeckSent(dealer);
     }
 
     private void OnErrorMatch()
@@ -171,7 +172,6 @@ public sealed partial class GameClient
         // A match already decided, or none at all, keeps its result.
         if (!matchRunning || gameState is TableState.GameOver or TableState.TotalWins) return;
         Session.Stop(stop);
-        winnerGame = TurnGame.Player1;
         gameState = TableState.GameOver;
         UnshowCoinAnimation();
         UnshowStats();

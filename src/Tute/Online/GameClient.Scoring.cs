@@ -13,7 +13,7 @@ public sealed partial class GameClient
     /// </summary>
     public void CheckWinner()
     {
-        if (deal is { IsOver: true } && !dealRecorded)
+        if (DealOverNow && !dealRecorded)
         {
             bool bothOver = BothPastGamePoints;
             var o = RecordDeal();
@@ -39,15 +39,10 @@ public sealed partial class GameClient
     private void WinGame(TurnGame side, bool matchWon, bool resetNow)
     {
         gamesCounted++;
-        gamesPlayer = match.Games(Me);
-        gamesCpu = match.Games(Them);
         if (matchWon)
         {
-            winnerGame = side;
             gameState = TableState.GameOver;
             ShowGameOver();
-            gamesPlayer = 0;
-            gamesCpu = 0;
             if (resetNow) ResetGame();
         }
         else

@@ -53,10 +53,15 @@ public sealed partial class GameClient
     public void ExceededTime()
     {
         Session.Stop(MatchStop.TimeOut);
-        winnerGame = TurnGame.Player2;
+        LostOnTime();
+        Send(w => Messages.TimeExceeded(w, gameID));
+    }
+
+    /// <summary>The match lost on the person's clock, shown.</summary>
+    private void LostOnTime()
+    {
         gameState = TableState.GameOver;
         endReason = T("Se acabó tu tiempo", "You ran out of time");
         ShowGameOver();
-        Send(w => Messages.TimeExceeded(w, gameID));
     }
 }

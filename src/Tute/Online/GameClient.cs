@@ -29,7 +29,14 @@ public sealed partial class GameClient : MatchController
     public static readonly ColorF CountdownRed = new(1f, 0f, 0f, 1f);
 
     public TableState gameState;
-    public TurnGame winnerGame;
+
+    /// <summary>The side that won the match, as the session says: by the cards, or the side that did not leave or run out of time.</summary>
+    public TurnGame winnerGame => Session.Match switch
+    {
+        { Winner: { } w } => w == Me ? TurnGame.Player1 : TurnGame.Player2,
+        { Stopped: MatchStop.Left or MatchStop.TimeOut } => TurnGame.Player2,
+        _ => TurnGame.Player1,
+    };
     public int gameID;
     public string playerName = "Jugador";
     public string opponentName = "";
@@ -39,8 +46,8 @@ public sealed partial class GameClient : MatchController
     /// <summary>The person's seconds left for the move in hand: the session's clock.</summary>
     public float elapsedPlayerTime
     {
-        get => Online.SecondsLeft;
-        set => Online.SecondsLeft = value;
+        get => online?.SecondsLeft ?? Session.MoveSecondsLeft ?? MOVE_SECONDS;
+        set { if (online != null) online.SecondsLeft = value; }
     }
     public int totalWinsPlayer, totalWinsOpponents;
 
@@ -132,6 +139,9 @@ public sealed partial class GameClient : MatchController
     {
         lobby.localHost?.Poll();
         link.Poll();
+        // What a session reported by itself (a stop, a deal from a server) is taken every frame.
+        PumpEvents();
+        if (gameState == TableState.GetDeck && DealWaiting && online == null) DealArrived();
         lobby.LobbyStep();
         UpdateGameButtons();
         UpdateScore();
@@ -152,7 +162,7 @@ public sealed partial class GameClient : MatchController
             }
         }
         // Out of play, once the move is pressed, or with no card left to play, the clock has nothing to count: a stale number would mislead.
-        if ((!InPlay || pressPending || player.handPlayer.Count == 0 || deal is not { IsOver: false }) && countdownLabel.gameObject.ActiveSelf)
+        if ((!InPlay || pressPending || player.handPlayer.Count == 0 || !DealRunning) && countdownLabel.gameObject.ActiveSelf)
         {
             countdownLabel.gameObject.SetActive(false);
             elapsedPlayerTime = MOVE_SECONDS;
@@ -203,7 +213,16 @@ public sealed partial class GameClient : MatchController
         }
         ElapsedPlayerTime(dt);
         if (gameState != TableState.Playing) return;
-        if (opponentMoves.Count > 0) ApplyNextOpponentMove();
+        StepOtherSide(dt);
+    }
+
+    /// <summary>A deal a session dealt by itself (a server's) while the table waited: shuffled and dealt as a deck received.</summary>
+    private void DealArrived()
+    {
+        playerIsDealer = WaitingDealer == Me;
+        deckReceived = true;
+        gameState = TableState.Shuffling;
+        ShowAlert(DealerText(playerIsDealer));
     }
 
     private void LastCardsStep(float dt)
@@ -224,7 +243,7 @@ public sealed partial class GameClient : MatchController
             elapsedTime = 0;
             ShowStats();
         }
-        else if (opponentMoves.Count > 0) ApplyNextOpponentMove();
+        else StepOtherSide(dt);
     }
 
     /// <summary>A tap or mouse release at a world point, acted on by state; reached only when nothing moves.</summary>
@@ -287,7 +306,7 @@ public sealed partial class GameClient : MatchController
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
         if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);
-        else if (cardTablePlayer == null && cardTableOpponent == null) OfferDeclarations(true);
+        else if (TableClear) OfferDeclarations(true);
 
         Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
     }

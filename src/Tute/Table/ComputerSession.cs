@@ -123,7 +123,8 @@ public sealed class ComputerSession : ModelSession
     public override bool DealNext()
     {
         if (!MayDeal) return false;
-        shuffle.Shuffle(deck);
+        if (Shuffler != null) Shuffler(deck);
+        else shuffle.Shuffle(deck);
         return DealFrom(deck);
     }
 

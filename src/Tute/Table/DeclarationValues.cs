@@ -32,8 +32,8 @@ public sealed class DeclarationValues : Component
     {
         foreach (var (button, suit, value) in values)
         {
-            if (!button.ActiveSelf || table.deal is not { } deal) continue;
-            var text = deal.PairPoints(suit) == 40 ? "40" : "20";
+            if (!button.ActiveSelf || !table.Session.HasDeal) continue;
+            var text = table.PairPoints(suit) == 40 ? "40" : "20";
             if (value.Text != text) value.Text = text;
             ButtonText.Place(button, value, Offset);
         }

@@ -8,7 +8,7 @@ namespace Tute.Table;
 /// see it. The computer, the online table of the designed protocol and the replay build on it;
 /// what differs is who makes the other seat's moves and who deals.
 /// </summary>
-public abstract class ModelSession : ITableSession
+public abstract class ModelSession : ITableSession, IWholeDeal
 {
     private readonly Queue<TableEvent> queue = new(64);
     private DealState? deal;
@@ -71,6 +71,9 @@ public abstract class ModelSession : ITableSession
     /// <summary>The deal in play, or null before the first deal. For the agents and the recorder, never for drawing.</summary>
     public DealState? Deal => deal;
 
+    /// <inheritdoc/>
+    public DealState? WholeDeal => deal;
+
     /// <summary>A move was applied (seat, move), after its events were queued: the seam for recording a deal.</summary>
     public event Action<Seat, Move>? MoveApplied;
 
@@ -120,13 +123,16 @@ public abstract class ModelSession : ITableSession
     public Refusal Check(Move move) => SeesAll ? Refusal.NotYourTurn : CheckFor(Seat, move);
 
     /// <inheritdoc/>
-    public Refusal Submit(Move move) => SeesAll ? Refusal.NotYourTurn : ApplyFor(Seat, move);
+    public virtual Refusal Submit(Move move) => SeesAll ? Refusal.NotYourTurn : ApplyFor(Seat, move);
 
     /// <inheritdoc/>
     public abstract void Step(float dt);
 
     /// <inheritdoc/>
     public abstract bool DealNext();
+
+    /// <summary>Lays out the next deal's deck, top first (the table's deck, as it was shuffled or as a server sent it).</summary>
+    public Action<Span<Card>>? Shuffler { get; set; }
 
     /// <inheritdoc/>
     public virtual float? MoveSecondsLeft => null;
@@ -227,7 +233,8 @@ public abstract class ModelSession : ITableSession
 
     /// <summary>
     /// Goes on from a given position of a deal (a resume, a test's position): the events not yet
-    /// taken are dropped and the table is drawn again from <see cref="Observation"/>.
+    /// taken are dropped and the table is drawn again from <see cref="Observation"/>. A position
+    /// whose deal is over is recorded in the match now, and its end queued as the deal's last events.
     /// </summary>
     public void Resume(DealState position)
     {
@@ -237,6 +244,9 @@ public abstract class ModelSession : ITableSession
         won = false;
         Outcome = null;
         OnDealt(position);
+        if (!position.IsOver) return;
+        queue.Enqueue(new TableEvent(TableEventKind.DealEnded, position.ToMove, Ending: position.Ending, Decision: position.Decision));
+        RecordDeal(position);
     }
 
     private void Began(DealState deal)
@@ -267,6 +277,16 @@ public abstract class ModelSession : ITableSession
 
     /// <summary>Drops the events not yet taken (the table is drawn again from <see cref="Observation"/>).</summary>
     public void ClearPending() => queue.Clear();
+}
+
+/// <summary>
+/// A session that holds the whole deal in play, both hands (the model in this process, or a
+/// server's record of a finished deal): for the history and the checks, never for drawing.
+/// </summary>
+public interface IWholeDeal
+{
+    /// <summary>The deal in play with both hands, or null where there is none yet.</summary>
+    DealState? WholeDeal { get; }
 }
 
 /// <summary>The model's events as one seat may see them.</summary>

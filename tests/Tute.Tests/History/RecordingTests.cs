@@ -32,7 +32,7 @@ public class RecordingTests
             if (last != State.DealCards && c.gameState == State.DealCards) dealGiveBack = c.giveBack;
             if (last != State.RoundEnd && c.gameState == State.RoundEnd)
             {
-                var decision = c.deal!.Decision;
+                var decision = c.Computer!.Deal!.Decision;
                 int winner = decision.Kind is Tute.Rules.DecisionKind.Tute or Tute.Rules.DecisionKind.Points
                     ? (decision.Winner == Tute.Rules.Seat.Zero ? 0 : 1) : -1;
                 seen.Add((c.ShownPoints(Tute.Rules.Seat.Zero), c.ShownPoints(Tute.Rules.Seat.One), dealGiveBack, winner));

@@ -36,7 +36,7 @@ public class DealAndPlayTests
         }
         Assert.Same(c.deck._deck[12], c.cardSuit);
         Assert.Equal(Constants.ChangeCoord(205, 320), c.cardSuit!.Position);
-        Assert.Equal(c.cardSuit.Suit, c.suitGame);
+        Assert.Equal(c.cardSuit.Suit, Tute.Rules.Suits.Letter(c.Seen.TrumpSuit).ToString());
         Assert.Same(c.cardSuit.frontCard, c.cardSuit.gameObject.Sprite);
     }
 
@@ -139,7 +139,7 @@ public class DealAndPlayTests
         t.Play("1O");
         t.Resolve();
         var c = t.C;
-        Assert.True(c.playerWonBaza);
+        Assert.Equal(Tute.Rules.Seat.Zero, c.Seen.TrickWinner);
         Assert.True(c.PlayerTurn);
         Assert.Contains(t.Card("3C"), c.player.handPlayer);
         Assert.Contains(t.Card("4C"), c.cpu.handPlayer);

@@ -83,7 +83,7 @@ public class DeclarationTests
         Assert.Contains(t.Card("10O"), c.player.handPlayer);
         Assert.DoesNotContain(t.Card("7O"), c.player.handPlayer);
         Assert.Equal(6, c.player.handPlayer.Count);
-        Assert.Equal("O", c.suitGame);
+        Assert.Equal(Suit.Oros, c.Seen.TrumpSuit);
         Assert.True(c.singOros.ActiveSelf);
         t.Tap(c.singOros);
         t.Idle();
@@ -128,9 +128,8 @@ public class DeclarationTests
             lead: cardOnTable ? "2C" : null, trickWinner: wonTrick ? Seat.Zero : cardOnTable || turn == Turn.MachinePlayer ? Seat.One : null,
             stock: last ? "" : "7B 3B");
         if (declared) Assert.True(d.Apply(Seat.Zero, Move.DeclarePair(Suit.Espadas)).Applied);
-        c.Session.Resume(d);
+        c.Computer!.Resume(d);
         c.gameState = state;
-        c.OpponentTableCard = cardOnTable ? t.Card("2C") : null;
         c.UpdateGameButtons();
         Assert.Equal(singShown, c.singCopas.ActiveSelf);
         Assert.Equal(changeShown, c.changeCardButton.ActiveSelf);

@@ -65,7 +65,7 @@ public class HidingTests
                 || (obj.gameObject.Sprite == obj.frontCard && obj.gameObject.ActiveInHierarchy);
         }
 
-        public bool ComputerHolds(Card card) => C.deal?.Hand(Seat.One).Contains(card) == true;
+        public bool ComputerHolds(Card card) => C.Computer!.Deal?.Hand(Seat.One).Contains(card) == true;
     }
 
     private static Card[] Deck() => Enumerable.Range(0, Card.Count).Select(i => new Card((i * 13 + 5) % Card.Count)).ToArray();

@@ -42,7 +42,7 @@ public class IdleWindowTests
             return c.gameState == State.LastCards && c.player.handPlayer.Count == 0 && c.cpu.handPlayer.Count == 0
                 && c.cardTablePlayer == null && c.cardTableCpu == null;
         }, 300));
-        Assert.True(t.C.playerWonBaza);
+        Assert.Equal(Tute.Rules.Seat.Zero, t.C.Seen.TrickWinner);
         RunUntilIdle(t);
         var s = t.C;
         Assert.Equal(State.RoundEnd, s.gameState);

@@ -59,7 +59,7 @@ public class KeptMatchCrashTests(ITestOutputHelper output)
             var c = host.Find<SceneController>();
             Assert.Equal(kept.EndsInDeal, c.gameState is State.Playing or State.LastCards);
             Assert.Equal((kept.Games0, kept.Games1), (c.gamesPlayer, c.gamesCpu));
-            if (kept.EndsInDeal) Assert.Equal(Replayed(kept).PositionKey(), c.deal!.PositionKey());
+            if (kept.EndsInDeal) Assert.Equal(Replayed(kept).PositionKey(), c.Computer!.Deal!.PositionKey());
         }
         output.WriteLine($"{Kills} kills, {inDeal} with a deal in progress");
         Assert.True(inDeal >= 3, $"only {inDeal} kills fell in a deal");

@@ -17,9 +17,10 @@ public class KeptMatchTests
     private static string Position(HeadlessHost host)
     {
         var c = Table(host);
-        var d = c.deal!;
+        var d = c.Computer!.Deal!;
         var hand = string.Join(" ", c.player.handPlayer.Select(x => x.CardID));
-        var theirs = string.Join(" ", c.cpu.handPlayer.Select(x => x.CardID).Order());
+        // The computer's cards are face down: the table draws how many, and knows no more of them.
+        var theirs = c.cpu.handPlayer.Count;
         return $"hand [{hand}] theirs [{theirs}] model {d.Hand(Seat.Zero)} / {d.Hand(Seat.One)} points {d.Points(Seat.Zero)}-{d.Points(Seat.One)}"
             + $" shown {c.totalPointsPlayer.Text}-{c.totalPointsCpu.Text} to move {d.ToMove} lead {d.Lead} on table {c.cardTableCpu?.CardID}/{c.cardTablePlayer?.CardID}"
             + $" stock {d.StockCount}/{c.deck._deck.Length - c.deck.deckIndex} trump {d.TrumpCard} {d.TrumpFaceUp} {c.cardSuit?.CardID}"
@@ -42,7 +43,7 @@ public class KeptMatchTests
         if (c.player.SelectedCard != card) { host.Tap(card.gameObject); host.Step(); }
         host.Tap(c.playButton);
         host.Step();
-        Assert.True(host.RunUntil(() => Table(host).deal!.Lead != play.Card || Table(host).deal!.ToMove != Seat.Zero, 10), "the card was played");
+        Assert.True(host.RunUntil(() => Table(host).Computer!.Deal!.Lead != play.Card || Table(host).Computer!.Deal!.ToMove != Seat.Zero, 10), "the card was played");
     }
 
     private static HeadlessHost AtTable(string? folder = null, int w = 1136, int h = 640)
@@ -118,7 +119,7 @@ public class KeptMatchTests
         Assert.Equal("GameScene", host.Scene.Name);
         host.Step();
         Assert.Equal(State.Shuffling, Table(host).gameState);
-        Assert.Null(Table(host).deal);
+        Assert.Null(Table(host).Computer!.Deal);
         Assert.False(host.Engine.Prefs.HasKey(PrefKeys.KeptMatch));
     }
 

@@ -72,7 +72,7 @@ public class LevelTableTests
             t.Play("1O");
             Assert.Equal(MatchController.Them, t.C.ShownToMove);
             Assert.Contains(t.C.player.handPlayer, c => c.CardID == sixth);
-            return t.C.deal!.Observation(MatchController.Them);
+            return t.C.Computer!.Deal!.Observation(MatchController.Them);
         }
         var a = Asked("3E", "6C");
         var b = Asked("6C", "3E");
@@ -106,7 +106,7 @@ public class LevelTableTests
         Assert.Null(hint.hintedCard);
         t.Resolve();
         t.Idle();
-        Assert.True(t.C.playerWonBaza);
+        Assert.Equal(Tute.Rules.Seat.Zero, t.C.Seen.TrickWinner);
 
         // The trick won, the pair of trumps is offered: the button hint shows the 40 first.
         t.Until(c => c.singOros.ActiveSelf);

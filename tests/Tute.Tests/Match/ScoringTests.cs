@@ -15,7 +15,6 @@ public class ScoringTests
         Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
         Assert.False(t.C.player.singTuteReyes || t.C.player.singTuteCaballos);
         t.Idle();
-        t.C.playerWinLastCards = playerLastTrick;
         EndWith(t, p, c, playerLastTrick);
         return t;
     }
@@ -30,9 +29,7 @@ public class ScoringTests
         Assert.True(d.Apply(Seat.One, Move.Parse(h1)).Applied);
         Assert.True(d.IsOver);
         t.C.UseMatch(new MatchState(Seat.One, games0: gp, games1: gc));
-        t.C.Session.Resume(d);
-        t.C.gamesPlayer = gp;
-        t.C.gamesCpu = gc;
+        t.C.Computer!.Resume(d);
     }
 
     // The chosen match length ends the match against the computer: a match to one game is won by
@@ -51,8 +48,8 @@ public class ScoringTests
         var d = DealState.ForPosition("4C", "2C", "5O", DealPhase.LastCards, Seat.Zero, points0: 91, points1: 29);
         Assert.True(d.Apply(Seat.Zero, Move.Parse("4C")).Applied && d.Apply(Seat.One, Move.Parse("2C")).Applied);
         // The played deal counted already; the match goes on from the scene's own length, at this position.
-        t.C.UseMatch(new MatchState(Seat.One, gamesToWin: t.C.match.GamesToWin));
-        t.C.Session.Resume(d);
+        t.C.UseMatch(new MatchState(Seat.One, gamesToWin: t.C.Session.Match.GamesToWin));
+        t.C.Computer!.Resume(d);
         t.Tap(Vector2.Zero);
         Assert.Equal(after, t.C.gameState);
         Assert.Equal(gamesAfter, t.C.gamesPlayer);

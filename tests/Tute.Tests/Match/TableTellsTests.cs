@@ -73,7 +73,7 @@ public class TableTellsTests
                 && !c.pressPending && !c.CheckAnimations())
             {
                 found = c.player.handPlayer.FirstOrDefault(k =>
-                    c.Check(Seat.Zero, Move.Play(MatchController.RulesCard(k))) != Refusal.None);
+                    c.Check(Move.Play(MatchController.RulesCard(k))) != Refusal.None);
                 if (found != null) return true;
             }
             person.Act();
@@ -94,9 +94,9 @@ public class TableTellsTests
         var c = t.C;
         // Every card the rules forbid is dimmed, every other lit.
         foreach (var k in c.player.handPlayer)
-            Assert.Equal(!c.IsLegal(Seat.Zero, Move.Play(MatchController.RulesCard(k))), k.Dimmed);
+            Assert.Equal(!c.IsLegal(Move.Play(MatchController.RulesCard(k))), k.Dimmed);
         Assert.NotEqual(ColorF.White, card.gameObject.Tint);
-        var why = c.Check(Seat.Zero, Move.Play(MatchController.RulesCard(card)));
+        var why = c.Check(Move.Play(MatchController.RulesCard(card)));
         int held = c.player.handPlayer.Count;
         t.Tap(card.gameObject);
         t.Tap(c.playButton);
@@ -105,7 +105,7 @@ public class TableTellsTests
         Assert.Equal(held, c.player.handPlayer.Count);
         Assert.True(c.PlayerTurn);
         Assert.True(c.alertMsg.gameObject.ActiveSelf);
-        Assert.Equal(Expected(why, c.deal!.Lead!.Value.Suit, lang != 0), c.alertMsg.Text);
+        Assert.Equal(Expected(why, c.Seen.Lead!.Value.Suit, lang != 0), c.alertMsg.Text);
         Assert.True(c.AlertFits, "the reason runs off its banner");
         // The reason stays long enough to be read.
         t.Host.Run(1.5f);
@@ -113,7 +113,7 @@ public class TableTellsTests
         t.Host.Run(0.4f);
         Assert.False(c.alertMsg.gameObject.ActiveSelf);
         // A card that may be played goes to the table, and nothing stays dimmed.
-        var legal = c.player.handPlayer.First(k => c.IsLegal(Seat.Zero, Move.Play(MatchController.RulesCard(k))));
+        var legal = c.player.handPlayer.First(k => c.IsLegal(Move.Play(MatchController.RulesCard(k))));
         t.Tap(legal.gameObject);
         t.Tap(c.playButton);
         t.Until(x => x.cardTablePlayer == legal);
@@ -145,10 +145,10 @@ public class TableTellsTests
     {
         var t = new MatchTable();
         t.ToPlaying();
-        Assert.False(t.C.deal!.Observation(Seat.One).Options.MustBeatWhenFollowing);
+        Assert.False(t.C.Computer!.Deal!.Observation(Seat.One).Options.MustBeatWhenFollowing);
         var on = new MatchTable(prefs: p => p.SetInt(PrefKeys.MustBeatWhenFollowing, 1));
         on.ToPlaying();
-        Assert.True(on.C.deal!.Observation(Seat.One).Options.MustBeatWhenFollowing);
+        Assert.True(on.C.Computer!.Deal!.Observation(Seat.One).Options.MustBeatWhenFollowing);
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public sealed class DispatcherTests : IDisposable
     private static string Deck(Device d) => string.Join(",", d.C.deck._deck.Select(c => c.CardID));
 
     private static (State, int, string, string, int, bool) Snapshot(Device d) =>
-        (d.C.gameState, d.C.gameID, d.C.opponentName, Deck(d), d.C.opponentMoves.Count, d.C.matchRunning);
+        (d.C.gameState, d.C.gameID, d.C.opponentName, Deck(d), d.C.OpponentMovesWaiting, d.C.matchRunning);
 
     public static TheoryData<string, byte[]> CutOff()
     {

@@ -290,7 +290,9 @@ public sealed class MatchFlowTests : IDisposable
     {
         var (a, _) = table.Match();
         var c = a.C;
-        c.gamesPlayer = 2;
+        // A match two games in.
+        c.UseMatch(new Tute.Rules.MatchState(Tute.Rules.Seat.One, Tute.Rules.RuleOptions.Online, 2, 0));
+        Assert.Equal(2, c.gamesPlayer);
         var deck = CardIds.All.Reverse().ToArray();
         a.Receive(Messages.GameSetup(true, deck, 99, "Eva"));
         Assert.Equal(State.Coin, c.gameState);

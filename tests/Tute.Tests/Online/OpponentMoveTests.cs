@@ -61,7 +61,7 @@ public sealed class OpponentMoveTests : IDisposable
             foreach (var m in withTheAnswer) a.Receive(m);
         }
         if (!settle) return a;
-        table.Require(() => c.deckCpu.Count == 2 && !c.CheckAnimations() && c.opponentMoves.Count == 0, "the first trick resolved and drawn");
+        table.Require(() => c.deckCpu.Count == 2 && !c.CheckAnimations() && c.OpponentMovesWaiting == 0, "the first trick resolved and drawn");
         Assert.Equal(Tute.Rules.Seat.One, c.ShownToMove);
         Assert.Contains(c.opponent.handPlayer, x => x.CardID == "2B");
         return a;
@@ -154,7 +154,7 @@ public sealed class OpponentMoveTests : IDisposable
         var c = a.C;
         a.Receive(Messages.OpponentPlayCard("3B"));
         a.Receive(Messages.OpponentPlayCard("10E"));
-        table.Require(() => c.opponentMoves.Count == 0 && !c.CheckAnimations(), "both moves judged");
+        table.Require(() => c.OpponentMovesWaiting == 0 && !c.CheckAnimations(), "both moves judged");
         Assert.Equal("3B", c.cardTableOpponent!.CardID);
         Assert.Equal(1, c.refusedOpponentMoves);
         Assert.Contains(c.opponent.handPlayer, x => x.CardID == "10E");
@@ -225,7 +225,7 @@ public sealed class OpponentMoveTests : IDisposable
         // As in the last cards (the stock's end is far in a real deal): the table and its model.
         c.gameState = State.LastCards;
         static string Ids(IEnumerable<Tute.Cards.Card> cards) => string.Join(' ', cards.Select(x => x.CardID));
-        c.Session.Resume(Tute.Rules.DealState.ForPosition(Ids(c.player.handPlayer), Ids(c.opponent.handPlayer), Trump,
+        c.Online.Resume(Tute.Rules.DealState.ForPosition(Ids(c.player.handPlayer), Ids(c.opponent.handPlayer), Trump,
             Tute.Rules.DealPhase.LastCards, Tute.Rules.Seat.Zero, trickWinner: Tute.Rules.Seat.Zero, options: Tute.Rules.RuleOptions.Online));
         a.Receive(Messages.OpponentChangeCard("7O"));
         table.Run(0.3f);

@@ -33,7 +33,7 @@ public class KeyboardPlayTests
                 default:
                     return;
             }
-            if (!c.PlayerTurn || c.cardTablePlayer != null || c.deal is not { IsOver: false } deal || deal.ToMove != MatchController.Me) return;
+            if (!c.PlayerTurn || c.cardTablePlayer != null || !c.Session.HasDeal || c.Seen.Phase == Tute.Rules.DealPhase.Ended || c.Seen.ToMove != MatchController.Me) return;
             var move = chooser.Choose(c);
             if (move.Kind != MoveKind.Play)
             {
@@ -115,7 +115,7 @@ public class KeyboardPlayTests
         t.Host.Step();
         t.Idle();
         Assert.True(t.C.player.singOros);
-        Assert.True(t.C.deal!.DeclaredThisTurn);
+        Assert.True(t.C.Seen.DeclaredThisTurn);
     }
 
     [Fact]

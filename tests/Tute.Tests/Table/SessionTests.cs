@@ -182,10 +182,17 @@ public class ReplaySessionTests
         var folder = Tute.Tests.Support.TestHosts.NewPrefsFolder();
         var recorder = new DealRecorder(new HistoryStore(folder));
         var s = new ComputerSession(new MatchState(Seat.One), CpuLevel.Normal, seed);
-        s.DealDealt += d => recorder.BeginDeal(d, 0, 0);
-        s.MoveApplied += recorder.Move;
         var played = new List<TableEvent>();
+        void Take()
+        {
+            while (s.TryDequeue(out var e))
+            {
+                recorder.Take(e, s);
+                played.Add(e);
+            }
+        }
         s.DealNext();
+        Take();
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
         while (s.Observation.Phase != DealPhase.Ended)
         {
@@ -195,8 +202,8 @@ public class ReplaySessionTests
                 s.Submit(legal[0]);
             }
             else s.Step(0);
+            Take();
         }
-        while (s.TryDequeue(out var e)) played.Add(e);
         var record = Assert.Single(new HistoryStore(folder).ReadAll(withMoves: true));
         var replay = DealReplay.Build(record, out var error);
         Assert.True(replay != null, error);

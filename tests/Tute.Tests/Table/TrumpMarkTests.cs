@@ -21,7 +21,7 @@ public class TrumpMarkTests
         {
             person.Act();
             var c = t.C;
-            if (c.gameState == State.Playing) trump = c.deal!.TrumpSuit;
+            if (c.gameState == State.Playing) trump = c.Seen.TrumpSuit;
             // While the stock lasts the turned card names the trump; the mark stays away.
             if (c.gameState == State.Playing) Assert.False(mark.Shown, "a mark while the turned card lies there");
             if (c.gameState == State.LastCards && !c.CheckAnimations())
