@@ -157,7 +157,7 @@ public sealed class LobbyPanels : Component
         waitingWords.gameObject.SetActive(waiting);
         cancelButton.gameObject.SetActive(join || code || waiting);
         cancelButton.Caption?.Text = waiting ? T("CANCELAR", "CANCEL") : T("VOLVER", "BACK");
-        ShowStock(view == LobbyView.Hidden);
+        ShowStock(view == LobbyView.Hidden && client.matchRunning);
     }
 
     // The stock has no place beside the panels of match-making: its cards would stand over the row of ways in.
@@ -229,7 +229,12 @@ public sealed class LobbyPanels : Component
 
     private bool StartHosting()
     {
-        var settings = hostSettings?.Invoke() ?? new ServerSettings { Port = client.configured.Port, Bind = "", Key = client.configured.Key, StatsIntervalSeconds = 0 };
+        var settings = hostSettings?.Invoke() ?? new ServerSettings
+        {
+            Port = client.configured.Port, Bind = "", Key = client.configured.Key, StatsIntervalSeconds = 0,
+            // The hosted server speaks the judged protocol under the key this game asks with (never the designed one's).
+            JudgedKey = client.configured.JudgedKey != client.configured.Key ? client.configured.JudgedKey : ProtocolDefaults.JudgedConnectionKey,
+        };
         var hosted = new MatchServer(settings, new EngineLogger<MatchServer>(Log));
         try
         {
@@ -271,18 +276,29 @@ public sealed class LobbyPanels : Component
     }
 
     /// <summary>The lobby's frame step: discovery while the join panel shows, and the badges only at a match.</summary>
+    private GameObject[]? badges;
+
     internal void LobbyStep()
     {
         DiscoveryStep();
         if (focusCode)
         {
             focusCode = false;
-            if (codeField.gameObject.ActiveInHierarchy) codeField.Focus();
+            if (codeField.gameObject.ActiveInHierarchy)
+            {
+                codeField.Focus();
+                // The caret after what is there, so a correction or a paste goes on from it.
+                codeField.HandleKey(Key.End);
+            }
         }
         // Out of a match the badges would say "0 juegos / 0 puntos" of nobody.
         bool sides = client.matchRunning || client.gameState is >= TableState.Coin and <= TableState.TotalWins or TableState.WinnerMsg;
-        foreach (var o in new[] { client.playerIcon, client.cpuIcon, client.gamesPlayerLabel.gameObject, client.gamesCpuLabel.gameObject, client.totalPointsPlayer.gameObject, client.totalPointsCpu.gameObject })
+        badges ??= new[] { client.playerIcon, client.cpuIcon, client.gamesPlayerLabel.gameObject, client.gamesCpuLabel.gameObject,
+            client.totalPointsPlayer.gameObject, client.totalPointsCpu.gameObject };
+        foreach (var o in badges)
             if (o.ActiveSelf != sides) o.SetActive(sides);
+        // Nor a stock of nobody's cards by the error or the waiting words.
+        ShowStock(sides && lobbyView == LobbyView.Hidden);
     }
 
     /// <summary>While the join panel shows: asks again every few seconds and forgets servers gone quiet.</summary>

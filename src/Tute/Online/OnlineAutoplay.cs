@@ -13,7 +13,7 @@ public static class OnlineAutoplay
 {
     public static readonly string[] Moments =
         { "online-waiting", "online-coin", "online-start", "online-yellow", "online-red", "online-stats", "online-timeout", "online-gameover", "online-totals",
-          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat", "online-error" };
+          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat", "online-error", "online-leave" };
 
     public static bool Handles(string? moment) => moment != null && moment.StartsWith("online-", StringComparison.Ordinal);
 
@@ -40,6 +40,15 @@ public static class OnlineAutoplay
             else since = -1;
             // The moment stays on screen: nobody taps it away.
             if (since >= 0 || Waits(c, moment) || Lobby(c, moment)) return;
+            // Escape in a running match: the leave dialog says what leaving costs.
+            if (moment == "online-leave" && c.matchRunning && c.gameState == State.Playing && !c.CheckAnimations())
+            {
+                engine.BeginInputFrame();
+                engine.Input.PressKey(Key.Escape);
+                engine.Step(1f / 60f);
+                engine.BeginInputFrame();
+                return;
+            }
             if (moment == "online-chat" && c.chat is { } chat && chat.chatButton.gameObject.ActiveSelf && c.gameState == State.Playing && !c.CheckAnimations())
             {
                 if (!chat.chatOpen && !chat.playerBubble.gameObject.ActiveSelf) chat.Phrase_Click(4);
@@ -74,6 +83,7 @@ public static class OnlineAutoplay
         "online-host" => c.lobby.localHost != null && c.lobby.lobbyView == LobbyPanels.LobbyView.Waiting,
         "online-private" => c.lobby.privateCodeLabel.gameObject.ActiveSelf,
         "online-error" => c.serverAlertLabel.gameObject.ActiveSelf,
+        "online-leave" => c.Scene.FindComponent<Tute.Menus.HomePanel>() is { IsShown: true },
         "online-chat" => c.chat is { chatOpen: true } chat && chat.playerBubble.gameObject.ActiveSelf,
         _ => true,
     };

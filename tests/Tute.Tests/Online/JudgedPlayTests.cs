@@ -142,6 +142,8 @@ public class JudgedPlayTests
             time.Skip(JudgedLink.ReconnectSeconds + 1);
             Until(() => b.Link.State == JudgedLink.Phase.Failed, Step);
             Assert.Contains("no connection", b.Failure);
+            Assert.Equal("Se perdió la conexión: no se pudo retomar la partida en 60 s. No cuenta.", JudgedLink.GaveUpText(false));
+            Assert.Equal("Connection lost: the match could not be taken up again within 60 s. It does not count.", JudgedLink.GaveUpText(true));
             Assert.Equal(MatchStop.Interrupted, b.Session!.Match.Stopped);
             var close = Assert.Single(b.Store.ReadAll(), r => r.IsClosing);
             Assert.Equal(MatchEnding.Cut, close.Close);
