@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tute.Cards;
-using Tute.Rules.Computer;
 
 namespace Tute.Hand;
 
@@ -21,8 +20,8 @@ public class Player
     public float newPosY = Constants.PLAYER_HAND_POSY;
     public float timeTransition = 0.5f;
 
-    /// <summary>Suit letters in the order the hand is sorted (the rules' display order: Oros, Bastos, Espadas, Copas).</summary>
-    public static readonly string[] SortOrder = Array.ConvertAll(DesignedPolicy.DisplayOrder, s => Tute.Rules.Suits.Letter(s).ToString());
+    /// <summary>Suit letters in the order the hand is sorted (the table's display rule).</summary>
+    public static readonly string[] SortOrder = Tute.Table.HandOrder.Letters;
 
     private static readonly Comparer<Card> ByValue = Comparer<Card>.Create((a, b) => a.Value.CompareTo(b.Value));
 

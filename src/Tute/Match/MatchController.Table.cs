@@ -116,6 +116,25 @@ public abstract partial class MatchController
         if (TricksInPlay) CardTaps(point);
     }
 
+    /// <summary>A tap or mouse release at a world point, acted on by the moment: a move in play, else the end screens' "continue".</summary>
+    public void HandleInput(Vector2 point)
+    {
+        if (Moment is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards) PlayTap(point);
+        else Continue();
+    }
+
+    /// <summary>Both hands are empty and no card lies on the table: the last trick has been given.</summary>
+    protected bool TableEmptied => player.handPlayer.Count == 0 && OpponentHand.handPlayer.Count == 0 && cardTablePlayer == null && OpponentTableCard == null;
+
+    /// <summary>The deal was played out on the table: the last trick's 10 is shown and the end-of-deal panel opens.</summary>
+    protected void ShowDealPlayedOut()
+    {
+        EndDealEarly();
+        AddLastTrickBonus();
+        elapsedTime = 0;
+        ShowStats();
+    }
+
     /// <summary>The press of the exchange button.</summary>
     public abstract void ChangeCard_Click();
 

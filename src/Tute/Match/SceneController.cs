@@ -65,8 +65,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     // so the window must not wait for another event before running it.
     private bool stepAgain;
 
-    private bool DealPlayedOut => gameState == TableState.LastCards && player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0
-        && cardTablePlayer == null && cardTableCpu == null;
+    private bool DealPlayedOut => gameState == TableState.LastCards && TableEmptied;
 
     public override void Start()
     {
@@ -203,31 +202,12 @@ public sealed partial class SceneController : MatchController, IAdsListener
     private void LastCardsStep(float dt)
     {
         if (CheckAnimations() || Announcing) return;
-        if (player.handPlayer.Count == 0 && cpu.handPlayer.Count == 0 && cardTablePlayer == null && cardTableCpu == null)
-        {
-            gameState = TableState.RoundEnd;
-            AddLastTrickBonus();
-            ShowStats();
-        }
+        if (TableEmptied) ShowDealPlayedOut();
         else if (cardTablePlayer != null && cardTableCpu != null)
         {
             if (TrickHeldLongEnough(dt)) FindBazaWinner();
         }
         else if (ShownToMove == Them) AICpu();
-    }
-
-    /// <summary>A tap or mouse release at a world point, acted on by state.</summary>
-    public void HandleInput(Vector2 point)
-    {
-        switch (gameState)
-        {
-            case TableState.Playing or TableState.LastCards:
-                PlayTap(point);
-                break;
-            default:
-                Continue();
-                break;
-        }
     }
 
     public override void Continue()

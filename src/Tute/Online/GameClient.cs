@@ -236,28 +236,8 @@ public sealed partial class GameClient : MatchController
         }
         ElapsedPlayerTime(dt);
         if (gameState != TableState.LastCards) return;
-        if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && cardTablePlayer == null && cardTableOpponent == null)
-        {
-            gameState = TableState.RoundEnd;
-            AddLastTrickBonus();
-            elapsedTime = 0;
-            ShowStats();
-        }
+        if (TableEmptied) ShowDealPlayedOut();
         else StepOtherSide(dt);
-    }
-
-    /// <summary>A tap or mouse release at a world point, acted on by state; reached only when nothing moves.</summary>
-    public void HandleInput(Vector2 pos)
-    {
-        switch (gameState)
-        {
-            case TableState.Playing or TableState.LastCards:
-                PlayTap(pos);
-                break;
-            default:
-                Continue();
-                break;
-        }
     }
 
     public override void Continue()
