@@ -88,10 +88,10 @@ public static class GameSocketFlood
         long logBytes = new FileInfo(logFile).Length - logBefore;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"garbage and forged datagrams {datagrams} in {garbageSeconds:F1} s, connection requests {sent}, accepted {accepted}, " +
-            $"servers listed {client.lanServers.Count}, log lines {lines.Length} ({logBytes} bytes written during the flood), " +
+            $"servers listed {client.lobby.lanServers.Count}, log lines {lines.Length} ({logBytes} bytes written during the flood), " +
             $"heap {(heapAfter - heapBefore) / 1024.0 / 1024.0:+0.00;-0.00} MiB, wall {total:F1} s"));
         host.Engine.LoadScene(MainSceneBuilder.Name);
         host.Step();
-        return accepted == 0 && client.lanServers.Count == 0 ? 0 : 1;
+        return accepted == 0 && client.lobby.lanServers.Count == 0 ? 0 : 1;
     }
 }

@@ -14,7 +14,7 @@ internal sealed class LoadOptions
     // Where the server is: "spawn" starts Tute.Server as a child process, "inproc" runs it on a thread here,
     // and a port number uses a server already listening on 127.0.0.1.
     public string Server { get; private set; } = "spawn";
-    public int? ServerPid { get; private set; }
+    public int[] ServerPids { get; private set; } = [];
     public string Key { get; private set; } = Tute.Protocol.ProtocolDefaults.ConnectionKey;
     public int ConnectsPerSecond { get; private set; } = 2000;
     // Pair by private codes: every other player asks for a code and hands it to the next, who joins with it.
@@ -34,10 +34,12 @@ internal sealed class LoadOptions
           --seconds S        length of the measured period (default 20)
           --warmup S         play before measuring (default 3)
           --workers N        client polling threads (default: half the cores, at most 8)
-          --server spawn|inproc|PORT
+          --server spawn|inproc|PORT[,PORT...]
                              spawn: run Tute.Server as a child process (default);
                              inproc: run it in this process; PORT: a server already on 127.0.0.1:PORT
-          --server-pid PID   with --server PORT, the process to read CPU and memory from
+                             (several: the gateways of one cluster, the players spread over them in turn)
+          --server-pid PID[,PID...]
+                             with --server PORT, the processes to read CPU and memory from (summed)
           --key KEY          connection key (default tute.v1.0; tute.v2.0 with --judged)
           --judged           speak the judged protocol: answer the cookie, and play the first legal move the
                              server offers (without it: the designed protocol, each device judging its copy
@@ -63,7 +65,7 @@ internal sealed class LoadOptions
                 case "--warmup": o.WarmupSeconds = Number(); break;
                 case "--workers": o.Workers = Math.Max(1, (int)Number()); break;
                 case "--server": o.Server = Next(); break;
-                case "--server-pid": o.ServerPid = (int)Number(); break;
+                case "--server-pid": o.ServerPids = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--key": o.Key = Next(); break;
                 case "--connects-per-second": o.ConnectsPerSecond = Math.Max(1, (int)Number()); break;
                 case "--private": o.Private = true; break;

@@ -15,6 +15,11 @@ internal sealed class LoadRun(LoadOptions options)
     public LoadOptions Options { get; } = options;
     public volatile Phase Phase = Phase.Setup;
     public int Port { get; private set; }
+    // The servers' ports (several gateways of one cluster): player i connects to the (i mod n)-th, so the two
+    // players of a match the queue pairs in order are on different gateways.
+    public int[] Ports { get; private set; } = [];
+
+    public int PortFor(int player) => Ports.Length == 0 ? Port : Ports[player % Ports.Length];
     private volatile string? _lastServerStats;
 
     public int Execute()
@@ -47,9 +52,14 @@ internal sealed class LoadRun(LoadOptions options)
                     serverProbe = new ProcessProbe(Environment.ProcessId);
                     break;
                 default:
-                    Port = int.Parse(Options.Server, CultureInfo.InvariantCulture);
-                    serverProbe = Options.ServerPid is { } pid ? new ProcessProbe(pid) : null;
-                    WaitForServer();
+                    Ports = Options.Server.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+                    serverProbe = Options.ServerPids.Length > 0 ? new ProcessProbe(Options.ServerPids) : null;
+                    foreach (var port in Ports)
+                    {
+                        Port = port;
+                        WaitForServer();
+                    }
+                    Port = Ports[0];
                     break;
             }
             return Play(players, serverProbe, inproc is not null);
@@ -80,7 +90,7 @@ internal sealed class LoadRun(LoadOptions options)
             clients[i].Start();
             workers[i % workerCount].Add(clients[i]);
         }
-        Console.WriteLine($"{Options.Matches} matches, {players} players on {workerCount} client threads, server on 127.0.0.1:{Port}");
+        Console.WriteLine($"{Options.Matches} matches, {players} players on {workerCount} client threads, server on 127.0.0.1:{(Ports.Length > 0 ? string.Join(",", Ports) : Port)}");
         foreach (var worker in workers)
             worker.Start();
 
@@ -138,9 +148,11 @@ internal sealed class LoadRun(LoadOptions options)
                           + $"{workers.Sum(w => w.Disconnects)} disconnects, {workers.Sum(w => w.Unexpected)} unexpected messages, {workers.Sum(w => w.Errors)} socket errors");
         if (serverProbe is not null && memory is { } m)
         {
-            var label = serverInProcess ? "server+clients (one process)" : "server process";
+            var label = serverInProcess ? "server+clients (one process)" : Options.ServerPids.Length > 1 ? $"{Options.ServerPids.Length} server processes" : "server process";
             Console.WriteLine($"{label}: CPU {serverCpu / window * 100:F0}% of one core, RSS {m.RssMiB:F0} MiB (peak {m.PeakMiB:F0} MiB), {m.Threads} threads");
         }
+        if (serverProbe is not null && received > 0)
+            Console.WriteLine($"server CPU per 1,000 moves: {serverCpu / received * 1000:F3} s");
         if (!serverInProcess)
             Console.WriteLine($"load generator:       CPU {selfCpu / window * 100:F0}% of one core");
         if (_lastServerStats is { } serverStats)

@@ -2,12 +2,20 @@ using System.Globalization;
 
 namespace Tute.LoadGen;
 
-// CPU time and memory of a process, read from /proc.
-internal sealed class ProcessProbe(int pid)
+// CPU time and memory of a process, or the sum of several (a cluster's), read from /proc.
+internal sealed class ProcessProbe(params int[] pids)
 {
     private const double ClockTicksPerSecond = 100;
 
-    public double CpuSeconds()
+    public double CpuSeconds() => pids.Sum(CpuSeconds);
+
+    public (double RssMiB, double PeakMiB, int Threads) Memory()
+    {
+        var all = pids.Select(Memory).ToArray();
+        return (all.Sum(m => m.RssMiB), all.Sum(m => m.PeakMiB), all.Sum(m => m.Threads));
+    }
+
+    private static double CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         // Fields after the command name, which is in parentheses and may hold blanks.
@@ -17,7 +25,7 @@ internal sealed class ProcessProbe(int pid)
         return (user + system) / ClockTicksPerSecond;
     }
 
-    public (double RssMiB, double PeakMiB, int Threads) Memory()
+    private static (double RssMiB, double PeakMiB, int Threads) Memory(int pid)
     {
         double rss = 0, peak = 0;
         var threads = 0;

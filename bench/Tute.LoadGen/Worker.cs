@@ -72,7 +72,7 @@ internal sealed class Worker
             foreach (var client in _clients)
             {
                 if (client.State == ClientState.Idle && start >= client.ConnectAt)
-                    client.Connect(_run.Port, options.Key);
+                    client.Connect(_run.PortFor(client.Index), options.Key);
                 client.Receive();
                 if (client is { State: ClientState.Ready, Joined: false, FriendCode: not null })
                     client.JoinWithCode(_writer);

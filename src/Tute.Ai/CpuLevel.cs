@@ -7,9 +7,9 @@ public enum CpuLevel
     Easy = 0,
     /// <summary>The designed computer, unchanged.</summary>
     Normal = 1,
-    /// <summary>Sampled worlds, each searched a trick deep and then estimated; the last cards solved exactly.</summary>
+    /// <summary>Sampled worlds, each searched two tricks deep and then estimated; the last cards solved exactly; a best answer to the designed choices once the other side's plays show them.</summary>
     Hard = 2,
-    /// <summary>More worlds searched deeper, weighted by the other side's plays so far; the last cards solved exactly.</summary>
+    /// <summary>More worlds searched deeper, weighted by the other side's plays so far; the last cards solved exactly; a best answer to the designed choices once the other side's plays show them.</summary>
     Expert = 3,
 }
 

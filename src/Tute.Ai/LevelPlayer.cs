@@ -15,6 +15,8 @@ public sealed class LevelPlayer
     public const int HardWorlds = 12, ExpertWorlds = 40;
     /// <summary>Stock tricks each world is searched before its estimate.</summary>
     public const int HardDepth = 2, ExpertDepth = 3;
+    /// <summary>Stock tricks searched once the other side plays as the designed computer (its one answer at each turn keeps the tree small; a play-out after).</summary>
+    public const int HardDesignedDepth = 3, ExpertDesignedDepth = 2;
     /// <summary>Positions a decision searches before it stops sampling worlds (a fifth of a second or less on one core for Expert).</summary>
     public const long HardNodes = 150_000, ExpertNodes = 800_000;
     /// <summary>Positions a decision never searches beyond, inside a world too (under 0.3 s on one core for Expert).</summary>
@@ -31,11 +33,12 @@ public sealed class LevelPlayer
     {
         Level = level;
         rng = new Random(seed);
-        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = true };
-        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true, Inference = new PlayInference() };
+        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector() };
+        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector() };
         if (search != null)
         {
             search.Search.Depth = level == CpuLevel.Expert ? ExpertDepth : HardDepth;
+            search.DesignedDepth = level == CpuLevel.Expert ? ExpertDesignedDepth : HardDesignedDepth;
             search.NodeBudget = level == CpuLevel.Expert ? ExpertNodes : HardNodes;
             search.NodeCap = level == CpuLevel.Expert ? ExpertCap : HardCap;
             search.MinWorlds = 4;

@@ -34,6 +34,11 @@ public sealed class SearchLevel
     /// <summary>Worlds weighted by the likelihood of the other side's plays (none: every world alike).</summary>
     public PlayInference? Inference;
 
+    /// <summary>Stock tricks searched in each world, before the designed play-out, once the other side plays as the designed computer.</summary>
+    public int DesignedDepth = 2;
+    /// <summary>Judges whether the other side plays the designed choices, to search a best answer to them once it does (none: never).</summary>
+    public DesignedDetector? Detector;
+
     /// <summary>The search inside each world (its depth and estimate are the level's to set).</summary>
     public readonly WorldSearch Search = new();
     private readonly EndgameSolver solver = new() { CountDeclarations = true };
@@ -52,12 +57,30 @@ public sealed class SearchLevel
         if (world == null) world = DealState.Determinize(o, rng);
         else world.DeterminizeInto(o, rng);
         Inference?.Observe(o);
+        if (Detector != null)
+        {
+            Detector.Observe(o);
+            if (Inference is { HasRecent: true } recent && o.Phase == DealPhase.Stock) JudgeStock(recent, o, rng);
+            if (Inference != null) Inference.AsDesigned = Detector.LooksDesigned;
+        }
         int n = WorldSearch.Candidates(world, o.Seat, legal);
         if (n == 0) throw new ArgumentException("the observing seat has no move", nameof(o));
         Playouts = 0;
-        if (n == 1) return legal[0];
-        Values(o, rng, legal.AsSpan(0, n), sums);
-        return Best(n);
+        var move = legal[0];
+        if (n > 1)
+        {
+            Values(o, rng, legal.AsSpan(0, n), sums);
+            move = Best(n);
+        }
+        if (Detector != null && o.Phase == DealPhase.LastCards)
+        {
+            // The one world of the last cards is the true position.
+            scratch ??= world.Clone();
+            scratch.CopyFrom(world);
+            scratch.Apply(o.Seat, move);
+            Detector.AfterMyMove(scratch, o.Seat);
+        }
+        return move;
     }
 
     /// <summary>
@@ -66,6 +89,39 @@ public sealed class SearchLevel
     /// by the inference when there is one (its <see cref="PlayInference.Observe"/> is the caller's to call).
     /// </summary>
     public void Values(in Observation o, Random rng, ReadOnlySpan<Move> moves, Span<double> values)
+    {
+        bool designed = Detector?.LooksDesigned == true;
+        int depth = Search.Depth;
+        Search.OtherDesigned = designed;
+        if (designed) Search.Depth = DesignedDepth;
+        try { Values(o, rng, moves, values, designed); }
+        finally
+        {
+            Search.OtherDesigned = false;
+            Search.Depth = depth;
+        }
+    }
+
+    // The other side's cards since the last decision, weighed in sampled worlds.
+    private void JudgeStock(PlayInference inference, in Observation o, Random rng)
+    {
+        double designed = 0, soft = 0, weights = 0;
+        for (int w = 0; w < JudgeWorlds; w++)
+        {
+            world!.DeterminizeInto(o, rng);
+            // Weighed by the earlier plays, as the worlds of the search are.
+            double weight = inference.Weight(world);
+            designed += weight * inference.Designed(world);
+            soft += weight * inference.Soft(world);
+            weights += weight;
+        }
+        if (weights > 0) Detector!.AddStock(designed / weights, soft / weights);
+    }
+
+    /// <summary>Worlds in which the other side's cards while the stock lasts are judged against the designed choices.</summary>
+    public int JudgeWorlds = 16;
+
+    private void Values(in Observation o, Random rng, ReadOnlySpan<Move> moves, Span<double> values, bool designed)
     {
         world ??= DealState.Determinize(o, rng);
         scratch ??= world.Clone();
@@ -80,7 +136,8 @@ public sealed class SearchLevel
             {
                 scratch.CopyFrom(world);
                 scratch.Apply(o.Seat, moves[i]);
-                values[i] = scratch.IsOver ? Outcome.OfEnded(scratch, o.Seat, GameChance) : LastCardsOutcome(scratch, o.Seat);
+                values[i] = scratch.IsOver ? Outcome.OfEnded(scratch, o.Seat, GameChance)
+                    : LastCardsOutcome(scratch, o.Seat, designed ? DesignedRest(scratch, o.Seat, n) : solver.Difference(scratch, o.Seat));
             }
             return;
         }
@@ -173,10 +230,20 @@ public sealed class SearchLevel
 
     private static double Logistic(double x) => 1.0 / (1.0 + Math.Exp(-x));
 
-    private double LastCardsOutcome(DealState d, Seat me)
+    // The rest of the last cards against the designed choices: the best answer to them, searched on the true position.
+    // Within a share of the cap for each of the moves; past it, the rest as the exact solver values it.
+    private int DesignedRest(DealState d, Seat me, int moves)
+    {
+        Search.NewWorld();
+        Search.Limit = NodeCap is { } cap ? Search.Nodes + cap / moves : long.MaxValue;
+        int v = Search.Value(d, me);
+        Search.Limit = long.MaxValue;
+        return Search.Aborted ? solver.Difference(d, me) : v - (d.Points(me) - d.Points(me.Other()));
+    }
+
+    private double LastCardsOutcome(DealState d, Seat me, int diff)
     {
         Seat other = me.Other();
-        int diff = solver.Difference(d, me);
         // The points still to share: the cards in the hands and on the table, and the last trick.
         int rest = LastCardsBits.Points(d.Hand(me).Bits | d.Hand(other).Bits) + (d.Lead is { } l ? l.Points : 0) + DealState.LastTrickPoints;
         int total = d.Points(me) - d.Points(other) + diff;

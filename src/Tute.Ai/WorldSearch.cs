@@ -1,4 +1,5 @@
 using Tute.Rules;
+using Tute.Rules.Computer;
 
 namespace Tute.Ai;
 
@@ -33,6 +34,14 @@ public sealed class WorldSearch
     public int HighWorth = 6;
     /// <summary>The share of a pair's points the estimate counts while it may still be declared.</summary>
     public int PairPercent = 50;
+
+    /// <summary>
+    /// The other side plays the designed computer's choices (a best answer to it is searched, not
+    /// one that holds against any play): its one move at each of its turns, the last cards
+    /// searched the same way, and at the depth limit the deal played out with the designed
+    /// choices on both sides.
+    /// </summary>
+    public bool OtherDesigned;
 
     /// <summary>Positions visited since made, those of the last cards' solver included (budgets and benchmarks).</summary>
     public long Nodes;
@@ -99,7 +108,11 @@ public sealed class WorldSearch
         var d = plies[ply];
         int diff = Diff(d, me);
         if (d.IsOver) return diff + Terminal(d);
-        if (d.Phase == DealPhase.LastCards && EstimateLastCards)
+        if (OtherDesigned)
+        {
+            if (d.Lead == null && d.Phase == DealPhase.Stock && d.Tricks - rootTricks >= Depth && ply > 0) return PlayOut(ply);
+        }
+        else if (d.Phase == DealPhase.LastCards && EstimateLastCards)
         {
             if (d.Lead == null) return diff + Evaluate(d);
         }
@@ -111,7 +124,7 @@ public sealed class WorldSearch
             if (solver.Aborted) { Aborted = true; return 0; }
             return diff + rest;
         }
-        if (d.Lead == null && d.Tricks - rootTricks >= Depth && ply > 0) return diff + Evaluate(d);
+        if (!OtherDesigned && d.Lead == null && d.Tricks - rootTricks >= Depth && ply > 0) return diff + Evaluate(d);
 
         ulong key = d.PositionKey();
         ref var e = ref table[(int)(key & ((1UL << TableBits) - 1))];
@@ -127,8 +140,18 @@ public sealed class WorldSearch
 
         var seat = d.ToMove;
         var buffer = moves[ply];
-        int n = Candidates(d, seat, buffer);
-        Order(d, buffer, scores[ply], n, ttBest);
+        int n;
+        if (OtherDesigned && seat != me)
+        {
+            n = d.LegalMoves(seat, buffer);
+            buffer[0] = DesignedPolicy.Choose(d.Observation(seat), buffer.AsSpan(0, n));
+            n = 1;
+        }
+        else
+        {
+            n = Candidates(d, seat, buffer);
+            Order(d, buffer, scores[ply], n, ttBest);
+        }
         bool max = seat == me;
         int alphaStart = alpha, betaStart = beta;
         int best = max ? int.MinValue : int.MaxValue, bestMove = buffer[0].Code;
@@ -149,6 +172,22 @@ public sealed class WorldSearch
         e.Best = (byte)bestMove;
         e.Flag = best <= alphaStart ? (byte)3 : best >= betaStart ? (byte)2 : (byte)1;
         return best;
+    }
+
+    // The deal from this position played out with the designed choices on both sides.
+    private int PlayOut(int ply)
+    {
+        var d = plies[ply + 1] ??= plies[ply].Clone();
+        d.CopyFrom(plies[ply]);
+        var buffer = moves[ply + 1];
+        while (!d.IsOver)
+        {
+            var seat = d.ToMove;
+            int n = d.LegalMoves(seat, buffer);
+            d.Apply(seat, DesignedPolicy.Choose(d.Observation(seat), buffer.AsSpan(0, n)));
+            Nodes++;
+        }
+        return Diff(d, me) + Terminal(d);
     }
 
     private int Terminal(DealState d)

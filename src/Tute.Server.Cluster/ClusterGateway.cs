@@ -10,12 +10,14 @@ public sealed class ClusterGateway
     private readonly IClusterClient _client;
     private readonly ClusterLobby _lobby;
 
-    private ClusterGateway(IClusterClient client, ServerSettings settings, ILogger logger)
+    private ClusterGateway(IClusterClient client, ServerSettings settings, ILogger logger, bool rated)
     {
         _client = client;
         ClusterLobby? lobby = null;
-        Server = new MatchServer(settings, logger, TimeProvider.System, random: null, (_, log, _) => lobby = new ClusterLobby(client, Guid.NewGuid(), settings, log));
+        Server = new MatchServer(settings, logger, TimeProvider.System, random: null,
+            (_, log, _) => lobby = new ClusterLobby(client, Guid.NewGuid(), settings, log), rated ? new ClusterRatingStore(client) : null);
         _lobby = lobby!;
+        _lobby.Identities = Server;
     }
 
     /// <summary>The UDP server of the devices; poll it as the single server's.</summary>
@@ -28,7 +30,18 @@ public sealed class ClusterGateway
     /// <exception cref="InvalidOperationException">The port could not be opened.</exception>
     public static async Task<ClusterGateway> Start(IClusterClient client, ServerSettings settings, ILogger? logger = null)
     {
-        var gateway = new ClusterGateway(client, settings, logger ?? NullLogger.Instance);
+        logger ??= NullLogger.Instance;
+        // The devices prove who they are here; their ratings live with the silos, when these keep any.
+        var rated = false;
+        try
+        {
+            rated = await client.GetGrain<IRatingsGrain>(0).Keeps();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning("Could not ask the cluster whether it keeps ratings; this gateway rates nobody: {Error}", e.Message);
+        }
+        var gateway = new ClusterGateway(client, settings, logger, rated);
         var self = client.CreateObjectReference<IGatewayObserver>(gateway._lobby);
         gateway._lobby.Attach(self);
         await client.GetGrain<IGatewayGrain>(gateway.Id).Heartbeat(self);

@@ -9,6 +9,7 @@ using Orleans.Hosting;
 using Orleans.Serialization;
 using Orleans.Storage;
 using StackExchange.Redis;
+using Tute.Ratings;
 
 namespace Tute.Server.Cluster;
 
@@ -24,6 +25,7 @@ public static class ClusterHosting
         {
             builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(cluster.Postgres));
             builder.Services.AddSingleton<IFinishedMatches, PostgresFinishedMatches>();
+            builder.Services.AddSingleton<IRatingStore>(services => new PostgresRatingStore(services.GetRequiredService<NpgsqlDataSource>()));
             builder.Services.AddHostedService<SchemaMigration>();
         }
         else
@@ -34,6 +36,7 @@ public static class ClusterHosting
     /// <summary>The part of a silo's set-up that Orleans' test cluster shares.</summary>
     public static void ConfigureSilo(ISiloBuilder silo, ClusterSettings cluster)
     {
+        AddRatingRecords(silo.Services);
         silo.Configure<ClusterOptions>(o =>
         {
             o.ClusterId = cluster.ClusterId;
@@ -77,6 +80,7 @@ public static class ClusterHosting
     /// <summary>The part of a gateway's set-up that Orleans' test cluster shares.</summary>
     public static void ConfigureClient(IClientBuilder client, ClusterSettings cluster)
     {
+        AddRatingRecords(client.Services);
         client.Configure<ClusterOptions>(o =>
         {
             o.ClusterId = cluster.ClusterId;
@@ -109,6 +113,12 @@ public static class ClusterHosting
         services.TryAddSingleton(cluster);
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(server.JudgedRules());
+    }
+
+    /// <summary>The players' and ratings' records cross between silos and gateways as JSON.</summary>
+    public static void AddRatingRecords(IServiceCollection services)
+    {
+        services.AddSerializer(s => s.AddJsonSerializer(isSupported: type => type.Namespace == typeof(IRatingStore).Namespace));
     }
 
     // Brings the schema up to date before the silo takes matches.

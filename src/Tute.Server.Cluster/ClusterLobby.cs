@@ -45,6 +45,11 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
     public long CodesRefused { get; private set; }
     public long ChatsRelayed { get; private set; }
 
+    // Where the proven identity of a connection is found (the gateway's own identity desk).
+    public MatchServer? Identities { get; set; }
+
+    private string? ProvenId(Device device) => device.Judged ? Identities?.ProvenIdOf(device.Session) : null;
+
     // The observer's reference in the cluster, made once by the client.
     public void Attach(IGatewayObserver self) => _self = self;
 
@@ -68,7 +73,8 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 sender.Name = PlayerNames.Clean(ready.PlayerName);
                 sender.State = SessionState.Queued;
                 var name = sender.Name;
-                Forward(device, () => QueueOf(device).Enqueue(device.Link, name));
+                var id = ProvenId(device);
+                Forward(device, () => QueueOf(device).Enqueue(device.Link, name, id));
                 return;
             case CreatePrivateMessage create:
                 if (!Idle(sender, message))
@@ -76,10 +82,20 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 sender.Name = PlayerNames.Clean(create.PlayerName);
                 sender.State = SessionState.PrivateWaiting;
                 var holderName = sender.Name;
+                var holderId = ProvenId(device);
+                var rated = device.Judged && Identities?.RatesPrivate(sender) == true;
                 Forward(device, async () =>
                 {
-                    var code = await CodesOf(device).Create(device.Link, holderName);
-                    _inbox.Enqueue(() => CodeIssued(device, code));
+                    string? code = null;
+                    try
+                    {
+                        code = await CodesOf(device).Create(device.Link, holderName, holderId, rated);
+                    }
+                    finally
+                    {
+                        // No code (the cluster did not answer): the holder is told, and free to ask again.
+                        _inbox.Enqueue(() => CodeIssued(device, code));
+                    }
                 });
                 return;
             case JoinPrivateMessage join:
@@ -91,10 +107,18 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                 device.Awaiting = true;
                 var joinerName = sender.Name;
                 var address = sender.IpAddress.ToString();
+                var joinerId = ProvenId(device);
                 Forward(device, async () =>
                 {
-                    var refusal = await CodesOf(device).Join(device.Link, address, joinerName, join.Code);
-                    _inbox.Enqueue(() => Joined(device, refusal));
+                    byte? refusal = (byte)PrivateRefusal.UnknownOrExpired;
+                    try
+                    {
+                        refusal = await CodesOf(device).Join(device.Link, address, joinerName, join.Code, joinerId);
+                    }
+                    finally
+                    {
+                        _inbox.Enqueue(() => Joined(device, refusal));
+                    }
                 });
                 return;
             case ResumeMessage resume:
@@ -247,22 +271,30 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         if (now < _nextHeartbeatAt || _self is null)
             return;
         _nextHeartbeatAt = now + (long)(ClusterTimes.Heartbeat.TotalSeconds * Stopwatch.Frequency);
-        long[] Queued(bool judged) => _bySession.Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
-            .Select(p => p.Value.Link.Connection).ToArray();
+        QueuedPlayer[] Queued(bool judged) => _bySession
+            .Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
+            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name, ProvenId(p.Value))).ToArray();
+        HeldCode[] Held(bool judged) => _bySession
+            .Where(p => p.Key is { State: SessionState.PrivateWaiting, PrivateCode: not null } && p.Value.Judged == judged)
+            .Select(p => new HeldCode(p.Value.Link.Connection, p.Key.PrivateCode!)).ToArray();
         var designed = Queued(judged: false);
         var judged = Queued(judged: true);
         QueuedCount = designed.Length + judged.Length;
         var self = _self;
-        _ = Beat(self, designed, judged);
+        _ = Beat(self, designed, judged, Held(judged: false), Held(judged: true));
     }
 
-    private async Task Beat(IGatewayObserver self, long[] designed, long[] judged)
+    // Also what the cluster rebuilds from when a silo is lost: the queues and the codes held.
+    private async Task Beat(IGatewayObserver self, QueuedPlayer[] designed, QueuedPlayer[] judged, HeldCode[] designedCodes, HeldCode[] judgedCodes)
     {
         try
         {
             await _grains.GetGrain<IGatewayGrain>(_gateway).Heartbeat(self);
-            await _grains.GetGrain<IQueueGrain>(Protocols.Designed).Refresh(_gateway, designed);
-            await _grains.GetGrain<IQueueGrain>(Protocols.Judged).Refresh(_gateway, judged);
+            await Task.WhenAll(
+                _grains.GetGrain<IQueueGrain>(Protocols.Designed).Refresh(_gateway, designed),
+                _grains.GetGrain<IQueueGrain>(Protocols.Judged).Refresh(_gateway, judged),
+                _grains.GetGrain<IPrivateCodesGrain>(Protocols.Designed).Refresh(_gateway, designedCodes),
+                _grains.GetGrain<IPrivateCodesGrain>(Protocols.Judged).Refresh(_gateway, judgedCodes));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -288,11 +320,12 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         return Task.CompletedTask;
     }
 
-    Task IGatewayObserver.CodeExpired(long connection)
+    Task IGatewayObserver.CodeExpired(long connection, string code)
     {
         _inbox.Enqueue(() =>
         {
-            if (_byConnection.TryGetValue(connection, out var device) && device.Session.State == SessionState.PrivateWaiting)
+            if (_byConnection.TryGetValue(connection, out var device) && device.Session.State == SessionState.PrivateWaiting
+                && device.Session.PrivateCode == code)
             {
                 device.Session.PrivateCode = null;
                 device.Session.State = SessionState.Connected;
@@ -378,10 +411,16 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         }
     }
 
-    private void CodeIssued(Device device, string code)
+    private void CodeIssued(Device device, string? code)
     {
         if (device.Session.State != SessionState.PrivateWaiting || !_bySession.ContainsKey(device.Session))
             return;
+        if (code is null)
+        {
+            device.Session.State = SessionState.Connected;
+            device.Session.Send(Messages.PrivateRefused(_writer, PrivateRefusal.UnknownOrExpired).WrittenSpan);
+            return;
+        }
         device.Session.PrivateCode = code;
         CodesIssued++;
         device.Session.Send(Messages.PrivateCode(_writer, code).WrittenSpan);

@@ -29,9 +29,9 @@ public interface IGatewayObserver : IGrainObserver
     /// gateway holds the message, so that a match knows what did not arrive and sends it again.</summary>
     Task Deliver(long connection, int matchId, int seat, int sequence, byte[] message, bool ends);
 
-    /// <summary>The private code that the connection holds ran out unused.</summary>
+    /// <summary>The private code that the connection holds ran out unused, or is no longer known.</summary>
     [OneWay]
-    Task CodeExpired(long connection);
+    Task CodeExpired(long connection, string code);
 
     /// <summary>Whether the gateway still holds this connection.</summary>
     Task<bool> Holds(long connection);
@@ -43,25 +43,51 @@ public interface IGatewayGrain : IGrainWithGuidKey
     /// <summary>The gateway is there, and this is its observer. Sent every <see cref="ClusterTimes.Heartbeat"/>.</summary>
     Task Heartbeat(IGatewayObserver observer);
 
-    /// <summary>The gateway's observer, or null when it stopped or has not been heard from lately.</summary>
-    Task<IGatewayObserver?> Observer();
+    /// <summary>The gateway's observer as far as this registry knows it, and whether the gateway is gone.</summary>
+    Task<GatewayPresence> Presence();
 
     /// <summary>The gateway is stopping: it is gone from now on.</summary>
     Task Stop();
 }
 
+/// <summary>What a gateway's registry knows of it. A registry that moved silo knows no observer until the
+/// gateway's next heartbeat, and yet does not call the gateway gone: only one that stopped, or that nobody
+/// has heard from for <see cref="ClusterTimes.GatewaySilence"/>, is.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct GatewayPresence
+{
+    /// <summary>The gateway's observer, or null when not known.</summary>
+    [Id(0)] public IGatewayObserver? Observer { get; init; }
+
+    /// <summary>The gateway stopped or has been silent too long.</summary>
+    [Id(1)] public bool Gone { get; init; }
+}
+
+/// <summary>A player a gateway holds queued.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name, [property: Id(2)] string? PlayerId = null);
+
+/// <summary>Who holds the seats of a judged match for the ratings: each seat's proven identity (or null), and
+/// whether the match counts.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RatedSeats([property: Id(0)] string?[] Ids, [property: Id(1)] bool Rated);
+
+/// <summary>A private code a gateway's player holds.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct HeldCode([property: Id(0)] long Connection, [property: Id(1)] string Code);
+
 /// <summary>The first-come queue of players waiting for an opponent.</summary>
 public interface IQueueGrain : IGrainWithIntegerKey
 {
-    /// <summary>Queues a player; a second one waiting starts a match at once.</summary>
-    Task Enqueue(SeatLink who, string name);
+    /// <summary>Queues a player, with its proven identity if any; a second one waiting starts a match at once.</summary>
+    Task Enqueue(SeatLink who, string name, string? playerId = null);
 
     /// <summary>Takes a player out of the queue, if it is there.</summary>
     Task Leave(SeatLink who);
 
-    /// <summary>The players that one gateway holds queued: whoever the queue lost is put back, whoever
-    /// the gateway no longer holds is taken out. Sent with every heartbeat.</summary>
-    Task Refresh(Guid gateway, long[] queued);
+    /// <summary>The players that one gateway holds queued: whoever the queue lost (its silo lost) is put
+    /// back under its name, whoever the gateway no longer holds is taken out. Sent with every heartbeat.</summary>
+    Task Refresh(Guid gateway, QueuedPlayer[] queued);
 
     /// <summary>How many wait.</summary>
     Task<int> Count();
@@ -70,19 +96,24 @@ public interface IQueueGrain : IGrainWithIntegerKey
 /// <summary>The private codes: handed out, used once by a friend, or expired.</summary>
 public interface IPrivateCodesGrain : IGrainWithIntegerKey
 {
-    /// <summary>A fresh code held by <paramref name="holder"/> until it is used, released or expires.</summary>
-    Task<string> Create(SeatLink holder, string name);
+    /// <summary>A fresh code held by <paramref name="holder"/> until it is used, released or expires; its match
+    /// counts for the ratings when the holder chose so (<paramref name="rated"/>).</summary>
+    Task<string> Create(SeatLink holder, string name, string? playerId = null, bool rated = false);
 
     /// <summary>Starts the match of the code's holder and <paramref name="joiner"/>; or why not, as a
     /// <see cref="Tute.Protocol.PrivateRefusal"/> (null when the match started).</summary>
-    Task<byte?> Join(SeatLink joiner, string address, string name, string typedCode);
+    Task<byte?> Join(SeatLink joiner, string address, string name, string typedCode, string? playerId = null);
 
     /// <summary>The holder left: its code is free again.</summary>
     Task Release(SeatLink holder);
+
+    /// <summary>The codes that one gateway's players hold: a holder whose code the book no longer knows
+    /// (nor knows as used) is told that it expired. Sent with every heartbeat.</summary>
+    Task Refresh(Guid gateway, HeldCode[] held);
 }
 
-/// <summary>A match of the designed protocol: deals, relays and deck requests, its state in storage
-/// before anything of a move is sent.</summary>
+/// <summary>A match of the designed protocol: deals, judges each move on its own copy of the match and
+/// relays those the rules allow, checks deck requests; its state in storage before anything of a move is sent.</summary>
 public interface IRelayMatchGrain : IGrainWithIntegerKey
 {
     /// <summary>Starts the match between two players and sends each its GameSetup; false when this
@@ -103,8 +134,9 @@ public interface IRelayMatchGrain : IGrainWithIntegerKey
 /// <summary>A match of the judged protocol, judged by the server's core and hosted by the cluster.</summary>
 public interface IJudgedMatchGrain : IGrainWithIntegerKey
 {
-    /// <summary>Starts the match between two players and tells both; false when this match number is taken.</summary>
-    Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName);
+    /// <summary>Starts the match between two players and tells both; false when this match number is taken.
+    /// With <paramref name="seats"/>, each seat is told both ratings and the result is written with them.</summary>
+    Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName, RatedSeats? seats = null);
 
     /// <summary>A seat's move: <paramref name="sequence"/> is its number among the moves of the seat's
     /// connection (from 0; a number already taken is dropped), <paramref name="matchSequence"/> the match's
@@ -162,6 +194,8 @@ public sealed record RelayMatchSummary
     [Id(3)] public int Decks { get; init; }
     /// <summary>Why it ended, or empty.</summary>
     [Id(4)] public string Reason { get; init; } = "";
+    /// <summary>Per seat, the moves the rules refused (dropped, not relayed).</summary>
+    [Id(5)] public int[] Refused { get; init; } = [];
 }
 
 /// <summary>The cluster's timings.</summary>

@@ -1,25 +1,33 @@
 namespace Tute.Server.Cluster;
 
-// Where a gateway's observer is found. Kept in memory only: the gateway's next heartbeat brings it back.
+// Where a gateway's observer is found. Kept in memory only: the gateway's next heartbeat brings it back,
+// and until then a fresh activation says it does not know rather than that the gateway is gone.
 internal sealed class GatewayGrain(TimeProvider time) : Grain, IGatewayGrain
 {
+    private readonly long _activatedAt = time.GetTimestamp();
     private IGatewayObserver? _observer;
-    private long _heardAt;
+    private long? _heardAt;
+    private bool _stopped;
 
     public Task Heartbeat(IGatewayObserver observer)
     {
         _observer = observer;
         _heardAt = time.GetTimestamp();
+        _stopped = false;
         return Task.CompletedTask;
     }
 
-    public Task<IGatewayObserver?> Observer() =>
-        Task.FromResult(_observer is not null && time.GetElapsedTime(_heardAt) <= ClusterTimes.GatewaySilence ? _observer : null);
+    public Task<GatewayPresence> Presence()
+    {
+        var silent = time.GetElapsedTime(_heardAt ?? _activatedAt) > ClusterTimes.GatewaySilence;
+        var gone = _stopped || silent;
+        return Task.FromResult(new GatewayPresence { Observer = gone ? null : _observer, Gone = gone });
+    }
 
     public Task Stop()
     {
         _observer = null;
-        DeactivateOnIdle();
+        _stopped = true;
         return Task.CompletedTask;
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using Tute.Protocol;
+using Tute.Ratings;
 
 namespace Tute.Server.Cluster;
 
@@ -12,6 +14,10 @@ public sealed class JudgedMatchGrainState
     [Id(0)] public byte[]? Snapshot { get; set; }
     [Id(1)] public SeatChannels Channels { get; set; } = new();
     [Id(2)] public long StartedAt { get; set; }
+    // The finished match is kept among the durable records.
+    [Id(3)] public bool Recorded { get; set; }
+    // Who holds each seat for the ratings, and whether the match counts; null when nobody is rated.
+    [Id(4)] public RatedSeats? Seats { get; set; }
 }
 
 // A judged match: the server's own judge of every move (the same core as the single server), its state
@@ -24,12 +30,18 @@ internal sealed class JudgedMatchGrain(
     TimeProvider time,
     ClusterSettings cluster,
     IFinishedMatches records,
+    IServiceProvider services,
     ILogger<JudgedMatchGrain> logger) : Grain, IJudgedMatchGrain, IRemindable
 {
+    private readonly IRatingStore? _ratings = services.GetService<IRatingStore>();
     private readonly List<SeatMessage> _output = new();
     private JudgedMatch? _match;
     private SeatOutbox _outbox = null!;
     private IGrainTimer? _clock;
+    // The match's end was numbered to the seats (by this activation or before it was stored).
+    private bool _endSent;
+    // A write failed: this activation no longer knows what storage holds and answers nothing.
+    private bool _stopped;
 
     private int Id => (int)this.GetPrimaryKeyLong();
     private SeatChannels Channels => state.State.Channels;
@@ -41,24 +53,33 @@ internal sealed class JudgedMatchGrain(
         if (state.State.Snapshot is not { } stored)
             return;
         _match = JudgedMatch.Restore(JsonSerializer.Deserialize<JudgedMatchSnapshot>(stored)!, CryptoMatchRandom.Instance);
-        if (_match.IsOver)
+        _endSent = _match.IsOver;
+        if (_match.IsOver && Channels.AllTaken && state.State.Recorded)
             return;
         logger.LogInformation("Judged match {Match} resumes from storage at sequence {Sequence}", Id, _match.Sequence);
-        // What the devices may not have received goes out again (their gateways drop what they passed on).
-        _outbox.Repeat(Channels);
-        await _outbox.Flush(Channels, Id);
-        // The clock goes on from the stored deadlines; a deadline passed while no silo held the match is acted on now.
+        // What the gateways had not taken goes out again (they drop what they passed on already); the clock
+        // goes on from the stored deadlines, and a deadline passed while no silo held the match is acted on now.
         _match.Tick(Now, _output);
         await Commit();
     }
 
-    public async Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName)
+    public async Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName, RatedSeats? seats = null)
     {
+        ThrowIfStopped();
         if (_match is not null)
             return false;
         Channels.Seats = [first, second];
         state.State.StartedAt = Now;
         _match = JudgedMatch.Start(Id, [firstName, secondName], rules, CryptoMatchRandom.Instance, Now, _output);
+        if (_ratings is not null && seats is not null && seats.Ids.Length == 2)
+        {
+            // Both seats hear both ratings, as from the single server.
+            state.State.Seats = seats;
+            var ratings = await Task.Run(() => seats.Ids.Select(id => id is null ? default : RatingResults.SeatOf(_ratings.Find(id)?.Rating ?? Rating.Newcomer)).ToArray());
+            var message = RatingMessages.SeatRatings(new MessageWriter(64), ratings).ToArray();
+            for (var seat = 0; seat < 2; seat++)
+                _output.Add(new SeatMessage(seat, message));
+        }
         await Commit();
         await MatchWatch.Watch(this, cluster);
         logger.LogInformation("Judged match {Match} starts: \"{First}\" against \"{Second}\"", Id, firstName, secondName);
@@ -67,14 +88,22 @@ internal sealed class JudgedMatchGrain(
 
     public async Task Move(int seat, int sequence, int matchSequence, byte code)
     {
-        if (_match is null || !ValidSeat(seat) || !Channels.Take(seat, sequence))
+        ThrowIfStopped();
+        if (_match is null || !ValidSeat(seat))
             return;
+        if (!Channels.Take(seat, sequence))
+        {
+            if (sequence > Channels.Received[seat])
+                logger.LogWarning("Judged match {Match}: move {Sequence} of seat {Seat} came before move {Expected}", Id, sequence, seat, Channels.Received[seat]);
+            return;
+        }
         _match.Receive(seat, new MoveMessage(Id, matchSequence, code), Now, _output);
         await Commit();
     }
 
     public async Task Leave(int seat, SeatLink from)
     {
+        ThrowIfStopped();
         if (_match is null || !ValidSeat(seat) || Channels.Seats[seat] != from)
             return;
         _match.Leave(seat, _output);
@@ -83,6 +112,7 @@ internal sealed class JudgedMatchGrain(
 
     public async Task Lost(int seat, SeatLink from)
     {
+        ThrowIfStopped();
         if (_match is null || !ValidSeat(seat) || Channels.Seats[seat] != from)
             return;
         _match.SeatLost(seat, Now, _output);
@@ -112,6 +142,7 @@ internal sealed class JudgedMatchGrain(
 
     public async Task<int> Resume(SeatLink link, byte[] token)
     {
+        ThrowIfStopped();
         var seat = _match?.SeatOfToken(token) ?? -1;
         if (_match is null || _match.IsOver || seat < 0)
             return Refusal(ResumeRefusal.Unknown);
@@ -119,7 +150,7 @@ internal sealed class JudgedMatchGrain(
         {
             // The seat's connection may be gone without its gateway having said so (a gateway lost).
             var old = Channels.Seats[seat];
-            if (await _outbox.Gateways.Find(old.Gateway, fresh: true) is { } gateway && await Holds(gateway, old.Connection))
+            if (await _outbox.Gateways.Find(old.Gateway, fresh: true) is { } gateway && await Gateways.Holds(gateway, old.Connection))
                 return Refusal(ResumeRefusal.SeatTaken);
             _match.SeatLost(seat, Now, _output);
         }
@@ -141,29 +172,62 @@ internal sealed class JudgedMatchGrain(
 
     private bool ValidSeat(int seat) => seat >= 0 && seat < Channels.Seats.Length;
 
-    private static async Task<bool> Holds(IGatewayObserver gateway, long connection)
+    private void ThrowIfStopped()
     {
-        try
-        {
-            return await gateway.Holds(connection).WaitAsync(TimeSpan.FromSeconds(2));
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            return false;
-        }
+        // The caller tries again and reaches the next activation, which reads storage.
+        if (_stopped)
+            throw new InvalidOperationException($"judged match {Id}: this activation stopped after a failed write");
     }
 
-    // Storage first, then the messages: a move that a device has seen is never lost.
+    // Storage first, then the messages: a move that a device has seen is never lost. Nothing goes to a seat
+    // that is away (its connection is gone; coming back, it is sent the match again).
     private async Task Commit()
     {
         if (_match is null)
             return;
+        if (_match.IsOver && !_endSent)
+            await Rate();
         foreach (var message in _output)
-            _outbox.Add(Channels, message.Seat, message.Bytes);
+            if (!_match.IsAway(message.Seat))
+                Channels.Number(message.Seat, message.Bytes, ends: false);
         _output.Clear();
-        if (_match.IsOver)
-            _outbox.EndAll(Channels);
+        for (var seat = 0; seat < Channels.Seats.Length; seat++)
+            if (_match.IsAway(seat))
+                Channels.Drop(seat);
+        if (_match.IsOver && !_endSent)
+        {
+            _endSent = true;
+            for (var seat = 0; seat < Channels.Seats.Length; seat++)
+                if (!_match.IsAway(seat))
+                    Channels.EndFor(seat);
+        }
         state.State.Snapshot = JsonSerializer.SerializeToUtf8Bytes(_match.Snapshot());
+        await Write();
+        await _outbox.Flush(Channels, Id);
+        if (!_match.IsOver)
+        {
+            ArmClock();
+            return;
+        }
+        if (!state.State.Recorded && await Record())
+        {
+            state.State.Recorded = true;
+            await Write();
+        }
+        // Kept (and its reminder with it) until every seat's gateway has taken the end, or is gone.
+        if (!Channels.AllTaken || !state.State.Recorded)
+        {
+            ArmClock();
+            return;
+        }
+        _clock?.Dispose();
+        _clock = null;
+        await MatchWatch.Unwatch(this);
+        DeactivateOnIdle();
+    }
+
+    private async Task Write()
+    {
         try
         {
             await state.WriteStateAsync();
@@ -171,31 +235,22 @@ internal sealed class JudgedMatchGrain(
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // Another activation wrote first (the ETag), or storage did not answer: this activation's memory is
-            // not what storage holds, so it must not speak; the next call reads storage again.
-            _outbox.Discard();
+            // not what storage holds, so it must not speak; the next activation reads storage again.
             logger.LogWarning("Judged match {Match}: not written ({Error}); this activation stops", Id, e.Message);
+            _stopped = true;
             _match = null;
+            _clock?.Dispose();
+            _clock = null;
             DeactivateOnIdle();
             throw;
         }
-        await _outbox.Flush(Channels, Id);
-        if (_match.IsOver)
-        {
-            _clock?.Dispose();
-            _clock = null;
-            await Record();
-            await MatchWatch.Unwatch(this);
-            DeactivateOnIdle();
-            return;
-        }
-        ArmClock();
     }
 
     // One timer at the match's next deadline; while it runs the match stays in memory. The seats'
     // gateways are looked at on the way, at least every few seconds.
     private void ArmClock()
     {
-        var wake = _match!.WakeAtMs;
+        var wake = _match!.IsOver ? long.MaxValue : _match.WakeAtMs;
         var due = wake == long.MaxValue ? ClusterTimes.SeatCheck : TimeSpan.FromMilliseconds(Math.Clamp(wake - Now, 0, ClusterTimes.SeatCheck.TotalMilliseconds));
         _clock?.Dispose();
         _clock = this.RegisterGrainTimer(Wake, new GrainTimerCreationOptions(due, Timeout.InfiniteTimeSpan) { KeepAlive = true });
@@ -203,22 +258,24 @@ internal sealed class JudgedMatchGrain(
 
     private async Task Wake(CancellationToken cancellation)
     {
-        if (_match is null || _match.IsOver)
+        if (_match is null)
             return;
         for (var seat = 0; seat < Channels.Seats.Length; seat++)
         {
-            if (!_match.IsAway(seat) && !await _outbox.Gateways.IsAlive(Channels.Seats[seat].Gateway))
-            {
-                logger.LogInformation("Judged match {Match}: the gateway of seat {Seat} is gone", Id, seat);
+            if (_match.IsAway(seat) || !await _outbox.Gateways.Gone(Channels.Seats[seat]))
+                continue;
+            logger.LogInformation("Judged match {Match}: the gateway of seat {Seat} is gone", Id, seat);
+            if (_match.IsOver)
+                Channels.Drop(seat);
+            else
                 _match.SeatLost(seat, Now, _output);
-            }
         }
         _match.Tick(Now, _output);
         await Commit();
     }
 
     // Waking the match is the reminder's whole work; once the match is over the reminder goes.
-    private bool ReminderDone => _match is null || _match.IsOver;
+    private bool ReminderDone => _match is null || (_match.IsOver && Channels.AllTaken && state.State.Recorded);
 
     public async Task ReceiveReminder(string reminderName, TickStatus status)
     {
@@ -226,7 +283,36 @@ internal sealed class JudgedMatchGrain(
             await MatchWatch.Unwatch(this);
     }
 
-    private async Task Record()
+    // The result with both ratings, written once (by the match's id) when both seats proved different
+    // identities and somebody won; each rated player still here is told where it stands now.
+    private async Task Rate()
+    {
+        if (_ratings is null || state.State.Seats is not { } seats || _match!.Winner >= seats.Ids.Length)
+            return;
+        var winnerSeat = _match.Winner;
+        var loserSeat = 1 - winnerSeat;
+        if (seats.Ids[winnerSeat] is not { } winnerId || seats.Ids[loserSeat] is not { } loserId || winnerId == loserId)
+            return;
+        var names = _match.Snapshot().Names;
+        var result = new Tute.Ratings.FinishedMatch($"{cluster.ServiceId}-{Id}-{state.State.StartedAt}", winnerId, loserId,
+            RatingResults.EndOf(_match.Ending), seats.Rated, _match.Games(winnerSeat), _match.Games(loserSeat), time.GetUtcNow());
+        try
+        {
+            var now = await Task.Run(() => RatingResults.Write(_ratings, result, names[winnerSeat], names[loserSeat]));
+            if (!seats.Rated)
+                return;
+            var writer = new MessageWriter(64);
+            _output.Add(new SeatMessage(winnerSeat, RatingResults.StandingMessage(writer, now.Winner, now.WinnerPlace).ToArray()));
+            _output.Add(new SeatMessage(loserSeat, RatingResults.StandingMessage(writer, now.Loser, now.LoserPlace).ToArray()));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError("Judged match {Match}: its result was not written to the ratings: {Error}", Id, e.Message);
+        }
+    }
+
+    // Whether the record is kept (a record made twice is kept once).
+    private async Task<bool> Record()
     {
         var snapshot = _match!.Snapshot();
         try
@@ -238,10 +324,12 @@ internal sealed class JudgedMatchGrain(
                 Judged = true,
                 Winner = _match.Winner < snapshot.Names.Length ? _match.Winner : -1,
             });
+            return true;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            logger.LogWarning("Judged match {Match}: its record was not stored: {Error}", Id, e.Message);
+            logger.LogWarning("Judged match {Match}: its record was not stored yet: {Error}", Id, e.Message);
+            return false;
         }
     }
 }

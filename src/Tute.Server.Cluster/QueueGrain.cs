@@ -1,27 +1,33 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
 
 namespace Tute.Server.Cluster;
 
-// The first-come queue, in memory: the gateways put back what a lost activation forgot with every heartbeat.
+// The first-come queue, in memory: when its silo is lost the queue is rebuilt by the gateways, whose every
+// heartbeat lists the players they hold queued, with their names (a player is paired at most a heartbeat
+// later than it would have been; the order among the rebuilt is the order they are heard of).
 // One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged one.
+// Reentrant: every change to the queue is made between two awaits, and the only awaits are the starts of
+// the matches it paired, so players keep being queued and paired while those matches write their first state.
+[Reentrant]
 internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) : Grain, IQueueGrain
 {
-    private readonly LinkedList<(SeatLink Who, string Name)> _queue = new();
+    private readonly LinkedList<(SeatLink Who, string Name, string? Id)> _queue = new();
     private readonly Dictionary<Guid, long> _heardFrom = new();
     // Players paired lately, whom a gateway's heartbeat sent before it heard of their match may still list.
     private readonly Dictionary<SeatLink, long> _paired = new();
 
-    public async Task Enqueue(SeatLink who, string name)
+    public async Task Enqueue(SeatLink who, string name, string? playerId = null)
     {
-        // A heartbeat may have put the player back before this call came, under the default name.
+        // A heartbeat may have put the player back before this call came.
         if (Find(who) is { } known)
         {
-            known.Value = (who, name);
+            known.Value = (who, name, playerId);
             return;
         }
         _heardFrom[who.Gateway] = time.GetTimestamp();
-        _queue.AddLast((who, name));
+        _queue.AddLast((who, name, playerId));
         await Pair();
     }
 
@@ -32,10 +38,10 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
         return Task.CompletedTask;
     }
 
-    public async Task Refresh(Guid gateway, long[] queued)
+    public async Task Refresh(Guid gateway, QueuedPlayer[] queued)
     {
         _heardFrom[gateway] = time.GetTimestamp();
-        var held = queued.ToHashSet();
+        var held = queued.ToDictionary(q => q.Connection);
         for (var node = _queue.First; node is not null;)
         {
             var next = node.Next;
@@ -43,12 +49,11 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
                 _queue.Remove(node);
             node = next;
         }
-        // The names of players this activation never saw are not known; the default name stands in.
-        foreach (var connection in held)
+        foreach (var (connection, player) in held)
         {
             var who = new SeatLink(gateway, connection);
             if (!_paired.ContainsKey(who))
-                _queue.AddLast((who, Tute.Protocol.PlayerNames.Default));
+                _queue.AddLast((who, Tute.Protocol.PlayerNames.Clean(player.Name), player.PlayerId));
         }
         foreach (var (who, at) in _paired.ToList())
             if (time.GetElapsedTime(at) > PairedKept)
@@ -72,12 +77,13 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
             _queue.Remove(first);
             _queue.Remove(second);
             _paired[first.Value.Who] = _paired[second.Value.Who] = time.GetTimestamp();
-            await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name);
+            await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name,
+                new RatedSeats([first.Value.Id, second.Value.Id], Rated: true));
             logger.LogDebug("Paired {First} and {Second}", first.Value.Who, second.Value.Who);
         }
     }
 
-    private LinkedListNode<(SeatLink Who, string Name)>? NextLive(LinkedListNode<(SeatLink Who, string Name)>? node)
+    private LinkedListNode<(SeatLink Who, string Name, string? Id)>? NextLive(LinkedListNode<(SeatLink Who, string Name, string? Id)>? node)
     {
         while (node is not null)
         {
@@ -90,7 +96,7 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
         return null;
     }
 
-    private LinkedListNode<(SeatLink Who, string Name)>? Find(SeatLink who)
+    private LinkedListNode<(SeatLink Who, string Name, string? Id)>? Find(SeatLink who)
     {
         for (var node = _queue.First; node is not null; node = node.Next)
             if (node.Value.Who == who)
@@ -102,13 +108,14 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
 // Starts a match under a fresh number: one of 2^31, drawn again only if that number is in use.
 internal static class MatchStarter
 {
-    public static async Task<int> Start(IGrainFactory grains, bool judged, SeatLink first, string firstName, SeatLink second, string secondName)
+    public static async Task<int> Start(IGrainFactory grains, bool judged, SeatLink first, string firstName, SeatLink second, string secondName,
+        RatedSeats seats)
     {
         while (true)
         {
             var id = RandomNumberGenerator.GetInt32(1, int.MaxValue);
             var started = judged
-                ? await grains.GetGrain<IJudgedMatchGrain>(id).Start(first, firstName, second, secondName)
+                ? await grains.GetGrain<IJudgedMatchGrain>(id).Start(first, firstName, second, secondName, seats)
                 : await grains.GetGrain<IRelayMatchGrain>(id).Start(first, firstName, second, secondName);
             if (started)
                 return id;

@@ -1,12 +1,15 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Tute.Protocol;
 using Tute.Rules;
 
 namespace Tute.Server.Cluster;
 
-// A match of the designed protocol, as the single server plays it: the deck of every game, the
-// opponent's moves relayed, the deck requests checked against each other. Each move is taken once (by
+// A match of the designed protocol, as the single server plays it: the deck of every game, each move
+// judged on the server's own copy of the match and relayed only when the rules allow it (a refused one is
+// dropped and counted against its sender), the deck requests checked against each other and against
+// what the deal decided, the next dealer the model's. Each move is taken once (by
 // its sequence number from the gateway) and written to storage, under its ETag, before anything of it
 // goes out; a second activation that lost the race to write stops rather than fork the match.
 internal sealed class RelayMatchGrain(
@@ -21,6 +24,10 @@ internal sealed class RelayMatchGrain(
     private readonly long?[] _lastChatAt = new long?[2];
     private SeatOutbox _outbox = null!;
     private IGrainTimer? _deckTimer;
+    private DesignedModel _model = null!;
+    // A write failed: this activation no longer knows what storage holds and answers nothing.
+    private bool _stopped;
+    private bool _recorded;
 
     private RelayMatchState S => state.State;
     private int Id => (int)this.GetPrimaryKeyLong();
@@ -28,28 +35,29 @@ internal sealed class RelayMatchGrain(
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _outbox = new SeatOutbox(new Gateways(GrainFactory, logger), logger);
-        if (!S.Started || S.Ended)
+        if (!S.Started || S.Ended && S.Channels.AllTaken)
             return;
+        _model = DesignedModel.Restore(JsonSerializer.Deserialize<DesignedModelSnapshot>(S.Model!)!);
         // Woken after a silo was lost: what the devices may not have received goes out again, and the clocks run on.
         logger.LogInformation("Match {Match} resumes from storage after {Moves} moves", Id, S.Moves);
         ArmClocks();
-        _outbox.Repeat(S.Channels);
         await _outbox.Flush(S.Channels, Id);
     }
 
     public async Task<bool> Start(SeatLink first, string firstName, SeatLink second, string secondName)
     {
+        ThrowIfStopped();
         if (S.Started)
             return false;
         S.Started = true;
         S.StartedAt = S.LastMessageAt = time.GetUtcNow().ToUnixTimeMilliseconds();
         S.Channels.Seats = [first, second];
         S.Names = [firstName, secondName];
-        S.Dealer = RandomNumberGenerator.GetInt32(2);
-        S.Decks = 1;
+        var dealer = RandomNumberGenerator.GetInt32(2);
         var deck = Shuffled();
+        _model = new DesignedModel(dealer, deck);
         for (var seat = 0; seat < 2; seat++)
-            Queue(seat, Messages.GameSetup(_writer, S.Dealer == seat, deck, Id, S.Names[1 - seat]).ToArray());
+            Queue(seat, Messages.GameSetup(_writer, dealer == seat, deck, Id, S.Names[1 - seat]).ToArray());
         await Commit();
         ArmClocks();
         await MatchWatch.Watch(this, cluster);
@@ -59,6 +67,7 @@ internal sealed class RelayMatchGrain(
 
     public async Task Move(int seat, int sequence, byte[] message)
     {
+        ThrowIfStopped();
         if (!S.Started || S.Ended || seat is not (0 or 1))
             return;
         // A move sent again after a lost answer is taken once.
@@ -75,6 +84,7 @@ internal sealed class RelayMatchGrain(
 
     public async Task Leave(int seat)
     {
+        ThrowIfStopped();
         if (!S.Started || S.Ended || seat is not (0 or 1))
             return;
         Queue(1 - seat, Messages.OpponentDisconnected(_writer).ToArray());
@@ -84,7 +94,7 @@ internal sealed class RelayMatchGrain(
 
     public Task<RelayMatchSummary> Summary() => Task.FromResult(new RelayMatchSummary
     {
-        Started = S.Started, Ended = S.Ended, Moves = S.Moves, Decks = S.Decks, Reason = S.Reason,
+        Started = S.Started, Ended = S.Ended, Moves = S.Moves, Decks = S.Decks, Reason = S.Reason, Refused = S.Refused,
     });
 
     private void Apply(int seat, ClientMatchMessage message)
@@ -93,15 +103,16 @@ internal sealed class RelayMatchGrain(
         switch (message)
         {
             case PlayCardMessage play:
-                Relay(other, Messages.OpponentPlayCard(_writer, play.CardId));
+                if (Judge(seat, play))
+                    Relay(other, Messages.OpponentPlayCard(_writer, play.CardId));
                 break;
             case PlayerSingMessage sing:
-                if (sing.SingType is SingTypes.TuteReyes or SingTypes.TuteCaballos)
-                    S.TuteDeclared = true;
-                Relay(other, Messages.OpponentSing(_writer, sing.SingType));
+                if (Judge(seat, sing))
+                    Relay(other, Messages.OpponentSing(_writer, sing.SingType));
                 break;
             case ChangeCardMessage change:
-                Relay(other, Messages.OpponentChangeCard(_writer, change.CardId));
+                if (Judge(seat, change))
+                    Relay(other, Messages.OpponentChangeCard(_writer, change.CardId));
                 break;
             case GetDeckMessage request:
                 OnDeckRequest(seat, request);
@@ -111,9 +122,12 @@ internal sealed class RelayMatchGrain(
                 End($"{S.Names[seat]} ran out of time");
                 break;
             case EndMatchMessage:
-                // One side's word does not end the match: a loser could end it and leave, and the winner would never hear.
+                // The match ends when the model saw it won; one side's word alone does not end it, or a loser
+                // could end it and leave, and the winner would never hear.
                 S.EndedBy[seat] = true;
-                if (S.EndedBy[other])
+                if (_model.Won)
+                    End("won");
+                else if (S.EndedBy[other])
                     End("both ended it");
                 break;
             case ChatMessage chat:
@@ -124,6 +138,16 @@ internal sealed class RelayMatchGrain(
                 Queue(other, Messages.OpponentChat(_writer, chat.Phrase).ToArray());
                 break;
         }
+    }
+
+    private bool Judge(int seat, ClientMatchMessage move)
+    {
+        var refusal = _model.Judge(seat, move);
+        if (refusal == Refusal.None)
+            return true;
+        S.Refused[seat]++;
+        logger.LogDebug("Match {Match}: a move of seat {Seat} refused by the rules: {Refusal}", Id, seat, refusal);
+        return false;
     }
 
     private void Relay(int to, MessageWriter message)
@@ -146,19 +170,15 @@ internal sealed class RelayMatchGrain(
         var second = Message(S.DeckRequests[1]!);
         S.DeckRequests = new DeckRequest?[2];
         S.DeckDeadline = 0;
-        if (Lobby.Disagreement(first, second) is { } why)
+        if (_model.DeckRefusal(first, second) is { } why)
         {
             Fail(why);
             return;
         }
-        var decision = first.GiveBack ? DecisionKind.GiveBack : S.TuteDeclared ? DecisionKind.Tute : DecisionKind.Points;
-        var lastTrick = first.PlayerWonLastTrick ? Seat.Zero : Seat.One;
-        S.Dealer = MatchState.NextDealer((Seat)S.Dealer, decision, lastTrick, matchEnded: false).Index();
-        S.TuteDeclared = false;
-        S.Decks++;
         var deck = Shuffled();
+        _model.NextDeal(deck);
         for (var i = 0; i < 2; i++)
-            Queue(i, Messages.SetDeck(_writer, S.Dealer == i, deck).ToArray());
+            Queue(i, Messages.SetDeck(_writer, _model.Dealer == i, deck).ToArray());
     }
 
     private GetDeckMessage Message(DeckRequest r) => new(Id, r.GamesOpponent, r.GamesPlayer, r.GiveBack, r.PlayerWonLastTrick);
@@ -176,14 +196,24 @@ internal sealed class RelayMatchGrain(
         S.Reason = why;
         S.DeckDeadline = 0;
         // The last message to each seat tells its gateway that the match is over.
-        _outbox.EndAll(S.Channels);
+        for (var seat = 0; seat < 2; seat++)
+            S.Channels.EndFor(seat);
     }
 
-    private void Queue(int seat, byte[] message) => _outbox.Add(S.Channels, seat, message);
+    private void ThrowIfStopped()
+    {
+        // The caller tries again and reaches the next activation, which reads storage.
+        if (_stopped)
+            throw new InvalidOperationException($"match {Id}: this activation stopped after a failed write");
+    }
+
+    private void Queue(int seat, byte[] message) => S.Channels.Number(seat, message, ends: false);
 
     // Storage first, then the messages: a move that a device has seen is never lost.
     private async Task Commit()
     {
+        S.Model = JsonSerializer.SerializeToUtf8Bytes(_model.Snapshot());
+        S.Decks = _model.Decks;
         try
         {
             await state.WriteStateAsync();
@@ -192,21 +222,28 @@ internal sealed class RelayMatchGrain(
         {
             // Another activation wrote first (the ETag), or storage did not answer: this activation's memory is
             // not what storage holds, so it must not speak; the next call reads storage again.
-            _outbox.Discard();
+            _stopped = true;
             logger.LogWarning("Match {Match}: not written ({Error}); this activation stops", Id, e.Message);
             DeactivateOnIdle();
             throw;
         }
         await _outbox.Flush(S.Channels, Id);
-        if (S.Ended)
+        if (!S.Ended)
         {
-            _deckTimer?.Dispose();
-            await Record();
-            await MatchWatch.Unwatch(this);
-            DeactivateOnIdle();
-        }
-        else
             ArmDeckTimer();
+            return;
+        }
+        _deckTimer?.Dispose();
+        if (!_recorded)
+        {
+            await Record();
+            _recorded = true;
+        }
+        // Kept, its seats checked, until both gateways have taken the end or are gone.
+        if (!S.Channels.AllTaken)
+            return;
+        await MatchWatch.Unwatch(this);
+        DeactivateOnIdle();
     }
 
     // The seats' gateways are checked while the match runs, which also keeps the grain in memory.
@@ -238,8 +275,13 @@ internal sealed class RelayMatchGrain(
     private async Task CheckSeats(CancellationToken cancellation)
     {
         if (S.Ended)
+        {
+            for (var seat = 0; seat < 2; seat++)
+                if (await _outbox.Gateways.Gone(S.Channels.Seats[seat]))
+                    S.Channels.Drop(seat);
+            await Commit();
             return;
-        _outbox.RepeatUnsent(S.Channels);
+        }
         await _outbox.Flush(S.Channels, Id);
         if (time.GetUtcNow().ToUnixTimeMilliseconds() - S.LastMessageAt > settings.DesignedSilenceSeconds * 1000L)
         {
@@ -249,7 +291,7 @@ internal sealed class RelayMatchGrain(
         }
         for (var seat = 0; seat < 2; seat++)
         {
-            if (!await _outbox.Gateways.IsAlive(S.Channels.Seats[seat].Gateway))
+            if (await _outbox.Gateways.Gone(S.Channels.Seats[seat]))
             {
                 logger.LogInformation("Match {Match}: the gateway of seat {Seat} is gone", Id, seat);
                 await Leave(seat);
@@ -259,7 +301,7 @@ internal sealed class RelayMatchGrain(
     }
 
     // Waking the match is the reminder's whole work; once the match is over the reminder goes.
-    private bool ReminderDone => !S.Started || S.Ended;
+    private bool ReminderDone => !S.Started || S.Ended && S.Channels.AllTaken;
 
     public async Task ReceiveReminder(string reminderName, TickStatus status)
     {

@@ -8,12 +8,10 @@ public sealed class RelayMatchState
     [Id(1)] public bool Ended { get; set; }
     [Id(2)] public SeatChannels Channels { get; set; } = new();
     [Id(3)] public string[] Names { get; set; } = ["", ""];
-    [Id(4)] public int Dealer { get; set; }
     // A game's deck request of each seat, until both have asked.
     [Id(5)] public DeckRequest?[] DeckRequests { get; set; } = new DeckRequest?[2];
     // When a lone deck request stops waiting for the other (Unix milliseconds), or 0.
     [Id(6)] public long DeckDeadline { get; set; }
-    [Id(7)] public bool TuteDeclared { get; set; }
     [Id(11)] public int Moves { get; set; }
     [Id(12)] public int Decks { get; set; }
     [Id(13)] public string Reason { get; set; } = "";
@@ -22,6 +20,10 @@ public sealed class RelayMatchState
     [Id(15)] public bool[] EndedBy { get; set; } = new bool[2];
     // The last message of either seat (Unix milliseconds): a match silent for long is failed.
     [Id(16)] public long LastMessageAt { get; set; }
+    // The server's own copy of the match (its plain snapshot as JSON), every move judged on it.
+    [Id(17)] public byte[]? Model { get; set; }
+    // Per seat, the moves the rules refused.
+    [Id(18)] public int[] Refused { get; set; } = new int[2];
 }
 
 [GenerateSerializer, Immutable]

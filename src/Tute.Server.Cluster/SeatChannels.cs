@@ -3,19 +3,19 @@ using Microsoft.Extensions.Logging;
 namespace Tute.Server.Cluster;
 
 // Where a match's seats are connected and what went to each, kept in the match's stored state: every
-// message to a seat has a number, the last ones are kept to be sent again after the match moves to
-// another silo, and each gateway passes on each number once, in order.
+// message to a seat has a number and is kept until the seat's gateway has taken it, so that whatever a
+// lost silo, a lost answer or a registry moving silo kept from a gateway goes to it again; each gateway
+// passes on each number once, in order.
 [GenerateSerializer]
 public sealed class SeatChannels
 {
-    private const int RecentKept = 16;
-
     [Id(0)] public SeatLink[] Seats { get; set; } = new SeatLink[2];
     // Messages sent to each seat's connection so far: the next one's number.
     [Id(1)] public int[] Sent { get; set; } = new int[2];
     // Moves taken from each seat's connection so far: the next one's number from its gateway.
     [Id(2)] public int[] Received { get; set; } = new int[2];
-    [Id(3)] public List<Outgoing>[] Recent { get; set; } = [new(), new()];
+    // Per seat, the messages its gateway has not yet said it holds, in order.
+    [Id(3)] public List<Outgoing>[] Untaken { get; set; } = [new(), new()];
 
     // Whether a move from the seat's connection is the next one; a move sent again is not.
     public bool Take(int seat, int sequence)
@@ -32,31 +32,29 @@ public sealed class SeatChannels
         Seats[seat] = link;
         Sent[seat] = 0;
         Received[seat] = 0;
-        Recent[seat].Clear();
+        Untaken[seat].Clear();
     }
 
-    public Outgoing Number(int seat, byte[] message, bool ends)
-    {
-        var outgoing = new Outgoing(Sent[seat]++, message, ends);
-        var recent = Recent[seat];
-        recent.Add(outgoing);
-        if (recent.Count > RecentKept)
-            recent.RemoveAt(0);
-        return outgoing;
-    }
+    // The seat's connection is gone: nothing more goes to it.
+    public void Drop(int seat) => Untaken[seat].Clear();
+
+    public bool AllTaken => Untaken.All(u => u.Count == 0);
+
+    public void Number(int seat, byte[] message, bool ends) => Untaken[seat].Add(new Outgoing(Sent[seat]++, message, ends));
 
     // The last message to the seat now ends its match.
-    public Outgoing EndFor(int seat, Outgoing? last)
+    public void EndFor(int seat)
     {
-        if (last is null)
-            return Number(seat, [], ends: true);
-        var ended = last with { Ends = true };
-        var recent = Recent[seat];
-        var index = recent.FindIndex(r => r.Sequence == ended.Sequence);
-        if (index >= 0)
-            recent[index] = ended;
-        return ended;
+        var untaken = Untaken[seat];
+        if (untaken.Count > 0 && untaken[^1].Sequence == Sent[seat] - 1)
+            untaken[^1] = untaken[^1] with { Ends = true };
+        else
+            Number(seat, [], ends: true);
     }
+
+    // The gateway holds these messages of the seat.
+    public void Taken(int seat, IReadOnlyCollection<int> sequences) =>
+        Untaken[seat].RemoveAll(o => sequences.Contains(o.Sequence));
 }
 
 [GenerateSerializer, Immutable]
@@ -65,87 +63,46 @@ public sealed record Outgoing(
     [property: Id(1)] byte[] Message,
     [property: Id(2)] bool Ends);
 
-// A match grain's messages of one input: numbered into the stored state, sent only once it is written.
+// A match grain's way to send what it numbered: only once the state is written, every message its
+// seat's gateway has not taken yet, all at once (the gateways put them in order). A message not taken
+// in time (a gateway lost, its registry moving silo, a silo lost on the way) holds up nobody else and
+// goes again at the match's next flush.
 internal sealed class SeatOutbox(Gateways gateways, ILogger logger)
 {
-    private readonly List<(int Seat, Outgoing Message)> _pending = new();
-    // Seats whose gateway could not be found at the last flush: their recent messages go again.
-    private readonly HashSet<int> _unsent = new();
+    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(2);
 
     public Gateways Gateways => gateways;
 
-    public void Add(SeatChannels channels, int seat, byte[] message, bool ends = false) =>
-        _pending.Add((seat, channels.Number(seat, message, ends)));
-
-    // Marks the last message to each seat as its match's last.
-    public void EndAll(SeatChannels channels)
-    {
-        for (var seat = 0; seat < channels.Seats.Length; seat++)
-        {
-            var index = _pending.FindLastIndex(o => o.Seat == seat);
-            if (index >= 0)
-                _pending[index] = (seat, channels.EndFor(seat, _pending[index].Message));
-            else
-                _pending.Add((seat, channels.EndFor(seat, null)));
-        }
-    }
-
-    // After a move to another silo: the recent messages go out again; gateways drop what they passed on.
-    public void Repeat(SeatChannels channels)
-    {
-        for (var seat = 0; seat < channels.Seats.Length; seat++)
-            Repeat(channels, seat);
-    }
-
-    // The seats whose last messages found no gateway get them again (a gateway's registry may have moved
-    // silo and not yet heard its next heartbeat).
-    public void RepeatUnsent(SeatChannels channels)
-    {
-        foreach (var seat in _unsent)
-            Repeat(channels, seat);
-        _unsent.Clear();
-    }
-
-    private void Repeat(SeatChannels channels, int seat)
-    {
-        foreach (var message in channels.Recent[seat])
-            _pending.Add((seat, message));
-    }
-
-    public void Discard() => _pending.Clear();
-
-    // Each message goes to its seat's gateway, all at once (the gateways put them in order); one that is not
-    // taken in time (a gateway lost, or its registry moving silo) holds up nobody else, and its seat gets
-    // its recent messages again at the match's next wake.
     public async Task Flush(SeatChannels channels, int matchId)
     {
-        if (_pending.Count == 0)
+        if (channels.AllTaken)
             return;
-        var sends = new Task<bool>[_pending.Count];
-        for (var i = 0; i < sends.Length; i++)
-            sends[i] = Send(channels, matchId, _pending[i].Seat, _pending[i].Message);
-        await Task.WhenAll(sends);
-        for (var i = 0; i < sends.Length; i++)
+        var sends = new List<(int Seat, int Sequence, Task<bool> Sent)>();
+        for (var seat = 0; seat < channels.Seats.Length; seat++)
         {
-            if (sends[i].Result)
-                continue;
-            var seat = _pending[i].Seat;
-            gateways.Forget(channels.Seats[seat].Gateway);
-            if (_unsent.Add(seat))
-                logger.LogDebug("Match {Match}: a message to seat {Seat} was not taken; it goes again", matchId, seat);
+            var link = channels.Seats[seat];
+            var gateway = channels.Untaken[seat].Count == 0 ? null : await gateways.Find(link.Gateway);
+            foreach (var message in channels.Untaken[seat])
+                sends.Add((seat, message.Sequence, Send(gateway, link, matchId, seat, message)));
         }
-        _pending.Clear();
+        await Task.WhenAll(sends.Select(s => s.Sent));
+        for (var seat = 0; seat < channels.Seats.Length; seat++)
+        {
+            var taken = sends.Where(s => s.Seat == seat && s.Sent.Result).Select(s => s.Sequence).ToHashSet();
+            channels.Taken(seat, taken);
+            if (channels.Untaken[seat].Count == 0)
+                continue;
+            gateways.Forget(channels.Seats[seat].Gateway);
+            logger.LogDebug("Match {Match}: {Count} messages to seat {Seat} not taken yet; they go again", matchId, channels.Untaken[seat].Count, seat);
+        }
     }
 
-    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(2);
-
-    private async Task<bool> Send(SeatChannels channels, int matchId, int seat, Outgoing message)
+    private async Task<bool> Send(IGatewayObserver? gateway, SeatLink link, int matchId, int seat, Outgoing message)
     {
-        var link = channels.Seats[seat];
+        if (gateway is null)
+            return false;
         try
         {
-            if (await gateways.Find(link.Gateway) is not { } gateway)
-                return false;
             await gateway.Deliver(link.Connection, matchId, seat, message.Sequence, message.Message, message.Ends).WaitAsync(DeliveryTimeout);
             return true;
         }

@@ -83,15 +83,15 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         switch (message)
         {
             case PlayCardMessage play:
-                if (Judge(sender, match, play.Tag, Card.TryParse(play.CardId, out var played) ? Move.Play(played) : null))
+                if (Judge(sender, match, play))
                     Relay(other, Messages.OpponentPlayCard(_writer, play.CardId));
                 break;
             case PlayerSingMessage sing:
-                if (Judge(sender, match, sing.Tag, Declaration(sing.SingType)))
+                if (Judge(sender, match, sing))
                     Relay(other, Messages.OpponentSing(_writer, sing.SingType));
                 break;
             case ChangeCardMessage change:
-                if (Judge(sender, match, change.Tag, Card.TryParse(change.CardId, out var given) ? Move.Exchange(given) : null))
+                if (Judge(sender, match, change))
                     Relay(other, Messages.OpponentChangeCard(_writer, change.CardId));
                 break;
             case GetDeckMessage request:
@@ -105,7 +105,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
                 // The match ends when the server's model saw it won; one side's word alone does not end it, or
                 // a loser could end it and leave, and the winner would never hear.
                 match.EndedBy[match.IndexOf(sender)] = true;
-                if (match.Outcome is { MatchWon: true })
+                if (match.Model.Won)
                     End(match, "won");
                 else if (match.EndedBy[1 - match.IndexOf(sender)])
                     End(match, "both ended it");
@@ -386,8 +386,7 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
             player.Match = match;
         }
         Shuffle();
-        match.Model = new MatchState((Seat)match.Dealer, RuleOptions.Online);
-        match.Deal = match.Model.StartDeal(DeckCards());
+        match.Model = new DesignedModel(match.Dealer, _deck);
         for (var i = 0; i < 2; i++)
         {
             var player = match.Players[i];
@@ -416,76 +415,33 @@ internal sealed class Lobby(ServerSettings settings, ILogger logger, TimeProvide
         var second = match.DeckRequests[1]!;
         match.DeckRequests[0] = match.DeckRequests[1] = null;
         match.DeckDeadline = 0;
-        if ((Disagreement(first, second) ?? DisagreementWithModel(match, first)) is { } why)
+        if (match.Model.DeckRefusal(first, second) is { } why)
         {
             Fail(match, why);
             return;
         }
         // The model has recorded the deal and chosen the next dealer by the game's rule: kept after a tute,
         // passed after a game won on points, and a give-back deal dealt by the winner of the last trick.
-        match.Dealer = match.Model.Dealer.Index();
-        match.Outcome = null;
+        match.Dealer = match.Model.Dealer;
         Shuffle();
-        match.Model.StartDeal(DeckCards(), match.Deal);
+        match.Model.NextDeal(_deck);
         for (var i = 0; i < 2; i++)
             match.Players[i].Send(Messages.SetDeck(_writer, match.Dealer == i, _deck).WrittenSpan);
         logger.LogDebug("Match {Match}: new deck, player {Dealer} deals", match.Id, match.Dealer + 1);
     }
 
-    // What the devices say of the deal must be what the server's model saw: a deal that ended, the same decision.
-    private static string? DisagreementWithModel(Match match, GetDeckMessage first)
-    {
-        if (match.Outcome is not { } outcome)
-            return "a deck was asked for before the deal ended";
-        if (first.GiveBack != (outcome.Decision.Kind == DecisionKind.GiveBack))
-            return "the give-back reported is not what the deal decided";
-        return null;
-    }
-
-    private Card[] DeckCards()
-    {
-        var cards = new Card[Card.Count];
-        for (var i = 0; i < cards.Length; i++)
-            Card.TryParse(_deck[i], out cards[i]);
-        return cards;
-    }
-
-    // Both devices play the same deal, so their requests must mirror each other.
-    internal static string? Disagreement(GetDeckMessage first, GetDeckMessage second)
-    {
-        if (first.GamesPlayer != second.GamesOpponent || first.GamesOpponent != second.GamesPlayer)
-            return $"the games reported do not mirror ({first.GamesPlayer}-{first.GamesOpponent} against {second.GamesPlayer}-{second.GamesOpponent})";
-        if (first.GiveBack != second.GiveBack)
-            return "only one side reported a give-back";
-        if (first.GiveBack && first.PlayerWonLastTrick == second.PlayerWonLastTrick)
-            return "in a give-back both or neither side claim the last trick";
-        return null;
-    }
-
     // Applies a move of the designed protocol to the server's copy of the deal; a move the rules refuse is
     // dropped (not passed on) and counted as a fault of its sender.
-    private bool Judge(PlayerSession sender, Match match, NetworkTags tag, Move? move)
+    private bool Judge(PlayerSession sender, Match match, ClientMatchMessage move)
     {
-        var seat = (Seat)match.IndexOf(sender);
-        var refusal = move is { } m ? match.Deal.Apply(seat, m).Refusal : Refusal.UnknownMove;
-        if (refusal != Refusal.None)
-        {
-            MovesRefused++;
-            sender.Faults++;
-            Drop(sender, tag, $"refused by the rules: {refusal}");
-            return false;
-        }
-        if (match.Deal.IsOver && match.Outcome is null)
-            match.Outcome = match.Model.RecordDeal(match.Deal);
-        return true;
+        var refusal = match.Model.Judge(match.IndexOf(sender), move);
+        if (refusal == Refusal.None)
+            return true;
+        MovesRefused++;
+        sender.Faults++;
+        Drop(sender, move.Tag, $"refused by the rules: {refusal}");
+        return false;
     }
-
-    private static Move? Declaration(string singType) => singType switch
-    {
-        SingTypes.TuteReyes => Move.TuteKings,
-        SingTypes.TuteCaballos => Move.TuteKnights,
-        _ => Suits.TryParse(singType, out var suit) ? Move.DeclarePair(suit) : null,
-    };
 
     private void Relay(PlayerSession to, MessageWriter message)
     {

@@ -12,10 +12,7 @@ internal sealed class Match(int id, PlayerSession first, PlayerSession second, i
     public GetDeckMessage?[] DeckRequests { get; } = new GetDeckMessage?[2];
     public long DeckDeadline { get; set; }
     // The server's own copy of the match: the devices are sent the deck, so it can judge every move they make.
-    public MatchState Model { get; set; } = null!;
-    public DealState Deal { get; set; } = null!;
-    // What the deal in play decided, once the model saw it end.
-    public DealOutcome? Outcome { get; set; }
+    public DesignedModel Model { get; set; } = null!;
     public bool Ended { get; set; }
     // Which players have said the match is over on their device.
     public bool[] EndedBy { get; } = new bool[2];

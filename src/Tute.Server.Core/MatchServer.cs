@@ -60,6 +60,11 @@ public sealed class MatchServer : INetEventListener, IDisposable
     private long _discoveryLogAt;
     private long _discoveryUnlogged;
 
+    // The proven identity of a judged connection, and whether its private match counts (the cluster's gateway asks).
+    internal string? ProvenIdOf(PlayerSession session) => _ratings.IdOf(session);
+
+    internal bool RatesPrivate(PlayerSession session) => _ratings.RatesPrivate(session);
+
     /// <summary>Creates a stopped server.</summary>
     /// <param name="settings">The server's settings.</param>
     /// <param name="logger">Where to log; nowhere when null.</param>
@@ -94,7 +99,7 @@ public sealed class MatchServer : INetEventListener, IDisposable
             second.Send(seats);
         };
         _judged.Ended = match => _ratings.MatchEnded(match.Id, match.Winner == JudgedMessages.None ? -1 : match.Winner,
-            match.Ending switch { JudgedEnding.TimeExceeded => MatchEnd.Clock, JudgedEnding.Departure => MatchEnd.Left, _ => MatchEnd.Points },
+            RatingResults.EndOf(match.Ending),
             [match.Games(0), match.Games(1)]);
         _lobby = lobby is null ? new Lobby(settings, _logger, _time, _judged, _drops, _ratings.RatingOf) : lobby(settings, _logger, _time);
         _lobbyJudges = lobby is not null;

@@ -51,6 +51,29 @@ internal sealed class PrivateCodeBook<THolder> where THolder : class
         _expiresAt.Remove(code);
     }
 
+    // Every code the book keeps, with its expiry: the waiting ones with their holder, the used ones with none.
+    public IEnumerable<(string Code, THolder? Holder, long ExpiresAt)> Entries()
+    {
+        foreach (var (code, holder) in _waiting)
+            yield return (code, holder, _expiresAt[code]);
+        foreach (var (code, at) in _used)
+            yield return (code, null, at);
+    }
+
+    // Takes back a code the book kept before (a book restored from storage): waiting when it has a holder, else used.
+    public void Restore(string code, THolder? holder, long expiresAt)
+    {
+        if (holder is null)
+            _used[code] = expiresAt;
+        else
+            _waiting[code] = holder;
+        _expiresAt[code] = expiresAt;
+        _expiries.Enqueue(code, expiresAt);
+    }
+
+    // Whether the code was used lately.
+    public bool WasUsed(string code) => _used.ContainsKey(code);
+
     // Forgets the codes whose time is over and returns the holders still waiting on one of them.
     public List<THolder>? Expire(long now)
     {

@@ -1,12 +1,17 @@
 using Tute.Protocol;
+using Tute.Rules;
+using Tute.Server;
 
 namespace Tute.Cluster.Tests;
 
 // The cluster in this process: matches, the queue and private codes as grains, devices on two gateways.
 public sealed class ClusterMatchTests
 {
+    // Judged on the match's own copy, as the single server judges: each legal move relayed once, in order;
+    // a move the rules refuse dropped and counted against its sender; the deck requests checked against
+    // what the deal decided, and the next dealer the model's.
     [Fact]
-    public async Task A_match_is_played_to_its_end_by_two_devices_on_two_gateways()
+    public async Task A_designed_match_through_two_gateways_is_judged_move_by_move()
     {
         await using var h = await TestClusterHarness.Start();
         var (one, two) = (await h.AddGateway(), await h.AddGateway());
@@ -16,38 +21,76 @@ public sealed class ClusterMatchTests
         Assert.Equal(setupA.Deck, setupB.Deck);
         Assert.NotEqual(setupA.Dealer, setupB.Dealer);
         var id = setupA.MatchId;
+        var devices = new[] { a, b };
+        var match = new MatchState(setupA.Dealer ? Seat.Zero : Seat.One, RuleOptions.Online);
+        var deal = match.StartDeal(setupA.Deck.Select(Card.Parse).ToArray());
 
-        // Moves both ways, in order, each once.
-        var cards = CardIds.All.Take(20).ToArray();
-        foreach (var card in cards)
-            a.Send(Messages.PlayCard(id, card));
-        b.Send(Messages.ChangeCard("7O", id));
-        b.Send(Messages.PlayerSing(id, "TR"));
-        foreach (var card in cards)
-            Assert.Equal(card, d.Expect<OpponentPlayCardMessage>(b).CardId);
-        Assert.Equal("7O", d.Expect<OpponentChangeCardMessage>(a).CardId);
-        Assert.Equal("TR", d.Expect<OpponentSingMessage>(a).SingType);
-
-        // A game won by a tute: the dealer stays. Both get the same new deck.
-        a.Send(Messages.GetDeck(id, 1, 0, false, false));
-        b.Send(Messages.GetDeck(id, 0, 1, false, true));
+        // Out of turn, and a card the mover does not hold: neither reaches the other.
+        var mover = (int)deal.ToMove;
+        devices[1 - mover].Send(Messages.PlayCard(id, deal.Hand(deal.ToMove.Other()).ToList()[0].ToString()));
+        var notHeld = Enumerable.Range(0, Card.Count).Select(i => new Card(i)).First(c => !deal.Hand(deal.ToMove).Contains(c));
+        devices[mover].Send(Messages.PlayCard(id, notHeld.ToString()));
+        var moves = 0;
+        for (; !deal.IsOver; moves++)
+        {
+            mover = (int)deal.ToMove;
+            var move = FirstLegal(deal);
+            devices[mover].Send(DesignedModel.MessageOf(new MessageWriter(64), id, move).ToArray());
+            Assert.True(deal.Apply(move).Applied);
+            var relayed = d.Next(devices[1 - mover]);
+            Assert.Equal(move, relayed switch
+            {
+                OpponentPlayCardMessage p => Move.Play(Card.Parse(p.CardId)),
+                OpponentChangeCardMessage c => Move.Exchange(Card.Parse(c.CardId)),
+                OpponentSingMessage s => DesignedModel.MoveOf(new PlayerSingMessage(id, s.SingType)),
+                _ => throw new Xunit.Sdk.XunitException($"relayed {relayed}"),
+            });
+        }
+        var outcome = match.RecordDeal(deal);
+        for (var seat = 0; seat < 2; seat++)
+            devices[seat].Send(Messages.GetDeck(id, match.Games(((Seat)seat).Other()), match.Games((Seat)seat),
+                outcome.Decision.Kind == DecisionKind.GiveBack, deal.LastTrickSeat == (Seat)seat));
         var deckA = d.Expect<SetDeckMessage>(a);
         var deckB = d.Expect<SetDeckMessage>(b);
         Assert.Equal(deckA.Deck, deckB.Deck);
-        Assert.Equal(setupA.Dealer, deckA.Dealer);
+        Assert.Equal((match.Dealer == Seat.Zero, match.Dealer == Seat.One), (deckA.Dealer, deckB.Dealer));
 
         // A message naming another match goes nowhere; the end of the match frees both for another.
         b.Send(Messages.PlayCard(id + 1, "1O"));
         a.Send(Messages.EndMatch(id));
         b.Send(Messages.EndMatch(id));
+        d.ExpectNothing(a);
         d.ExpectNothing(b);
         var summary = await h.Cluster.Client.GetGrain<Tute.Server.Cluster.IRelayMatchGrain>(id).Summary();
         Assert.True(summary.Ended);
-        Assert.Equal((22, 2), (summary.Moves, summary.Decks));
+        Assert.Equal((moves, 2), (summary.Moves, summary.Decks));
+        Assert.Equal(2, summary.Refused.Sum());
         a.Send(Messages.PlayerReady("Ana"));
         b.Send(Messages.PlayerReady("Bea"));
         Assert.NotEqual(id, d.Expect<GameSetupMessage>(a).MatchId);
         d.Expect<GameSetupMessage>(b);
+    }
+
+    [Fact]
+    public async Task A_deck_asked_for_before_the_deal_ended_fails_the_designed_match()
+    {
+        await using var h = await TestClusterHarness.Start();
+        var (one, two) = (await h.AddGateway(), await h.AddGateway());
+        var d = h.Devices;
+        var (a, setup, b, _) = Paired(d, one, two);
+        a.Send(Messages.GetDeck(setup.MatchId, 0, 0, false, true));
+        b.Send(Messages.GetDeck(setup.MatchId, 0, 0, false, false));
+        d.Expect<ErrorMatchMessage>(a);
+        d.Expect<ErrorMatchMessage>(b);
+        var summary = await h.Cluster.Client.GetGrain<Tute.Server.Cluster.IRelayMatchGrain>(setup.MatchId).Summary();
+        Assert.Equal((true, "a deck was asked for before the deal ended"), (summary.Ended, summary.Reason));
+    }
+
+    private static Move FirstLegal(DealState deal)
+    {
+        Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+        Assert.True(deal.LegalMoves(deal.ToMove, legal) > 0);
+        return legal[0];
     }
 
     [Fact]
@@ -73,6 +116,41 @@ public sealed class ClusterMatchTests
         stranger.Send(Messages.JoinPrivate("Eva", code));
         Assert.Equal(PrivateRefusal.AlreadyUsed, d.Expect<PrivateRefusedMessage>(stranger).Reason);
         d.ExpectNothing(queued);
+    }
+
+    // The book of codes is written before a code is handed out: the silo holding it lost, the code still
+    // starts its match through another gateway, and a holder whose code is unknown is told so.
+    [Tute.Cluster.Tests.Services.NeedsRedisFact]
+    public async Task A_private_code_outlives_the_silo_that_issued_it()
+    {
+        using var redis = Tute.Cluster.Tests.Services.RedisServer.Start();
+        await using var h = await TestClusterHarness.Start(silos: 2, redis: redis.ConnectionString);
+        var (one, two) = (await h.AddGateway(), await h.AddGateway());
+        var d = h.Devices;
+        var holder = d.Greeted(one.Server.LocalPort);
+        holder.Send(Messages.CreatePrivate("Ana"));
+        var code = d.Expect<PrivateCodeMessage>(holder).Code;
+
+        var statistics = await h.Cluster.Client.GetGrain<Orleans.Runtime.IManagementGrain>(0).GetDetailedGrainStatistics();
+        var codesSilo = statistics.Single(g => g.GrainId.ToString() == "privatecodes/0").SiloAddress;
+        await h.Cluster.KillSiloAsync(h.Cluster.Silos.Single(s => s.SiloAddress.Equals(codesSilo)));
+
+        var friend = d.Greeted(two.Server.LocalPort);
+        friend.Send(Messages.JoinPrivate("Bea", code));
+        Assert.Equal("Ana", d.Expect<GameSetupMessage>(friend, seconds: 30).OpponentName);
+        Assert.Equal("Bea", d.Expect<GameSetupMessage>(holder).OpponentName);
+
+        // A holder whose code the book does not know (as when storage lost it) is told at its gateway's next
+        // heartbeat; a holder of a code waiting or used is not.
+        var seats = new JudgedSeats();
+        var observer = h.Cluster.Client.CreateObjectReference<Tute.Server.Cluster.IGatewayObserver>(seats);
+        await h.Cluster.Client.GetGrain<Tute.Server.Cluster.IGatewayGrain>(seats.Gateway).Heartbeat(observer);
+        var codes = h.Cluster.Client.GetGrain<Tute.Server.Cluster.IPrivateCodesGrain>(Tute.Server.Cluster.Protocols.Designed);
+        var waiting = await codes.Create(seats.Link(2), "Cris");
+        await codes.Refresh(seats.Gateway, [new(1, code), new(2, waiting), new(3, "ZZZZZZ")]);
+        Assert.True(d.WaitUntil(() => seats.Expired.Count > 0));
+        d.ExpectNothing(holder);
+        Assert.Equal([(3L, "ZZZZZZ")], seats.Expired);
     }
 
     [Fact]
@@ -111,8 +189,7 @@ public sealed class ClusterMatchTests
 // loses its connection and comes back through the other gateway.
 public sealed class ClusterJudgedGatewayTests
 {
-    // Not yet reliable on a busy machine (about one run in four stalls): run with the long trials.
-    [Tute.Cluster.Tests.Services.TrialsFact]
+    [Fact]
     public async Task A_judged_match_through_two_gateways_survives_a_lost_connection_and_ends_agreed()
     {
         await using var h = await TestClusterHarness.Start();
@@ -141,6 +218,8 @@ public sealed class ClusterJudgedGatewayTests
         Assert.Equal((JudgedEnding.Games, a.End!.Winner), (b.End!.How, b.End.Winner));
         Assert.NotNull(a.Seen());
         Assert.Equal(a.Seen(), b.Seen());
-        Assert.Equal(a.MovesSent + b.MovesSent, a.Seen()!.Count + a.Refusals + b.Refusals);
+        // Each move applied once or refused; a move Ana sent as her network dropped may be lost (she answers the
+        // turn again once back).
+        Assert.InRange(a.MovesSent + b.MovesSent - (a.Seen()!.Count + a.Refusals + b.Refusals), 0, 1);
     }
 }

@@ -91,11 +91,13 @@ internal sealed class Devices(params Action[] polls) : IDisposable
             throw new Xunit.Sdk.XunitException($"Timed out after {seconds} s waiting for {what}");
     }
 
-    public T Expect<T>(Device device, double seconds = 10) where T : ServerMessage
+    public T Expect<T>(Device device, double seconds = 10) where T : ServerMessage => Assert.IsType<T>(Next(device, seconds));
+
+    public ServerMessage Next(Device device, double seconds = 10)
     {
         ServerMessage? message = null;
-        Require(() => device.Inbox.TryDequeue(out message), $"a {typeof(T).Name}", seconds);
-        return Assert.IsType<T>(message);
+        Require(() => device.Inbox.TryDequeue(out message), "a message", seconds);
+        return message!;
     }
 
     // Nothing more arrives for a while.

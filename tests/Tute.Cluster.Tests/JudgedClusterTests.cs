@@ -9,9 +9,7 @@ namespace Tute.Cluster.Tests;
 // messages kept in order once, silos lost on the way.
 public sealed class JudgedClusterTests
 {
-    // Not yet reliable while the whole suite runs (a move or a message is now and then lost when the silo
-    // goes): run with the long trials.
-    [Services.TrialsFact]
+    [NeedsRedisFact]
     public async Task A_judged_match_goes_on_from_storage_on_another_silo_and_ends_agreed_on_both_seats()
     {
         using var redis = RedisServer.Start();

@@ -1,6 +1,7 @@
 using System.Net;
 using LiteNetLib;
 using Tute.Protocol;
+using Tute.Protocol.Identity;
 
 namespace Tute.Cluster.Tests;
 
@@ -22,6 +23,8 @@ internal sealed class JudgedDevice : IDisposable
     }
 
     public string Name { get; }
+    // Proves this identity whenever the server challenges the connection.
+    public DeviceIdentity? Identity { get; set; }
     public bool Playing { get; set; } = true;
     public NetPeer? Peer { get; private set; }
     public bool Greeted { get; private set; }
@@ -70,12 +73,16 @@ internal sealed class JudgedDevice : IDisposable
 
     public void CreatePrivate() => Send(Messages.CreatePrivate(_writer, Name));
 
+    public void RatePrivate() => Send(RatingMessages.RatePrivate(_writer, rated: true));
+
     public void JoinPrivate(string code) => Send(Messages.JoinPrivate(_writer, Name, code));
 
     // Takes the seat back on the connection made last.
     public void Resume()
     {
+        // The turn seen before is answered again only once the seat is back and sent it anew.
         _answered = -1;
+        Turn = null;
         Send(JudgedMessages.Resume(_writer, Start!.MatchId, Start.Token));
     }
 
@@ -105,7 +112,11 @@ internal sealed class JudgedDevice : IDisposable
         }
     }
 
-    public void Dispose() => _net?.Stop();
+    public void Dispose()
+    {
+        _net?.Stop();
+        Identity?.Dispose();
+    }
 
     private void Send(MessageWriter message)
     {
@@ -127,6 +138,10 @@ internal sealed class JudgedDevice : IDisposable
                 return;
             case WelcomeMessage:
                 Greeted = true;
+                return;
+            case IdentityChallengeMessage challenge when Identity is not null:
+                peer.Send(RatingMessages.IdentityAnswer(new MessageWriter(128), challenge.Purpose, challenge.Challenge, Identity.PublicKey,
+                    Identity.Sign(challenge.Challenge, challenge.Purpose)).WrittenSpan, DeliveryMethod.ReliableOrdered);
                 return;
         }
         Received.Add(result.Message!);

@@ -56,7 +56,15 @@ internal sealed class JudgedSeats : IGatewayObserver
         return Task.CompletedTask;
     }
 
-    public Task CodeExpired(long connection) => Task.CompletedTask;
+    // The codes the cluster said had expired, with their connections.
+    public List<(long, string)> Expired { get; } = new();
+
+    public Task CodeExpired(long connection, string code)
+    {
+        lock (Expired)
+            Expired.Add((connection, code));
+        return Task.CompletedTask;
+    }
 
     public Task<bool> Holds(long connection) => Task.FromResult(_connections.ContainsKey(connection));
 

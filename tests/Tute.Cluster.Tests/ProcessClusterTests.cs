@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Npgsql;
 using Tute.Cluster.Tests.Services;
 using Tute.Protocol;
+using Tute.Protocol.Identity;
 using Tute.Server.Cluster;
 
 namespace Tute.Cluster.Tests;
@@ -36,22 +37,39 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
 
     private ProcessCluster C => cluster.Cluster;
 
+    // Both devices prove who they are at their gateways; the private code's holder chose a rated match: the
+    // silos write the result with both ratings, and each device hears both ratings at the start and its own
+    // standing at the end.
     [NeedsServicesFact]
-    public async Task A_match_through_two_gateway_processes_ends_agreed_and_is_kept_in_PostgreSQL()
+    public async Task A_rated_match_through_two_gateway_processes_ends_agreed_and_is_kept_in_PostgreSQL()
     {
         using var table = new Pair(C);
-        await table.Begin(privately: true);
+        table.A.Identity = DeviceIdentity.Create();
+        table.B.Identity = DeviceIdentity.Create();
+        await table.Begin(privately: true, proven: true);
         table.PlayToEnd();
         table.AssertAgreed();
+        table.Require(() => table.A.Received.OfType<IdentityResultMessage>().Count() == 2
+            && table.B.Received.OfType<IdentityResultMessage>().Count() == 2, "both standings after the match");
 
         await using var database = NpgsqlDataSource.Create(C.Postgres!.ConnectionString);
         var kept = await WaitFor(async () => (await new PostgresFinishedMatches(database).Recent(50)).FirstOrDefault(m => m.MatchId == table.MatchId));
         Assert.True(kept.Judged);
         Assert.Equal(("Ana", "Bea"), (kept.FirstName, kept.SecondName));
         Assert.Equal(table.A.End!.Winner, (byte)kept.Winner);
+
+        var (winner, loser) = table.A.End.Winner == table.A.Start!.Seat ? (table.A, table.B) : (table.B, table.A);
+        Assert.All([table.A, table.B], d => Assert.Equal([new SeatRating(1500, 350), new SeatRating(1500, 350)],
+            d.Received.OfType<SeatRatingsMessage>().Single().Seats));
+        var store = new PostgresRatingStore(database);
+        var (won, lost) = (store.Find(winner.Identity!.Id)!, store.Find(loser.Identity!.Id)!);
+        Assert.Equal((winner.Name, 1, loser.Name, 1), (won.Name, won.RatedMatches, lost.Name, lost.RatedMatches));
+        Assert.True(won.Rating.Value > 1500 && lost.Rating.Value < 1500, $"{won.Rating} {lost.Rating}");
+        var told = winner.Received.OfType<IdentityResultMessage>().Last().Standing;
+        Assert.Equal(((int)Math.Round(won.Rating.Value), 1), (told.Rating, told.RatedMatches));
     }
 
-    // Not yet reliable under load (see the trials): run with the trials.
+    // One round of the trials below, alone, when the trials are asked for.
     [TrialsFact]
     public async Task A_gateway_killed_mid_match_loses_nothing_and_both_devices_finish_through_the_other()
     {
@@ -74,9 +92,12 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         }
     }
 
-    // Not yet reliable under load (see the trials): run with the trials.
+    // One round of the trials below, alone, when the trials are asked for.
     [TrialsFact]
-    public async Task A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other()
+    public Task A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other() => SiloKilled();
+
+    // How long after the kill the match went on.
+    private async Task<TimeSpan> SiloKilled()
     {
         using var table = new Pair(C);
         await table.Begin(privately: false);
@@ -91,7 +112,7 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
             var resumedAfter = Stopwatch.GetElapsedTime(killedAt);
             table.PlayToEnd();
             table.AssertAgreed();
-            Console.WriteLine($"the match went on {resumedAfter.TotalMilliseconds:F0} ms after its silo was killed");
+            return resumedAfter;
         }
         finally
         {
@@ -114,17 +135,18 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         Assert.Equal(table.A.Seen()!.Keys.Max(), table.A.Received.OfType<EventsMessage>().Max(e => e.Sequence));
     }
 
-    // The fault trials many times at random moments, when asked for (TUTE_CLUSTER_TRIALS=N): N matches for each
-    // of a gateway, a silo and Redis killed, counting those that finished and agreed on both devices.
-    [TrialsFact]
+    // The fault trials at random moments: N matches (TUTE_CLUSTER_TRIALS=N, 3 by default) for each of a
+    // gateway, a silo and Redis killed, counting those that finished and agreed on both devices.
+    [NeedsServicesFact]
     public async Task Fault_trials_at_random_moments()
     {
-        var rounds = int.Parse(Environment.GetEnvironmentVariable(TrialsFactAttribute.Variable)!);
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable(TrialsFactAttribute.Variable), out var asked) && asked > 0 ? asked : 3;
         var report = new List<string>();
+        var wentOn = new List<double>();
         foreach (var (kind, trial) in new (string, Func<Task>)[]
         {
             ("gateway", A_gateway_killed_mid_match_loses_nothing_and_both_devices_finish_through_the_other),
-            ("silo", A_silo_killed_mid_match_lets_the_match_go_on_from_storage_on_the_other),
+            ("silo", async () => wentOn.Add((await SiloKilled()).TotalMilliseconds)),
             ("redis", Redis_killed_and_restarted_mid_match_loses_no_move_acknowledged_and_doubles_none),
         })
         {
@@ -139,13 +161,19 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
                 }
                 catch (Exception e)
                 {
-                    Console.WriteLine($"{kind} trial {i + 1}: {e.Message.Split('\n')[0]}");
+                    var message = e.Message;
+                    Console.WriteLine($"{kind} trial {i + 1}: {message[..Math.Min(message.Length, 6000)]}");
                 }
             }
             report.Add($"{kind} killed: {agreed} of {rounds} matches finished and agreed on both devices ({watch.Elapsed.TotalSeconds:F0} s)");
         }
+        if (wentOn.Count > 0)
+        {
+            wentOn.Sort();
+            report.Add($"after a silo kill the match went on in {wentOn[wentOn.Count / 2]:F0} ms (median), {wentOn[^1]:F0} ms at most");
+        }
         Console.WriteLine(string.Join("\n", report));
-        Assert.All(report, line => Assert.StartsWith($"{line.Split(':')[0]}: {rounds} of", line));
+        Assert.All(report.Where(line => line.Contains(" of ", StringComparison.Ordinal)), line => Assert.StartsWith($"{line.Split(':')[0]}: {rounds} of", line));
     }
 
     private static async Task<T> WaitFor<T>(Func<Task<T?>> found, double seconds = 20) where T : class
@@ -168,13 +196,18 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         public JudgedDevice B { get; } = new("Bea", Random.Shared.Next());
         public int MatchId => A.Start!.MatchId;
 
-        public Task Begin(bool privately)
+        public Task Begin(bool privately, bool proven = false)
         {
             A.Connect(cluster.Gateways[0].Port);
             B.Connect(cluster.Gateways[1].Port);
             Require(() => A.Greeted && B.Greeted, "both greeted");
+            if (proven)
+                Require(() => new[] { A, B }.All(d => d.Received.OfType<IdentityResultMessage>().Any(r => r.Verdict == IdentityVerdict.Accepted)),
+                    "both identities proven");
             if (privately)
             {
+                if (proven)
+                    A.RatePrivate();
                 A.CreatePrivate();
                 Require(() => A.Received.OfType<PrivateCodeMessage>().Any(), "the private code");
                 B.JoinPrivate(A.Received.OfType<PrivateCodeMessage>().Single().Code);
@@ -198,8 +231,9 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         // one that its device sent, once. A seat away for a while may have missed some of the other's.
         public void AssertAgreed()
         {
-            Assert.Equal(JudgedEnding.Games, A.End!.How);
-            Assert.Equal((A.End.How, A.End.Winner), (B.End!.How, B.End.Winner));
+            Assert.True(A.End!.How == JudgedEnding.Games && B.End!.How == JudgedEnding.Games,
+                $"the match ended by {A.End.How} for Ana and {B.End!.How} for Bea at sequence {A.Turn?.Sequence}/{B.Turn?.Sequence}");
+            Assert.Equal(A.End.Winner, B.End.Winner);
             Assert.Equal(A.End.Games, B.End.Games);
             var seenA = A.Seen();
             var seenB = B.Seen();

@@ -34,6 +34,7 @@ internal sealed class TestClusterHarness : IAsyncDisposable
         builder.Properties["Redis"] = redis ?? "";
         builder.Properties["MoveMs"] = moveMs.ToString();
         builder.AddSiloBuilderConfigurator<Silo>();
+        builder.AddClientBuilderConfigurator<Client>();
         var cluster = builder.Build();
         await cluster.DeployAsync();
         return new TestClusterHarness(cluster);
@@ -70,10 +71,17 @@ internal sealed class TestClusterHarness : IAsyncDisposable
         await Cluster.DisposeAsync();
     }
 
+    private sealed class Client : IClientBuilderConfigurator
+    {
+        public void Configure(Microsoft.Extensions.Configuration.IConfiguration configuration, IClientBuilder client) =>
+            ClusterHosting.AddRatingRecords(client.Services);
+    }
+
     private sealed class Silo : ISiloConfigurator
     {
         public void Configure(ISiloBuilder silo)
         {
+            ClusterHosting.AddRatingRecords(silo.Services);
             var moveMs = int.Parse(silo.Configuration["MoveMs"] ?? "60000");
             silo.Services.AddSingleton(new ServerSettings { DeckRequestTimeoutSeconds = 3, ChatIntervalSeconds = 0 });
             silo.Services.AddSingleton(new ClusterSettings { WakeSeconds = 1 });

@@ -79,14 +79,7 @@ internal sealed class DesignedTable
         return (a, b);
     }
 
-    public byte[] MessageOf(Move move) => move.Kind switch
-    {
-        MoveKind.Play => Messages.PlayCard(_id, move.Card.ToString()),
-        MoveKind.Exchange => Messages.ChangeCard(move.Card.ToString(), _id),
-        MoveKind.DeclarePair => Messages.PlayerSing(_id, move.Suit.Letter().ToString()),
-        MoveKind.DeclareTuteKings => Messages.PlayerSing(_id, SingTypes.TuteReyes),
-        _ => Messages.PlayerSing(_id, SingTypes.TuteCaballos),
-    };
+    public byte[] MessageOf(Move move) => DesignedModel.MessageOf(new MessageWriter(64), _id, move).ToArray();
 
     public static Move FirstLegal(DealState deal)
     {

@@ -5,7 +5,8 @@ namespace Tute.Bench.Ai;
 
 /// <summary>
 /// The time of each decision of a level, on this thread alone, over the positions of many deals
-/// played against the designed computer (Normal), seats and dealers alternating.
+/// played against the designed computer (Normal), seats and dealers alternating, by one player
+/// over all of them (so the Expert, once it takes the other side for the designed computer, searches as it does then).
 /// </summary>
 public static class DecisionTimes
 {
@@ -19,9 +20,10 @@ public static class DecisionTimes
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
         long playouts = 0, nodes = 0;
         double searchedMs = 0;
+        // One player over all the deals, as over a match: what it learns of the other side's play stays.
+        var searcher = new LevelPlayer(level, 1);
         for (int k = 0; k < deals + 5; k++)
         {
-            var searcher = new LevelPlayer(level, k);
             var normal = new LevelPlayer(CpuLevel.Normal, k);
             Seat me = k % 2 == 0 ? Seat.Zero : Seat.One;
             rng.Shuffle(deck);

@@ -14,7 +14,7 @@ namespace Tute.Bench.Sparring;
 /// </summary>
 public static class Entrants
 {
-    public const string Names = "easy, normal, hard, expert, expert-blind, designed, random, searcher:WORLDS:DEPTH";
+    public const string Names = "easy, normal, hard, expert, hard@DEPTH, expert@DEPTH, expert-blind, designed, random, searcher:WORLDS:DEPTH";
 
     /// <summary>A fresh player of this name for one seat of one match; false for an unknown name.</summary>
     public static bool TryMake(string name, int seed, out Func<Observation, Move> player)
@@ -45,6 +45,16 @@ public static class Entrants
         if (CpuLevels.TryParse(name, out var level) && !name.All(char.IsDigit))
         {
             var p = new LevelPlayer(level, seed);
+            player = o => p.Choose(o);
+            return true;
+        }
+        // LEVEL@DEPTH: Hard or Expert searching DEPTH stock tricks once it takes the other side for the designed computer.
+        var at = name.Split('@');
+        if (at.Length == 2 && at[0] is "hard" or "expert" && CpuLevels.TryParse(at[0], out var searching)
+            && int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out int designedDepth))
+        {
+            var p = new LevelPlayer(searching, seed);
+            p.Search!.DesignedDepth = designedDepth;
             player = o => p.Choose(o);
             return true;
         }

@@ -186,7 +186,7 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
             var seat = Hold(players[i]);
             ids[i] = store is null ? null : seat.Id;
             names[i] = seatNames is null ? seat.Name : seatNames[i];
-            ratings[i] = ids[i] is null ? default : new SeatRating(Round(seat.Rating.Value), Round(seat.Rating.Deviation));
+            ratings[i] = ids[i] is null ? default : RatingResults.SeatOf(seat.Rating);
         }
         matches[matchId] = new Started(players.ToArray(), ids, names, rated);
         return RatingMessages.SeatRatings(writer, ratings).ToArray();
@@ -209,23 +209,12 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
         var (winner, loser) = (started.Peers[winnerSeat], started.Peers[loserSeat]);
         bool rated = started.Rated;
         var match = new FinishedMatch($"{run}-{matchId}", winnerId, loserId, end, rated, games[winnerSeat], games[loserSeat], clock.GetUtcNow());
-        Run(() =>
-        {
-            // A player may have deleted its data during the match; the match brings it back as a newcomer.
-            if (store.Find(winnerId) is null)
-                store.SeePlayer(winnerId, winnerName, match.EndedAt);
-            if (store.Find(loserId) is null)
-                store.SeePlayer(loserId, loserName, match.EndedAt);
-            store.RecordMatch(match);
-            var winnerNow = store.Find(winnerId)!;
-            var loserNow = store.Find(loserId)!;
-            return (winnerNow, Place(winnerNow), loserNow, Place(loserNow));
-        }, result =>
+        Run(() => RatingResults.Write(store, match, winnerName, loserName), result =>
         {
             if (!rated)
                 return;
-            Told(winner, winnerId, result.winnerNow, result.Item2);
-            Told(loser, loserId, result.loserNow, result.Item4);
+            Told(winner, winnerId, result.Winner, result.WinnerPlace);
+            Told(loser, loserId, result.Loser, result.LoserPlace);
         });
 
         void Told(TPeer peer, string id, PlayerRecord record, int place)
@@ -233,7 +222,7 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
             if (seats.TryGetValue(peer, out var seat) && seat.Id == id)
             {
                 seat.Rating = record.Rating;
-                Send(peer, RatingMessages.IdentityResult(writer, ChallengePurpose.Hello, IdentityVerdict.Accepted, Standing(record, place)));
+                Send(peer, RatingResults.StandingMessage(writer, record, place));
             }
         }
     }
@@ -296,10 +285,9 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
             job();
     }
 
-    int Place(PlayerRecord record) => record.RatedMatches > 0 ? store!.Ranking(record.Id, 0).Own?.Place ?? 0 : 0;
+    int Place(PlayerRecord record) => RatingResults.Place(store!, record);
 
-    static Standing Standing(PlayerRecord record, int place) =>
-        new(Round(record.Rating.Value), Round(record.Rating.Deviation), record.RatedMatches, place);
+    static Standing Standing(PlayerRecord record, int place) => RatingResults.Standing(record, place);
 
     static RankingRow Row(RankingEntry entry) =>
         new(entry.Place, entry.Name, Round(entry.Rating), Round(entry.Deviation), entry.RatedMatches);
@@ -322,4 +310,41 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
         worker.Join(TimeSpan.FromSeconds(30));
         work.Dispose();
     }
+}
+
+/// <summary>What the single server's desk and the cluster's match grains share of a match's ratings.</summary>
+public static class RatingResults
+{
+    /// <summary>Writes a finished match (once, by its id), and returns both players as they stand after it. A player
+    /// who deleted its data during the match comes back as a newcomer.</summary>
+    public static (PlayerRecord Winner, int WinnerPlace, PlayerRecord Loser, int LoserPlace) Write(IRatingStore store, FinishedMatch match,
+        string winnerName, string loserName)
+    {
+        if (store.Find(match.WinnerId) is null)
+            store.SeePlayer(match.WinnerId, winnerName, match.EndedAt);
+        if (store.Find(match.LoserId) is null)
+            store.SeePlayer(match.LoserId, loserName, match.EndedAt);
+        store.RecordMatch(match);
+        var winnerNow = store.Find(match.WinnerId)!;
+        var loserNow = store.Find(match.LoserId)!;
+        return (winnerNow, Place(store, winnerNow), loserNow, Place(store, loserNow));
+    }
+
+    /// <summary>How a judged match's ending counts for the ratings.</summary>
+    public static MatchEnd EndOf(JudgedEnding ending) =>
+        ending switch { JudgedEnding.TimeExceeded => MatchEnd.Clock, JudgedEnding.Departure => MatchEnd.Left, _ => MatchEnd.Points };
+
+    /// <summary>A seat's rating as the seats of a match are told it.</summary>
+    public static SeatRating SeatOf(Rating rating) => new(Round(rating.Value), Round(rating.Deviation));
+
+    /// <summary>The message that tells a player where it stands (after a rated match).</summary>
+    public static MessageWriter StandingMessage(MessageWriter writer, PlayerRecord record, int place) =>
+        RatingMessages.IdentityResult(writer, ChallengePurpose.Hello, IdentityVerdict.Accepted, Standing(record, place));
+
+    internal static int Place(IRatingStore store, PlayerRecord record) => record.RatedMatches > 0 ? store.Ranking(record.Id, 0).Own?.Place ?? 0 : 0;
+
+    internal static Standing Standing(PlayerRecord record, int place) =>
+        new(Round(record.Rating.Value), Round(record.Rating.Deviation), record.RatedMatches, place);
+
+    static int Round(double value) => (int)Math.Round(value);
 }

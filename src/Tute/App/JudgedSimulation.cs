@@ -29,6 +29,8 @@ public static class JudgedSimulation
         public int Seed = 1;
         /// <summary>Chance per step, while a deal is in play, that one device's socket is cut (at most one cut a match).</summary>
         public double CutChance;
+        /// <summary>Longest time a player thinks before a move (a cut may fall in it).</summary>
+        public double ThinkSeconds;
         /// <summary>The server's decks and tokens (a fixed deck for the hiding proof), or null for its own random source.</summary>
         public IMatchRandom? Random;
         /// <summary>Keep every byte each device is sent.</summary>
@@ -47,7 +49,7 @@ public static class JudgedSimulation
 
     public sealed class Summary
     {
-        public int Matches, Deals, Tricks, Declarations, Tutes, Exchanges, Refused, Cuts, Resumes, RecordsStored;
+        public int Matches, Deals, Tricks, Declarations, Tutes, Exchanges, Refused, Cuts, Resumes, RecordsStored, MovesWhileAway;
         public int WinsA, WinsB;
         public double WallSeconds;
         public List<byte[]>? BytesA, BytesB;
@@ -90,6 +92,7 @@ public static class JudgedSimulation
         var rng = new Random(o.Seed);
         var a = new JudgedDevice("Ana", Path.Combine(o.Folder, "a"), endpoint, o.Seed * 2 + 1, o.Ratings != null, o.Record);
         var b = new JudgedDevice("Bea", Path.Combine(o.Folder, "b"), endpoint, o.Seed * 2 + 2, o.Ratings != null, o.Record);
+        a.ThinkSeconds = b.ThinkSeconds = o.ThinkSeconds;
         var clock = Stopwatch.StartNew();
         double lastProgress = 0;
         int checkedTricks = 0;
@@ -133,7 +136,9 @@ public static class JudgedSimulation
                 {
                     cutThisMatch = true;
                     s.Cuts++;
-                    (rng.Next(2) == 0 ? a : b).Link.Cut();
+                    // Half the cuts fall on the seat to move while it thinks, half on the one waiting.
+                    bool aToMove = a.Session!.LegalMoves(new Move[DealState.MaxLegalMoves]) > 0;
+                    (rng.Next(2) == 0 == aToMove ? a : b).Link.Cut();
                 }
 
                 if (a.Ended && b.Ended)
@@ -157,6 +162,7 @@ public static class JudgedSimulation
             {
                 s.Refused += d.Refused;
                 s.Resumes += d.Link.Resumes;
+                s.MovesWhileAway += d.MovesWhileAway;
                 s.Declarations += d.Declarations;
                 s.Tutes += d.Tutes;
                 s.Exchanges += d.Exchanges;
@@ -256,6 +262,11 @@ public sealed class JudgedDevice : IDisposable
     public int Deals, Declarations, Tutes, Exchanges, Refused, Wins, Losses;
     /// <summary>The player makes no move (its clock runs out).</summary>
     public bool Idle;
+    /// <summary>At most this long passes before the player moves.</summary>
+    public double ThinkSeconds;
+    /// <summary>Moves made while the connection was being taken up again.</summary>
+    public int MovesWhileAway;
+    private double thinkUntil = double.NaN;
 
     /// <summary>The match this device plays has ended and is closed in its history.</summary>
     public bool Ended => Session is { Match.Over: true } s && s.Pending == 0 && closed == s.SharedId && !seeking;
@@ -285,9 +296,20 @@ public sealed class JudgedDevice : IDisposable
         if (s.LegalDisagreements > 0) Failure ??= "the server's legal moves differ from the rules'";
         Refused = refusedBefore + s.Refusals;
         while (s.TryDequeue(out var e)) Take(s, e);
-        if (Link.State != JudgedLink.Phase.Greeted || Idle) return;
+        // A person may still play while the connection is being taken up again: the move goes out once it is back.
+        if (Link.State is not (JudgedLink.Phase.Greeted or JudgedLink.Phase.Reconnecting) || Idle) return;
         int n = s.LegalMoves(legal);
-        if (n == 0) return;
+        if (n == 0)
+        {
+            thinkUntil = double.NaN;
+            return;
+        }
+        // A moment to think, as a person takes, in which the connection may go.
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (double.IsNaN(thinkUntil)) thinkUntil = now + rng.NextDouble() * ThinkSeconds;
+        if (now < thinkUntil) return;
+        thinkUntil = double.NaN;
+        if (Link.State == JudgedLink.Phase.Reconnecting) MovesWhileAway++;
         var move = rng.NextDouble() < 0.15 ? legal[rng.Next(n)] : DesignedPolicy.Choose(s.Observation, legal.AsSpan(0, n));
         var r = s.Submit(move);
         if (r != Refusal.None) Failure ??= $"{move} was offered as legal and refused: {r}";

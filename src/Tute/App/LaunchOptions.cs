@@ -56,8 +56,9 @@ public sealed class LaunchOptions
                                  or online-totals shows, then quit; the
                                  panels online-join, online-address,
                                  online-code, online-host (on loopback),
-                                 online-private, online-chat and online-error
-                                 (the server not answering) too; on
+                                 online-private, online-chat, online-error
+                                 (the server not answering) and online-leave
+                                 (Escape in a match) too; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in,
                                  replay-review to the costliest move once reviewed

@@ -3,43 +3,12 @@ using Tute.Rules;
 
 namespace Tute.Cpu;
 
-/// <summary>
-/// Runs a level's choice off the frame thread. The frame step asks <see cref="TryTake"/> every
-/// frame: the first ask starts the search on a task, later asks answer at once whether it is done.
-/// A result for another position than the one asked now is dropped and the search starts again.
-/// One search at a time, so the level's player is never used by two threads.
-/// </summary>
-public sealed class ComputerThinker
+/// <summary>A level of the two-player computer choosing off the frame thread (see <see cref="Thinker{TObservation}"/>).</summary>
+public sealed class ComputerThinker : Thinker<Observation>
 {
-    private readonly LevelPlayer player;
-    private Task<Move>? running;
-    private Observation asked;
+    public ComputerThinker(CpuLevel level, int seed) : this(new LevelPlayer(level, seed)) { }
 
-    public ComputerThinker(CpuLevel level, int seed) => player = new LevelPlayer(level, seed);
+    private ComputerThinker(LevelPlayer player) : base(o => player.Choose(o)) => Level = player.Level;
 
-    public CpuLevel Level => player.Level;
-
-    /// <summary>True while a search is running.</summary>
-    public bool Busy => running is { IsCompleted: false };
-
-    /// <summary>Why the last search failed, if it did (the caller then plays the designed choice).</summary>
-    public Exception? Failure { get; private set; }
-
-    /// <summary>The move for this observation if it is ready; never waits.</summary>
-    public bool TryTake(in Observation o, out Move move)
-    {
-        move = default;
-        if (running != null)
-        {
-            if (!running.IsCompleted) return false;
-            var done = running;
-            running = null;
-            if (done.IsFaulted) { Failure = done.Exception?.GetBaseException(); return false; }
-            if (asked == o) { move = done.Result; return true; }
-        }
-        asked = o;
-        var copy = o;
-        running = Task.Run(() => player.Choose(copy));
-        return false;
-    }
+    public CpuLevel Level { get; }
 }

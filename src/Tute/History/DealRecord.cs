@@ -155,5 +155,19 @@ public struct DealRecord
     }
 
     public readonly string[] DeckCards() => Deck.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>The deck order as cards; null with a reason when it is not the 40 cards once each.</summary>
+    public readonly global::Tute.Rules.Card[]? ParseDeck(out string error)
+    {
+        error = "";
+        var ids = DeckCards();
+        const int count = global::Tute.Rules.Card.Count;
+        if (ids.Length != count) { error = $"the deck has {ids.Length} cards, not {count}"; return null; }
+        var deck = new global::Tute.Rules.Card[count];
+        for (int i = 0; i < ids.Length; i++)
+            if (!global::Tute.Rules.Card.TryParse(ids[i], out deck[i])) { error = $"\"{ids[i]}\" is not a card"; return null; }
+        if (!global::Tute.Rules.DealState.IsDeck(deck)) { error = "the deck does not hold each of the 40 cards once"; return null; }
+        return deck;
+    }
     public readonly string[] MoveList() => Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

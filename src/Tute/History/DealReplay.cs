@@ -64,14 +64,7 @@ public sealed class DealReplay
     {
         error = "";
         if (record.Players != 2) { error = $"a deal of {record.Players} players replays on their table"; return null; }
-        var ids = record.DeckCards();
-        if (ids.Length != Card.Count) { error = $"the deck has {ids.Length} cards, not {Card.Count}"; return null; }
-        var deck = new Card[Card.Count];
-        for (int i = 0; i < ids.Length; i++)
-        {
-            if (!Card.TryParse(ids[i], out deck[i])) { error = $"\"{ids[i]}\" is not a card"; return null; }
-        }
-        if (!DealState.IsDeck(deck)) { error = "the deck does not hold each of the 40 cards once"; return null; }
+        if (record.ParseDeck(out error) is not { } deck) return null;
         if (record.Dealer is < 0 or > 1) { error = "the dealer is neither side"; return null; }
         Seat? carried = record.CarriedLastTrick is 0 or 1 ? (Seat)record.CarriedLastTrick : null;
         // The deal replays by the rules it was played by: online several pairs may follow one trick,

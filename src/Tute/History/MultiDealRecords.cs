@@ -86,12 +86,7 @@ public static class MultiDealRecords
     {
         error = "";
         if (r.Players is not (3 or 4)) { error = $"a deal of {r.Players} players is not one of three or four"; return null; }
-        var ids = r.DeckCards();
-        if (ids.Length != Card.Count) { error = $"the deck has {ids.Length} cards, not {Card.Count}"; return null; }
-        var deck = new Card[Card.Count];
-        for (int i = 0; i < ids.Length; i++)
-            if (!Card.TryParse(ids[i], out deck[i])) { error = $"\"{ids[i]}\" is not a card"; return null; }
-        if (!DealState.IsDeck(deck)) { error = "the deck does not hold each of the 40 cards once"; return null; }
+        if (r.ParseDeck(out error) is not { } deck) return null;
         if (r.Dealer < 0 || r.Dealer >= r.Players) { error = "no such dealer"; return null; }
         var deal = MultiDeal.Deal(deck, (Seat)r.Dealer, OptionsOf(r));
         var positions = new List<MultiDeal> { deal.Clone() };

@@ -27,7 +27,8 @@ public sealed partial class SceneController
         matchTo = kept.GamesToWin;
         if (!TakeUpMatch(kept, s =>
             {
-                if (kept.Level >= 0) ((ComputerSession)s).Level = (Tute.Ai.CpuLevel)kept.Level;
+                // A level this game does not know (an edited file) leaves the level of the options.
+                if (Enum.IsDefined((Tute.Ai.CpuLevel)kept.Level)) ((ComputerSession)s).Level = (Tute.Ai.CpuLevel)kept.Level;
             }))
         {
             Log.Error("La partida guardada no encaja en la mesa; empieza una nueva");

@@ -19,10 +19,10 @@ public sealed partial class GameClient
     public bool connected => link?.Connected ?? false;
 
     /// <summary>The server of the settings and the command line ("Buscar rival", private matches).</summary>
-    private ServerEndpoint configured = null!;
+    internal ServerEndpoint configured = null!;
 
     /// <summary>The server this device talks to now: the configured one, one of this network, or the one it hosts.</summary>
-    private ServerEndpoint server = null!;
+    internal ServerEndpoint server = null!;
 
     private bool left;
 
@@ -41,13 +41,13 @@ public sealed partial class GameClient
         link.PeerConnected += OnConnected;
         link.PeerDisconnected += OnDisconnected;
         link.Received += OnDataReceived;
-        link.DiscoveryAnswered += OnDiscoveryReply;
+        link.DiscoveryAnswered += (from, reply) => lobby.OnDiscoveryReply(from, reply);
         if (link.Start()) Log.Debug(" ---------------------> netClient.IsRunning OK !");
         else Log.Error("Could not start net manager!");
     }
 
     /// <summary>Connects to a server, leaving the one before; what was asked for goes out once connected.</summary>
-    private void ConnectTo(ServerEndpoint target)
+    internal void ConnectTo(ServerEndpoint target)
     {
         DropConnection();
         wasConnected = false;
@@ -71,7 +71,7 @@ public sealed partial class GameClient
     }
 
     /// <summary>Ends the connection (or the attempt) to the current server, quietly.</summary>
-    private void DropConnection() => link.Drop();
+    internal void DropConnection() => link.Drop();
 
     /// <summary>The reconnect button: a new connection attempt to the same server each time.</summary>
     public void ConnectToServer()
@@ -93,11 +93,11 @@ public sealed partial class GameClient
     public void PlayerIsReady()
     {
         if (!inputField.gameObject.ActiveSelf || !TakeName()) return;
-        Ask(Request.Quick, configured);
+        lobby.Ask(LobbyPanels.Request.Quick, configured);
     }
 
     /// <summary>The name field's text as the name to send; false (with the alert) when it is empty.</summary>
-    private bool TakeName()
+    internal bool TakeName()
     {
         if (inputField.Text.Length == 0)
         {
@@ -115,7 +115,7 @@ public sealed partial class GameClient
         continueText.gameObject.SetActive(false);
         continueButton.gameObject.SetActive(false);
         gameState = TableState.RequestMatch;
-        ShowMatchMaking(true);
+        lobby.ShowMatchMaking(true);
     }
 
     public void LoadPlayerName()
@@ -143,8 +143,8 @@ public sealed partial class GameClient
         if (!wasConnected && !matchRunning) serverAlertLabel.Text = T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
         serverAlertLabel.gameObject.SetActive(true);
         reconnectButton.gameObject.SetActive(true);
-        ShowMatchMaking(false);
-        if (!matchRunning && gameState is not TableState.ConnectionError) cancelButton.gameObject.SetActive(true);
+        lobby.ShowMatchMaking(false);
+        if (!matchRunning && gameState is not TableState.ConnectionError) lobby.cancelButton.gameObject.SetActive(true);
     }
 
     private void OnSceneUnloaded(string name)
@@ -154,7 +154,7 @@ public sealed partial class GameClient
         Engine.Quitting -= OnQuitting;
         PlayerQuit();
         link.Stop();
-        StopHosting();
+        lobby.StopHosting();
     }
 
     private void OnQuitting()
@@ -162,7 +162,7 @@ public sealed partial class GameClient
         Engine.SceneUnloaded -= OnSceneUnloaded;
         PlayerQuit();
         link.Stop();
-        StopHosting();
+        lobby.StopHosting();
     }
 
     /// <summary>
@@ -190,13 +190,13 @@ public sealed partial class GameClient
         reconnectButton.gameObject.SetActive(false);
         // A new connection is a new player for the server: a match sought before must be asked for again.
         softSpikes.SetActive(false);
-        if (pending != Request.None) SendPending();
-        else if (gameState != TableState.ConnectionError) ShowMatchMaking(true);
+        if (lobby.pending != LobbyPanels.Request.None) lobby.SendPending();
+        else if (gameState != TableState.ConnectionError) lobby.ShowMatchMaking(true);
     }
 
     private void OnDisconnected(DisconnectInfo info)
     {
-        pending = Request.None;
+        lobby.pending = LobbyPanels.Request.None;
         Log.Info($"Desconectado del servidor {server.Host}:{server.Port}: {info.Reason}");
         bool interrupted = InterruptMatch();
         serverAlertLabel.Text = interrupted

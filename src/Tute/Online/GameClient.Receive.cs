@@ -72,11 +72,11 @@ public sealed partial class GameClient
                 Log.Debug($"{NetworkTags.N_Players_Moved_Array} {moved.Count}");
                 break;
             case PrivateCodeMessage code:
-                OnPrivateCode(code.Code);
+                lobby.OnPrivateCode(code.Code);
                 break;
             case PrivateRefusedMessage refused:
                 Log.Info($"Código privado rechazado: {refused.Reason}");
-                OnPrivateRefused(refused.Reason);
+                lobby.OnPrivateRefused(refused.Reason);
                 break;
             case OpponentChatMessage said:
                 chat?.Received(said.Phrase);
@@ -108,8 +108,8 @@ public sealed partial class GameClient
         ApplyDeckOrder(m.Deck, m.Dealer);
         gameState = TableState.Coin;
         softSpikes.SetActive(false);
-        ShowMatchMaking(false);
-        privateCode = "";
+        lobby.ShowMatchMaking(false);
+        lobby.privateCode = "";
         serverAlertLabel.gameObject.SetActive(false);
         Log.Debug(" <--------------------- Deck recibido ");
         playerStatsName.Text = playerName;

@@ -9,7 +9,7 @@ public sealed partial class GameClient
     public readonly MessageWriter netDataWriter = new();
 
     /// <summary>Writes a message into the reused writer and sends it to the server; nothing without a connection.</summary>
-    private void Send(Func<MessageWriter, MessageWriter> write)
+    internal void Send(Func<MessageWriter, MessageWriter> write)
     {
         netDataWriter.Reset();
         write(netDataWriter);

@@ -70,6 +70,17 @@ public sealed partial class GameClient : MatchController
     /// <summary>The quick chat of the match, a component of its own.</summary>
     public QuickChat? chat;
 
+    /// <summary>The ways into a match (the lobby's panels), a component of its own.</summary>
+    public LobbyPanels lobby = null!;
+
+    /// <summary>Matches cut by a lost connection since the scene loaded (counted neither won nor lost).</summary>
+    public int matchesInterrupted;
+
+    /// <summary>A text in the language of the preferences: Spanish, or English.</summary>
+    public string T(string spanish, string inEnglish) => english ? inEnglish : spanish;
+
+    private bool english;
+
     /// <summary>The server to use; when null, the settings file and the command line decide.</summary>
     public ServerEndpoint? endpoint;
 
@@ -92,6 +103,7 @@ public sealed partial class GameClient : MatchController
     public int trickLogLimit;
 
     public override TableState Moment => gameState;
+    protected override void MoveTo(TableState moment) => gameState = moment;
     public override Player OpponentHand => opponent;
     public override bool InLastCards => gameState == TableState.LastCards;
     public override bool TricksInPlay => InPlay;
@@ -116,22 +128,22 @@ public sealed partial class GameClient : MatchController
         continueButton.Clicked += ResetErrorMatch;
         inputField.Submitted += _ => PlayerIsReady();
         InitComponents();
-        InitLobby();
+        lobby.Init();
         LoadDataWinner();
         LoadPreferences();
         // Nothing is sent until the person chooses a way in.
-        ShowMatchMaking(true);
+        lobby.ShowMatchMaking(true);
     }
 
     /// <summary>The frame step: the network's events, buttons, score, at most one tap, then the state's step.</summary>
     public override void Update(float dt)
     {
-        localHost?.Poll();
+        lobby.localHost?.Poll();
         link.Poll();
         // What a session reported by itself (a stop, a deal from a server) is taken every frame.
         PumpEvents();
         if (gameState == TableState.GetDeck && DealWaiting && online == null) DealArrived();
-        LobbyStep();
+        lobby.LobbyStep();
         UpdateGameButtons();
         UpdateScore();
         NotePress();
@@ -150,8 +162,8 @@ public sealed partial class GameClient : MatchController
                 if (!CheckAnimations() && UIHit.Top(Scene, mouseDown) == null) HandleInput(mouseDown);
             }
         }
-        // Out of play the clock has nothing to count: a stale number over the end screens would mislead.
-        if (!InPlay && countdownLabel.gameObject.ActiveSelf)
+        // Out of play, once the move is pressed, or with no card left to play, the clock has nothing to count: a stale number would mislead.
+        if ((!InPlay || pressPending || player.handPlayer.Count == 0 || !DealRunning) && countdownLabel.gameObject.ActiveSelf)
         {
             countdownLabel.gameObject.SetActive(false);
             elapsedPlayerTime = MOVE_SECONDS;
@@ -238,16 +250,13 @@ public sealed partial class GameClient : MatchController
                 break;
             case TableState.GameOver:
                 if (CheckAnimations()) break;
-                ResetGame();
                 SaveDataWinner();
-                gameState = TableState.TotalWins;
-                UnshowGameOver();
-                ShowTotalWins();
+                ShowTotalsAfterMatch();
                 break;
             case TableState.TotalWins:
                 UnshowTotalWins();
                 gameState = TableState.RequestMatch;
-                ShowMatchMaking(true);
+                lobby.ShowMatchMaking(true);
                 break;
         }
     }

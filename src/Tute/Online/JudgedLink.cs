@@ -80,6 +80,11 @@ public sealed class JudgedLink : IDisposable
     /// <summary>Seconds left to take the match up again while reconnecting, else null.</summary>
     public float? ReconnectSecondsLeft => State == Phase.Reconnecting ? (float)Math.Max(0, lostAt + ReconnectSeconds - clock()) : null;
 
+    /// <summary>What the person is told when a lost connection could not be taken up again in time: the match is cut, with no result.</summary>
+    public static string GaveUpText(bool english) => english
+        ? $"Connection lost: the match could not be taken up again within {ReconnectSeconds:0} s. It does not count."
+        : $"Se perdió la conexión: no se pudo retomar la partida en {ReconnectSeconds:0} s. No cuenta.";
+
     /// <summary>Resumes that went through.</summary>
     public int Resumes { get; private set; }
 
@@ -290,6 +295,13 @@ public sealed class JudgedLink : IDisposable
             State = Phase.Greeted;
             resumeAsked = false;
             s.Receive(start);
+            return;
+        }
+        if (start.Names.Length != 2)
+        {
+            // Three and four seats are not played over the network by this game yet: leave rather than hold the seat.
+            link.Send(JudgedMessages.Leave(writer, start.MatchId));
+            Fail($"a match of {start.Names.Length} seats, which this game does not play online");
             return;
         }
         Session = new JudgedSession(start, Send, clock);

@@ -43,8 +43,10 @@ public sealed class JudgedSession : ITableSession
     }
 
     /// <summary>A session for the match a <see cref="MatchStartMessage"/> began; <paramref name="send"/> sends on the connection (false when there is none).</summary>
+    /// <exception cref="ArgumentException">The match is not one of two seats.</exception>
     public JudgedSession(MatchStartMessage match, Func<MessageWriter, bool> send, Func<double>? clock = null)
     {
+        if (match.Names.Length != 2) throw new ArgumentException($"a match of {match.Names.Length} seats", nameof(match));
         this.send = send;
         this.clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         MatchId = match.MatchId;
@@ -109,7 +111,11 @@ public sealed class JudgedSession : ITableSession
     /// </summary>
     public int LegalDisagreements { get; private set; }
 
-    /// <summary>The server refused a move already answered: the deal went back to what the server confirmed, so the table must draw it again from <see cref="Observation"/>.</summary>
+    /// <summary>
+    /// The server refused a move already answered (its reason), or took another move before it (0): the deal
+    /// went back to what the server confirmed and the events not yet taken are dropped, so the table must draw
+    /// it again from <see cref="Observation"/>.
+    /// </summary>
     public event Action<byte>? Resynced;
 
     /// <summary>A finished deal's record checked against what this seat saw: its start, the record, and the games before it.</summary>
@@ -329,6 +335,7 @@ public sealed class JudgedSession : ITableSession
         var seat = (Seat)m.Seat;
         int confirmed = steps.Count - unconfirmed.Count;
         int alreadyQueued = 0;
+        bool voided = false;
         if (seat == Seat && unconfirmed.Count > 0 && unconfirmed[0].Move == move)
         {
             alreadyQueued = unconfirmed[0].Queued;
@@ -338,6 +345,7 @@ public sealed class JudgedSession : ITableSession
         else
         {
             // The server took another move first: this seat's answered moves are void (their refusals follow).
+            voided = unconfirmed.Count > 0;
             DropUnconfirmed();
             steps.Add(new JudgedStep(seat, move, m.Items));
         }
@@ -346,6 +354,12 @@ public sealed class JudgedSession : ITableSession
         if (world == null)
         {
             Caught(error!);
+            return;
+        }
+        if (voided)
+        {
+            Resync(0);
+            if (world.IsOver) CountDeal(world.Decision);
             return;
         }
         for (int i = alreadyQueued; i < m.Items.Length; i++)
@@ -412,7 +426,14 @@ public sealed class JudgedSession : ITableSession
             Caught(error!);
             return;
         }
-        Resynced?.Invoke(m.Reason);
+        Resync(m.Reason);
+    }
+
+    // The events not yet taken are dropped: the table draws the deal again from the observation.
+    private void Resync(byte why)
+    {
+        queue.Clear();
+        Resynced?.Invoke(why);
     }
 
     private void DropUnconfirmed()

@@ -13,7 +13,7 @@ public static class OnlineAutoplay
 {
     public static readonly string[] Moments =
         { "online-waiting", "online-coin", "online-start", "online-yellow", "online-red", "online-stats", "online-timeout", "online-gameover", "online-totals",
-          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat", "online-error" };
+          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat", "online-error", "online-leave" };
 
     public static bool Handles(string? moment) => moment != null && moment.StartsWith("online-", StringComparison.Ordinal);
 
@@ -40,6 +40,15 @@ public static class OnlineAutoplay
             else since = -1;
             // The moment stays on screen: nobody taps it away.
             if (since >= 0 || Waits(c, moment) || Lobby(c, moment)) return;
+            // Escape in a running match: the leave dialog says what leaving costs.
+            if (moment == "online-leave" && c.matchRunning && c.gameState == State.Playing && !c.CheckAnimations())
+            {
+                engine.BeginInputFrame();
+                engine.Input.PressKey(Key.Escape);
+                engine.Step(1f / 60f);
+                engine.BeginInputFrame();
+                return;
+            }
             if (moment == "online-chat" && c.chat is { } chat && chat.chatButton.gameObject.ActiveSelf && c.gameState == State.Playing && !c.CheckAnimations())
             {
                 if (!chat.chatOpen && !chat.playerBubble.gameObject.ActiveSelf) chat.Phrase_Click(4);
@@ -68,12 +77,13 @@ public static class OnlineAutoplay
         "online-timeout" or "online-gameover" => c.gameState == State.GameOver,
         "online-totals" => c.gameState == State.TotalWins,
         // With discovery on, the list once the first answers have come.
-        "online-join" => c.lobbyView == GameClient.LobbyView.Join && (!c.CurrentServer.LanDiscovery || c.lanServers.Count > 0 || c.discoveryRequests > 1),
-        "online-address" => c.addressMessage.gameObject.ActiveSelf,
-        "online-code" => c.codeMessage.gameObject.ActiveSelf,
-        "online-host" => c.localHost != null && c.lobbyView == GameClient.LobbyView.Waiting,
-        "online-private" => c.privateCodeLabel.gameObject.ActiveSelf,
+        "online-join" => c.lobby.lobbyView == LobbyPanels.LobbyView.Join && (!c.CurrentServer.LanDiscovery || c.lobby.lanServers.Count > 0 || c.lobby.discoveryRequests > 1),
+        "online-address" => c.lobby.addressMessage.gameObject.ActiveSelf,
+        "online-code" => c.lobby.codeMessage.gameObject.ActiveSelf,
+        "online-host" => c.lobby.localHost != null && c.lobby.lobbyView == LobbyPanels.LobbyView.Waiting,
+        "online-private" => c.lobby.privateCodeLabel.gameObject.ActiveSelf,
         "online-error" => c.serverAlertLabel.gameObject.ActiveSelf,
+        "online-leave" => c.Scene.FindComponent<Tute.Menus.HomePanel>() is { IsShown: true },
         "online-chat" => c.chat is { chatOpen: true } chat && chat.playerBubble.gameObject.ActiveSelf,
         _ => true,
     };
@@ -89,26 +99,26 @@ public static class OnlineAutoplay
     /// <summary>The panels of match-making, reached by pressing their buttons; false for the moments of a match.</summary>
     private static bool Lobby(GameClient c, string moment)
     {
-        if (c.lobbyView != GameClient.LobbyView.Ways || c.pressPending) return moment is "online-join" or "online-address" or "online-code" or "online-host" or "online-private" or "online-error";
+        if (c.lobby.lobbyView != LobbyPanels.LobbyView.Ways || c.pressPending) return moment is "online-join" or "online-address" or "online-code" or "online-host" or "online-private" or "online-error";
         switch (moment)
         {
-            case "online-join": c.Join_Click(); return true;
+            case "online-join": c.lobby.Join_Click(); return true;
             case "online-address":
-                c.Join_Click();
-                c.addressField.Text = "192.168.1.300:15000";
-                c.Address_Click();
+                c.lobby.Join_Click();
+                c.lobby.addressField.Text = "192.168.1.300:15000";
+                c.lobby.Address_Click();
                 return true;
             case "online-code":
-                c.Code_Click();
-                c.codeField.Text = "K7O2Q";
-                c.CodeEnter_Click();
+                c.lobby.Code_Click();
+                c.lobby.codeField.Text = "K7O2Q";
+                c.lobby.CodeEnter_Click();
                 return true;
             case "online-host":
                 // A look at the screen hosts on loopback only.
-                c.hostSettings = () => new Tute.Server.ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0 };
-                c.Host_Click();
+                c.lobby.hostSettings = () => new Tute.Server.ServerSettings { Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0 };
+                c.lobby.Host_Click();
                 return true;
-            case "online-private": c.Private_Click(); return true;
+            case "online-private": c.lobby.Private_Click(); return true;
             case "online-error": c.PlayerIsReady(); return true;
         }
         return false;

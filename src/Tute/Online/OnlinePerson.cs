@@ -34,7 +34,7 @@ public sealed class OnlinePerson : ScriptedPerson
         var c = Client;
         // "Buscar rival" on the ways in; it connects first when needed.
         if (c.gameState is State.Connecting or State.RequestMatch)
-            return SeekMatches && !c.pressPending && !c.CheckAnimations() && c.lobbyView == GameClient.LobbyView.Ways
+            return SeekMatches && !c.pressPending && !c.CheckAnimations() && c.lobby.lobbyView == LobbyPanels.LobbyView.Ways
                 && c.connectButton.gameObject.ActiveInHierarchy && Tap(c.connectButton.gameObject);
         return ActAtTable(c);
     }

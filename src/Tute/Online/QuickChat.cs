@@ -62,7 +62,8 @@ public sealed class QuickChat : Component
         english = PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
         muteChat = Prefs.GetInt(PrefKeys.MuteChat, PrefKeys.DefaultMuteChat) == 1;
         opponentBubble = Bubble("OpponentBubble", client.cpuIcon.Position + new Vector3(1.75f, -0.6f, 0));
-        playerBubble = Bubble("PlayerBubble", client.playerIcon.Position + new Vector3(1.75f, 0.75f, 0));
+        // Clear of the move clock's caption and of the trump card, above the hand.
+        playerBubble = Bubble("PlayerBubble", client.playerIcon.Position + new Vector3(2.9f, 0.8f, 0));
         chatButton.Clicked += () => ShowChat(!chatOpen);
         for (int i = 0; i < phraseButtons.Length; i++)
         {

@@ -40,7 +40,7 @@ public static class MultiplayerSceneBuilder
         var code = Small(scene, "CodeButton", new Vector2(1.4f, -1.8f), T("Tengo un código", "I have a code"));
         RankingPanel.Create(scene, new Vector2(0, -2.75f), new Vector2(0, 0.35f), follow: priv.gameObject);
 
-        var lan = Enumerable.Range(0, GameClient.MAX_LAN_ENTRIES)
+        var lan = Enumerable.Range(0, LobbyPanels.MAX_LAN_ENTRIES)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"LanServer{i}", null, new Vector2(0, 1.85f - 0.6f * i), " ",
                 new Vector2(6.4f, 0.5f), SortingLayers.UI, 20, 0.24f, MenuStyle.CaptionFont))).ToArray();
         foreach (var b in lan) b.FallbackColor = ColorF.FromBytes(40, 70, 52, 230);
@@ -76,23 +76,11 @@ public static class MultiplayerSceneBuilder
         var client = new GameClient
         {
             endpoint = endpoint,
-            hostSettings = hostSettings,
             connectButton = connect,
             reconnectButton = reconnect,
             continueButton = cont,
-            cancelButton = cancel,
             inputField = input,
             nameCaption = nameCaption,
-            hostButton = host,
-            joinButton = join,
-            privateButton = priv,
-            codeButton = code,
-            lanButtons = lan,
-            addressField = address,
-            addressConnectButton = addressGo,
-            codeField = codeField,
-            codeEnterButton = codeGo,
-            copyButton = copy,
             templates = new OnlineTemplates
             {
                 Label = s => TableKit.Label(s, "Label", 0.34f, TableKit.LabelColor),
@@ -106,6 +94,22 @@ public static class MultiplayerSceneBuilder
             },
         };
         controllerObject.AddComponent(client);
+        client.lobby = scene.CreateObject("LobbyPanels").AddComponent(new LobbyPanels
+        {
+            client = client,
+            hostSettings = hostSettings,
+            cancelButton = cancel,
+            hostButton = host,
+            joinButton = join,
+            privateButton = priv,
+            codeButton = code,
+            lanButtons = lan,
+            addressField = address,
+            addressConnectButton = addressGo,
+            codeField = codeField,
+            codeEnterButton = codeGo,
+            copyButton = copy,
+        });
         client.chat = QuickChat.Create(scene, client, chat, phrases, mute);
         TableCues.Create(scene, client, client.templates.Label, () => client.matchRunning ? client.opponentName : "",
             clock: () => client.countdownLabel).playerName = () => client.matchRunning ? client.playerName : "";

@@ -1,4 +1,5 @@
 using Tute.Ai;
+using Tute.Cpu;
 using Tute.Rules;
 using Tute.Rules.Computer;
 
@@ -46,7 +47,7 @@ public readonly record struct MultiTableEvent(TableEventKind Kind, Seat Seat, Ca
 /// The person against the computer at three or four: the match in this process, the person at
 /// seat 0 and every other seat an agent (a partner at seat 2 with four). An agent is asked for
 /// its move in <see cref="Step"/>: Easy and Normal choose at once, Hard and Expert search off the
-/// frame thread (<see cref="MultiThinker"/>), and a search that fails leaves that seat to the
+/// frame thread (<see cref="Thinker{TObservation}"/>), and a search that fails leaves that seat to the
 /// designed choices. Each agent sees only its own seat's observation: partners do not see each
 /// other's hands. The agents make one move per step, so the table's pauses stand between them.
 /// All members are called on the frame thread and never block.
@@ -61,7 +62,7 @@ public sealed class MultiComputerSession : IDisposable
     private readonly Card[] deck = new Card[Card.Count];
     private readonly Move[] legal = new Move[MultiDeal.MaxLegalMoves];
     private readonly MultiPlayer?[] players;
-    private readonly MultiThinker?[] thinkers;
+    private readonly Thinker<MultiObservation>?[] thinkers;
     private readonly int seed;
     private MultiDeal? deal;
     private MatchStop stopped;
@@ -79,7 +80,7 @@ public sealed class MultiComputerSession : IDisposable
         shuffle = new Random(seed);
         for (int i = 0; i < Card.Count; i++) deck[i] = new Card(i);
         players = new MultiPlayer?[match.Options.Seats];
-        thinkers = new MultiThinker?[match.Options.Seats];
+        thinkers = new Thinker<MultiObservation>?[match.Options.Seats];
     }
 
     /// <summary>The person's seat.</summary>
@@ -260,8 +261,8 @@ public sealed class MultiComputerSession : IDisposable
         dealsDealt++;
         for (int k = 1; k < n; k++)
         {
-            players[k] = new MultiPlayer(Level, unchecked(seed * 1_000_003 + dealsDealt * 31 + k));
-            thinkers[k] = Level is CpuLevel.Hard or CpuLevel.Expert ? new MultiThinker(players[k]!) : null;
+            var player = players[k] = new MultiPlayer(Level, unchecked(seed * 1_000_003 + dealsDealt * 31 + k));
+            thinkers[k] = Level is CpuLevel.Hard or CpuLevel.Expert ? new Thinker<MultiObservation>(o => player.Choose(o)) : null;
         }
         LevelFailure = null;
         return true;

@@ -31,7 +31,8 @@ public sealed class NeedsServicesFactAttribute : FactAttribute
     }
 }
 
-// The long fault trials: only when TUTE_CLUSTER_TRIALS names how many rounds, and the services are installed.
+// A single round of the fault trials, run alone: only when TUTE_CLUSTER_TRIALS names how many rounds of the
+// trials to run (the trials themselves run 3 by default), and the services are installed.
 public sealed class TrialsFactAttribute : FactAttribute
 {
     public const string Variable = "TUTE_CLUSTER_TRIALS";
@@ -42,6 +43,5 @@ public sealed class TrialsFactAttribute : FactAttribute
             Skip = $"the long fault trials run when {Variable} is set to a number of rounds";
         else if (RedisServer.Installed is null || PostgresServer.Installed is null)
             Skip = "redis-server or PostgreSQL is not installed";
-        // (The in-process one needs neither, but runs with the trials all the same.)
     }
 }

@@ -5,9 +5,13 @@ namespace Tute.Tests.Menus;
 /// <summary>The rules screen states the rules the match plays by.</summary>
 public class RulesTextTests
 {
-    private static string Shown(float lang)
+    private static string Shown(float lang, Action<Tute.Engine.PreferenceStore>? more = null)
     {
-        var host = MenuHosts.Configured(prefs: p => p.SetFloat(PrefKeys.Lang, lang));
+        var host = MenuHosts.Configured(prefs: p =>
+        {
+            p.SetFloat(PrefKeys.Lang, lang);
+            more?.Invoke(p);
+        });
         host.LoadScene("RulesScene");
         host.Step();
         var c = host.Find<RulesController>();
@@ -49,15 +53,7 @@ public class RulesTextTests
     [InlineData(1f, true, RulesText.FollowEnglishMustBeat, "no duty to beat it")]
     public void The_rules_say_whether_the_duty_to_beat_when_following_is_on(float lang, bool on, string says, string never)
     {
-        var host = MenuHosts.Configured(prefs: p =>
-        {
-            p.SetFloat(PrefKeys.Lang, lang);
-            p.SetInt(PrefKeys.MustBeatWhenFollowing, on ? 1 : 0);
-        });
-        host.LoadScene("RulesScene");
-        host.Step();
-        var c = host.Find<RulesController>();
-        var text = (lang == 0 ? c.textRules : c.textRulesEN)!.Text;
+        var text = Shown(lang, p => p.SetInt(PrefKeys.MustBeatWhenFollowing, on ? 1 : 0));
         Assert.Contains(says, text);
         Assert.DoesNotContain(never, text);
     }
@@ -71,15 +67,7 @@ public class RulesTextTests
     [InlineData(1f, 4, RulesText.MatchEnglish)]
     public void The_rules_say_the_match_length_chosen_in_the_options(float lang, int matchTo, string says)
     {
-        var host = MenuHosts.Configured(prefs: p =>
-        {
-            p.SetFloat(PrefKeys.Lang, lang);
-            p.SetInt(PrefKeys.MatchTo, matchTo);
-        });
-        host.LoadScene("RulesScene");
-        host.Step();
-        var c = host.Find<RulesController>();
-        var text = (lang == 0 ? c.textRules : c.textRulesEN)!.Text;
+        var text = Shown(lang, p => p.SetInt(PrefKeys.MatchTo, matchTo));
         Assert.Contains(says, text);
         if (matchTo != 4) Assert.DoesNotContain(lang == 0 ? RulesText.MatchSpanish : RulesText.MatchEnglish, text);
     }
@@ -92,16 +80,11 @@ public class RulesTextTests
     [InlineData(1f, true, false, "## Four players: in pairs", RulesText.PartnerEnglishNoNeed, RulesText.DeclarerEnglish)]
     public void The_rules_explain_three_and_four_with_the_options_chosen(float lang, bool noNeed, bool either, string section, string partner, string declarer)
     {
-        var host = MenuHosts.Configured(prefs: p =>
+        var text = Shown(lang, p =>
         {
-            p.SetFloat(PrefKeys.Lang, lang);
             p.SetInt(PrefKeys.NoNeedToBeatPartner, noNeed ? 1 : 0);
             p.SetInt(PrefKeys.EitherPartnerDeclares, either ? 1 : 0);
         });
-        host.LoadScene("RulesScene");
-        host.Step();
-        var c = host.Find<RulesController>();
-        var text = (lang == 0 ? c.textRules : c.textRulesEN)!.Text;
         Assert.Contains(section, text);
         Assert.Contains(partner + "\n", text);
         Assert.Contains(declarer + " ", text);

@@ -136,8 +136,8 @@ public sealed class ConnectionTests : IDisposable
         {
             a.Tap(c.connectButton.gameObject);
             table.Require(() => table.Server.Stats.Queued == 1, "the search at the server");
-            Assert.Equal("Buscando rival…", c.waitingWords.Text);
-            a.Tap(c.cancelButton.gameObject);
+            Assert.Equal("Buscando rival…", c.lobby.waitingWords.Text);
+            a.Tap(c.lobby.cancelButton.gameObject);
             table.Require(() => table.Server.Stats.Queued == 0 && table.Server.Stats.Peers == 0, "the player gone from the server");
             Assert.True(c.connectButton.gameObject.ActiveSelf);
             Assert.False(c.softSpikes.ActiveSelf);

@@ -31,12 +31,13 @@ public class JudgedPlayTests
     {
         var s = JudgedSimulation.Play(new JudgedSimulation.Options
         {
-            Matches = 4, Seed = 11, CutChance = 0.01, Folder = TestHosts.NewPrefsFolder(), StallSeconds = 90,
+            Matches = 4, Seed = 11, CutChance = 0.01, ThinkSeconds = 0.02, Folder = TestHosts.NewPrefsFolder(), StallSeconds = 90,
         });
 
         Assert.Empty(s.Failures);
         Assert.Equal(4, s.Cuts);
         Assert.Equal(s.Cuts, s.Resumes);
+        Assert.True(s.MovesWhileAway > 0, "no move was made while a connection was down");
     }
 
     [Fact]
@@ -141,6 +142,8 @@ public class JudgedPlayTests
             time.Skip(JudgedLink.ReconnectSeconds + 1);
             Until(() => b.Link.State == JudgedLink.Phase.Failed, Step);
             Assert.Contains("no connection", b.Failure);
+            Assert.Equal("Se perdió la conexión: no se pudo retomar la partida en 60 s. No cuenta.", JudgedLink.GaveUpText(false));
+            Assert.Equal("Connection lost: the match could not be taken up again within 60 s. It does not count.", JudgedLink.GaveUpText(true));
             Assert.Equal(MatchStop.Interrupted, b.Session!.Match.Stopped);
             var close = Assert.Single(b.Store.ReadAll(), r => r.IsClosing);
             Assert.Equal(MatchEnding.Cut, close.Close);

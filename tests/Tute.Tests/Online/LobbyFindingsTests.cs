@@ -8,7 +8,7 @@ using Tute.Protocol;
 using Tute.Server;
 using Tute.Tests.Menus;
 using State = Tute.Table.TableState;
-using View = Tute.Online.GameClient.LobbyView;
+using View = Tute.Online.LobbyPanels.LobbyView;
 
 namespace Tute.Tests.Online;
 
@@ -21,10 +21,10 @@ public sealed class LobbyFindingsTests : IDisposable
 
     private void OpenCodePanel(Device d)
     {
-        d.Tap(d.C.codeButton.gameObject);
+        d.Tap(d.C.lobby.codeButton.gameObject);
         table.Step();
         table.Step();
-        Assert.Equal(View.CodeEntry, d.C.lobbyView);
+        Assert.Equal(View.CodeEntry, d.C.lobby.lobbyView);
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public sealed class LobbyFindingsTests : IDisposable
     {
         var bea = table.Join("Bea");
         OpenCodePanel(bea);
-        var field = bea.C.codeField;
+        var field = bea.C.lobby.codeField;
         Assert.True(field.Focused, "the field is ready for typing as the panel opens");
 
         bea.Host.Engine.Platform.SetClipboardText("zzzzz\n");
@@ -41,8 +41,8 @@ public sealed class LobbyFindingsTests : IDisposable
         Assert.Equal("zzzzz", field.Text);
         bea.Host.PressKey(Key.Enter);
         table.Step();
-        table.Require(() => bea.C.codeMessage.gameObject.ActiveSelf, "the refusal");
-        Assert.Equal("Ese código no existe o ha caducado", bea.C.codeMessage.Text);
+        table.Require(() => bea.C.lobby.codeMessage.gameObject.ActiveSelf, "the refusal");
+        Assert.Equal("Ese código no existe o ha caducado", bea.C.lobby.codeMessage.Text);
         Assert.Equal("", field.Text);
         table.Step();
         Assert.True(field.Focused, "the field keeps the focus after the refusal");
@@ -50,7 +50,7 @@ public sealed class LobbyFindingsTests : IDisposable
         bea.Host.Type("K");
         table.Step();
         Assert.Equal("K", field.Text);
-        Assert.False(bea.C.codeMessage.gameObject.ActiveSelf);
+        Assert.False(bea.C.lobby.codeMessage.gameObject.ActiveSelf);
     }
 
     [Fact]
@@ -60,8 +60,8 @@ public sealed class LobbyFindingsTests : IDisposable
         OpenCodePanel(bea);
         bea.Host.Type("ZZZZZ");
         table.Step();
-        bea.Tap(bea.C.codeEnterButton.gameObject);
-        table.Require(() => bea.C.codeMessage.gameObject.ActiveSelf, "the refusal");
+        bea.Tap(bea.C.lobby.codeEnterButton.gameObject);
+        table.Require(() => bea.C.lobby.codeMessage.gameObject.ActiveSelf, "the refusal");
 
         // The server lets go of silent peers after a second; a verified person waiting is not one of them.
         var until = DateTime.UtcNow.AddSeconds(3);
@@ -86,8 +86,8 @@ public sealed class LobbyFindingsTests : IDisposable
         OpenCodePanel(bea);
         bea.Host.Type("YYYYY");
         table.Step();
-        bea.Tap(bea.C.codeEnterButton.gameObject);
-        table.Require(() => bea.C.codeMessage.Text == "Ese código no existe o ha caducado", "the refusal from the new server");
+        bea.Tap(bea.C.lobby.codeEnterButton.gameObject);
+        table.Require(() => bea.C.lobby.codeMessage.Text == "Ese código no existe o ha caducado", "the refusal from the new server");
     }
 
     // In English here; the drop above reads in Spanish. (The transport gives up after about nine seconds.)
@@ -170,5 +170,20 @@ public sealed class LobbyFindingsTests : IDisposable
         Assert.True(UIHit.Above(bubble, back));
         Assert.True(UIHit.Above(chat.phraseButtons[0].gameObject, a.C.alertMsg.gameObject));
         Assert.True(UIHit.Above(chat.phraseButtons[0].gameObject, a.C.msgPanel));
+    }
+
+    [Fact]
+    public void No_move_clock_shows_once_nothing_is_left_to_play()
+    {
+        var (a, b) = table.Match();
+        string? seen = null;
+        table.Play(() =>
+        {
+            foreach (var d in new[] { a, b })
+                if (d.C.countdownLabel.gameObject.ActiveSelf && (d.C.player.handPlayer.Count == 0 || d.C.Seen.Phase == Tute.Rules.DealPhase.Ended))
+                    seen ??= $"{d.Name}: clock {d.C.countdownLabel.Text} with {d.C.player.handPlayer.Count} cards in {d.C.gameState}";
+            return a.C.gameState == State.RoundEnd && b.C.gameState == State.RoundEnd;
+        }, "the end of the first deal");
+        Assert.Null(seen);
     }
 }

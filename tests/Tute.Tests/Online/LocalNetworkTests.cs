@@ -6,7 +6,7 @@ using Tute.Online;
 using Tute.Protocol;
 using Tute.Settings;
 using State = Tute.Table.TableState;
-using View = Tute.Online.GameClient.LobbyView;
+using View = Tute.Online.LobbyPanels.LobbyView;
 
 namespace Tute.Tests.Online;
 
@@ -24,9 +24,9 @@ public sealed class LocalNetworkTests : IDisposable
     private (Device Host, int Port) Hosting(string name = "Ana")
     {
         var host = table.Join(name, endpoint: table.Endpoint, canHost: true);
-        host.Tap(host.C.hostButton.gameObject);
-        table.Require(() => host.C.localHost?.Stats.Queued == 1, "the host waiting in its own server");
-        return (host, host.C.localHost!.LocalPort);
+        host.Tap(host.C.lobby.hostButton.gameObject);
+        table.Require(() => host.C.lobby.localHost?.Stats.Queued == 1, "the host waiting in its own server");
+        return (host, host.C.lobby.localHost!.LocalPort);
     }
 
     private ServerEndpoint Asking(int port, bool discovery) =>
@@ -35,10 +35,10 @@ public sealed class LocalNetworkTests : IDisposable
     /// <summary>The guest opens the join panel and connects to a typed address.</summary>
     private void JoinByAddress(Device guest, string address)
     {
-        guest.Tap(guest.C.joinButton.gameObject);
+        guest.Tap(guest.C.lobby.joinButton.gameObject);
         table.Step();
-        Type(guest, guest.C.addressField, address);
-        guest.Tap(guest.C.addressConnectButton.gameObject);
+        Type(guest, guest.C.lobby.addressField, address);
+        guest.Tap(guest.C.lobby.addressConnectButton.gameObject);
     }
 
     private void Type(Device d, UITextInput field, string text)
@@ -58,16 +58,16 @@ public sealed class LocalNetworkTests : IDisposable
     public void A_hosted_match_is_found_by_discovery_and_played_to_the_end()
     {
         var (host, port) = Hosting();
-        Assert.Equal(View.Waiting, host.C.lobbyView);
-        Assert.True(host.C.hostInfo.gameObject.ActiveSelf);
-        Assert.Contains($"puerto {port}", host.C.hostInfo.Text);
-        Assert.Equal("Esperando a tu rival…", host.C.waitingWords.Text);
+        Assert.Equal(View.Waiting, host.C.lobby.lobbyView);
+        Assert.True(host.C.lobby.hostInfo.gameObject.ActiveSelf);
+        Assert.Contains($"puerto {port}", host.C.lobby.hostInfo.Text);
+        Assert.Equal("Esperando a tu rival…", host.C.lobby.waitingWords.Text);
 
         var guest = table.Join("Bea", endpoint: Asking(port, discovery: true));
-        guest.Tap(guest.C.joinButton.gameObject);
-        var entry = guest.C.lanButtons[0];
+        guest.Tap(guest.C.lobby.joinButton.gameObject);
+        var entry = guest.C.lobby.lanButtons[0];
         table.Require(() => entry.gameObject.ActiveSelf, "the hosted server in the list");
-        Assert.Single(guest.C.lanServers);
+        Assert.Single(guest.C.lobby.lanServers);
         Assert.Contains($"127.0.0.1:{port}", entry.Caption!.Text);
         Assert.Contains("1 esperando", entry.Caption.Text);
 
@@ -75,9 +75,9 @@ public sealed class LocalNetworkTests : IDisposable
         table.Require(() => host.C.gameState >= State.Coin && guest.C.gameState >= State.Coin, "the match set-up");
         Assert.Equal(("Bea", "Ana"), (host.C.opponentName, guest.C.opponentName));
         // The list is asked for only while it shows.
-        int asked = guest.C.discoveryRequests;
-        table.Run(GameClient.DISCOVERY_PERIOD * 2);
-        Assert.Equal(asked, guest.C.discoveryRequests);
+        int asked = guest.C.lobby.discoveryRequests;
+        table.Run(LobbyPanels.DISCOVERY_PERIOD * 2);
+        Assert.Equal(asked, guest.C.lobby.discoveryRequests);
 
         table.PlayWholeMatch();
         Assert.Equal(1, host.Wins + host.Losses);
@@ -89,23 +89,23 @@ public sealed class LocalNetworkTests : IDisposable
     {
         var (host, port) = Hosting();
         var guest = table.Join("Bea", endpoint: Asking(port + 1, discovery: false));
-        guest.Tap(guest.C.joinButton.gameObject);
+        guest.Tap(guest.C.lobby.joinButton.gameObject);
         table.Step();
-        Assert.Equal("La búsqueda en la red está desactivada", guest.C.joinEmpty.Text);
-        Assert.Equal(0, guest.C.discoveryRequests);
+        Assert.Equal("La búsqueda en la red está desactivada", guest.C.lobby.joinEmpty.Text);
+        Assert.Equal(0, guest.C.lobby.discoveryRequests);
 
         foreach (var bad in new[] { "bad host", "[::1", "127.0.0.1:0", "127.0.0.1:99999", NetAddresses.Broadcast, "224.0.0.1:15000", "192.168.1.300" })
         {
-            Type(guest, guest.C.addressField, bad);
-            guest.Tap(guest.C.addressConnectButton.gameObject);
+            Type(guest, guest.C.lobby.addressField, bad);
+            guest.Tap(guest.C.lobby.addressConnectButton.gameObject);
             table.Step();
-            Assert.True(guest.C.addressMessage.gameObject.ActiveSelf, bad);
-            Assert.StartsWith("Dirección no válida", guest.C.addressMessage.Text);
-            Assert.Equal(View.Join, guest.C.lobbyView);
+            Assert.True(guest.C.lobby.addressMessage.gameObject.ActiveSelf, bad);
+            Assert.StartsWith("Dirección no válida", guest.C.lobby.addressMessage.Text);
+            Assert.Equal(View.Join, guest.C.lobby.lobbyView);
         }
         // A name is looked up (this one in the computer's own hosts table) and its IPv4 address used.
-        Type(guest, guest.C.addressField, $"localhost:{port}");
-        guest.Tap(guest.C.addressConnectButton.gameObject);
+        Type(guest, guest.C.lobby.addressField, $"localhost:{port}");
+        guest.Tap(guest.C.lobby.addressConnectButton.gameObject);
         table.Require(() => host.C.gameState >= State.Coin && guest.C.gameState >= State.Coin, "the match set-up");
         Assert.Equal(("127.0.0.1", port), (guest.C.CurrentServer.Host, guest.C.CurrentServer.Port));
     }
@@ -117,7 +117,7 @@ public sealed class LocalNetworkTests : IDisposable
         var guest = table.Join("Bea", endpoint: Asking(port, discovery: false));
         JoinByAddress(guest, $"127.0.0.1:{port}");
         table.Require(() => host.Settled(State.Playing) && guest.Settled(State.Playing), "the deal", gameSeconds: 30);
-        var hosted = host.C.localHost!;
+        var hosted = host.C.lobby.localHost!;
 
         host.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
         host.Host.Step();
@@ -148,14 +148,14 @@ public sealed class LocalNetworkTests : IDisposable
         host.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
         table.Require(() => host.C.gameState == State.TotalWins, "the totals");
         host.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
-        table.Require(() => host.C.lobbyView == View.Ways, "the ways in");
-        var hosted = host.C.localHost!;
+        table.Require(() => host.C.lobby.lobbyView == View.Ways, "the ways in");
+        var hosted = host.C.lobby.localHost!;
         Assert.True(hosted.IsRunning);
 
         host.Tap(host.C.connectButton.gameObject);
         table.Require(() => table.Server.Stats.Queued == 1, "the search on the configured server");
         Assert.False(hosted.IsRunning);
-        Assert.Null(host.C.localHost);
+        Assert.Null(host.C.lobby.localHost);
         Assert.Equal((1, 0), (host.Wins, host.Losses));
     }
 
@@ -163,12 +163,12 @@ public sealed class LocalNetworkTests : IDisposable
     public void Cancelling_a_hosted_match_stops_its_server_and_offers_the_ways_in_again()
     {
         var (host, _) = Hosting();
-        var hosted = host.C.localHost!;
-        host.Tap(host.C.cancelButton.gameObject);
+        var hosted = host.C.lobby.localHost!;
+        host.Tap(host.C.lobby.cancelButton.gameObject);
         table.Step();
         Assert.False(hosted.IsRunning);
-        Assert.Null(host.C.localHost);
-        Assert.Equal(View.Ways, host.C.lobbyView);
+        Assert.Null(host.C.lobby.localHost);
+        Assert.Equal(View.Ways, host.C.lobby.lobbyView);
         Assert.False(host.C.softSpikes.ActiveSelf);
     }
 
@@ -197,21 +197,21 @@ public sealed class LocalNetworkTests : IDisposable
                 Thread.Sleep(5);
             }
             Assert.False(strangerConnected);
-            Assert.Empty(guest.C.lanServers);
+            Assert.Empty(guest.C.lobby.lanServers);
             var log = guest.Host.Engine.Log.Recent;
             Assert.InRange(log.Count(l => l.Contains("Mensaje sin conexión")), 0, 1);
             Assert.Single(log, l => l.Contains("Petición de conexión"));
 
             // While it asks, the real server's reply is taken; the forged one with a foreign port too
             // (any computer of the network may answer), but an oversized one is not.
-            guest.Tap(guest.C.joinButton.gameObject);
-            table.Require(() => guest.C.lanServers.Count == 1, "the host's reply");
+            guest.Tap(guest.C.lobby.joinButton.gameObject);
+            table.Require(() => guest.C.lobby.lanServers.Count == 1, "the host's reply");
             stranger.SendUnconnectedMessage(forged, to);
             stranger.SendUnconnectedMessage(new byte[Discovery.RequestSize + 1], to);
-            table.Require(() => guest.C.lanServers.Count == 2, "the second reply");
+            table.Require(() => guest.C.lobby.lanServers.Count == 2, "the second reply");
             table.Run(0.2f);
-            Assert.Equal(2, guest.C.lanServers.Count);
-            Assert.Contains(guest.C.lanServers, s => s.Port == port && s.Waiting == 1);
+            Assert.Equal(2, guest.C.lobby.lanServers.Count);
+            Assert.Contains(guest.C.lobby.lanServers, s => s.Port == port && s.Waiting == 1);
         }
         finally
         {

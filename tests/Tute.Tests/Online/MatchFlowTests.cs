@@ -178,9 +178,9 @@ public sealed class MatchFlowTests : IDisposable
 
         var lone = table.Join("Cea");
         Assert.True(StockHidden(lone));
-        lone.Tap(lone.C.joinButton.gameObject);
+        lone.Tap(lone.C.lobby.joinButton.gameObject);
         Assert.True(StockHidden(lone));
-        lone.Tap(lone.C.cancelButton.gameObject);
+        lone.Tap(lone.C.lobby.cancelButton.gameObject);
         Assert.True(StockHidden(lone));
 
         var (a, b) = table.Match();

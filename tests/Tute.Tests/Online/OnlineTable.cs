@@ -152,7 +152,7 @@ public sealed class OnlineTable : IDisposable
         foreach (var d in Devices)
         {
             d.Client?._netClient?.Stop();
-            d.Client?.StopHosting();
+            d.Client?.lobby.StopHosting();
         }
         Server.Stop();
     }

@@ -2,7 +2,7 @@ using Tute.Engine;
 using Tute.Online;
 using Tute.Protocol;
 using State = Tute.Table.TableState;
-using View = Tute.Online.GameClient.LobbyView;
+using View = Tute.Online.LobbyPanels.LobbyView;
 
 namespace Tute.Tests.Online;
 
@@ -15,12 +15,12 @@ public sealed class PrivateAndChatTests : IDisposable
 
     private void EnterCode(Device d, string code)
     {
-        if (d.C.lobbyView != View.CodeEntry)
+        if (d.C.lobby.lobbyView != View.CodeEntry)
         {
-            d.Tap(d.C.codeButton.gameObject);
+            d.Tap(d.C.lobby.codeButton.gameObject);
             table.Step();
         }
-        var field = d.C.codeField;
+        var field = d.C.lobby.codeField;
         d.Tap(field.gameObject);
         table.Step();
         d.Host.PressKey(Key.End);
@@ -28,7 +28,7 @@ public sealed class PrivateAndChatTests : IDisposable
         for (int i = field.Text.Length; i > 0; i--) { d.Host.PressKey(Key.Backspace); table.Step(); }
         d.Host.Type(code);
         table.Step();
-        d.Tap(d.C.codeEnterButton.gameObject);
+        d.Tap(d.C.lobby.codeEnterButton.gameObject);
         table.Step();
     }
 
@@ -38,12 +38,12 @@ public sealed class PrivateAndChatTests : IDisposable
         var ana = table.Join("Ana");
         var bea = table.Join("Bea");
         var eva = table.Join("Eva");
-        ana.Tap(ana.C.privateButton.gameObject);
-        table.Require(() => ana.C.privateCodeLabel.gameObject.ActiveSelf, "the code shown");
-        var code = ana.C.privateCode;
+        ana.Tap(ana.C.lobby.privateButton.gameObject);
+        table.Require(() => ana.C.lobby.privateCodeLabel.gameObject.ActiveSelf, "the code shown");
+        var code = ana.C.lobby.privateCode;
         Assert.True(PrivateCodes.IsValid(code));
-        Assert.Equal(code, ana.C.privateCodeLabel.Text);
-        ana.Tap(ana.C.copyButton.gameObject);
+        Assert.Equal(code, ana.C.lobby.privateCodeLabel.Text);
+        ana.Tap(ana.C.lobby.copyButton.gameObject);
         table.Run(0.3f);
         Assert.Equal(code, ana.Host.Engine.Platform.ClipboardText);
 
@@ -52,13 +52,13 @@ public sealed class PrivateAndChatTests : IDisposable
 
         // A code typed with lookalikes never leaves the device; an unknown one is refused by the server.
         EnterCode(bea, "0O1IL");
-        Assert.Equal(View.CodeEntry, bea.C.lobbyView);
+        Assert.Equal(View.CodeEntry, bea.C.lobby.lobbyView);
         Assert.False(bea.C.connected);
-        Assert.StartsWith("Un código son 5", bea.C.codeMessage.Text);
+        Assert.StartsWith("Un código son 5", bea.C.lobby.codeMessage.Text);
         var wrong = code == "ZZZZZ" ? "YYYYY" : "ZZZZZ";
         EnterCode(bea, wrong);
-        table.Require(() => bea.C.codeMessage.Text == "Ese código no existe o ha caducado", "the refusal");
-        Assert.True(bea.C.codeField.gameObject.ActiveSelf);
+        table.Require(() => bea.C.lobby.codeMessage.Text == "Ese código no existe o ha caducado", "the refusal");
+        Assert.True(bea.C.lobby.codeField.gameObject.ActiveSelf);
 
         // Typed in lower case with blanks around it, the right code pairs Bea with Ana.
         EnterCode(bea, $" {code.ToLowerInvariant()} ");
@@ -70,8 +70,8 @@ public sealed class PrivateAndChatTests : IDisposable
         // Used: a fourth person with the same code is told so.
         var ivo = table.Join("Ivo");
         EnterCode(ivo, code);
-        table.Require(() => ivo.C.codeMessage.gameObject.ActiveSelf, "the second refusal");
-        Assert.Contains(ivo.C.codeMessage.Text, new[] { "Ese código ya se ha usado", "Ese código no existe o ha caducado" });
+        table.Require(() => ivo.C.lobby.codeMessage.gameObject.ActiveSelf, "the second refusal");
+        Assert.Contains(ivo.C.lobby.codeMessage.Text, new[] { "Ese código ya se ha usado", "Ese código no existe o ha caducado" });
     }
 
     [Theory]
@@ -83,11 +83,11 @@ public sealed class PrivateAndChatTests : IDisposable
         a.Receive(refusal ? Messages.PrivateRefused(PrivateRefusal.UnknownOrExpired) : Messages.PrivateCode("ABCDE"));
         table.Step();
         var c = a.C;
-        Assert.Equal(View.Hidden, c.lobbyView);
-        Assert.False(c.codeField.gameObject.ActiveSelf);
-        Assert.False(c.privateCodeLabel.gameObject.ActiveSelf);
-        Assert.False(c.waitingWords.gameObject.ActiveSelf);
-        Assert.Equal("", c.privateCode);
+        Assert.Equal(View.Hidden, c.lobby.lobbyView);
+        Assert.False(c.lobby.codeField.gameObject.ActiveSelf);
+        Assert.False(c.lobby.privateCodeLabel.gameObject.ActiveSelf);
+        Assert.False(c.lobby.waitingWords.gameObject.ActiveSelf);
+        Assert.Equal("", c.lobby.privateCode);
         Assert.True(c.matchRunning);
         Assert.All(c.player.handPlayer, card => Assert.True(card.gameObject.ActiveSelf));
     }

@@ -40,9 +40,10 @@ public sealed class SettingsTests
 
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, GameSettings.FileName),
-            """{ "serverAddress": "tute.example.net", "serverPort": 16001, "connectionKey": "k2", "lanDiscovery": false }""");
+            """{ "serverAddress": "tute.example.net", "serverPort": 16001, "connectionKey": "k2", "judgedKey": "j2", "lanDiscovery": false }""");
         var s = GameSettings.Load(folder, null);
         Assert.Equal(("tute.example.net", 16001, "k2", false), (s.ServerAddress, s.ServerPort, s.ConnectionKey, s.LanDiscovery));
+        Assert.Equal("j2", s.JudgedKey);
 
         Assert.True(s.ApplyCommandLine("192.0.2.1", "k3", out _));
         Assert.Equal(("192.0.2.1", 16001, "k3"), (s.ServerAddress, s.ServerPort, s.ConnectionKey));
@@ -77,8 +78,8 @@ public sealed class SettingsTests
         Assert.False(d.C.connected);
         Assert.False(d.C.connectButton.gameObject.ActiveSelf);
         // The other ways in are one tap away.
-        d.Tap(d.C.cancelButton.gameObject);
-        table.Require(() => d.C.hostButton.gameObject.ActiveSelf, "the ways in again");
+        d.Tap(d.C.lobby.cancelButton.gameObject);
+        table.Require(() => d.C.lobby.hostButton.gameObject.ActiveSelf, "the ways in again");
         Assert.False(d.C.serverAlertLabel.gameObject.ActiveSelf);
     }
 }

@@ -15,9 +15,17 @@ namespace Tute.Online;
 /// (this game hosts the match server), "Unirse" (a server that answered discovery, or an address
 /// typed), "Partida privada" and "Tengo un código".
 /// </summary>
-public sealed partial class GameClient
+/// <summary>
+/// The ways into a match, a component of its own beside the table: "Buscar rival" on the configured server, "Crear partida en esta red"
+/// (this game hosts the match server), "Unirse" (a server that answered discovery, or an address
+/// typed), "Partida privada" and "Tengo un código". It asks the client to connect and send.
+/// </summary>
+public sealed class LobbyPanels : Component
 {
-    /// <summary>What the device asks the server for once it is connected.</summary>
+    /// <summary>The online table this lobby leads into.</summary>
+    public GameClient client = null!;
+
+    /// <summary>What the device asks the client.server for once it is client.connected.</summary>
     public enum Request { None, Quick, CreatePrivate, JoinPrivate }
 
     /// <summary>Which panel of match-making shows.</summary>
@@ -26,7 +34,7 @@ public sealed partial class GameClient
     /// <summary>Seconds between discovery requests while the join panel is open.</summary>
     public const float DISCOVERY_PERIOD = 3f;
 
-    /// <summary>A server that has not answered for this long leaves the list.</summary>
+    /// <summary>A client.server that has not answered for this long leaves the list.</summary>
     public const float DISCOVERY_FORGET_SECONDS = 10f;
 
     /// <summary>Servers shown in the join panel at most.</summary>
@@ -47,13 +55,13 @@ public sealed partial class GameClient
     public TextLabel addressCaption = null!, addressMessage = null!, codeCaption = null!, codeMessage = null!;
     public TextLabel privateCaption = null!, privateCodeLabel = null!, lobbyMessage = null!;
 
-    /// <summary>The match server this game hosts, while it does; polled in the frame step.</summary>
+    /// <summary>The match client.server this game hosts, while it does; polled in the frame step.</summary>
     public MatchServer? localHost;
 
-    /// <summary>The settings of a hosted server; null hosts on the configured port, every interface.</summary>
+    /// <summary>The settings of a hosted client.server; null hosts on the client.configured port, every interface.</summary>
     public Func<ServerSettings>? hostSettings;
 
-    /// <summary>The code the server gave for a private match, while it waits for the friend.</summary>
+    /// <summary>The code the client.server gave for a private match, while it waits for the friend.</summary>
     public string privateCode = "";
 
     /// <summary>The servers that answered discovery, newest answer kept.</summary>
@@ -64,16 +72,11 @@ public sealed partial class GameClient
 
     private double nextDiscoveryAt;
 
-    /// <summary>Matches cut by a lost connection since the scene loaded (counted neither won nor lost).</summary>
-    public int matchesInterrupted;
-
     /// <summary>A text in the language of the preferences: Spanish, or English.</summary>
-    public string T(string spanish, string inEnglish) => english ? inEnglish : spanish;
+    private string T(string spanish, string inEnglish) => client.T(spanish, inEnglish);
 
-    private bool english;
-
-    /// <summary>Wires the ways in; the panels are built hidden.</summary>
-    private void InitLobby()
+    /// <summary>Wires the ways in; the panels are built hidden. Called by the client's set-up, before it shows them.</summary>
+    internal void Init()
     {
         hostButton.Clicked += Host_Click;
         joinButton.Clicked += Join_Click;
@@ -113,8 +116,12 @@ public sealed partial class GameClient
 
     private TextLabel LobbyLabel(string name, float x, float y, float size, string text)
     {
-        var l = NewLabel(name, new System.Numerics.Vector2(x, y), false, text);
+        var l = client.templates.Label(Scene);
+        l.gameObject.Name = name;
+        l.gameObject.Position = new System.Numerics.Vector3(x, y, 0);
+        l.Text = text;
         l.FontSize = size;
+        l.gameObject.SetActive(false);
         return l;
     }
 
@@ -124,9 +131,9 @@ public sealed partial class GameClient
         lobbyView = view;
         bool ways = view == LobbyView.Ways, join = view == LobbyView.Join, code = view == LobbyView.CodeEntry;
         bool waiting = view == LobbyView.Waiting;
-        connectButton.gameObject.SetActive(ways);
-        inputField.gameObject.SetActive(ways);
-        nameCaption.gameObject.SetActive(ways);
+        client.connectButton.gameObject.SetActive(ways);
+        client.inputField.gameObject.SetActive(ways);
+        client.nameCaption.gameObject.SetActive(ways);
         waysTitle.gameObject.SetActive(ways);
         foreach (var b in new[] { hostButton, joinButton, privateButton, codeButton }) b.gameObject.SetActive(ways);
         if (!ways) lobbyMessage.gameObject.SetActive(false);
@@ -150,79 +157,84 @@ public sealed partial class GameClient
         waitingWords.gameObject.SetActive(waiting);
         cancelButton.gameObject.SetActive(join || code || waiting);
         cancelButton.Caption?.Text = waiting ? T("CANCELAR", "CANCEL") : T("VOLVER", "BACK");
-        ShowStock(view == LobbyView.Hidden);
+        ShowStock(view == LobbyView.Hidden && client.matchRunning);
     }
 
     // The stock has no place beside the panels of match-making: its cards would stand over the row of ways in.
     private void ShowStock(bool shown)
     {
-        foreach (var c in deck._deck)
+        foreach (var c in client.deck._deck)
             if (c.gameObject.ActiveSelf != shown) c.gameObject.SetActive(shown);
     }
 
     /// <summary>The ways in, or nothing of match-making.</summary>
-    private void ShowMatchMaking(bool shown) => ShowView(shown ? LobbyView.Ways : LobbyView.Hidden);
+    internal void ShowMatchMaking(bool shown) => ShowView(shown ? LobbyView.Ways : LobbyView.Hidden);
 
-    /// <summary>Asks a server for something, connecting to it first unless this device already is.</summary>
-    private void Ask(Request what, ServerEndpoint target, string code = "")
+    /// <summary>Asks a client.server for something, connecting to it first unless this device already is.</summary>
+    internal void Ask(Request what, ServerEndpoint target, string code = "")
     {
         pending = what;
         pendingCode = code;
         // Playing elsewhere ends the match this game hosted; its players are told.
         if (localHost != null && !SameServer(target, HostedEndpoint)) StopHosting();
-        serverAlertLabel.gameObject.SetActive(false);
-        reconnectButton.gameObject.SetActive(false);
+        client.serverAlertLabel.gameObject.SetActive(false);
+        client.reconnectButton.gameObject.SetActive(false);
         waitingWords.Text = T("Conectando…", "Connecting…");
         ShowView(LobbyView.Waiting);
-        softSpikes.SetActive(true);
-        if (connected && _netPeer != null && SameServer(server, target)) SendPending();
-        else ConnectTo(target);
+        client.softSpikes.SetActive(true);
+        if (client.connected && client._netPeer != null && SameServer(client.server, target)) SendPending();
+        else client.ConnectTo(target);
     }
 
     private static bool SameServer(ServerEndpoint a, ServerEndpoint b) =>
         string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port && a.Key == b.Key;
 
     /// <summary>Sends what was asked for, on the connection just made (or already there).</summary>
-    private void SendPending()
+    internal void SendPending()
     {
         var what = pending;
         pending = Request.None;
         switch (what)
         {
             case Request.Quick:
-                Send(w => Messages.PlayerReady(w, playerName));
+                client.Send(w => Messages.PlayerReady(w, client.playerName));
                 waitingWords.Text = localHost != null ? T("Esperando a tu rival…", "Waiting for your opponent…") : T("Buscando rival…", "Looking for an opponent…");
                 break;
             case Request.CreatePrivate:
-                Send(w => Messages.CreatePrivate(w, playerName));
+                client.Send(w => Messages.CreatePrivate(w, client.playerName));
                 waitingWords.Text = T("Pidiendo un código…", "Asking for a code…");
                 break;
             case Request.JoinPrivate:
-                Send(w => Messages.JoinPrivate(w, playerName, pendingCode));
+                client.Send(w => Messages.JoinPrivate(w, client.playerName, pendingCode));
                 waitingWords.Text = T("Buscando a tu amigo…", "Looking for your friend…");
                 break;
             default:
                 return;
         }
         ShowView(LobbyView.Waiting);
-        softSpikes.SetActive(true);
-        SaveNamePlayer();
+        client.softSpikes.SetActive(true);
+        client.SaveNamePlayer();
     }
 
-    /// <summary>"Crear partida en esta red": this game runs the match server and waits in it for the other player.</summary>
+    /// <summary>"Crear partida en esta red": this game runs the match client.server and waits in it for the other player.</summary>
     public void Host_Click()
     {
-        if (!TakeName()) return;
+        if (!client.TakeName()) return;
         if (localHost == null && !StartHosting()) return;
         Ask(Request.Quick, HostedEndpoint);
     }
 
-    /// <summary>The server this game hosts, as this game connects to it.</summary>
-    private ServerEndpoint HostedEndpoint => new(IPAddress.Loopback.ToString(), localHost?.LocalPort ?? 0, configured.Key, false);
+    /// <summary>The client.server this game hosts, as this game connects to it.</summary>
+    private ServerEndpoint HostedEndpoint => new(IPAddress.Loopback.ToString(), localHost?.LocalPort ?? 0, client.configured.Key, false);
 
     private bool StartHosting()
     {
-        var settings = hostSettings?.Invoke() ?? new ServerSettings { Port = configured.Port, Bind = "", Key = configured.Key, StatsIntervalSeconds = 0 };
+        var settings = hostSettings?.Invoke() ?? new ServerSettings
+        {
+            Port = client.configured.Port, Bind = "", Key = client.configured.Key, StatsIntervalSeconds = 0,
+            // The hosted server speaks the judged protocol under the key this game asks with (never the designed one's).
+            JudgedKey = client.configured.JudgedKey != client.configured.Key ? client.configured.JudgedKey : ProtocolDefaults.JudgedConnectionKey,
+        };
         var hosted = new MatchServer(settings, new EngineLogger<MatchServer>(Log));
         try
         {
@@ -245,7 +257,7 @@ public sealed partial class GameClient
         return true;
     }
 
-    /// <summary>Stops the hosted server; its peers are told.</summary>
+    /// <summary>Stops the hosted client.server; its peers are told.</summary>
     public void StopHosting()
     {
         if (localHost == null) return;
@@ -257,25 +269,36 @@ public sealed partial class GameClient
     /// <summary>"Unirse": the servers that answer on this network, and a field for an address.</summary>
     public void Join_Click()
     {
-        if (!TakeName()) return;
+        if (!client.TakeName()) return;
         ShowView(LobbyView.Join);
         nextDiscoveryAt = 0;
         DiscoveryStep();
     }
 
     /// <summary>The lobby's frame step: discovery while the join panel shows, and the badges only at a match.</summary>
-    private void LobbyStep()
+    private GameObject[]? badges;
+
+    internal void LobbyStep()
     {
         DiscoveryStep();
         if (focusCode)
         {
             focusCode = false;
-            if (codeField.gameObject.ActiveInHierarchy) codeField.Focus();
+            if (codeField.gameObject.ActiveInHierarchy)
+            {
+                codeField.Focus();
+                // The caret after what is there, so a correction or a paste goes on from it.
+                codeField.HandleKey(Key.End);
+            }
         }
         // Out of a match the badges would say "0 juegos / 0 puntos" of nobody.
-        bool sides = matchRunning || gameState is >= TableState.Coin and <= TableState.TotalWins or TableState.WinnerMsg;
-        foreach (var o in new[] { playerIcon, cpuIcon, gamesPlayerLabel.gameObject, gamesCpuLabel.gameObject, totalPointsPlayer.gameObject, totalPointsCpu.gameObject })
+        bool sides = client.matchRunning || client.gameState is >= TableState.Coin and <= TableState.TotalWins or TableState.WinnerMsg;
+        badges ??= new[] { client.playerIcon, client.cpuIcon, client.gamesPlayerLabel.gameObject, client.gamesCpuLabel.gameObject,
+            client.totalPointsPlayer.gameObject, client.totalPointsCpu.gameObject };
+        foreach (var o in badges)
             if (o.ActiveSelf != sides) o.SetActive(sides);
+        // Nor a stock of nobody's cards by the error or the waiting words.
+        ShowStock(sides && lobbyView == LobbyView.Hidden);
     }
 
     /// <summary>While the join panel shows: asks again every few seconds and forgets servers gone quiet.</summary>
@@ -289,12 +312,12 @@ public sealed partial class GameClient
         if (lanServers.Count != before) ShowLanServers();
         if (now < nextDiscoveryAt) return;
         nextDiscoveryAt = now + DISCOVERY_PERIOD;
-        if (!configured.LanDiscovery || _netClient == null) return;
-        if (_netClient.SendDiscovery(configured.DiscoveryAddress, configured.Port)) discoveryRequests++;
-        else link.Noise.Info("discovery", $"No se pudo enviar la petición de descubrimiento a {configured.DiscoveryAddress}");
+        if (!client.configured.LanDiscovery || client._netClient == null) return;
+        if (client._netClient.SendDiscovery(client.configured.DiscoveryAddress, client.configured.Port)) discoveryRequests++;
+        else client.link.Noise.Info("discovery", $"No se pudo enviar la petición de descubrimiento a {client.configured.DiscoveryAddress}");
     }
 
-    private void OnDiscoveryReply(IPAddress from, DiscoveryReply reply)
+    internal void OnDiscoveryReply(IPAddress from, DiscoveryReply reply)
     {
         if (from.IsIPv4MappedToIPv6) from = from.MapToIPv4();
         int i = lanServers.FindIndex(s => s.Address.Equals(from) && s.Port == reply.Port);
@@ -308,7 +331,7 @@ public sealed partial class GameClient
     {
         bool join = lobbyView == LobbyView.Join;
         joinEmpty.gameObject.SetActive(join && lanServers.Count == 0);
-        joinEmpty.Text = configured.LanDiscovery ? T("Buscando partidas…", "Looking for matches…")
+        joinEmpty.Text = client.configured.LanDiscovery ? T("Buscando partidas…", "Looking for matches…")
             : T("La búsqueda en la red está desactivada", "Looking on the network is turned off");
         for (int i = 0; i < lanButtons.Length; i++)
         {
@@ -326,7 +349,7 @@ public sealed partial class GameClient
     {
         if (i >= lanServers.Count) return;
         var s = lanServers[i];
-        Ask(Request.Quick, configured with { Host = s.Address.ToString(), Port = s.Port });
+        Ask(Request.Quick, client.configured with { Host = s.Address.ToString(), Port = s.Port });
     }
 
     /// <summary>The typed address: host, host:port, IPv4, IPv6 in brackets or a name.</summary>
@@ -341,10 +364,10 @@ public sealed partial class GameClient
             addressMessage.gameObject.SetActive(true);
             return;
         }
-        if (port == 0) port = configured.Port;
+        if (port == 0) port = client.configured.Port;
         if (IPAddress.TryParse(host, out _))
         {
-            Ask(Request.Quick, configured with { Host = host, Port = port });
+            Ask(Request.Quick, client.configured with { Host = host, Port = port });
             return;
         }
         // A name is looked up off the frame thread, so the window never stands still; the answer is read in the frame step.
@@ -372,21 +395,21 @@ public sealed partial class GameClient
             addressMessage.gameObject.SetActive(true);
             return;
         }
-        Ask(Request.Quick, configured with { Host = ip.ToString(), Port = l.port });
+        Ask(Request.Quick, client.configured with { Host = ip.ToString(), Port = l.port });
     }
 
-    /// <summary>"Partida privada": the configured server gives a code for a friend.</summary>
+    /// <summary>"Partida privada": the client.configured client.server gives a code for a friend.</summary>
     public void Private_Click()
     {
-        if (!TakeName()) return;
+        if (!client.TakeName()) return;
         privateCode = "";
-        Ask(Request.CreatePrivate, configured);
+        Ask(Request.CreatePrivate, client.configured);
     }
 
     /// <summary>"Tengo un código": a field for the friend's code.</summary>
     public void Code_Click()
     {
-        if (!TakeName()) return;
+        if (!client.TakeName()) return;
         ShowCodeEntry();
     }
 
@@ -411,7 +434,7 @@ public sealed partial class GameClient
         }
         // Used, the code leaves the field: the next one is typed afresh.
         codeField.Text = "";
-        Ask(Request.JoinPrivate, configured, code);
+        Ask(Request.JoinPrivate, client.configured, code);
     }
 
     private void ShowCodeMessage(string text)
@@ -420,20 +443,20 @@ public sealed partial class GameClient
         codeMessage.gameObject.SetActive(true);
     }
 
-    private void OnPrivateCode(string code)
+    internal void OnPrivateCode(string code)
     {
         if (IgnoredInMatch("código privado")) return;
         privateCode = code;
         privateCodeLabel.Text = code;
         waitingWords.Text = T("Esperando a tu amigo…", "Waiting for your friend…");
         ShowView(LobbyView.Waiting);
-        softSpikes.SetActive(true);
+        client.softSpikes.SetActive(true);
     }
 
-    private void OnPrivateRefused(PrivateRefusal reason)
+    internal void OnPrivateRefused(PrivateRefusal reason)
     {
         if (IgnoredInMatch("rechazo de código")) return;
-        softSpikes.SetActive(false);
+        client.softSpikes.SetActive(false);
         if (privateCode.Length > 0)
         {
             // The code this device holds ran out unused.
@@ -456,7 +479,7 @@ public sealed partial class GameClient
     // The answers about private codes belong to match-making: during a match they would open its panels over the table.
     private bool IgnoredInMatch(string what)
     {
-        if (!matchRunning) return false;
+        if (!client.matchRunning) return false;
         Log.Error($"Mensaje de {what} durante una partida; ignorado");
         return true;
     }
@@ -466,23 +489,23 @@ public sealed partial class GameClient
     {
         if (privateCode.Length == 0) return;
         Engine.Platform.SetClipboardText(privateCode);
-        ShowAlert(T("Código copiado", "Code copied"));
+        client.ShowAlert(T("Código copiado", "Code copied"));
     }
 
-    /// <summary>Back to the ways in: a search or a hosted match is given up, the server told by the disconnection.</summary>
+    /// <summary>Back to the ways in: a search or a hosted match is given up, the client.server told by the disconnection.</summary>
     public void Cancel_Click()
     {
-        if (matchRunning) return;
+        if (client.matchRunning) return;
         pending = Request.None;
         lookup = null;
         privateCode = "";
-        DropConnection();
+        client.DropConnection();
         StopHosting();
-        softSpikes.SetActive(false);
-        serverAlertLabel.gameObject.SetActive(false);
-        reconnectButton.gameObject.SetActive(false);
-        server = configured;
-        gameState = TableState.Connecting;
+        client.softSpikes.SetActive(false);
+        client.serverAlertLabel.gameObject.SetActive(false);
+        client.reconnectButton.gameObject.SetActive(false);
+        client.server = client.configured;
+        client.gameState = TableState.Connecting;
         ShowView(LobbyView.Ways);
     }
 }
