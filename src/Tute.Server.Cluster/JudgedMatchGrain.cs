@@ -181,7 +181,7 @@ internal sealed class JudgedMatchGrain(
 
     // Storage first, then the messages: a move that a device has seen is never lost. Nothing goes to a seat
     // that is away (its connection is gone; coming back, it is sent the match again).
-    private async Task Commit()
+    private async Task Commit(bool write = true)
     {
         if (_match is null)
             return;
@@ -201,8 +201,11 @@ internal sealed class JudgedMatchGrain(
                 if (!_match.IsAway(seat))
                     Channels.EndFor(seat);
         }
-        state.State.Snapshot = JsonSerializer.SerializeToUtf8Bytes(_match.Snapshot());
-        await Write();
+        if (write)
+        {
+            state.State.Snapshot = JsonSerializer.SerializeToUtf8Bytes(_match.Snapshot());
+            await Write();
+        }
         await _outbox.Flush(Channels, Id);
         if (!_match.IsOver)
         {
@@ -260,18 +263,21 @@ internal sealed class JudgedMatchGrain(
     {
         if (_match is null)
             return;
+        var changed = false;
         for (var seat = 0; seat < Channels.Seats.Length; seat++)
         {
             if (_match.IsAway(seat) || !await _outbox.Gateways.Gone(Channels.Seats[seat]))
                 continue;
             logger.LogInformation("Judged match {Match}: the gateway of seat {Seat} is gone", Id, seat);
+            changed = true;
             if (_match.IsOver)
                 Channels.Drop(seat);
             else
                 _match.SeatLost(seat, Now, _output);
         }
         _match.Tick(Now, _output);
-        await Commit();
+        // A wake that changed nothing only sends again what was not taken: storage already holds it.
+        await Commit(write: changed || _output.Count > 0);
     }
 
     // Waking the match is the reminder's whole work; once the match is over the reminder goes.

@@ -30,30 +30,12 @@ public sealed class ClusterMatchTests
         devices[1 - mover].Send(Messages.PlayCard(id, deal.Hand(deal.ToMove.Other()).ToList()[0].ToString()));
         var notHeld = Enumerable.Range(0, Card.Count).Select(i => new Card(i)).First(c => !deal.Hand(deal.ToMove).Contains(c));
         devices[mover].Send(Messages.PlayCard(id, notHeld.ToString()));
+        // (Judged before the next move comes, which could otherwise overtake them from the other gateway.)
+        Refused(h, id, 2);
         var moves = 0;
         for (; !deal.IsOver; moves++)
-        {
-            mover = (int)deal.ToMove;
-            var move = FirstLegal(deal);
-            devices[mover].Send(DesignedModel.MessageOf(new MessageWriter(64), id, move).ToArray());
-            Assert.True(deal.Apply(move).Applied);
-            var relayed = d.Next(devices[1 - mover]);
-            Assert.Equal(move, relayed switch
-            {
-                OpponentPlayCardMessage p => Move.Play(Card.Parse(p.CardId)),
-                OpponentChangeCardMessage c => Move.Exchange(Card.Parse(c.CardId)),
-                OpponentSingMessage s => DesignedModel.MoveOf(new PlayerSingMessage(id, s.SingType)),
-                _ => throw new Xunit.Sdk.XunitException($"relayed {relayed}"),
-            });
-        }
-        var outcome = match.RecordDeal(deal);
-        for (var seat = 0; seat < 2; seat++)
-            devices[seat].Send(Messages.GetDeck(id, match.Games(((Seat)seat).Other()), match.Games((Seat)seat),
-                outcome.Decision.Kind == DecisionKind.GiveBack, deal.LastTrickSeat == (Seat)seat));
-        var deckA = d.Expect<SetDeckMessage>(a);
-        var deckB = d.Expect<SetDeckMessage>(b);
-        Assert.Equal(deckA.Deck, deckB.Deck);
-        Assert.Equal((match.Dealer == Seat.Zero, match.Dealer == Seat.One), (deckA.Dealer, deckB.Dealer));
+            Step(d, devices, id, deal);
+        NextDeck(d, devices, id, match, deal);
 
         // A message naming another match goes nowhere; the end of the match frees both for another.
         b.Send(Messages.PlayCard(id + 1, "1O"));
@@ -86,11 +68,81 @@ public sealed class ClusterMatchTests
         Assert.Equal((true, "a deck was asked for before the deal ended"), (summary.Ended, summary.Reason));
     }
 
-    private static Move FirstLegal(DealState deal)
+    // The model comes back from storage with the deal as it stood: a move out of turn is still dropped, the
+    // deal goes on move by move, and the deck request is checked against what the deal decided.
+    [Tute.Cluster.Tests.Services.NeedsRedisFact]
+    public async Task A_designed_match_goes_on_judged_from_storage_after_its_silo_is_lost()
     {
+        using var redis = Tute.Cluster.Tests.Services.RedisServer.Start();
+        await using var h = await TestClusterHarness.Start(silos: 2, redis: redis.ConnectionString);
+        var (one, two) = (await h.AddGateway(), await h.AddGateway());
+        var d = h.Devices;
+        var (a, setup, b, _) = Paired(d, one, two);
+        var id = setup.MatchId;
+        var devices = new[] { a, b };
+        var match = new MatchState(setup.Dealer ? Seat.Zero : Seat.One, RuleOptions.Online);
+        var deal = match.StartDeal(setup.Deck.Select(Card.Parse).ToArray());
+        for (var i = 0; i < 9; i++)
+            Step(d, devices, id, deal);
+
+        var statistics = await h.Cluster.Client.GetGrain<Orleans.Runtime.IManagementGrain>(0).GetDetailedGrainStatistics();
+        var silo = statistics.Single(g => g.GrainId.Type.ToString() == "relaymatch").SiloAddress;
+        await h.Cluster.KillSiloAsync(h.Cluster.Silos.Single(s => s.SiloAddress.Equals(silo)));
+
+        devices[1 - (int)deal.ToMove].Send(Messages.PlayCard(id, deal.Hand(deal.ToMove.Other()).ToList()[0].ToString()));
+        Refused(h, id, 1, seconds: 30);
+        while (!deal.IsOver)
+            Step(d, devices, id, deal, seconds: 30);
+        NextDeck(d, devices, id, match, deal);
+        var summary = await h.Cluster.Client.GetGrain<Tute.Server.Cluster.IRelayMatchGrain>(id).Summary();
+        Assert.Equal((false, 2), (summary.Ended, summary.Decks));
+        Assert.Equal(1, summary.Refused.Sum());
+    }
+
+    // Waits, polling the gateways, until the match has refused this many moves.
+    private static void Refused(TestClusterHarness h, int id, int count, double seconds = 10)
+    {
+        var match = h.Cluster.Client.GetGrain<Tute.Server.Cluster.IRelayMatchGrain>(id);
+        var next = DateTime.UtcNow;
+        h.Devices.Require(() =>
+        {
+            if (DateTime.UtcNow < next)
+                return false;
+            next = DateTime.UtcNow.AddMilliseconds(100);
+            return match.Summary().GetAwaiter().GetResult().Refused.Sum() >= count;
+        }, $"{count} moves refused", seconds);
+    }
+
+    // The side to move plays its first legal move; the other device is told of exactly that move.
+    private static void Step(Devices d, Device[] devices, int id, DealState deal, double seconds = 10)
+    {
+        var mover = (int)deal.ToMove;
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
         Assert.True(deal.LegalMoves(deal.ToMove, legal) > 0);
-        return legal[0];
+        var move = legal[0];
+        devices[mover].Send(DesignedModel.MessageOf(new MessageWriter(64), id, move).ToArray());
+        Assert.True(deal.Apply(move).Applied);
+        var relayed = d.Next(devices[1 - mover], seconds);
+        Assert.Equal(move, relayed switch
+        {
+            OpponentPlayCardMessage p => Move.Play(Card.Parse(p.CardId)),
+            OpponentChangeCardMessage c => Move.Exchange(Card.Parse(c.CardId)),
+            OpponentSingMessage s => DesignedModel.MoveOf(new PlayerSingMessage(id, s.SingType)),
+            _ => throw new Xunit.Sdk.XunitException($"relayed {relayed}"),
+        });
+    }
+
+    // Both ask for the next deck with what the deal decided: both get the same one, dealt by the model's dealer.
+    private static void NextDeck(Devices d, Device[] devices, int id, MatchState match, DealState deal)
+    {
+        var outcome = match.RecordDeal(deal);
+        for (var seat = 0; seat < 2; seat++)
+            devices[seat].Send(Messages.GetDeck(id, match.Games(((Seat)seat).Other()), match.Games((Seat)seat),
+                outcome.Decision.Kind == DecisionKind.GiveBack, deal.LastTrickSeat == (Seat)seat));
+        var deckA = d.Expect<SetDeckMessage>(devices[0], seconds: 30);
+        var deckB = d.Expect<SetDeckMessage>(devices[1], seconds: 30);
+        Assert.Equal(deckA.Deck, deckB.Deck);
+        Assert.Equal((match.Dealer == Seat.Zero, match.Dealer == Seat.One), (deckA.Dealer, deckB.Dealer));
     }
 
     [Fact]

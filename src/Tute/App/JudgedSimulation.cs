@@ -43,6 +43,10 @@ public static class JudgedSimulation
         public double StallSeconds = 60;
         /// <summary>Where each device keeps its history ("a" and "b" under it).</summary>
         public string Folder = Path.Combine(Path.GetTempPath(), "tute-simulate-judged", Guid.NewGuid().ToString("N"));
+        /// <summary>A server already running (its own process) to play through instead of one in this process; ratings then follow its settings.</summary>
+        public ServerEndpoint? Server;
+        /// <summary>Whether the devices prove their identities (always with <see cref="Ratings"/>).</summary>
+        public bool Prove;
         /// <summary>Called once a step with both devices (tests look at them).</summary>
         public Action<JudgedDevice, JudgedDevice>? Watch;
     }
@@ -65,13 +69,8 @@ public static class JudgedSimulation
             $"judged online matches {s.Matches}, deals {s.Deals}, tricks checked {s.Tricks}, declarations {s.Declarations}, tutes {s.Tutes}, " +
             $"exchanges {s.Exchanges}, deal records checked and stored {s.RecordsStored}, refused moves {s.Refused}, " +
             $"wins A {s.WinsA} B {s.WinsB}, wall time {s.WallSeconds:F1} s"));
-        if (s.Failures.Count == 0)
-        {
-            Console.WriteLine("both devices agreed after every trick; every deal record checked; every match closed once on each, mirrored");
-            return 0;
-        }
-        foreach (var f in s.Failures) Console.Error.WriteLine("FAILED: " + f);
-        return 1;
+        return OnlineSimulation.Verdict(s.Failures,
+            "both devices agreed after every trick; every deal record checked; every match closed once on each, mirrored");
     }
 
     /// <summary>Plays the matches; stops at the first failure, or when nothing advances for a while.</summary>
@@ -86,12 +85,17 @@ public static class JudgedSimulation
             DisconnectTimeoutMs = 2000,
         };
         o.Configure?.Invoke(settings);
-        var server = new MatchServer(settings, NullLogger<MatchServer>.Instance, o.Time, o.Random, o.Ratings);
-        server.Start();
-        var endpoint = new ServerEndpoint("127.0.0.1", server.LocalPort, settings.Key, LanDiscovery: false) { JudgedKey = settings.JudgedKey };
+        MatchServer? server = null;
+        if (o.Server == null)
+        {
+            server = new MatchServer(settings, NullLogger<MatchServer>.Instance, o.Time, o.Random, o.Ratings);
+            server.Start();
+        }
+        var endpoint = o.Server ?? new ServerEndpoint("127.0.0.1", server!.LocalPort, settings.Key, LanDiscovery: false) { JudgedKey = settings.JudgedKey };
         var rng = new Random(o.Seed);
-        var a = new JudgedDevice("Ana", Path.Combine(o.Folder, "a"), endpoint, o.Seed * 2 + 1, o.Ratings != null, o.Record);
-        var b = new JudgedDevice("Bea", Path.Combine(o.Folder, "b"), endpoint, o.Seed * 2 + 2, o.Ratings != null, o.Record);
+        bool prove = o.Prove || o.Ratings != null;
+        var a = new JudgedDevice("Ana", Path.Combine(o.Folder, "a"), endpoint, o.Seed * 2 + 1, prove, o.Record);
+        var b = new JudgedDevice("Bea", Path.Combine(o.Folder, "b"), endpoint, o.Seed * 2 + 2, prove, o.Record);
         a.ThinkSeconds = b.ThinkSeconds = o.ThinkSeconds;
         var clock = Stopwatch.StartNew();
         double lastProgress = 0;
@@ -102,10 +106,11 @@ public static class JudgedSimulation
         {
             a.Seek();
             var asked = Stopwatch.StartNew();
-            while (server.Stats.Queued == 0 && asked.Elapsed.TotalSeconds < 10)
+            // In this process the server says when Ana is queued; a server of its own is given a moment after she asked.
+            while (asked.Elapsed.TotalSeconds < 10 && (server != null ? server.Stats.Queued == 0 : !a.Asked || asked.Elapsed.TotalSeconds < 0.5))
             {
                 a.Act();
-                server.Poll();
+                server?.Poll();
                 Thread.Sleep(1);
             }
             b.Seek();
@@ -115,9 +120,9 @@ public static class JudgedSimulation
             SeekBoth();
             while (s.Matches < o.Matches && s.Failures.Count == 0)
             {
-                server.Poll();
+                server?.Poll();
                 a.Act();
-                server.Poll();
+                server?.Poll();
                 b.Act();
                 o.Watch?.Invoke(a, b);
                 foreach (var d in new[] { a, b })
@@ -179,7 +184,7 @@ public static class JudgedSimulation
             s.WallSeconds = clock.Elapsed.TotalSeconds;
             a.Dispose();
             b.Dispose();
-            server.Stop();
+            server?.Stop();
         }
         return s;
     }
@@ -277,6 +282,9 @@ public sealed class JudgedDevice : IDisposable
     public bool InDeal => Session is { HasDeal: true, Match.Over: false } s && s.Deal is { IsOver: false } && Link.State == JudgedLink.Phase.Greeted;
 
     private bool seeking;
+
+    /// <summary>The request for the next match has gone out.</summary>
+    public bool Asked => seeking && Link.State == JudgedLink.Phase.Greeted && !Link.RequestPending;
 
     /// <summary>Asks for the next match.</summary>
     public void Seek()

@@ -34,12 +34,18 @@ public static class OnlineSimulation
             $"online matches {s.Matches}, games {s.Games}, deals {s.Deals}, tricks checked {s.Tricks}, declarations {s.Declarations}, " +
             $"tutes {s.Tutes}, changes of the seven {s.Changes}, " +
             $"refused moves {s.Refused}, wins A {s.WinsA} B {s.WinsB}, frames {s.Frames}, wall time {s.WallSeconds:F1} s"));
-        if (s.Failures.Count == 0)
+        return Verdict(s.Failures, "both devices agreed after every trick; every match stored once on each");
+    }
+
+    /// <summary>Prints what held, or each failure; the exit code: 0 when nothing failed, else 1.</summary>
+    public static int Verdict(IReadOnlyList<string> failures, string held)
+    {
+        if (failures.Count == 0)
         {
-            Console.WriteLine("both devices agreed after every trick; every match stored once on each");
+            Console.WriteLine(held);
             return 0;
         }
-        foreach (var f in s.Failures) Console.Error.WriteLine("FAILED: " + f);
+        foreach (var f in failures) Console.Error.WriteLine("FAILED: " + f);
         return 1;
     }
 

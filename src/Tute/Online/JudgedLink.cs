@@ -85,6 +85,9 @@ public sealed class JudgedLink : IDisposable
         ? $"Connection lost: the match could not be taken up again within {ReconnectSeconds:0} s. It does not count."
         : $"Se perdió la conexión: no se pudo retomar la partida en {ReconnectSeconds:0} s. No cuenta.";
 
+    /// <summary>A match asked for has not gone out yet (not greeted, or the identity not proven yet).</summary>
+    public bool RequestPending => request != null;
+
     /// <summary>Resumes that went through.</summary>
     public int Resumes { get; private set; }
 

@@ -76,11 +76,19 @@ public sealed class StatsTexts
     public string Result(MatchSummary m)
     {
         string score = Score(m.Games, m.Players);
+        // How an online match ended, when its closing record says it was not on games.
+        string how = m.Close switch
+        {
+            MatchEnding.TimeOut => T(" · tiempo", " · time"),
+            MatchEnding.Departure => T(" · abandono", " · left"),
+            _ => "",
+        };
+        if (m.Close == MatchEnding.Cut) return T($"Cortada {score}", $"Cut off {score}");
         return m.Winner switch
         {
-            0 => T($"Ganada {score}", $"Won {score}"),
+            0 => T($"Ganada {score}{how}", $"Won {score}{how}"),
             < 0 => T($"Sin terminar {score}", $"Unfinished {score}"),
-            _ => T($"Perdida {score}", $"Lost {score}"),
+            _ => T($"Perdida {score}{how}", $"Lost {score}{how}"),
         };
     }
 

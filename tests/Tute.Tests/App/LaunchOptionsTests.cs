@@ -86,4 +86,16 @@ public class LaunchOptionsTests
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("no graphical display: set DISPLAY or run it on a desktop", await err);
     }
+
+    [Theory]
+    [InlineData(new[] { "simulate", "--online" }, false, null)]
+    [InlineData(new[] { "simulate", "--online", "--v1" }, true, null)]
+    [InlineData(new[] { "--v1", "simulate", "--online" }, true, null)]
+    [InlineData(new[] { "simulate", "--v1" }, true, "--v1 needs --online")]
+    public void The_online_simulation_speaks_the_judged_protocol_unless_v1_is_asked(string[] args, bool designed, string? error)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal(error, o.Error);
+        Assert.Equal(designed, o.Designed);
+    }
 }

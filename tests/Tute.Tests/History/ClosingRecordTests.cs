@@ -1,5 +1,8 @@
 using Tute.Engine;
 using Tute.History;
+using Tute.Menus;
+using Tute.Stats;
+using Tute.Tests.Menus;
 using Tute.Tests.Support;
 
 namespace Tute.Tests.History;
@@ -73,5 +76,28 @@ public class ClosingRecordTests
         Assert.Equal((-1, MatchEnding.Cut), (byId["c"].Winner, byId["c"].Close));
         Assert.Equal((0, MatchEnding.None), (byId["old"].Winner, byId["old"].Close));
         Assert.All(s.LastMatches.SelectMany(m => m.Deals), i => Assert.False(records[i].IsClosing));
+    }
+
+    [Theory]
+    [InlineData(0f, "Ganada 1–1 · tiempo", "Perdida 0–2 · abandono", "Cortada 2–1")]
+    [InlineData(1f, "Won 1–1 · time", "Lost 0–2 · left", "Cut off 2–1")]
+    public void The_list_of_matches_says_how_each_online_match_ended(float lang, string timeOut, string left, string cut)
+    {
+        var host = MenuHosts.Configured(1136, 640, p => p.SetFloat(PrefKeys.Lang, lang));
+        var store = new HistoryStore(host.Engine.Prefs.Folder);
+        store.Append(Close("c", MatchEnding.Cut, -1, new[] { 2, 1 }) with { Date = HistoryFixture.Now.AddMinutes(-1) });
+        store.Append(Close("d", MatchEnding.Departure, 1, new[] { 0, 2 }) with { Date = HistoryFixture.Now.AddMinutes(-2) });
+        store.Append(Close("t", MatchEnding.TimeOut, 0, new[] { 1, 1 }));
+        host.LoadScene("MainScene");
+        host.Step();
+        host.TapAndStep("StatsButton");
+        host.Step();
+        host.TapAndStep("MatchesTab");
+
+        var rows = host.Scene.FindComponent<StatsController>()!.matchRows.Where(r => r.gameObject.ActiveInHierarchy).Select(r => r.Caption!.Text).ToList();
+        Assert.Equal(3, rows.Count);
+        Assert.Contains(rows, r => r.Contains(timeOut));
+        Assert.Contains(rows, r => r.Contains(left));
+        Assert.Contains(rows, r => r.Contains(cut));
     }
 }

@@ -41,6 +41,23 @@ public class JudgedPlayTests
     }
 
     [Fact]
+    public void Two_devices_play_a_whole_rated_match_through_the_server_program_in_a_process_of_its_own()
+    {
+        using var server = new ServerProcess();
+        string? caption = null;
+        var s = JudgedSimulation.Play(new JudgedSimulation.Options
+        {
+            Matches = 1, Seed = 13, Prove = true, Server = server.Endpoint, Folder = TestHosts.NewPrefsFolder(), StallSeconds = 60,
+            Watch = (a, _) => caption ??= a.Session?.OpponentRating != null ? a.Session.OpponentCaption : null,
+        });
+
+        Assert.True(s.Failures.Count == 0, string.Join("\n", s.Failures) + "\nserver:\n" + server.Output);
+        Assert.Equal(1, s.Matches);
+        Assert.Equal(2 * s.Deals, s.RecordsStored);
+        Assert.Equal("Bea (1500)", caption);
+    }
+
+    [Fact]
     public void The_opponents_rating_stands_beside_its_name()
     {
         var data = Directory.CreateTempSubdirectory("tute-judged-ratings-");

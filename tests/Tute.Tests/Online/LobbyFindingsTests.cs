@@ -180,7 +180,7 @@ public sealed class LobbyFindingsTests : IDisposable
         table.Play(() =>
         {
             foreach (var d in new[] { a, b })
-                if (d.C.countdownLabel.gameObject.ActiveSelf && (d.C.player.handPlayer.Count == 0 || d.C.Seen.Phase == Tute.Rules.DealPhase.Ended))
+                if (d.C.countdownLabel.gameObject.ActiveSelf && (d.C.player.handPlayer.Count == 0 || !d.C.Session.HasDeal || d.C.Session.Observation.Phase == Tute.Rules.DealPhase.Ended))
                     seen ??= $"{d.Name}: clock {d.C.countdownLabel.Text} with {d.C.player.handPlayer.Count} cards in {d.C.gameState}";
             return a.C.gameState == State.RoundEnd && b.C.gameState == State.RoundEnd;
         }, "the end of the first deal");
