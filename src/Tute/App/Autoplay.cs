@@ -91,7 +91,7 @@ public static class Autoplay
 
     private static bool Reached(SceneController c, string moment) => moment switch
     {
-        "trick" => c.cardTablePlayer != null && c.cardTableCpu != null && c.gameState == State.Playing && c.deck.deckIndex > 20,
+        "trick" => c.TrickWinnerCard != null && c.gameState == State.Playing && c.deck.deckIndex > 20,
         "sing" => c.singOrosIcon.ActiveSelf || c.singBastosIcon.ActiveSelf || c.singEspadasIcon.ActiveSelf || c.singCopasIcon.ActiveSelf,
         "announce" => c.Announcing && c.announcedCards.Any(o => o.ActiveSelf),
         "dimmed" => c.gameState == State.LastCards && c.player.handPlayer.Any(k => k.Dimmed) && !c.CheckAnimations(),

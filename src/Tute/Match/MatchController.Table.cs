@@ -19,6 +19,10 @@ public abstract partial class MatchController
     /// <summary>Tricks are being played: while the stock lasts or in the last cards.</summary>
     public abstract bool TricksInPlay { get; }
 
+    /// <summary>The card that takes the finished trick while it lies still on the table; null at any other moment.</summary>
+    public Cards.Card? TrickWinnerCard => TricksInPlay && TrickComplete && trickPending && !CheckAnimations()
+        ? PlayerTakesTrick ? cardTablePlayer : OpponentTableCard : null;
+
     /// <summary>
     /// Whose move the table shows: true the person's, false the other side's, none out of play or
     /// while both cards of a trick lie on the table.

@@ -5,7 +5,7 @@ using TextLabel = Tute.Engine.TextLabel;
 namespace Tute.Table;
 
 /// <summary>
-/// What a match table shows around the play: whose move it is, the stock's count, the captions by
+/// What a match table shows around the play: whose move it is, who takes the trick, the stock's count, the captions by
 /// the badges and the row of the person's controls. Built once the controller has made its
 /// objects (in the same frame, before anything is drawn); it only reads the controller's state.
 /// </summary>
@@ -28,6 +28,7 @@ public sealed class TableCues : Component
     public TableKeys keys = null!;
     public TrumpMark trumpMark = null!;
     public DeclarationValues declarationValues = null!;
+    public TrickWinnerMark trickWinnerMark = null!;
 
     /// <summary>Adds the cues to a table; the stack, if any, is hidden until the stock is dealt from.</summary>
     public static TableCues Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string> opponentName,
@@ -52,6 +53,7 @@ public sealed class TableCues : Component
         if (clock() is { } countdown) captions.CaptionClock(countdown, label);
         trumpMark = TrumpMark.Create(Scene, t, label, captions.English);
         declarationValues = DeclarationValues.Create(Scene, t, label);
+        trickWinnerMark = TrickWinnerMark.Create(Scene, t);
         keys = TableKeys.Create(Scene, t, label, Scene.FindComponent<TableHint>()?.button);
     }
 }

@@ -41,6 +41,40 @@ public class TableCuesTests
         Assert.Equal(t.C.PlayerTurn, Glowing());
     }
 
+    // The card that takes the trick is rimmed while the trick lies still, and only then; the side that leads next took it.
+    [Fact]
+    public void The_card_that_takes_the_trick_is_rimmed_while_the_trick_lies_on_the_table()
+    {
+        var t = new MatchTable();
+        var mark = t.Host.Scene.FindComponent<TrickWinnerMark>()!;
+        t.ToPlaying();
+        var won = new HashSet<bool>();
+        for (int trick = 0; trick < 10 && won.Count < 2; trick++)
+        {
+            t.Play(t.C.player.handPlayer[0].CardID);
+            Assert.False(mark.rim.ActiveSelf, "a rim before the trick lies still");
+            t.Until(c => c.cardTableCpu != null && c.cardTablePlayer != null && !c.CheckAnimations());
+            t.Host.Step();
+            Assert.True(mark.rim.ActiveSelf, "no rim on the finished trick");
+            var (mine, theirs) = (t.C.cardTablePlayer!, t.C.cardTableCpu!);
+            var rimmed = mark.marked!;
+            Assert.Equal(rimmed.gameObject.WorldPosition, mark.rim.Position);
+            Assert.Same(rimmed.gameObject.Sprite, mark.rim.Sprite);
+            Assert.True(mark.rim.SortingOrder < rimmed.gameObject.SortingOrder, "the rim covers the card");
+            Assert.True(mark.rim.Scale.X > rimmed.gameObject.Scale.X);
+
+            // A tap collects the trick at once: the rim goes with the cards.
+            t.Tap(new Vector2(0, 0));
+            Assert.False(mark.rim.ActiveSelf, "the rim stays as the cards fly");
+            t.Resolve();
+            // The next trick is led by the side that took this one.
+            bool personTook = t.C.Seen.Leader == Tute.Match.MatchController.Me;
+            Assert.Same(personTook ? mine : theirs, rimmed);
+            won.Add(personTook);
+        }
+        Assert.Equal(2, won.Count);
+    }
+
     // The count stands above the stock, clear of the card back's emblem (the layout is the same at every window shape).
     [Fact]
     public void The_stock_count_stands_clear_of_the_stock()
