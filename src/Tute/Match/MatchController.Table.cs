@@ -135,6 +135,27 @@ public abstract partial class MatchController
         ShowStats();
     }
 
+    /// <summary>Clears the table for the next game (or match); the match goes on.</summary>
+    public abstract void ResetGame();
+
+    /// <summary>Hides the match's result.</summary>
+    public abstract void UnshowGameOver();
+
+    /// <summary>Shows the stored totals of matches won and lost.</summary>
+    public abstract void ShowTotalWins();
+
+    /// <summary>The table goes to a moment of the match.</summary>
+    protected abstract void MoveTo(Tute.Table.TableState moment);
+
+    /// <summary>The match's result closes: the table is cleared and the totals show.</summary>
+    protected void ShowTotalsAfterMatch()
+    {
+        ResetGame();
+        MoveTo(Tute.Table.TableState.TotalWins);
+        UnshowGameOver();
+        ShowTotalWins();
+    }
+
     /// <summary>The press of the exchange button.</summary>
     public abstract void ChangeCard_Click();
 

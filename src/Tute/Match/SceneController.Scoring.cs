@@ -85,7 +85,7 @@ public sealed partial class SceneController
     }
 
     /// <summary>Clears the deal for the next game; dealer, turn and games stay.</summary>
-    public void ResetGame()
+    public override void ResetGame()
     {
         ClearDeal(newGame: true);
         elapsedTime = 0;
@@ -119,9 +119,9 @@ public sealed partial class SceneController
         localizedStringWin.Text = winnerGame == TurnGame.SinglePlayer ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
     }
 
-    public void UnshowGameOver() => HideTrophy();
+    public override void UnshowGameOver() => HideTrophy();
 
-    public void ShowTotalWins() => ShowTotalsPanel(totalWinsPlayer, totalWinsCpu);
+    public override void ShowTotalWins() => ShowTotalsPanel(totalWinsPlayer, totalWinsCpu);
 
     public void UnshowTotalWins() => HideTotalsPanel();
 

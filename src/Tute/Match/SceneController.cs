@@ -42,6 +42,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public MatchTemplates templates = new();
 
     public override TableState Moment => gameState;
+    protected override void MoveTo(TableState moment) => gameState = moment;
     public override Player OpponentHand => cpu;
 
     protected override TextLabel MakeLabel() => templates.Label(Scene);
@@ -226,11 +227,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
                 }
                 break;
             case TableState.GameOver:
-                if (CheckAnimations()) break;
-                ResetGame();
-                gameState = TableState.TotalWins;
-                UnshowGameOver();
-                ShowTotalWins();
+                if (!CheckAnimations()) ShowTotalsAfterMatch();
                 break;
             case TableState.TotalWins:
                 if (!ads.IsSupported || !ads.IsShowing)

@@ -48,14 +48,19 @@ public static class RulesText
     /// The rules of the forms for three and four in a language, with the partner and declaration
     /// rules the options choose.
     /// </summary>
-    public static string Forms(bool english, bool noNeedToBeatPartner, bool eitherPartnerDeclares)
+    /// <summary>Where the forms are chosen, once the main menu offers them; until then, what they will be.</summary>
+    public const string ChosenSpanish = "Se eligen en el menú principal, junto a JUGAR;", ChosenEnglish = "Chosen in the main menu, beside PLAY;";
+    public const string ComingSpanish = "Se podrán elegir en el menú principal cuando la mesa los siente;", ComingEnglish = "They can be chosen in the main menu once the table seats them;";
+
+    public static string Forms(bool english, bool noNeedToBeatPartner, bool eitherPartnerDeclares, bool offered = true)
     {
         string partner = english ? noNeedToBeatPartner ? PartnerEnglishNoNeed : PartnerEnglish
             : noNeedToBeatPartner ? PartnerSpanishNoNeed : PartnerSpanish;
         string declarer = english ? eitherPartnerDeclares ? DeclarerEnglishEither : DeclarerEnglish
             : eitherPartnerDeclares ? DeclarerSpanishEither : DeclarerSpanish;
+        string chosen = english ? offered ? ChosenEnglish : ComingEnglish : offered ? ChosenSpanish : ComingSpanish;
         return (english ? FormsEnglish : FormsSpanish).Replace("PARTNER_RULE", partner, StringComparison.Ordinal)
-            .Replace("DECLARER_RULE", declarer, StringComparison.Ordinal);
+            .Replace("DECLARER_RULE", declarer, StringComparison.Ordinal).Replace("CHOSEN_WHERE", chosen, StringComparison.Ordinal);
     }
 
     public const string FormsSpanish = """
@@ -75,7 +80,7 @@ DECLARER_RULE Las cuarenta primero si se tienen, y una sola vez por baza.
 Gana la mano la pareja que suma más puntos y se apunta un juego, o dos si pasa de 100; un tute gana la mano como un juego. La mano pasa a la derecha.
 
 ## Partidas entre tres y entre cuatro
-Se eligen en el menú principal, junto a JUGAR; los demás jugadores los lleva la máquina al nivel de Opciones. Gana la partida quien (o la pareja que) llega antes a los juegos de «Partida a». Los compañeros no se ven las cartas.
+CHOSEN_WHERE los demás jugadores los lleva la máquina al nivel de Opciones. Gana la partida quien (o la pareja que) llega antes a los juegos de «Partida a». Los compañeros no se ven las cartas.
 """;
 
     public const string FormsEnglish = """
@@ -95,7 +100,7 @@ DECLARER_RULE The 40 first when held, and one declaration per trick.
 The pair with more points wins the deal and scores one game, or two above 100; a tute wins the deal as one game. The deal passes to the right.
 
 ## Matches for three and four
-Chosen in the main menu, beside PLAY; the computer plays the other seats at the level chosen in Options. The first player (or pair) to reach the games of "Match to" wins the match. Partners do not see each other's cards.
+CHOSEN_WHERE the computer plays the other seats at the level chosen in Options. The first player (or pair) to reach the games of "Match to" wins the match. Partners do not see each other's cards.
 """;
 
     public const string Spanish = """

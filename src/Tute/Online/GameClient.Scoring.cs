@@ -69,7 +69,7 @@ public sealed partial class GameClient
     }
 
     /// <summary>Clears the table, the hands, the won cards and the icons for the next deal; the match goes on.</summary>
-    public void ResetGame()
+    public override void ResetGame()
     {
         ClearDeal(newGame: true);
         deckReceived = false;
@@ -126,13 +126,13 @@ public sealed partial class GameClient
         localizedStringWin.Text = winnerGame == TurnGame.Player1 ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
     }
 
-    public void UnshowGameOver()
+    public override void UnshowGameOver()
     {
         gameOverReason.gameObject.SetActive(false);
         HideTrophy();
     }
 
-    public void ShowTotalWins()
+    public override void ShowTotalWins()
     {
         ShowTotalsPanel(totalWinsPlayer, totalWinsOpponents);
         totalWinsCaption.gameObject.SetActive(true);

@@ -103,6 +103,7 @@ public sealed partial class GameClient : MatchController
     public int trickLogLimit;
 
     public override TableState Moment => gameState;
+    protected override void MoveTo(TableState moment) => gameState = moment;
     public override Player OpponentHand => opponent;
     public override bool InLastCards => gameState == TableState.LastCards;
     public override bool TricksInPlay => InPlay;
@@ -249,11 +250,8 @@ public sealed partial class GameClient : MatchController
                 break;
             case TableState.GameOver:
                 if (CheckAnimations()) break;
-                ResetGame();
                 SaveDataWinner();
-                gameState = TableState.TotalWins;
-                UnshowGameOver();
-                ShowTotalWins();
+                ShowTotalsAfterMatch();
                 break;
             case TableState.TotalWins:
                 UnshowTotalWins();

@@ -15,7 +15,7 @@ public static class RulesSceneBuilder
         int matchTo = prefs.GetInt(PrefKeys.MatchTo, PrefKeys.DefaultMatchTo);
         var pairs = PrefKeys.FormOptions(prefs, Tute.Rules.TuteForm.Pairs);
         string Text(bool english) => RulesText.Of(english, mustBeat, matchTo) + "\n"
-            + RulesText.Forms(english, pairs.NoNeedToBeatPartner, pairs.EitherPartnerDeclares);
+            + RulesText.Forms(english, pairs.NoNeedToBeatPartner, pairs.EitherPartnerDeclares, scene.Engine.HasScene(MainMenuController.MultiTableScene));
         TextScreenKit.Build(scene, "Rules", new RulesController(), Text(false), Text(true));
     }
 }

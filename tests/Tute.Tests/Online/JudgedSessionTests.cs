@@ -16,12 +16,14 @@ namespace Tute.Tests.Online;
 public class JudgedSessionTests
 {
     // One match played once through the real server; every test below replays Ana's bytes.
-    private static readonly Lazy<List<byte[]>> Recorded = new(() =>
+    private static readonly Lazy<(List<byte[]> A, List<byte[]> B)> Both = new(() =>
     {
         var s = JudgedSimulation.Play(new JudgedSimulation.Options { Matches = 1, Seed = 5, Record = true, Folder = TestHosts.NewPrefsFolder() });
         Assert.Empty(s.Failures);
-        return s.BytesA!;
+        return (s.BytesA!, s.BytesB!);
     });
+
+    private static readonly Lazy<List<byte[]>> Recorded = new(() => Both.Value.A);
 
     private static List<ServerMessage> Messages(IEnumerable<byte[]> bytes) =>
         bytes.Select(b => JudgedParser.ParseFromServer(b).Message!).ToList();
@@ -166,6 +168,36 @@ public class JudgedSessionTests
         r.Feed(messages, ownMove, messages.Count);
         Assert.Null(r.Session.Fault);
         Assert.NotNull(r.Session.Match.Winner);
+    }
+
+    [Fact]
+    public void A_seat_1_session_seen_from_seat_0_is_the_same_knowledge_with_the_seats_turned()
+    {
+        var (a, b) = Both.Value;
+        var messages = Messages(Messages(a).OfType<MatchStartMessage>().First().Seat == 1 ? a : b);
+        var r = Replay.Start(messages, out var next);
+        Assert.Equal(Seat.One, r.Session.Seat);
+        var turned = TurnedSession.AtSeatZero(r.Session);
+        Assert.Equal(Seat.Zero, turned.Seat);
+        int checkedAt = 0;
+        var legal = new Move[DealState.MaxLegalMoves];
+        for (int i = next; i < messages.Count; i++)
+        {
+            r.Session.Receive(messages[i]);
+            while (turned.TryDequeue(out var e))
+                if (e.Kind == TableEventKind.CardDrawn && e.Card != null && !e.Flag) Assert.Equal(Seat.Zero, e.Seat);
+            if (messages[i] is not EventsMessage || !turned.HasDeal || turned.Observation.Phase == DealPhase.Ended) continue;
+            var o = turned.Observation;
+            Assert.Equal((r.Session.Observation.Points1, r.Session.Observation.Points0), (o.Points0, o.Points1));
+            Assert.Equal((r.Session.Match.Games1, r.Session.Match.Games0), (turned.Match.Games0, turned.Match.Games1));
+            // A deal of the rules agrees with the turned knowledge, and offers the same moves.
+            var world = DealState.Determinize(o, new Random(i));
+            Assert.Equal(o, world.Observation(Seat.Zero));
+            if (o.ToMove == Seat.Zero) Assert.Equal(turned.LegalMoves(legal), world.LegalMoves(Seat.Zero, new Move[DealState.MaxLegalMoves]));
+            checkedAt++;
+        }
+        Assert.True(checkedAt > 20);
+        Assert.Equal(r.Session.Match.Winner?.Other(), turned.Match.Winner);
     }
 
     [Fact]
