@@ -39,20 +39,29 @@ internal sealed class ProcessCluster : IAsyncDisposable
             cluster._silos.Add(new Node(cluster, "silo", i, LocalService.FreeTcpPort(), LocalService.FreeTcpPort()));
         for (var i = 0; i < gateways; i++)
             cluster._gateways.Add(new Node(cluster, "gateway", i, LocalService.FreeUdpPort(), 0));
-        foreach (var node in cluster._silos)
-            node.Start();
-        foreach (var node in cluster._silos)
-            node.WaitReady();
-        foreach (var node in cluster._gateways)
-            node.Start();
-        var client = Host.CreateApplicationBuilder();
-        client.Logging.ClearProviders();
-        client.UseOrleansClient(c => ClusterHosting.ConfigureClient(c, cluster.Settings()));
-        cluster._client = client.Build();
-        await cluster._client.StartAsync();
-        foreach (var node in cluster._gateways)
-            node.WaitReady();
-        return cluster;
+        try
+        {
+            foreach (var node in cluster._silos)
+                node.Start();
+            foreach (var node in cluster._silos)
+                node.WaitReady();
+            foreach (var node in cluster._gateways)
+                node.Start();
+            var client = Host.CreateApplicationBuilder();
+            client.Logging.ClearProviders();
+            client.UseOrleansClient(c => ClusterHosting.ConfigureClient(c, cluster.Settings()));
+            cluster._client = client.Build();
+            await cluster._client.StartAsync();
+            foreach (var node in cluster._gateways)
+                node.WaitReady();
+            return cluster;
+        }
+        catch
+        {
+            // Nothing started is left running when the cluster does not come up.
+            await cluster.DisposeAsync();
+            throw;
+        }
     }
 
     private ClusterSettings Settings() => new() { Redis = Redis.ConnectionString, ClusterId = _clusterId };
