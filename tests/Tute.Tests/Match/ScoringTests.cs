@@ -19,12 +19,14 @@ public class ScoringTests
         return t;
     }
 
-    // The words over the end-of-deal panel, and its row captions while the rows show.
-    private static (string Title, string[] Rows) PanelWords(MatchTable t)
+    // The words over the end-of-deal panel, and its row captions, a frame after the panel opened.
+    private static void AssertPanelWords(MatchTable t, string title, params string[] rows)
     {
+        t.Host.Run(0.1f);
         var words = t.Host.Scene.FindComponent<Tute.Table.DealPanelCaptions>()!;
         Assert.True(words.title.gameObject.ActiveSelf);
-        return (words.title.Text, words.rows.Where(r => r.gameObject.ActiveSelf).Select(r => r.Text).ToArray());
+        Assert.Equal(title, words.title.Text);
+        Assert.Equal(rows, words.rows.Where(r => r.gameObject.ActiveSelf).Select(r => r.Text));
     }
 
     // The model's deal, ended by a last trick of two plain cards, with these points; the match at these games.
@@ -75,10 +77,7 @@ public class ScoringTests
         t.ToPlaying();
         t.Play("1O");
         t.Until(x => x.gameState == State.RoundEnd);
-        t.Host.Run(0.1f);
-        var words = PanelWords(t);
-        Assert.Equal("You win the deal", words.Title);
-        Assert.Equal(new[] { "20/40 in Oros", "20/40 in Espadas", "20/40 in Copas", "20/40 in Bastos", "Last trick", "Total points" }, words.Rows);
+        AssertPanelWords(t, "You win the deal", "20/40 in Oros", "20/40 in Espadas", "20/40 in Copas", "20/40 in Bastos", "Last trick", "Total points");
         t.Idle();
         t.Tap(Vector2.Zero);
         t.Host.Run(0.1f);
@@ -148,10 +147,7 @@ public class ScoringTests
         foreach (var row in new[] { s.statsIconsPlayer[4], s.statsIconsCpu[4] })
             Assert.Same(row.GetComponent<Tute.Menus.StatIcon>()!.iconWrong, row.Sprite);
         Assert.Equal("111", s.statsIconsPlayer[5].GetComponent<Tute.Engine.TextLabel>()!.Text);
-        t.Host.Run(0.1f);
-        var words = PanelWords(t);
-        Assert.Equal("Ganas la mano", words.Title);
-        Assert.Equal(new[] { "20/40 en oros", "20/40 en espadas", "20/40 en copas", "20/40 en bastos", "Última baza", "Total de puntos" }, words.Rows);
+        AssertPanelWords(t, "Ganas la mano", "20/40 en oros", "20/40 en espadas", "20/40 en copas", "20/40 en bastos", "Última baza", "Total de puntos");
         t.Idle();
         t.Tap(Vector2.Zero);
         Assert.Equal(1, s.gamesPlayer);
