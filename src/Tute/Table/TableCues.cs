@@ -28,6 +28,7 @@ public sealed class TableCues : Component
     public TableKeys keys = null!;
     public TrumpMark trumpMark = null!;
     public DeclarationValues declarationValues = null!;
+    public DealPanelCaptions dealPanel = null!;
 
     /// <summary>Adds the cues to a table; the stack, if any, is hidden until the stock is dealt from.</summary>
     public static TableCues Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string> opponentName,
@@ -52,6 +53,7 @@ public sealed class TableCues : Component
         if (clock() is { } countdown) captions.CaptionClock(countdown, label);
         trumpMark = TrumpMark.Create(Scene, t, label, captions.English);
         declarationValues = DeclarationValues.Create(Scene, t, label);
+        dealPanel = DealPanelCaptions.Create(Scene, t, label, opponentName, captions.English);
         keys = TableKeys.Create(Scene, t, label, Scene.FindComponent<TableHint>()?.button);
     }
 }
