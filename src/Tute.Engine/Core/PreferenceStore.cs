@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -9,7 +10,8 @@ namespace Tute.Engine;
 /// a half-written file. The file is read entry by entry: every readable entry is kept, the
 /// entries that cannot be read are kept aside in a file of their own, and a file that cannot
 /// be read at all is moved aside whole; the defaults stand in for what was lost. Nothing in
-/// reading or saving ever throws.
+/// reading or saving ever throws. <see cref="SaveSoon"/> takes the values at once and writes them
+/// on a worker, the latest taken winning; no save ever writes over a newer one.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -60,6 +62,27 @@ public sealed class PreferenceStore
 
     private readonly FileAccessHooks files;
 
+    // Saves are numbered as they are taken; the file only ever moves forward.
+    private long taken;
+    private long written;
+    private readonly object writeLock = new();
+    // The latest values taken by SaveSoon and not yet written, the worker's state, and spare buffers.
+    private readonly object pendingLock = new();
+    private (ArrayBufferWriter<byte> bytes, long serial)? pending;
+    private Task worker = Task.CompletedTask;
+    private bool working;
+    private string? workerFailure;
+    private readonly Stack<ArrayBufferWriter<byte>> spare = new();
+    private readonly Utf8JsonWriter json = new(new ArrayBufferWriter<byte>(1), new JsonWriterOptions { Indented = true });
+    private readonly List<string> sortedKeys = new();
+    private bool keysChanged = true;
+
+    // Stores whose worker may still be writing: the process waits for them on its way out, and a store
+    // opened on the same file reads what they write.
+    private static readonly object openLock = new();
+    private static readonly List<PreferenceStore> open = new();
+    private static bool exitHooked;
+
     public PreferenceStore(string folder, Log? log = null) : this(folder, log, new FileAccessHooks()) { }
 
     internal PreferenceStore(string folder, Log? log, FileAccessHooks files)
@@ -67,6 +90,7 @@ public sealed class PreferenceStore
         Folder = folder;
         this.log = log;
         this.files = files;
+        WaitForOthers();
         Load();
     }
 
@@ -120,10 +144,16 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetFloat(string key, float value) => values[key] = value;
-    public void SetString(string key, string value) => values[key] = value;
-    public void DeleteKey(string key) => values.Remove(key);
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value);
+    public void DeleteKey(string key) => keysChanged |= values.Remove(key);
+
+    private void Set(string key, object value)
+    {
+        keysChanged |= !values.ContainsKey(key);
+        values[key] = value;
+    }
 
     private void ReportOutOfRange(string key, string stored, string used)
     {
@@ -133,34 +163,167 @@ public sealed class PreferenceStore
     /// <summary>Makes every written value durable; false (logged, and SaveFailed raised) when it could not.</summary>
     public bool Save()
     {
-        try
+        RaiseWorkerFailure();
+        var bytes = Take();
+        var failure = Write(bytes, Interlocked.Increment(ref taken));
+        Give(bytes);
+        return failure == null || Failed(failure);
+    }
+
+    /// <summary>
+    /// Takes every written value now and makes it durable on a worker, as Save does: the frame goes on
+    /// at once. Values taken later replace those still waiting; a failure is reported by the next call.
+    /// </summary>
+    public void SaveSoon()
+    {
+        RaiseWorkerFailure();
+        var bytes = Take();
+        ArrayBufferWriter<byte>? replaced = null;
+        lock (pendingLock)
         {
-            Directory.CreateDirectory(Folder);
-            if (unreadFileInPlace)
+            replaced = pending?.bytes;
+            pending = (bytes, Interlocked.Increment(ref taken));
+            if (!working)
             {
-                // Keep what could not be read before anything is written over it.
-                if (!TryMoveAside("unreadable since the game started")) return Failed("the unread preferences file is still in the way");
-                unreadFileInPlace = false;
+                working = true;
+                Track(this);
+                worker = Task.Run(WriteWaiting);
             }
-            var tmp = FilePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    WriteJson(w);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke();
-            File.Move(tmp, FilePath, overwrite: true);
-            SaveError = null;
-            return true;
         }
-        catch (IOException e) { return Failed(e.Message); }
-        catch (UnauthorizedAccessException e) { return Failed(e.Message); }
+        if (replaced != null) Give(replaced);
+    }
+
+    /// <summary>Waits until what SaveSoon took is on disk; false when writing it failed.</summary>
+    public bool Flush()
+    {
+        WaitForWorker(Timeout.InfiniteTimeSpan);
+        return !RaiseWorkerFailure();
+    }
+
+    private bool WaitForWorker(TimeSpan limit)
+    {
+        Task t;
+        lock (pendingLock) t = worker;
+        try { return t.Wait(limit); }
+        catch (AggregateException) { return true; }
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            (ArrayBufferWriter<byte> bytes, long serial) next;
+            lock (pendingLock)
+            {
+                if (pending == null)
+                {
+                    working = false;
+                    Untrack(this);
+                    return;
+                }
+                next = pending.Value;
+                pending = null;
+            }
+            var failure = Write(next.bytes, next.serial);
+            Give(next.bytes);
+            if (failure != null) lock (pendingLock) workerFailure = failure;
+        }
+    }
+
+    // A failure met on the worker is logged and raised on the caller's thread.
+    private bool RaiseWorkerFailure()
+    {
+        string? failure;
+        lock (pendingLock)
+        {
+            failure = workerFailure;
+            workerFailure = null;
+        }
+        return failure != null && !Failed(failure);
+    }
+
+    /// <summary>The values as the file's bytes, in a buffer of the spare ones.</summary>
+    private ArrayBufferWriter<byte> Take()
+    {
+        ArrayBufferWriter<byte> bytes;
+        lock (pendingLock) bytes = spare.Count > 0 ? spare.Pop() : new ArrayBufferWriter<byte>(4096);
+        bytes.ResetWrittenCount();
+        json.Reset(bytes);
+        WriteJson(json);
+        json.Flush();
+        return bytes;
+    }
+
+    private void Give(ArrayBufferWriter<byte> bytes)
+    {
+        lock (pendingLock) if (spare.Count < 2) spare.Push(bytes);
+    }
+
+    /// <summary>Writes the bytes of save number serial unless a newer save is already on disk; the reason when it failed.</summary>
+    private string? Write(ArrayBufferWriter<byte> bytes, long serial)
+    {
+        lock (writeLock)
+        {
+            if (serial <= written) return null;
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                if (unreadFileInPlace)
+                {
+                    // Keep what could not be read before anything is written over it.
+                    if (!TryMoveAside("unreadable since the game started")) return SaveError = "the unread preferences file is still in the way";
+                    unreadFileInPlace = false;
+                }
+                var tmp = FilePath + ".tmp";
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes.WrittenSpan);
+                    fs.Flush(flushToDisk: true);
+                }
+                BeforeRename?.Invoke();
+                File.Move(tmp, FilePath, overwrite: true);
+                written = serial;
+                SaveError = null;
+                return null;
+            }
+            catch (IOException e) { return SaveError = e.Message; }
+            catch (UnauthorizedAccessException e) { return SaveError = e.Message; }
+        }
+    }
+
+    private static void Track(PreferenceStore store)
+    {
+        lock (openLock)
+        {
+            open.Add(store);
+            if (exitHooked) return;
+            exitHooked = true;
+            // A process that ends normally writes what it took first (a kill keeps the last whole file).
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                PreferenceStore[] stores;
+                lock (openLock) stores = open.ToArray();
+                foreach (var s in stores) s.WaitForWorker(TimeSpan.FromSeconds(5));
+            };
+        }
+    }
+
+    private static void Untrack(PreferenceStore store)
+    {
+        lock (openLock) open.Remove(store);
+    }
+
+    // Another store of this process still writing the same file finishes before it is read.
+    private void WaitForOthers()
+    {
+        PreferenceStore[] stores;
+        lock (openLock) stores = open.Where(s => s.FilePath == FilePath).ToArray();
+        foreach (var s in stores) s.WaitForWorker(TimeSpan.FromSeconds(5));
     }
 
     private bool Failed(string reason)
     {
-        SaveError = reason;
+        lock (writeLock) SaveError = reason;
         log?.Error($"Preferences not saved: {reason}");
         SaveFailed?.Invoke(reason);
         return false;
@@ -171,8 +334,16 @@ public sealed class PreferenceStore
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("values");
-        foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        if (keysChanged)
         {
+            sortedKeys.Clear();
+            sortedKeys.AddRange(values.Keys);
+            sortedKeys.Sort(StringComparer.Ordinal);
+            keysChanged = false;
+        }
+        foreach (var key in sortedKeys)
+        {
+            var v = values[key];
             w.WriteStartObject(key);
             switch (v)
             {

@@ -204,6 +204,7 @@ public sealed class WindowHost
             if (shoot || Engine.QuitRequested) break;
         }
         Engine.RaiseQuitting();
+        Engine.Prefs.Flush();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;

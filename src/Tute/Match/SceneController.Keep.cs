@@ -6,7 +6,7 @@ namespace Tute.Match;
 
 /// <summary>
 /// The match against the computer outlives the table: after every move (and every deal dealt) the
-/// session's saved match is written with the preferences, atomically like them, so leaving by the
+/// session's saved match is written with the preferences, atomically like them and off the frame, so leaving by the
 /// back arrow, Escape or the window's close, or a process killed at any moment, keeps it; the next
 /// visit takes it up, the deal in progress included.
 /// </summary>
@@ -69,7 +69,8 @@ public sealed partial class SceneController
         if ((Session as ModelSession)?.Saved is not { } saved) Prefs.DeleteKey(PrefKeys.KeptMatch);
         else if (saved.HasProgress) Prefs.SetString(PrefKeys.KeptMatch, saved.ToText());
         else Prefs.DeleteKey(PrefKeys.KeptMatch);
-        Prefs.Save();
+        // The file is written off the frame, the latest move winning; every write is whole.
+        Prefs.SaveSoon();
     }
 
     private void Forget()

@@ -64,6 +64,54 @@ public class PreferenceStoreTests
         Assert.Equal(3, new PreferenceStore(folder).GetInt("playerwins"));
     }
 
+    [Fact]
+    public void Saves_off_the_caller_end_with_the_latest_values_and_never_go_back_past_a_later_save()
+    {
+        var p = new PreferenceStore(folder);
+        // A slow disk: each write waits, so the values taken meanwhile pile up behind it.
+        p.BeforeRename = () => Thread.Sleep(2);
+        for (int i = 1; i <= 200; i++)
+        {
+            p.SetInt("move", i);
+            p.SaveSoon();
+        }
+        p.SetString("name", "later");
+        Assert.True(p.Save());
+        Assert.True(p.Flush());
+        var q = new PreferenceStore(folder);
+        Assert.Equal((200, "later"), (q.GetInt("move"), q.GetString("name")));
+        Assert.False(File.Exists(p.FilePath + ".tmp"));
+
+        // A store opened while the worker still writes reads what it was given.
+        p.SetInt("move", 201);
+        p.SaveSoon();
+        Assert.Equal(201, new PreferenceStore(folder).GetInt("move"));
+    }
+
+    [Fact]
+    public void A_save_failed_off_the_caller_is_reported_to_it_and_the_last_whole_file_stays()
+    {
+        var log = new Log(null) { ToConsole = false };
+        var p = new PreferenceStore(folder, log);
+        var reasons = new List<string>();
+        p.SaveFailed += reasons.Add;
+        p.SetInt("move", 1);
+        p.Save();
+        p.SetInt("move", 2);
+        p.BeforeRename = () => throw new IOException("disk full");
+        p.SaveSoon();
+        Assert.False(p.Flush());
+        Assert.Equal(["disk full"], reasons);
+        Assert.Equal("disk full", p.SaveError);
+        Assert.Equal(1, new PreferenceStore(folder).GetInt("move"));
+
+        p.BeforeRename = null;
+        p.SaveSoon();
+        Assert.True(p.Flush());
+        Assert.Null(p.SaveError);
+        Assert.Equal(2, new PreferenceStore(folder).GetInt("move"));
+    }
+
     private string PrefsFile => Path.Combine(folder, PreferenceStore.FileName);
 
     private string[] AsideFiles() => Directory.GetFiles(folder, PreferenceStore.FileName + PreferenceStore.DamagedSuffix + "*");
