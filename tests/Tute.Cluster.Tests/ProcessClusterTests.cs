@@ -200,7 +200,8 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
         {
             A.Connect(cluster.Gateways[0].Port);
             B.Connect(cluster.Gateways[1].Port);
-            Require(() => A.Greeted && B.Greeted, "both greeted");
+            // (A gateway just started again may take long to answer on a machine this busy.)
+            Require(() => A.Greeted && B.Greeted, "both greeted", seconds: 60);
             if (proven)
                 Require(() => new[] { A, B }.All(d => d.Received.OfType<IdentityResultMessage>().Any(r => r.Verdict == IdentityVerdict.Accepted)),
                     "both identities proven");

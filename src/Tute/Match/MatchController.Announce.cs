@@ -206,9 +206,10 @@ public abstract partial class MatchController
 
     /// <summary>
     /// Announces the other side's declaration or exchange, just applied: the text in the alert,
-    /// the declared cards face up below its hand, and play waits until it ends.
+    /// the declared cards (or, for an exchange, the card given and the turned-up card taken) face
+    /// up below its hand, and play waits until it ends.
     /// </summary>
-    protected void AnnounceOpponentMove(Move move)
+    protected void AnnounceOpponentMove(Move move, RCard? taken = null)
     {
         ShowAlert(AnnouncementText(move), AnnounceSeconds);
         announceLeft = AnnounceSeconds;
@@ -222,6 +223,10 @@ public abstract partial class MatchController
                 break;
             case MoveKind.DeclareTuteKings or MoveKind.DeclareTuteKnights:
                 foreach (var s in Suits.All) shown[n++] = RCard.Of(s, move.Kind == MoveKind.DeclareTuteKings ? 10 : 9);
+                break;
+            case MoveKind.Exchange:
+                shown[n++] = move.Card;
+                if (taken is { } t) shown[n++] = t;
                 break;
         }
         ShowAnnouncedCards(shown[..n]);

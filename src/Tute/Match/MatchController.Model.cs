@@ -339,7 +339,7 @@ public abstract partial class MatchController
                 PutOpponentCardOnTable(OpponentCard(e.Card!.Value));
                 break;
             case TableEventKind.Exchanged:
-                AnnounceOpponentMove(Move.Exchange(e.Card!.Value));
+                AnnounceOpponentMove(Move.Exchange(e.Card!.Value), e.Other);
                 ExchangeTrumpForOpponent(OpponentCard(e.Card!.Value));
                 break;
             case TableEventKind.PairDeclared:
@@ -406,6 +406,20 @@ public abstract partial class MatchController
     public int ShownGames(Seat seat) => pendingEnd != null && !dealRecorded
         ? (seat == Me ? gamesBefore0 : gamesBefore1)
         : Session.Match.Games(seat);
+
+    /// <summary>
+    /// A side's games on its badge: <see cref="ShownGames"/>, but a won match, which clears its
+    /// games, reads with the games that won it until the next match begins.
+    /// </summary>
+    public int BadgeGames(Seat seat)
+    {
+        var m = Session.Match;
+        if (m.Winner is not { } w || (pendingEnd != null && !dealRecorded)) return ShownGames(seat);
+        return seat == w ? m.GamesToWin : seat == Me ? gamesBefore0 : gamesBefore1;
+    }
+
+    /// <summary>What the deal on show decided, as the session reported it; none while it runs.</summary>
+    public DealDecision? ShownDecision => pendingEnd?.Decision;
 
     /// <summary>No card lies on the table: none led in the trick in play, and no finished trick waits to be given.</summary>
     protected bool TableClear => !trickPending && !(Session.HasDeal && Seen.Lead != null);

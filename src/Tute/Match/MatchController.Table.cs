@@ -168,8 +168,8 @@ public abstract partial class MatchController
     {
         SetNumber(totalPointsPlayer, ShownPoints(Me));
         SetNumber(totalPointsCpu, ShownPoints(Them));
-        SetNumber(gamesPlayerLabel, gamesPlayer);
-        SetNumber(gamesCpuLabel, gamesCpu);
+        SetNumber(gamesPlayerLabel, BadgeGames(Me));
+        SetNumber(gamesCpuLabel, BadgeGames(Them));
     }
 
     // Every frame: a new text only when the number changed.
@@ -379,6 +379,8 @@ public abstract partial class MatchController
         if (!pressed) return;
         declarationShowing = points;
         announce?.Invoke();
+        // The person's declaration gets the banner the other side's gets.
+        ShowAlert(AnnouncementText(move), AnnounceSeconds);
         ShowSingIcon(move.Suit.Name());
         if (sound) hallelujaSound.Play();
     }
@@ -401,6 +403,7 @@ public abstract partial class MatchController
         });
         if (!pressed) return;
         announce?.Invoke();
+        ShowAlert(AnnouncementText(move), AnnounceSeconds);
         if (sound) magnificatSound.Play();
     }
 }

@@ -239,14 +239,17 @@ public abstract partial class MatchController : Component
         seq.Join(Tweens.Move(icon, rest, 1f, 1));
     }
 
-    /// <summary>Where a suit's declaration icon rests, small, by the side that declared it (world units).</summary>
-    protected static Vector2 SingIconRest(string suit, bool opponentSide) => suit switch
+    /// <summary>
+    /// Where a suit's declaration icon rests, small, by the side that declared it (world units): two
+    /// rows of two, the person's under the badge, the other side's over its name, all inside the table's border.
+    /// </summary>
+    public static Vector2 SingIconRest(string suit, bool opponentSide)
     {
-        "Oros" => opponentSide ? new(-5.386f, 2.915f) : new(-5.386f, -2.58f),
-        "Bastos" => opponentSide ? new(-4.806f, 2.915f) : new(-4.806f, -2.58f),
-        "Espadas" => opponentSide ? new(-5.386f, 2.969f) : new(-5.386f, -2.974f),
-        _ => opponentSide ? new(-4.806f, 2.969f) : new(-4.806f, -2.974f),
-    };
+        bool left = suit is "Oros" or "Espadas", first = suit is "Oros" or "Bastos";
+        float x = left ? -5.226f : -4.646f;
+        float y = opponentSide ? (first ? 2.86f : 2.62f) : (first ? -2.52f : -2.86f);
+        return new(x, y);
+    }
 
     /// <summary>The declaration icon of a suit name ("Oros", ...).</summary>
     protected GameObject? SingIcon(string suit) => suit switch

@@ -29,6 +29,7 @@ public sealed class TableCues : Component
     public TrumpMark trumpMark = null!;
     public DeclarationValues declarationValues = null!;
     public TrickWinnerMark trickWinnerMark = null!;
+    public DealPanelCaptions dealPanel = null!;
 
     /// <summary>Adds the cues to a table; the stack, if any, is hidden until the stock is dealt from.</summary>
     public static TableCues Create(Scene scene, MatchController table, Func<Scene, TextLabel> label, Func<string> opponentName,
@@ -54,6 +55,7 @@ public sealed class TableCues : Component
         trumpMark = TrumpMark.Create(Scene, t, label, captions.English);
         declarationValues = DeclarationValues.Create(Scene, t, label);
         trickWinnerMark = TrickWinnerMark.Create(Scene, t);
+        dealPanel = DealPanelCaptions.Create(Scene, t, label, opponentName, captions.English);
         keys = TableKeys.Create(Scene, t, label, Scene.FindComponent<TableHint>()?.button);
     }
 }

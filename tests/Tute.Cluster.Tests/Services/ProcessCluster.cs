@@ -39,20 +39,29 @@ internal sealed class ProcessCluster : IAsyncDisposable
             cluster._silos.Add(new Node(cluster, "silo", i, LocalService.FreeTcpPort(), LocalService.FreeTcpPort()));
         for (var i = 0; i < gateways; i++)
             cluster._gateways.Add(new Node(cluster, "gateway", i, LocalService.FreeUdpPort(), 0));
-        foreach (var node in cluster._silos)
-            node.Start();
-        foreach (var node in cluster._silos)
-            node.WaitReady();
-        foreach (var node in cluster._gateways)
-            node.Start();
-        var client = Host.CreateApplicationBuilder();
-        client.Logging.ClearProviders();
-        client.UseOrleansClient(c => ClusterHosting.ConfigureClient(c, cluster.Settings()));
-        cluster._client = client.Build();
-        await cluster._client.StartAsync();
-        foreach (var node in cluster._gateways)
-            node.WaitReady();
-        return cluster;
+        try
+        {
+            foreach (var node in cluster._silos)
+                node.Start();
+            foreach (var node in cluster._silos)
+                node.WaitReady();
+            foreach (var node in cluster._gateways)
+                node.Start();
+            var client = Host.CreateApplicationBuilder();
+            client.Logging.ClearProviders();
+            client.UseOrleansClient(c => ClusterHosting.ConfigureClient(c, cluster.Settings()));
+            cluster._client = client.Build();
+            await cluster._client.StartAsync();
+            foreach (var node in cluster._gateways)
+                node.WaitReady();
+            return cluster;
+        }
+        catch
+        {
+            // Nothing started is left running when the cluster does not come up.
+            await cluster.DisposeAsync();
+            throw;
+        }
     }
 
     private ClusterSettings Settings() => new() { Redis = Redis.ConnectionString, ClusterId = _clusterId };
@@ -81,7 +90,7 @@ internal sealed class ProcessCluster : IAsyncDisposable
 
         public string Mode { get; } = mode;
         // The UDP port of a gateway; the silo-to-silo port of a silo.
-        public int Port { get; } = port;
+        public int Port { get; private set; } = port;
         public bool Running => _process is { HasExited: false };
         public string Output { get { lock (_output) return string.Join("\n", _output.TakeLast(40)); } }
 
@@ -116,9 +125,23 @@ internal sealed class ProcessCluster : IAsyncDisposable
             _process.BeginErrorReadLine();
         }
 
-        public void WaitReady() =>
-            LocalService.WaitFor(() => Running && Output.Contains(Mode == "silo" ? "Application started" : "joined the cluster", StringComparison.Ordinal),
-                TimeSpan.FromSeconds(60), $"{Mode} {index}", () => Output);
+        public void WaitReady()
+        {
+            // A free port found is not held until the gateway binds it: another program on this machine may take
+            // it first, and the gateway then starts again on another.
+            for (var attempt = 1; ; attempt++)
+            {
+                LocalService.WaitFor(() => Output.Contains(Mode == "silo" ? "Application started" : "joined the cluster", StringComparison.Ordinal)
+                    || !Running && Output.Contains("Could not listen", StringComparison.Ordinal),
+                    TimeSpan.FromSeconds(60), $"{Mode} {index}", () => Output);
+                if (Running || Mode == "silo" || attempt == 3)
+                    break;
+                Port = LocalService.FreeUdpPort();
+                Start();
+            }
+            if (!Running)
+                throw new InvalidOperationException($"{Mode} {index} stopped: {Output}");
+        }
 
         // Gone at once, as when its machine loses power.
         public void Kill()

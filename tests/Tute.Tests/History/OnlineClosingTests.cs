@@ -25,7 +25,8 @@ public sealed class OnlineClosingTests : IDisposable
         table.Play(() => a.C.gameState == State.RoundEnd && b.C.gameState == State.RoundEnd, "the end of the first deal");
         b.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
         b.Host.Step();
-        table.Require(() => a.C.gameState == State.GameOver, "the opponent's departure");
+        // A tap while the trophy still moves is not taken: tap once it stands.
+        table.Require(() => a.C.gameState == State.GameOver && !a.C.CheckAnimations(), "the opponent's departure");
         a.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
         table.Require(() => a.C.gameState == State.TotalWins, "the totals");
 
@@ -49,6 +50,7 @@ public sealed class OnlineClosingTests : IDisposable
     {
         var (a, b) = table.Match();
         a.Receive(Messages.OpponentTimeExceeded());
+        table.Require(() => a.C.gameState == State.GameOver && !a.C.CheckAnimations(), "the opponent's time-out");
         a.Host.Tap(new System.Numerics.Vector2(0, 0.5f));
         table.Require(() => a.C.gameState == State.TotalWins, "the totals");
         var close = Assert.Single(History(a).Records, r => r.IsClosing);

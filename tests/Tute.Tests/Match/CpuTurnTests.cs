@@ -24,8 +24,8 @@ public class CpuTurnTests
         Assert.True(c.cpu.singBastos);
         Assert.Equal(11 + 20 + 20, c.ShownPoints(Tute.Rules.Seat.One));
         t.Host.Run(1.1f);
-        Assert.Equal(new Vector2(-5.386f, 2.969f), new Vector2(c.singEspadasIcon.Position.X, c.singEspadasIcon.Position.Y));
-        Assert.Equal(new Vector2(-4.806f, 2.915f), new Vector2(c.singBastosIcon.Position.X, c.singBastosIcon.Position.Y));
+        Assert.Equal(Tute.Match.MatchController.SingIconRest("Espadas", opponentSide: true), new Vector2(c.singEspadasIcon.Position.X, c.singEspadasIcon.Position.Y));
+        Assert.Equal(Tute.Match.MatchController.SingIconRest("Bastos", opponentSide: true), new Vector2(c.singBastosIcon.Position.X, c.singBastosIcon.Position.Y));
     }
 
     [Fact]

@@ -27,6 +27,9 @@ public class DeclarationTests
         t.Resolve();
         Assert.True(button.ActiveSelf);
         t.Tap(button);
+        // The person's declaration is announced on the banner, as the computer's are.
+        Assert.True(c.alertMsg.gameObject.ActiveSelf);
+        Assert.Equal(points == 40 ? "40 en oros" : "20 en copas", c.alertMsg.Text);
         t.Tap(button); // during the pulse
         t.Idle();
         Assert.Equal(11 + points, c.ShownPoints(Tute.Rules.Seat.Zero));
@@ -34,9 +37,34 @@ public class DeclarationTests
         Assert.False(c.playerCanSingInThisTurn);
         t.Host.Run(1.1f);
         var icon = king.EndsWith('C') ? c.singCopasIcon : c.singOrosIcon;
-        var rest = king.EndsWith('C') ? new Vector2(-4.806f, -2.974f) : new Vector2(-5.386f, -2.58f);
+        var rest = Tute.Match.MatchController.SingIconRest(king.EndsWith('C') ? "Copas" : "Oros", opponentSide: false);
         Assert.True(Vector2.Distance(rest, new Vector2(icon.Position.X, icon.Position.Y)) < 1e-3f);
         Assert.Equal(0.3f, icon.Scale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_declared_pills_of_a_side_rest_apart_and_inside_the_table_border(bool opponentSide)
+    {
+        var c = new MatchTable().C;
+        var icons = new[] { ("Oros", c.singOrosIcon), ("Espadas", c.singEspadasIcon), ("Copas", c.singCopasIcon), ("Bastos", c.singBastosIcon) };
+        var boxes = icons.Select(i =>
+        {
+            var half = i.Item2.SpriteWorldSize * 0.3f / 2;
+            var at = Tute.Match.MatchController.SingIconRest(i.Item1, opponentSide);
+            return (Min: at - half, Max: at + half);
+        }).ToArray();
+        // The table's painted border runs about 0.15 in from the edge of the view.
+        float edgeX = Constants.SCREEN_SIZEX / 200f - 0.2f, edgeY = Constants.SCREEN_SIZEY / 200f - 0.2f;
+        foreach (var b in boxes)
+        {
+            Assert.True(b.Min.X >= -edgeX && b.Max.Y <= edgeY && b.Min.Y >= -edgeY, $"{b} crosses the border");
+        }
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(boxes[i].Min.X < boxes[j].Max.X && boxes[j].Min.X < boxes[i].Max.X
+                    && boxes[i].Min.Y < boxes[j].Max.Y && boxes[j].Min.Y < boxes[i].Max.Y, $"{icons[i].Item1} overlaps {icons[j].Item1}");
     }
 
     [Fact]
@@ -50,6 +78,7 @@ public class DeclarationTests
         t.Resolve();
         Assert.True(c.singTuteReyes.ActiveSelf);
         t.Tap(c.singTuteReyes);
+        Assert.Equal("Tute de reyes", c.alertMsg.Text);
         t.Idle();
         Assert.Equal(State.RoundEnd, c.gameState);
         Assert.True(c.singTuteReyesImg.ActiveSelf);

@@ -8,15 +8,25 @@ namespace Tute.Tests.Match;
 public class ScoringTests
 {
     /// <summary>Plays the first deal to its end through taps, then sets the points the case needs.</summary>
-    private static MatchTable DealPlayedOut(int p, int c, bool playerLastTrick, string? prefs = null)
+    private static MatchTable DealPlayedOut(int p, int c, bool playerLastTrick, string? prefs = null, bool english = false)
     {
-        var t = new MatchTable(prefsFolder: prefs);
+        var t = new MatchTable(lang: english ? 1 : 0, prefsFolder: prefs);
         var person = new SimulatedPerson(t.Host);
         Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
         Assert.False(t.C.player.singTuteReyes || t.C.player.singTuteCaballos);
         t.Idle();
         EndWith(t, p, c, playerLastTrick);
         return t;
+    }
+
+    // The words over the end-of-deal panel, and its row captions, a frame after the panel opened.
+    private static void AssertPanelWords(MatchTable t, string title, params string[] rows)
+    {
+        t.Host.Run(0.1f);
+        var words = t.Host.Scene.FindComponent<Tute.Table.DealPanelCaptions>()!;
+        Assert.True(words.title.gameObject.ActiveSelf);
+        Assert.Equal(title, words.title.Text);
+        Assert.Equal(rows, words.rows.Where(r => r.gameObject.ActiveSelf).Select(r => r.Text));
     }
 
     // The model's deal, ended by a last trick of two plain cards, with these points; the match at these games.
@@ -54,6 +64,24 @@ public class ScoringTests
         Assert.Equal(after, t.C.gameState);
         Assert.Equal(gamesAfter, t.C.gamesPlayer);
         Assert.Equal(matchTo == 1 ? 1 : 0, t.C.Prefs.GetInt(Tute.Menus.PrefKeys.PlayerWins));
+    }
+
+    // The give-back deal of 100 to 30, then a deal the person's first trick ends past 100, in English.
+    [Fact]
+    public void The_end_of_deal_panel_says_who_won_the_deal_in_english()
+    {
+        var t = DealPlayedOut(100, 30, playerLastTrick: false, english: true);
+        t.Tap(Vector2.Zero);
+        Assert.Equal("Give-back deal", t.C.alertMsg.Text);
+        t.Stack(new[] { "1O", "4B", "5B", "6E", "7E", "2C" }, new[] { "2B", "4E", "6B", "7B", "5C", "6C" }, "5O", "3C", "4C");
+        t.ToPlaying();
+        t.Play("1O");
+        t.Until(x => x.gameState == State.RoundEnd);
+        AssertPanelWords(t, "You win the deal", "20/40 in Oros", "20/40 in Espadas", "20/40 in Copas", "20/40 in Bastos", "Last trick", "Total points");
+        t.Idle();
+        t.Tap(Vector2.Zero);
+        t.Host.Run(0.1f);
+        Assert.False(t.Host.Scene.FindComponent<Tute.Table.DealPanelCaptions>()!.title.gameObject.ActiveSelf);
     }
 
     [Fact]
@@ -119,6 +147,7 @@ public class ScoringTests
         foreach (var row in new[] { s.statsIconsPlayer[4], s.statsIconsCpu[4] })
             Assert.Same(row.GetComponent<Tute.Menus.StatIcon>()!.iconWrong, row.Sprite);
         Assert.Equal("111", s.statsIconsPlayer[5].GetComponent<Tute.Engine.TextLabel>()!.Text);
+        AssertPanelWords(t, "Ganas la mano", "20/40 en oros", "20/40 en espadas", "20/40 en copas", "20/40 en bastos", "Última baza", "Total de puntos");
         t.Idle();
         t.Tap(Vector2.Zero);
         Assert.Equal(1, s.gamesPlayer);
@@ -135,6 +164,9 @@ public class ScoringTests
         Assert.Equal(State.GameOver, s.gameState);
         Assert.True(s.trophyPanel.ActiveSelf);
         Assert.Equal("HAS GANADO", s.localizedStringWin.Text);
+        t.Host.Run(0.1f);
+        // The badges read the games that won the match, though the match has cleared them.
+        Assert.Equal(("4", "2"), (s.gamesPlayerLabel.Text, s.gamesCpuLabel.Text));
         Assert.Equal((0, 0), (s.Prefs.GetInt("gamesPlayer", -1), s.Prefs.GetInt("gamesCpu", -1)));
         t.Idle();
         t.Tap(Vector2.Zero);
@@ -147,6 +179,8 @@ public class ScoringTests
         Assert.Equal(State.Shuffling, s.gameState);
         Assert.False(s.totalWinsPanel.ActiveSelf);
         Assert.Equal((0, 0), (s.gamesPlayer, s.gamesCpu));
+        t.Until(x => x.gameState == State.Playing);
+        Assert.Equal(("0", "0"), (s.gamesPlayerLabel.Text, s.gamesCpuLabel.Text));
     }
 
     // Leaving at the trophy (the back button, closing the window) must not lose the match:

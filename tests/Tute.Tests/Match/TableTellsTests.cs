@@ -155,8 +155,8 @@ public class TableTellsTests
     [InlineData(0f, "10E", "9E", "5O", "20 en espadas", "10E 9E")]
     [InlineData(1f, "10E", "9E", "5O", "20 in Espadas", "10E 9E")]
     [InlineData(0f, "10O", "9O", "5O", "40 en oros", "10O 9O")]
-    [InlineData(0f, "7O", "4E", "10O", "Cambia el siete", "")]
-    [InlineData(1f, "2O", "4E", "5O", "Exchanges the two", "")]
+    [InlineData(0f, "7O", "4E", "10O", "Cambia el siete", "7O 10O")] // the card given, then the turned-up card taken
+    [InlineData(1f, "2O", "4E", "5O", "Exchanges the two", "2O 5O")]
     public void The_computers_declaration_or_exchange_is_announced_and_its_lead_waits(float lang, string a, string b, string trump, string text, string shown)
     {
         var t = new MatchTable(lang);
