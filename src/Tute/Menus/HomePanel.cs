@@ -137,6 +137,8 @@ public sealed class HomePanel : Component, ICloseGuard
 
     public override void Update(float dt)
     {
+        // A question about losing a match goes once the match has ended behind it (the other side left, a clock ran out).
+        if (IsShown && AskWhen != null && !AskWhen()) Cancel();
         if (offersKeptMatch && IsShown && Engine.FrameCount > openedFrame && TappedBesidePanel()) Cancel();
         if (!Input.GetKeyDown(Key.Escape)) return;
         // The main menu's own quit dialog answers Escape while the choice is closed.

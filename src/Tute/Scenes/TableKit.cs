@@ -55,7 +55,7 @@ public static class TableKit
         if (c is Tute.Online.GameClient online)
         {
             // Online the lobby is left without a question; a running match is lost by leaving, so that asks (the window's close too).
-            home.AskWhen = () => online.matchRunning;
+            home.AskWhen = () => online.matchRunning && online.gameState != Tute.Table.TableState.GameOver;
             home.Note = english => english ? "Leaving loses the match" : "Si sales, pierdes la partida";
         }
         else home.Note = english => english ? "The match is kept for next time" : "La partida queda guardada";

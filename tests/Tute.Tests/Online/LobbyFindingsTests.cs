@@ -142,6 +142,28 @@ public sealed class LobbyFindingsTests : IDisposable
     }
 
     [Fact]
+    public void The_leave_question_goes_once_the_match_ends_behind_it()
+    {
+        var (a, b) = table.Match();
+        table.Step();
+        var panel = a.Host.Find<HomePanel>();
+        a.Tap(a.Host.Obj("BackButton"));
+        a.Host.Step();
+        Assert.True(panel.IsShown);
+        // The other side leaves while the question is open: the match is won, nothing is lost by leaving now.
+        b.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+        b.Host.Step();
+        table.Require(() => a.C.gameState == Tute.Table.TableState.GameOver, "the opponent's departure");
+        a.Host.Step();
+        Assert.False(panel.IsShown);
+        // Back on the result screen goes without asking.
+        a.Tap(a.Host.Obj("BackButton"));
+        a.Host.Step();
+        Assert.False(panel.IsShown);
+        Assert.Equal("MainScene", a.Host.Scene.Name);
+    }
+
+    [Fact]
     public void A_phrase_the_server_would_drop_is_not_offered_and_the_phrases_stand_over_the_banners()
     {
         var (a, b) = table.Match();
