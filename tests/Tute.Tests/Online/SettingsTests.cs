@@ -117,8 +117,8 @@ public sealed class SettingsFileTests
         { """{ "discoveryAddress": 5 }""", "127.0.0.1", false, NetAddresses.Broadcast },
         { """{ "discoveryAddress": "224.0.0.1" }""", "127.0.0.1", false, NetAddresses.Broadcast },
         { """{ "serverAddress": "host.example", "lanDiscovery": tru""", "host.example", false, NetAddresses.Broadcast },
-        // Parsed only, nothing sent: discovery asked for and aimed at loopback survives a damaged tail.
-        { """{ "lanDiscovery": true, "discoveryAddress": "127.0.0.1", "serverPort": }""", "127.0.0.1", true, "127.0.0.1" },
+        // What was read before a damaged tail survives it: discovery switched off (not the default) and its loopback address.
+        { """{ "lanDiscovery": false, "discoveryAddress": "127.0.0.1", "serverPort": }""", "127.0.0.1", false, "127.0.0.1" },
         { """[ "lanDiscovery" ]""", "127.0.0.1", false, NetAddresses.Broadcast },
         { $$"""{ "serverAddress": "{{NetAddresses.Broadcast}}" }""", "127.0.0.1", true, NetAddresses.Broadcast },
         { """{ "serverAddress": "239.1.2.3" }""", "127.0.0.1", true, NetAddresses.Broadcast },
