@@ -68,13 +68,13 @@ public abstract partial class MatchController
     private int alertShown;
 
     /// <summary>Whether both cards of a trick lie on the table.</summary>
-    protected bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
+    protected internal bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
 
     /// <summary>
     /// Called each frame while a complete trick lies still on the table: true once it has been
     /// shown for its time, or a tap asked for it.
     /// </summary>
-    protected bool TrickHeldLongEnough(float dt)
+    protected internal bool TrickHeldLongEnough(float dt)
     {
         trickShownFor += dt;
         if (!collectNow && trickShownFor < TrickHold) return false;
@@ -261,7 +261,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>Runs the announcement's clock; its cards go when it ends.</summary>
-    protected void AnnouncementStep(float dt)
+    protected internal void AnnouncementStep(float dt)
     {
         if (announceLeft <= 0) return;
         announceLeft -= dt;
