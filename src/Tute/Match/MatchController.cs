@@ -191,8 +191,7 @@ public abstract partial class MatchController : Component
     /// <summary>Turns a card face down and sends it to a pile (layout units).</summary>
     public void MoveToDeck(Card card, Vector2 position)
     {
-        card.isFlipUpToDown = true;
-        card.isStartedFlip = true;
+        card.StartFlipUpToDown();
         card.Active = true;
         card.StartTransition(timeTransition, Constants.ChangeCoord(position));
     }
@@ -216,8 +215,7 @@ public abstract partial class MatchController : Component
                 OpponentHand.AddCard(card);
                 if (d.Flag)
                 {
-                    card.isFlipUpToDown = true;
-                    card.isStartedFlip = true;
+                    card.StartFlipUpToDown();
                 }
             }
         }
@@ -229,8 +227,7 @@ public abstract partial class MatchController : Component
     {
         if (faceUp)
         {
-            card.isFlipDownToUp = true;
-            card.isStartedFlip = true;
+            card.StartFlipDownToUp();
         }
         var selected = player.SelectedCard;
         player.AddCard(card);
@@ -377,8 +374,7 @@ public abstract partial class MatchController : Component
             var card = deck._deck[deck.deckIndex];
             if (toPlayer)
             {
-                card.isFlipDownToUp = true;
-                card.isStartedFlip = true;
+                card.StartFlipDownToUp();
             }
             deck.deckIndex++;
             hand.handPlayer.Add(card);
@@ -391,8 +387,7 @@ public abstract partial class MatchController : Component
     {
         var card = deck._deck[deck.deckIndex];
         card.StartTransition(timeTransition, Constants.ChangeCoord(TrumpPos));
-        card.isFlipDownToUp = true;
-        card.isStartedFlip = true;
+        card.StartFlipDownToUp();
         cardSuit = card;
         deck.deckIndex++;
     }
@@ -418,8 +413,7 @@ public abstract partial class MatchController : Component
     {
         OpponentTableCard = card;
         OpponentHand.RemoveCard(card);
-        card.isFlipDownToUp = true;
-        card.isStartedFlip = true;
+        card.StartFlipDownToUp();
         card.StartTransition(timeTransition, Constants.ChangeCoord(OpponentTablePos));
     }
 
@@ -444,13 +438,11 @@ public abstract partial class MatchController : Component
         var old = cardSuit!;
         var hand = OpponentHand;
         hand.AddCard(old);
-        old.isFlipUpToDown = true;
-        old.isStartedFlip = true;
+        old.StartFlipUpToDown();
         old.StartTransition(timeTransition, give.Position);
         cardSuit = give;
         hand.RemoveCard(give);
-        give.isFlipDownToUp = true;
-        give.isStartedFlip = true;
+        give.StartFlipDownToUp();
         give.StartTransition(timeTransition, Constants.ChangeCoord(OpponentChangedTrumpPos));
         // Lay the hand out again so the card taken does not stay in the given card's place.
         hand.SortCards();
