@@ -93,8 +93,11 @@ public abstract partial class MatchController : Component
 
     protected MatchController() => table = new Tute.Table.MatchTable { controller = this };
 
-    /// <summary>The table joins this component's object, so it steps right after it each frame.</summary>
-    public override void Awake() => gameObject.AddComponent(table);
+    /// <summary>
+    /// The table joins this component's object once the scene's objects are made, so each frame it
+    /// steps after them: a click on a table button is pressed before the table's step.
+    /// </summary>
+    protected void JoinTable() => gameObject.AddComponent(table);
 
     /// <summary>The moment of the match the table is in.</summary>
     public Tute.Table.TableState Moment => table.State;

@@ -80,6 +80,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         if (!TakeUpKeptMatch()) NewMatchState();
         KeepEveryMove();
         phase1 = phase2 = phase3 = false;
+        JoinTable();
     }
 
 
