@@ -145,6 +145,15 @@ public abstract partial class MatchController
         });
     }
 
+    /// <summary>Takes the banner down at once; the end of the one that showed then hides nothing newer.</summary>
+    protected void HideAlert()
+    {
+        alertShown++;
+        Tweens.Kill(alertMsg.gameObject);
+        alertMsg.gameObject.SetActive(false);
+        msgPanel.SetActive(false);
+    }
+
     /// <summary>The reason, in the player's language, that a play is refused; empty for a refusal the table does not explain.</summary>
     public string RefusalText(Refusal why)
     {
