@@ -362,7 +362,7 @@ internal sealed class JudgedMatchGrain(
         catch (Exception e) when (e is not OperationCanceledException)
         {
             _ratingFailures++;
-            var wait = RetryWait(_ratingFailures);
+            var wait = RatingResults.RetryWait(_ratingFailures);
             _ratingRetryAt = time.GetTimestamp() + (long)(wait.TotalSeconds * time.TimestampFrequency);
             logger.LogWarning("Judged match {Match}: its result is not in the ratings yet (try {Try}, again in {Wait:F0} s): {Error}",
                 Id, _ratingFailures, wait.TotalSeconds, e.Message);
@@ -372,10 +372,6 @@ internal sealed class JudgedMatchGrain(
 
     // How long a store call may hold the match up before it goes on without the answer.
     private static readonly TimeSpan RatingWait = TimeSpan.FromSeconds(3);
-
-    // 1 s doubling to 30 s, each a little shorter or longer, so matches that failed together do not come back together.
-    private static TimeSpan RetryWait(int failures) =>
-        TimeSpan.FromSeconds(Math.Min(30, Math.Pow(2, Math.Min(failures - 1, 5))) * (0.8 + 0.4 * Random.Shared.NextDouble()));
 
     // Whether the record is kept (a record made twice is kept once).
     private async Task<bool> Record()
