@@ -103,15 +103,21 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
     {
         foreach (var who in _waiting.Keys.Where(w => !Live(w.Gateway)).ToList())
             Remove(who);
-        foreach (var (first, second) in _queue.PairAll())
+        // All taken out before the first await, while the queue and the names agree.
+        var pairs = _queue.PairAll().Select(p => (p.First, A: Taken(p.First), p.Second, B: Taken(p.Second))).ToList();
+        foreach (var (first, a, second, b) in pairs)
         {
-            _waiting.Remove(first, out var a);
-            _waiting.Remove(second, out var b);
-            _paired[first] = _paired[second] = time.GetTimestamp();
             await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first, a.Name, second, b.Name,
                 new RatedSeats([a.Id, b.Id], Rated: true));
             logger.LogDebug("Paired {First} and {Second}", first, second);
         }
+    }
+
+    private (string Name, string? Id) Taken(SeatLink who)
+    {
+        _waiting.Remove(who, out var player);
+        _paired[who] = time.GetTimestamp();
+        return player;
     }
 
     private bool Live(Guid gateway) =>
