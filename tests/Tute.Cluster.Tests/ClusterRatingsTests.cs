@@ -95,10 +95,12 @@ public sealed class ClusterRatingsTests
     }
 
     // PostgreSQL is down from before the match starts until after it ends: the match is played all the same,
-    // its end reaches both seats, and once the database is back the result is written, once, with both ratings.
-    [NeedsPostgresFact]
+    // its end reaches both seats; the silo holding the finished match is lost too, and once the database is
+    // back the other silo writes the result from the match's stored state, once, with both ratings.
+    [NeedsServicesFact]
     public async Task A_rated_result_the_database_could_not_take_at_the_end_is_written_once_when_it_is_back()
     {
+        using var redis = RedisServer.Start();
         using var postgres = PostgresServer.Start();
         await using var database = NpgsqlDataSource.Create(postgres.ConnectionString);
         await PostgresSchema.Migrate(database);
@@ -106,7 +108,7 @@ public sealed class ClusterRatingsTests
         var start = DateTimeOffset.UtcNow;
         store.SeePlayer("ana-id", "Ana", start);
         store.SeePlayer("bea-id", "Bea", start);
-        await using var h = await TestClusterHarness.Start(postgres: postgres.ConnectionString);
+        await using var h = await TestClusterHarness.Start(silos: 2, redis: redis.ConnectionString, postgres: postgres.ConnectionString);
         await using var table = await JudgedTable.Open(h);
 
         postgres.Stop();
@@ -115,6 +117,7 @@ public sealed class ClusterRatingsTests
         var summary = await table.Match(id).Summary();
         Assert.True(summary.Over);
         table.AssertAgreed(summary.Sequence);
+        await h.Cluster.KillSiloAsync(h.Cluster.Silos.Single(s => s.SiloAddress.ToString() == summary.Silo));
 
         postgres.StartAgain();
         var written = await JudgedTable.WaitUntil(() => Scalar("SELECT count(*) FROM matches") > 0 ? "" : null, seconds: 60);
