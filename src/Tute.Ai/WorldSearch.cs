@@ -203,7 +203,8 @@ public sealed class WorldSearch
 
     /// <summary>
     /// The moves searched: a tute when one may be declared (it wins the game); else, with a pair
-    /// to declare, the pairs only (their points are sure, a later chance is not); else every move.
+    /// to declare, the pairs and the exchange (a pair's points are sure, a later chance is not;
+    /// the exchange may complete a better pair to declare after it); else every move.
     /// </summary>
     public static int Candidates(DealState d, Seat seat, Span<Move> buffer)
     {
@@ -217,7 +218,7 @@ public sealed class WorldSearch
         if (!pair) return n;
         int k = 0;
         for (int i = 0; i < n; i++)
-            if (buffer[i].Kind == MoveKind.DeclarePair) buffer[k++] = buffer[i];
+            if (buffer[i].Kind is MoveKind.DeclarePair or MoveKind.Exchange) buffer[k++] = buffer[i];
         return k;
     }
 
