@@ -27,6 +27,11 @@ public static class Autoplay
                 done = true;
                 return;
             }
+            if (!done && moment.StartsWith("multi", StringComparison.Ordinal))
+            {
+                done = MultiAutoplay.Run(engine, moment) || engine.Scene?.FindComponent<Tute.Multi.MultiTable>() != null;
+                return;
+            }
             if (done || engine.Scene?.FindComponent<SceneController>() is not { } first) return;
             done = true;
             if (seed is int s) first.deck.Seed = s;
