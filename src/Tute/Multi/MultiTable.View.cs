@@ -26,7 +26,7 @@ public sealed partial class MultiTable
     private readonly GameObject[] faces = new GameObject[Card.Count];
     private readonly List<GameObject>[] backs = { new(), new(), new(), new() };
     private readonly GameObject?[] piles = new GameObject?[4], badges = new GameObject?[4];
-    private readonly Label?[] pileCounts = new Label?[4], names = new Label?[4], lines = new Label?[4], declarations = new Label?[4];
+    private readonly Label?[] pileCounts = new Label?[4], names = new Label?[4], lines = new Label?[4], gameLines = new Label?[4], declarations = new Label?[4];
     private readonly List<GameObject> shown = new();
     private GameObject glow = null!, turnedCard = null!, trumpMark = null!;
     private Label trumpCaption = null!, dealerCaption = null!;
@@ -79,7 +79,8 @@ public sealed partial class MultiTable
             names[k] = Text("Name" + k, p.Words, 0.22f, partner || k == 0 ? PartnerColor : SideCaptions.CaptionColor, p.Align);
             names[k]!.Text = texts.Name(seat);
             lines[k] = Text("Counts" + k, p.Words - new Vector2(0, 0.26f), 0.17f, SideCaptions.CaptionColor, p.Align);
-            declarations[k] = Text("Declared" + k, p.Words - new Vector2(0, 0.49f), 0.17f, DeclarationValues.ValueColor, p.Align);
+            gameLines[k] = Text("Games" + k, p.Words - new Vector2(0, 0.48f), 0.17f, SideCaptions.CaptionColor, p.Align);
+            declarations[k] = Text("Declared" + k, p.Words - new Vector2(0, 0.7f), 0.17f, DeclarationValues.ValueColor, p.Align);
             var pile = Sprite("Pile" + k, BackImage, HandOrderBase, PileScale);
             pile.Position = new Vector3(p.Pile, 0);
             piles[k] = pile;
@@ -312,7 +313,8 @@ public sealed partial class MultiTable
                 if (o.ActiveSelf != on) o.SetActive(on);
             }
             int side = session.Options.SideOf(seat);
-            Set(lines[k]!, texts.Counts(tricks[k], points[side], games[side]));
+            Set(lines[k]!, texts.Counts(tricks[k], points[side]));
+            Set(gameLines[k]!, texts.Games(games[side]));
             Set(declarations[k]!, declared[k]);
             piles[k]!.SetActive(tricks[k] > 0);
             Set(pileCounts[k]!, tricks[k] > 0 ? tricks[k].ToString(System.Globalization.CultureInfo.InvariantCulture) : "");

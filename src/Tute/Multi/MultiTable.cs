@@ -69,7 +69,8 @@ public sealed partial class MultiTable : Component, ICustomDraw
     /// <summary>Seconds a card move takes at the speed chosen in the options.</summary>
     public float Speed { get; private set; } = 1f;
 
-    public override void Start()
+    // The session is made as the table is added, so the engine may ask for frames before the first set-up.
+    public override void Awake()
     {
         bool english = PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
         int players = Math.Clamp(Prefs.GetInt(PrefKeys.Players, 3), 3, 4);
@@ -88,6 +89,10 @@ public sealed partial class MultiTable : Component, ICustomDraw
         {
             if (recorder != null && !recorder.Record(deal, outcome, g, match.GamesToWin)) Log.Error("History: a deal for " + players + " was not written");
         };
+    }
+
+    public override void Start()
+    {
         BuildView();
         Refresh();
     }

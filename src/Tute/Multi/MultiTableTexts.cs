@@ -35,10 +35,13 @@ public sealed class MultiTableTexts
     /// <summary>What a seat says with a declaration or exchange, named: "Máquina 1: 20 en oros".</summary>
     public string Says(Seat seat, string what) => seat == Seat.Zero ? what : Name(seat) + ": " + what;
 
-    /// <summary>The counts under a seat's name: its tricks, and its side's points and games.</summary>
-    public string Counts(int tricks, int points, int games) => English
-        ? $"{tricks} {(tricks == 1 ? "trick" : "tricks")} · {points} pts · {games} {(games == 1 ? "game" : "games")}"
-        : $"{tricks} {(tricks == 1 ? "baza" : "bazas")} · {points} ptos · {games} {(games == 1 ? "juego" : "juegos")}";
+    /// <summary>The counts under a seat's name: its tricks and its side's points.</summary>
+    public string Counts(int tricks, int points) => English
+        ? $"{tricks} {(tricks == 1 ? "trick" : "tricks")} · {points} pts"
+        : $"{tricks} {(tricks == 1 ? "baza" : "bazas")} · {points} ptos";
+
+    /// <summary>The games a seat's side has in the match.</summary>
+    public string Games(int games) => English ? $"Games: {games}" : $"Juegos: {games}";
 
     /// <summary>The title of the end-of-deal panel.</summary>
     public string DealWinner(in MultiDecision d)

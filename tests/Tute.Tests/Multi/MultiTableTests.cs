@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tute.Engine;
 using Tute.History;
 using Tute.Menus;
@@ -5,6 +6,7 @@ using Tute.Multi;
 using Tute.Rules;
 using Tute.Tests.Menus;
 using Tute.Tests.Support;
+using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Tests.Multi;
 
@@ -99,5 +101,127 @@ public class MultiTableTests
         Assert.True(host.RunUntil(() => t.Hand.Count == (players == 3 ? 13 : 10) && t.PersonToMove || t.session.AgentToAct != null, 30));
         Assert.Null(t.MatchWinner);
         Assert.All(Enumerable.Range(0, t.session.Options.Sides), side => Assert.Equal(0, t.GamesOf(side)));
+    }
+
+    /// <summary>Plays by taps until a condition holds at the table.</summary>
+    internal static void PlayUntil(HeadlessHost host, Func<MultiTable, bool> reached, int maxFrames = 60 * 60 * 20)
+    {
+        var person = new MultiPerson(host);
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (reached(person.Table)) return;
+            person.Act();
+            host.Step();
+        }
+        throw new Xunit.Sdk.XunitException("the moment did not come");
+    }
+
+    private static bool Legal(MultiTable t, Card c)
+    {
+        foreach (var m in t.LegalNow)
+            if (m.Kind == MoveKind.Play && m.Card == c) return true;
+        return false;
+    }
+
+    // A card the obligations forbid, tapped twice as a play: the reason shows in the table's
+    // language, the card is tinted and stays in the hand, and nothing reaches the trick.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void A_forbidden_card_is_refused_with_its_reason(int players, bool english)
+    {
+        var host = Table(players, seed: 5, english: english);
+        PlayUntil(host, t => t.PersonToMove && t.Trick.Count > 0 && t.Hand.Any(c => !Legal(t, c)));
+        var t = host.Find<MultiTable>();
+        var card = t.Hand.First(c => !Legal(t, c));
+        int trick = t.Trick.Count, held = t.Hand.Count;
+        var why = t.session.Check(Move.Play(card));
+        host.Tap(t.Face(card).Position2);
+        host.Step();
+        Assert.Equal(card, t.Selected);
+        host.Tap(t.Face(card).Position2);
+        host.Step();
+        var banner = host.Obj("AlertMsg").GetComponent<TextLabel>()!;
+        Assert.True(banner.gameObject.ActiveInHierarchy);
+        Assert.Equal(Tute.Table.TableTexts.Refusal(why, t.Trick[0].Card.Suit, english), banner.Text);
+        Assert.StartsWith(english ? "You must" : "Debes", banner.Text);
+        Assert.NotEqual(ColorF.White, t.Face(card).Tint);
+        Assert.Equal((trick, held), (t.Trick.Count, t.Hand.Count));
+        Assert.Contains(card, t.Hand);
+        Assert.True(t.PersonToMove);
+    }
+
+    // The keyboard plays as the taps do: the arrows choose a card and its ring shows, Enter plays it.
+    [Fact]
+    public void The_arrows_choose_a_card_and_Enter_plays_it()
+    {
+        var host = Table(4, seed: 9);
+        PlayUntil(host, t => t.PersonToMove && t.LegalNow.ToArray().All(m => m.Kind == MoveKind.Play));
+        var t = host.Find<MultiTable>();
+        int held = t.Hand.Count;
+        host.PressKey(Key.Right);
+        host.Step();
+        Assert.Equal(t.Hand[0], t.Selected);
+        // Onward to a card that may be played.
+        while (!Legal(t, t.Selected!.Value))
+        {
+            host.PressKey(Key.Right);
+            host.Step();
+        }
+        var chosen = t.Selected!.Value;
+        host.PressKey(Key.Enter);
+        host.Step();
+        Assert.Equal(held - 1, t.Hand.Count);
+        Assert.DoesNotContain(chosen, t.Hand);
+        Assert.Contains((Seat.Zero, chosen), t.Trick);
+    }
+
+    // Every object of the table stands inside the window, at every shape (a tall one, letterboxed
+    // too) and in both languages, mid-deal with the other hands full and at the deal's panel.
+    [Theory]
+    [InlineData(1136, 640, false, 3, false)]
+    [InlineData(1920, 1080, true, 4, false)]
+    [InlineData(720, 1280, false, 4, false)]
+    [InlineData(944, 531, true, 3, false)]
+    [InlineData(2560, 1080, true, 4, true)]
+    public void The_table_fits_every_window_shape(int width, int height, bool english, int players, bool fitted)
+    {
+        var host = Table(players, seed: 3, matchTo: 2, english: english, width: width, height: height);
+        if (fitted)
+        {
+            host.Engine.Prefs.SetInt(PrefKeys.AspectRatio, 1);
+            host.LoadScene(Seeded);
+            host.Step();
+        }
+        PlayUntil(host, t => t.PersonToMove && t.Trick.Count > 0);
+        AssertInside(host);
+        PlayUntil(host, t => t.PanelUp);
+        AssertInside(host);
+    }
+
+    private static void AssertInside(HeadlessHost host)
+    {
+        var cam = host.Engine.MainCamera!;
+        var r = cam.PixelRect;
+        float halfH = cam.OrthographicSize, halfW = halfH * r.Width / r.Height;
+        foreach (var o in host.Scene.Objects)
+        {
+            if (!o.ActiveInHierarchy || o.Name is "Table" or "Main Camera" || o.Name.StartsWith("Panel", StringComparison.Ordinal) && o.Sprite == null && o.GetComponent<TextLabel>() == null) continue;
+            var p = o.WorldPosition;
+            var size = o.Sprite == null ? Vector2.Zero : o.SpriteWorldSize * new Vector2(MathF.Abs(o.Scale.X), MathF.Abs(o.Scale.Y));
+            float left = p.X - size.X / 2, right = p.X + size.X / 2;
+            if (o.GetComponent<TextLabel>() is { Text.Length: > 0 } l)
+            {
+                float w = l.Measure().X * o.Scale.X;
+                (left, right) = l.Align switch
+                {
+                    TextAlign.Left => (p.X, p.X + w),
+                    TextAlign.Right => (p.X - w, p.X),
+                    _ => (p.X - w / 2, p.X + w / 2),
+                };
+            }
+            Assert.True(left >= -halfW - 0.01f && right <= halfW + 0.01f && p.Y - size.Y / 2 >= -halfH - 0.01f && p.Y + size.Y / 2 <= halfH + 0.01f,
+                $"{o.Name} at ({p.X:F2}, {p.Y:F2}) leaves the window ({halfW:F2} × {halfH:F2})");
+        }
     }
 }
