@@ -24,11 +24,7 @@ public static class MultiAutoplay
         {
             if (Reached(t, moment)) break;
             person.Act();
-            engine.BeginInputFrame();
-            var cam = engine.MainCamera!;
-            foreach (var w in pending) engine.Input.SetMouse(cam.WorldToScreen(w), false, true, true);
-            pending.Clear();
-            engine.Step(1f / 60f);
+            Autoplay.StepWithTaps(engine, pending);
         }
         if (!Reached(t, moment)) return false;
         if (moment == "multi-refusal")

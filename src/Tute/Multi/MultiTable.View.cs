@@ -39,6 +39,7 @@ public sealed partial class MultiTable
     private readonly Label[] panelRows = new Label[3];
     private GameObject veil = null!;
     private readonly Dictionary<Card, float> refused = new();
+    private readonly (int, int, int, string)[] written = new (int, int, int, string)[4];
 
     private Label Text(string name, Vector2 at, float size, ColorF color, TextAlign align = TextAlign.Center, int order = 0)
     {
@@ -313,11 +314,17 @@ public sealed partial class MultiTable
                 if (o.ActiveSelf != on) o.SetActive(on);
             }
             int side = session.Options.SideOf(seat);
-            Set(lines[k]!, texts.Counts(tricks[k], points[side]));
-            Set(gameLines[k]!, texts.Games(games[side]));
-            Set(declarations[k]!, declared[k]);
+            // The words are written again only when what they say changes.
+            var said = (tricks[k], points[side], games[side], declared[k]);
+            if (said != written[k])
+            {
+                written[k] = said;
+                Set(lines[k]!, texts.Counts(tricks[k], points[side]));
+                Set(gameLines[k]!, texts.Games(games[side]));
+                Set(declarations[k]!, declared[k]);
+                Set(pileCounts[k]!, tricks[k] > 0 ? tricks[k].ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+            }
             piles[k]!.SetActive(tricks[k] > 0);
-            Set(pileCounts[k]!, tricks[k] > 0 ? tricks[k].ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
         }
         if (glowing is { } g)
         {
@@ -327,7 +334,7 @@ public sealed partial class MultiTable
         else glow.SetActive(false);
         // The turned trump beside the dealer; once it is gone the suit's mark stands there.
         var dp = SeatPlace.At(SeatPlace.Of(dealer, Seats));
-        bool deal = session.HasDeal && !dealing && trumpSprites.Count > 0 && (turned != null || counts.Any(c => c > 0));
+        bool deal = session.HasDeal && !dealing && (turned != null || hand.Count > 0 || trick.Count > 0);
         bool withCard = deal && turned != null;
         turnedCard.SetActive(withCard);
         if (withCard) { turnedCard.Sprite = faces[turned!.Value.Index].Sprite; turnedCard.Position = new Vector3(dp.Trump, 0); }

@@ -104,9 +104,15 @@ public sealed partial class MultiTable : Component, ICustomDraw
 
     public override void Update(float dt)
     {
+        // The exit dialog takes the taps and keys while open, and in the frame its answer closes it.
         bool dialog = UIModal.AnyOpen(Scene);
-        if (!dialog) Taps();
-        if (!dialog) Keys();
+        bool skip = dialog || dialogSeen;
+        dialogSeen = dialog;
+        if (!skip)
+        {
+            Taps();
+            Keys();
+        }
         Beats(dt);
         Refresh();
     }
@@ -307,7 +313,7 @@ public sealed partial class MultiTable : Component, ICustomDraw
         }
     }
 
-    private bool keyboard;
+    private bool keyboard, dialogSeen;
 
     private void Keys()
     {
