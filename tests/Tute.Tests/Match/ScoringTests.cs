@@ -188,7 +188,7 @@ public class ScoringTests
     [Fact]
     public void A_match_won_by_a_tute_shows_its_trophy_over_a_cleared_table()
     {
-        var t = new MatchTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.GamesPlayer, 3));
+        var t = new GameTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.GamesPlayer, 3));
         t.Stack(new[] { "1O", "10O", "10C", "10E", "10B", "4C" }, new[] { "2B", "4E", "5B", "6B", "7E", "2C" }, "5O", "7B", "3B");
         t.ToPlaying();
         var c = t.C;

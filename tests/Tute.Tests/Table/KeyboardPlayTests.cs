@@ -80,7 +80,7 @@ public class KeyboardPlayTests
     }
 
     // The person holds the king and the knight of Oros, Bastos trumps, and wins the first trick: the pair is offered.
-    private static MatchTable OrosOffered()
+    private static GameTable OrosOffered()
     {
         var t = new GameTable();
         t.Stack(new[] { "10O", "9O", "1E", "4E", "5C", "6E" }, new[] { "2E", "3C", "4C", "5O", "7C", "6C" }, "1B",
