@@ -197,11 +197,12 @@ public abstract partial class MatchController
     /// declaration icons and the announcement. A new game clears the hands and points too; a
     /// give-back deal keeps the points and clears only the hands and declarations.
     /// </summary>
-    protected void ClearDeal(bool newGame)
+    protected void ClearDeal(bool newGame, bool shuffle = true)
     {
         deckCpu.Clear();
         deckPlayer.Clear();
-        ResetDeck();
+        if (shuffle) ResetDeck();
+        else GatherDeck();
         cardSuit = null;
         pointsCleared = newGame;
         declarationShowing = 0;
@@ -224,6 +225,20 @@ public abstract partial class MatchController
 
     /// <summary>The deck back in one pile for the next deal (shuffled here, or in the order a server sent).</summary>
     protected abstract void ResetDeck();
+
+    /// <summary>The deck back in one pile, its order kept.</summary>
+    protected virtual void GatherDeck() => ResetDeck();
+
+    /// <summary>
+    /// The match's result stands alone on the table: a deal cut short (a tute, a side past 100)
+    /// would leave its hands, stock, piles, icons and banner under it. The points stay; the deck keeps
+    /// its order, so the next match is shuffled as it would have been.
+    /// </summary>
+    protected void ClearForResult()
+    {
+        ClearDeal(newGame: false, shuffle: false);
+        HideAlert();
+    }
 
     /// <summary>The speed of the cards and the sound, as the options set them.</summary>
     protected void LoadTablePreferences()

@@ -33,7 +33,18 @@ public sealed partial class SceneController
     protected override void ResetDeck()
     {
         deck.Reset();
-        // A card selected when the deal ended would keep its tint on the stock.
+        Untint();
+    }
+
+    protected override void GatherDeck()
+    {
+        deck.ResetWithoutShuffle();
+        Untint();
+    }
+
+    // A card selected when the deal ended would keep its tint on the stock.
+    private void Untint()
+    {
         foreach (var c in deck._deck) c.gameObject.Tint = ColorF.White;
     }
 
@@ -49,6 +60,7 @@ public sealed partial class SceneController
 
     public override void ShowGameOver()
     {
+        ClearForResult();
         // The trophy is the winner's; the loser reads the result on the dimmed table.
         trophyPanel.SetActive(winnerGame == TurnGame.SinglePlayer);
         localizedStringWin.gameObject.SetActive(true);

@@ -73,6 +73,7 @@ public sealed partial class GameClient
     {
         // The trophy stands on a clear table; the clock has nothing left to count.
         ResetGame();
+        HideAlert();
         countdownLabel.gameObject.SetActive(false);
         gameOverReason.Text = endReason;
         gameOverReason.gameObject.SetActive(endReason.Length > 0);

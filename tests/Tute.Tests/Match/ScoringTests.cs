@@ -183,6 +183,42 @@ public class ScoringTests
         Assert.Equal(("0", "0"), (s.gamesPlayerLabel.Text, s.gamesCpuLabel.Text));
     }
 
+    // A tute that wins the match ends its deal with cards in both hands and the stock, its banner
+    // still up: the result stands alone over a cleared table, the deck gathered face down at its place.
+    [Fact]
+    public void A_match_won_by_a_tute_shows_its_trophy_over_a_cleared_table()
+    {
+        var t = new GameTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.GamesPlayer, 3));
+        t.Stack(new[] { "1O", "10O", "10C", "10E", "10B", "4C" }, new[] { "2B", "4E", "5B", "6B", "7E", "2C" }, "5O", "7B", "3B");
+        t.ToPlaying();
+        var c = t.C;
+        t.Play("1O");
+        t.Resolve();
+        t.Tap(c.singTuteReyes);
+        t.Until(x => x.gameState == State.RoundEnd && !x.CheckAnimations());
+        Assert.True(c.alertMsg.gameObject.ActiveSelf);
+        t.Tap(Vector2.Zero);
+        Assert.Equal(State.GameOver, c.gameState);
+        Assert.True(c.trophyPanel.ActiveSelf);
+        Assert.False(c.alertMsg.gameObject.ActiveSelf);
+        Assert.False(c.msgPanel.ActiveSelf);
+        Assert.Empty(c.player.handPlayer);
+        Assert.Empty(c.cpu.handPlayer);
+        Assert.Null(c.cardTablePlayer);
+        Assert.Null(c.cardTableCpu);
+        Assert.False(c.singTuteReyesImg.ActiveSelf);
+        var home = Tute.Cards.Constants.ChangeCoord(Tute.Cards.Constants.DECK_POSX, Tute.Cards.Constants.DECK_POSY);
+        foreach (var card in c.deck._deck)
+        {
+            Assert.Equal(home, new Vector2(card.gameObject.Position.X, card.gameObject.Position.Y));
+            Assert.Same(card.backCard, card.gameObject.Sprite);
+        }
+        // The banner's own end, later, leaves the result as it is.
+        t.Host.Run(2f);
+        Assert.True(c.trophyPanel.ActiveSelf);
+        Assert.Equal("HAS GANADO", c.localizedStringWin.Text);
+    }
+
     // Leaving at the trophy (the back button, closing the window) must not lose the match:
     // the games are already cleared, so the win is stored when the match is decided.
     [Theory]
