@@ -4,10 +4,8 @@ using Tute.Cards;
 using Tute.Cpu;
 using Tute.Engine;
 using Tute.Hand;
-using Tute.Menus;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
-using TextLabel = Tute.Engine.TextLabel;
 using Tute.Table;
 
 namespace Tute.Match;

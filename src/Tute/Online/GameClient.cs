@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tute.Engine;
 using Tute.Hand;
 using Tute.Match;
