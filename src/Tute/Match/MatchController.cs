@@ -126,8 +126,13 @@ public abstract partial class MatchController : Component
     /// <summary>True while any card moves or flips, or a tween moves it.</summary>
     public bool CardsMoving()
     {
-        foreach (var c in deck._deck)
-            if (c.IsAnimate() || Tweens.IsTweening(c.gameObject)) return true;
+        var cards = deck._deck;
+        foreach (var c in cards)
+            if (c.IsAnimate()) return true;
+        // Other tweens of a card: the shuffle display's.
+        if (Tweens.ActiveCount == 0) return false;
+        foreach (var c in cards)
+            if (Tweens.IsTweening(c.gameObject)) return true;
         return false;
     }
 
