@@ -162,6 +162,8 @@ public abstract partial class MatchController
 
     private void ForgetPending()
     {
+        heldMove = null;
+        otherSideMayShow = false;
         trickPending = false;
         pendingDrawCount = 0;
         pendingLastCards = false;
@@ -247,17 +249,46 @@ public abstract partial class MatchController
     protected void StepOtherSide(float dt)
     {
         Session.Step(dt);
-        TakeEvents();
+        TakeOtherSideEvents();
     }
+
+    /// <summary>
+    /// Takes the session's events when the table is ready to show the other side's next move: one
+    /// such move (the one held, else the next reported) is shown, and any after it is held.
+    /// </summary>
+    protected void TakeOtherSideEvents()
+    {
+        otherSideMayShow = true;
+        TakeEvents();
+        otherSideMayShow = false;
+    }
+
+    // The other side's move taken before the table could show it (a press still pulsing, the trick
+    // before still on the table): it and everything after it wait for the table's next turn for it.
+    private TableEvent? heldMove;
+
+    /// <summary>A move of the other side waits for the table to show it.</summary>
+    protected bool OtherSideMoveHeld => heldMove != null;
+
+    // The table is ready to show one move of the other side.
+    private bool otherSideMayShow;
 
     /// <summary>
     /// Takes the session's events in order: a deal is kept until the table deals it (and nothing
     /// after it is taken meanwhile); a trick, its draws, the last cards and the last trick's 10 are
     /// kept until the table gives the trick; the end of the deal until the table shows it; the other
-    /// side's own moves go to <see cref="OtherSideMoved"/>; a stop of the match to <see cref="MatchStopped"/>.
+    /// side's own moves go to <see cref="OtherSideMoved"/> when the table is ready for one, else are held
+    /// (see <see cref="TakeOtherSideEvents"/>); a stop of the match to <see cref="MatchStopped"/>.
     /// </summary>
     protected void TakeEvents()
     {
+        if (heldMove is { } held)
+        {
+            if (!otherSideMayShow) return;
+            heldMove = null;
+            otherSideMayShow = false;
+            OtherSideMoved(held);
+        }
         while (!DealWaiting && Session.TryDequeue(out var e))
         {
             Record(e);
@@ -300,6 +331,12 @@ public abstract partial class MatchController
                     MatchStopped(e.Stop);
                     break;
                 case TableEventKind.CardPlayed or TableEventKind.PairDeclared or TableEventKind.TuteDeclared or TableEventKind.Exchanged when e.Seat == Them:
+                    if (!otherSideMayShow)
+                    {
+                        heldMove = e;
+                        return;
+                    }
+                    otherSideMayShow = false;
                     OtherSideMoved(e);
                     break;
             }

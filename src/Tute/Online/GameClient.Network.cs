@@ -16,7 +16,7 @@ public sealed partial class GameClient
     public NetPeer? _netPeer => link?.Peer;
 
     /// <summary>Connected to the server.</summary>
-    public bool connected => link?.Connected ?? false;
+    public bool connected => OnJudged ? judged!.State == JudgedLink.Phase.Greeted : link?.Connected ?? false;
 
     /// <summary>The server of the settings and the command line ("Buscar rival", private matches).</summary>
     internal ServerEndpoint configured = null!;
@@ -154,6 +154,7 @@ public sealed partial class GameClient
         Engine.Quitting -= OnQuitting;
         PlayerQuit();
         link.Stop();
+        CloseJudged();
         lobby.StopHosting();
     }
 
@@ -162,6 +163,7 @@ public sealed partial class GameClient
         Engine.SceneUnloaded -= OnSceneUnloaded;
         PlayerQuit();
         link.Stop();
+        CloseJudged();
         lobby.StopHosting();
     }
 

@@ -28,6 +28,8 @@ public sealed partial class GameClient
                     break;
             }
         }
+        // The judging server deals and ends the match by itself.
+        if (OnJudged) return;
         if (gameState == TableState.GetDeck)
         {
             SendGetDeck();

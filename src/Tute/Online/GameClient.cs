@@ -140,6 +140,7 @@ public sealed partial class GameClient : MatchController
     {
         lobby.localHost?.Poll();
         link.Poll();
+        JudgedStep();
         // What a session reported by itself (a stop, a deal from a server) is taken every frame.
         PumpEvents();
         if (gameState == TableState.GetDeck && DealWaiting && online == null) DealArrived();
@@ -212,6 +213,10 @@ public sealed partial class GameClient : MatchController
             CheckGiveBackWinner();
             return;
         }
+        // A judging server may end a give-back deal at a declaration, told after the press; an
+        // answer of the other side still held is shown first.
+        if (!OtherSideMoveHeld) CheckGiveBackWinner();
+        if (gameState != TableState.Playing) return;
         ElapsedPlayerTime(dt);
         if (gameState != TableState.Playing) return;
         StepOtherSide(dt);

@@ -131,7 +131,7 @@ public sealed class JudgedSession : ITableSession
     public bool HasDeal => world != null;
 
     /// <inheritdoc/>
-    public Observation Observation => world?.Observation(Seat) ?? default;
+    public Observation Observation => endsQueued > 0 ? endObservation : world?.Observation(Seat) ?? default;
 
     /// <inheritdoc/>
     public bool TryGetOpponentHand(out CardSet hand)
@@ -154,7 +154,34 @@ public sealed class JudgedSession : ITableSession
     }
 
     /// <inheritdoc/>
-    public bool TryDequeue(out TableEvent e) => queue.TryDequeue(out e);
+    public bool TryDequeue(out TableEvent e)
+    {
+        // The end taken last is seen as it ended until the table asks for the next event.
+        if (endTaken)
+        {
+            endTaken = false;
+            endsQueued--;
+        }
+        if (!queue.TryDequeue(out e)) return false;
+        endTaken = e.Kind == TableEventKind.DealEnded;
+        return true;
+    }
+
+    // The server may deal the next deal before the table has taken the end of the one before: until
+    // it has, the table sees that deal as it ended.
+    private Observation endObservation;
+    private int endsQueued;
+    private bool endTaken;
+
+    private void Put(in TableEvent e)
+    {
+        if (e.Kind == TableEventKind.DealEnded && world != null)
+        {
+            endObservation = world.Observation(Seat);
+            endsQueued++;
+        }
+        queue.Enqueue(e);
+    }
 
     /// <inheritdoc/>
     public int Pending => queue.Count;
@@ -186,7 +213,7 @@ public sealed class JudgedSession : ITableSession
         foreach (var e in world.Events)
         {
             if (e.Kind == DealEventKind.CardDrawn) { drew = true; break; }
-            queue.Enqueue(SeatEvents.Filter(e, Seat));
+            Put(SeatEvents.Filter(e, Seat));
             queued++;
         }
         var pending = new Unconfirmed(move, queued, drew);
@@ -236,7 +263,7 @@ public sealed class JudgedSession : ITableSession
     {
         stopped = reason;
         toMove = null;
-        queue.Enqueue(new TableEvent(TableEventKind.MatchStopped, Seat, Stop: reason));
+        Put(new TableEvent(TableEventKind.MatchStopped, Seat, Stop: reason));
         RaiseEnded();
     }
 
@@ -314,13 +341,13 @@ public sealed class JudgedSession : ITableSession
             Caught(error!);
             return;
         }
-        queue.Enqueue(new TableEvent(TableEventKind.DealStarted, start.Dealer, Flag: start.GiveBack));
+        Put(new TableEvent(TableEventKind.DealStarted, start.Dealer, Flag: start.GiveBack));
         for (int i = 0; i < 2 * DealState.HandSize; i++)
         {
             var to = i < DealState.HandSize ? start.Dealer.Other() : start.Dealer;
-            queue.Enqueue(new TableEvent(TableEventKind.CardDealt, to, to == Seat ? world.DeckAt(i) : null));
+            Put(new TableEvent(TableEventKind.CardDealt, to, to == Seat ? world.DeckAt(i) : null));
         }
-        queue.Enqueue(new TableEvent(TableEventKind.TrumpTurned, start.Dealer, start.Trump, Suit: start.Trump.Suit));
+        Put(new TableEvent(TableEventKind.TrumpTurned, start.Dealer, start.Trump, Suit: start.Trump.Suit));
     }
 
     private void OnEvents(EventsMessage m)
@@ -365,7 +392,7 @@ public sealed class JudgedSession : ITableSession
         for (int i = alreadyQueued; i < m.Items.Length; i++)
         {
             JudgedWorld.TryRead(m.Items[i], out var e);
-            queue.Enqueue(e);
+            Put(e);
         }
         if (unconfirmed.Count == 0 && world.IsOver) CountDeal(world.Decision);
     }
@@ -378,12 +405,12 @@ public sealed class JudgedSession : ITableSession
         lastDecision = decision;
         if (decision.Kind is not (DecisionKind.Points or DecisionKind.Tute)) return;
         if (decision.Winner == Seat.Zero) games0++; else games1++;
-        queue.Enqueue(new TableEvent(TableEventKind.GameWon, decision.Winner, Decision: decision));
+        Put(new TableEvent(TableEventKind.GameWon, decision.Winner, Decision: decision));
         if ((decision.Winner == Seat.Zero ? games0 : games1) >= gamesToWin)
         {
             winner = decision.Winner;
             toMove = null;
-            queue.Enqueue(new TableEvent(TableEventKind.MatchWon, decision.Winner, Decision: decision));
+            Put(new TableEvent(TableEventKind.MatchWon, decision.Winner, Decision: decision));
         }
     }
 
@@ -433,6 +460,8 @@ public sealed class JudgedSession : ITableSession
     private void Resync(byte why)
     {
         queue.Clear();
+        endsQueued = 0;
+        endTaken = false;
         Resynced?.Invoke(why);
     }
 
@@ -475,7 +504,7 @@ public sealed class JudgedSession : ITableSession
             if (winner == null)
             {
                 winner = won;
-                queue.Enqueue(new TableEvent(TableEventKind.MatchWon, won.Value));
+                Put(new TableEvent(TableEventKind.MatchWon, won.Value));
             }
             RaiseEnded();
             return;

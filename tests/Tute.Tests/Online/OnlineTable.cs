@@ -33,7 +33,8 @@ public sealed class OnlineTable : IDisposable
         settings?.Invoke(s);
         Server = new MatchServer(s, NullLogger<MatchServer>.Instance);
         Server.Start();
-        Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
+        // The designed protocol by default: the tests that send its raw messages test that path; the judged tests ask for it.
+        Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false) { Judged = false };
     }
 
     /// <summary>A device on the online screen, offered the ways in; nothing is sent until it chooses one.</summary>
