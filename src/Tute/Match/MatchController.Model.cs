@@ -109,9 +109,10 @@ public abstract partial class MatchController
     /// <summary>The options the table plays by.</summary>
     protected virtual RuleOptions Rules => RuleOptions.Default;
 
-    // What the last trick reported, kept until the table gives the trick.
+    // What the last trick reported, kept until the table gives the trick; one taken while the stock
+    // lasts brings two draws, which a judge may tell only after the trick.
     private TableEvent pendingTrick;
-    private bool trickPending;
+    private bool trickPending, trickDraws;
     private readonly TableEvent[] pendingDraws = new TableEvent[2];
     private int pendingDrawCount;
     private bool pendingLastCards;
@@ -304,6 +305,7 @@ public abstract partial class MatchController
                 case TableEventKind.TrickTaken:
                     pendingTrick = e;
                     trickPending = true;
+                    trickDraws = !InLastCards;
                     pendingDrawCount = 0;
                     pendingLastCards = false;
                     break;
@@ -342,6 +344,9 @@ public abstract partial class MatchController
             }
         }
     }
+
+    /// <summary>A line for a failed test or a log: what the table holds back from the session and what it sees.</summary>
+    internal string PendingTrace => $"held {heldMove?.Kind}, trick {trickPending}/{trickDraws}, draws {pendingDrawCount}, deal {pendingDealCount}, end {pendingEnd != null}, laid {laidOut}, sessionQ {Session.Pending}, seen {Seen.ToMove}/{Seen.Phase}/lead {Seen.Lead}";
 
     /// <summary>Follows each deal in the session's events and appends its record when it ends; made at the first deal.</summary>
     public DealRecorder? history;
@@ -463,6 +468,19 @@ public abstract partial class MatchController
 
     /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
     protected bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;
+
+    /// <summary>Everything the trick on the table brings has been told: its draws, while the stock lasts.</summary>
+    protected bool TrickToldWhole => !trickPending || !trickDraws || pendingDrawCount == pendingDraws.Length;
+
+    /// <summary>The session offers the person a move now: none while a move of theirs waits for its judge's answer, between deals, or once the match stopped.</summary>
+    protected bool SessionOffersMove
+    {
+        get
+        {
+            Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+            return Session.LegalMoves(legal) > 0;
+        }
+    }
 
     /// <summary>The side that takes the trick on the table, as the model decided it when the second card was played.</summary>
     protected bool PlayerTakesTrick => trickPending && pendingTrick.Seat == Me;

@@ -24,7 +24,7 @@ public sealed partial class GameClient
     public bool OnJudged => judged != null && judgedSession != null && ReferenceEquals(judged.Session, judgedSession);
 
     /// <summary>The opponent as the badge names it: with the rating when the server gave one.</summary>
-    public string OpponentCaption => OnJudged ? CleanName(judgedSession!.OpponentCaption) : opponentName;
+    public string OpponentCaption => OnJudged ? judgedSession!.OpponentCaption : opponentName;
 
     /// <summary>
     /// Asks through the judged protocol when the server may speak it; false when the designed path
@@ -71,6 +71,8 @@ public sealed partial class GameClient
             return;
         }
         if (!OnJudged || !matchRunning) return;
+        // The ratings come just after the match's start.
+        if (opponentStatsName.Text != OpponentCaption) opponentStatsName.Text = OpponentCaption;
         float? away = judged.ReconnectSecondsLeft ?? judgedSession!.OpponentAwaySecondsLeft;
         if (away is { } left)
         {
@@ -114,15 +116,16 @@ public sealed partial class GameClient
         SaveNamePlayer();
     }
 
-    // The connection could not be made, or a match could not be taken up again in time.
+    // The connection could not be made, was lost out of a match, a match could not be taken up again
+    // in time, or the server stopped (its match cut at once, with nothing to take up again).
     private void OnJudgedLost(string why)
     {
         lobby.pending = LobbyPanels.Request.None;
         bool interrupted = InterruptMatch();
-        serverAlertLabel.Text = interrupted ? JudgedLink.GaveUpText(english)
-            : T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
+        bool stopped = judged!.ServerClosed;
         wasConnected = false;
-        ShowServerLost();
+        ShowServerLost(interrupted && !stopped ? JudgedLink.GaveUpText(english)
+            : LostText(interrupted || (stopped && judged.Session?.Ending == JudgedEnding.Cancelled), judged.WasGreeted));
         ResetGame();
         if (interrupted) LeavePlay();
     }

@@ -285,7 +285,7 @@ public sealed partial class GameClient : MatchController
     {
         bool myTurn = PlayerTurn;
         bool busy = CheckAnimations();
-        bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
+        bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy && SessionOffersMove;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
 
         if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);

@@ -532,6 +532,12 @@ public sealed class JudgedSession : ITableSession
         if (!Match.Over) StopWith(MatchStop.Interrupted);
     }
 
+    /// <summary>A line for a log or a failed test: where the session stands with the server.</summary>
+    public override string ToString() =>
+        $"match {MatchId} seat {Seat}: sequence {sequence}, steps {steps.Count}, unconfirmed {unconfirmed.Count}{(Waiting ? " (waiting for a draw)" : "")}, " +
+        $"queued {queue.Count}, to move {toMove?.ToString() ?? "-"}, away {away?.ToString() ?? "-"}, deal {(world == null ? "none" : world.IsOver ? "over" : world.Observation(Seat).ToMove.ToString())}, " +
+        $"stopped {stopped}, winner {winner?.ToString() ?? "-"}, fault {Fault ?? "-"}";
+
     /// <inheritdoc/>
     public void Dispose() { }
 }

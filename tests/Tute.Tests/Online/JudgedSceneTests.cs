@@ -1,5 +1,9 @@
+using System.Numerics;
 using Tute.History;
+using Tute.Match;
 using Tute.Online;
+using Tute.Rules;
+using Tute.Table;
 using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Online;
@@ -48,6 +52,57 @@ public class JudgedSceneTests
 
         AssertSameDeals(a, b);
         Assert.Equal(0, a.C.judgedSession!.Refusals + b.C.judgedSession!.Refusals);
+    }
+
+    [Fact]
+    public void At_the_table_each_side_reads_the_others_rating_beside_the_name()
+    {
+        var data = Directory.CreateTempSubdirectory("tute-scene-ratings-");
+        using var store = Tute.Ratings.Sqlite.SqliteRatingStore.OpenFolder(data.FullName);
+        using var table = new OnlineTable(ratings: store);
+        var (a, b) = JudgedMatch(table);
+        table.Require(() => a.Settled(State.Playing) && b.Settled(State.Playing), "the deal", gameSeconds: 30);
+
+        foreach (var (d, other) in new[] { (a, "Bea"), (b, "Ana") })
+        {
+            var captions = d.Host.Scene.FindComponent<TableCues>()!.captions;
+            Assert.Equal($"{other} (1500)", captions.opponentNameLabel.Text);
+            Assert.True(captions.opponentNameLabel.gameObject.ActiveInHierarchy);
+            // The end-of-deal panel names the opponent the same way.
+            Assert.Equal($"{other} (1500)", d.C.opponentStatsName.Text);
+        }
+    }
+
+    [Fact]
+    public void A_trick_that_draws_stays_on_the_table_until_the_server_tells_the_draws()
+    {
+        using var table = new OnlineTable();
+        var (a, _) = JudgedMatch(table);
+        table.Play(() => a.Settled(State.Playing) && a.C.PlayerTurn && a.C.cardTableOpponent != null && a.C.cardTablePlayer == null,
+            "a lead for Ana to answer while the stock lasts");
+
+        // Ana answers while the server hears nothing: only the server can tell what each side draws.
+        var ana = new OnlinePerson(a.Host) { SeekMatches = false };
+        for (int frame = 0; frame < 600 && (a.C.cardTablePlayer == null || a.C.pressPending); frame++)
+        {
+            ana.Act();
+            a.Host.Step();
+        }
+        Assert.NotNull(a.C.cardTablePlayer);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            // A tap collects a finished trick at once, but not one whose draws are still to come.
+            if (frame == 150) a.Host.Tap(new Vector2(0, 0.5f));
+            Assert.False(ana.Act());
+            a.Host.Step();
+        }
+        Assert.True(a.C.cardTablePlayer != null && a.C.cardTableOpponent != null, "the trick was given before its draws were told");
+        Assert.Equal(5, a.C.player.handPlayer.Count);
+        Assert.False(a.C.playButton.ActiveSelf);
+
+        table.Require(() => a.C.cardTablePlayer == null && !a.C.CheckAnimations(), "the trick given once the draws came");
+        Assert.Equal(a.C.Seen.Hand, CardSet.Of(a.C.player.handPlayer.Select(MatchController.RulesCard).ToArray()));
+        table.PlayWholeMatch(wallSeconds: 150);
     }
 
     [Fact]
