@@ -308,6 +308,8 @@ public sealed class JudgedDevice : IDisposable
         if (s.Fault != null) Failure ??= $"the server was caught: {s.Fault}";
         if (s.LegalDisagreements > 0) Failure ??= "the server's legal moves differ from the rules'";
         Refused = refusedBefore + s.Refusals;
+        // As a table always ready: the other side's next move, then its events.
+        s.Step(0);
         while (s.TryDequeue(out var e)) Take(s, e);
         // A person may still play while the connection is being taken up again: the move goes out once it is back.
         if (Link.State is not (JudgedLink.Phase.Greeted or JudgedLink.Phase.Reconnecting) || Idle) return;

@@ -57,8 +57,10 @@ public sealed class LaunchOptions
                                  panels online-join, online-address,
                                  online-code, online-host (on loopback),
                                  online-private, online-chat, online-error
-                                 (the server not answering) and online-leave
-                                 (Escape in a match) too; on
+                                 (the server not answering), online-leave
+                                 (Escape in a match), online-away (a side
+                                 reconnecting in a judged match) and
+                                 online-gaveup (a judged match given up) too; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in,
                                  replay-review to the costliest move once reviewed

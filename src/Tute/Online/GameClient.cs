@@ -266,9 +266,10 @@ public sealed partial class GameClient : MatchController
         }
     }
 
-    /// <summary>The end-of-deal screen closes: the game is decided, and maybe the match.</summary>
+    /// <summary>The end-of-deal screen closes: the game is decided, and maybe the match; not before the session has told what the deal decided.</summary>
     private void CloseRound()
     {
+        if (!DealOverNow && !dealRecorded) return;
         CheckWinner();
         UnshowStats();
         if (gameState == TableState.GameOver) ShowGameOver();

@@ -213,6 +213,8 @@ public sealed class JudgedSession : ITableSession
         foreach (var e in world.Events)
         {
             if (e.Kind == DealEventKind.CardDrawn) { drew = true; break; }
+            // The deal's end is told with what it decided (the game, the match), once the server has taken the move.
+            if (e.Kind == DealEventKind.DealEnded) break;
             Put(SeatEvents.Filter(e, Seat));
             queued++;
         }
@@ -222,9 +224,6 @@ public sealed class JudgedSession : ITableSession
         pending.Sent = send(JudgedMessages.Move(writer, MatchId, sequence + unconfirmed.Count - 1, move.Code));
         return Refusal.None;
     }
-
-    /// <summary>Nothing moves by itself: the server's messages arrive through <see cref="Receive"/>.</summary>
-    public void Step(float dt) { }
 
     /// <summary>The server deals every deal.</summary>
     public bool DealNext() => false;
@@ -279,9 +278,50 @@ public sealed class JudgedSession : ITableSession
     /// <summary>
     /// One message of the server, in order. Messages of the match a resume sends again are
     /// recognised by their sequence numbers and skipped; anything that contradicts the rules stops
-    /// the match (<see cref="Fault"/>).
+    /// the match (<see cref="Fault"/>). The other side's moves are taken when the table steps the session.
     /// </summary>
     public void Receive(ServerMessage message)
+    {
+        if (Fault != null) return;
+        // The other side's next move, and everything after it, waits for the table to be ready to show it.
+        if (held.Count > 0 || IsOtherSideMove(message))
+        {
+            held.Enqueue(message);
+            return;
+        }
+        Take(message);
+    }
+
+    // The server's messages from the other side's next move on, kept until the table steps the session.
+    private readonly Queue<ServerMessage> held = new();
+
+    /// <summary>Messages of the server kept until the table is ready to show the other side's next move (see <see cref="Step"/>).</summary>
+    public int Held => held.Count;
+
+    private bool IsOtherSideMove(ServerMessage message) =>
+        message is EventsMessage e && e.Seat != (byte)Seat && start != null && e.Sequence > sequence;
+
+    /// <summary>
+    /// The table is ready to show the other side's next move: the messages kept are taken up to the
+    /// one after it, so the seat's observation never runs ahead of what the table can show (a
+    /// declaration's points, a card led, a second pair after the first).
+    /// </summary>
+    public void Step(float dt)
+    {
+        bool moved = false;
+        while (Fault == null && held.TryPeek(out var m))
+        {
+            if (IsOtherSideMove(m))
+            {
+                if (moved) break;
+                moved = true;
+            }
+            held.Dequeue();
+            Take(m);
+        }
+    }
+
+    private void Take(ServerMessage message)
     {
         if (Fault != null) return;
         switch (message)
@@ -535,7 +575,7 @@ public sealed class JudgedSession : ITableSession
     /// <summary>A line for a log or a failed test: where the session stands with the server.</summary>
     public override string ToString() =>
         $"match {MatchId} seat {Seat}: sequence {sequence}, steps {steps.Count}, unconfirmed {unconfirmed.Count}{(Waiting ? " (waiting for a draw)" : "")}, " +
-        $"queued {queue.Count}, to move {toMove?.ToString() ?? "-"}, away {away?.ToString() ?? "-"}, deal {(world == null ? "none" : world.IsOver ? "over" : world.Observation(Seat).ToMove.ToString())}, " +
+        $"queued {queue.Count}, held {held.Count}, to move {toMove?.ToString() ?? "-"}, away {away?.ToString() ?? "-"}, deal {(world == null ? "none" : world.IsOver ? "over" : world.Observation(Seat).ToMove.ToString())}, " +
         $"stopped {stopped}, winner {winner?.ToString() ?? "-"}, fault {Fault ?? "-"}";
 
     /// <inheritdoc/>

@@ -4,6 +4,7 @@ using Tute.Match;
 using Tute.Online;
 using Tute.Rules;
 using Tute.Table;
+using Tute.Tests.Support;
 using State = Tute.Table.TableState;
 
 namespace Tute.Tests.Online;
@@ -52,6 +53,18 @@ public class JudgedSceneTests
 
         AssertSameDeals(a, b);
         Assert.Equal(0, a.C.judgedSession!.Refusals + b.C.judgedSession!.Refusals);
+    }
+
+    [Fact]
+    public void The_online_simulation_plays_judged_matches_through_the_scenes_and_both_devices_agree_throughout()
+    {
+        // Both tables show each trick alike (cards, points, games, hand sizes), the server refuses nothing, and the histories match.
+        var s = OnlineSimulation.Play(2, TestHosts.NewPrefsFolder(), judged: true);
+
+        Assert.True(s.Failures.Count == 0, string.Join("\n", s.Failures));
+        Assert.Equal(2, s.Matches);
+        Assert.True(s.Tricks > 100, $"{s.Tricks} tricks");
+        Assert.Equal(2 * s.Deals, s.RecordsStored);
     }
 
     [Fact]
