@@ -127,7 +127,7 @@ public abstract partial class MatchController
     private bool gameWonPending, matchWonPending;
 
     /// <summary>A deal the session dealt is waiting for the table to deal it (its start, twelve cards and the trump card).</summary>
-    protected bool DealWaiting => pendingDealCount == pendingDeal.Length;
+    protected internal bool DealWaiting => pendingDealCount == pendingDeal.Length;
 
     /// <summary>The side that deals the deal waiting to be dealt.</summary>
     protected Seat WaitingDealer => pendingDeal[0].Seat;
@@ -224,7 +224,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>The table has taken what the deal in play decided (once per deal).</summary>
-    protected bool dealRecorded;
+    protected internal bool dealRecorded;
 
     /// <summary>Whether the person's move is legal now (false before a deal).</summary>
     public bool IsLegal(Move move) => Session.Check(move) == Refusal.None;
@@ -267,9 +267,6 @@ public abstract partial class MatchController
     // The other side's move taken before the table could show it (a press still pulsing, the trick
     // before still on the table): it and everything after it wait for the table's next turn for it.
     private TableEvent? heldMove;
-
-    /// <summary>A move of the other side waits for the table to show it.</summary>
-    protected bool OtherSideMoveHeld => heldMove != null;
 
     // The table is ready to show one move of the other side.
     private bool otherSideMayShow;
@@ -424,7 +421,7 @@ public abstract partial class MatchController
     protected abstract void OpponentTuteShown(bool kings);
 
     /// <summary>What the finished deal decided, as the session reported it; taken by the table once.</summary>
-    protected DealOutcome RecordDeal()
+    protected internal DealOutcome RecordDeal()
     {
         if (pendingEnd is not { } end) throw new InvalidOperationException("the deal is not over");
         dealRecorded = true;
@@ -467,7 +464,7 @@ public abstract partial class MatchController
     protected bool TableClear => !trickPending && !(Session.HasDeal && Seen.Lead != null);
 
     /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
-    protected bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;
+    protected internal bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;
 
     /// <summary>Everything the trick on the table brings has been told: its draws, while the stock lasts.</summary>
     protected bool TrickToldWhole => !trickPending || !trickDraws || pendingDrawCount == pendingDraws.Length;
@@ -498,7 +495,7 @@ public abstract partial class MatchController
     public bool playerWinLastCards => Session.HasDeal && Seen.LastTrickSeat == Me;
 
     /// <summary>Takes what the session reported by itself (a stop, a deal from a server, a position resumed) when the table is not busy taking it after a move.</summary>
-    protected void PumpEvents()
+    protected internal void PumpEvents()
     {
         if (Session.Pending > 0 && !DealWaiting) TakeEvents();
     }

@@ -103,7 +103,7 @@ public sealed partial class GameClient
         judgedHistory.Follow(s);
         s.Resynced += _ => Redraw();
         playerIsDealer = Session.Match.Dealer == Me;
-        gameState = TableState.Coin;
+        table.MatchBegun();
         softSpikes.SetActive(false);
         lobby.ShowMatchMaking(false);
         lobby.privateCode = "";

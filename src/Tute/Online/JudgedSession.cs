@@ -228,6 +228,9 @@ public sealed class JudgedSession : ITableSession
     /// <summary>The server deals every deal.</summary>
     public bool DealNext() => false;
 
+    /// <summary>A match opens with the coin toss, and every deal comes from the server (the table waits for it).</summary>
+    public TableMoments Moments => TableMoments.CoinToss | TableMoments.DeckFromServer;
+
     /// <inheritdoc/>
     public float? MoveSecondsLeft
     {
