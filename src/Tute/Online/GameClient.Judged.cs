@@ -1,3 +1,4 @@
+using Tute.Engine;
 using Tute.History;
 using Tute.Protocol;
 using Tute.Protocol.Identity;
@@ -70,22 +71,43 @@ public sealed partial class GameClient
             lobby.Ask(what, target, code);
             return;
         }
-        if (!OnJudged || !matchRunning) return;
+        bool playing = OnJudged && matchRunning;
         // The ratings come just after the match's start.
-        if (opponentStatsName.Text != OpponentCaption) opponentStatsName.Text = OpponentCaption;
-        float? away = judged.ReconnectSecondsLeft ?? judgedSession!.OpponentAwaySecondsLeft;
-        if (away is { } left)
+        if (playing && opponentStatsName.Text != OpponentCaption) opponentStatsName.Text = OpponentCaption;
+        float? away = playing ? judged.ReconnectSecondsLeft ?? judgedSession!.OpponentAwaySecondsLeft : null;
+        if (away is { } left) ShowAway(JudgedSession.ReconnectingText(english, left));
+        else if (awayShown) HideAway();
+    }
+
+    // While a side is reconnecting the lobby's error line stands between the hands, on a backdrop.
+    private static readonly System.Numerics.Vector3 AwayAt = new(0, 1.25f, 0);
+    private static readonly ColorF AwayFill = ColorF.FromBytes(60, 36, 36, 235);
+    private static readonly ColorF AwayEdge = ColorF.FromBytes(200, 160, 90);
+    private System.Numerics.Vector3 lobbyAlertAt;
+    private LabelBackdrop? awayBackdrop;
+
+    private void ShowAway(string text)
+    {
+        var label = serverAlertLabel.gameObject;
+        if (!awayShown)
         {
-            var text = JudgedSession.ReconnectingText(english, left);
-            if (serverAlertLabel.Text != text) serverAlertLabel.Text = text;
-            if (!serverAlertLabel.gameObject.ActiveSelf) serverAlertLabel.gameObject.SetActive(true);
             awayShown = true;
+            lobbyAlertAt = label.Position;
+            label.Position = AwayAt;
+            awayBackdrop ??= LabelBackdrop.Under(Scene, serverAlertLabel, AwayFill, AwayEdge);
+            awayBackdrop.Margin = new System.Numerics.Vector2(0.4f, 0.18f);
+            awayBackdrop.gameObject.SetActive(true);
         }
-        else if (awayShown)
-        {
-            awayShown = false;
-            serverAlertLabel.gameObject.SetActive(false);
-        }
+        if (serverAlertLabel.Text != text) serverAlertLabel.Text = text;
+        if (!label.ActiveSelf) label.SetActive(true);
+    }
+
+    private void HideAway()
+    {
+        awayShown = false;
+        serverAlertLabel.gameObject.Position = lobbyAlertAt;
+        awayBackdrop?.gameObject.SetActive(false);
+        serverAlertLabel.gameObject.SetActive(false);
     }
 
     private bool awayShown;
@@ -123,6 +145,8 @@ public sealed partial class GameClient
         lobby.pending = LobbyPanels.Request.None;
         bool interrupted = InterruptMatch();
         bool stopped = judged!.ServerClosed;
+        // The line goes back under the ways in, where it says what happened.
+        if (awayShown) HideAway();
         wasConnected = false;
         ShowServerLost(interrupted && !stopped ? JudgedLink.GaveUpText(english)
             : LostText(interrupted || (stopped && judged.Session?.Ending == JudgedEnding.Cancelled), judged.WasGreeted));

@@ -127,7 +127,9 @@ public class JudgedSceneTests
 
         a.C.CutJudgedSocket();
         table.Require(() => b.C.serverAlertLabel.gameObject.ActiveSelf, "the other side told the opponent is away");
+        Assert.Matches(@"^Reconectando… \d+ s$", b.C.serverAlertLabel.Text);
         table.Require(() => a.C.judged!.Resumes == 1, "the match taken up again", wallSeconds: 30);
+        table.Require(() => !b.C.serverAlertLabel.gameObject.ActiveSelf && !a.C.serverAlertLabel.gameObject.ActiveSelf, "the banners gone");
         Assert.True(a.C.matchRunning);
         table.PlayWholeMatch(wallSeconds: 150);
 
