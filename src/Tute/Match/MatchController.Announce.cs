@@ -73,12 +73,12 @@ public abstract partial class MatchController
 
     /// <summary>
     /// Called each frame while a complete trick lies still on the table: true once it has been
-    /// shown for its time, or a tap asked for it.
+    /// shown for its time, or a tap asked for it, and once its draws have been told.
     /// </summary>
     protected internal bool TrickHeldLongEnough(float dt)
     {
         trickShownFor += dt;
-        if (!collectNow && trickShownFor < TrickHold) return false;
+        if ((!collectNow && trickShownFor < TrickHold) || !TrickToldWhole) return false;
         trickShownFor = 0;
         collectNow = false;
         return true;
