@@ -63,10 +63,16 @@ public readonly record struct GatewayPresence
     [Id(1)] public bool Gone { get; init; }
 }
 
-/// <summary>A player a gateway holds queued, and how long it has waited there.</summary>
+/// <summary>A player a gateway holds queued, how long it has waited there, and whether the gateway has not
+/// heard from it lately (not even the transport's keep-alive): a silent player is not paired.</summary>
 [GenerateSerializer, Immutable]
 public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name, [property: Id(2)] string? PlayerId = null,
-    [property: Id(3)] TimeSpan Waited = default);
+    [property: Id(3)] TimeSpan Waited = default, [property: Id(4)] bool Silent = false);
+
+/// <summary>What a queue holds: the players waiting, and those of them not paired now because their gateway
+/// has not heard from them lately.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct QueueSummary([property: Id(0)] int Waiting, [property: Id(1)] int Silent);
 
 /// <summary>Who holds the seats of a judged match for the ratings: each seat's proven identity (or null), and
 /// whether the match counts.</summary>
@@ -93,6 +99,9 @@ public interface IQueueGrain : IGrainWithIntegerKey
 
     /// <summary>How many wait.</summary>
     Task<int> Count();
+
+    /// <summary>How many wait, and how many of them are silent (for tests and tools).</summary>
+    Task<QueueSummary> Summary();
 }
 
 /// <summary>The private codes: handed out, used once by a friend, or expired.</summary>
