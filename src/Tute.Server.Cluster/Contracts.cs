@@ -52,7 +52,8 @@ public interface IGatewayGrain : IGrainWithGuidKey
 
 /// <summary>What a gateway's registry knows of it. A registry that moved silo knows no observer until the
 /// gateway's next heartbeat, and yet does not call the gateway gone: only one that stopped, or that nobody
-/// has heard from for <see cref="ClusterTimes.GatewaySilence"/>, is.</summary>
+/// has heard from for <see cref="ClusterTimes.GatewaySilence"/> (<see cref="ClusterTimes.RegistryGrace"/>
+/// for a registry that has not heard from it since it came up), is.</summary>
 [GenerateSerializer, Immutable]
 public readonly record struct GatewayPresence
 {
@@ -217,6 +218,11 @@ public static class ClusterTimes
 
     /// <summary>A gateway not heard from for this long is taken for gone.</summary>
     public static readonly TimeSpan GatewaySilence = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a gateway's registry, come up on another silo, waits for the gateway's first heartbeat
+    /// before taking it for gone: a heartbeat sent to the silo lost waits for the gateway's call timeout (5 s),
+    /// and the silo's death is declared within a few seconds more.</summary>
+    public static readonly TimeSpan RegistryGrace = TimeSpan.FromSeconds(12);
 
     /// <summary>How often a match makes sure both of its gateways are there.</summary>
     public static readonly TimeSpan SeatCheck = TimeSpan.FromSeconds(2);
