@@ -14,11 +14,11 @@ public sealed class LevelPlayer
     public const double EasyRandomShare = 0.2;
     public const int HardWorlds = 12, ExpertWorlds = 60;
     /// <summary>Worlds once the other side plays as the designed computer (its answers are known, so each world says more).</summary>
-    public const int HardDesignedWorlds = 16, ExpertDesignedWorlds = 40;
+    public const int HardDesignedWorlds = 40, ExpertDesignedWorlds = 40;
     /// <summary>Stock tricks each world is searched before its estimate.</summary>
     public const int HardDepth = 2, ExpertDepth = 3;
     /// <summary>Stock tricks searched once the other side plays as the designed computer (its one answer at each turn keeps the tree small; a play-out after).</summary>
-    public const int HardDesignedDepth = 3, ExpertDesignedDepth = 2;
+    public const int HardDesignedDepth = 2, ExpertDesignedDepth = 2;
     /// <summary>Positions a decision searches before it stops sampling worlds (a tenth of a second or less on one core for Expert).</summary>
     public const long HardNodes = 150_000, ExpertNodes = 1_000_000;
     /// <summary>Positions a decision never searches beyond, inside a world too (about a fifth of a second on one core for Expert).</summary>
