@@ -301,7 +301,7 @@ public sealed partial class MultiTable
             o.Tint = left > 0 ? ColorF.FromBytes(255, 115, 115) : PersonToMove && !IsLegalPlay(hand[k]) && trick.Count > 0 ? ColorF.FromBytes(140, 140, 140) : ColorF.White;
         }
         // The other seats' hands, face down, and everyone's words, piles and glow.
-        Seat? glowing = Idle && session.HasDeal && !session.Deal!.IsOver && !dealing ? session.Observation.ToMove : null;
+        Seat? glowing = Idle && session.HasDeal && !session.Observation.IsOver && !dealing ? session.Observation.ToMove : null;
         for (int k = 0; k < Seats; k++)
         {
             var seat = (Seat)k;

@@ -100,7 +100,7 @@ public sealed partial class MultiTable : Component, ICustomDraw
     public override void OnDestroy() => session?.Dispose();
 
     public override bool NeedsFrames => busy > 0 || afterBeat != null || session.Pending > 0 || session.Thinking
-        || session.AgentToAct != null || !session.HasDeal || (session.Deal!.IsOver && !PanelUp && dealEnded == null);
+        || session.AgentToAct != null || !session.HasDeal || (session.Observation.IsOver && !PanelUp && dealEnded == null);
 
     public override void Update(float dt)
     {
@@ -140,7 +140,7 @@ public sealed partial class MultiTable : Component, ICustomDraw
             ShowPanel(d);
             return;
         }
-        if (!session.HasDeal || session.Deal!.IsOver)
+        if (!session.HasDeal || session.Observation.IsOver)
         {
             if (!session.Match.Over || session.Match.Winner != null) session.DealNext();
             return;
@@ -285,7 +285,7 @@ public sealed partial class MultiTable : Component, ICustomDraw
 
     private void Announce(Seat seat, Move move, int pairPoints, params Card[] cards)
     {
-        banner.Show(texts.Says(seat, TableTexts.Announcement(move, pairPoints, texts.English)), MatchController.AnnounceSeconds * Speed);
+        banner.Show(texts.Says(seat, move, TableTexts.Announcement(move, pairPoints, texts.English)), MatchController.AnnounceSeconds * Speed);
         ShowAnnounced(seat, cards);
         Announcing = true;
         Beat(MatchController.AnnounceSeconds, () => { Announcing = false; HideAnnounced(); });

@@ -38,14 +38,25 @@ public class MultiTableTests
     /// but the person's hand and the trick (another seat's hidden card is never drawn). Returns the
     /// points each side had on the table at each deal's end.
     /// </summary>
-    internal static List<int[]> PlayMatch(HeadlessHost host, int maxFrames = 60 * 60 * 40)
+    internal static List<int[]> PlayMatch(HeadlessHost host, int maxFrames = 60 * 60 * 40) => PlayMatch(host, new List<string>(), maxFrames);
+
+    /// <summary>As above, gathering the text of every announcement the banner made, with its cards shown.</summary>
+    internal static List<int[]> PlayMatch(HeadlessHost host, List<string> announced, int maxFrames = 60 * 60 * 40)
     {
         var person = new MultiPerson(host);
         var t = person.Table;
         var shownAtEnds = new List<int[]>();
-        bool panelSeen = false;
+        bool panelSeen = false, announcing = false;
+        var banner = host.Obj("AlertMsg").GetComponent<TextLabel>()!;
         for (int frame = 0; frame < maxFrames; frame++)
         {
+            if (t.Announcing && !announcing)
+            {
+                Assert.True(banner.gameObject.ActiveInHierarchy);
+                Assert.Contains(host.Scene.Objects, o => o.Name.StartsWith("ShownCard", StringComparison.Ordinal) && o.ActiveInHierarchy);
+                announced.Add(banner.Text);
+            }
+            announcing = t.Announcing;
             if (t.PanelUp && !panelSeen)
             {
                 panelSeen = true;
@@ -81,7 +92,8 @@ public class MultiTableTests
     public void A_whole_match_is_played_by_taps_recorded_and_replayed(int players, bool noNeed, bool either, bool english)
     {
         var host = Table(players, seed: 11 + players, matchTo: 2, english: english, noNeed: noNeed, either: either);
-        var ends = PlayMatch(host);
+        var announced = new List<string>();
+        var ends = PlayMatch(host, announced);
         var t = host.Find<MultiTable>();
         Assert.True(t.GamesOf(t.MatchWinner!.Value) >= 2);
 
@@ -95,6 +107,12 @@ public class MultiTableTests
             Assert.Equal(ends[i], Enumerable.Range(0, ends[i].Length).Select(side => records[i].Points[side]));
             Assert.Equal((noNeed, either), (records[i].NoNeedToBeatPartner, records[i].EitherPartnerDeclares));
         }
+
+        // Every declaration and exchange of the match, the person's and the computer's, was announced on the banner, each computer by its name.
+        int declared = records.Sum(r => Enumerable.Range(0, 3).Sum(side => r.Sung[side].Length + r.Exchanges[side]) + (r.Tute >= 0 ? 1 : 0));
+        Assert.Equal(declared, announced.Count);
+        var names = new Tute.Multi.MultiTableTexts(english, t.session.Options);
+        Assert.All(announced, a => Assert.True(!a.Contains(':') || Enumerable.Range(1, players - 1).Any(k => a.StartsWith(names.Name((Seat)k) + ": ", StringComparison.Ordinal)), a));
 
         // The panel's tap begins the next match from nothing.
         host.Tap(new System.Numerics.Vector2(0, 1.5f));
