@@ -205,7 +205,7 @@ public sealed class MultiSearch
         if (!Lookahead)
         {
             Work += PlayOutDesigned(d, rolloutMoves);
-            return Value(d, me);
+            return Worth(d, me);
         }
         inner ??= d.Clone();
         while (!d.IsOver)
@@ -223,28 +223,33 @@ public sealed class MultiSearch
                     inner.CopyFrom(d);
                     inner.Apply(seat, rolloutMoves[i]);
                     Work += PlayOutDesigned(inner, innerMoves) + 1;
-                    double v = Value(inner, me);
+                    double v = Worth(inner, me);
                     if (v > best) { best = v; m = rolloutMoves[i]; }
                 }
             }
             d.Apply(seat, m);
             Work++;
         }
-        return Value(d, me);
+        return Worth(d, me);
     }
 
     /// <summary>
     /// What a finished deal is worth to a seat's side: the games it won (or lost, negative), and a
     /// little for the points ahead of the best other side.
     /// </summary>
-    public static double Value(MultiDeal ended, Seat me)
+    public static double Value(MultiDeal ended, Seat me, double doubleGame = 1)
     {
         var o = ended.Options;
         int mine = o.SideOf(me), best = int.MinValue;
         for (int side = 0; side < o.Sides; side++)
             if (side != mine) best = Math.Max(best, ended.Points(side));
         var d = ended.Decision;
-        double games = d.Side == mine ? d.Games : -d.Games;
-        return games + (ended.Points(mine) - best) / 130.0;
+        double games = d.Games > 1 ? 1 + doubleGame * (d.Games - 1) : d.Games;
+        return (d.Side == mine ? games : -games) + (ended.Points(mine) - best) / 130.0;
     }
+
+    /// <summary>What the second game of a deal won above 100 points is worth beside the first (1: as much).</summary>
+    public double DoubleGame = 1;
+
+    private double Worth(MultiDeal ended, Seat me) => Value(ended, me, DoubleGame);
 }

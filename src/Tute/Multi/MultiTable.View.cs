@@ -111,7 +111,7 @@ public sealed partial class MultiTable
         Button("TuteReyes", "Images/CantarTuteReyes", Vector2.Zero, m => m.Kind == MoveKind.DeclareTuteKings, 'T', null);
         Button("TuteCaballos", "Images/CantarTuteReyes", Vector2.Zero, m => m.Kind == MoveKind.DeclareTuteKnights, 'T', null);
         Button("ChangeCard", "Images/Cambiar", Vector2.Zero, m => m.Kind == MoveKind.Exchange, 'X', null);
-        passButton = UIButton.Create(Scene, "PassButton", MenuStyle.ButtonSmall, new Vector2(3.6f, -1.05f), texts.English ? "Don't declare" : "No cantar",
+        passButton = UIButton.Create(Scene, "PassButton", MenuStyle.ButtonSmall, new Vector2(3.6f, -1.05f), texts.Pass,
             new Vector2(1.7f, 0.5f), SortingLayers.UI, 5, 0.2f, MenuStyle.CaptionFont);
         MenuStyle.WithClick(passButton).Clicked += Pass;
         passButton.gameObject.SetActive(false);

@@ -76,7 +76,7 @@ public sealed class MultiTableTexts
     public string LastTrick(Seat seat, int points) => seat == Seat.Zero
         ? T($"Última baza: +{points} para ti", $"Last trick: +{points} to you")
         : T($"Última baza: +{points} para {Name(seat)}", $"Last trick: +{points} to {Name(seat)}");
-    public string PlayCaption => T("Jugar", "Play");
+    public string Pass => T("No cantar", "Don't declare");
     public string Trumps => T("Triunfo", "Trumps");
     public string Dealer => T("Reparte", "Deals");
     public string LeaveNote => T("La partida no se guarda", "This match is not kept");

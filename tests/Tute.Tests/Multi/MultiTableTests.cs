@@ -242,4 +242,38 @@ public class MultiTableTests
                 $"{o.Name} at ({p.X:F2}, {p.Y:F2}) leaves the window ({halfW:F2} × {halfH:F2})");
         }
     }
+
+    // Leaving mid-deal asks first, says the match is not kept, and "No" plays on where it was;
+    // "Sí" goes to the main menu and the computer's seats stop with the table.
+    [Fact]
+    public void Leaving_mid_deal_asks_and_the_answer_is_kept_to()
+    {
+        var host = Table(3, seed: 21);
+        PlayUntil(host, t => t.PersonToMove && t.Hand.Count < 13);
+        var t = host.Find<MultiTable>();
+        var hand = t.Hand.ToList();
+        var home = host.Find<HomePanel>();
+        host.Tap(home.backButton!.gameObject);
+        host.Step();
+        Assert.True(home.IsShown);
+        Assert.Equal("La partida no se guarda", home.notePanel!.Text);
+        // A key meant for the dialog does not play a card.
+        host.PressKey(Key.Enter);
+        host.Step();
+        host.Step();
+        Assert.Equal(hand, t.Hand);
+        if (home.IsShown)
+        {
+            host.Tap(home.noButton!.gameObject);
+            host.Step();
+        }
+        Assert.False(home.IsShown);
+        Assert.True(t.PersonToMove);
+        host.Tap(home.backButton!.gameObject);
+        host.Step();
+        host.Tap(home.yesButton!.gameObject);
+        host.Steps(3);
+        Assert.Equal("MainScene", host.Scene.Name);
+        Assert.False(t.session.Thinking);
+    }
 }
