@@ -142,11 +142,30 @@ public sealed class PreferenceStore
         return c;
     }
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) switch
+    {
+        true when v is string s => s,
+        true when v is TextBuffer t => t.AsString(),
+        _ => defaultValue,
+    };
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
     public void SetString(string key, string value) => Set(key, value);
+
+    /// <summary>
+    /// A text value copied from the span into a buffer the key keeps: a value rewritten often (after
+    /// every move) allocates nothing once its buffer has grown to it.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        if (!values.TryGetValue(key, out var v) || v is not TextBuffer t)
+        {
+            t = new TextBuffer();
+            Set(key, t);
+        }
+        t.CopyFrom(value);
+    }
     public void DeleteKey(string key) => keysChanged |= values.Remove(key);
 
     private void Set(string key, object value)
@@ -350,6 +369,7 @@ public sealed class PreferenceStore
                 case int i: w.WriteString("type", "int"); w.WriteNumber("value", i); break;
                 case float f: w.WriteString("type", "float"); w.WriteNumber("value", f); break;
                 case string s: w.WriteString("type", "text"); w.WriteString("value", s); break;
+                case TextBuffer t: w.WriteString("type", "text"); w.WriteString("value", t.Span); break;
             }
             w.WriteEndObject();
         }
@@ -493,4 +513,26 @@ public sealed class PreferenceStore
         log?.Error($"Preferences file could not be read ({reason}) nor moved aside ({lastError}); defaults in use.");
         return false;
     }
+}
+
+/// <summary>A text value of the store kept in a buffer of its own, rewritten in place.</summary>
+internal sealed class TextBuffer
+{
+    private char[] chars = new char[64];
+    private int length;
+    private string? asString;
+
+    public ReadOnlySpan<char> Span => chars.AsSpan(0, length);
+
+    public void CopyFrom(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Span)) return;
+        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        length = value.Length;
+        asString = null;
+    }
+
+    /// <summary>The text as a string, made when first asked after a change.</summary>
+    public string AsString() => asString ??= new string(Span);
 }

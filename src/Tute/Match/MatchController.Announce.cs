@@ -69,13 +69,13 @@ public abstract partial class MatchController
     private int alertShown;
 
     /// <summary>Whether both cards of a trick lie on the table.</summary>
-    protected bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
+    protected internal bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
 
     /// <summary>
     /// Called each frame while a complete trick lies still on the table: true once it has been
     /// shown for its time, or a tap asked for it.
     /// </summary>
-    protected bool TrickHeldLongEnough(float dt)
+    protected internal bool TrickHeldLongEnough(float dt)
     {
         trickShownFor += dt;
         if (!collectNow && trickShownFor < TrickHold) return false;
@@ -130,6 +130,15 @@ public abstract partial class MatchController
             alertMsg.gameObject.SetActive(false);
             msgPanel.SetActive(false);
         });
+    }
+
+    /// <summary>Takes the banner down at once; the end of the one that showed then hides nothing newer.</summary>
+    protected void HideAlert()
+    {
+        alertShown++;
+        Tweens.Kill(alertMsg.gameObject);
+        alertMsg.gameObject.SetActive(false);
+        msgPanel.SetActive(false);
     }
 
     /// <summary>The reason, in the player's language, that a play is refused; empty for a refusal the table does not explain.</summary>
@@ -227,7 +236,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>Runs the announcement's clock; its cards go when it ends.</summary>
-    protected void AnnouncementStep(float dt)
+    protected internal void AnnouncementStep(float dt)
     {
         if (announceLeft <= 0) return;
         announceLeft -= dt;

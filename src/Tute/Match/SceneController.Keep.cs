@@ -67,7 +67,7 @@ public sealed partial class SceneController
     {
         // A deal taken up from a position (not played from its start) cannot be kept: the old one no longer describes the table.
         if ((Session as ModelSession)?.Saved is not { } saved) Prefs.DeleteKey(PrefKeys.KeptMatch);
-        else if (saved.HasProgress) Prefs.SetString(PrefKeys.KeptMatch, saved.ToText());
+        else if (saved.HasProgress) Prefs.SetString(PrefKeys.KeptMatch, saved.Text());
         else Prefs.DeleteKey(PrefKeys.KeptMatch);
         // The file is written off the frame, the latest move winning; every write is whole.
         Prefs.SaveSoon();
@@ -91,6 +91,6 @@ public sealed partial class SceneController
 
     private void TakeResultOnLeaving()
     {
-        if (DealOverNow && !dealRecorded && gameState == TableState.RoundEnd) CheckWinner();
+        if (gameState == TableState.RoundEnd) table.TakeDeal();
     }
 }

@@ -1,4 +1,5 @@
 using LiteNetLib;
+using Tute.Menus;
 using Tute.Protocol;
 using Tute.Table;
 
@@ -120,13 +121,13 @@ public sealed partial class GameClient
 
     public void LoadPlayerName()
     {
-        playerName = Prefs.GetString("playerName", "Jugador");
+        playerName = PlayerNameSetting.Read(Prefs, english);
         inputField.Text = playerName;
     }
 
     public void SaveNamePlayer()
     {
-        Prefs.SetString("playerName", playerName);
+        PlayerNameSetting.Store(Prefs, playerName);
         Prefs.Save();
     }
 

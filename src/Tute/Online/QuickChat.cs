@@ -28,6 +28,8 @@ public sealed class QuickChat : Component
     public static readonly ColorF PhraseColor = ColorF.FromBytes(40, 70, 52, 240);
     public static readonly ColorF PhraseWaitColor = ColorF.FromBytes(70, 74, 72, 200);
     public static readonly ColorF PhraseWaitText = ColorF.FromBytes(170, 170, 170);
+    public static readonly ColorF BubbleFill = ColorF.FromBytes(255, 246, 222, 240);
+    public static readonly ColorF BubbleEdge = ColorF.FromBytes(120, 90, 50, 255);
 
     /// <summary>A phrase's words, Spanish or English.</summary>
     public static string PhraseText(int phrase, bool english) => english ? Phrases[phrase].en : Phrases[phrase].es;
@@ -83,13 +85,8 @@ public sealed class QuickChat : Component
         l.FontSize = 0.3f;
         l.Color = ColorF.FromBytes(40, 30, 20);
         l.Outline = null;
-        // The backdrop is an object of its own, drawn just below the words.
-        var back = Scene.CreateObject(name + " Backdrop");
-        back.Parent = l.gameObject;
-        back.Position = Vector3.Zero;
-        back.SortingLayer = l.gameObject.SortingLayer;
-        back.SortingOrder = l.gameObject.SortingOrder - 1;
-        back.AddComponent(new BubbleBackdrop { label = l });
+        // The light rounded card behind the words, sized to them.
+        LabelBackdrop.Under(Scene, l, BubbleFill, BubbleEdge).Margin = new Vector2(0.36f, 0.2f);
         l.gameObject.SetActive(false);
         return l;
     }
@@ -183,22 +180,4 @@ public sealed class QuickChat : Component
     }
 
     private string T(string spanish, string inEnglish) => english ? inEnglish : spanish;
-}
-
-/// <summary>The light rounded card behind a chat bubble's words, sized to them.</summary>
-public sealed class BubbleBackdrop : Component, ICustomDraw
-{
-    public static readonly ColorF Fill = ColorF.FromBytes(255, 246, 222, 240);
-    public static readonly ColorF Edge = ColorF.FromBytes(120, 90, 50, 255);
-    public TextLabel label = null!;
-
-    public void Draw(DrawContext context)
-    {
-        if (label.Text.Length == 0) return;
-        var size = label.Measure() + new Vector2(0.36f, 0.2f);
-        var p = gameObject.WorldPosition;
-        var centre = new Vector2(p.X, p.Y);
-        context.Quad(centre, size + new Vector2(0.06f, 0.06f), Edge);
-        context.Quad(centre, size, Fill);
-    }
 }

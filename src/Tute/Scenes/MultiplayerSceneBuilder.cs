@@ -57,10 +57,12 @@ public static class MultiplayerSceneBuilder
 
         var chat = Small(scene, "ChatButton", new Vector2(4.45f, -2.75f), T("Frases", "Chat"));
         chat.Caption!.FontSize = 0.22f;
+        // Two columns in the felt between the other side's table card and its pile, below its hand and
+        // above the person's controls: open, they cover no card.
         var phrases = Enumerable.Range(0, ChatPhrases.Count)
             .Select(i => MenuStyle.WithClick(UIButton.Create(scene, $"Phrase{i}", null,
-                new Vector2(i < 4 ? 2.2f : 4.4f, 1.8f - 0.58f * (i % 4)), QuickChat.PhraseText(i, en),
-                new Vector2(2.1f, 0.52f), SortingLayers.Labels, PhraseOrder, 0.24f, MenuStyle.CaptionFont))).ToArray();
+                new Vector2(i < 4 ? 1.33f : 2.7f, 1.47f - 0.58f * (i % 4)), QuickChat.PhraseText(i, en),
+                new Vector2(1.27f, 0.5f), SortingLayers.Labels, PhraseOrder, 0.21f, MenuStyle.CaptionFont))).ToArray();
         foreach (var b in phrases) b.FallbackColor = QuickChat.PhraseColor;
         var mute = MenuStyle.WithClick(UIButton.Create(scene, "MuteChatButton", null, new Vector2(1.4f, -2.8f), " ",
             new Vector2(3.4f, 0.48f), SortingLayers.Labels, PhraseOrder, 0.22f, MenuStyle.CaptionFont));

@@ -55,11 +55,21 @@ public sealed class DealPanelCaptions : Component
         return c;
     }
 
+    private DealDecision? titleFor;
+    private string? titleName;
+
     public override void Update(float dt)
     {
         bool panel = table.statsPanel.ActiveSelf && table.ShownDecision != null;
-        string text = panel ? Winner(table.ShownDecision!.Value) : "";
-        if (title.Text != text) title.Text = text;
+        // The title's words are made once for each deal's result, not every frame it shows.
+        var decision = panel ? table.ShownDecision : null;
+        var name = opponentName();
+        if (decision != titleFor || !ReferenceEquals(name, titleName))
+        {
+            titleFor = decision;
+            titleName = name;
+            title.Text = decision is { } d ? Winner(d) : "";
+        }
         if (title.gameObject.ActiveSelf != panel) title.gameObject.SetActive(panel);
         bool shown = panel && table.statsIconsPlayer[0].ActiveSelf;
         foreach (var r in rows)

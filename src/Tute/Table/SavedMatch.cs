@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Tute.Rules;
 
 namespace Tute.Table;
@@ -69,20 +68,63 @@ public sealed class SavedMatch
     /// <summary>The deal in progress at the end of the saved match, if its last deal has not ended.</summary>
     public bool EndsInDeal { get; private set; }
 
-    public string ToText()
+    public string ToText() => new(Text());
+
+    // The text is written into this buffer, kept from one write to the next: a move costs no new string.
+    private char[] text = new char[256];
+    private int length;
+
+    /// <summary>
+    /// The match as its one line of text, written into a buffer of the match's own (valid until the
+    /// next call): the same text as <see cref="ToText"/>, with nothing allocated once the buffer has grown.
+    /// </summary>
+    public ReadOnlySpan<char> Text()
     {
-        var b = new StringBuilder(96 + Deals.Count * 160);
-        b.Append(Head).Append(' ').Append(Version).Append(' ').Append((int)Dealer).Append(' ')
-            .Append(Games0).Append(' ').Append(Games1).Append(' ').Append(GamesToWin).Append(' ')
-            .Append(Options.MustBeatWhenFollowing ? 1 : 0).Append(Options.OneDeclarationPerTurn ? 1 : 0).Append(' ').Append(Level);
+        length = 0;
+        Put(Head); Put(' '); Put(Version); Put(' '); Put((int)Dealer); Put(' ');
+        Put(Games0); Put(' '); Put(Games1); Put(' '); Put(GamesToWin); Put(' ');
+        Put(Options.MustBeatWhenFollowing ? '1' : '0'); Put(Options.OneDeclarationPerTurn ? '1' : '0'); Put(' '); Put(Level);
         foreach (var d in Deals)
         {
-            b.Append(' ').Append((int)d.Dealer).Append(':');
-            foreach (var c in d.Deck) b.Append(c.Index.ToString("x2", CultureInfo.InvariantCulture));
-            b.Append(':');
-            foreach (var (seat, move) in d.Moves) b.Append((move.Code | ((int)seat << 7)).ToString("x2", CultureInfo.InvariantCulture));
+            Put(' '); Put((int)d.Dealer); Put(':');
+            foreach (var c in d.Deck) PutHex(c.Index);
+            Put(':');
+            foreach (var (seat, move) in d.Moves) PutHex(move.Code | ((int)seat << 7));
         }
-        return b.ToString();
+        return text.AsSpan(0, length);
+    }
+
+    private void Room(int more)
+    {
+        if (length + more > text.Length) Array.Resize(ref text, Math.Max(text.Length * 2, length + more));
+    }
+
+    private void Put(char c)
+    {
+        Room(1);
+        text[length++] = c;
+    }
+
+    private void Put(string s)
+    {
+        Room(s.Length);
+        s.CopyTo(text.AsSpan(length));
+        length += s.Length;
+    }
+
+    private void Put(int n)
+    {
+        Room(11);
+        n.TryFormat(text.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    private void PutHex(int b)
+    {
+        const string digits = "0123456789abcdef";
+        Room(2);
+        text[length++] = digits[(b >> 4) & 0xF];
+        text[length++] = digits[b & 0xF];
     }
 
     /// <summary>

@@ -21,7 +21,9 @@ public sealed class TableKeys : Component, ICustomDraw
     public const float RingThickness = 0.045f;
     public const float RingPadding = 0.05f;
     public static readonly ColorF CapColor = ColorF.FromBytes(255, 236, 140);
-    public const float CapSize = 0.24f;
+    public static readonly ColorF CapFill = ColorF.FromBytes(24, 32, 28, 235);
+    /// <summary>The key's letter and its square cap, world units: the same on every button, whatever the row's size.</summary>
+    public const float CapSize = 0.26f, CapBox = 0.34f;
 
     public MatchController table = null!;
     /// <summary>The hint's button, when the table has one; Tab reaches it after the table's own.</summary>
@@ -49,6 +51,8 @@ public sealed class TableKeys : Component, ICustomDraw
         {
             var cap = ButtonText.Add(scene, button, label, "Key", CapSize, CapColor);
             cap.Text = key.ToString();
+            cap.Outline = null;
+            LabelBackdrop.Under(scene, cap, CapFill, CapColor).Size = new Vector2(CapBox, CapBox);
             keys.keyed.Add((button, key, cap));
         }
         return keys;
@@ -129,14 +133,18 @@ public sealed class TableKeys : Component, ICustomDraw
 
     private static bool Shown(GameObject o) => o.ActiveInHierarchy;
 
-    // Each cap stands just above its button's top right corner, clear of what the button says.
+    // Each cap stands on its button's top edge at its right end, clear of what the button says;
+    // it keeps its size in a row of smaller buttons and follows the press pulse.
     private void PlaceCaps()
     {
         foreach (var (button, _, cap) in keyed)
         {
             if (!button.ActiveSelf) continue;
-            var half = button.SpriteWorldSize / 2;
-            ButtonText.Place(button, cap, new Vector2(half.X - 0.08f, half.Y + 0.1f));
+            float pulse = button.Scale.Y / ControlRow.ControlScale;
+            var half = button.SpriteWorldSize * new Vector2(button.Scale.X, button.Scale.Y) / 2;
+            float box = CapBox * pulse;
+            cap.gameObject.Position = new Vector3(half.X - box / 2, half.Y + box / 2 + 0.02f * pulse, 0);
+            cap.gameObject.Scale = new Vector3(pulse, pulse, 1);
         }
     }
 

@@ -28,6 +28,28 @@ public class PreferenceStoreTests
         Assert.Equal(3, q.GetInt("velocity", 3)); // a float is not an int
     }
 
+    // A text rewritten in place from a span reads back as the latest, shorter or longer, and is
+    // written as an ordinary text entry (escaped) that a store reading the file finds.
+    [Fact]
+    public void A_text_set_from_a_span_reads_as_its_latest_value_here_and_after_a_reload()
+    {
+        var p = new PreferenceStore(folder);
+        var buffer = "tute-match 1 0 \"long\" ñ".ToCharArray();
+        p.SetString("kept", buffer.AsSpan());
+        Assert.Equal("tute-match 1 0 \"long\" ñ", p.GetString("kept"));
+        p.SetString("kept", buffer.AsSpan(0, 10));
+        Assert.Equal("tute-match", p.GetString("kept"));
+        p.SetString("kept", new string('x', 500).AsSpan());
+        Assert.Equal(500, p.GetString("kept").Length);
+        p.SetString("kept", "a b".AsSpan());
+        Assert.True(p.Save());
+        Assert.Equal("a b", new PreferenceStore(folder).GetString("kept"));
+        // A plain string replaces it as before.
+        p.SetString("kept", "plain");
+        Assert.True(p.Save());
+        Assert.Equal("plain", new PreferenceStore(folder).GetString("kept"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("")]

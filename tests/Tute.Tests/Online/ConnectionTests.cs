@@ -43,6 +43,30 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal("Lucía", a.C.inputField.Text);
     }
 
+    // Until a name is chosen the field offers its language's default, and the other side reads it;
+    // a default is not kept as a choice (one stored by an older game included), so it follows the language.
+    [Fact]
+    public void The_default_name_follows_the_language_until_one_is_chosen()
+    {
+        var en = table.Join(name: "Jugador", english: true);
+        var es = table.Join();
+        Assert.Equal("Player", en.C.inputField.Text);
+        Assert.Equal("Jugador", es.C.inputField.Text);
+        en.Tap(en.C.connectButton.gameObject);
+        table.Require(() => table.Server.Stats.Queued == 1, "the first player queued");
+        es.Tap(es.C.connectButton.gameObject);
+        table.Require(() => en.C.gameState >= State.Coin && es.C.gameState >= State.Coin, "the match set-up");
+        Assert.Equal(("Jugador", "Player"), (en.C.opponentName, es.C.opponentName));
+        Assert.False(en.Host.Engine.Prefs.HasKey("playerName"));
+        Assert.False(es.Host.Engine.Prefs.HasKey("playerName"));
+
+        en.Host.Engine.Prefs.SetFloat("lang", 0f);
+        en.Host.Engine.LoadScene(Tute.Scenes.MultiplayerSceneBuilder.Name);
+        table.Step();
+        table.Step();
+        Assert.Equal("Jugador", en.C.inputField.Text);
+    }
+
     [Fact]
     public void An_empty_name_is_refused_with_an_alert_and_nothing_is_sent()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -192,6 +193,42 @@ public sealed class LobbyFindingsTests : IDisposable
         Assert.True(UIHit.Above(bubble, back));
         Assert.True(UIHit.Above(chat.phraseButtons[0].gameObject, a.C.alertMsg.gameObject));
         Assert.True(UIHit.Above(chat.phraseButtons[0].gameObject, a.C.msgPanel));
+    }
+
+    // With both piles on the table and the other side's card led, the open phrases and the mute
+    // switch stand clear of every card shown, and inside the view, whatever the window's shape.
+    [Fact]
+    public void The_open_phrases_cover_no_card_at_any_window_shape()
+    {
+        var (a, b) = table.Match();
+        var c = a.C;
+        table.Play(() => c.deckPlayer.Count > 0 && c.deckCpu.Count > 0 && c.OpponentTableCard != null && c.cardTablePlayer == null
+            && a.Settled(State.Playing), "both piles and a card led to this device");
+        a.Tap(c.chat!.chatButton.gameObject);
+        a.Host.Step();
+        Assert.True(c.chat.chatOpen);
+        foreach (var (w, h) in new[] { (1136, 640), (720, 1280), (2560, 1080) })
+        {
+            a.Host.SetScreenSize(w, h);
+            a.Host.Step();
+            var cam = a.Host.Engine.MainCamera!;
+            float halfH = cam.OrthographicSize, halfW = halfH * cam.Aspect;
+            var cards = c.deck._deck.Select(k => k.gameObject).Concat(c.announcedCards)
+                .Where(o => o.ActiveInHierarchy && o.Sprite != null).ToList();
+            Assert.Contains(c.OpponentTableCard!.gameObject, cards);
+            foreach (var button in c.chat.phraseButtons.Append(c.chat.muteChatButton))
+            {
+                var r = button.gameObject.Collider!.WorldRect(button.gameObject);
+                Assert.True(r.X >= -halfW && r.XMax <= halfW && r.Y >= -halfH && r.YMax <= halfH, $"{button.gameObject.Name} leaves the view at {w}x{h}");
+                foreach (var card in cards)
+                {
+                    var size = card.Sprite!.WorldSize * new Vector2(MathF.Abs(card.Scale.X), MathF.Abs(card.Scale.Y));
+                    var p = card.WorldPosition;
+                    bool apart = r.XMax <= p.X - size.X / 2 || r.X >= p.X + size.X / 2 || r.YMax <= p.Y - size.Y / 2 || r.Y >= p.Y + size.Y / 2;
+                    Assert.True(apart, $"{button.gameObject.Name} covers {card.Name} at {w}x{h}");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class KeyboardPlayTests
     /// A person at the keyboard, making the moves the tapping person makes: the arrows to the card,
     /// Enter to play it, a button's key for a declaration or the exchange, Enter on the end screens.
     /// </summary>
-    private sealed class KeyboardPerson(MatchTable t)
+    private sealed class KeyboardPerson(GameTable t)
     {
         private readonly SimulatedPerson chooser = new(t.Host);
         public int Keys, Declared;
@@ -62,7 +62,7 @@ public class KeyboardPlayTests
     [Fact]
     public void A_whole_match_against_the_computer_is_played_by_keys_alone()
     {
-        var t = new MatchTable(prefs: p => p.SetInt(PrefKeys.MatchTo, 2));
+        var t = new GameTable(prefs: p => p.SetInt(PrefKeys.MatchTo, 2));
         var person = new KeyboardPerson(t);
         int matchesWon = t.C.totalWinsPlayer + t.C.totalWinsCpu;
         var last = t.C.gameState;
@@ -79,17 +79,51 @@ public class KeyboardPlayTests
         Assert.True(person.Keys > 20, "too few keys for a match");
     }
 
-    [Fact]
-    public void Tab_reaches_a_shown_declaration_and_Enter_declares_it()
+    // The person holds the king and the knight of Oros, Bastos trumps, and wins the first trick: the pair is offered.
+    private static GameTable OrosOffered()
     {
-        var t = new MatchTable();
-        // The person holds the king and the knight of Oros; Bastos are trumps.
+        var t = new GameTable();
         t.Stack(new[] { "10O", "9O", "1E", "4E", "5C", "6E" }, new[] { "2E", "3C", "4C", "5O", "7C", "6C" }, "1B",
             "3E", "7E", "3O", "7O");
         t.ToPlaying();
         t.Play("1E");
         t.Resolve();
         t.Until(c => c.PlayerTurn && c.canSingOros && !c.CheckAnimations());
+        return t;
+    }
+
+    // The key's letter reads at the design window's size whatever the row's scale, on a cap of its own
+    // drawn under it, standing on the button's top edge clear of the value the button says.
+    [Fact]
+    public void A_buttons_key_cap_is_large_enough_to_read_and_clear_of_its_value()
+    {
+        var t = OrosOffered();
+        t.Host.Step();
+        var button = t.C.singOros;
+        var cap = t.Host.Scene.Find(button.Name + " Key")!.GetComponent<Tute.Engine.TextLabel>()!;
+        var back = t.Host.Scene.Find(button.Name + " Key Backdrop")!;
+        Assert.Equal("O", cap.Text);
+        Assert.True(cap.gameObject.ActiveInHierarchy && back.ActiveInHierarchy);
+        float pixelsPerUnit = 640 / (2 * t.Host.Engine.MainCamera!.OrthographicSize);
+        Assert.True(cap.FontSize * cap.gameObject.Scale.Y * pixelsPerUnit >= 24, $"the key's letter is {cap.FontSize * cap.gameObject.Scale.Y * pixelsPerUnit} px");
+        Assert.True(UIHit.Above(cap.gameObject, back));
+
+        var box = back.GetComponent<LabelBackdrop>()!.WorldSize;
+        var at = back.WorldPosition;
+        var b = button.WorldPosition;
+        var half = button.SpriteWorldSize * new System.Numerics.Vector2(button.Scale.X, button.Scale.Y) / 2;
+        Assert.True(box.X >= cap.Measure().X && box.Y >= TableKeys.CapSize * 0.9f);
+        Assert.InRange(at.Y - box.Y / 2, b.Y + half.Y, b.Y + half.Y + 0.05f);
+        Assert.InRange(at.X + box.X / 2, b.X, b.X + half.X + 0.001f);
+        var value = t.Host.Scene.FindComponent<DeclarationValues>()!.values.Single(v => v.Button == button).Value;
+        var size = value.Measure();
+        Assert.True(value.gameObject.WorldPosition.Y + size.Y / 2 <= at.Y - box.Y / 2, "the cap covers the pair's value");
+    }
+
+    [Fact]
+    public void Tab_reaches_a_shown_declaration_and_Enter_declares_it()
+    {
+        var t = OrosOffered();
         var keys = t.Host.Scene.FindComponent<TableKeys>()!;
         Assert.Null(keys.focusedButton);
         // The button says what the pair is worth: 20 out of trumps.
@@ -121,7 +155,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Enter_answers_the_exit_dialog_and_plays_no_card_in_the_frame_it_closes()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         t.Host.PressKey(Key.Right);
         t.Host.Step();
