@@ -239,8 +239,10 @@ public sealed partial class MultiTable
 
     private void HideFace(Card c)
     {
-        Tweens.Kill(faces[c.Index]);
-        faces[c.Index].SetActive(false);
+        var o = faces[c.Index];
+        Tweens.Kill(o);
+        o.SetActive(false);
+        o.SortingOrder = HandOrderBase;
     }
 
     private void HideAnnounced()

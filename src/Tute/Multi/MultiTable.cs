@@ -243,7 +243,8 @@ public sealed partial class MultiTable : Component, ICustomDraw
         Selected = null;
         trickHeld = false;
         dealEnded = null;
-        HideTrick();
+        // A deal ended by a tute leaves cards in the hand: none of them stays drawn.
+        foreach (var c in Card.All()) HideFace(c);
     }
 
     // The person's hand in the table's order: by suit, then by the number on the card.
