@@ -121,13 +121,14 @@ public sealed partial class MultiTable
         veil.SortingOrder = 50;
         veil.AddComponent(new ScreenVeil());
         veil.SetActive(false);
-        panelTitle = Text("PanelTitle", new Vector2(0, 1.3f), 0.42f, MenuStyle.Gold, order: 20);
-        panelSubtitle = Text("PanelSubtitle", new Vector2(0, 0.88f), 0.26f, MenuStyle.Cream, order: 20);
+        panelTitle = Text("PanelTitle", new Vector2(0, 1.1f), 0.42f, MenuStyle.Gold, order: 20);
+        panelSubtitle = Text("PanelSubtitle", new Vector2(0, 0.68f), 0.26f, MenuStyle.Cream, order: 20);
         trophy = Scene.CreateSpriteObject("Trophy", "Images/trophy", SortingLayers.UI, 60);
-        trophy.Scale = new Vector3(0.45f, 0.45f, 1);
-        trophy.Position = new Vector3(-3.9f, 0.3f, 0);
+        // Below the panel's words, clear of every seat.
+        trophy.Scale = new Vector3(0.4f, 0.4f, 1);
+        trophy.Position = new Vector3(0, -2.35f, 0);
         trophy.SetActive(false);
-        for (int i = 0; i < panelRows.Length; i++) panelRows[i] = Text("PanelRow" + i, new Vector2(0, 0.45f - 0.5f * i), 0.28f, MenuStyle.Cream, order: 20);
+        for (int i = 0; i < panelRows.Length; i++) panelRows[i] = Text("PanelRow" + i, new Vector2(0, 0.22f - 0.48f * i), 0.28f, MenuStyle.Cream, order: 20);
         panelContinue = Text("PanelContinue", new Vector2(0, -1.5f), 0.26f, ColorF.FromBytes(255, 120, 110), order: 20);
         panelContinue.Text = texts.Continue;
         HidePanel();
