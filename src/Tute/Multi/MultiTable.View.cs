@@ -101,7 +101,7 @@ public sealed partial class MultiTable
         for (int i = 0; i < 4; i++) shown.Add(Sprite("ShownCard" + i, BackImage, ShownOrder + i, ShownScale));
 
         var alert = TableKit.Label(Scene, "AlertMsg", 0.5f, TableKit.AlertColor, order: 1);
-        banner = Banner.Create(Scene, alert, TableKit.AlertBackdrop(Scene), new Vector2(0, -0.05f));
+        banner = Banner.At(Scene, alert, TableKit.AlertBackdrop(Scene), new Vector2(0, -0.05f));
 
         // The person's buttons, in a row right of the trick above the hand.
         playButton = Button("PlayButton", "Images/Jugar", new Vector2(1.55f, -1.05f), _ => false, ' ', null);
