@@ -276,4 +276,31 @@ public class MultiTableTests
         Assert.Equal("MainScene", host.Scene.Name);
         Assert.False(t.session.Thinking);
     }
+
+    // The searching level thinks off the frame thread: frames go on while a computer's seat
+    // searches, and its moves reach the table as the designed level's do.
+    [Fact]
+    public void A_searching_level_plays_its_seats_while_the_frames_go_on()
+    {
+        var host = Table(3, seed: 4, level: 2);
+        var person = new MultiPerson(host);
+        var t = person.Table;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int framesWhileThinking = 0;
+        while (t.TricksOf(Seat.Zero) + t.TricksOf((Seat)1) + t.TricksOf((Seat)2) < 3)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(3), "the computer did not play");
+            person.Act();
+            host.Step();
+            if (t.session.Thinking)
+            {
+                framesWhileThinking++;
+                Thread.Sleep(1);
+            }
+        }
+        Assert.True(framesWhileThinking > 0);
+        Assert.Null(t.session.LevelFailure);
+        // Every card dealt is in a hand, on the table or in the three tricks taken.
+        Assert.Equal(39, t.Hand.Count + t.CountOf((Seat)1) + t.CountOf((Seat)2) + t.Trick.Count + 3 * 3);
+    }
 }
