@@ -29,7 +29,7 @@ public sealed class MultiSearch
     public long Work;
 
     /// <summary>
-    /// The moves a decision may apply in its worlds, judged from its first world (0: no bound): it
+    /// The moves a decision may apply in its worlds before it samples no more (0: no bound): it
     /// bounds the slowest decisions, those early in a deal with many cards to try at every turn.
     /// </summary>
     public long MaxWork = 1_200_000;
@@ -52,12 +52,11 @@ public sealed class MultiSearch
         if (n == 1) return legal[0];
         Array.Clear(sums);
         Work = 0;
-        int worlds = Worlds;
-        for (int w = 0; w < worlds; w++)
+        for (int w = 0; w < Worlds; w++)
         {
-            // The first world tells what one costs here: a decision whose worlds are long to play
-            // out (many moves each tried over many cards) samples fewer, never under MinWorlds.
-            if (w == 1 && Work > 0 && MaxWork > 0) worlds = (int)Math.Clamp(MaxWork / Work, Math.Min(MinWorlds, Worlds), Worlds);
+            // A decision whose worlds are long to play out (many moves each tried over many cards)
+            // samples fewer: it stops once its work reaches the bound, never under MinWorlds.
+            if (MaxWork > 0 && w >= MinWorlds && Work >= MaxWork) break;
             if (infer) SampleWorld(o, rng);
             else if (w > 0) world.DeterminizeInto(o, rng);
             for (int i = 0; i < n; i++)
