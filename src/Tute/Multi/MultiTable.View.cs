@@ -253,6 +253,9 @@ public sealed partial class MultiTable
 
     private void MarkRefused(Card c) => refused[c] = MatchController.RefusedSeconds;
 
+    // A refused card's tint is fading.
+    private bool RefusedShown => refused.Count > 0;
+
     private void ShowPanelView(MultiDecision d, int? winner)
     {
         veil.SetActive(true);

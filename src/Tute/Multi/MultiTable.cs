@@ -99,7 +99,7 @@ public sealed partial class MultiTable : Component, ICustomDraw
 
     public override void OnDestroy() => session?.Dispose();
 
-    public override bool NeedsFrames => busy > 0 || afterBeat != null || session.Pending > 0 || session.Thinking
+    public override bool NeedsFrames => busy > 0 || afterBeat != null || session.Pending > 0 || session.Thinking || RefusedShown
         || session.AgentToAct != null || !session.HasDeal || (session.Observation.IsOver && !PanelUp && dealEnded == null);
 
     public override void Update(float dt)

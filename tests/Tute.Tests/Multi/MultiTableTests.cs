@@ -303,4 +303,21 @@ public class MultiTableTests
         // Every card dealt is in a hand, on the table or in the three tricks taken.
         Assert.Equal(39, t.Hand.Count + t.CountOf((Seat)1) + t.CountOf((Seat)2) + t.Trick.Count + 3 * 3);
     }
+
+    // Waiting for the person, once the last move has settled, the table asks the window for no frames;
+    // a refused card asks for them until its tint has faded.
+    [Fact]
+    public void Waiting_for_the_person_asks_for_no_frames()
+    {
+        var host = Table(3, seed: 5);
+        PlayUntil(host, t => t.PersonToMove && t.Trick.Count > 0 && t.Hand.Any(c => !Legal(t, c)));
+        host.Run(3f);
+        Assert.False(host.Engine.NeedsFrames);
+        var t = host.Find<MultiTable>();
+        t.TryPlay(t.Hand.First(c => !Legal(t, c)));
+        Assert.True(host.Engine.NeedsFrames);
+        host.Run(3f);
+        Assert.False(host.Engine.NeedsFrames);
+        Assert.All(t.Hand, c => Assert.NotEqual(ColorF.FromBytes(255, 115, 115), t.Face(c).Tint));
+    }
 }
