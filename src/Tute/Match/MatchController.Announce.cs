@@ -95,15 +95,21 @@ public abstract partial class MatchController
     public const float AlertGrowth = 1.1f;
     /// <summary>The widest an alert's banner may be, world units (the design screen less its edges).</summary>
     public const float AlertMaxWidth = 10f;
-    /// <summary>Room left at each end of the banner for its rim and stars, world units.</summary>
+    /// <summary>Room left at each end of the banner for its rim and stars at the banner's own size, world units.</summary>
     public const float AlertMargin = 0.45f;
+    /// <summary>How far in from each end the banner's star reaches at its own size; stretched, the star moves in with it.</summary>
+    public const float AlertStarInset = 0.36f;
 
     // The alert's size as the scene made it; a long text is set smaller than this.
     private float alertFontSize;
 
+    /// <summary>The room between the banner's two stars, less a gap at each, for a banner this wide.</summary>
+    private float AlertRoom(float width) =>
+        width - 2 * (AlertStarInset * width / msgPanel.SpriteWorldSize.X + AlertMargin - AlertStarInset);
+
     /// <summary>
     /// The banner stretches with its text (grown to its full size), up to the widest banner; a text
-    /// longer still is set smaller, so every word stays on the banner at every window size.
+    /// longer still is set smaller, so every word stays between the banner's stars at every window size.
     /// </summary>
     private void FitAlert()
     {
@@ -111,19 +117,22 @@ public abstract partial class MatchController
         alertMsg.FontSize = alertFontSize;
         float panel = msgPanel.SpriteWorldSize.X;
         if (panel <= 0) return;
-        float room = AlertMaxWidth - 2 * AlertMargin;
         float text = alertMsg.Measure().X * AlertGrowth;
-        if (text > room)
+        // The room grows with the width, less the stars' inset that stretches with it.
+        float perWidth = 1 - 2 * AlertStarInset / panel, fixedPart = 2 * (AlertMargin - AlertStarInset);
+        float width = (text + fixedPart) / perWidth;
+        if (width > AlertMaxWidth)
         {
+            width = AlertMaxWidth;
+            float room = AlertRoom(width);
             alertMsg.FontSize = alertFontSize * room / text;
-            text = room;
         }
-        msgPanel.Scale = new Vector3(MathF.Max(1f, (text + 2 * AlertMargin) / panel), 1, 1);
+        msgPanel.Scale = new Vector3(MathF.Max(1f, width / panel), 1, 1);
     }
 
-    /// <summary>Whether the alert's text, at its full growth, lies within its banner.</summary>
-    public bool AlertFits => alertMsg.Measure().X / alertMsg.gameObject.Scale.X * AlertGrowth + 2 * AlertMargin
-        <= msgPanel.SpriteWorldSize.X * msgPanel.Scale.X + 0.001f;
+    /// <summary>Whether the alert's text, at its full growth, lies between the stars of its banner.</summary>
+    public bool AlertFits => alertMsg.Measure().X / alertMsg.gameObject.Scale.X * AlertGrowth
+        <= AlertRoom(msgPanel.SpriteWorldSize.X * msgPanel.Scale.X) + 0.001f;
 
     /// <summary>Shows a short text on its backdrop for a time (one second unless asked).</summary>
     public void ShowAlert(string msg, float seconds)
