@@ -12,15 +12,17 @@ public sealed class LevelPlayer
 {
     /// <summary>The share of Easy's moves chosen at random among the legal ones.</summary>
     public const double EasyRandomShare = 0.2;
-    public const int HardWorlds = 12, ExpertWorlds = 40;
+    public const int HardWorlds = 12, ExpertWorlds = 60;
+    /// <summary>Worlds once the other side plays as the designed computer (its answers are known, so each world says more).</summary>
+    public const int HardDesignedWorlds = 16, ExpertDesignedWorlds = 40;
     /// <summary>Stock tricks each world is searched before its estimate.</summary>
     public const int HardDepth = 2, ExpertDepth = 3;
     /// <summary>Stock tricks searched once the other side plays as the designed computer (its one answer at each turn keeps the tree small; a play-out after).</summary>
     public const int HardDesignedDepth = 3, ExpertDesignedDepth = 2;
-    /// <summary>Positions a decision searches before it stops sampling worlds (a fifth of a second or less on one core for Expert).</summary>
-    public const long HardNodes = 150_000, ExpertNodes = 800_000;
-    /// <summary>Positions a decision never searches beyond, inside a world too (under 0.3 s on one core for Expert).</summary>
-    public const long HardCap = 300_000, ExpertCap = 1_000_000;
+    /// <summary>Positions a decision searches before it stops sampling worlds (a tenth of a second or less on one core for Expert).</summary>
+    public const long HardNodes = 150_000, ExpertNodes = 1_000_000;
+    /// <summary>Positions a decision never searches beyond, inside a world too (about a fifth of a second on one core for Expert).</summary>
+    public const long HardCap = 300_000, ExpertCap = 2_000_000;
 
     public CpuLevel Level { get; }
     private readonly Random rng;
@@ -28,19 +30,23 @@ public sealed class LevelPlayer
     private readonly Move[] legal = new Move[DealState.MaxLegalMoves];
     private DealState? view;
 
-    /// <param name="worlds">Worlds per decision of Hard and Expert while the stock lasts; their own number when null.</param>
+    /// <param name="worlds">Worlds per decision of Hard and Expert while the stock lasts, against any player; their own numbers when null.</param>
     public LevelPlayer(CpuLevel level, int seed, int? worlds = null)
     {
         Level = level;
         rng = new Random(seed);
-        if (level == CpuLevel.Hard) search = new SearchLevel { Worlds = worlds ?? HardWorlds, GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector() };
-        if (level == CpuLevel.Expert) search = new SearchLevel { Worlds = worlds ?? ExpertWorlds, GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector() };
-        if (search != null)
+        if (level is CpuLevel.Hard or CpuLevel.Expert)
         {
-            search.Search.Depth = level == CpuLevel.Expert ? ExpertDepth : HardDepth;
-            search.DesignedDepth = level == CpuLevel.Expert ? ExpertDesignedDepth : HardDesignedDepth;
-            search.NodeBudget = level == CpuLevel.Expert ? ExpertNodes : HardNodes;
-            search.NodeCap = level == CpuLevel.Expert ? ExpertCap : HardCap;
+            bool expert = level == CpuLevel.Expert;
+            search = new SearchLevel
+            {
+                Worlds = worlds ?? (expert ? ExpertWorlds : HardWorlds), DesignedWorlds = worlds ?? (expert ? ExpertDesignedWorlds : HardDesignedWorlds),
+                GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector(),
+            };
+            search.Search.Depth = expert ? ExpertDepth : HardDepth;
+            search.DesignedDepth = expert ? ExpertDesignedDepth : HardDesignedDepth;
+            search.NodeBudget = expert ? ExpertNodes : HardNodes;
+            search.NodeCap = expert ? ExpertCap : HardCap;
             search.MinWorlds = 4;
         }
     }

@@ -23,6 +23,8 @@ public static class MultiMatches
         public string? FirstIllegal;
         /// <summary>Times of the first level's decisions with more than one legal move, in milliseconds (when asked for).</summary>
         public readonly List<double> DecisionMs = new();
+        /// <summary>Moves applied in the worlds by each of those decisions.</summary>
+        public readonly List<double> DecisionWork = new();
 
         /// <summary>Adds another run's counts.</summary>
         public void Add(Result o)
@@ -31,6 +33,7 @@ public static class MultiMatches
             for (int s = 0; s < 2; s++) { MatchWins[s] += o.MatchWins[s]; DealWins[s] += o.DealWins[s]; }
             FirstIllegal ??= o.FirstIllegal;
             DecisionMs.AddRange(o.DecisionMs);
+            DecisionWork.AddRange(o.DecisionWork);
         }
     }
 
@@ -89,7 +92,11 @@ public static class MultiMatches
                 bool timed = time && FirstLevel(options, seat) && deal.LegalMoves(seat, legal) > 1;
                 if (timed) clock.Restart();
                 var move = players[(int)seat].Choose(deal.Observation(seat));
-                if (timed) r.DecisionMs.Add(clock.Elapsed.TotalMilliseconds);
+                if (timed)
+                {
+                    r.DecisionMs.Add(clock.Elapsed.TotalMilliseconds);
+                    r.DecisionWork.Add(players[(int)seat].Work);
+                }
                 var applied = deal.Apply(seat, move);
                 if (!applied.Applied)
                 {

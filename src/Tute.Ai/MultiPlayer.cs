@@ -39,6 +39,9 @@ public sealed class MultiPlayer
     /// <summary>Worlds played out by the last decision (0 for the levels that do not search).</summary>
     public int Playouts => search?.Playouts ?? 0;
 
+    /// <summary>Moves applied in the worlds by the last decision (0 for the levels that do not search).</summary>
+    public long Work => search?.Work ?? 0;
+
     /// <summary>The move of the observing seat: the seat to move, or a partner that may declare now.</summary>
     public Move Choose(in MultiObservation o)
     {

@@ -25,6 +25,18 @@ public sealed class MultiSearch
     /// <summary>Worlds played out by the last decision (for benchmarks).</summary>
     public int Playouts;
 
+    /// <summary>Moves applied in the worlds by the last decision: the measure of its cost.</summary>
+    public long Work;
+
+    /// <summary>
+    /// The moves a decision may apply in its worlds, judged from its first world (0: no bound): it
+    /// bounds the slowest decisions, those early in a deal with many cards to try at every turn.
+    /// </summary>
+    public long MaxWork = 1_200_000;
+
+    /// <summary>Worlds sampled at least, whatever they cost.</summary>
+    public int MinWorlds = 40;
+
     /// <summary>The move of the observing seat: the seat to move, or a partner that may declare now.</summary>
     public Move Choose(in MultiObservation o, Random rng)
     {
@@ -39,8 +51,13 @@ public sealed class MultiSearch
             if (legal[i].IsDeclaration) return BestDeclaration(n);
         if (n == 1) return legal[0];
         Array.Clear(sums);
-        for (int w = 0; w < Worlds; w++)
+        Work = 0;
+        int worlds = Worlds;
+        for (int w = 0; w < worlds; w++)
         {
+            // The first world tells what one costs here: a decision whose worlds are long to play
+            // out (many moves each tried over many cards) samples fewer, never under MinWorlds.
+            if (w == 1 && Work > 0 && MaxWork > 0) worlds = (int)Math.Clamp(MaxWork / Work, Math.Min(MinWorlds, Worlds), Worlds);
             if (infer) SampleWorld(o, rng);
             else if (w > 0) world.DeterminizeInto(o, rng);
             for (int i = 0; i < n; i++)
@@ -161,15 +178,18 @@ public sealed class MultiSearch
         return legal[0];
     }
 
-    /// <summary>Plays a deal on to its end with the designed choices for every seat (a partner's declaration out of turn first).</summary>
-    public static void PlayOutDesigned(MultiDeal d, Move[] buffer)
+    /// <summary>Plays a deal on to its end with the designed choices for every seat (a partner's declaration out of turn first); returns the moves applied.</summary>
+    public static int PlayOutDesigned(MultiDeal d, Move[] buffer)
     {
+        int moves = 0;
         while (!d.IsOver)
         {
             var seat = d.PartnerDeclarer ?? d.ToMove;
             int n = d.LegalMoves(seat, buffer);
             d.Apply(seat, MultiPolicy.Choose(d.Observation(seat), buffer.AsSpan(0, n)));
+            moves++;
         }
+        return moves;
     }
 
     /// <summary>
@@ -184,7 +204,7 @@ public sealed class MultiSearch
     {
         if (!Lookahead)
         {
-            PlayOutDesigned(d, rolloutMoves);
+            Work += PlayOutDesigned(d, rolloutMoves);
             return Value(d, me);
         }
         inner ??= d.Clone();
@@ -202,12 +222,13 @@ public sealed class MultiSearch
                 {
                     inner.CopyFrom(d);
                     inner.Apply(seat, rolloutMoves[i]);
-                    PlayOutDesigned(inner, innerMoves);
+                    Work += PlayOutDesigned(inner, innerMoves) + 1;
                     double v = Value(inner, me);
                     if (v > best) { best = v; m = rolloutMoves[i]; }
                 }
             }
             d.Apply(seat, m);
+            Work++;
         }
         return Value(d, me);
     }

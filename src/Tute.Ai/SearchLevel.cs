@@ -16,6 +16,8 @@ public sealed class SearchLevel
 {
     /// <summary>Worlds sampled per decision while the stock lasts.</summary>
     public int Worlds = 20;
+    /// <summary>Worlds sampled instead once the other side plays as the designed computer (none: <see cref="Worlds"/>).</summary>
+    public int? DesignedWorlds;
     /// <summary>Outcome: the chance of winning the game (true) or the point difference of the deal (false).</summary>
     public bool GameChance;
     /// <summary>
@@ -147,7 +149,8 @@ public sealed class SearchLevel
         // The shallow search's few positions are kept aside within the cap.
         long end = NodeCap is { } cap ? start + cap : long.MaxValue;
         Search.Limit = NodeCap is { } c ? end - Math.Min(ShallowReserve, c / 2) : end;
-        for (int w = 0; w < Worlds; w++)
+        int worlds = designed && DesignedWorlds is { } dw ? dw : Worlds;
+        for (int w = 0; w < worlds; w++)
         {
             if (w >= MinWorlds && NodeBudget is { } budget && Search.Nodes - start > budget) break;
             if (Search.Nodes >= Search.Limit) break;

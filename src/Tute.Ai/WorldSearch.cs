@@ -127,6 +127,8 @@ public sealed class WorldSearch
         if (!OtherDesigned && d.Lead == null && d.Tricks - rootTricks >= Depth && ply > 0) return diff + Evaluate(d);
 
         ulong key = d.PositionKey();
+        // In a give-back deal what is to come depends on the points taken: whoever passes 100 first ends it.
+        if (d.GiveBack) key = (key ^ ((ulong)(ushort)d.Points(Seat.Zero) << 16 | (ushort)d.Points(Seat.One))) * 0xD6E8FEB86659FD93UL;
         ref var e = ref table[(int)(key & ((1UL << TableBits) - 1))];
         int ttBest = -1;
         if (e.Generation == generation && e.Key == key)
@@ -199,11 +201,12 @@ public sealed class WorldSearch
     }
 
     /// <summary>What passing 100 in a give-back deal is worth beyond its points: the game.</summary>
-    private const int GiveBackWin = 60;
+    internal const int GiveBackWin = 60;
 
     /// <summary>
     /// The moves searched: a tute when one may be declared (it wins the game); else, with a pair
-    /// to declare, the pairs only (their points are sure, a later chance is not); else every move.
+    /// to declare, the pairs and the exchange (a pair's points are sure, a later chance is not;
+    /// the exchange may complete a better pair to declare after it); else every move.
     /// </summary>
     public static int Candidates(DealState d, Seat seat, Span<Move> buffer)
     {
@@ -217,7 +220,7 @@ public sealed class WorldSearch
         if (!pair) return n;
         int k = 0;
         for (int i = 0; i < n; i++)
-            if (buffer[i].Kind == MoveKind.DeclarePair) buffer[k++] = buffer[i];
+            if (buffer[i].Kind is MoveKind.DeclarePair or MoveKind.Exchange) buffer[k++] = buffer[i];
         return k;
     }
 

@@ -46,12 +46,18 @@ public sealed class StrengthQueue<T> where T : notnull
     /// <summary>Whether this player waits.</summary>
     public bool Contains(T player) => IndexOf(player) >= 0;
 
-    /// <summary>Puts a player in the queue with its rating; a player already waiting keeps its place and time.</summary>
-    public void Add(T player, double rating)
+    /// <summary>
+    /// Puts a player in the queue with its rating; a player already waiting keeps its place and time. One put
+    /// back after waiting elsewhere (a queue rebuilt) counts the time it <paramref name="waited"/> already.
+    /// </summary>
+    public void Add(T player, double rating, TimeSpan waited = default)
     {
         if (Contains(player))
             return;
-        var entry = new Waiting(player, rating, clock.GetTimestamp());
+        var since = clock.GetTimestamp();
+        if (waited > TimeSpan.Zero)
+            since -= (long)(waited.TotalSeconds * clock.TimestampFrequency);
+        var entry = new Waiting(player, rating, since);
         int at = 0;
         while (at < waiting.Count && waiting[at].Rating <= rating)
             at++;

@@ -112,6 +112,7 @@ public static class ClusterHosting
         services.TryAddSingleton(server);
         services.TryAddSingleton(cluster);
         services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(sp => new QueueClock(sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton(server.JudgedRules());
     }
 

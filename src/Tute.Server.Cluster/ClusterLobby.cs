@@ -72,6 +72,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
                     return;
                 sender.Name = PlayerNames.Clean(ready.PlayerName);
                 sender.State = SessionState.Queued;
+                device.QueuedAt = Stopwatch.GetTimestamp();
                 var name = sender.Name;
                 var id = ProvenId(device);
                 Forward(device, () => QueueOf(device).Enqueue(device.Link, name, id));
@@ -273,7 +274,8 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         _nextHeartbeatAt = now + (long)(ClusterTimes.Heartbeat.TotalSeconds * Stopwatch.Frequency);
         QueuedPlayer[] Queued(bool judged) => _bySession
             .Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
-            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name, ProvenId(p.Value))).ToArray();
+            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name, ProvenId(p.Value), Stopwatch.GetElapsedTime(p.Value.QueuedAt, now)))
+            .ToArray();
         HeldCode[] Held(bool judged) => _bySession
             .Where(p => p.Key is { State: SessionState.PrivateWaiting, PrivateCode: not null } && p.Value.Judged == judged)
             .Select(p => new HeldCode(p.Value.Link.Connection, p.Key.PrivateCode!)).ToArray();
@@ -512,6 +514,7 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         public SeatLink Link { get; } = link;
         public bool Judged { get; } = judged;
         public long? LastChatAt { get; set; }
+        public long QueuedAt { get; set; }
         public int MatchId { get; set; }
         public int Seat { get; set; }
         public int Expected { get; set; }

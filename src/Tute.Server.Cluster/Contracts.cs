@@ -63,9 +63,10 @@ public readonly record struct GatewayPresence
     [Id(1)] public bool Gone { get; init; }
 }
 
-/// <summary>A player a gateway holds queued.</summary>
+/// <summary>A player a gateway holds queued, and how long it has waited there.</summary>
 [GenerateSerializer, Immutable]
-public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name, [property: Id(2)] string? PlayerId = null);
+public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name, [property: Id(2)] string? PlayerId = null,
+    [property: Id(3)] TimeSpan Waited = default);
 
 /// <summary>Who holds the seats of a judged match for the ratings: each seat's proven identity (or null), and
 /// whether the match counts.</summary>
@@ -76,17 +77,18 @@ public sealed record RatedSeats([property: Id(0)] string?[] Ids, [property: Id(1
 [GenerateSerializer, Immutable]
 public readonly record struct HeldCode([property: Id(0)] long Connection, [property: Id(1)] string Code);
 
-/// <summary>The first-come queue of players waiting for an opponent.</summary>
+/// <summary>The queue of players waiting for an opponent, paired by their ratings with a gap that widens as they wait.</summary>
 public interface IQueueGrain : IGrainWithIntegerKey
 {
-    /// <summary>Queues a player, with its proven identity if any; a second one waiting starts a match at once.</summary>
+    /// <summary>Queues a player, with its proven identity if any; one waiting within the allowed gap starts a match at once.</summary>
     Task Enqueue(SeatLink who, string name, string? playerId = null);
 
     /// <summary>Takes a player out of the queue, if it is there.</summary>
     Task Leave(SeatLink who);
 
     /// <summary>The players that one gateway holds queued: whoever the queue lost (its silo lost) is put
-    /// back under its name, whoever the gateway no longer holds is taken out. Sent with every heartbeat.</summary>
+    /// back under its name with the time it waited, whoever the gateway no longer holds is taken out; the
+    /// pairs that the longer waits allow now are made. Sent with every heartbeat.</summary>
     Task Refresh(Guid gateway, QueuedPlayer[] queued);
 
     /// <summary>How many wait.</summary>

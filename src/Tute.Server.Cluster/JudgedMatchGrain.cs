@@ -18,7 +18,14 @@ public sealed class JudgedMatchGrainState
     [Id(3)] public bool Recorded { get; set; }
     // Who holds each seat for the ratings, and whether the match counts; null when nobody is rated.
     [Id(4)] public RatedSeats? Seats { get; set; }
+    // The result for the ratings, kept from the match's end until the ratings store has it.
+    [Id(5)] public UnwrittenResult? Unwritten { get; set; }
 }
+
+// A finished match's result that the ratings store has not taken yet, with the names its players had.
+[GenerateSerializer, Immutable]
+public sealed record UnwrittenResult(
+    [property: Id(0)] Tute.Ratings.FinishedMatch Match, [property: Id(1)] string WinnerName, [property: Id(2)] string LoserName);
 
 // A judged match: the server's own judge of every move (the same core as the single server), its state
 // written under its ETag before anything of a move is sent, its clock armed again wherever it wakes, and
@@ -42,6 +49,9 @@ internal sealed class JudgedMatchGrain(
     private bool _endSent;
     // A write failed: this activation no longer knows what storage holds and answers nothing.
     private bool _stopped;
+    // The result's writes to the ratings that failed in a row, and when to try the next.
+    private int _ratingFailures;
+    private long _ratingRetryAt;
 
     private int Id => (int)this.GetPrimaryKeyLong();
     private SeatChannels Channels => state.State.Channels;
@@ -54,7 +64,7 @@ internal sealed class JudgedMatchGrain(
             return;
         _match = JudgedMatch.Restore(JsonSerializer.Deserialize<JudgedMatchSnapshot>(stored)!, CryptoMatchRandom.Instance);
         _endSent = _match.IsOver;
-        if (_match.IsOver && Channels.AllTaken && state.State.Recorded)
+        if (_match.IsOver && Done)
             return;
         logger.LogInformation("Judged match {Match} resumes from storage at sequence {Sequence}", Id, _match.Sequence);
         // What the gateways had not taken goes out again (they drop what they passed on already); the clock
@@ -75,7 +85,17 @@ internal sealed class JudgedMatchGrain(
         {
             // Both seats hear both ratings, as from the single server.
             state.State.Seats = seats;
-            var ratings = await Task.Run(() => seats.Ids.Select(id => id is null ? default : RatingResults.SeatOf(_ratings.Find(id)?.Rating ?? Rating.Newcomer)).ToArray());
+            var ratings = new SeatRating[seats.Ids.Length];
+            try
+            {
+                ratings = await Task.Run(() => seats.Ids.Select(id => id is null ? default : RatingResults.SeatOf(_ratings.Find(id)?.Rating ?? Rating.Newcomer)).ToArray())
+                    .WaitAsync(RatingWait);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The match goes on without them: its result is still rated, by the ratings the store holds at the end.
+                logger.LogWarning("Judged match {Match}: the seats' ratings were not read: {Error}", Id, e.Message);
+            }
             var message = RatingMessages.SeatRatings(new MessageWriter(64), ratings).ToArray();
             for (var seat = 0; seat < 2; seat++)
                 _output.Add(new SeatMessage(seat, message));
@@ -186,7 +206,10 @@ internal sealed class JudgedMatchGrain(
         if (_match is null)
             return;
         if (_match.IsOver && !_endSent)
-            await Rate();
+        {
+            state.State.Unwritten = Result();
+            await WriteResult(tell: true);
+        }
         foreach (var message in _output)
             if (!_match.IsAway(message.Seat))
                 Channels.Number(message.Seat, message.Bytes, ends: false);
@@ -212,13 +235,16 @@ internal sealed class JudgedMatchGrain(
             ArmClock();
             return;
         }
+        var kept = false;
         if (!state.State.Recorded && await Record())
-        {
-            state.State.Recorded = true;
+            state.State.Recorded = kept = true;
+        if (state.State.Unwritten is not null && await WriteResult(tell: false))
+            kept = true;
+        if (kept)
             await Write();
-        }
-        // Kept (and its reminder with it) until every seat's gateway has taken the end, or is gone.
-        if (!Channels.AllTaken || !state.State.Recorded)
+        // Kept (and its reminder with it) until every seat's gateway has taken the end, or is gone, and the
+        // durable records have the match.
+        if (!Done)
         {
             ArmClock();
             return;
@@ -281,7 +307,10 @@ internal sealed class JudgedMatchGrain(
     }
 
     // Waking the match is the reminder's whole work; once the match is over the reminder goes.
-    private bool ReminderDone => _match is null || (_match.IsOver && Channels.AllTaken && state.State.Recorded);
+    private bool ReminderDone => _match is null || (_match.IsOver && Done);
+
+    // Nothing of the finished match is left to do: its end taken by every seat's gateway, its records kept.
+    private bool Done => Channels.AllTaken && state.State.Recorded && state.State.Unwritten is null;
 
     public async Task ReceiveReminder(string reminderName, TickStatus status)
     {
@@ -289,33 +318,60 @@ internal sealed class JudgedMatchGrain(
             await MatchWatch.Unwatch(this);
     }
 
-    // The result with both ratings, written once (by the match's id) when both seats proved different
-    // identities and somebody won; each rated player still here is told where it stands now.
-    private async Task Rate()
+    // The result with both ratings when both seats proved different identities and somebody won; else null.
+    private UnwrittenResult? Result()
     {
         if (_ratings is null || state.State.Seats is not { } seats || _match!.Winner >= seats.Ids.Length)
-            return;
+            return null;
         var winnerSeat = _match.Winner;
         var loserSeat = 1 - winnerSeat;
         if (seats.Ids[winnerSeat] is not { } winnerId || seats.Ids[loserSeat] is not { } loserId || winnerId == loserId)
-            return;
+            return null;
         var names = _match.Snapshot().Names;
         var result = new Tute.Ratings.FinishedMatch($"{cluster.ServiceId}-{Id}-{state.State.StartedAt}", winnerId, loserId,
             RatingResults.EndOf(_match.Ending), seats.Rated, _match.Games(winnerSeat), _match.Games(loserSeat), time.GetUtcNow());
+        return new UnwrittenResult(result, names[winnerSeat], names[loserSeat]);
+    }
+
+    // Whether the ratings store has the result now. The try at the match's end tells each rated player still
+    // here where it stands (before the end goes out); a failed try leaves the result in the match's state and
+    // is tried again, ever less often, until it is written. The store writes a match's id once, so a try
+    // that wrote but did not answer in time, or one made again by another activation, changes nothing.
+    private async Task<bool> WriteResult(bool tell)
+    {
+        if (state.State.Unwritten is not { } due)
+            return true;
+        if (_ratings is null || time.GetTimestamp() < _ratingRetryAt)
+            return false;
         try
         {
-            var now = await Task.Run(() => RatingResults.Write(_ratings, result, names[winnerSeat], names[loserSeat]));
-            if (!seats.Rated)
-                return;
-            var writer = new MessageWriter(64);
-            _output.Add(new SeatMessage(winnerSeat, RatingResults.StandingMessage(writer, now.Winner, now.WinnerPlace).ToArray()));
-            _output.Add(new SeatMessage(loserSeat, RatingResults.StandingMessage(writer, now.Loser, now.LoserPlace).ToArray()));
+            var now = await Task.Run(() => RatingResults.Write(_ratings, due.Match, due.WinnerName, due.LoserName)).WaitAsync(RatingWait);
+            state.State.Unwritten = null;
+            if (_ratingFailures > 0)
+                logger.LogInformation("Judged match {Match}: its result is in the ratings after {Failures} failed tries", Id, _ratingFailures);
+            _ratingFailures = 0;
+            if (tell && due.Match.Rated && state.State.Seats is { } seats)
+            {
+                var writer = new MessageWriter(64);
+                var winnerSeat = Array.IndexOf(seats.Ids, due.Match.WinnerId);
+                _output.Add(new SeatMessage(winnerSeat, RatingResults.StandingMessage(writer, now.Winner, now.WinnerPlace).ToArray()));
+                _output.Add(new SeatMessage(1 - winnerSeat, RatingResults.StandingMessage(writer, now.Loser, now.LoserPlace).ToArray()));
+            }
+            return true;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            logger.LogError("Judged match {Match}: its result was not written to the ratings: {Error}", Id, e.Message);
+            _ratingFailures++;
+            var wait = RatingResults.RetryWait(_ratingFailures);
+            _ratingRetryAt = time.GetTimestamp() + (long)(wait.TotalSeconds * time.TimestampFrequency);
+            logger.LogWarning("Judged match {Match}: its result is not in the ratings yet (try {Try}, again in {Wait:F0} s): {Error}",
+                Id, _ratingFailures, wait.TotalSeconds, e.Message);
+            return false;
         }
     }
+
+    // How long a store call may hold the match up before it goes on without the answer.
+    private static readonly TimeSpan RatingWait = TimeSpan.FromSeconds(3);
 
     // Whether the record is kept (a record made twice is kept once).
     private async Task<bool> Record()

@@ -1,40 +1,39 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
+using Tute.Ratings;
 
 namespace Tute.Server.Cluster;
 
-// The first-come queue, in memory: when its silo is lost the queue is rebuilt by the gateways, whose every
-// heartbeat lists the players they hold queued, with their names (a player is paired at most a heartbeat
-// later than it would have been; the order among the rebuilt is the order they are heard of).
-// One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged one.
-// Reentrant: every change to the queue is made between two awaits, and the only awaits are the starts of
-// the matches it paired, so players keep being queued and paired while those matches write their first state.
+// The queue of players looking for an opponent, paired by strength as on the single server: the closest
+// ratings (read from the ratings grain) first, the allowed gap widening with the wait. In memory: when its
+// silo is lost the queue is rebuilt by the gateways, whose every heartbeat lists the players they hold
+// queued, with their names, identities and how long each has waited, so nobody's wait starts again.
+// One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged
+// one; designed devices have no rating, so theirs pair in the order they came.
+// Reentrant: every change to the queue is made between two awaits (the ratings read, the starts of the
+// matches it paired), so players keep being queued and paired while those matches write their first state.
 [Reentrant]
-internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) : Grain, IQueueGrain
+internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<QueueGrain> logger) : Grain, IQueueGrain
 {
-    private readonly LinkedList<(SeatLink Who, string Name, string? Id)> _queue = new();
+    private readonly StrengthQueue<SeatLink> _queue = new(clock.Time);
+    private readonly Dictionary<SeatLink, (string Name, string? Id)> _waiting = new();
     private readonly Dictionary<Guid, long> _heardFrom = new();
     // Players paired lately, whom a gateway's heartbeat sent before it heard of their match may still list.
     private readonly Dictionary<SeatLink, long> _paired = new();
+    private Task<bool>? _keepsRatings;
 
     public async Task Enqueue(SeatLink who, string name, string? playerId = null)
     {
-        // A heartbeat may have put the player back before this call came.
-        if (Find(who) is { } known)
-        {
-            known.Value = (who, name, playerId);
-            return;
-        }
         _heardFrom[who.Gateway] = time.GetTimestamp();
-        _queue.AddLast((who, name, playerId));
+        _paired.Remove(who);
+        await Join(who, name, playerId, TimeSpan.Zero);
         await Pair();
     }
 
     public Task Leave(SeatLink who)
     {
-        if (Find(who) is { } node)
-            _queue.Remove(node);
+        Remove(who);
         return Task.CompletedTask;
     }
 
@@ -42,67 +41,94 @@ internal sealed class QueueGrain(TimeProvider time, ILogger<QueueGrain> logger) 
     {
         _heardFrom[gateway] = time.GetTimestamp();
         var held = queued.ToDictionary(q => q.Connection);
-        for (var node = _queue.First; node is not null;)
-        {
-            var next = node.Next;
-            if (node.Value.Who.Gateway == gateway && !held.Remove(node.Value.Who.Connection))
-                _queue.Remove(node);
-            node = next;
-        }
-        foreach (var (connection, player) in held)
-        {
-            var who = new SeatLink(gateway, connection);
-            if (!_paired.ContainsKey(who))
-                _queue.AddLast((who, Tute.Protocol.PlayerNames.Clean(player.Name), player.PlayerId));
-        }
+        foreach (var who in _waiting.Keys.Where(w => w.Gateway == gateway && !held.ContainsKey(w.Connection)).ToList())
+            Remove(who);
         foreach (var (who, at) in _paired.ToList())
             if (time.GetElapsedTime(at) > PairedKept)
                 _paired.Remove(who);
+        var lost = held.Values.Select(p => (Who: new SeatLink(gateway, p.Connection), Player: p))
+            .Where(p => !_waiting.ContainsKey(p.Who) && !_paired.ContainsKey(p.Who)).ToList();
+        if (lost.Count > 0)
+            await Task.WhenAll(lost.Select(p => Join(p.Who, Tute.Protocol.PlayerNames.Clean(p.Player.Name), p.Player.PlayerId,
+                p.Player.Waited)));
         await Pair();
     }
 
     private static readonly TimeSpan PairedKept = TimeSpan.FromSeconds(30);
+    // What a gateway may say a player has waited: past the last step it makes no difference.
+    private static readonly TimeSpan MostWaited = TimeSpan.FromMinutes(5);
 
     public Task<int> Count() => Task.FromResult(_queue.Count);
 
-    // Pairs in the order they came, passing over the players of gateways not heard from lately.
+    // Puts a player in the queue at its rating now; one already there takes the name and identity given.
+    private async Task Join(SeatLink who, string name, string? playerId, TimeSpan waited)
+    {
+        var rating = await RatingOf(playerId);
+        if (_paired.ContainsKey(who))
+            return;
+        _waiting[who] = (name, playerId);
+        _queue.Add(who, rating, waited < TimeSpan.Zero ? TimeSpan.Zero : waited > MostWaited ? MostWaited : waited);
+    }
+
+    private void Remove(SeatLink who)
+    {
+        _waiting.Remove(who);
+        _queue.Remove(who);
+    }
+
+    // A player's rating as the silos keep it; a newcomer's for a player unproven, unknown, or when none is
+    // kept or the ratings do not answer (the player is still paired, only not by its strength).
+    private async Task<double> RatingOf(string? playerId)
+    {
+        if (playerId is null)
+            return Glicko2.InitialRating;
+        var ratings = GrainFactory.GetGrain<IRatingsGrain>(0);
+        try
+        {
+            _keepsRatings ??= ratings.Keeps();
+            if (!await _keepsRatings)
+                return Glicko2.InitialRating;
+            return (await ratings.Find(playerId))?.Rating.Value ?? Glicko2.InitialRating;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _keepsRatings = null;
+            logger.LogWarning("A queued player's rating was not read; it waits as a newcomer: {Error}", e.Message);
+            return Glicko2.InitialRating;
+        }
+    }
+
+    // Pairs whoever may be paired now, after taking out the players of gateways not heard from lately.
     private async Task Pair()
     {
-        while (true)
+        foreach (var who in _waiting.Keys.Where(w => !Live(w.Gateway)).ToList())
+            Remove(who);
+        // All taken out before the first await, while the queue and the names agree.
+        var pairs = _queue.PairAll().Select(p => (p.First, A: Taken(p.First), p.Second, B: Taken(p.Second))).ToList();
+        foreach (var (first, a, second, b) in pairs)
         {
-            var first = NextLive(_queue.First);
-            var second = first is null ? null : NextLive(first.Next);
-            if (first is null || second is null)
-                return;
-            _queue.Remove(first);
-            _queue.Remove(second);
-            _paired[first.Value.Who] = _paired[second.Value.Who] = time.GetTimestamp();
-            await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first.Value.Who, first.Value.Name, second.Value.Who, second.Value.Name,
-                new RatedSeats([first.Value.Id, second.Value.Id], Rated: true));
-            logger.LogDebug("Paired {First} and {Second}", first.Value.Who, second.Value.Who);
+            await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first, a.Name, second, b.Name,
+                new RatedSeats([a.Id, b.Id], Rated: true));
+            logger.LogDebug("Paired {First} and {Second}", first, second);
         }
     }
 
-    private LinkedListNode<(SeatLink Who, string Name, string? Id)>? NextLive(LinkedListNode<(SeatLink Who, string Name, string? Id)>? node)
+    private (string Name, string? Id) Taken(SeatLink who)
     {
-        while (node is not null)
-        {
-            var next = node.Next;
-            if (_heardFrom.TryGetValue(node.Value.Who.Gateway, out var at) && time.GetElapsedTime(at) <= ClusterTimes.GatewaySilence)
-                return node;
-            _queue.Remove(node);
-            node = next;
-        }
-        return null;
+        _waiting.Remove(who, out var player);
+        _paired[who] = time.GetTimestamp();
+        return player;
     }
 
-    private LinkedListNode<(SeatLink Who, string Name, string? Id)>? Find(SeatLink who)
-    {
-        for (var node = _queue.First; node is not null; node = node.Next)
-            if (node.Value.Who == who)
-                return node;
-        return null;
-    }
+    private bool Live(Guid gateway) =>
+        _heardFrom.TryGetValue(gateway, out var at) && time.GetElapsedTime(at) <= ClusterTimes.GatewaySilence;
+}
+
+/// <summary>The clock on which the queue measures how long each player has waited.</summary>
+public sealed class QueueClock(TimeProvider time)
+{
+    /// <summary>The clock.</summary>
+    public TimeProvider Time { get; } = time;
 }
 
 // Starts a match under a fresh number: one of 2^31, drawn again only if that number is in use.

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
 using Orleans.Hosting;
@@ -6,6 +8,7 @@ using Orleans.Serialization;
 using Orleans.Storage;
 using Orleans.TestingHost;
 using StackExchange.Redis;
+using Tute.Ratings;
 using Tute.Server;
 using Tute.Server.Cluster;
 
@@ -27,12 +30,21 @@ internal sealed class TestClusterHarness : IAsyncDisposable
     public Devices Devices { get; }
     public IReadOnlyList<ClusterGateway> Gateways => _gateways;
 
-    public static async Task<TestClusterHarness> Start(int silos = 1, string? redis = null, int moveMs = 60_000)
+    // The queue's clocks of the clusters running, by cluster id (the silos run in this process).
+    private static readonly ConcurrentDictionary<string, TimeProvider> QueueClocks = new();
+
+    // With `postgres`, the silos keep ratings and finished matches in that database (its schema made);
+    // with `queueClock`, the queue measures waits on it.
+    public static async Task<TestClusterHarness> Start(int silos = 1, string? redis = null, int moveMs = 60_000, string? postgres = null,
+        TimeProvider? queueClock = null)
     {
         var builder = new TestClusterBuilder((short)silos);
         builder.Options.ClusterId = "tute-test-" + Guid.NewGuid().ToString("N")[..8];
         builder.Properties["Redis"] = redis ?? "";
         builder.Properties["MoveMs"] = moveMs.ToString();
+        builder.Properties["Postgres"] = postgres ?? "";
+        builder.Properties["QueueClock"] = builder.Options.ClusterId;
+        QueueClocks[builder.Options.ClusterId] = queueClock ?? TimeProvider.System;
         builder.AddSiloBuilderConfigurator<Silo>();
         builder.AddClientBuilderConfigurator<Client>();
         var cluster = builder.Build();
@@ -69,6 +81,7 @@ internal sealed class TestClusterHarness : IAsyncDisposable
             gateway.Server.Dispose();
         await Cluster.StopAllSilosAsync();
         await Cluster.DisposeAsync();
+        QueueClocks.TryRemove(Cluster.Options.ClusterId, out _);
     }
 
     private sealed class Client : IClientBuilderConfigurator
@@ -87,7 +100,16 @@ internal sealed class TestClusterHarness : IAsyncDisposable
             silo.Services.AddSingleton(new ClusterSettings { WakeSeconds = 1 });
             silo.Services.AddSingleton(new JudgedRules(MoveMs: moveMs, GamesToWin: 1));
             silo.Services.AddSingleton(TimeProvider.System);
-            silo.Services.AddSingleton<IFinishedMatches, NoFinishedMatches>();
+            silo.Services.AddSingleton(new QueueClock(QueueClocks[silo.Configuration["QueueClock"]!]));
+            var postgres = silo.Configuration["Postgres"];
+            if (string.IsNullOrEmpty(postgres))
+                silo.Services.AddSingleton<IFinishedMatches, NoFinishedMatches>();
+            else
+            {
+                silo.Services.AddSingleton(_ => NpgsqlDataSource.Create(postgres));
+                silo.Services.AddSingleton<IFinishedMatches, PostgresFinishedMatches>();
+                silo.Services.AddSingleton<IRatingStore>(services => new PostgresRatingStore(services.GetRequiredService<NpgsqlDataSource>()));
+            }
             silo.Configure<ReminderOptions>(o => o.MinimumReminderPeriod = TimeSpan.FromSeconds(1));
             var redis = silo.Configuration["Redis"];
             if (string.IsNullOrEmpty(redis))

@@ -179,6 +179,58 @@ public class RatingDeskTests : IDisposable
         Assert.Equal(2, store.Find(ana.Id)!.RatedMatches);
     }
 
+    // The file cannot be written for a while (a full disk, a lock held too long): the match is kept and
+    // written once the store takes it again, while the server runs or at its stop at the latest.
+    [Theory]
+    [InlineData(false, "tried again while the server runs, each player then told its standing")]
+    [InlineData(true, "tried once more when the server stops")]
+    public void A_finished_match_the_store_could_not_take_is_written_once_when_it_can(bool stopFirst, string why)
+    {
+        var faulty = new FaultyStore(store);
+        var on = new RatingDesk<int>(faulty, Capture);
+        Prove(1, ana, "Ana", on);
+        Prove(2, bea, "Bea", on);
+        faulty.Down = true;
+        End(on, 3, 1, 2, MatchEnd.Points, true, 4, 1);
+        Assert.True(on.Drain(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, store.Find(ana.Id)!.RatedMatches);
+        Assert.True(on.Pending > 0, why);
+
+        faulty.Down = false;
+        if (stopFirst)
+            on.Dispose();
+        else
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (on.Pending > 0 && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(10);
+                on.Pump();
+            }
+            Assert.Equal(2, sent.Count(m => m.Message is IdentityResultMessage { Standing.RatedMatches: 1 }));
+            on.Dispose();
+        }
+
+        Assert.Equal((1, 1), (store.Find(ana.Id)!.RatedMatches, store.Find(bea.Id)!.RatedMatches));
+        Assert.True(store.Find(ana.Id)!.Rating.Value > 1500, why);
+    }
+
+    // The real store, failing every call while it is down.
+    sealed class FaultyStore(IRatingStore inner) : IRatingStore
+    {
+        public volatile bool Down;
+
+        T Call<T>(Func<T> call) => Down ? throw new IOException("disk I/O error") : call();
+
+        public PlayerRecord SeePlayer(string id, string name, DateTimeOffset now) => Call(() => inner.SeePlayer(id, name, now));
+        public PlayerRecord? Find(string id) => Call(() => inner.Find(id));
+        public MatchWrite RecordMatch(FinishedMatch match) => Call(() => inner.RecordMatch(match));
+        public Ranking Ranking(string? playerId, int top = 50) => Call(() => inner.Ranking(playerId, top));
+        public IReadOnlyList<RatingPoint> History(string id, int most = 100) => Call(() => inner.History(id, most));
+        public bool DeletePlayer(string id) => Call(() => inner.DeletePlayer(id));
+        public void Dispose() { }
+    }
+
     [Fact]
     public void A_server_without_a_store_says_ratings_are_unavailable_and_keeps_nothing()
     {

@@ -79,6 +79,18 @@ public class StrengthQueueTests
     }
 
     [Fact]
+    public void A_player_put_back_with_the_time_it_waited_keeps_its_widened_gap()
+    {
+        var clock = new TestClock();
+        var queue = new StrengthQueue<string>(clock);
+        queue.Add("back", 1500, waited: TimeSpan.FromSeconds(25));
+        queue.Add("new", 1800);
+
+        Assert.Equal(TimeSpan.FromSeconds(25), queue.Waited("back"));
+        Assert.Equal([("back", "new")], queue.PairAll());
+    }
+
+    [Fact]
     public void Simulated_players_are_paired_within_their_gap_and_nobody_waits_past_the_last_step_while_another_waits()
     {
         // Players of known ratings (a wide spread, so the gap matters) arrive at random for ten

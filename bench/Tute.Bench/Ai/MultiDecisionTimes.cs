@@ -9,18 +9,22 @@ namespace Tute.Bench.Ai;
 /// </summary>
 public static class MultiDecisionTimes
 {
-    public static int Run(TuteForm form, CpuLevel level, int deals)
+    public static int Run(TuteForm form, CpuLevel level, int deals, long? maxWork = null)
     {
         var all = new Percentiles();
+        var work = new Percentiles();
+        var tuning = new MultiMatches.Tuning(First: s => { if (maxWork is { } m) s.MaxWork = m; });
         var r = MultiMatches.Play(form, level, CpuLevel.Normal, 0, 2, 7); // warm-up
         int played = 0;
         for (int k = 0; played < deals; k++)
         {
-            var run = MultiMatches.Play(form, level, CpuLevel.Normal, 1000 + k, 1, 20261225, timeDecisions: true);
+            var run = MultiMatches.Play(form, level, CpuLevel.Normal, 1000 + k, 1, 20261225, timeDecisions: true, tuning: tuning);
             played += run.Deals;
             foreach (var t in run.DecisionMs) all.Add(t);
+            foreach (var w in run.DecisionWork) work.Add(w);
         }
         Console.WriteLine(all.Summary($"{level.Name()} decisions for {(int)form} players, one core, {played} deals, decisions with a choice of moves"));
+        Console.WriteLine(work.Summary($"moves applied in the worlds per decision (bound {(maxWork ?? new MultiSearch().MaxWork):N0})"));
         return r.IllegalMoves == 0 ? 0 : 1;
     }
 }

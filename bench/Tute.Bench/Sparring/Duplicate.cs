@@ -40,12 +40,15 @@ public static class Duplicate
         foreach (var name in new[] { args[0], args[1] })
             if (!Entrants.TryMake(name, 0, out _)) { Console.Error.WriteLine($"unknown player {name}; players: {Entrants.Names}"); return 2; }
         var clock = Stopwatch.StartNew();
-        var t = Play(args[0], args[1], pairs, seed, threads, TimeSpan.FromMinutes(minutes));
+        // A line every 50 pairs, so a run stopped early still tells what it measured.
+        var t = Play(args[0], args[1], pairs, seed, threads, TimeSpan.FromMinutes(minutes),
+            so => { if (so.PairShares.Count % 50 == 0) Console.WriteLine("so far " + Report(args[0], args[1], so, clock.Elapsed)); });
         Console.WriteLine(Report(args[0], args[1], t, clock.Elapsed));
         return t.Illegal == 0 ? 0 : 1;
     }
 
-    public static Tally Play(string a, string b, int pairs, int seed, int threads, TimeSpan limit)
+    /// <param name="progress">Called under the tally's lock after each pair is added.</param>
+    public static Tally Play(string a, string b, int pairs, int seed, int threads, TimeSpan limit, Action<Tally>? progress = null)
     {
         var total = new Tally();
         var clock = Stopwatch.StartNew();
@@ -66,6 +69,7 @@ public static class Duplicate
                 total.Deals += part.Deals; total.Illegal += part.Illegal; total.PointsA += part.PointsA;
                 total.FirstIllegal ??= part.FirstIllegal;
                 total.PairShares.Add(part.MatchesA / 2.0);
+                progress?.Invoke(total);
             }
         });
         return total;

@@ -55,8 +55,8 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
     /// <summary>Whether ratings are kept.</summary>
     public bool Keeps => store is not null;
 
-    /// <summary>Store calls waiting for the worker or for <see cref="Pump"/>.</summary>
-    public int Pending => Volatile.Read(ref outstanding) + done.Count;
+    /// <summary>Store calls waiting for the worker or for <see cref="Pump"/>, finished matches waiting to be written again included.</summary>
+    public int Pending => Volatile.Read(ref outstanding) + retries.Count + done.Count;
 
     /// <summary>The peer's proven id, or null.</summary>
     public string? IdOf(TPeer peer) => seats.TryGetValue(peer, out var seat) ? seat.Id : null;
@@ -209,7 +209,7 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
         var (winner, loser) = (started.Peers[winnerSeat], started.Peers[loserSeat]);
         bool rated = started.Rated;
         var match = new FinishedMatch($"{run}-{matchId}", winnerId, loserId, end, rated, games[winnerSeat], games[loserSeat], clock.GetUtcNow());
-        Run(() => RatingResults.Write(store, match, winnerName, loserName), result =>
+        Keep(match, winnerName, loserName, result =>
         {
             if (!rated)
                 return;
@@ -279,6 +279,55 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
         });
     }
 
+    // A finished match goes to the store until the store takes it: a failed write is tried again, after 1 s
+    // doubling to 30 s, while the server runs, and once more at its stop (the store writes a match's id once,
+    // so a try that wrote and failed after is harmless). One still failing at the stop is logged by its id.
+    void Keep(FinishedMatch match, string winnerName, string loserName, Action<(PlayerRecord Winner, int WinnerPlace, PlayerRecord Loser, int LoserPlace)> then,
+        int failures = 0)
+    {
+        Interlocked.Increment(ref outstanding);
+        try
+        {
+            work.Add(Attempt);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            Interlocked.Decrement(ref outstanding);
+            logger.LogError("Match {Match} was not written to the ratings store before the server stopped", match.MatchId);
+        }
+
+        void Attempt()
+        {
+            try
+            {
+                var result = RatingResults.Write(store!, match, winnerName, loserName);
+                if (failures > 0)
+                    logger.LogInformation("Match {Match} written to the ratings store after {Failures} failed tries", match.MatchId, failures);
+                done.Enqueue(() => then(result));
+            }
+            catch (Exception e)
+            {
+                var wait = RatingResults.RetryWait(failures + 1);
+                logger.LogWarning("Match {Match} was not written to the ratings store (try {Try}), again in {Wait:F0} s: {Error}",
+                    match.MatchId, failures + 1, wait.TotalSeconds, e.Message);
+                void Again() => Keep(match, winnerName, loserName, then, failures + 1);
+                retries[match.MatchId] = Again;
+                _ = Task.Delay(wait, clock).ContinueWith(_ =>
+                {
+                    if (retries.TryRemove(match.MatchId, out var again))
+                        again();
+                }, TaskScheduler.Default);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref outstanding);
+            }
+        }
+    }
+
+    // Finished matches waiting to be written again, by id.
+    readonly ConcurrentDictionary<string, Action> retries = new();
+
     void Work()
     {
         foreach (var job in work.GetConsumingEnumerable())
@@ -306,6 +355,9 @@ public sealed class RatingDesk<TPeer> : IDisposable where TPeer : notnull
     /// <summary>Finishes the store calls asked for (a finished match is never dropped at a stop) and stops the worker.</summary>
     public void Dispose()
     {
+        foreach (var id in retries.Keys)
+            if (retries.TryRemove(id, out var again))
+                again();
         work.CompleteAdding();
         worker.Join(TimeSpan.FromSeconds(30));
         work.Dispose();
@@ -329,6 +381,11 @@ public static class RatingResults
         var loserNow = store.Find(match.LoserId)!;
         return (winnerNow, Place(store, winnerNow), loserNow, Place(store, loserNow));
     }
+
+    /// <summary>The wait before a finished match's next write after this many failed ones: 1 s doubling to 30 s,
+    /// each a little shorter or longer, so that matches that failed together are not tried together.</summary>
+    public static TimeSpan RetryWait(int failures) =>
+        TimeSpan.FromSeconds(Math.Min(30, Math.Pow(2, Math.Clamp(failures - 1, 0, 5))) * (0.8 + 0.4 * Random.Shared.NextDouble()));
 
     /// <summary>How a judged match's ending counts for the ratings.</summary>
     public static MatchEnd EndOf(JudgedEnding ending) =>

@@ -27,6 +27,11 @@ public static class Autoplay
                 done = true;
                 return;
             }
+            if (!done && moment.StartsWith("multi", StringComparison.Ordinal))
+            {
+                done = MultiAutoplay.Run(engine, moment) || engine.Scene?.FindComponent<Tute.Multi.MultiTable>() != null;
+                return;
+            }
             if (done || engine.Scene?.FindComponent<SceneController>() is not { } first) return;
             done = true;
             if (seed is int s) first.deck.Seed = s;
@@ -35,11 +40,7 @@ public static class Autoplay
             for (int frame = 0; frame < 60 * 60 * 60 && !Reached(person.Controller, moment); frame++)
             {
                 person.Act();
-                engine.BeginInputFrame();
-                var cam = engine.MainCamera!;
-                foreach (var w in pending) engine.Input.SetMouse(cam.WorldToScreen(w), false, true, true);
-                pending.Clear();
-                engine.Step(1f / 60f);
+                StepWithTaps(engine, pending);
             }
             if (moment == "hint") ShowHint(engine);
             if (moment == "keys") PressKeys(engine, Key.Right, Key.Right);
@@ -47,6 +48,16 @@ public static class Autoplay
             if (moment == "refusal") PlayForbidden(person.Controller, engine);
             engine.BeginInputFrame();
         };
+    }
+
+    /// <summary>One frame of the engine with the taps (world points) gathered since the last, then forgotten.</summary>
+    internal static void StepWithTaps(GameEngine engine, List<Vector2> taps)
+    {
+        engine.BeginInputFrame();
+        var cam = engine.MainCamera!;
+        foreach (var w in taps) engine.Input.SetMouse(cam.WorldToScreen(w), false, true, true);
+        taps.Clear();
+        engine.Step(1f / 60f);
     }
 
     // The person presses play with a card the obligations forbid: the reason shows on its banner.

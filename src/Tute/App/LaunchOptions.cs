@@ -61,7 +61,9 @@ public sealed class LaunchOptions
                                  (Escape in a match) too; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in,
-                                 replay-review to the costliest move once reviewed
+                                 replay-review to the costliest move once reviewed;
+                                 on MultiTableScene, multi-trick, multi-announce,
+                                 multi-panel, multi-result, multi-refusal or multi-keys
           --version              show the version
           --help                 show this text
 

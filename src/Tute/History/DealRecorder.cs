@@ -54,6 +54,13 @@ public sealed class DealRecorder
     }
 
     /// <summary>
+    /// Appends a match's closing record (how it ended, the games of the seat and of the other side,
+    /// <paramref name="winner"/> 0 for the seat, 1 for the other side); false when it could not be written.
+    /// </summary>
+    public bool CloseMatch(string matchId, string opponentName, int matchTo, in TableMatch match, Seat seat, int winner, MatchEnding how) =>
+        store.Append(DealRecord.Closing(clock(), matchId, opponentName, matchTo, match.Games(seat), match.Games(seat.Other()), winner, how));
+
+    /// <summary>
     /// The table's deal has just been dealt (no move yet); it is followed through
     /// <see cref="Move"/> until it ends. Seat 0 is the person on this device. A deal still
     /// followed is dropped (left unfinished).

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tute.Cards;
 using Tute.Engine;
 using Tute.Rules;
+using Tute.Table;
 using Card = Tute.Cards.Card;
 using RCard = Tute.Rules.Card;
 
@@ -68,13 +69,13 @@ public abstract partial class MatchController
     private int alertShown;
 
     /// <summary>Whether both cards of a trick lie on the table.</summary>
-    protected bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
+    protected internal bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
 
     /// <summary>
     /// Called each frame while a complete trick lies still on the table: true once it has been
     /// shown for its time, or a tap asked for it.
     /// </summary>
-    protected bool TrickHeldLongEnough(float dt)
+    protected internal bool TrickHeldLongEnough(float dt)
     {
         trickShownFor += dt;
         if (!collectNow && trickShownFor < TrickHold) return false;
@@ -103,36 +104,15 @@ public abstract partial class MatchController
     // The alert's size as the scene made it; a long text is set smaller than this.
     private float alertFontSize;
 
-    /// <summary>The room between the banner's two stars, less a gap at each, for a banner this wide.</summary>
-    private float AlertRoom(float width) =>
-        width - 2 * (AlertStarInset * width / msgPanel.SpriteWorldSize.X + AlertMargin - AlertStarInset);
-
     /// <summary>
     /// The banner stretches with its text (grown to its full size), up to the widest banner; a text
     /// longer still is set smaller, so every word stays between the banner's stars at every window size.
     /// </summary>
-    private void FitAlert()
-    {
-        if (alertFontSize == 0) alertFontSize = alertMsg.FontSize;
-        alertMsg.FontSize = alertFontSize;
-        float panel = msgPanel.SpriteWorldSize.X;
-        if (panel <= 0) return;
-        float text = alertMsg.Measure().X * AlertGrowth;
-        // The room grows with the width, less the stars' inset that stretches with it.
-        float perWidth = 1 - 2 * AlertStarInset / panel, fixedPart = 2 * (AlertMargin - AlertStarInset);
-        float width = (text + fixedPart) / perWidth;
-        if (width > AlertMaxWidth)
-        {
-            width = AlertMaxWidth;
-            float room = AlertRoom(width);
-            alertMsg.FontSize = alertFontSize * room / text;
-        }
-        msgPanel.Scale = new Vector3(MathF.Max(1f, width / panel), 1, 1);
-    }
+    private void FitAlert() => alertFontSize = Banner.Fit(alertMsg, msgPanel, alertFontSize);
 
     /// <summary>Whether the alert's text, at its full growth, lies between the stars of its banner.</summary>
     public bool AlertFits => alertMsg.Measure().X / alertMsg.gameObject.Scale.X * AlertGrowth
-        <= AlertRoom(msgPanel.SpriteWorldSize.X * msgPanel.Scale.X) + 0.001f;
+        <= Banner.Room(msgPanel.SpriteWorldSize.X, msgPanel.SpriteWorldSize.X * msgPanel.Scale.X) + 0.001f;
 
     /// <summary>Shows a short text on its backdrop for a time (one second unless asked).</summary>
     public void ShowAlert(string msg, float seconds)
@@ -164,20 +144,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>The reason, in the player's language, that a play is refused; empty for a refusal the table does not explain.</summary>
-    public string RefusalText(Refusal why)
-    {
-        var led = Session.HasDeal ? Seen.Lead : null;
-        return why switch
-        {
-            Refusal.MustFollowSuit when led is { } l =>
-                Say("Debes asistir a " + l.Suit.Name().ToLowerInvariant(), "You must follow suit: " + l.Suit.Name()),
-            Refusal.MustTrump => Say("Debes fallar", "You must trump"),
-            Refusal.MustBeatTrump => Say("Debes montar el triunfo", "You must beat the trump"),
-            Refusal.MustBeatLead => Say("Debes montar", "You must beat the card"),
-            Refusal.MustBeatPartner => Say("Debes montar aunque gane tu compañero", "You must beat it, even your partner's card"),
-            _ => "",
-        };
-    }
+    public string RefusalText(Refusal why) => TableTexts.Refusal(why, Session.HasDeal ? Seen.Lead?.Suit : null, English);
 
     /// <summary>
     /// The press of play with a card the obligations forbid: nothing is played; the reason shows
@@ -186,7 +153,7 @@ public abstract partial class MatchController
     protected bool AllowedOrExplained(Card card)
     {
         var why = Check(Move.Play(RulesCard(card)));
-        if (why is not (Refusal.MustFollowSuit or Refusal.MustTrump or Refusal.MustBeatTrump or Refusal.MustBeatLead or Refusal.MustBeatPartner)) return true;
+        if (!TableTexts.Explained(why)) return true;
         ShowAlert(RefusalText(why), RefusalAlertSeconds);
         card.refusedFor = RefusedSeconds;
         return false;
@@ -212,15 +179,7 @@ public abstract partial class MatchController
     private (Card? Lead, int Hand) dimmedFor = (null, -1);
 
     /// <summary>The text that announces a declaration or exchange of the other side.</summary>
-    public string AnnouncementText(Move move) => move.Kind switch
-    {
-        MoveKind.DeclarePair => PairPoints(move.Suit) is var p
-            ? Say($"{p} en {move.Suit.Name().ToLowerInvariant()}", $"{p} in {move.Suit.Name()}") : "",
-        MoveKind.DeclareTuteKings => Say("Tute de reyes", "Tute of kings"),
-        MoveKind.DeclareTuteKnights => Say("Tute de caballos", "Tute of knights"),
-        MoveKind.Exchange => move.Card.Value == 7 ? Say("Cambia el siete", "Exchanges the seven") : Say("Cambia el dos", "Exchanges the two"),
-        _ => "",
-    };
+    public string AnnouncementText(Move move) => TableTexts.Announcement(move, move.Kind == MoveKind.DeclarePair ? PairPoints(move.Suit) : 0, English);
 
     /// <summary>
     /// Announces the other side's declaration or exchange, just applied: the text in the alert,
@@ -279,7 +238,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>Runs the announcement's clock; its cards go when it ends.</summary>
-    protected void AnnouncementStep(float dt)
+    protected internal void AnnouncementStep(float dt)
     {
         if (announceLeft <= 0) return;
         announceLeft -= dt;

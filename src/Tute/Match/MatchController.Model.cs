@@ -126,7 +126,7 @@ public abstract partial class MatchController
     private bool gameWonPending, matchWonPending;
 
     /// <summary>A deal the session dealt is waiting for the table to deal it (its start, twelve cards and the trump card).</summary>
-    protected bool DealWaiting => pendingDealCount == pendingDeal.Length;
+    protected internal bool DealWaiting => pendingDealCount == pendingDeal.Length;
 
     /// <summary>The side that deals the deal waiting to be dealt.</summary>
     protected Seat WaitingDealer => pendingDeal[0].Seat;
@@ -221,7 +221,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>The table has taken what the deal in play decided (once per deal).</summary>
-    protected bool dealRecorded;
+    protected internal bool dealRecorded;
 
     /// <summary>Whether the person's move is legal now (false before a deal).</summary>
     public bool IsLegal(Move move) => Session.Check(move) == Refusal.None;
@@ -382,7 +382,7 @@ public abstract partial class MatchController
     protected abstract void OpponentTuteShown(bool kings);
 
     /// <summary>What the finished deal decided, as the session reported it; taken by the table once.</summary>
-    protected DealOutcome RecordDeal()
+    protected internal DealOutcome RecordDeal()
     {
         if (pendingEnd is not { } end) throw new InvalidOperationException("the deal is not over");
         dealRecorded = true;
@@ -425,7 +425,7 @@ public abstract partial class MatchController
     protected bool TableClear => !trickPending && !(Session.HasDeal && Seen.Lead != null);
 
     /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
-    protected bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;
+    protected internal bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;
 
     /// <summary>The side that takes the trick on the table, as the model decided it when the second card was played.</summary>
     protected bool PlayerTakesTrick => trickPending && pendingTrick.Seat == Me;
@@ -443,7 +443,7 @@ public abstract partial class MatchController
     public bool playerWinLastCards => Session.HasDeal && Seen.LastTrickSeat == Me;
 
     /// <summary>Takes what the session reported by itself (a stop, a deal from a server, a position resumed) when the table is not busy taking it after a move.</summary>
-    protected void PumpEvents()
+    protected internal void PumpEvents()
     {
         if (Session.Pending > 0 && !DealWaiting) TakeEvents();
     }

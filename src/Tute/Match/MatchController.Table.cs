@@ -14,10 +14,10 @@ public abstract partial class MatchController
     protected abstract TextLabel MakeLabel();
 
     /// <summary>The last cards are being played (the obligations bind the person's answer).</summary>
-    public abstract bool InLastCards { get; }
+    public bool InLastCards => Moment == Tute.Table.TableState.LastCards;
 
     /// <summary>Tricks are being played: while the stock lasts or in the last cards.</summary>
-    public abstract bool TricksInPlay { get; }
+    public bool TricksInPlay => Moment is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards;
 
     /// <summary>The card that takes the finished trick while it lies still on the table; null at any other moment.</summary>
     public Cards.Card? TrickWinnerCard => TricksInPlay && TrickComplete && trickPending && !CheckAnimations()
@@ -30,7 +30,6 @@ public abstract partial class MatchController
     public bool? SideToMove => !TricksInPlay || (cardTablePlayer != null && OpponentTableCard != null) ? null : PlayerTurn;
 
     public abstract void Play_Click();
-    public abstract void ShowStats();
 
     /// <summary>A give-back deal the model ended (a side passed 100): the deal ends on the table.</summary>
     public void CheckGiveBackWinner()
@@ -50,8 +49,12 @@ public abstract partial class MatchController
     /// <summary>The press of a tute button: checks and effects of this table.</summary>
     protected abstract void SingTute(bool kings, GameObject button);
 
-    /// <summary>The deal ends before its last trick: a tute, or a side past 100 in a give-back deal.</summary>
-    protected abstract void EndDealEarly();
+    /// <summary>The deal ends before its last trick (a tute, or a side past 100 in a give-back deal), or is played out: its end shows.</summary>
+    protected void EndDealEarly()
+    {
+        table.MoveTo(Tute.Table.TableState.RoundEnd);
+        elapsedTime = 0;
+    }
 
     public void SingOros_Click() => SingSuit("O", singOros);
     public void SingBastos_Click() => SingSuit("B", singBastos);
@@ -128,10 +131,10 @@ public abstract partial class MatchController
     }
 
     /// <summary>Both hands are empty and no card lies on the table: the last trick has been given.</summary>
-    protected bool TableEmptied => player.handPlayer.Count == 0 && OpponentHand.handPlayer.Count == 0 && cardTablePlayer == null && OpponentTableCard == null;
+    protected internal bool TableEmptied => player.handPlayer.Count == 0 && OpponentHand.handPlayer.Count == 0 && cardTablePlayer == null && OpponentTableCard == null;
 
     /// <summary>The deal was played out on the table: the last trick's 10 is shown and the end-of-deal panel opens.</summary>
-    protected void ShowDealPlayedOut()
+    protected internal void ShowDealPlayedOut()
     {
         EndDealEarly();
         AddLastTrickBonus();
@@ -139,23 +142,17 @@ public abstract partial class MatchController
         ShowStats();
     }
 
-    /// <summary>Clears the table for the next game (or match); the match goes on.</summary>
-    public abstract void ResetGame();
-
     /// <summary>Hides the match's result.</summary>
     public abstract void UnshowGameOver();
 
     /// <summary>Shows the stored totals of matches won and lost.</summary>
     public abstract void ShowTotalWins();
 
-    /// <summary>The table goes to a moment of the match.</summary>
-    protected abstract void MoveTo(Tute.Table.TableState moment);
-
     /// <summary>The match's result closes: the table is cleared and the totals show.</summary>
-    protected void ShowTotalsAfterMatch()
+    protected internal void ShowTotalsAfterMatch()
     {
         ResetGame();
-        MoveTo(Tute.Table.TableState.TotalWins);
+        table.MoveTo(Tute.Table.TableState.TotalWins);
         UnshowGameOver();
         ShowTotalWins();
     }
@@ -314,7 +311,7 @@ public abstract partial class MatchController
     private bool pressSeen, pressEnded;
 
     /// <summary>Notes, each frame before the taps, the card of the person's hand under a press that begins.</summary>
-    protected void NotePress()
+    protected internal void NotePress()
     {
         if (pressEnded) { pressSeen = pressEnded = false; pressedCard = null; }
         var cam = Engine.MainCamera;
@@ -376,7 +373,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>The person's "continue" on the end-of-deal, match-end and totals screens (a tap anywhere, or Enter).</summary>
-    public abstract void Continue();
+    public void Continue() => table.Continue();
 
     /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) at the press; the table shows it after the button's pulse.</summary>
     protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)

@@ -79,14 +79,28 @@ public abstract partial class MatchController : Component
     /// <summary>The other side's games in the match, as the table shows them.</summary>
     public int gamesCpu => ShownGames(Them);
     public int numberSingIcons = 6;
-    public float elapsedTime;
+    /// <summary>Seconds spent in the moment's wait (the table's).</summary>
+    public float elapsedTime { get => table.Elapsed; set => table.Elapsed = value; }
     public bool sound;
+    /// <summary>The person deals the deal in play (or the next one, once the table has taken what a deal decided).</summary>
+    public bool playerIsDealer;
 
     /// <summary>A button's press pulse is running; other presses wait for it to end.</summary>
     public bool pressPending;
 
+    /// <summary>The one table of this scene: the moment of the match and its state machine.</summary>
+    public readonly Tute.Table.MatchTable table;
+
+    protected MatchController() => table = new Tute.Table.MatchTable { controller = this };
+
+    /// <summary>The table joins this component's object, so it steps right after it each frame.</summary>
+    public override void Awake() => gameObject.AddComponent(table);
+
     /// <summary>The moment of the match the table is in.</summary>
-    public abstract Tute.Table.TableState Moment { get; }
+    public Tute.Table.TableState Moment => table.State;
+
+    /// <summary>The moment of the match the table is in (its designed name).</summary>
+    public Tute.Table.TableState gameState { get => table.State; set => table.MoveTo(value); }
 
     /// <summary>The other side's hand: the computer's, or the remote person's.</summary>
     public abstract Player OpponentHand { get; }
@@ -98,13 +112,16 @@ public abstract partial class MatchController : Component
     public bool PlayerTurn => ShownToMove == Me;
 
     /// <summary>The stock has run out: the last cards begin.</summary>
-    protected abstract void OnLastCards();
+    protected virtual void OnLastCards() => table.MoveTo(Tute.Table.TableState.LastCards);
 
     /// <summary>Called when a trick has been given, before the draw.</summary>
     protected virtual void OnTrickGiven() { }
 
-    /// <summary>True while any card moves or flips, or a tween moves it (the shuffle display).</summary>
-    public virtual bool CheckAnimations()
+    /// <summary>True while the table waits for what it shows: a card moves or flips, a tween moves one (the shuffle display).</summary>
+    public virtual bool CheckAnimations() => CardsMoving();
+
+    /// <summary>True while any card moves or flips, or a tween moves it.</summary>
+    public bool CardsMoving()
     {
         foreach (var c in deck._deck)
             if (c.IsAnimate() || Tweens.IsTweening(c.gameObject)) return true;

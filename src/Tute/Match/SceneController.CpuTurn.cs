@@ -1,5 +1,4 @@
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Match;
 
@@ -12,7 +11,7 @@ public sealed partial class SceneController
     public void AICpu()
     {
         // The person's press just made a move: the computer answers once the table shows it.
-        if (Announcing || pressPending || gameState is not (TableState.Playing or TableState.LastCards)) return;
+        if (Announcing || pressPending || !TricksInPlay) return;
         if (!DealRunning || Seen.ToMove != Them) return;
         if (CpuMovesBeforeLead()) return;
         if (Announcing || CheckAnimations() || ComputerThinking) return;

@@ -6,7 +6,7 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    private bool CanDeclareNow() => InPlay && PlayerTurn;
+    private bool CanDeclareNow() => TricksInPlay && PlayerTurn;
 
     protected override void SingSuit(string suit, GameObject button) => DeclarePair(suit, button, CanDeclareNow);
 

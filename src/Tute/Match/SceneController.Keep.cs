@@ -91,6 +91,6 @@ public sealed partial class SceneController
 
     private void TakeResultOnLeaving()
     {
-        if (DealOverNow && !dealRecorded && gameState == TableState.RoundEnd) CheckWinner();
+        if (gameState == TableState.RoundEnd) table.TakeDeal();
     }
 }

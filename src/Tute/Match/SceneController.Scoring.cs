@@ -7,25 +7,6 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    /// <summary>Records the deal in the match and shows what it decided: a game by tute or points, or a give-back deal.</summary>
-    public void CheckWinner()
-    {
-        if (!DealOverNow || dealRecorded) return;
-        bool bothOver = BothPastGamePoints;
-        var o = RecordDeal();
-        playerIsDealer = o.NextDealer == Me;
-        var side = o.Decision.Winner == Me ? TurnGame.SinglePlayer : TurnGame.MachinePlayer;
-        switch (o.Decision.Kind)
-        {
-            case DecisionKind.Tute: WinByTute(side, o.MatchWon); break;
-            case DecisionKind.Points: WinByPoints(side, o.MatchWon, bothOver); break;
-            default:
-                ResetGiveBack();
-                ShowAlert(T("Se juega la vuelta", "Give-back deal"), AnnounceSeconds);
-                break;
-        }
-    }
-
     /// <summary>A match to the chosen number of games from the stored games (clamped to a match in progress), the computer dealing first.</summary>
     private void NewMatchState()
     {
@@ -35,60 +16,18 @@ public sealed partial class SceneController
         UseMatch(new MatchState(playerIsDealer ? Me : Them, Rules, games0, games1, matchTo));
     }
 
-    private void EndMatch()
-    {
-        gameState = TableState.GameOver;
-        ShowGameOver();
-        // Stored now, with the games cleared: leaving at the trophy must not lose the match.
-        SaveDataWinner();
-    }
+    /// <summary>The match won: stored now, with the games cleared, so leaving at the trophy does not lose it.</summary>
+    protected internal override void MatchWonShown() => SaveDataWinner();
 
-    private void WinByTute(TurnGame side, bool matchWon)
-    {
-        if (matchWon) EndMatch();
-        else
-        {
-            gameState = TableState.WinnerMsg;
-            AnnounceGameWon(side);
-            ResetGame();
-        }
-        SaveGamesData();
-    }
+    /// <summary>The games are stored after every game.</summary>
+    protected internal override void GameDecided() => SaveGamesData();
 
-    private void WinByPoints(TurnGame side, bool matchWon, bool bothOver)
+    /// <summary>The end-of-deal panel closed on the match's end: the advert shows, and another is loaded at the next shuffle.</summary>
+    protected internal override void RoundClosed()
     {
-        if (matchWon)
-        {
-            EndMatch();
-            SaveGamesData();
-            if (side == TurnGame.SinglePlayer && bothOver) ResetGame();
-        }
-        else
-        {
-            gameState = TableState.WinnerMsg;
-            AnnounceGameWon(side);
-            ResetGame();
-            SaveGamesData();
-        }
-    }
-
-    /// <summary>The game won, said before the next deal.</summary>
-    private void AnnounceGameWon(TurnGame side) =>
-        ShowAlert(side == TurnGame.SinglePlayer ? T("Ganas el juego", "You win the game") : T("Gana la máquina", "The computer wins the game"), AnnounceSeconds);
-
-    /// <summary>Prepares the give-back deal: the match has chosen its dealer; the points carry over.</summary>
-    public void ResetGiveBack()
-    {
-        gameState = TableState.Shuffling;
-        ClearDeal(newGame: false);
-        elapsedTime = 0;
-    }
-
-    /// <summary>Clears the deal for the next game; dealer, turn and games stay.</summary>
-    public override void ResetGame()
-    {
-        ClearDeal(newGame: true);
-        elapsedTime = 0;
+        if (gameState != TableState.GameOver) return;
+        ShowAd();
+        loadAdvertisement = true;
     }
 
     protected override void ResetDeck()
@@ -119,9 +58,7 @@ public sealed partial class SceneController
         else ShowStatsRows();
     }
 
-    public void UnshowStats() => UnshowStatsRows();
-
-    public void ShowGameOver()
+    public override void ShowGameOver()
     {
         ClearForResult();
         // The trophy is the winner's; the loser reads the result on the dimmed table.
@@ -134,8 +71,6 @@ public sealed partial class SceneController
     public override void UnshowGameOver() => HideTrophy();
 
     public override void ShowTotalWins() => ShowTotalsPanel(totalWinsPlayer, totalWinsCpu);
-
-    public void UnshowTotalWins() => HideTotalsPanel();
 
     /// <summary>One more match won by the winner, stored.</summary>
     public void SaveDataWinner()

@@ -1,5 +1,5 @@
 using Tute.Rules;
-using Tute.Table;
+using Card = Tute.Cards.Card;
 
 namespace Tute.Match;
 
@@ -8,21 +8,25 @@ public sealed partial class SceneController
     /// <summary>The person presses the play button: the selected card is played at once and goes to the table after the pulse.</summary>
     public override void Play_Click()
     {
-        if (!InPlay || !PlayerTurn || cardTablePlayer != null || player.SelectedCard is not { } card) return;
+        if (!TricksInPlay || !PlayerTurn || cardTablePlayer != null || player.SelectedCard is not { } card) return;
         PressMove(playButton, Move.Play(RulesCard(card)), () => PutPlayerCardOnTable(card));
     }
 
-    private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
-
-    /// <summary>Gives the trick on the table as the model decided it; the computer then may declare and exchange.</summary>
-    public void FindBazaWinner()
+    /// <summary>A trick the computer took: it then may declare and exchange.</summary>
+    protected override void TrickGiven(Card mine, Card theirs, bool toPlayer)
     {
-        if (!Baza()) CpuMovesBeforeLead();
+        if (!toPlayer) CpuMovesBeforeLead();
     }
 
     protected override void OnLastCards()
     {
-        gameState = TableState.LastCards;
+        base.OnLastCards();
         ShowAlert(T("Últimas", "Last cards"));
+    }
+
+    /// <summary>The computer's turn, once the table is ready to show it.</summary>
+    protected internal override void OtherSideStep(float dt)
+    {
+        if (ShownToMove == Them) AICpu();
     }
 }

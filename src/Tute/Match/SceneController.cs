@@ -25,10 +25,8 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The games that win this match against the computer, from the options (1 to <see cref="MAX_GAMES"/>).</summary>
     public int matchTo = MAX_GAMES;
 
-    public TableState gameState;
     /// <summary>The side that won the match just ended, as the session says (the person until one is won).</summary>
     public TurnGame winnerGame => Session.Match.Winner == Them ? TurnGame.MachinePlayer : TurnGame.SinglePlayer;
-    public bool playerIsDealer;
     public Vector2 lastMouseState, currentMouseState;
     public bool lastCards;
     public CpuPlayer cpu = null!;
@@ -41,8 +39,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
     public MatchTemplates templates = new();
 
-    public override TableState Moment => gameState;
-    protected override void MoveTo(TableState moment) => gameState = moment;
     public override Player OpponentHand => cpu;
 
     protected override TextLabel MakeLabel() => templates.Label(Scene);
@@ -53,20 +49,9 @@ public sealed partial class SceneController : MatchController, IAdsListener
 
     /// <summary>The option "must beat when following", read from the preferences when the scene starts.</summary>
     public bool mustBeatWhenFollowing;
-    public override bool InLastCards => gameState == TableState.LastCards;
-    public override bool TricksInPlay => gameState is TableState.Playing or TableState.LastCards;
-    protected override void EndDealEarly() => gameState = TableState.RoundEnd;
 
-    public override bool NeedsFrames => stepAgain || gameState is TableState.Shuffling or TableState.DealCards or TableState.WinnerMsg
-        || ((gameState is TableState.Playing or TableState.LastCards) && (ShownToMove == Them || (cardTablePlayer != null && cardTableCpu != null)))
-        || Announcing
-        || DealPlayedOut;
-
-    // A tap or a change of state reaches the buttons and the score labels at the next frame step,
-    // so the window must not wait for another event before running it.
-    private bool stepAgain;
-
-    private bool DealPlayedOut => gameState == TableState.LastCards && TableEmptied;
+    // A touch on this table is taken while cards move (a click waits for them).
+    protected internal override bool TouchWhileCardsMove => true;
 
     public override void Start()
     {
@@ -87,7 +72,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         hallelujaSound = templates.hallelujaSound(Scene);
         magnificatSound = templates.magnificatSound(Scene);
         InitComponents();
-        gameState = TableState.Shuffling;
+        table.MoveTo(TableState.Shuffling);
         LoadDataWinner();
         LoadPreferences();
         // In the language the preferences just gave.
@@ -117,141 +102,8 @@ public sealed partial class SceneController : MatchController, IAdsListener
     }
 
 
-    private bool HandleTableTap(Vector2 point)
-    {
-        if (UIHit.Top(Scene, point) != null) return false;
-        HandleInput(point);
-        return true;
-    }
-
-    /// <summary>The frame step: buttons, score, at most one tap, then the state's step.</summary>
-    public override void Update(float dt)
-    {
-        PumpEvents();
-        UpdateGameButtons();
-        UpdateScore();
-        var stateBefore = gameState;
-        bool tapped = false;
-        NotePress();
-        var cam = Engine.MainCamera;
-        // While the exit dialog is open its buttons take the taps, not the table; so does the back button.
-        if (cam != null && !UIModal.AnyOpen(Scene))
-        {
-            if (Input.TryGetEndedFirstTouch(out var screen)) tapped = HandleTableTap(cam.ScreenToWorld(screen));
-            else if (Input.MouseButtonReleased && !CheckAnimations())
-            {
-                mouseDown = cam.ScreenToWorld(Input.MousePosition);
-                tapped = HandleTableTap(mouseDown);
-            }
-        }
-        AnnouncementStep(dt);
-        StateStep(dt);
-        DimForbiddenCards();
-        stepAgain = tapped || gameState != stateBefore;
-    }
-
-    private void StateStep(float dt)
-    {
-        switch (gameState)
-        {
-            case TableState.WinnerMsg:
-                if (Tweens.IsTweening(alertMsg.gameObject)) break;
-                gameState = TableState.Shuffling;
-                break;
-            case TableState.Shuffling:
-                ShufflingStep(dt);
-                break;
-            case TableState.DealCards:
-                DealStep();
-                break;
-            case TableState.Playing:
-                if (CheckAnimations() || Announcing) break;
-                if (cardTableCpu != null && cardTablePlayer != null)
-                {
-                    if (!TrickHeldLongEnough(dt)) break;
-                    FindBazaWinner();
-                    CheckGiveBackWinner();
-                }
-                else if (ShownToMove == Them) AICpu();
-                break;
-            case TableState.LastCards:
-                LastCardsStep(dt);
-                break;
-        }
-    }
-
-    private void ShufflingStep(float dt)
-    {
-        if (elapsedTime == 0)
-        {
-            deck.ShowShuffleAnimation();
-            elapsedTime += dt;
-            if (loadAdvertisement)
-            {
-                LoadAd();
-                loadAdvertisement = false;
-            }
-        }
-        else if (elapsedTime > 3f)
-        {
-            gameState = TableState.DealCards;
-            elapsedTime = 0;
-        }
-        else elapsedTime += dt;
-    }
-
-    private void LastCardsStep(float dt)
-    {
-        if (CheckAnimations() || Announcing) return;
-        if (TableEmptied) ShowDealPlayedOut();
-        else if (cardTablePlayer != null && cardTableCpu != null)
-        {
-            if (TrickHeldLongEnough(dt)) FindBazaWinner();
-        }
-        else if (ShownToMove == Them) AICpu();
-    }
-
-    public override void Continue()
-    {
-        switch (gameState)
-        {
-            case TableState.RoundEnd:
-                if (CheckAnimations()) break;
-                CheckWinner();
-                UnshowStats();
-                if (gameState == TableState.GameOver)
-                {
-                    ShowGameOver();
-                    ShowAd();
-                    loadAdvertisement = true;
-                }
-                break;
-            case TableState.GameOver:
-                if (!CheckAnimations()) ShowTotalsAfterMatch();
-                break;
-            case TableState.TotalWins:
-                if (!ads.IsSupported || !ads.IsShowing)
-                {
-                    UnshowTotalWins();
-                    gameState = TableState.Shuffling;
-                }
-                break;
-        }
-    }
-
-
-    /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
-    public void UpdateGameButtons()
-    {
-        bool myTurn = PlayerTurn;
-        bool inPlay = gameState is TableState.Playing or TableState.LastCards;
-        bool wantPlay = inPlay && myTurn && player.cardSelected != -1;
-        if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
-
-        OfferDeclarations((gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) && TableClear);
-
-        Offer(changeCardButton, gameState == TableState.Playing && myTurn && TableClear && PlayerCanChangeCardSuit());
-    }
+    /// <summary>The totals close once no advert shows.</summary>
+    protected internal override bool TotalsMayClose => !ads.IsSupported || !ads.IsShowing;
 
     /// <summary>A text in the language chosen: Spanish, or English.</summary>
     private string T(string spanish, string english) => Say(spanish, english);

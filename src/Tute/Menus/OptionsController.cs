@@ -58,7 +58,7 @@ public sealed class OptionsController : Component
         if (velocitySlider != null) velocitySlider.ValueChanged += _ => ChangeVelocity();
         if (levelSlider != null) levelSlider.ValueChanged += _ => ChangeLevel();
         if (langSlider != null) langSlider.ValueChanged += _ => ChangeLang();
-        matchToSlider?.SetValueWithoutNotify(Prefs.GetInt(PrefKeys.MatchTo, PrefKeys.DefaultMatchTo));
+        matchToSlider?.SetValueWithoutNotify(PrefKeys.MatchLengthIndex(Prefs.GetInt(PrefKeys.MatchTo, PrefKeys.DefaultMatchTo)));
         if (matchToSlider != null) matchToSlider.ValueChanged += _ => ChangeMatchTo();
         valueSound = Prefs.GetInt(PrefKeys.Sound, PrefKeys.DefaultSound);
         soundToggle?.SetIsOnWithoutNotify(valueSound == 1);
@@ -143,10 +143,13 @@ public sealed class OptionsController : Component
         SetCaptions(langSlider.Value);
     }
 
+    /// <summary>The match length the slider stands on.</summary>
+    public int MatchToChosen => PrefKeys.MatchLengths[Math.Clamp((int)MathF.Round(matchToSlider?.Value ?? 3), 0, PrefKeys.MatchLengths.Length - 1)];
+
     public void ChangeMatchTo()
     {
         if (matchToSlider == null) return;
-        Prefs.SetInt(PrefKeys.MatchTo, (int)MathF.Round(matchToSlider.Value));
+        Prefs.SetInt(PrefKeys.MatchTo, MatchToChosen);
         Prefs.Save();
         SetCaptions(langSlider?.Value ?? 0);
     }
@@ -190,8 +193,9 @@ public sealed class OptionsController : Component
         if (matchToText != null) matchToText.Text = english ? "Match to" : "Partida a";
         if (matchToValue != null && matchToSlider != null)
         {
-            int n = (int)MathF.Round(matchToSlider.Value);
-            matchToValue.Text = n + (english ? (n == 1 ? " game" : " games") : (n == 1 ? " juego" : " juegos"));
+            int n = MatchToChosen;
+            matchToValue.Text = n + (english ? (n == 1 ? " game" : " games") : (n == 1 ? " juego" : " juegos"))
+                + (n > PrefKeys.MaxTwoPlayerMatchTo ? (english ? " (4 for two)" : " (a dos, 4)") : "");
         }
         if (legalButton?.Caption != null) legalButton.Caption.Text = english ? "Privacy policy" : "Privacidad";
         if (levelText != null) levelText.Text = english ? "Level" : "Nivel";

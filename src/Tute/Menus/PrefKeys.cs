@@ -32,9 +32,28 @@ public static class PrefKeys
 
     /// <summary>int: the computer's level, 0 easy to 3 expert.</summary>
     public const string CpuLevel = "cpuLevel";
-    /// <summary>int: the games that win a match against the computer, 1 to 4 (online matches are always to 4).</summary>
+    /// <summary>
+    /// int: the games that win a match against the computer, one of <see cref="MatchLengths"/>; two
+    /// players play at most to 4 (online matches are always to 4), three and four to any of them.
+    /// </summary>
     public const string MatchTo = "matchTo";
-    public const int DefaultMatchTo = Tute.Rules.MatchState.DefaultGamesToWin, MinMatchTo = 1, MaxMatchTo = Tute.Rules.MatchState.DefaultGamesToWin;
+    public const int DefaultMatchTo = Tute.Rules.MatchState.DefaultGamesToWin, MinMatchTo = 1, MaxMatchTo = 8;
+    /// <summary>The longest match of two players against the computer.</summary>
+    public const int MaxTwoPlayerMatchTo = Tute.Rules.MatchState.DefaultGamesToWin;
+    /// <summary>The match lengths the options offer.</summary>
+    public static readonly int[] MatchLengths = { 1, 2, 3, 4, 6, 8 };
+
+    /// <summary>The place in <see cref="MatchLengths"/> of a stored length: the longest offered that is not longer.</summary>
+    public static int MatchLengthIndex(int games)
+    {
+        int at = 0;
+        for (int i = 0; i < MatchLengths.Length; i++)
+            if (MatchLengths[i] <= games) at = i;
+        return at;
+    }
+
+    /// <summary>The stored match length as one the options offer.</summary>
+    public static int MatchLength(PreferenceStore prefs) => MatchLengths[MatchLengthIndex(prefs.GetInt(MatchTo, DefaultMatchTo))];
 
     /// <summary>text: the match against the computer in progress, as its deals are recorded in the history.</summary>
     public const string HistoryMatch = "historyMatch";
@@ -92,8 +111,8 @@ public static class PrefKeys
         prefs.LimitInt(Players, MinPlayers, MaxPlayers);
         prefs.LimitInt(NoNeedToBeatPartner, 0, 1);
         prefs.LimitInt(EitherPartnerDeclares, 0, 1);
-        prefs.LimitInt(GamesPlayer, 0, MaxMatchTo - 1);
-        prefs.LimitInt(GamesCpu, 0, MaxMatchTo - 1);
+        prefs.LimitInt(GamesPlayer, 0, MaxTwoPlayerMatchTo - 1);
+        prefs.LimitInt(GamesCpu, 0, MaxTwoPlayerMatchTo - 1);
         prefs.LimitInt(MatchTo, MinMatchTo, MaxMatchTo);
         foreach (var key in new[] { PlayerWins, CpuWins, PlayerWinsOnline, PlayerLosesOnline })
             prefs.LimitInt(key, 0, MaxCount);

@@ -1,5 +1,3 @@
-using Tute.Table;
-
 namespace Tute.Online;
 
 public sealed partial class GameClient
@@ -22,52 +20,26 @@ public sealed partial class GameClient
 
     private bool CoinTossing => coin.ActiveSelf && animatorCoin.CurrentState is CoinAnimator.Front or CoinAnimator.Face;
 
-    private void ShufflingStep()
+    /// <summary>The shuffle waits for the coin toss and for the alert (the game won, the dealer named).</summary>
+    protected internal override bool ShuffleWaits => CoinTossing || CheckAnimations();
+
+    protected internal override void ShowCoin() => ShowCoinAnimaion();
+
+    /// <summary>The shuffle display begins once the coin has landed: the dealer is named.</summary>
+    protected internal override void ShuffleShown()
     {
-        if (CoinTossing || CheckAnimations()) return;
-        gameState = TableState.DealCards;
         UnshowCoinAnimation();
         ShowShuffleAnimation();
         ShowAlert(DealerText(playerIsDealer));
-        elapsedTime = 0;
     }
 
     public void ShowShuffleAnimation() => deck.ShowShuffleAnimation();
 
-    /// <summary>
-    /// More than four seconds after the shuffle display starts, the side that does not deal
-    /// receives first, then the dealer, then the trump card turns up.
-    /// </summary>
-    private void DealStep(float dt)
+    /// <summary>The deal is on the table: counted, and play starts.</summary>
+    protected override void DealStarted()
     {
-        elapsedTime += dt;
-        if (elapsedTime <= DEAL_WAIT_SECONDS) return;
-        if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0 && !LayOutDeal(out playerIsDealer)) return;
-        var (first, second) = playerIsDealer ? (opponent, player) : (player, opponent);
-        if (!CheckAnimations() && first.handPlayer.Count == 0) Deal(first);
-        if (!CheckAnimations() && second.handPlayer.Count == 0) Deal(second);
-        if (CheckAnimations() || player.handPlayer.Count == 0 || opponent.handPlayer.Count == 0) return;
-        InitDeal();
-        gameState = TableState.Playing;
-        ShowAlert(T("Inicio", "Start"));
-        elapsedTime = 0;
-    }
-
-    private void Deal(Hand.Player hand)
-    {
-        if (hand == player) DealToPlayer();
-        else DealToOpponent();
-    }
-
-    public void DealToPlayer() => DealHand(player, toPlayer: true);
-
-    public void DealToOpponent() => DealHand(opponent, toPlayer: false);
-
-    public void InitDeal()
-    {
-        TurnUpTrump();
-        DealtOnTable();
         dealsStarted++;
         tricksInDeal = 0;
+        ShowAlert(T("Inicio", "Start"));
     }
 }

@@ -20,8 +20,6 @@ public sealed partial class GameClient
             MatchStop.Left or MatchStop.OpponentLeft => MatchEnding.Departure,
             _ => MatchEnding.Points,
         };
-        var record = DealRecord.Closing(DateTimeOffset.Now, SharedMatchId!, opponentName, MAX_GAMES,
-            Session.Match.Games(Me), Session.Match.Games(Them), won ? 0 : 1, how);
-        new HistoryStore(Prefs.Folder, Engine.Log).Append(record);
+        (history ??= NewRecorder()).CloseMatch(SharedMatchId!, opponentName, MAX_GAMES, Session.Match, Me, won ? 0 : 1, how);
     }
 }

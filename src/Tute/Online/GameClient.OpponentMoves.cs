@@ -51,9 +51,8 @@ public sealed partial class GameClient
         // Its pulse, not a press: the person's own presses stay free.
         Tweens.Scale(button, new System.Numerics.Vector3(0.9f, 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
         {
-            if (!InPlay) return;
-            gameState = TableState.RoundEnd;
-            elapsedTime = 0;
+            if (!TricksInPlay) return;
+            EndDealEarly();
             ShowSingTute();
         });
     }

@@ -7,7 +7,7 @@ namespace Tute.Online;
 
 public sealed partial class GameClient
 {
-    private bool PlayerMayMove => InPlay && PlayerTurn;
+    private bool PlayerMayMove => TricksInPlay && PlayerTurn;
 
     /// <summary>The play button: the selected card is played at once (the session tells the server); it goes to the table after the pulse.</summary>
     public override void Play_Click()
@@ -26,12 +26,6 @@ public sealed partial class GameClient
     /// <summary>The person declares four kings or four knights: the deal ends here, and the opponent is told last.</summary>
     protected override void SingTute(bool kings, GameObject button) =>
         DeclareTute(kings, button, () => PlayerMayDeclare, () => tutesMade++);
-
-    protected override void EndDealEarly()
-    {
-        gameState = TableState.RoundEnd;
-        elapsedTime = 0;
-    }
 
     /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card: made and sent at the press, shown after the pulse.</summary>
     public override void ChangeCard_Click()

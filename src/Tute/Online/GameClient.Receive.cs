@@ -106,7 +106,7 @@ public sealed partial class GameClient
         opponentName = CleanName(m.OpponentName);
         UseMatch(new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules));
         ApplyDeckOrder(m.Deck, m.Dealer);
-        gameState = TableState.Coin;
+        table.MatchBegun();
         softSpikes.SetActive(false);
         lobby.ShowMatchMaking(false);
         lobby.privateCode = "";
@@ -131,10 +131,9 @@ public sealed partial class GameClient
         }
         // Moves of the deal that ended can no longer apply.
         if (online?.DropWaiting() is > 0 and var dropped) Log.Error($"Se descartan {dropped} jugadas del rival de la mano anterior");
+        // The table shuffles and deals it when it is ready for the next deal.
         playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck, m.Dealer);
-        gameState = TableState.Shuffling;
-        ShowAlert(DealerText(playerIsDealer));
         Log.Debug("Nuevo deck barajado recibido ");
     }
 

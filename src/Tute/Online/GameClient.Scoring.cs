@@ -7,71 +7,29 @@ namespace Tute.Online;
 
 public sealed partial class GameClient
 {
-    /// <summary>
-    /// Decides the game when the end-of-deal screen closes, then asks the server for the next
-    /// deck, or tells it the match is over.
-    /// </summary>
-    public void CheckWinner()
+    /// <summary>The end-of-deal screen closed: the server is asked for the next deck, or told the match is over.</summary>
+    protected internal override void RoundClosed()
     {
-        if (DealOverNow && !dealRecorded)
+        if (gameState == TableState.GameOver)
         {
-            bool bothOver = BothPastGamePoints;
-            var o = RecordDeal();
-            var side = o.Decision.Winner == Me ? TurnGame.Player1 : TurnGame.Player2;
-            switch (o.Decision.Kind)
-            {
-                case DecisionKind.Tute: WinGame(side, o.MatchWon, resetNow: false); break;
-                case DecisionKind.Points: WinGame(side, o.MatchWon, resetNow: side == TurnGame.Player1 && bothOver); break;
-                default:
-                    ResetGiveBack();
-                    ShowAlert(T("Se juega la vuelta", "Give-back deal"), AnnounceSeconds);
-                    break;
-            }
+            SendEndMatch();
+            return;
         }
-        if (gameState == TableState.GetDeck)
-        {
-            SendGetDeck();
-            elapsedTime = 0;
-        }
-        else if (gameState == TableState.GameOver) SendEndMatch();
+        SendGetDeck();
+        elapsedTime = 0;
     }
 
-    private void WinGame(TurnGame side, bool matchWon, bool resetNow)
-    {
-        gamesCounted++;
-        if (matchWon)
-        {
-            gameState = TableState.GameOver;
-            ShowGameOver();
-            if (resetNow) ResetGame();
-        }
-        else
-        {
-            gameState = TableState.GetDeck;
-            ResetGame();
-            ShowAlert(side == TurnGame.Player1 ? T("Ganas el juego", "You win the game") : OpponentWinsText(), AnnounceSeconds);
-        }
-    }
+    /// <summary>A game decided.</summary>
+    protected internal override void GameDecided() => gamesCounted++;
 
     /// <summary>The opponent's game won, by name when the server gave one.</summary>
-    private string OpponentWinsText() => string.IsNullOrWhiteSpace(opponentName)
+    protected override string OpponentWinsText => string.IsNullOrWhiteSpace(opponentName)
         ? T("Gana el rival", "Your opponent wins the game")
         : T("Gana " + opponentName, opponentName + " wins the game");
 
-    /// <summary>Prepares a give-back deal: the points carry over; the server sends the deck and the dealer.</summary>
-    public void ResetGiveBack()
+    /// <summary>The table was cleared for the next deal: the server sends its deck; the clock is full again.</summary>
+    protected override void DealCleared()
     {
-        gameState = TableState.GetDeck;
-        ClearDeal(newGame: false);
-        deckReceived = false;
-        elapsedPlayerTime = MOVE_SECONDS;
-        ResetCountdownText();
-    }
-
-    /// <summary>Clears the table, the hands, the won cards and the icons for the next deal; the match goes on.</summary>
-    public override void ResetGame()
-    {
-        ClearDeal(newGame: true);
         deckReceived = false;
         elapsedPlayerTime = MOVE_SECONDS;
         ResetCountdownText();
@@ -101,7 +59,7 @@ public sealed partial class GameClient
         else ShowStatsRows();
     }
 
-    public void UnshowStats()
+    public override void UnshowStats()
     {
         UnshowStatsRows();
         playerStatsName.gameObject.SetActive(false);
@@ -111,7 +69,7 @@ public sealed partial class GameClient
     /// <summary>Why the match ended, when not on the cards; shown under the result.</summary>
     private string endReason = "";
 
-    public void ShowGameOver()
+    public override void ShowGameOver()
     {
         // The trophy stands on a clear table; the clock has nothing left to count.
         ResetGame();
@@ -140,7 +98,7 @@ public sealed partial class GameClient
         totalLossesCaption.gameObject.SetActive(true);
     }
 
-    public void UnshowTotalWins()
+    public override void UnshowTotalWins()
     {
         HideTotalsPanel();
         totalWinsCaption.gameObject.SetActive(false);

@@ -28,8 +28,6 @@ public sealed partial class GameClient : MatchController
     public static readonly ColorF CountdownYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
     public static readonly ColorF CountdownRed = new(1f, 0f, 0f, 1f);
 
-    public TableState gameState;
-
     /// <summary>The side that won the match, as the session says: by the cards, or the side that did not leave or run out of time.</summary>
     public TurnGame winnerGame => Session.Match switch
     {
@@ -40,7 +38,6 @@ public sealed partial class GameClient : MatchController
     public int gameID;
     public string playerName = "Jugador";
     public string opponentName = "";
-    public bool playerIsDealer;
     public bool OnPeerConnected_ok, player_spown_decalage;
     public bool deckReceived;
     /// <summary>The person's seconds left for the move in hand: the session's clock.</summary>
@@ -102,11 +99,7 @@ public sealed partial class GameClient : MatchController
     /// <summary>Keeps at most this many entries in <see cref="trickLog"/>; 0 keeps none.</summary>
     public int trickLogLimit;
 
-    public override TableState Moment => gameState;
-    protected override void MoveTo(TableState moment) => gameState = moment;
     public override Player OpponentHand => opponent;
-    public override bool InLastCards => gameState == TableState.LastCards;
-    public override bool TricksInPlay => InPlay;
     protected override TextLabel MakeLabel() => templates.Label(Scene);
     protected override bool English => english;
     protected override (string Spanish, string English) OpponentNames => ("tu rival", "Your opponent");
@@ -135,171 +128,60 @@ public sealed partial class GameClient : MatchController
         lobby.ShowMatchMaking(true);
     }
 
-    /// <summary>The frame step: the network's events, buttons, score, at most one tap, then the state's step.</summary>
+    /// <summary>The frame step: the network's events and the lobby; the table steps after.</summary>
     public override void Update(float dt)
     {
         lobby.localHost?.Poll();
         link.Poll();
-        // What a session reported by itself (a stop, a deal from a server) is taken every frame.
-        PumpEvents();
-        if (gameState == TableState.GetDeck && DealWaiting && online == null) DealArrived();
         lobby.LobbyStep();
-        UpdateGameButtons();
-        UpdateScore();
-        NotePress();
-        var cam = Engine.MainCamera;
-        if (cam != null && !UIModal.AnyOpen(Scene))
-        {
-            // A tap on a control (the name field, a button, the back button) is the control's, not the table's.
-            if (Input.TryGetEndedFirstTouch(out var screen))
-            {
-                var pos = cam.ScreenToWorld(screen);
-                if (!CheckAnimations() && UIHit.Top(Scene, pos) == null) HandleInput(pos);
-            }
-            else if (Input.MouseButtonReleased)
-            {
-                mouseDown = cam.ScreenToWorld(Input.MousePosition);
-                if (!CheckAnimations() && UIHit.Top(Scene, mouseDown) == null) HandleInput(mouseDown);
-            }
-        }
-        // Out of play, once the move is pressed, or with no card left to play, the clock has nothing to count: a stale number would mislead.
-        if ((!InPlay || pressPending || player.handPlayer.Count == 0 || !DealRunning) && countdownLabel.gameObject.ActiveSelf)
+    }
+
+    /// <summary>Out of play, once the move is pressed, or with no card left to play, the clock has nothing to count: a stale number would mislead.</summary>
+    protected internal override void BeforeMoment(float dt)
+    {
+        if ((!TricksInPlay || pressPending || player.handPlayer.Count == 0 || !DealRunning) && countdownLabel.gameObject.ActiveSelf)
         {
             countdownLabel.gameObject.SetActive(false);
             elapsedPlayerTime = MOVE_SECONDS;
             ResetCountdownText();
         }
-        AnnouncementStep(dt);
-        switch (gameState)
-        {
-            case TableState.Coin:
-                ShowCoinAnimaion();
-                gameState = TableState.Shuffling;
-                elapsedTime = 0;
-                break;
-            case TableState.Shuffling:
-                ShufflingStep();
-                break;
-            case TableState.DealCards:
-                DealStep(dt);
-                break;
-            case TableState.Playing:
-                PlayingStep(dt);
-                break;
-            case TableState.LastCards:
-                LastCardsStep(dt);
-                break;
-            case TableState.RoundEnd:
-                elapsedTime += dt;
-                if (elapsedTime > STATS_SECONDS)
-                {
-                    CloseRound();
-                    elapsedTime = 0;
-                }
-                break;
-        }
     }
 
-    private void PlayingStep(float dt)
-    {
-        DimForbiddenCards();
-        if (CheckAnimations() || Announcing || pressPending) return;
-        // The finished trick's time in view is nobody's move: the clock waits.
-        if (cardTableOpponent != null && cardTablePlayer != null)
-        {
-            if (!TrickHeldLongEnough(dt)) return;
-            FindBazaWinner();
-            CheckGiveBackWinner();
-            return;
-        }
-        ElapsedPlayerTime(dt);
-        if (gameState != TableState.Playing) return;
-        StepOtherSide(dt);
-    }
+    // Online every tap waits for the cards, and the table's buttons hide while the table is busy.
+    protected override bool ButtonsWaitForCards => true;
+    protected internal override float ShuffleSeconds => DEAL_WAIT_SECONDS;
+    protected internal override float StatsSeconds => STATS_SECONDS;
 
-    /// <summary>A deal a session dealt by itself (a server's) while the table waited: shuffled and dealt as a deck received.</summary>
-    private void DealArrived()
+    /// <summary>The person's move clock runs in play.</summary>
+    protected internal override void ClockStep(float dt) => ElapsedPlayerTime(dt);
+
+    /// <summary>A deal that came (the server's deck, or a deal the session dealt by itself) is shuffled and dealt; the dealer is named.</summary>
+    protected internal override void DeckArrived()
     {
-        playerIsDealer = WaitingDealer == Me;
+        if (DealWaiting) playerIsDealer = WaitingDealer == Me;
         deckReceived = true;
-        gameState = TableState.Shuffling;
         ShowAlert(DealerText(playerIsDealer));
     }
 
-    private void LastCardsStep(float dt)
-    {
-        DimForbiddenCards();
-        if (CheckAnimations() || Announcing || pressPending) return;
-        if (cardTablePlayer != null && cardTableOpponent != null)
-        {
-            if (TrickHeldLongEnough(dt)) FindBazaWinner();
-            return;
-        }
-        ElapsedPlayerTime(dt);
-        if (gameState != TableState.LastCards) return;
-        if (TableEmptied) ShowDealPlayedOut();
-        else StepOtherSide(dt);
-    }
+    /// <summary>The match's result closes: it is stored.</summary>
+    protected internal override void MatchResultTaken() => SaveDataWinner();
 
-    public override void Continue()
+    /// <summary>The totals closed: the ways into a match show again.</summary>
+    protected internal override void TotalsClosed()
     {
-        switch (gameState)
-        {
-            case TableState.RoundEnd:
-                CloseRound();
-                break;
-            case TableState.GameOver:
-                if (CheckAnimations()) break;
-                SaveDataWinner();
-                ShowTotalsAfterMatch();
-                break;
-            case TableState.TotalWins:
-                UnshowTotalWins();
-                gameState = TableState.RequestMatch;
-                lobby.ShowMatchMaking(true);
-                break;
-        }
+        table.MoveTo(TableState.RequestMatch);
+        lobby.ShowMatchMaking(true);
     }
-
-    /// <summary>The end-of-deal screen closes: the game is decided, and maybe the match.</summary>
-    private void CloseRound()
-    {
-        CheckWinner();
-        UnshowStats();
-        if (gameState == TableState.GameOver) ShowGameOver();
-    }
-
 
     /// <summary>True while a card moves or flips, a tween moves one, or an alert shows.</summary>
     public override bool CheckAnimations() => base.CheckAnimations() || alertMsg.gameObject.ActiveSelf;
 
-    private bool InPlay => gameState is TableState.Playing or TableState.LastCards;
-
-    /// <summary>Shows the play, declaration and change buttons the moment allows.</summary>
-    public void UpdateGameButtons()
+    /// <summary>A trick given: counted, and kept for checking two devices against each other.</summary>
+    protected override void TrickGiven(Card mine, Card theirs, bool toPlayer)
     {
-        bool myTurn = PlayerTurn;
-        bool busy = CheckAnimations();
-        bool wantPlay = InPlay && myTurn && player.cardSelected != -1 && !busy;
-        if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
-
-        if (!(gameState == TableState.LastCards || (gameState == TableState.Playing && myTurn)) || busy) OfferDeclarations(false);
-        else if (TableClear) OfferDeclarations(true);
-
-        Offer(changeCardButton, gameState == TableState.Playing && myTurn && !busy && PlayerCanChangeCardSuit());
-    }
-
-    /// <summary>Gives the trick on the table as the model decided it. The opponent's own moves arrive as messages.</summary>
-    public void FindBazaWinner()
-    {
-        var mine = cardTablePlayer!;
-        var theirs = cardTableOpponent!;
-        Baza();
         tricksInDeal++;
         RecordTrick(mine, theirs);
     }
-
-    protected override void OnLastCards() => gameState = TableState.LastCards;
 
     private void RecordTrick(Card mine, Card theirs)
     {

@@ -99,6 +99,12 @@ public sealed class OnlineSession : ModelSession
     // The dealer the server named with the deck it sent, until that deal is dealt.
     private Seat? sentDealer;
 
+    /// <summary>The server tosses the coin for the first dealer and sends every deal's deck.</summary>
+    public override TableMoments Moments => TableMoments.CoinToss | TableMoments.DeckFromServer;
+
+    /// <inheritdoc/>
+    public override bool DeckArrived => sentDealer != null;
+
     /// <summary>The server sent the next deal's deck (laid out by <see cref="ModelSession.Shuffler"/>) and named its dealer.</summary>
     public void DeckSent(Seat dealer) => sentDealer = dealer;
 

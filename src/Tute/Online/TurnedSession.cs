@@ -71,6 +71,12 @@ public sealed class TurnedSession(ITableSession inner) : ITableSession
     public bool DealNext() => inner.DealNext();
 
     /// <inheritdoc/>
+    public TableMoments Moments => inner.Moments;
+
+    /// <inheritdoc/>
+    public bool DeckArrived => inner.DeckArrived;
+
+    /// <inheritdoc/>
     public float? MoveSecondsLeft => inner.MoveSecondsLeft;
 
     /// <inheritdoc/>

@@ -18,6 +18,7 @@ public static class GameScenes
         Add(PrivacySceneBuilder.Name, PrivacySceneBuilder.Build);
         Add("GameScene", GameSceneBuilder.Build);
         Add(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
+        Add(Tute.Multi.MultiTableSceneBuilder.Name, Tute.Multi.MultiTableSceneBuilder.Build);
         Add(StatsSceneBuilder.Name, StatsSceneBuilder.Build);
         Add(ReplaySceneBuilder.Name, ReplaySceneBuilder.Build);
 
@@ -34,7 +35,7 @@ public static class GameScenes
         MainSceneBuilder.Name => [MenuStyle.Background, MenuStyle.FanAces, MenuStyle.FanKings],
         OptionsSceneBuilder.Name => [MenuStyle.Background, MenuStyle.OptionsPanel],
         RulesSceneBuilder.Name or PrivacySceneBuilder.Name => [MenuStyle.Background, MenuStyle.RulesPanel],
-        "GameScene" or MultiplayerSceneBuilder.Name => ["Images/table"],
+        "GameScene" or MultiplayerSceneBuilder.Name or Tute.Multi.MultiTableSceneBuilder.Name => ["Images/table"],
         _ => [],
     };
 

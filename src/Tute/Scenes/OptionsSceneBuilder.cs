@@ -56,7 +56,7 @@ public static class OptionsSceneBuilder
         const float langWidth = 1.8f;
         c.matchToText = Caption("MatchToText", 0.75f);
         c.matchToSlider = UISlider.Create(scene, "MatchToSlider", new Vector2(controlLeft + langWidth / 2, 0.75f), langWidth,
-            PrefKeys.MinMatchTo, PrefKeys.MaxMatchTo, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
+            0, PrefKeys.MatchLengths.Length - 1, true, MenuStyle.SliderTrack, MenuStyle.SliderFill, MenuStyle.SliderKnob, SortingLayers.UI, 5);
         c.matchToValue = MenuStyle.AddLabel(scene, "MatchToValue", new Vector2(controlLeft + langWidth + 0.35f, 0.75f), "", 0.3f, MenuStyle.Cream,
             MenuStyle.CaptionFont, TextAlign.Left);
 

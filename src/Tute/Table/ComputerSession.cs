@@ -128,15 +128,22 @@ public sealed class ComputerSession : ModelSession
         return DealFrom(deck);
     }
 
-    /// <summary>Each deal is played at the level set when it is dealt.</summary>
+    /// <summary>
+    /// Each deal is played at the level set when it is dealt. The level's player stays while the
+    /// level does, so what it has learnt of the person's play lasts the match.
+    /// </summary>
     protected override void OnDealt(DealState deal)
     {
         kept = null;
         DealLevel = Level;
         if (Saved != null) Saved.Level = (int)Level;
         LevelFailure = null;
-        thinker = Level == CpuLevel.Normal ? null : new ComputerThinker(Level, unchecked(levelSeed++));
+        if (Level == CpuLevel.Normal) thinker = null;
+        else if (thinker?.Level != Level) thinker = new ComputerThinker(Level, unchecked(levelSeed++));
     }
+
+    /// <summary>The level's player of the deal in play (none for Normal).</summary>
+    public LevelPlayer? LevelPlayer => thinker?.Player;
 
     protected override void OnStopped()
     {

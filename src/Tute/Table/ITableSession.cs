@@ -88,6 +88,24 @@ public interface ITableSession : IDisposable
 
     /// <summary>Ends the match from this side (the person left, the connection was lost): no move is taken after it, the clock stops, and a <see cref="TableEventKind.MatchStopped"/> event is queued.</summary>
     void Stop(MatchStop reason);
+
+    /// <summary>The table's moments this session asks for beyond the shuffle, the deal and the play.</summary>
+    TableMoments Moments => TableMoments.None;
+
+    /// <summary>With <see cref="TableMoments.DeckFromServer"/>: the next deal's deck has come and waits to be dealt.</summary>
+    bool DeckArrived => false;
+}
+
+/// <summary>The moments of the table a session asks for (<see cref="ITableSession.Moments"/>).</summary>
+[Flags]
+public enum TableMoments : byte
+{
+    /// <summary>Shuffle, deal and play only: the session deals each deal when the table asks.</summary>
+    None = 0,
+    /// <summary>A match opens with the coin toss that says who deals first.</summary>
+    CoinToss = 1,
+    /// <summary>Each later deal's deck comes from elsewhere (a server): the table waits for it before the shuffle.</summary>
+    DeckFromServer = 2,
 }
 
 /// <summary>What the table shows of a match (<see cref="ITableSession.Match"/>).</summary>

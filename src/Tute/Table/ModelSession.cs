@@ -131,6 +131,12 @@ public abstract class ModelSession : ITableSession, IWholeDeal
     /// <inheritdoc/>
     public abstract bool DealNext();
 
+    /// <inheritdoc/>
+    public virtual TableMoments Moments => TableMoments.None;
+
+    /// <inheritdoc/>
+    public virtual bool DeckArrived => false;
+
     /// <summary>Lays out the next deal's deck, top first (the table's deck, as it was shuffled or as a server sent it).</summary>
     public Action<Span<Card>>? Shuffler { get; set; }
 

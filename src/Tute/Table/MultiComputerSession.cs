@@ -159,15 +159,33 @@ public sealed class MultiComputerSession : IDisposable
     /// <summary>Makes the person's move, answered at once: None when accepted (its events queued), else the model's reason.</summary>
     public Refusal Submit(Move move) => ApplyFor(Person, move);
 
-    /// <summary>The agent whose move comes next, if any: a partner declaring out of turn first, else the seat to move.</summary>
+    /// <summary>The agent whose move comes next, if any: a partner declaring out of turn first, else the seat to move.
+    /// None while the person may declare out of turn and has not let it pass.</summary>
     public Seat? AgentToAct
     {
         get
         {
             if (!MayMove) return null;
+            if (MayDeclareOutOfTurn) return null;
             if (deal!.PartnerDeclarer is { } p && p != Person) return p;
             return deal.ToMove != Person ? deal.ToMove : null;
         }
+    }
+
+    // The trick after which the person let a declaration out of turn pass (deal, tricks), if it did.
+    private (int Deal, int Tricks) declined = (-1, -1);
+
+    /// <summary>
+    /// The person may declare now though the partner is to lead (the partner took the trick and
+    /// either partner declares): play waits for the person's declaration or <see cref="LetDeclarationPass"/>.
+    /// </summary>
+    public bool MayDeclareOutOfTurn => MayMove && deal!.PartnerDeclarer == Person && deal.ToMove != Person
+        && declined != (dealsDealt, deal.Tricks);
+
+    /// <summary>The person does not declare out of turn after this trick: the partner leads.</summary>
+    public void LetDeclarationPass()
+    {
+        if (MayDeclareOutOfTurn) declined = (dealsDealt, deal!.Tricks);
     }
 
     /// <summary>

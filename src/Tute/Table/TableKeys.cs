@@ -167,7 +167,12 @@ public sealed class TableKeys : Component, ICustomDraw
 
     public void Draw(DrawContext context)
     {
-        if (FocusRing is not { } r) return;
+        if (FocusRing is { } r) DrawRing(context, r);
+    }
+
+    /// <summary>Draws the focus ring around a rectangle of the world.</summary>
+    public static void DrawRing(DrawContext context, RectF r)
+    {
         float t = RingThickness;
         context.Quad(new Vector2(r.X + r.Width / 2, r.YMax - t / 2), new Vector2(r.Width, t), RingColor);
         context.Quad(new Vector2(r.X + r.Width / 2, r.Y + t / 2), new Vector2(r.Width, t), RingColor);

@@ -77,6 +77,9 @@ internal sealed class PostgresServer : IDisposable
         Must(As(Path.Combine(Bin, "pg_ctl"), "-D", Data, "-l", Log, "-o", options, "-w", "-t", "30", "start"), "pg_ctl start");
     }
 
+    // After Stop: the same server, data and port again.
+    public void StartAgain() => Run();
+
     public void Stop()
     {
         if (Directory.Exists(Data) && File.Exists(Path.Combine(Data, "postmaster.pid")))

@@ -76,6 +76,19 @@ public class LevelTests
         Assert.True(differentWorlds > 0 && compared > 0);
     }
 
+    [Theory]
+    [InlineData(CpuLevel.Hard)]
+    [InlineData(CpuLevel.Expert)]
+    public void With_a_pair_to_declare_the_exchange_that_completes_the_trump_pair_comes_first(CpuLevel level)
+    {
+        // The king of trumps is turned up: giving the seven for it makes the 40, while declaring
+        // the 20 in Copas first would leave the 40 for a trick the side may never win.
+        var deal = DealState.ForPosition("7O 9O 9C 10C 2E 4B", "1O 3O 1C 3C 1E 3E", "10O", DealPhase.Stock, Seat.Zero,
+            trickWinner: Seat.Zero, stock: "5B");
+        var move = new LevelPlayer(level, 1, Worlds).Choose(deal.Observation(Seat.Zero));
+        Assert.Equal(Move.Exchange(Card.Parse("7O")), move);
+    }
+
     [Fact]
     public void In_the_last_cards_Hard_plays_a_card_of_the_best_exact_value()
     {

@@ -15,7 +15,7 @@ public class RecordingTests
     [InlineData(77)]
     public void A_match_through_taps_writes_the_lines_that_replay_it(int seed)
     {
-        var t = new MatchTable(seed: seed, prefs: p => p.SetInt(PrefKeys.CpuLevel, 2));
+        var t = new GameTable(seed: seed, prefs: p => p.SetInt(PrefKeys.CpuLevel, 2));
         var person = new SimulatedPerson(t.Host);
         var seen = new List<(int p, int c, bool giveBack, int winner)>();
         var last = t.C.gameState;

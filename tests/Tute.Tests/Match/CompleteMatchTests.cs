@@ -24,7 +24,7 @@ public class CompleteMatchTests
     public void Adverts_load_per_match_show_at_its_end_and_hold_the_totals()
     {
         var ads = new TestAdvertising(showSeconds: 5f);
-        var t = new MatchTable(ads: ads);
+        var t = new GameTable(ads: ads);
         ads.Host = t.Host;
         var person = new SimulatedPerson(t.Host);
         Assert.Equal(1, ads.Initialized);

@@ -8,7 +8,7 @@ public class CpuTurnTests
     [Fact]
     public void The_computer_declares_again_after_its_next_trick_won()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "4C", "2C", "4B", "6E", "7B", "5B" }, new[] { "1C", "10E", "9E", "10B", "9B", "6C" }, "5O", "5C", "6O");
         t.ToPlaying();
         var c = t.C;
@@ -31,7 +31,7 @@ public class CpuTurnTests
     [Fact]
     public void The_computer_does_not_declare_after_a_trick_won_by_trumping()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1C", "2C", "4B", "6E", "7B", "5B" }, new[] { "2O", "10E", "9E", "4C", "5C", "6C" }, "5O", "7C", "6O");
         t.ToPlaying();
         var c = t.C;
@@ -47,7 +47,7 @@ public class CpuTurnTests
     [InlineData("5O", "2O", "7B", true)]    // a card without points: the two
     public void The_computer_exchanges_after_a_trick_won_by_rank(string trump, string give, string stockTop, bool exchanged)
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "4C", "2C", "4B", "6E", "7B".Equals(stockTop) ? "3B" : "7B", "5B" }, new[] { "1C", give, "9E", "4E", "6B", "6C" }, trump, stockTop, "6O");
         t.ToPlaying();
         var c = t.C;

@@ -12,7 +12,7 @@ public class DealAndPlayTests
     [InlineData(1f, "The computer deals", "Click to continue")]
     public void The_first_deal_is_dealt_by_the_computer_and_the_person_leads(float lang, string alert, string continueText)
     {
-        var t = new MatchTable(lang);
+        var t = new GameTable(lang);
         var c = t.C;
         Assert.Equal(continueText, c.continueLabel.Text);
         t.Until(x => x.player.handPlayer.Count == 6);
@@ -49,7 +49,7 @@ public class DealAndPlayTests
     [Fact]
     public void The_hand_holds_still_from_the_deal_to_the_first_draw_but_for_the_sorted_insertion()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Until(x => x.gameState == State.Shuffling);
         t.Stack(new[] { "7C", "2E", "10B", "3O", "4C", "5E" }, new[] { "1C", "2B", "4B", "5B", "6E", "7B" }, "1O", "6B", "6C");
         t.ToPlaying();
@@ -79,7 +79,7 @@ public class DealAndPlayTests
     [Fact]
     public void A_tap_selects_the_card_the_press_began_on()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         var c = t.C;
         var cam = t.Host.Engine.MainCamera!;
@@ -103,7 +103,7 @@ public class DealAndPlayTests
     [Fact]
     public void A_second_press_during_the_pulse_plays_one_card()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         var c = t.C;
         var first = c.player.handPlayer[0];
@@ -133,7 +133,7 @@ public class DealAndPlayTests
     [Fact]
     public void The_winner_draws_the_top_of_the_stock_and_the_loser_the_next()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1O", "4B", "5B", "6E", "7E", "2C" }, new[] { "2B", "4E", "6B", "7B", "5C", "6C" }, "5O", "3C", "4C");
         t.ToPlaying();
         t.Play("1O");

@@ -16,7 +16,7 @@ public class DeclarationTests
     [InlineData("10O", "9O", 40)]   // the trump suit
     public void A_pair_is_declared_once_after_a_trick_won(string king, string knight, int points)
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1O", king, knight, "4B", "5E", "6E" }, Zeros, "5O", "7B", "3B");
         t.ToPlaying();
         var c = t.C;
@@ -47,7 +47,7 @@ public class DeclarationTests
     [InlineData(true)]
     public void The_declared_pills_of_a_side_rest_apart_and_inside_the_table_border(bool opponentSide)
     {
-        var c = new MatchTable().C;
+        var c = new GameTable().C;
         var icons = new[] { ("Oros", c.singOrosIcon), ("Espadas", c.singEspadasIcon), ("Copas", c.singCopasIcon), ("Bastos", c.singBastosIcon) };
         var boxes = icons.Select(i =>
         {
@@ -70,7 +70,7 @@ public class DeclarationTests
     [Fact]
     public void Four_kings_declared_end_the_deal_and_win_the_game_without_points()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1O", "10O", "10C", "10E", "10B", "4C" }, Zeros, "5O", "7B", "3B");
         t.ToPlaying();
         var c = t.C;
@@ -96,7 +96,7 @@ public class DeclarationTests
     [Fact]
     public void The_seven_of_trumps_takes_the_kings_place_once_and_the_pair_of_40_follows()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1O", "7O", "9O", "4B", "5E", "6E" }, Zeros, "10O", "7B", "3B");
         t.ToPlaying();
         var c = t.C;
@@ -126,7 +126,7 @@ public class DeclarationTests
     [InlineData("3O", "2O", false)]   // a card with points takes only the seven
     public void The_change_is_offered_for_the_card_the_turned_up_card_allows(string trump, string held, bool offered)
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1O", held, "9C", "4B", "5E", "6E" }, Zeros, trump, "7B", "3B");
         t.ToPlaying();
         t.Play("1O");
@@ -146,7 +146,7 @@ public class DeclarationTests
     [InlineData(State.DealCards, Turn.SinglePlayer, true, false, false, false, false)]
     public void The_buttons_offered(State state, Turn turn, bool wonTrick, bool cardOnTable, bool declared, bool singShown, bool changeShown)
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1C", "7O", "10C", "9C", "5E", "6E" }, Zeros, "10O", "7B", "3B");
         t.ToPlaying();
         var c = t.C;

@@ -7,7 +7,7 @@ namespace Tute.Tests.Match;
 public class IdleWindowTests
 {
     /// <summary>Steps as the window does: while the engine asks for frames, and no longer.</summary>
-    private static void RunUntilIdle(MatchTable t, float maxSeconds = 20)
+    private static void RunUntilIdle(GameTable t, float maxSeconds = 20)
     {
         for (float s = 0; s < maxSeconds && t.Host.Engine.NeedsFrames; s += t.Host.FrameTime) t.Host.Step();
     }
@@ -15,7 +15,7 @@ public class IdleWindowTests
     [Fact]
     public void Selecting_and_clearing_a_card_shows_and_hides_the_play_button_without_another_event()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         RunUntilIdle(t);
         var card = t.C.player.handPlayer[0];
@@ -32,7 +32,7 @@ public class IdleWindowTests
     [InlineData(6)]
     public void The_last_trick_won_by_the_person_ends_the_deal_without_another_event(int seed)
     {
-        var t = new MatchTable(seed: seed);
+        var t = new GameTable(seed: seed);
         var person = new SimulatedPerson(t.Host);
         // Up to the moment the last trick has been given.
         Assert.True(t.Host.RunUntil(() =>

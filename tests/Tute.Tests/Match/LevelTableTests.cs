@@ -8,7 +8,7 @@ namespace Tute.Tests.Match;
 public class LevelTableTests
 {
     // A search runs on the clock of the machine, not of the frames: step frames until it is done.
-    private static void UntilSearched(MatchTable t, Func<bool> done, double seconds = 60)
+    private static void UntilSearched(GameTable t, Func<bool> done, double seconds = 60)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
@@ -22,7 +22,7 @@ public class LevelTableTests
     [Fact]
     public void The_level_applies_from_the_next_deal_and_its_search_runs_while_the_frames_go_on()
     {
-        var t = new MatchTable(prefs: p => p.SetInt(PrefKeys.CpuLevel, 1));
+        var t = new GameTable(prefs: p => p.SetInt(PrefKeys.CpuLevel, 1));
         t.ToPlaying();
         Assert.Equal(CpuLevel.Normal, t.C.cpuLevel);
         Assert.False(t.C.LevelChoosesForComputer);
@@ -61,7 +61,7 @@ public class LevelTableTests
     {
         Tute.Rules.Observation? Asked(string sixth, string deep)
         {
-            var t = new MatchTable();
+            var t = new GameTable();
             t.Stack(new[] { "1O", "2C", "4E", "6B", "7B", sixth }, new[] { "3C", "5C", "7E", "2B", "4B", "5B" }, "4O");
             // The person's sixth card and a card deep in the stock change places between the two tables.
             var cards = t.C.deck._deck;
@@ -83,7 +83,7 @@ public class LevelTableTests
     [Fact]
     public void The_hint_glows_on_the_card_and_then_on_the_declaration_the_Expert_would_make()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         // The person receives and leads: the ace, king and knight of Oros, the trump suit.
         t.Stack(new[] { "1O", "10O", "9O", "2C", "4E", "6B" }, new[] { "3C", "5C", "7E", "2B", "4B", "5B" }, "4O");
         t.ToPlaying();

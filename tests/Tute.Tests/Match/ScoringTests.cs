@@ -8,9 +8,9 @@ namespace Tute.Tests.Match;
 public class ScoringTests
 {
     /// <summary>Plays the first deal to its end through taps, then sets the points the case needs.</summary>
-    private static MatchTable DealPlayedOut(int p, int c, bool playerLastTrick, string? prefs = null, bool english = false)
+    private static GameTable DealPlayedOut(int p, int c, bool playerLastTrick, string? prefs = null, bool english = false)
     {
-        var t = new MatchTable(lang: english ? 1 : 0, prefsFolder: prefs);
+        var t = new GameTable(lang: english ? 1 : 0, prefsFolder: prefs);
         var person = new SimulatedPerson(t.Host);
         Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
         Assert.False(t.C.player.singTuteReyes || t.C.player.singTuteCaballos);
@@ -20,7 +20,7 @@ public class ScoringTests
     }
 
     // The words over the end-of-deal panel, and its row captions, a frame after the panel opened.
-    private static void AssertPanelWords(MatchTable t, string title, params string[] rows)
+    private static void AssertPanelWords(GameTable t, string title, params string[] rows)
     {
         t.Host.Run(0.1f);
         var words = t.Host.Scene.FindComponent<Tute.Table.DealPanelCaptions>()!;
@@ -30,7 +30,7 @@ public class ScoringTests
     }
 
     // The model's deal, ended by a last trick of two plain cards, with these points; the match at these games.
-    private static void EndWith(MatchTable t, int p, int c, bool playerLastTrick, int gp = 0, int gc = 0)
+    private static void EndWith(GameTable t, int p, int c, bool playerLastTrick, int gp = 0, int gc = 0)
     {
         var (h0, h1) = playerLastTrick ? ("4C", "2C") : ("2C", "4C");
         var d = DealState.ForPosition(h0, h1, "5O", DealPhase.LastCards, Seat.Zero,
@@ -49,7 +49,7 @@ public class ScoringTests
     [InlineData(2, State.WinnerMsg, 1)]
     public void The_match_ends_at_the_chosen_number_of_games(int matchTo, State after, int gamesAfter)
     {
-        var t = new MatchTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.MatchTo, matchTo));
+        var t = new GameTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.MatchTo, matchTo));
         var person = new SimulatedPerson(t.Host);
         Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
         Assert.Equal(matchTo, t.C.history!.LastRecord!.Value.MatchTo);
@@ -188,7 +188,7 @@ public class ScoringTests
     [Fact]
     public void A_match_won_by_a_tute_shows_its_trophy_over_a_cleared_table()
     {
-        var t = new MatchTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.GamesPlayer, 3));
+        var t = new GameTable(prefs: p => p.SetInt(Tute.Menus.PrefKeys.GamesPlayer, 3));
         t.Stack(new[] { "1O", "10O", "10C", "10E", "10B", "4C" }, new[] { "2B", "4E", "5B", "6B", "7E", "2C" }, "5O", "7B", "3B");
         t.ToPlaying();
         var c = t.C;
@@ -231,7 +231,7 @@ public class ScoringTests
         EndWith(t, p, c, true, gp, gc);
         t.Tap(Vector2.Zero);
         Assert.Equal(State.GameOver, t.C.gameState);
-        var again = new MatchTable(prefsFolder: prefs);
+        var again = new GameTable(prefsFolder: prefs);
         Assert.Equal((playerWins, cpuWins), (again.C.Prefs.GetInt("playerwins"), again.C.Prefs.GetInt("cpuwins")));
         Assert.Equal((0, 0), (again.C.gamesPlayer, again.C.gamesCpu));
         t.Idle();
@@ -249,7 +249,7 @@ public class ScoringTests
         EndWith(t, 29, 101, true, 2, 0);
         t.Tap(Vector2.Zero);
         Assert.Equal((2, 1), (t.C.gamesPlayer, t.C.gamesCpu));
-        var again = new MatchTable(prefsFolder: prefs);
+        var again = new GameTable(prefsFolder: prefs);
         again.Host.Step();
         Assert.Equal((2, 1), (again.C.gamesPlayer, again.C.gamesCpu));
         Assert.Equal("2", again.C.gamesPlayerLabel.Text);

@@ -18,7 +18,7 @@ public class TableCuesTests
     [Fact]
     public void The_glow_stands_behind_the_badge_of_the_side_to_move_and_nowhere_out_of_play()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         var cue = t.Host.Scene.FindComponent<TurnCue>()!;
         bool? Glowing() => cue.playerGlow.ActiveSelf ? true : cue.opponentGlow.ActiveSelf ? false : null;
 
@@ -45,7 +45,7 @@ public class TableCuesTests
     [Fact]
     public void The_card_that_takes_the_trick_is_rimmed_while_the_trick_lies_on_the_table()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         var mark = t.Host.Scene.FindComponent<TrickWinnerMark>()!;
         t.ToPlaying();
         var won = new HashSet<bool>();
@@ -79,7 +79,7 @@ public class TableCuesTests
     [Fact]
     public void The_stock_count_stands_clear_of_the_stock()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         t.Host.Step();
         var counter = t.Host.Scene.FindComponent<StockCounter>()!;
@@ -94,7 +94,7 @@ public class TableCuesTests
     [Fact]
     public void The_stock_shows_its_count_from_the_deal_and_never_stands_empty_during_the_shuffle()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         var counter = t.Host.Scene.FindComponent<StockCounter>()!;
         var home = Constants.ChangeCoord(Constants.DECK_POSX, Constants.DECK_POSY);
         var stack = counter.stack!;
@@ -126,7 +126,7 @@ public class TableCuesTests
     [MemberData(nameof(Shapes))]
     public void The_controls_stand_in_one_row_clear_of_the_cards_and_on_screen_in_every_window_shape(int width, int height, int letterbox)
     {
-        var t = new MatchTable(prefs: p => p.SetInt(PrefKeys.AspectRatio, letterbox));
+        var t = new GameTable(prefs: p => p.SetInt(PrefKeys.AspectRatio, letterbox));
         t.Host.SetScreenSize(width, height);
         // The person wins the first trick holding the 7 of trumps (a king turned up) and two pairs.
         t.Stack(new[] { "1O", "7O", "10C", "9C", "10B", "9B" }, Zeros, "10O", "7B", "3B");
@@ -168,7 +168,7 @@ public class TableCuesTests
     [InlineData("4O", "2O")]    // one without points with the two
     public void The_exchange_button_shows_the_face_of_the_card_it_gives(string trump, string held)
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "1O", held, "9C", "4B", "5E", "6E" }, Zeros, trump, "7B", "3B");
         t.ToPlaying();
         t.Play("1O");
@@ -186,7 +186,7 @@ public class TableCuesTests
     [InlineData(1f, "games", "points", "Computer")]
     public void The_numbers_by_each_badge_are_captioned_in_the_language_chosen(float lang, string games, string points, string name)
     {
-        var t = new MatchTable(lang);
+        var t = new GameTable(lang);
         t.ToPlaying();
         var captions = t.Host.Scene.FindComponent<SideCaptions>()!;
         Assert.All(new[] { captions.playerGames, captions.opponentGames }, l => Assert.Equal(games, l.Text));

@@ -19,7 +19,7 @@ public class TableTellsTests
     [InlineData(0.15f, 1.54f)]   // the slowest: longer, with the card moves
     public void A_finished_trick_stays_face_up_for_its_time_then_is_collected(float velocity, float hold)
     {
-        var t = new MatchTable(prefs: p => p.SetFloat(PrefKeys.Velocity, velocity));
+        var t = new GameTable(prefs: p => p.SetFloat(PrefKeys.Velocity, velocity));
         t.ToPlaying();
         var c = t.C;
         t.Play(c.player.handPlayer[0].CardID);
@@ -38,7 +38,7 @@ public class TableTellsTests
     [Fact]
     public void A_tap_on_the_table_collects_the_trick_at_once_and_selects_nothing()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         var c = t.C;
         t.Play(c.player.handPlayer[0].CardID);
@@ -62,7 +62,7 @@ public class TableTellsTests
 
     // Plays whole deals through taps until the person answers a lead in the last cards holding a
     // card the rules forbid.
-    private static Tute.Cards.Card ForbiddenMoment(MatchTable t)
+    private static Tute.Cards.Card ForbiddenMoment(GameTable t)
     {
         var person = new SimulatedPerson(t.Host);
         Tute.Cards.Card? found = null;
@@ -89,7 +89,7 @@ public class TableTellsTests
     [InlineData(0f, true)]     // the option on: the computer plays by it too, and the dimming follows it
     public void A_forbidden_play_shows_its_reason_dims_the_card_and_plays_nothing(float lang, bool mustBeat)
     {
-        var t = new MatchTable(lang, prefs: p => p.SetInt(PrefKeys.MustBeatWhenFollowing, mustBeat ? 1 : 0));
+        var t = new GameTable(lang, prefs: p => p.SetInt(PrefKeys.MustBeatWhenFollowing, mustBeat ? 1 : 0));
         var card = ForbiddenMoment(t);
         var c = t.C;
         // Every card the rules forbid is dimmed, every other lit.
@@ -126,7 +126,7 @@ public class TableTellsTests
     [InlineData(1f)]
     public void Every_reason_fits_its_banner(float lang)
     {
-        var t = new MatchTable(lang);
+        var t = new GameTable(lang);
         t.ToPlaying();
         var c = t.C;
         foreach (var why in new[] { Refusal.MustTrump, Refusal.MustBeatTrump, Refusal.MustBeatLead, Refusal.MustBeatPartner })
@@ -143,10 +143,10 @@ public class TableTellsTests
     [Fact]
     public void Without_the_option_the_table_plays_by_the_designed_rule()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         Assert.False(t.C.Computer!.Deal!.Observation(Seat.One).Options.MustBeatWhenFollowing);
-        var on = new MatchTable(prefs: p => p.SetInt(PrefKeys.MustBeatWhenFollowing, 1));
+        var on = new GameTable(prefs: p => p.SetInt(PrefKeys.MustBeatWhenFollowing, 1));
         on.ToPlaying();
         Assert.True(on.C.Computer!.Deal!.Observation(Seat.One).Options.MustBeatWhenFollowing);
     }
@@ -159,7 +159,7 @@ public class TableTellsTests
     [InlineData(1f, "2O", "4E", "5O", "Exchanges the two", "2O 5O")]
     public void The_computers_declaration_or_exchange_is_announced_and_its_lead_waits(float lang, string a, string b, string trump, string text, string shown)
     {
-        var t = new MatchTable(lang);
+        var t = new GameTable(lang);
         t.Stack(new[] { "4C", "2C", "4B", "6E", "3B", "5B" }, new[] { "1C", a, b, "5E", "6B", "6C" }, trump, "7B", "6O");
         t.ToPlaying();
         var c = t.C;

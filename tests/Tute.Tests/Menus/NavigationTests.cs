@@ -184,13 +184,13 @@ public class NavigationTests
         host.LoadScene("MainScene");
         host.Step();
         var seen = new List<string>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 9; i++)
         {
             host.PressKey(Key.Down);
             host.Step();
             seen.Add(host.Scene.FindComponents<UIWidget>().Single(w => w.Focused).gameObject.Name);
         }
-        Assert.Equal(new[] { "StatsButton", "AspectRatioButton", "PlayButton", "MultiplayerButton", "RulesButton", "OptionsButton" }, seen);
+        Assert.Equal(new[] { "StatsButton", "AspectRatioButton", "PlayButton", "Players2", "Players3", "Players4", "MultiplayerButton", "RulesButton", "OptionsButton" }, seen);
         host.PressKey(Key.Enter);
         host.Step();
         Assert.Equal("OptionsScene", host.Scene.Name);

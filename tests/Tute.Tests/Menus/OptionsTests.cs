@@ -102,23 +102,47 @@ public class OptionsTests
         Assert.Equal("Velocidad", c.velText.Text);
     }
 
-    // The match length: 1 to 4 games, stored at once, its number shown beside it in the language.
+    // The match length: 1 to 4, 6 or 8 games, stored at once, its number shown beside it in the
+    // language; past 4 the caption says that two players still play to 4.
     [Fact]
     public void The_match_length_is_stored_and_shown()
     {
         var host = Options();
         var c = host.Find<OptionsController>();
-        Assert.Equal((4f, "Partida a", "4 juegos"), (c.matchToSlider!.Value, c.matchToText!.Text, c.matchToValue!.Text));
+        Assert.Equal((3f, "Partida a", "4 juegos"), (c.matchToSlider!.Value, c.matchToText!.Text, c.matchToValue!.Text));
         host.Tap(Along(host, "MatchToSlider", 0f));
         host.Step();
         Assert.Equal(1, host.Reread().GetInt(PrefKeys.MatchTo));
         Assert.Equal("1 juego", c.matchToValue.Text);
+        host.Tap(Along(host, "MatchToSlider", 1f));
+        host.Step();
+        Assert.Equal(8, host.Reread().GetInt(PrefKeys.MatchTo));
+        Assert.Equal("8 juegos (a dos, 4)", c.matchToValue.Text);
         host.Tap(Along(host, "LangSlider", 0.9f));
         host.Step();
-        host.Tap(Along(host, "MatchToSlider", 0.4f));
+        host.Tap(Along(host, "MatchToSlider", 0.8f));
         host.Step();
-        Assert.Equal(2, host.Reread().GetInt(PrefKeys.MatchTo));
+        Assert.Equal(6, host.Reread().GetInt(PrefKeys.MatchTo));
+        Assert.Equal(("Match to", "6 games (4 for two)"), (c.matchToText.Text, c.matchToValue.Text));
+        host.Tap(Along(host, "MatchToSlider", 0.2f));
+        host.Step();
         Assert.Equal(("Match to", "2 games"), (c.matchToText.Text, c.matchToValue.Text));
+        Assert.Equal(2, host.Reread().GetInt(PrefKeys.MatchTo));
+    }
+
+    // A stored length the options do not offer reads as the longest offered below it (two players cap theirs at 4).
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(7, 6)]
+    [InlineData(8, 8)]
+    [InlineData(99, 8)]
+    [InlineData(0, 1)]
+    public void A_stored_match_length_reads_as_one_offered(int stored, int read)
+    {
+        var prefs = new Tute.Engine.PreferenceStore(Tute.Tests.Support.TestHosts.NewPrefsFolder());
+        PrefKeys.ApplyRanges(prefs);
+        prefs.SetInt(PrefKeys.MatchTo, stored);
+        Assert.Equal(read, PrefKeys.MatchLength(prefs));
     }
 
     [Fact]

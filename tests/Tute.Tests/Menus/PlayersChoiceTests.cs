@@ -24,17 +24,22 @@ public class PlayersChoiceTests
         return host;
     }
 
-    // Until a table seats three and four the menu offers no choice and JUGAR plays two, whatever was stored.
+    // The game's own scenes seat three and four: the menu offers the choice, and a stored 4 opens that table.
     [Fact]
-    public void Without_a_table_for_three_and_four_the_menu_plays_two()
+    public void The_game_offers_three_and_four_and_opens_their_table()
     {
-        var host = Menu(formsTable: false, p => p.SetInt(PrefKeys.Players, 4));
-        Assert.False(host.Obj("Players3").ActiveInHierarchy);
-        Assert.False(host.Obj("PlayersText").ActiveInHierarchy);
-        Assert.Equal(2, host.Find<MainMenuController>().Players);
+        var host = TestHosts.Create(1136, 640);
+        host.Engine.Prefs.SetInt(PrefKeys.InitConf, 1);
+        host.Engine.Prefs.SetInt(PrefKeys.Players, 4);
+        host.LoadScene("MainScene");
+        host.Step();
+        Assert.True(host.Obj("Players3").ActiveInHierarchy);
+        Assert.True(host.Obj("PlayersText").ActiveInHierarchy);
+        Assert.Equal(4, host.Find<MainMenuController>().Players);
         host.TapAndStep("PlayButton");
         host.Step();
-        Assert.Equal("GameScene", host.Scene.Name);
+        Assert.Equal(MainMenuController.MultiTableScene, host.Scene.Name);
+        Assert.NotNull(host.Scene.FindComponent<Tute.Multi.MultiTable>());
     }
 
     // The choice is stored by a tap, shown in gold, kept for the next visit, and JUGAR opens the table it names.

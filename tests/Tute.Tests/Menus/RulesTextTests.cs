@@ -90,9 +90,9 @@ public class RulesTextTests
         Assert.Contains(declarer + " ", text);
         Assert.DoesNotContain("_RULE", text);
         Assert.DoesNotContain("CHOSEN_WHERE", text);
-        // The menu offers no choice of players without a table for them, and the rules do not say it does.
-        Assert.Contains(lang == 0 ? RulesText.ComingSpanish : RulesText.ComingEnglish, text);
-        Assert.DoesNotContain(lang == 0 ? RulesText.ChosenSpanish : RulesText.ChosenEnglish, text);
+        // The game seats three and four, and the rules say where they are chosen.
+        Assert.Contains(lang == 0 ? RulesText.ChosenSpanish : RulesText.ChosenEnglish, text);
+        Assert.DoesNotContain(lang == 0 ? RulesText.ComingSpanish : RulesText.ComingEnglish, text);
         string[] others = lang == 0
             ? [RulesText.PartnerSpanish, RulesText.PartnerSpanishNoNeed, RulesText.DeclarerSpanish, RulesText.DeclarerSpanishEither]
             : [RulesText.PartnerEnglish, RulesText.PartnerEnglishNoNeed, RulesText.DeclarerEnglish, RulesText.DeclarerEnglishEither];

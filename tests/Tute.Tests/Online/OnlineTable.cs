@@ -55,11 +55,14 @@ public sealed class OnlineTable : IDisposable
         Require(() => Server.Stats.Queued == 1, "the first player queued");
         b.Tap(b.C.connectButton.gameObject);
         Require(() => a.C.gameState >= State.Coin && b.C.gameState >= State.Coin && a.C.gameState != State.ConnectionError, "the match set-up");
-        Require(() => a.C.gameState == State.DealCards && b.C.gameState == State.DealCards, "the shuffle display");
+        Require(() => Shuffled(a) && Shuffled(b), "the shuffle display");
         beforeDeal?.Invoke(a, b);
         Require(() => a.Settled(State.Playing) && b.Settled(State.Playing), "the deal", gameSeconds: 30);
         return (a, b);
     }
+
+    // The shuffle display runs, and nothing is dealt yet.
+    private static bool Shuffled(Device d) => d.C.gameState == State.Shuffling && d.C.elapsedTime > 0;
 
     /// <summary>A match hosted by a device: on loopback only, on a free port, with the flood guard off for headless frames.</summary>
     public static ServerSettings LoopbackHost() =>

@@ -14,7 +14,7 @@ public class KeyboardPlayTests
     /// A person at the keyboard, making the moves the tapping person makes: the arrows to the card,
     /// Enter to play it, a button's key for a declaration or the exchange, Enter on the end screens.
     /// </summary>
-    private sealed class KeyboardPerson(MatchTable t)
+    private sealed class KeyboardPerson(GameTable t)
     {
         private readonly SimulatedPerson chooser = new(t.Host);
         public int Keys, Declared;
@@ -62,7 +62,7 @@ public class KeyboardPlayTests
     [Fact]
     public void A_whole_match_against_the_computer_is_played_by_keys_alone()
     {
-        var t = new MatchTable(prefs: p => p.SetInt(PrefKeys.MatchTo, 2));
+        var t = new GameTable(prefs: p => p.SetInt(PrefKeys.MatchTo, 2));
         var person = new KeyboardPerson(t);
         int matchesWon = t.C.totalWinsPlayer + t.C.totalWinsCpu;
         var last = t.C.gameState;
@@ -80,9 +80,9 @@ public class KeyboardPlayTests
     }
 
     // The person holds the king and the knight of Oros, Bastos trumps, and wins the first trick: the pair is offered.
-    private static MatchTable OrosOffered()
+    private static GameTable OrosOffered()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.Stack(new[] { "10O", "9O", "1E", "4E", "5C", "6E" }, new[] { "2E", "3C", "4C", "5O", "7C", "6C" }, "1B",
             "3E", "7E", "3O", "7O");
         t.ToPlaying();
@@ -155,7 +155,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Enter_answers_the_exit_dialog_and_plays_no_card_in_the_frame_it_closes()
     {
-        var t = new MatchTable();
+        var t = new GameTable();
         t.ToPlaying();
         t.Host.PressKey(Key.Right);
         t.Host.Step();

@@ -164,4 +164,50 @@ public class MultiSessionTests
         Assert.False(s.DealNext());
         Assert.True(s.Match.Over);
     }
+
+    // With either partner declaring, a trick the partner takes lets the person declare out of turn:
+    // play waits for the person, who may declare or let it pass, and then the partner leads.
+    [Fact]
+    public void The_person_may_declare_out_of_turn_or_let_it_pass()
+    {
+        var options = MultiOptions.Of(TuteForm.Pairs) with { EitherPartnerDeclares = true };
+        var legal = new Move[MultiDeal.MaxLegalMoves];
+        int found = 0;
+        for (int seed = 1; seed < 400 && found < 2; seed++)
+        {
+            using var s = new MultiComputerSession(new MultiMatch(options, (Seat)(seed % 4), gamesToWin: 1), CpuLevel.Normal, seed);
+            s.DealNext();
+            while (!s.Deal!.IsOver && !s.MayDeclareOutOfTurn)
+            {
+                int n = s.LegalMoves(legal);
+                if (n > 0) Assert.Equal(Refusal.None, s.Submit(MultiPolicy.Choose(s.Observation, legal.AsSpan(0, n))));
+                else s.Step(1 / 60f);
+            }
+            if (!s.MayDeclareOutOfTurn) continue;
+            found++;
+            var partner = s.Partner!.Value;
+            Assert.Equal(partner, s.Observation.ToMove);
+            Assert.Null(s.AgentToAct);
+            int count = s.LegalMoves(legal);
+            Assert.True(count > 0);
+            Assert.All(legal.Take(count), m => Assert.True(m.IsDeclaration));
+            // Steps change nothing while the person decides.
+            while (s.TryDequeue(out _)) { }
+            s.Step(1 / 60f);
+            Assert.Equal(0, s.Pending);
+            if (found == 1)
+            {
+                Assert.Equal(Refusal.None, s.Submit(legal[0]));
+                Assert.True(s.TryDequeue(out var e));
+                Assert.Equal((TableEventKind.PairDeclared, MultiComputerSession.Person), (e.Kind, e.Seat));
+            }
+            else s.LetDeclarationPass();
+            Assert.False(s.MayDeclareOutOfTurn);
+            Assert.Equal(partner, s.AgentToAct);
+            s.Step(1 / 60f);
+            Assert.True(s.TryDequeue(out var lead));
+            Assert.Equal((TableEventKind.CardPlayed, partner), (lead.Kind, lead.Seat));
+        }
+        Assert.Equal(2, found);
+    }
 }

@@ -49,6 +49,8 @@ public class SeatViewTests
             inner.Step(dt);
         }
         public bool DealNext() => inner.DealNext();
+        public TableMoments Moments => inner.Moments;
+        public bool DeckArrived => inner.DeckArrived;
         public float? MoveSecondsLeft => inner.MoveSecondsLeft;
         public void Stop(MatchStop reason) => inner.Stop(reason);
         public void Dispose() => inner.Dispose();
@@ -61,7 +63,7 @@ public class SeatViewTests
     [InlineData(true)]
     public void A_match_against_the_computer_is_played_to_its_end_on_a_seat_view(bool sessionShuffles)
     {
-        var t = new MatchTable(lang: 1, prefs: p => p.SetInt(Tute.Menus.PrefKeys.MatchTo, 2));
+        var t = new GameTable(lang: 1, prefs: p => p.SetInt(Tute.Menus.PrefKeys.MatchTo, 2));
         SeatOnly? view = null;
         t.C.SeatView = s =>
         {

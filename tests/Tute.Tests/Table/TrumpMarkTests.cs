@@ -12,7 +12,7 @@ public class TrumpMarkTests
     [InlineData(1)]
     public void The_trump_mark_stands_at_the_stock_from_the_last_draw_until_the_deal_ends(float lang)
     {
-        var t = new MatchTable(lang);
+        var t = new GameTable(lang);
         var person = new SimulatedPerson(t.Host);
         var mark = t.Host.Scene.FindComponent<TrumpMark>()!;
         Suit? trump = null;

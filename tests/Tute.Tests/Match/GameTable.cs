@@ -14,12 +14,12 @@ namespace Tute.Tests.Match;
 /// shuffle so a deal hands out chosen cards (the computer deals the first deal: the person
 /// gets deck places 0 … 5, the computer 6 … 11, the trump card is place 12).
 /// </summary>
-public sealed class MatchTable
+public sealed class GameTable
 {
     public HeadlessHost Host { get; }
     public string Prefs { get; }
 
-    public MatchTable(float lang = 0, AdvertisingService? ads = null, string? prefsFolder = null, Action<PreferenceStore>? prefs = null, int seed = 12345)
+    public GameTable(float lang = 0, AdvertisingService? ads = null, string? prefsFolder = null, Action<PreferenceStore>? prefs = null, int seed = 12345)
     {
         Prefs = prefsFolder ?? TestHosts.NewPrefsFolder();
         Host = TestHosts.Create(prefsFolder: Prefs,

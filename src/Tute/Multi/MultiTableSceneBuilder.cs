@@ -1,0 +1,23 @@
+using Tute.Engine;
+using Tute.Menus;
+using Tute.Scenes;
+
+namespace Tute.Multi;
+
+/// <summary>"MultiTableScene": the match for three or four against the computer.</summary>
+public static class MultiTableSceneBuilder
+{
+    public const string Name = MainMenuController.MultiTableScene;
+
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>The scene with, for simulations and tests, a seed for the shuffles and the computer's choices.</summary>
+    public static void Build(Scene scene, int? seed)
+    {
+        TableKit.CameraAndFelt(scene);
+        var table = scene.CreateObject("MultiTable").AddComponent(new MultiTable { seed = seed });
+        var home = HomePanel.Create(scene, HomePanel.TopRight);
+        home.Note = english => english ? "This match is not kept" : "La partida no se guarda";
+        _ = table;
+    }
+}
