@@ -97,8 +97,10 @@ public abstract partial class MatchController
     public const float AlertGrowth = 1.1f;
     /// <summary>The widest an alert's banner may be, world units (the design screen less its edges).</summary>
     public const float AlertMaxWidth = 10f;
-    /// <summary>Room left at each end of the banner for its rim and stars, world units.</summary>
+    /// <summary>Room left at each end of the banner for its rim and stars at the banner's own size, world units.</summary>
     public const float AlertMargin = 0.45f;
+    /// <summary>How far in from each end the banner's star reaches at its own size; stretched, the star moves in with it.</summary>
+    public const float AlertStarInset = 0.36f;
 
     /// <summary>Whether the alert's text, at its full growth, lies within its banner.</summary>
     public bool AlertFits => Alert.Fits;

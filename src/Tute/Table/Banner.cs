@@ -8,7 +8,7 @@ namespace Tute.Table;
 /// <summary>
 /// A short text on the alert's backdrop for a time, growing a little as it shows: what a table
 /// announces. The backdrop stretches with the text up to the widest banner; a text longer still is
-/// set smaller, so every word stays on the banner at every window size. A newer text replaces an
+/// set smaller, so every word stays between the banner's stars at every window size. A newer text replaces an
 /// older at once, and the older's end hides nothing newer.
 /// </summary>
 public sealed class Banner
@@ -69,23 +69,32 @@ public sealed class Banner
         panel.SetActive(false);
     }
 
-    /// <summary>Whether the text, at its full growth, lies within its backdrop.</summary>
-    public bool Fits => text.Measure().X / text.gameObject.Scale.X * MatchController.AlertGrowth + 2 * MatchController.AlertMargin
-        <= panel.SpriteWorldSize.X * panel.Scale.X + 0.001f;
+    /// <summary>Whether the text, at its full growth, lies between the stars of its backdrop.</summary>
+    public bool Fits => text.Measure().X / text.gameObject.Scale.X * MatchController.AlertGrowth
+        <= Room(panel.SpriteWorldSize.X, panel.SpriteWorldSize.X * panel.Scale.X) + 0.001f;
 
     private void Fit()
     {
         if (fontSize == 0) fontSize = text.FontSize;
         text.FontSize = fontSize;
-        float width = panel.SpriteWorldSize.X;
-        if (width <= 0) return;
-        float room = MatchController.AlertMaxWidth - 2 * MatchController.AlertMargin;
+        float own = panel.SpriteWorldSize.X;
+        if (own <= 0) return;
         float measured = text.Measure().X * MatchController.AlertGrowth;
-        if (measured > room)
+        // The room grows with the width, less the stars' inset that stretches with it.
+        float width = (measured + 2 * (MatchController.AlertMargin - MatchController.AlertStarInset))
+            / (1 - 2 * MatchController.AlertStarInset / own);
+        if (width > MatchController.AlertMaxWidth)
         {
-            text.FontSize = fontSize * room / measured;
-            measured = room;
+            width = MatchController.AlertMaxWidth;
+            text.FontSize = fontSize * Room(own, width) / measured;
         }
-        panel.Scale = new Vector3(MathF.Max(1f, (measured + 2 * MatchController.AlertMargin) / width), 1, 1);
+        panel.Scale = new Vector3(MathF.Max(1f, width / own), 1, 1);
     }
+
+    /// <summary>
+    /// The room for the words between the stars of a backdrop whose image is <paramref name="own"/> wide,
+    /// stretched to <paramref name="width"/>, less a gap at each star.
+    /// </summary>
+    public static float Room(float own, float width) =>
+        width - 2 * (MatchController.AlertStarInset * width / own + MatchController.AlertMargin - MatchController.AlertStarInset);
 }
