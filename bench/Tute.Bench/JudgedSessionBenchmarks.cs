@@ -54,8 +54,12 @@ public class JudgedSessionBenchmarks
     {
         var messages = deals[next++ & 63];
         var session = new JudgedSession((MatchStartMessage)messages[0], _ => true, () => 0);
-        for (int i = 1; i < messages.Length; i++) session.Receive(messages[i]);
-        while (session.TryDequeue(out _)) { }
+        for (int i = 1; i < messages.Length; i++)
+        {
+            session.Receive(messages[i]);
+            session.Step(0);
+            while (session.TryDequeue(out _)) { }
+        }
         return session.Fault == null ? session.Observation.Points0 : -1;
     }
 }

@@ -233,6 +233,12 @@ public sealed class MatchServer : INetEventListener, IDisposable
         _judged.CancelAll();
         // The matches that ended before the stop are written before the server goes.
         _ratings.Drain(TimeSpan.FromSeconds(10));
+        // A judged game is told the server is going, so it ends a cut match at once rather than trying
+        // to take back a seat nobody holds any more; a designed game gets the plain notice, as before.
+        var goingAway = JudgedMessages.ShuttingDown(new MessageWriter(4)).ToArray();
+        foreach (var session in _sessions)
+            if (session.Protocol == ProtocolVersion.Judged)
+                _net.DisconnectPeer(session.Peer, goingAway);
         _net.Stop(sendDisconnectMessages: true);
         _sessions.Clear();
         _pending.Clear();

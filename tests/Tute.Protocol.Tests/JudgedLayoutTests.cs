@@ -34,6 +34,7 @@ public class JudgedLayoutTests
             "56000000 01 00 02 0000 0000 FF " + Convert.ToHexString(Deck) + " 02 00 2C" },
         { "MatchEnd: time-out, seat 0 wins, games", Bytes(JudgedMessages.MatchEnd(W(), JudgedEnding.TimeExceeded, 0, [1, 2])), "57000000 01 00 02 0102" },
         { "ResumeRefused: seat taken", Bytes(JudgedMessages.ResumeRefused(W(), ResumeRefusal.SeatTaken)), "58000000 01" },
+        { "ShuttingDown: the tag alone", Bytes(JudgedMessages.ShuttingDown(W())), "59000000" },
     };
 
     [Theory]
@@ -73,6 +74,7 @@ public class JudgedLayoutTests
         { "a legal move code of 46", "54000000 04000000 00 60EA0000 FF 00000000 01 2E" },
         { "a deck with a card twice", "56000000 01 00 02 0000 0000 FF 00" + "0001020304050607080910111213141516171819202122232425262728292A2B2C2D2E2F3031323334353637" + " 00" },
         { "an unknown ending", "57000000 09 00 02 0102" },
+        { "a shutdown with a byte after its tag", "59000000 00" },
         { "a designed match message", "05000000 00 0000 00000000 00000000" },
     };
 
@@ -89,6 +91,7 @@ public class JudgedLayoutTests
         Assert.True(JudgedParser.ParseFromClient(Hex.Parse("41000000 07000000 03000000 2E")).IsMalformed, "move code 46");
         Assert.True(JudgedParser.ParseFromClient(Hex.Parse("41000000 07000000 03000000 58")).IsMalformed, "move code 88");
         Assert.True(JudgedParser.ParseFromClient(Messages.PlayCard(7, "1O")).IsMalformed, "the designed PlayCard");
+        Assert.True(JudgedParser.ParseFromClient(Hex.Parse("59000000")).IsMalformed, "the server's shutdown");
         Assert.True(JudgedParser.ParseFromClient(Messages.GetDeck(7, 0, 0, false, false)).IsMalformed, "the designed GetDeck");
         Assert.IsType<PlayerReadyMessage>(JudgedParser.ParseFromClient(Messages.PlayerReady("Ana")).Message);
         Assert.IsType<ChatMessage>(JudgedParser.ParseFromClient(Messages.Chat(7, 1)).Message);

@@ -27,6 +27,8 @@ internal sealed class JudgedClient : IDisposable
     public string Name { get; }
     public NetPeer? Peer { get; private set; }
     public DisconnectInfo? Disconnect { get; private set; }
+    // The data the server's disconnection carried (read while the transport still holds it).
+    public byte[]? Goodbye { get; private set; }
     public bool Greeted { get; private set; }
     // Every message of every connection, in order, as bytes.
     public List<byte[]> Raw { get; } = new();
@@ -91,8 +93,10 @@ internal sealed class JudgedClient : IDisposable
         listener.PeerConnectedEvent += peer => Peer = peer;
         listener.PeerDisconnectedEvent += (_, info) =>
         {
-            if (connection == _connection)
-                Disconnect = info;
+            if (connection != _connection)
+                return;
+            Disconnect = info;
+            Goodbye = info.AdditionalData is { AvailableBytes: > 0 } data ? data.GetRemainingBytesSpan().ToArray() : null;
         };
         listener.NetworkReceiveEvent += (peer, reader, _, _) =>
         {
@@ -127,6 +131,7 @@ internal sealed class JudgedClient : IDisposable
         _net = new NetManager(listener) { AutoRecycle = true, DisconnectTimeout = 10000, IPv6Enabled = false };
         _net.Start(_from, IPAddress.IPv6Loopback, 0);
         Disconnect = null;
+        Goodbye = null;
         _net.Connect("127.0.0.1", _harness.Server.LocalPort, _harness.Settings.JudgedKey);
     }
 }

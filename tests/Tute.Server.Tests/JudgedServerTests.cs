@@ -248,6 +248,26 @@ public class JudgedServerTests
     }
 
     [Fact]
+    public void A_stopping_server_cancels_its_judged_matches_and_says_so_as_it_lets_their_players_go()
+    {
+        using var h = new Harness(Short);
+        var (a, b) = Pair(h);
+        var waiting = h.Judged("Cloe");
+        var designed = h.Greeted();
+        h.Require(() => waiting.Greeted, "greeted");
+        h.Server.Stop();
+        h.Require(() => a.Disconnect is not null && b.Disconnect is not null && waiting.Disconnect is not null && designed.Disconnect is not null,
+            "every player let go");
+        foreach (var judged in new[] { a, b, waiting })
+        {
+            Assert.Equal(DisconnectReason.RemoteConnectionClose, judged.Disconnect!.Value.Reason);
+            Assert.IsType<ShuttingDownMessage>(JudgedParser.ParseFromServer(judged.Goodbye).Message);
+        }
+        // The designed protocol's notice stays as it was.
+        Assert.Equal(DisconnectReason.RemoteConnectionClose, designed.Disconnect!.Value.Reason);
+    }
+
+    [Fact]
     public void A_player_of_the_designed_protocol_and_one_of_the_judged_are_never_paired()
     {
         using var h = new Harness();

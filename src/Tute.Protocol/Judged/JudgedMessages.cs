@@ -124,6 +124,9 @@ public static class JudgedMessages
     public static MessageWriter ResumeRefused(MessageWriter writer, ResumeRefusal reason) =>
         Begin(writer, JudgedTags.ResumeRefused).WriteByte((byte)reason);
 
+    /// <summary><see cref="JudgedTags.ShuttingDown"/>: 0x59, nothing else.</summary>
+    public static MessageWriter ShuttingDown(MessageWriter writer) => Begin(writer, JudgedTags.ShuttingDown);
+
     private static ReadOnlySpan<byte> Exactly(ReadOnlySpan<byte> value, int size) =>
         value.Length == size ? value : throw new ArgumentException($"{size} bytes expected, not {value.Length}", nameof(value));
 

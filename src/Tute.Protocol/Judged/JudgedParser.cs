@@ -46,7 +46,7 @@ public static class JudgedParser
             case (int)JudgedTags.Leave:
                 return f.Int(ref r, "match identifier", out var left)
                     ? f.Ok<ClientMessage>(new LeaveMessage(left)) : f.Bad<ClientMessage>();
-            case >= 0 and <= (int)NetworkTags.Chat or >= (int)JudgedTags.Challenge and <= (int)JudgedTags.ResumeRefused:
+            case >= 0 and <= (int)NetworkTags.Chat or >= (int)JudgedTags.Challenge and <= (int)JudgedTags.ShuttingDown:
                 return new(ParseStatus.WrongDirection, tag, null, $"tag {tag} is not sent by a client of the judged protocol");
             case var rating when RatingParser.IsRatingTag(rating):
                 return RatingParser.ParseFromClient(data);
@@ -170,6 +170,9 @@ public static class JudgedParser
             case (int)JudgedTags.ResumeRefused:
                 return f.Byte(ref r, "reason", out var why) && f.Check(Enum.IsDefined((ResumeRefusal)why), "reason", $"unknown reason {why}")
                     ? f.Ok<ServerMessage>(new ResumeRefusedMessage((ResumeRefusal)why)) : f.Bad<ServerMessage>();
+            case (int)JudgedTags.ShuttingDown:
+                return f.Check(r.Remaining == 0, "end", $"{r.Remaining} bytes after the tag")
+                    ? f.Ok<ServerMessage>(new ShuttingDownMessage()) : f.Bad<ServerMessage>();
             case >= 0 and <= (int)NetworkTags.Chat or >= (int)JudgedTags.Proof and <= (int)JudgedTags.Leave:
                 return new(ParseStatus.WrongDirection, tag, null, $"tag {tag} is not sent by a server of the judged protocol");
             case var rating when RatingParser.IsRatingTag(rating):

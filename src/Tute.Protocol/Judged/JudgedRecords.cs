@@ -90,3 +90,6 @@ public sealed record MatchEndMessage(JudgedEnding How, byte Winner, byte[] Games
 /// <summary><see cref="JudgedTags.ResumeRefused"/>.</summary>
 /// <param name="Reason">Why.</param>
 public sealed record ResumeRefusedMessage(ResumeRefusal Reason) : ServerMessage((NetworkTags)JudgedTags.ResumeRefused);
+
+/// <summary><see cref="JudgedTags.ShuttingDown"/>: the server is stopping.</summary>
+public sealed record ShuttingDownMessage() : ServerMessage((NetworkTags)JudgedTags.ShuttingDown);

@@ -69,6 +69,11 @@ public enum JudgedTags
 
     /// <summary>A <see cref="Resume"/> was refused: byte reason (<see cref="ResumeRefusal"/>).</summary>
     ResumeRefused = 0x58,
+
+    /// <summary>The server is stopping: the tag alone, nothing after it. Sent as the data of the
+    /// disconnection to every greeted connection of this protocol once its match (if any) has ended as
+    /// <see cref="JudgedEnding.Cancelled"/>; there is no seat to take back, so the device does not reconnect.</summary>
+    ShuttingDown = 0x59,
 }
 
 /// <summary>Why the server refused a move. 1 … 15 are the rules' own reasons, by number; 64 and above the server's.</summary>

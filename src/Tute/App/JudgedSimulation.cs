@@ -175,7 +175,8 @@ public static class JudgedSimulation
             s.Deals = a.Deals;
             s.RecordsStored = a.History.Deals + b.History.Deals;
             if (s.Refused > 0) s.Failures.Add($"legal moves refused by the server: {s.Refused}");
-            if (s.Failures.Count == 0) CheckHistories(a, b, s);
+            if (s.Failures.Count == 0)
+                CheckHistories(a.Store, b.Store, s.Deals, s.Matches, (s.WinsA, s.WinsB), (a.Wins, a.Losses), (b.Wins, b.Losses), s.Failures);
             s.BytesA = a.Link.Recorded;
             s.BytesB = b.Link.Recorded;
         }
@@ -189,36 +190,40 @@ public static class JudgedSimulation
         return s;
     }
 
-    // Both histories hold each match under one id: the same deals (mirrored), one closing record each, and statistics that agree.
-    private static void CheckHistories(JudgedDevice a, JudgedDevice b, Summary s)
+    /// <summary>
+    /// Both histories hold each match under one id: the same deals (mirrored), one closing record each, and
+    /// statistics and counters that agree with the matches played (<paramref name="played"/>: won by A, by B).
+    /// </summary>
+    internal static void CheckHistories(HistoryStore a, HistoryStore b, int deals, int matches, (int A, int B) played,
+        (int Wins, int Losses) counterA, (int Wins, int Losses) counterB, List<string> failures)
     {
-        var ra = a.Store.ReadAll(withMoves: true);
-        var rb = b.Store.ReadAll(withMoves: true);
+        var ra = a.ReadAll(withMoves: true);
+        var rb = b.ReadAll(withMoves: true);
         var dealsA = ra.Where(r => !r.IsClosing).ToList();
         var dealsB = rb.Where(r => !r.IsClosing).ToList();
-        if (dealsA.Count != s.Deals || dealsB.Count != s.Deals)
-            s.Failures.Add($"deals stored: A {dealsA.Count}, B {dealsB.Count}, played {s.Deals}");
+        if (dealsA.Count != deals || dealsB.Count != deals)
+            failures.Add($"deals stored: A {dealsA.Count}, B {dealsB.Count}, played {deals}");
         for (int i = 0; i < Math.Min(dealsA.Count, dealsB.Count); i++)
         {
             var (x, y) = (dealsA[i], dealsB[i]);
             if (x.MatchId != y.MatchId || x.Deck != y.Deck || x.Moves != y.Moves || x.Points[0] != y.Points[1] || x.Points[1] != y.Points[0]
                 || x.Dealer != 1 - y.Dealer || x.Games[0] != y.Games[1] || x.GameWinner != (y.GameWinner < 0 ? -1 : 1 - y.GameWinner))
-                s.Failures.Add($"deal {i + 1} is stored differently: A {x.MatchId} {x.Points[0]}–{x.Points[1]}, B {y.MatchId} {y.Points[0]}–{y.Points[1]}");
+                failures.Add($"deal {i + 1} is stored differently: A {x.MatchId} {x.Points[0]}–{x.Points[1]}, B {y.MatchId} {y.Points[0]}–{y.Points[1]}");
         }
         var closeA = ra.Where(r => r.IsClosing).ToList();
         var closeB = rb.Where(r => r.IsClosing).ToList();
-        if (closeA.Count != s.Matches || closeB.Count != s.Matches)
-            s.Failures.Add($"closing records: A {closeA.Count}, B {closeB.Count}, matches {s.Matches}");
+        if (closeA.Count != matches || closeB.Count != matches)
+            failures.Add($"closing records: A {closeA.Count}, B {closeB.Count}, matches {matches}");
         for (int i = 0; i < Math.Min(closeA.Count, closeB.Count); i++)
             if (closeA[i].MatchId != closeB[i].MatchId || closeA[i].MatchWinner != 1 - closeB[i].MatchWinner || closeA[i].Close != closeB[i].Close)
-                s.Failures.Add($"match {i + 1} closed differently: A {closeA[i].MatchId} {closeA[i].Close} {closeA[i].MatchWinner}, B {closeB[i].MatchId} {closeB[i].Close} {closeB[i].MatchWinner}");
+                failures.Add($"match {i + 1} closed differently: A {closeA[i].MatchId} {closeA[i].Close} {closeA[i].MatchWinner}, B {closeB[i].MatchId} {closeB[i].Close} {closeB[i].MatchWinner}");
         var now = DateTimeOffset.Now;
         var sa = HistoryStats.Compute(ra, now).Online;
         var sb = HistoryStats.Compute(rb, now).Online;
-        if (sa.MatchesWon != s.WinsA || sa.MatchesLost != s.WinsB || sb.MatchesWon != s.WinsB || sb.MatchesLost != s.WinsA)
-            s.Failures.Add($"statistics: A {sa.MatchesWon}–{sa.MatchesLost}, B {sb.MatchesWon}–{sb.MatchesLost}, played {s.WinsA}–{s.WinsB}");
-        if (a.Wins != sa.MatchesWon || a.Losses != sa.MatchesLost || b.Wins != sb.MatchesWon || b.Losses != sb.MatchesLost)
-            s.Failures.Add($"counters: A {a.Wins}–{a.Losses}, B {b.Wins}–{b.Losses}; statistics A {sa.MatchesWon}–{sa.MatchesLost}");
+        if (sa.MatchesWon != played.A || sa.MatchesLost != played.B || sb.MatchesWon != played.B || sb.MatchesLost != played.A)
+            failures.Add($"statistics: A {sa.MatchesWon}–{sa.MatchesLost}, B {sb.MatchesWon}–{sb.MatchesLost}, played {played.A}–{played.B}");
+        if (counterA != (sa.MatchesWon, sa.MatchesLost) || counterB != (sb.MatchesWon, sb.MatchesLost))
+            failures.Add($"counters: A {counterA.Wins}–{counterA.Losses}, B {counterB.Wins}–{counterB.Losses}; statistics A {sa.MatchesWon}–{sa.MatchesLost}");
     }
 }
 
@@ -303,6 +308,8 @@ public sealed class JudgedDevice : IDisposable
         if (s.Fault != null) Failure ??= $"the server was caught: {s.Fault}";
         if (s.LegalDisagreements > 0) Failure ??= "the server's legal moves differ from the rules'";
         Refused = refusedBefore + s.Refusals;
+        // As a table always ready: the other side's next move, then its events.
+        s.Step(0);
         while (s.TryDequeue(out var e)) Take(s, e);
         // A person may still play while the connection is being taken up again: the move goes out once it is back.
         if (Link.State is not (JudgedLink.Phase.Greeted or JudgedLink.Phase.Reconnecting) || Idle) return;

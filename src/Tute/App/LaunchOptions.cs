@@ -57,25 +57,28 @@ public sealed class LaunchOptions
                                  panels online-join, online-address,
                                  online-code, online-host (on loopback),
                                  online-private, online-chat, online-error
-                                 (the server not answering) and online-leave
-                                 (Escape in a match) too; on
+                                 (the server not answering), online-leave
+                                 (Escape in a match), online-away (a side
+                                 reconnecting in a judged match) and
+                                 online-gaveup (a judged match given up) too; on
                                  StatsScene, open charts or matches; on a
                                  replay, replay-tricks goes seven tricks in,
                                  replay-review to the costliest move once reviewed;
                                  on MultiTableScene, multi-trick, multi-announce,
-                                 multi-panel, multi-result, multi-refusal or multi-keys
+                                 multi-panel, multi-result, multi-refusal, multi-keys
+                                 or multi-exit
           --version              show the version
           --help                 show this text
 
         Simulate options:
           --matches N            matches to play (default 10)
           --seed S               seed of the computer's and the scripted player's decks
-          --online               two clients against an in-process match server,
-                                 speaking the judged protocol (v2)
-          --v1                   (with --online) the designed protocol instead,
-                                 through the online scene
+          --online               two online scenes against an in-process match
+                                 server, speaking the judged protocol (v2)
+          --v1                   (with --online) the designed protocol instead
           --fast                 whole matches on the rules model alone, no scenes
-                                 (the designed computer's choices on both sides)
+                                 (the designed computer's choices on both sides);
+                                 with --online, two judged sessions, no scenes
           --players N            (with --fast) 2, or 3 (arrastrado) or 4 (in pairs)
           --person LEVEL         (with --fast) the person's side as a computer level:
                                  easy, normal, hard or expert; prints the match and
@@ -184,8 +187,8 @@ public sealed class LaunchOptions
         }
         if (o.Error == null) o.Error = Command(o, words);
         if (o.Error == null && o.Screenshot != null && o.Frames == 0) o.Frames = 30;
-        if (o.Error == null && o.Fast && o.Online) o.Error = "--fast and --online cannot go together";
         if (o.Error == null && o.Designed && !o.Online) o.Error = "--v1 needs --online";
+        if (o.Error == null && o.Designed && o.Fast) o.Error = "--v1 and --fast cannot go together";
         if (o.Error == null && o.Players != 2 && !o.Fast) o.Error = "--players needs --fast";
         return o;
     }

@@ -39,19 +39,20 @@ public abstract class ScriptedPerson
     protected bool ActInPlay(MatchController c)
     {
         if (!c.PlayerTurn || c.cardTablePlayer != null || !c.Session.HasDeal || c.Seen.Phase == DealPhase.Ended || c.Seen.ToMove != MatchController.Me) return false;
-        var move = Choose(c);
+        // A move waiting for its judge's answer leaves nothing to choose until it comes.
+        if (Choose(c) is not { } move) return false;
         if (move.Kind != MoveKind.Play) return Button(c, move) is { } b && b.ActiveInHierarchy && Tap(b);
         var want = c.SceneCard(move.Card);
         if (c.player.SelectedCard != want) return Tap(want.gameObject);
         return c.playButton.ActiveInHierarchy && Tap(c.playButton);
     }
 
-    /// <summary>The person's move: the same choice as the model-level simulation makes for its seat.</summary>
-    public Move Choose(MatchController c)
+    /// <summary>The person's move: the same choice as the model-level simulation makes for its seat; null when the session offers none now.</summary>
+    public Move? Choose(MatchController c)
     {
         Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
         int n = c.Session.LegalMoves(legal);
-        return FastSimulation.PersonChoice(c.Seen, legal[..n]);
+        return n == 0 ? null : FastSimulation.PersonChoice(c.Seen, legal[..n]);
     }
 
     private static GameObject? Button(MatchController c, Move move) => move.Kind switch

@@ -23,7 +23,7 @@ public static class Simulation
 
     public static int Run(LaunchOptions options)
     {
-        if (options.Online) return options.Designed ? OnlineSimulation.Run(options) : JudgedSimulation.Run(options);
+        if (options.Online) return options.Fast ? JudgedSimulation.Run(options) : OnlineSimulation.Run(options);
         if (options.Fast && options.Players > 2) return MultiSimulation.Run(options);
         if (options.Fast && options.Levels) return RunLevels(options);
         if (options.Fast) return FastSimulation.Run(options);

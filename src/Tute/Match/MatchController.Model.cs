@@ -109,9 +109,10 @@ public abstract partial class MatchController
     /// <summary>The options the table plays by.</summary>
     protected virtual RuleOptions Rules => RuleOptions.Default;
 
-    // What the last trick reported, kept until the table gives the trick.
+    // What the last trick reported, kept until the table gives the trick; one taken while the stock
+    // lasts brings two draws, which a judge may tell only after the trick.
     private TableEvent pendingTrick;
-    private bool trickPending;
+    private bool trickPending, trickDraws;
     private readonly TableEvent[] pendingDraws = new TableEvent[2];
     private int pendingDrawCount;
     private bool pendingLastCards;
@@ -162,6 +163,8 @@ public abstract partial class MatchController
 
     private void ForgetPending()
     {
+        heldMove = null;
+        otherSideMayShow = false;
         trickPending = false;
         pendingDrawCount = 0;
         pendingLastCards = false;
@@ -247,17 +250,43 @@ public abstract partial class MatchController
     protected void StepOtherSide(float dt)
     {
         Session.Step(dt);
-        TakeEvents();
+        TakeOtherSideEvents();
     }
+
+    /// <summary>
+    /// Takes the session's events when the table is ready to show the other side's next move: one
+    /// such move (the one held, else the next reported) is shown, and any after it is held.
+    /// </summary>
+    protected void TakeOtherSideEvents()
+    {
+        otherSideMayShow = true;
+        TakeEvents();
+        otherSideMayShow = false;
+    }
+
+    // The other side's move taken before the table could show it (a press still pulsing, the trick
+    // before still on the table): it and everything after it wait for the table's next turn for it.
+    private TableEvent? heldMove;
+
+    // The table is ready to show one move of the other side.
+    private bool otherSideMayShow;
 
     /// <summary>
     /// Takes the session's events in order: a deal is kept until the table deals it (and nothing
     /// after it is taken meanwhile); a trick, its draws, the last cards and the last trick's 10 are
     /// kept until the table gives the trick; the end of the deal until the table shows it; the other
-    /// side's own moves go to <see cref="OtherSideMoved"/>; a stop of the match to <see cref="MatchStopped"/>.
+    /// side's own moves go to <see cref="OtherSideMoved"/> when the table is ready for one, else are held
+    /// (see <see cref="TakeOtherSideEvents"/>); a stop of the match to <see cref="MatchStopped"/>.
     /// </summary>
     protected void TakeEvents()
     {
+        if (heldMove is { } held)
+        {
+            if (!otherSideMayShow) return;
+            heldMove = null;
+            otherSideMayShow = false;
+            OtherSideMoved(held);
+        }
         while (!DealWaiting && Session.TryDequeue(out var e))
         {
             Record(e);
@@ -273,6 +302,7 @@ public abstract partial class MatchController
                 case TableEventKind.TrickTaken:
                     pendingTrick = e;
                     trickPending = true;
+                    trickDraws = !InLastCards;
                     pendingDrawCount = 0;
                     pendingLastCards = false;
                     break;
@@ -300,11 +330,20 @@ public abstract partial class MatchController
                     MatchStopped(e.Stop);
                     break;
                 case TableEventKind.CardPlayed or TableEventKind.PairDeclared or TableEventKind.TuteDeclared or TableEventKind.Exchanged when e.Seat == Them:
+                    if (!otherSideMayShow)
+                    {
+                        heldMove = e;
+                        return;
+                    }
+                    otherSideMayShow = false;
                     OtherSideMoved(e);
                     break;
             }
         }
     }
+
+    /// <summary>A line for a failed test or a log: what the table holds back from the session and what it sees.</summary>
+    internal string PendingTrace => $"held {heldMove?.Kind}, trick {trickPending}/{trickDraws}, draws {pendingDrawCount}, deal {pendingDealCount}, end {pendingEnd != null}, laid {laidOut}, sessionQ {Session.Pending}, seen {Seen.ToMove}/{Seen.Phase}/lead {Seen.Lead}";
 
     /// <summary>Follows each deal in the session's events and appends its record when it ends; made at the first deal.</summary>
     public DealRecorder? history;
@@ -426,6 +465,19 @@ public abstract partial class MatchController
 
     /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
     protected internal bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;
+
+    /// <summary>Everything the trick on the table brings has been told: its draws, while the stock lasts.</summary>
+    protected bool TrickToldWhole => !trickPending || !trickDraws || pendingDrawCount == pendingDraws.Length;
+
+    /// <summary>The session offers the person a move now: none while a move of theirs waits for its judge's answer, between deals, or once the match stopped.</summary>
+    protected bool SessionOffersMove
+    {
+        get
+        {
+            Span<Move> legal = stackalloc Move[DealState.MaxLegalMoves];
+            return Session.LegalMoves(legal) > 0;
+        }
+    }
 
     /// <summary>The side that takes the trick on the table, as the model decided it when the second card was played.</summary>
     protected bool PlayerTakesTrick => trickPending && pendingTrick.Seat == Me;

@@ -157,7 +157,8 @@ public abstract partial class MatchController
     {
         bool myTurn = PlayerTurn;
         bool busy = ButtonsWaitForCards && CheckAnimations();
-        bool wantPlay = TricksInPlay && myTurn && player.cardSelected != -1 && !busy;
+        // Nothing is offered while the session has no move to take (a judge's answer on its way).
+        bool wantPlay = TricksInPlay && myTurn && player.cardSelected != -1 && !busy && SessionOffersMove;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
         bool clearTurn = myTurn && !busy && TableClear;
         OfferDeclarations((InLastCards || Moment == TableState.Playing) && clearTurn);

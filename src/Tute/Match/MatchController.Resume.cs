@@ -38,6 +38,14 @@ public abstract partial class MatchController
         return true;
     }
 
+    /// <summary>The session's deal was put back to what its judge confirmed: the table is laid out again from the seat's view.</summary>
+    protected void Redraw()
+    {
+        ForgetPending();
+        NoteGames();
+        if (DealRunning) LayOutDeal(Seen);
+    }
+
     /// <summary>
     /// Lays out a deal in progress at once from what the seat sees of it: the person's hand, the trump
     /// card, the card led, the won piles and the declaration icons shown; the other side's hand face

@@ -22,7 +22,7 @@ public sealed partial class SceneController
     public bool CpuMovesBeforeLead()
     {
         if (Announcing || Computer is not { } c || !c.MoveBeforeLead()) return false;
-        TakeEvents();
+        TakeOtherSideEvents();
         return true;
     }
 

@@ -14,6 +14,8 @@ public sealed partial class GameClient
     /// </summary>
     private void CloseMatchRecord(bool won, bool cut, bool left = false)
     {
+        // A judged match's closing record is the server's, stored by its history.
+        if (judgedSession != null && ReferenceEquals(Session is TurnedSession t ? t.Inner : Session, judgedSession)) return;
         var how = cut ? MatchEnding.Cut : left ? MatchEnding.Departure : Session.Match.Stopped switch
         {
             MatchStop.TimeOut or MatchStop.OpponentTimeOut => MatchEnding.TimeOut,

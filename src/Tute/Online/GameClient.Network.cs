@@ -17,7 +17,7 @@ public sealed partial class GameClient
     public NetPeer? _netPeer => link?.Peer;
 
     /// <summary>Connected to the server.</summary>
-    public bool connected => link?.Connected ?? false;
+    public bool connected => OnJudged ? judged!.State == JudgedLink.Phase.Greeted : link?.Connected ?? false;
 
     /// <summary>The server of the settings and the command line ("Buscar rival", private matches).</summary>
     internal ServerEndpoint configured = null!;
@@ -137,11 +137,13 @@ public sealed partial class GameClient
     // The connection was made once since the last attempt began: losing it is a drop, not a refusal.
     private bool wasConnected;
 
-    private void ShowServerLost()
+    // The error under the ways in: the text given, else, when no connection was made, that the server is out of reach.
+    private void ShowServerLost(string? text = null)
     {
         // Nothing is on its way any more: the waiting ring stops under the error.
         softSpikes.SetActive(false);
-        if (!wasConnected && !matchRunning) serverAlertLabel.Text = T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
+        if (text != null) serverAlertLabel.Text = text;
+        else if (!wasConnected && !matchRunning) serverAlertLabel.Text = LostText(false, false);
         serverAlertLabel.gameObject.SetActive(true);
         reconnectButton.gameObject.SetActive(true);
         lobby.ShowMatchMaking(false);
@@ -155,6 +157,7 @@ public sealed partial class GameClient
         Engine.Quitting -= OnQuitting;
         PlayerQuit();
         link.Stop();
+        CloseJudged();
         lobby.StopHosting();
     }
 
@@ -163,6 +166,7 @@ public sealed partial class GameClient
         Engine.SceneUnloaded -= OnSceneUnloaded;
         PlayerQuit();
         link.Stop();
+        CloseJudged();
         lobby.StopHosting();
     }
 
@@ -200,15 +204,17 @@ public sealed partial class GameClient
         lobby.pending = LobbyPanels.Request.None;
         Log.Info($"Desconectado del servidor {server.Host}:{server.Port}: {info.Reason}");
         bool interrupted = InterruptMatch();
-        serverAlertLabel.Text = interrupted
-            ? T("Partida interrumpida: se perdió la conexión con el servidor", "Match interrupted: the connection to the server was lost")
-            : wasConnected ? T($"Se perdió la conexión con el servidor {ServerAddressText}", $"The connection to the server {ServerAddressText} was lost")
-            : T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
-        ShowServerLost();
+        ShowServerLost(LostText(interrupted, wasConnected));
         wasConnected = false;
         ResetGame();
         if (interrupted) LeavePlay();
     }
+
+    /// <summary>What the person is told when the connection ends: a match cut, a connection lost, or a server out of reach.</summary>
+    private string LostText(bool interrupted, bool connectedBefore) => interrupted
+        ? T("Partida interrumpida: se perdió la conexión con el servidor", "Match interrupted: the connection to the server was lost")
+        : connectedBefore ? T($"Se perdió la conexión con el servidor {ServerAddressText}", $"The connection to the server {ServerAddressText} was lost")
+        : T($"No se puede conectar con el servidor {ServerAddressText}", $"Cannot reach the server {ServerAddressText}");
 
     /// <summary>
     /// A match cut short: nothing at the table takes a move any more, the move clock stops, and

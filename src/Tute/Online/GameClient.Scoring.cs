@@ -10,6 +10,8 @@ public sealed partial class GameClient
     /// <summary>The end-of-deal screen closed: the server is asked for the next deck, or told the match is over.</summary>
     protected internal override void RoundClosed()
     {
+        // The judging server deals and ends the match by itself.
+        if (OnJudged) return;
         if (gameState == TableState.GameOver)
         {
             SendEndMatch();

@@ -17,7 +17,11 @@ public sealed partial class GameClient
     }
 
     /// <summary>A quick-chat phrase, by its number, to the opponent of the match.</summary>
-    public void SendChat(int phrase) => Send(w => Messages.Chat(w, gameID, phrase));
+    public void SendChat(int phrase)
+    {
+        if (OnJudged) judged!.Chat(phrase);
+        else Send(w => Messages.Chat(w, gameID, phrase));
+    }
 
     public void SendPlayCardToOpponent(string cardID)
     {
@@ -52,6 +56,8 @@ public sealed partial class GameClient
     /// <summary>The person's time for a move ran out: the match is lost, and the server told.</summary>
     public void ExceededTime()
     {
+        // The judging server keeps the clock: its word ends the match.
+        if (OnJudged) return;
         Session.Stop(MatchStop.TimeOut);
         LostOnTime();
         Send(w => Messages.TimeExceeded(w, gameID));

@@ -133,6 +133,7 @@ public sealed partial class GameClient : MatchController
     {
         lobby.localHost?.Poll();
         link.Poll();
+        JudgedStep();
         lobby.LobbyStep();
     }
 

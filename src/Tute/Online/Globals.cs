@@ -13,6 +13,9 @@ public sealed record ServerEndpoint(string Host, int Port, string Key, bool LanD
 {
     /// <summary>The key of the judged protocol, asked with first; the designed <see cref="Key"/> when the server refuses it.</summary>
     public string JudgedKey { get; init; } = ProtocolDefaults.JudgedConnectionKey;
+
+    /// <summary>Asked through the judged protocol first (the default); false speaks only the designed one.</summary>
+    public bool Judged { get; init; } = true;
 }
 
 /// <summary>
@@ -38,6 +41,6 @@ public static class Globals
         Serveur_Port = s.ServerPort;
         Serv_Key = s.ConnectionKey;
         LanDiscovery = s.LanDiscovery;
-        return new ServerEndpoint(IP, Serveur_Port, Serv_Key, LanDiscovery, s.DiscoveryAddress) { JudgedKey = s.JudgedKey };
+        return new ServerEndpoint(IP, Serveur_Port, Serv_Key, LanDiscovery, s.DiscoveryAddress) { JudgedKey = s.JudgedKey, Judged = s.Judged };
     }
 }

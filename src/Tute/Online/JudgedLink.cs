@@ -88,6 +88,12 @@ public sealed class JudgedLink : IDisposable
     /// <summary>A match asked for has not gone out yet (not greeted, or the identity not proven yet).</summary>
     public bool RequestPending => request != null;
 
+    /// <summary>The server said it is stopping (in its goodbye, or by ending the match as cancelled): the connection is not tried again.</summary>
+    public bool ServerClosed { get; private set; }
+
+    /// <summary>The connection was greeted since it was last asked for: losing it is a drop, not a server out of reach.</summary>
+    public bool WasGreeted { get; private set; }
+
     /// <summary>Resumes that went through.</summary>
     public int Resumes { get; private set; }
 
@@ -132,6 +138,7 @@ public sealed class JudgedLink : IDisposable
     private void Connect()
     {
         Failure = null;
+        ServerClosed = WasGreeted = false;
         State = Phase.Connecting;
         connected = false;
         if (!link.Connect(judged, out var error)) Fail($"{judged.Host}:{judged.Port}: {error}");
@@ -194,6 +201,13 @@ public sealed class JudgedLink : IDisposable
 
     private void OnDisconnected(DisconnectInfo info)
     {
+        if (info.Reason == DisconnectReason.RemoteConnectionClose && SaysShuttingDown(info)) ServerClosed = true;
+        if (ServerClosed)
+        {
+            // Its matches ended with it: there is no seat to take back.
+            GiveUp($"{judged.Host}:{judged.Port} is shutting down");
+            return;
+        }
         bool inMatch = Session is { Match.Over: false };
         if (State == Phase.Connecting && !connected && info.Reason == DisconnectReason.ConnectionRejected && !inMatch)
         {
@@ -217,6 +231,11 @@ public sealed class JudgedLink : IDisposable
         }
         Later();
     }
+
+    // The server's word in its goodbye: it is stopping (anything else there is ignored).
+    private static bool SaysShuttingDown(DisconnectInfo info) =>
+        info.AdditionalData is { AvailableBytes: > 0 } data
+        && JudgedParser.ParseFromServer(data.GetRemainingBytesSpan()).Message is ShuttingDownMessage;
 
     private void Later()
     {
@@ -276,6 +295,7 @@ public sealed class JudgedLink : IDisposable
             return;
         }
         State = Phase.Greeted;
+        WasGreeted = true;
         if (identity != null) provingUntil = clock() + ProofWaitSeconds;
         else SendRequest();
     }
@@ -308,6 +328,8 @@ public sealed class JudgedLink : IDisposable
             return;
         }
         Session = new JudgedSession(start, Send, clock);
+        // Only a stopping server cancels its matches.
+        Session.Ended += s => ServerClosed |= s.Ending == JudgedEnding.Cancelled;
         MatchStarted?.Invoke(Session);
     }
 

@@ -131,7 +131,7 @@ public sealed class JudgedSession : ITableSession
     public bool HasDeal => world != null;
 
     /// <inheritdoc/>
-    public Observation Observation => world?.Observation(Seat) ?? default;
+    public Observation Observation => endsQueued > 0 ? endObservation : world?.Observation(Seat) ?? default;
 
     /// <inheritdoc/>
     public bool TryGetOpponentHand(out CardSet hand)
@@ -154,7 +154,34 @@ public sealed class JudgedSession : ITableSession
     }
 
     /// <inheritdoc/>
-    public bool TryDequeue(out TableEvent e) => queue.TryDequeue(out e);
+    public bool TryDequeue(out TableEvent e)
+    {
+        // The end taken last is seen as it ended until the table asks for the next event.
+        if (endTaken)
+        {
+            endTaken = false;
+            endsQueued--;
+        }
+        if (!queue.TryDequeue(out e)) return false;
+        endTaken = e.Kind == TableEventKind.DealEnded;
+        return true;
+    }
+
+    // The server may deal the next deal before the table has taken the end of the one before: until
+    // it has, the table sees that deal as it ended.
+    private Observation endObservation;
+    private int endsQueued;
+    private bool endTaken;
+
+    private void Put(in TableEvent e)
+    {
+        if (e.Kind == TableEventKind.DealEnded && world != null)
+        {
+            endObservation = world.Observation(Seat);
+            endsQueued++;
+        }
+        queue.Enqueue(e);
+    }
 
     /// <inheritdoc/>
     public int Pending => queue.Count;
@@ -186,7 +213,9 @@ public sealed class JudgedSession : ITableSession
         foreach (var e in world.Events)
         {
             if (e.Kind == DealEventKind.CardDrawn) { drew = true; break; }
-            queue.Enqueue(SeatEvents.Filter(e, Seat));
+            // The deal's end is told with what it decided (the game, the match), once the server has taken the move.
+            if (e.Kind == DealEventKind.DealEnded) break;
+            Put(SeatEvents.Filter(e, Seat));
             queued++;
         }
         var pending = new Unconfirmed(move, queued, drew);
@@ -196,11 +225,11 @@ public sealed class JudgedSession : ITableSession
         return Refusal.None;
     }
 
-    /// <summary>Nothing moves by itself: the server's messages arrive through <see cref="Receive"/>.</summary>
-    public void Step(float dt) { }
-
     /// <summary>The server deals every deal.</summary>
     public bool DealNext() => false;
+
+    /// <summary>A match opens with the coin toss, and every deal comes from the server (the table waits for it).</summary>
+    public TableMoments Moments => TableMoments.CoinToss | TableMoments.DeckFromServer;
 
     /// <inheritdoc/>
     public float? MoveSecondsLeft
@@ -236,7 +265,7 @@ public sealed class JudgedSession : ITableSession
     {
         stopped = reason;
         toMove = null;
-        queue.Enqueue(new TableEvent(TableEventKind.MatchStopped, Seat, Stop: reason));
+        Put(new TableEvent(TableEventKind.MatchStopped, Seat, Stop: reason));
         RaiseEnded();
     }
 
@@ -252,9 +281,50 @@ public sealed class JudgedSession : ITableSession
     /// <summary>
     /// One message of the server, in order. Messages of the match a resume sends again are
     /// recognised by their sequence numbers and skipped; anything that contradicts the rules stops
-    /// the match (<see cref="Fault"/>).
+    /// the match (<see cref="Fault"/>). The other side's moves are taken when the table steps the session.
     /// </summary>
     public void Receive(ServerMessage message)
+    {
+        if (Fault != null) return;
+        // The other side's next move, and everything after it, waits for the table to be ready to show it.
+        if (held.Count > 0 || IsOtherSideMove(message))
+        {
+            held.Enqueue(message);
+            return;
+        }
+        Take(message);
+    }
+
+    // The server's messages from the other side's next move on, kept until the table steps the session.
+    private readonly Queue<ServerMessage> held = new();
+
+    /// <summary>Messages of the server kept until the table is ready to show the other side's next move (see <see cref="Step"/>).</summary>
+    public int Held => held.Count;
+
+    private bool IsOtherSideMove(ServerMessage message) =>
+        message is EventsMessage e && e.Seat != (byte)Seat && start != null && e.Sequence > sequence;
+
+    /// <summary>
+    /// The table is ready to show the other side's next move: the messages kept are taken up to the
+    /// one after it, so the seat's observation never runs ahead of what the table can show (a
+    /// declaration's points, a card led, a second pair after the first).
+    /// </summary>
+    public void Step(float dt)
+    {
+        bool moved = false;
+        while (Fault == null && held.TryPeek(out var m))
+        {
+            if (IsOtherSideMove(m))
+            {
+                if (moved) break;
+                moved = true;
+            }
+            held.Dequeue();
+            Take(m);
+        }
+    }
+
+    private void Take(ServerMessage message)
     {
         if (Fault != null) return;
         switch (message)
@@ -314,13 +384,13 @@ public sealed class JudgedSession : ITableSession
             Caught(error!);
             return;
         }
-        queue.Enqueue(new TableEvent(TableEventKind.DealStarted, start.Dealer, Flag: start.GiveBack));
+        Put(new TableEvent(TableEventKind.DealStarted, start.Dealer, Flag: start.GiveBack));
         for (int i = 0; i < 2 * DealState.HandSize; i++)
         {
             var to = i < DealState.HandSize ? start.Dealer.Other() : start.Dealer;
-            queue.Enqueue(new TableEvent(TableEventKind.CardDealt, to, to == Seat ? world.DeckAt(i) : null));
+            Put(new TableEvent(TableEventKind.CardDealt, to, to == Seat ? world.DeckAt(i) : null));
         }
-        queue.Enqueue(new TableEvent(TableEventKind.TrumpTurned, start.Dealer, start.Trump, Suit: start.Trump.Suit));
+        Put(new TableEvent(TableEventKind.TrumpTurned, start.Dealer, start.Trump, Suit: start.Trump.Suit));
     }
 
     private void OnEvents(EventsMessage m)
@@ -365,7 +435,7 @@ public sealed class JudgedSession : ITableSession
         for (int i = alreadyQueued; i < m.Items.Length; i++)
         {
             JudgedWorld.TryRead(m.Items[i], out var e);
-            queue.Enqueue(e);
+            Put(e);
         }
         if (unconfirmed.Count == 0 && world.IsOver) CountDeal(world.Decision);
     }
@@ -378,12 +448,12 @@ public sealed class JudgedSession : ITableSession
         lastDecision = decision;
         if (decision.Kind is not (DecisionKind.Points or DecisionKind.Tute)) return;
         if (decision.Winner == Seat.Zero) games0++; else games1++;
-        queue.Enqueue(new TableEvent(TableEventKind.GameWon, decision.Winner, Decision: decision));
+        Put(new TableEvent(TableEventKind.GameWon, decision.Winner, Decision: decision));
         if ((decision.Winner == Seat.Zero ? games0 : games1) >= gamesToWin)
         {
             winner = decision.Winner;
             toMove = null;
-            queue.Enqueue(new TableEvent(TableEventKind.MatchWon, decision.Winner, Decision: decision));
+            Put(new TableEvent(TableEventKind.MatchWon, decision.Winner, Decision: decision));
         }
     }
 
@@ -433,6 +503,8 @@ public sealed class JudgedSession : ITableSession
     private void Resync(byte why)
     {
         queue.Clear();
+        endsQueued = 0;
+        endTaken = false;
         Resynced?.Invoke(why);
     }
 
@@ -475,7 +547,7 @@ public sealed class JudgedSession : ITableSession
             if (winner == null)
             {
                 winner = won;
-                queue.Enqueue(new TableEvent(TableEventKind.MatchWon, won.Value));
+                Put(new TableEvent(TableEventKind.MatchWon, won.Value));
             }
             RaiseEnded();
             return;
@@ -502,6 +574,12 @@ public sealed class JudgedSession : ITableSession
     {
         if (!Match.Over) StopWith(MatchStop.Interrupted);
     }
+
+    /// <summary>A line for a log or a failed test: where the session stands with the server.</summary>
+    public override string ToString() =>
+        $"match {MatchId} seat {Seat}: sequence {sequence}, steps {steps.Count}, unconfirmed {unconfirmed.Count}{(Waiting ? " (waiting for a draw)" : "")}, " +
+        $"queued {queue.Count}, held {held.Count}, to move {toMove?.ToString() ?? "-"}, away {away?.ToString() ?? "-"}, deal {(world == null ? "none" : world.IsOver ? "over" : world.Observation(Seat).ToMove.ToString())}, " +
+        $"stopped {stopped}, winner {winner?.ToString() ?? "-"}, fault {Fault ?? "-"}";
 
     /// <inheritdoc/>
     public void Dispose() { }

@@ -182,6 +182,9 @@ public sealed class LobbyPanels : Component
         waitingWords.Text = T("Conectando…", "Connecting…");
         ShowView(LobbyView.Waiting);
         client.softSpikes.SetActive(true);
+        LastAsked = (what, code);
+        if (client.AskJudged(what, target, code)) return;
+        client.CloseJudged();
         if (client.connected && client._netPeer != null && SameServer(client.server, target)) SendPending();
         else client.ConnectTo(target);
     }
@@ -196,21 +199,26 @@ public sealed class LobbyPanels : Component
         pending = Request.None;
         switch (what)
         {
-            case Request.Quick:
-                client.Send(w => Messages.PlayerReady(w, client.playerName));
-                waitingWords.Text = localHost != null ? T("Esperando a tu rival…", "Waiting for your opponent…") : T("Buscando rival…", "Looking for an opponent…");
-                break;
-            case Request.CreatePrivate:
-                client.Send(w => Messages.CreatePrivate(w, client.playerName));
-                waitingWords.Text = T("Pidiendo un código…", "Asking for a code…");
-                break;
-            case Request.JoinPrivate:
-                client.Send(w => Messages.JoinPrivate(w, client.playerName, pendingCode));
-                waitingWords.Text = T("Buscando a tu amigo…", "Looking for your friend…");
-                break;
-            default:
-                return;
+            case Request.Quick: client.Send(w => Messages.PlayerReady(w, client.playerName)); break;
+            case Request.CreatePrivate: client.Send(w => Messages.CreatePrivate(w, client.playerName)); break;
+            case Request.JoinPrivate: client.Send(w => Messages.JoinPrivate(w, client.playerName, pendingCode)); break;
+            default: return;
         }
+        Waiting(what);
+    }
+
+    /// <summary>The last request asked for, and its code: asked again on the designed protocol when a server refuses the judged one.</summary>
+    internal (Request What, string Code) LastAsked { get; private set; }
+
+    /// <summary>The waiting view for a request that went out.</summary>
+    internal void Waiting(Request what)
+    {
+        waitingWords.Text = what switch
+        {
+            Request.Quick => localHost != null ? T("Esperando a tu rival…", "Waiting for your opponent…") : T("Buscando rival…", "Looking for an opponent…"),
+            Request.CreatePrivate => T("Pidiendo un código…", "Asking for a code…"),
+            _ => T("Buscando a tu amigo…", "Looking for your friend…"),
+        };
         ShowView(LobbyView.Waiting);
         client.softSpikes.SetActive(true);
         client.SaveNamePlayer();
@@ -500,6 +508,7 @@ public sealed class LobbyPanels : Component
         lookup = null;
         privateCode = "";
         client.DropConnection();
+        client.CloseJudged();
         StopHosting();
         client.softSpikes.SetActive(false);
         client.serverAlertLabel.gameObject.SetActive(false);

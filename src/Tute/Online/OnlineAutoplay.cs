@@ -13,7 +13,8 @@ public static class OnlineAutoplay
 {
     public static readonly string[] Moments =
         { "online-waiting", "online-coin", "online-start", "online-yellow", "online-red", "online-stats", "online-timeout", "online-gameover", "online-totals",
-          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat", "online-error", "online-leave" };
+          "online-join", "online-address", "online-code", "online-host", "online-private", "online-chat", "online-error", "online-leave",
+          "online-away", "online-gaveup" };
 
     public static bool Handles(string? moment) => moment != null && moment.StartsWith("online-", StringComparison.Ordinal);
 
@@ -85,6 +86,10 @@ public static class OnlineAutoplay
         "online-error" => c.serverAlertLabel.gameObject.ActiveSelf,
         "online-leave" => c.Scene.FindComponent<Tute.Menus.HomePanel>() is { IsShown: true },
         "online-chat" => c.chat is { chatOpen: true } chat && chat.playerBubble.gameObject.ActiveSelf,
+        // A judged match in which a side's connection is being taken up again, with its countdown.
+        "online-away" => c.OnJudged && c.matchRunning && c.serverAlertLabel.gameObject.ActiveSelf,
+        // A judged match given up after its minute of reconnecting.
+        "online-gaveup" => c.serverAlertLabel.gameObject.ActiveSelf && c.serverAlertLabel.Text == c.T(JudgedLink.GaveUpText(false), JudgedLink.GaveUpText(true)),
         _ => true,
     };
 
@@ -92,7 +97,7 @@ public static class OnlineAutoplay
     {
         "online-coin" => 1.1,
         "online-start" => 0.4,
-        "online-waiting" or "online-stats" or "online-gameover" or "online-timeout" => 1.5,
+        "online-waiting" or "online-stats" or "online-gameover" or "online-timeout" or "online-away" => 1.5,
         _ => 0.5,
     };
 

@@ -18,5 +18,14 @@ public readonly record struct TrickSnapshot(
         MyPoints = TheirPoints, TheirPoints = MyPoints, MyGames = TheirGames, TheirGames = MyGames,
     };
 
+    /// <summary>
+    /// The moment with each hand as its number of cards: what two devices can agree on when each sees
+    /// only its own hand (a judged match, where the other hand's card objects are only backs).
+    /// </summary>
+    public TrickSnapshot Counted() => this with { MyHand = Count(MyHand), TheirHand = Count(TheirHand) };
+
+    private static string Count(string ids) =>
+        (ids.Length == 0 ? 0 : ids.Count(ch => ch == ',') + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static string Ids(List<Card> hand) => string.Join(",", hand.Select(c => c.CardID).Order(StringComparer.Ordinal));
 }

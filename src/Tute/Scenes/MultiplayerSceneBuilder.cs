@@ -113,7 +113,7 @@ public static class MultiplayerSceneBuilder
             copyButton = copy,
         });
         client.chat = QuickChat.Create(scene, client, chat, phrases, mute);
-        TableCues.Create(scene, client, client.templates.Label, () => client.matchRunning ? client.opponentName : "",
+        TableCues.Create(scene, client, client.templates.Label, () => client.matchRunning ? client.OpponentCaption : "",
             clock: () => client.countdownLabel).playerName = () => client.matchRunning ? client.playerName : "";
         scene.CreateObject("MultiplayerController").AddComponent(new MultiplayerController { gameClient = client });
         TableKit.VeilAndExitDialog(scene, client);

@@ -34,6 +34,9 @@ public sealed class GameSettings
     /// <summary>The key of the judged protocol, which the game asks with first (falling back to <see cref="ConnectionKey"/> when refused).</summary>
     public string JudgedKey { get; private set; } = ProtocolDefaults.JudgedConnectionKey;
 
+    /// <summary>"protocol": "judged" (the default) asks through the judged protocol first; "designed" speaks only the designed one.</summary>
+    public bool Judged { get; private set; } = true;
+
     /// <summary>
     /// Whether the online screen sends the discovery request. True only when the setting says so
     /// or is absent from a file read whole: a value that cannot be read sends nothing.
@@ -144,6 +147,13 @@ public sealed class GameSettings
                 var v = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
                 if (!string.IsNullOrEmpty(v)) { JudgedKey = v; return true; }
                 log?.Error("Settings: judgedKey must be a non-empty text; the default is used.");
+                return false;
+            }
+            case "protocol":
+            {
+                var v = value.ValueKind == JsonValueKind.String ? value.GetString()?.Trim() : null;
+                if (v is "judged" or "designed") { Judged = v == "judged"; return true; }
+                log?.Error("Settings: protocol must be \"judged\" or \"designed\"; the judged protocol is tried first.");
                 return false;
             }
             case "lanDiscovery":

@@ -227,10 +227,11 @@ public sealed class MatchTable : Component
         }
     }
 
-    /// <summary>The end-of-deal panel closes: the game is decided, and maybe the match.</summary>
+    /// <summary>The end-of-deal panel closes: the game is decided, and maybe the match; not before the session has told what the deal decided (a judge's word may be on its way).</summary>
     private void CloseRound()
     {
         var c = controller;
+        if (!c.DealOverNow && !c.dealRecorded) return;
         TakeDeal();
         c.UnshowStats();
         if (State == TableState.GameOver) c.ShowGameOver();

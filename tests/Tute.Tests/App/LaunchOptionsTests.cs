@@ -92,6 +92,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "simulate", "--online", "--v1" }, true, null)]
     [InlineData(new[] { "--v1", "simulate", "--online" }, true, null)]
     [InlineData(new[] { "simulate", "--v1" }, true, "--v1 needs --online")]
+    [InlineData(new[] { "simulate", "--online", "--fast" }, false, null)]
+    [InlineData(new[] { "simulate", "--online", "--fast", "--v1" }, true, "--v1 and --fast cannot go together")]
     public void The_online_simulation_speaks_the_judged_protocol_unless_v1_is_asked(string[] args, bool designed, string? error)
     {
         var o = LaunchOptions.Parse(args);

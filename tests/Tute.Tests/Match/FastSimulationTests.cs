@@ -52,7 +52,7 @@ public class FastSimulationTests
         Assert.Null(o.Error);
         Assert.True(o.Simulate && o.Fast);
         Assert.Equal(0, Simulation.Run(o));
-        Assert.NotNull(LaunchOptions.Parse(new[] { "simulate", "--fast", "--online" }).Error);
+        Assert.NotNull(LaunchOptions.Parse(new[] { "simulate", "--fast", "--online", "--v1" }).Error);
     }
 
     [Fact]

@@ -151,9 +151,10 @@ public class JudgedPlayTests
             Until(() => b.Link.Resumes == 1 && a.Session.OpponentAwaySecondsLeft == null, Step);
             Assert.Null(b.Failure);
 
-            // Then the server goes away for good: past the minute Bea gives up, says why, and the match closes as cut.
-            server.Stop();
+            // Then the server falls silent for good (its machine gone) and Bea's socket with it: past the minute Bea
+            // gives up, says why, and the match closes as cut.
             serverUp = false;
+            b.Link.Cut();
             Until(() => b.Link.State == JudgedLink.Phase.Reconnecting, Step);
             Assert.InRange(b.Link.ReconnectSecondsLeft!.Value, 1, JudgedLink.ReconnectSeconds);
             time.Skip(JudgedLink.ReconnectSeconds + 1);
@@ -169,7 +170,43 @@ public class JudgedPlayTests
         }
         finally
         {
-            if (serverUp) server.Stop();
+            server.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_server_that_stops_cuts_its_match_at_once_on_both_devices_with_nothing_to_take_up_again()
+    {
+        var server = new MatchServer(new ServerSettings
+        {
+            Port = 0, Bind = "127.0.0.1", StatsIntervalSeconds = 0, MaxMessagesPerSecond = 100_000,
+        }, NullLogger<MatchServer>.Instance);
+        server.Start();
+        var endpoint = new ServerEndpoint("127.0.0.1", server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
+        var folder = TestHosts.NewPrefsFolder();
+        using var a = new JudgedDevice("Ana", Path.Combine(folder, "a"), endpoint, 1, false, false);
+        using var b = new JudgedDevice("Bea", Path.Combine(folder, "b"), endpoint, 2, false, false);
+        bool serverUp = true;
+        void Step()
+        {
+            if (serverUp) server.Poll();
+            a.Act();
+            b.Act();
+        }
+        a.Seek();
+        b.Seek();
+        Until(() => a.Tricks.Count >= 3, Step);
+
+        server.Stop();
+        serverUp = false;
+        Until(() => a.Link.State == JudgedLink.Phase.Failed && b.Link.State == JudgedLink.Phase.Failed, Step, seconds: 10);
+        foreach (var d in new[] { a, b })
+        {
+            Assert.True(d.Link.ServerClosed);
+            Assert.Equal(0, d.Link.Resumes);
+            Assert.Contains("shutting down", d.Failure);
+            Assert.Equal(MatchStop.Interrupted, d.Session!.Match.Stopped);
+            Assert.Equal(MatchEnding.Cut, Assert.Single(d.Store.ReadAll(), r => r.IsClosing).Close);
         }
     }
 

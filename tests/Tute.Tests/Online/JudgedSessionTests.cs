@@ -46,7 +46,12 @@ public class JudgedSessionTests
 
         public void Feed(IReadOnlyList<ServerMessage> messages, int from, int to)
         {
-            for (int i = from; i < to; i++) Session.Receive(messages[i]);
+            // As a table always ready to show the other side's next move.
+            for (int i = from; i < to; i++)
+            {
+                Session.Receive(messages[i]);
+                Session.Step(0);
+            }
             while (Session.TryDequeue(out _)) { }
         }
     }
@@ -184,6 +189,7 @@ public class JudgedSessionTests
         for (int i = next; i < messages.Count; i++)
         {
             r.Session.Receive(messages[i]);
+            turned.Step(0);
             while (turned.TryDequeue(out var e))
                 if (e.Kind == TableEventKind.CardDrawn && e.Card != null && !e.Flag) Assert.Equal(Seat.Zero, e.Seat);
             if (messages[i] is not EventsMessage || !turned.HasDeal || turned.Observation.Phase == DealPhase.Ended) continue;

@@ -118,6 +118,7 @@ public sealed class LocalNetworkTests : IDisposable
         JoinByAddress(guest, $"127.0.0.1:{port}");
         table.Require(() => host.Settled(State.Playing) && guest.Settled(State.Playing), "the deal", gameSeconds: 30);
         var hosted = host.C.lobby.localHost!;
+        Assert.True(host.C.OnJudged && guest.C.OnJudged, "a hosted match on the judged protocol");
 
         host.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
         host.Host.Step();

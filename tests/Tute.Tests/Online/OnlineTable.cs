@@ -22,7 +22,7 @@ public sealed class OnlineTable : IDisposable
     public ServerEndpoint Endpoint { get; }
     public List<Device> Devices { get; } = new();
 
-    public OnlineTable(Action<ServerSettings>? settings = null)
+    public OnlineTable(Action<ServerSettings>? settings = null, Tute.Ratings.IRatingStore? ratings = null)
     {
         var s = new ServerSettings
         {
@@ -31,9 +31,10 @@ public sealed class OnlineTable : IDisposable
             ChatIntervalSeconds = 0.001,
         };
         settings?.Invoke(s);
-        Server = new MatchServer(s, NullLogger<MatchServer>.Instance);
+        Server = new MatchServer(s, NullLogger<MatchServer>.Instance, ratings: ratings);
         Server.Start();
-        Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false);
+        // The designed protocol by default: the tests that send its raw messages test that path; the judged tests ask for it.
+        Endpoint = new ServerEndpoint("127.0.0.1", Server.LocalPort, ProtocolDefaults.ConnectionKey, LanDiscovery: false) { Judged = false };
     }
 
     /// <summary>A device on the online screen, offered the ways in; nothing is sent until it chooses one.</summary>
@@ -105,7 +106,8 @@ public sealed class OnlineTable : IDisposable
         while (!condition())
         {
             if ((t > gameSeconds && clock.Elapsed.TotalSeconds > MinWallSeconds) || clock.Elapsed.TotalSeconds > wallSeconds)
-                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; " + string.Join(", ", Devices.Select(d => $"{d.Name} {d.Client?.gameState}")));
+                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; " + string.Join(", ", Devices.Select(d => $"{d.Name} {d.Client?.gameState}"))
+                    + string.Concat(Devices.Where(d => d.Client is { judgedSession: not null }).Select(d => $"\n{d.Name}: {Describe(d.C)}\n  {d.C.judgedSession}\n  {d.C.PendingTrace}")));
             Step();
             t += 1f / 60f;
             // Give the transport's threads a moment when nothing is animating here.

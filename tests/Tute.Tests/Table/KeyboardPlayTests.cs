@@ -34,7 +34,7 @@ public class KeyboardPlayTests
                     return;
             }
             if (!c.PlayerTurn || c.cardTablePlayer != null || !c.Session.HasDeal || c.Seen.Phase == Tute.Rules.DealPhase.Ended || c.Seen.ToMove != MatchController.Me) return;
-            var move = chooser.Choose(c);
+            if (chooser.Choose(c) is not { } move) return;
             if (move.Kind != MoveKind.Play)
             {
                 t.Host.Type(move.Kind switch
