@@ -13,12 +13,14 @@ public sealed class LevelPlayer
     /// <summary>The share of Easy's moves chosen at random among the legal ones.</summary>
     public const double EasyRandomShare = 0.2;
     public const int HardWorlds = 12, ExpertWorlds = 60;
-    /// <summary>Worlds once the other side plays as the designed computer (its answers are known, so each world says more).</summary>
-    public const int HardDesignedWorlds = 16, ExpertDesignedWorlds = 40;
+    /// <summary>
+    /// Hard and Expert alike once the other side plays as the designed computer: the worlds (its
+    /// answers are known, so each world says more) and the stock tricks each is searched, its one
+    /// answer at each turn keeping the tree small, before the deal is played out by its rules.
+    /// </summary>
+    public const int DesignedWorlds = 40, DesignedDepth = 2;
     /// <summary>Stock tricks each world is searched before its estimate.</summary>
     public const int HardDepth = 2, ExpertDepth = 3;
-    /// <summary>Stock tricks searched once the other side plays as the designed computer (its one answer at each turn keeps the tree small; a play-out after).</summary>
-    public const int HardDesignedDepth = 3, ExpertDesignedDepth = 2;
     /// <summary>Positions a decision searches before it stops sampling worlds (a tenth of a second or less on one core for Expert).</summary>
     public const long HardNodes = 150_000, ExpertNodes = 1_000_000;
     /// <summary>Positions a decision never searches beyond, inside a world too (about a fifth of a second on one core for Expert).</summary>
@@ -40,11 +42,11 @@ public sealed class LevelPlayer
             bool expert = level == CpuLevel.Expert;
             search = new SearchLevel
             {
-                Worlds = worlds ?? (expert ? ExpertWorlds : HardWorlds), DesignedWorlds = worlds ?? (expert ? ExpertDesignedWorlds : HardDesignedWorlds),
+                Worlds = worlds ?? (expert ? ExpertWorlds : HardWorlds), DesignedWorlds = worlds ?? DesignedWorlds,
                 GameChance = true, Inference = new PlayInference(), Detector = new DesignedDetector(),
             };
             search.Search.Depth = expert ? ExpertDepth : HardDepth;
-            search.DesignedDepth = expert ? ExpertDesignedDepth : HardDesignedDepth;
+            search.DesignedDepth = DesignedDepth;
             search.NodeBudget = expert ? ExpertNodes : HardNodes;
             search.NodeCap = expert ? ExpertCap : HardCap;
             search.MinWorlds = 4;

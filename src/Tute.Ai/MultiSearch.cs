@@ -29,7 +29,7 @@ public sealed class MultiSearch
     public long Work;
 
     /// <summary>
-    /// The moves a decision may apply in its worlds, judged from its first world (0: no bound): it
+    /// The moves a decision may apply in its worlds before it samples no more (0: no bound): it
     /// bounds the slowest decisions, those early in a deal with many cards to try at every turn.
     /// </summary>
     public long MaxWork = 1_200_000;
@@ -52,12 +52,11 @@ public sealed class MultiSearch
         if (n == 1) return legal[0];
         Array.Clear(sums);
         Work = 0;
-        int worlds = Worlds;
-        for (int w = 0; w < worlds; w++)
+        for (int w = 0; w < Worlds; w++)
         {
-            // The first world tells what one costs here: a decision whose worlds are long to play
-            // out (many moves each tried over many cards) samples fewer, never under MinWorlds.
-            if (w == 1 && Work > 0 && MaxWork > 0) worlds = (int)Math.Clamp(MaxWork / Work, Math.Min(MinWorlds, Worlds), Worlds);
+            // A decision whose worlds are long to play out (many moves each tried over many cards)
+            // samples fewer: it stops once its work reaches the bound, never under MinWorlds.
+            if (MaxWork > 0 && w >= MinWorlds && Work >= MaxWork) break;
             if (infer) SampleWorld(o, rng);
             else if (w > 0) world.DeterminizeInto(o, rng);
             for (int i = 0; i < n; i++)
@@ -205,7 +204,7 @@ public sealed class MultiSearch
         if (!Lookahead)
         {
             Work += PlayOutDesigned(d, rolloutMoves);
-            return Value(d, me);
+            return Worth(d, me);
         }
         inner ??= d.Clone();
         while (!d.IsOver)
@@ -223,28 +222,33 @@ public sealed class MultiSearch
                     inner.CopyFrom(d);
                     inner.Apply(seat, rolloutMoves[i]);
                     Work += PlayOutDesigned(inner, innerMoves) + 1;
-                    double v = Value(inner, me);
+                    double v = Worth(inner, me);
                     if (v > best) { best = v; m = rolloutMoves[i]; }
                 }
             }
             d.Apply(seat, m);
             Work++;
         }
-        return Value(d, me);
+        return Worth(d, me);
     }
 
     /// <summary>
     /// What a finished deal is worth to a seat's side: the games it won (or lost, negative), and a
     /// little for the points ahead of the best other side.
     /// </summary>
-    public static double Value(MultiDeal ended, Seat me)
+    public static double Value(MultiDeal ended, Seat me, double doubleGame = 1)
     {
         var o = ended.Options;
         int mine = o.SideOf(me), best = int.MinValue;
         for (int side = 0; side < o.Sides; side++)
             if (side != mine) best = Math.Max(best, ended.Points(side));
         var d = ended.Decision;
-        double games = d.Side == mine ? d.Games : -d.Games;
-        return games + (ended.Points(mine) - best) / 130.0;
+        double games = d.Games > 1 ? 1 + doubleGame * (d.Games - 1) : d.Games;
+        return (d.Side == mine ? games : -games) + (ended.Points(mine) - best) / 130.0;
     }
+
+    /// <summary>What the second game of a deal won above 100 points is worth beside the first (1: as much).</summary>
+    public double DoubleGame = 1;
+
+    private double Worth(MultiDeal ended, Seat me) => Value(ended, me, DoubleGame);
 }

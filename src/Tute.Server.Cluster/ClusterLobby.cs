@@ -274,7 +274,8 @@ internal sealed class ClusterLobby : ILobby, IGatewayObserver
         _nextHeartbeatAt = now + (long)(ClusterTimes.Heartbeat.TotalSeconds * Stopwatch.Frequency);
         QueuedPlayer[] Queued(bool judged) => _bySession
             .Where(p => p.Key.State == SessionState.Queued && !p.Value.Awaiting && p.Value.Judged == judged)
-            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name, ProvenId(p.Value), Stopwatch.GetElapsedTime(p.Value.QueuedAt, now)))
+            .Select(p => new QueuedPlayer(p.Value.Link.Connection, p.Key.Name, ProvenId(p.Value), Stopwatch.GetElapsedTime(p.Value.QueuedAt, now),
+                Silent: !p.Key.HeardSince(0, now, 0, _settings.QueueSilenceMs)))
             .ToArray();
         HeldCode[] Held(bool judged) => _bySession
             .Where(p => p.Key is { State: SessionState.PrivateWaiting, PrivateCode: not null } && p.Value.Judged == judged)

@@ -52,7 +52,8 @@ public interface IGatewayGrain : IGrainWithGuidKey
 
 /// <summary>What a gateway's registry knows of it. A registry that moved silo knows no observer until the
 /// gateway's next heartbeat, and yet does not call the gateway gone: only one that stopped, or that nobody
-/// has heard from for <see cref="ClusterTimes.GatewaySilence"/>, is.</summary>
+/// has heard from for <see cref="ClusterTimes.GatewaySilence"/> (<see cref="ClusterTimes.RegistryGrace"/>
+/// for a registry that has not heard from it since it came up), is.</summary>
 [GenerateSerializer, Immutable]
 public readonly record struct GatewayPresence
 {
@@ -63,10 +64,16 @@ public readonly record struct GatewayPresence
     [Id(1)] public bool Gone { get; init; }
 }
 
-/// <summary>A player a gateway holds queued, and how long it has waited there.</summary>
+/// <summary>A player a gateway holds queued, how long it has waited there, and whether the gateway has not
+/// heard from it lately (not even the transport's keep-alive): a silent player is not paired.</summary>
 [GenerateSerializer, Immutable]
 public readonly record struct QueuedPlayer([property: Id(0)] long Connection, [property: Id(1)] string Name, [property: Id(2)] string? PlayerId = null,
-    [property: Id(3)] TimeSpan Waited = default);
+    [property: Id(3)] TimeSpan Waited = default, [property: Id(4)] bool Silent = false);
+
+/// <summary>What a queue holds: the players waiting, and those of them not paired now because their gateway
+/// has not heard from them lately.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct QueueSummary([property: Id(0)] int Waiting, [property: Id(1)] int Silent);
 
 /// <summary>Who holds the seats of a judged match for the ratings: each seat's proven identity (or null), and
 /// whether the match counts.</summary>
@@ -93,6 +100,9 @@ public interface IQueueGrain : IGrainWithIntegerKey
 
     /// <summary>How many wait.</summary>
     Task<int> Count();
+
+    /// <summary>How many wait, and how many of them are silent (for tests and tools).</summary>
+    Task<QueueSummary> Summary();
 }
 
 /// <summary>The private codes: handed out, used once by a friend, or expired.</summary>
@@ -208,6 +218,11 @@ public static class ClusterTimes
 
     /// <summary>A gateway not heard from for this long is taken for gone.</summary>
     public static readonly TimeSpan GatewaySilence = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a gateway's registry, come up on another silo, waits for the gateway's first heartbeat
+    /// before taking it for gone: a heartbeat sent to the silo lost waits for the gateway's call timeout (5 s),
+    /// and the silo's death is declared within a few seconds more.</summary>
+    public static readonly TimeSpan RegistryGrace = TimeSpan.FromSeconds(12);
 
     /// <summary>How often a match makes sure both of its gateways are there.</summary>
     public static readonly TimeSpan SeatCheck = TimeSpan.FromSeconds(2);

@@ -19,7 +19,10 @@ internal sealed class GatewayGrain(TimeProvider time) : Grain, IGatewayGrain
 
     public Task<GatewayPresence> Presence()
     {
-        var silent = time.GetElapsedTime(_heardAt ?? _activatedAt) > ClusterTimes.GatewaySilence;
+        // Fresh on this silo, it gives the gateway longer: the heartbeat may be caught in a call to the silo lost.
+        var silent = _heardAt is { } heard
+            ? time.GetElapsedTime(heard) > ClusterTimes.GatewaySilence
+            : time.GetElapsedTime(_activatedAt) > ClusterTimes.RegistryGrace;
         var gone = _stopped || silent;
         return Task.FromResult(new GatewayPresence { Observer = gone ? null : _observer, Gone = gone });
     }

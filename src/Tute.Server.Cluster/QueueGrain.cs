@@ -10,7 +10,8 @@ namespace Tute.Server.Cluster;
 // silo is lost the queue is rebuilt by the gateways, whose every heartbeat lists the players they hold
 // queued, with their names, identities and how long each has waited, so nobody's wait starts again.
 // One queue for each protocol (its key): a designed device plays a designed device, a judged one a judged
-// one; designed devices have no rating, so theirs pair in the order they came.
+// one; designed devices have no rating, so theirs pair in the order they came. A player whose gateway has
+// not heard from it lately is passed over until it speaks again, as on the single server.
 // Reentrant: every change to the queue is made between two awaits (the ratings read, the starts of the
 // matches it paired), so players keep being queued and paired while those matches write their first state.
 [Reentrant]
@@ -19,6 +20,8 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
     private readonly StrengthQueue<SeatLink> _queue = new(clock.Time);
     private readonly Dictionary<SeatLink, (string Name, string? Id)> _waiting = new();
     private readonly Dictionary<Guid, long> _heardFrom = new();
+    // Players whose gateway said at its last heartbeat that it had not heard from them lately: passed over.
+    private readonly HashSet<SeatLink> _silent = new();
     // Players paired lately, whom a gateway's heartbeat sent before it heard of their match may still list.
     private readonly Dictionary<SeatLink, long> _paired = new();
     private Task<bool>? _keepsRatings;
@@ -27,6 +30,7 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
     {
         _heardFrom[who.Gateway] = time.GetTimestamp();
         _paired.Remove(who);
+        _silent.Remove(who);
         await Join(who, name, playerId, TimeSpan.Zero);
         await Pair();
     }
@@ -51,6 +55,14 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
         if (lost.Count > 0)
             await Task.WhenAll(lost.Select(p => Join(p.Who, Tute.Protocol.PlayerNames.Clean(p.Player.Name), p.Player.PlayerId,
                 p.Player.Waited)));
+        foreach (var player in held.Values)
+        {
+            var who = new SeatLink(gateway, player.Connection);
+            if (player.Silent && _waiting.ContainsKey(who))
+                _silent.Add(who);
+            else
+                _silent.Remove(who);
+        }
         await Pair();
     }
 
@@ -59,6 +71,8 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
     private static readonly TimeSpan MostWaited = TimeSpan.FromMinutes(5);
 
     public Task<int> Count() => Task.FromResult(_queue.Count);
+
+    public Task<QueueSummary> Summary() => Task.FromResult(new QueueSummary(_queue.Count, _silent.Count));
 
     // Puts a player in the queue at its rating now; one already there takes the name and identity given.
     private async Task Join(SeatLink who, string name, string? playerId, TimeSpan waited)
@@ -72,6 +86,7 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
 
     private void Remove(SeatLink who)
     {
+        _silent.Remove(who);
         _waiting.Remove(who);
         _queue.Remove(who);
     }
@@ -98,13 +113,14 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
         }
     }
 
-    // Pairs whoever may be paired now, after taking out the players of gateways not heard from lately.
+    // Pairs whoever may be paired now, after taking out the players of gateways not heard from lately, and
+    // passing over the players their gateways have not heard from lately (they keep their place and wait).
     private async Task Pair()
     {
         foreach (var who in _waiting.Keys.Where(w => !Live(w.Gateway)).ToList())
             Remove(who);
         // All taken out before the first await, while the queue and the names agree.
-        var pairs = _queue.PairAll().Select(p => (p.First, A: Taken(p.First), p.Second, B: Taken(p.Second))).ToList();
+        var pairs = _queue.PairAll(who => !_silent.Contains(who)).Select(p => (p.First, A: Taken(p.First), p.Second, B: Taken(p.Second))).ToList();
         foreach (var (first, a, second, b) in pairs)
         {
             await MatchStarter.Start(GrainFactory, Protocols.IsJudged(this.GetPrimaryKeyLong()), first, a.Name, second, b.Name,
@@ -115,6 +131,7 @@ internal sealed class QueueGrain(TimeProvider time, QueueClock clock, ILogger<Qu
 
     private (string Name, string? Id) Taken(SeatLink who)
     {
+        _silent.Remove(who);
         _waiting.Remove(who, out var player);
         _paired[who] = time.GetTimestamp();
         return player;

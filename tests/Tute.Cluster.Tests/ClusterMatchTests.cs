@@ -237,10 +237,40 @@ public sealed class ClusterMatchTests
     }
 }
 
-// The judged protocol through the in-process cluster's gateways: a match to its end, and a seat that
-// loses its connection and comes back through the other gateway.
+// The judged protocol through the in-process cluster's gateways: a match to its end, a seat that
+// loses its connection and comes back through the other gateway, and the queue passing over the silent.
 public sealed class ClusterJudgedGatewayTests
 {
+    // As on the single server: a queued player whose gateway has not heard from her lately is not paired
+    // (she keeps her place, and would be paired if she spoke again); the next two players are.
+    [Fact]
+    public async Task A_queued_player_gone_silent_at_her_gateway_is_passed_over_and_the_next_two_are_paired()
+    {
+        await using var h = await TestClusterHarness.Start();
+        var (one, two) = (await h.AddGateway(), await h.AddGateway());
+        var d = h.Devices;
+        using var a = new JudgedDevice("Ana", 1) { Playing = false };
+        using var b = new JudgedDevice("Bea", 2) { Playing = false };
+        using var c = new JudgedDevice("Cid", 3) { Playing = false };
+        var poll = () => { a.Poll(); b.Poll(); c.Poll(); };
+        a.Connect(one.Server.LocalPort);
+        b.Connect(two.Server.LocalPort);
+        c.Connect(one.Server.LocalPort);
+        d.Require(() => { poll(); return a.Greeted && b.Greeted && c.Greeted; }, "all greeted");
+        var queue = h.Cluster.Client.GetGrain<Tute.Server.Cluster.IQueueGrain>(Tute.Server.Cluster.Protocols.Judged);
+        a.Ready();
+        d.Require(() => { poll(); return queue.Count().GetAwaiter().GetResult() == 1; }, "Ana queued");
+
+        // Her network drops without a word: her gateway still holds her, and says at its heartbeat she is silent.
+        a.Vanish();
+        d.Require(() => { poll(); return queue.Summary().GetAwaiter().GetResult() is { Waiting: 1, Silent: 1 }; }, "Ana silent", seconds: 20);
+        b.Ready();
+        c.Ready();
+        d.Require(() => { poll(); return b.Start is not null && c.Start is not null; }, "Bea and Cid paired");
+        Assert.Equal(b.Start!.MatchId, c.Start!.MatchId);
+        Assert.InRange((await queue.Summary()).Waiting, 0, 1);
+    }
+
     [Fact]
     public async Task A_judged_match_through_two_gateways_survives_a_lost_connection_and_ends_agreed()
     {

@@ -30,6 +30,34 @@ public sealed class JudgedClusterTests
         table.AssertAgreed(after.Sequence);
     }
 
+    // The match and its gateway's registry both move to a silo that has not heard from the gateway yet, and the
+    // gateway's heartbeats come 8 s late: the seats are not taken for away, and the match goes on to its end.
+    [NeedsRedisFact]
+    public async Task A_gateway_late_to_beat_after_its_registry_moved_silo_keeps_its_seats()
+    {
+        using var redis = RedisServer.Start();
+        await using var h = await TestClusterHarness.Start(silos: 1, redis: redis.ConnectionString);
+        await using var table = await JudgedTable.Open(h);
+        var id = await table.Start();
+        await table.Play(until: s => s >= 10);
+        var first = h.Cluster.Silos.Single();
+        await h.Cluster.StartAdditionalSiloAsync();
+
+        table.Beating = false;
+        await h.Cluster.KillSiloAsync(first);
+        // The match wakes on the other silo and asks after the gateway, which says nothing for a while.
+        Assert.False((await table.Summary(id)).Over);
+        await Task.Delay(TimeSpan.FromSeconds(8));
+        var during = await table.Summary(id);
+        Assert.Equal([false, false], during.Away);
+        table.Beating = true;
+
+        await table.Play(until: _ => false);
+        var after = await table.Match(id).Summary();
+        Assert.Equal((true, (byte)JudgedEnding.Games), (after.Over, after.Ending));
+        table.AssertAgreed(after.Sequence);
+    }
+
     [NeedsRedisFact]
     public async Task The_move_clock_runs_out_on_another_silo_though_nobody_sends_anything()
     {

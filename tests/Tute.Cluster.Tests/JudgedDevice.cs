@@ -15,6 +15,10 @@ internal sealed class JudgedDevice : IDisposable
     private NetManager? _net;
     private int _answered = -1;
     private long? _resumeAgainAt;
+    // A connection dropped before the server greeted it (its handshake ran out on a busy machine, say) is made
+    // again, as the game's own link does.
+    private long? _connectAgainAt;
+    private int _port;
 
     public JudgedDevice(string name, int seed)
     {
@@ -56,12 +60,16 @@ internal sealed class JudgedDevice : IDisposable
         _net?.Stop(sendDisconnectMessages: false);
         Peer = null;
         Greeted = false;
+        _port = port;
+        _connectAgainAt = null;
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += peer => Peer = peer;
         listener.PeerDisconnectedEvent += (peer, _) =>
         {
             if (ReferenceEquals(peer, Peer))
                 Peer = null;
+            if (!Greeted)
+                _connectAgainAt = Environment.TickCount64 + 500;
         };
         listener.NetworkReceiveEvent += (peer, reader, _, _) => Take(peer, reader.GetRemainingBytesSpan());
         _net = new NetManager(listener) { AutoRecycle = true, DisconnectTimeout = 10000, IPv6Enabled = false };
@@ -97,6 +105,8 @@ internal sealed class JudgedDevice : IDisposable
     public void Poll()
     {
         _net?.PollEvents();
+        if (_connectAgainAt is { } again && Environment.TickCount64 >= again)
+            Connect(_port);
         // The seat is still held by the connection lost: the old gateway has not noticed yet; ask again.
         if (_resumeAgainAt is { } at && Environment.TickCount64 >= at)
         {

@@ -18,6 +18,8 @@ internal sealed class JudgedTable : IAsyncDisposable
     private JudgedTable(TestClusterHarness h) => _h = h;
 
     public JudgedSeats Seats { get; } = new();
+    // Off: the gateway's heartbeats are late, as when one is caught in a call to a silo lost.
+    public bool Beating { get; set; } = true;
     public int MovesTaken { get; private set; }
 
     public static async Task<JudgedTable> Open(TestClusterHarness h)
@@ -30,6 +32,22 @@ internal sealed class JudgedTable : IAsyncDisposable
     }
 
     public IJudgedMatchGrain Match(int id) => _h.Cluster.Client.GetGrain<IJudgedMatchGrain>(id);
+
+    // Where the match stands, asked again while the cluster moves it off a silo lost.
+    public async Task<JudgedMatchSummary> Summary(int id)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await Match(id).Summary();
+            }
+            catch (Exception) when (attempt < 30)
+            {
+                await Task.Delay(200);
+            }
+        }
+    }
 
     // Ana and Bea queued one after the other, with the identities given (the match is rated when both are).
     public async Task<int> Start(string? anaId = null, string? beaId = null)
@@ -72,7 +90,9 @@ internal sealed class JudgedTable : IAsyncDisposable
                 await Task.Delay(5);
         }
         var last = Enumerable.Range(0, 2).Select(seat => string.Join(", ", Seats.Received(seat).TakeLast(4))).ToArray();
-        throw new Xunit.Sdk.XunitException($"the match did not end within two minutes; taken {MovesTaken}; seen: {last[0]} | {last[1]}");
+        var stands = await Match(_id).Summary();
+        throw new Xunit.Sdk.XunitException($"the match did not end within two minutes; taken {MovesTaken}; the match at {stands.Sequence}, "
+            + $"away {string.Join("/", stands.Away)}, on {stands.Silo}; seen: {last[0]} | {last[1]}");
     }
 
     // As a gateway sends a move: tried again, under the same number, while the match moves silo.
@@ -121,6 +141,8 @@ internal sealed class JudgedTable : IAsyncDisposable
             try
             {
                 await Task.Delay(ClusterTimes.Heartbeat, _stop.Token);
+                if (!Beating)
+                    continue;
                 await _h.Cluster.Client.GetGrain<IGatewayGrain>(Seats.Gateway).Heartbeat(self);
             }
             catch (OperationCanceledException)

@@ -162,7 +162,7 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
                 catch (Exception e)
                 {
                     var message = e.Message;
-                    Console.WriteLine($"{kind} trial {i + 1}: {message[..Math.Min(message.Length, 6000)]}");
+                    Console.WriteLine($"{kind} trial {i + 1}: {message[..Math.Min(message.Length, 20000)]}");
                 }
             }
             report.Add($"{kind} killed: {agreed} of {rounds} matches finished and agreed on both devices ({watch.Elapsed.TotalSeconds:F0} s)");
@@ -256,7 +256,7 @@ public sealed class ProcessClusterTests(ProcessClusterTests.Fixture cluster) : I
             {
                 if (Stopwatch.GetTimestamp() > deadline)
                     throw new Xunit.Sdk.XunitException($"Timed out after {seconds} s waiting for {what}; Ana {A.Turn}, Bea {B.Turn}; "
-                        + string.Join("\n", cluster.Silos.Concat(cluster.Gateways).Select(n => $"--- {n.Mode} {n.Port}:\n{n.Output}")));
+                        + string.Join("\n", cluster.Gateways.Concat(cluster.Silos).Select(n => $"--- {n.Mode} {n.Port}:\n{n.Output}")));
                 A.Poll();
                 B.Poll();
                 Thread.Sleep(1);

@@ -86,8 +86,18 @@ internal sealed class TestClusterHarness : IAsyncDisposable
 
     private sealed class Client : IClientBuilderConfigurator
     {
-        public void Configure(Microsoft.Extensions.Configuration.IConfiguration configuration, IClientBuilder client) =>
+        // As a gateway's client: a call to a silo lost fails within seconds and is tried again, and with Redis the
+        // silos are found in its membership table, those started later included.
+        public void Configure(Microsoft.Extensions.Configuration.IConfiguration configuration, IClientBuilder client)
+        {
             ClusterHosting.AddRatingRecords(client.Services);
+            client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+            var redis = configuration["Redis"];
+            if (string.IsNullOrEmpty(redis))
+                return;
+            client.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(redis));
+            client.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = TimeSpan.FromSeconds(1));
+        }
     }
 
     private sealed class Silo : ISiloConfigurator

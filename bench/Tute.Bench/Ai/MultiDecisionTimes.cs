@@ -24,7 +24,8 @@ public static class MultiDecisionTimes
             foreach (var w in run.DecisionWork) work.Add(w);
         }
         Console.WriteLine(all.Summary($"{level.Name()} decisions for {(int)form} players, one core, {played} deals, decisions with a choice of moves"));
-        Console.WriteLine(work.Summary($"moves applied in the worlds per decision (bound {(maxWork ?? new MultiSearch().MaxWork):N0})"));
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"moves applied in the worlds per decision (bound {(maxWork ?? new MultiSearch().MaxWork):N0}): median {work.At(0.5):N0}, p90 {work.At(0.9):N0}, p99 {work.At(0.99):N0}, max {work.At(1):N0}"));
         return r.IllegalMoves == 0 ? 0 : 1;
     }
 }

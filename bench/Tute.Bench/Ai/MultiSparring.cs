@@ -7,7 +7,7 @@ namespace Tute.Bench.Ai;
 
 /// <summary>
 /// Whole matches for three or four between the searching level with chosen settings and another
-/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N] [maxwork=N] [osurprise=X]".
+/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N] [maxwork=N] [double=X] [osurprise=X]".
 /// An opponent at Hard keeps the level's own settings (oworlds sets its worlds, osurprise its weighing of worlds: 1 weighs none). Prints matches and
 /// deals won with 95% intervals.
 /// </summary>
@@ -34,6 +34,7 @@ public static class MultiSparring
                 case "surprise": settings.Add(s => s.Surprise = x); break;
                 case "tries": settings.Add(s => s.Tries = (int)x); break;
                 case "maxwork": settings.Add(s => s.MaxWork = (long)x); break;
+                case "double": settings.Add(s => s.DoubleGame = x); break;
                 case "osurprise": otherSettings.Add(s => s.Surprise = x); break;
                 default: throw new ArgumentException("unknown setting " + a);
             }

@@ -65,7 +65,8 @@ public sealed class LaunchOptions
                                  replay, replay-tricks goes seven tricks in,
                                  replay-review to the costliest move once reviewed;
                                  on MultiTableScene, multi-trick, multi-announce,
-                                 multi-panel, multi-result, multi-refusal or multi-keys
+                                 multi-panel, multi-result, multi-refusal, multi-keys
+                                 or multi-exit
           --version              show the version
           --help                 show this text
 

@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class MultiAutoplay
 {
-    public static readonly string[] Moments = { "multi-trick", "multi-announce", "multi-panel", "multi-result", "multi-refusal", "multi-keys" };
+    public static readonly string[] Moments = { "multi-trick", "multi-announce", "multi-panel", "multi-result", "multi-refusal", "multi-keys", "multi-exit" };
 
     /// <summary>Plays on to the moment; false when the scene is not the table or the moment never came.</summary>
     public static bool Run(GameEngine engine, string moment)
@@ -33,6 +33,7 @@ public static class MultiAutoplay
             for (int k = 0; k < 2; k++) Frame(engine, () => engine.Input.SetMouse(engine.MainCamera!.WorldToScreen(t.Face(card).Position2), false, true, true));
             for (int k = 0; k < 20; k++) Frame(engine, null);
         }
+        if (moment == "multi-exit") Frame(engine, () => engine.Input.PressKey(Key.Escape));
         if (moment == "multi-keys")
             foreach (var key in new[] { Key.Right, Key.Right, Key.Right })
                 Frame(engine, () => engine.Input.PressKey(key));

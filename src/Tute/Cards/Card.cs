@@ -4,14 +4,12 @@ using Tute.Engine;
 namespace Tute.Cards;
 
 /// <summary>
-/// One of the 40 card objects: identity, face and back, selection tint, and its own timed
-/// animations: a straight move on a clock that runs at twice the frame time, and two flips
-/// that squeeze the card and swap its image at the midpoint.
+/// One of the 40 card objects: identity, face and back, selection tint, and its moves through the
+/// engine's tweens: a straight move at an even speed in half its duration, and flips that squeeze
+/// the card and swap its image at the midpoint. A flip asked for with a move plays first, in place.
 /// </summary>
 public sealed class Card : Component
 {
-    public enum StateCard { back = 0, front = 1 }
-
     private static readonly ColorF SelectedTint = new(1f, 1f, 0.627451f, 1f);
     private static readonly ColorF DimmedTint = new(0.55f, 0.55f, 0.55f, 1f);
     private static readonly ColorF RefusedTint = new(1f, 0.45f, 0.45f, 1f);
@@ -29,28 +27,25 @@ public sealed class Card : Component
     public Sprite? frontCard;
     public Sprite? backCard;
     public string RuteImg = "";
-    public Vector2 Position;
-    public Vector2 destinyPosition;
-    public Vector2 sourcePosition;
-    public RectF sourceRectangle;
-    public Vector2 positionDelta;
     public bool Active;
     public bool Selectable;
     public bool IsSelected;
-    public bool isTransition;
-    public bool isFlipUpToDown;
-    public bool isFlipDownToUp = true;
-    public bool isStartedTransition;
+    /// <summary>The duration of the card's moves and flips, seconds (a move takes half of it).</summary>
     public float Duration;
-    internal float Elapsed;
-    public bool isStartedFlip;
-    private float percent;
+    /// <summary>The card shows its back (its flips turn it over from this side).</summary>
     public bool IsFromFaceDownToFaceUp;
-    public bool isSetDelta;
-    private StateCard stateCard;
     public RectF CardRectangle;
-    private ColorF color = ColorF.White;
     private bool started;
+
+    // The card's move and flip now playing (a move asked for during a flip waits for it).
+    private Tween? move, flip;
+    private Vector2 moveTarget;
+    private float moveSeconds;
+    private bool flipToFace;
+    private float flipDone;
+    private Action<float>? applyFlip;
+    private Func<float>? readFlip;
+    private Action? endFlip;
 
     /// <summary>The card plays its flip sound.</summary>
     public bool Sound { get; set; }
@@ -58,10 +53,23 @@ public sealed class Card : Component
     /// <summary>The flip sound source of the card template.</summary>
     public AudioSource? FlipSound;
 
-    /// <summary>Progress of the current move (0 … 1) or flip (0 … 100).</summary>
-    public float Percent => percent;
+    /// <summary>Where the card stands now, world units.</summary>
+    public Vector2 Position
+    {
+        get => new(gameObject.Position.X, gameObject.Position.Y);
+        set => gameObject.Position = new Vector3(value, gameObject.Position.Z);
+    }
 
-    public override bool NeedsFrames => Active && (IsAnimate() || refusedFor > 0);
+    /// <summary>Where the card's move under way ends; where it stands when it is not moving.</summary>
+    public Vector2 destinyPosition => isStartedTransition ? moveTarget : Position;
+
+    /// <summary>The card is moving, or its move waits for its flip.</summary>
+    public bool isStartedTransition => move is { IsActive: true };
+
+    /// <summary>The card is flipping.</summary>
+    public bool isStartedFlip => flip is { IsActive: true };
+
+    public override bool NeedsFrames => Active && refusedFor > 0;
 
     public override void Awake() => TakeBack();
 
@@ -74,10 +82,6 @@ public sealed class Card : Component
         started = true;
         backCard = gameObject.Sprite;
         IsFromFaceDownToFaceUp = true;
-        percent = 0;
-        stateCard = StateCard.back;
-        _ = stateCard;
-        _ = color;
     }
 
     public void SetCard(string cardID, Sprite? Img, int value, string suit, Vector2 position)
@@ -86,7 +90,6 @@ public sealed class Card : Component
         Value = value;
         Suit = suit;
         frontCard = Img;
-        Position = position;
         gameObject.Position = new Vector3(position, 0);
     }
 
@@ -110,43 +113,97 @@ public sealed class Card : Component
         if (bShows) b.gameObject.Sprite = b.frontCard;
     }
 
+    /// <summary>
+    /// Moves the card to a point in half the duration, drawn above the cards at rest; a move under
+    /// way is replaced from where the card is. While the card flips, the move waits for the flip.
+    /// </summary>
     public void StartTransition(float duration, Vector2 NewPos)
     {
         Duration = duration;
-        isSetDelta = false;
         Active = true;
-        isStartedTransition = true;
-        destinyPosition = NewPos;
         gameObject.BringToFront();
+        // A flip asked for just before, in the same step, takes this duration too.
+        if (flip is { IsActive: true, Elapsed: 0 } f && f.Duration != duration) StartFlip(flipToFace, sound: false);
+        StartMove(NewPos, duration / 2, FlipLeft);
     }
 
-    public void StartFlipDownToUp()
+    private float FlipLeft => flip is { IsActive: true } f ? MathF.Max(0, f.Duration - f.Elapsed) : 0;
+
+    private void StartMove(Vector2 to, float seconds, float delay)
     {
-        isStartedFlip = true;
-        isFlipDownToUp = true;
-        Active = true;
+        move?.Kill();
+        moveTarget = to;
+        moveSeconds = seconds;
+        gameObject.SortingOrder = 1;
+        gameObject.Position = new Vector3(Position, 1);
+        var t = Tweens.Move(gameObject, new Vector3(to, 1), seconds).SetEase(Ease.Linear).SetDelay(delay);
+        t.OnComplete(endMove ??= EndMove);
+        move = t;
     }
 
-    public void StartFlipUpToDown()
+    private Action? endMove;
+
+    private void EndMove()
     {
-        isStartedFlip = true;
-        isFlipUpToDown = true;
-        Active = true;
+        move = null;
+        gameObject.Position = new Vector3(moveTarget, 1);
+        gameObject.SortingOrder = 0;
     }
 
-    public bool IsAnimate() => isStartedTransition || isStartedFlip || isFlipUpToDown;
+    /// <summary>Turns the card face up over its duration (from the back, the face shows from the midpoint); then it may be selected.</summary>
+    public void StartFlipDownToUp() => StartFlip(toFace: true, sound: true);
+
+    /// <summary>Turns the card face down over its duration.</summary>
+    public void StartFlipUpToDown() => StartFlip(toFace: false, sound: true);
+
+    private void StartFlip(bool toFace, bool sound)
+    {
+        Active = true;
+        flip?.Kill();
+        flipToFace = toFace;
+        flipDone = 0;
+        if (sound && Sound) FlipSound?.Play();
+        var f = Tweens.To(readFlip ??= () => flipDone, applyFlip ??= ApplyFlip, 1f, Duration, gameObject).SetEase(Ease.Linear);
+        f.OnComplete(endFlip ??= EndFlip);
+        flip = f;
+        // A move asked for in the same step, not begun yet, plays after the flip.
+        if (move is { IsActive: true, Elapsed: 0 }) StartMove(moveTarget, moveSeconds, Duration);
+    }
+
+    private void ApplyFlip(float done)
+    {
+        flipDone = done;
+        var side = flipToFace ? frontCard : backCard;
+        if (side == null) return;
+        if (done >= 0.5f && gameObject.Sprite != side)
+        {
+            gameObject.Sprite = side;
+            IsFromFaceDownToFaceUp = !flipToFace;
+        }
+        gameObject.Scale = new Vector3(MathF.Abs(1 - 2 * done), 1, 0);
+    }
+
+    private void EndFlip()
+    {
+        flip = null;
+        if (flipToFace) Selectable = true;
+        gameObject.Scale = new Vector3(1, 1, 0);
+    }
+
+    /// <summary>Whether the card moves or flips, or waits to.</summary>
+    public bool IsAnimate() => isStartedTransition || isStartedFlip;
 
     public void Reset(Vector2 position)
     {
-        Position = position;
-        isStartedFlip = Active = Selectable = IsSelected = isTransition = false;
-        isFlipUpToDown = isFlipDownToUp = isStartedTransition = isSetDelta = false;
-        percent = 0;
-        Elapsed = 0;
+        move?.Kill();
+        flip?.Kill();
+        move = flip = null;
+        Active = Selectable = IsSelected = false;
         Dimmed = false;
         refusedFor = 0;
         IsFromFaceDownToFaceUp = true;
         gameObject.Sprite = backCard;
+        gameObject.Scale = new Vector3(1, 1, 0);
         gameObject.Position = new Vector3(position, 0);
         gameObject.SortingOrder = 0;
     }
@@ -160,100 +217,12 @@ public sealed class Card : Component
 
     public bool IntersectWith(Vector2 position) => gameObject.OverlapPoint(position);
 
+    /// <summary>The frame step: the tint of a refusal, the selection or a dimmed card.</summary>
     public override void Update(float dt)
     {
         if (!Active) return;
-
         if (refusedFor > 0) refusedFor = MathF.Max(0, refusedFor - dt);
         var tint = refusedFor > 0 ? RefusedTint : IsSelected ? SelectedTint : Dimmed ? DimmedTint : ColorF.White;
         if (gameObject.Tint.SquaredDistance(tint) >= 1e-10f) gameObject.Tint = tint;
-
-        if (isStartedTransition && !isStartedFlip)
-        {
-            Elapsed += dt;
-            Elapsed += dt;
-            if (!isSetDelta)
-            {
-                isSetDelta = true;
-                positionDelta = destinyPosition - Position;
-                sourcePosition = Position;
-            }
-            MoveStep();
-        }
-        if (isStartedFlip && isFlipDownToUp)
-        {
-            Elapsed += dt;
-            FlipStep(dt, toFace: true);
-        }
-        if (isFlipUpToDown)
-        {
-            Elapsed += dt;
-            FlipStep(dt, toFace: false);
-        }
-    }
-
-    private void MoveStep()
-    {
-        float t = Duration > 0 ? Elapsed / Duration : float.PositiveInfinity;
-        percent = t;
-        // A moving card is drawn above the cards at rest.
-        gameObject.SortingOrder = 1;
-        if (Elapsed > Duration)
-        {
-            isStartedTransition = false;
-            Elapsed = 0;
-            percent = 0;
-            isSetDelta = false;
-            Position = destinyPosition;
-            gameObject.Position = new Vector3(Position, 1);
-            gameObject.SortingOrder = 0;
-            if (Selectable && isFlipDownToUp) isStartedFlip = true;
-            return;
-        }
-        Position = sourcePosition + positionDelta * t;
-        gameObject.Position = new Vector3(Position, 1);
-    }
-
-    private void FlipStep(float dt, bool toFace)
-    {
-        if (percent == 0 && Sound) FlipSound?.Play();
-        if (Elapsed >= Duration)
-        {
-            isStartedFlip = false;
-            Elapsed = 0;
-            percent = 0;
-            if (toFace)
-            {
-                Selectable = true;
-                isFlipDownToUp = false;
-            }
-            else isFlipUpToDown = false;
-            gameObject.Scale = new Vector3(1, 1, 0);
-            return;
-        }
-        if ((toFace ? frontCard : backCard) == null) return;
-        percent += dt / Duration * 100f;
-        float x;
-        if (percent >= 100)
-        {
-            percent = 0;
-            x = 1;
-        }
-        else if (percent < 50) x = (100 - 2 * MathF.Floor(percent)) / 100f;
-        else
-        {
-            if (toFace)
-            {
-                if (IsFromFaceDownToFaceUp) gameObject.Sprite = frontCard;
-                IsFromFaceDownToFaceUp = false;
-            }
-            else
-            {
-                if (!IsFromFaceDownToFaceUp) gameObject.Sprite = backCard;
-                IsFromFaceDownToFaceUp = true;
-            }
-            x = (2 * MathF.Floor(percent) - 100) / 100f;
-        }
-        gameObject.Scale = new Vector3(x, 1, 0);
     }
 }

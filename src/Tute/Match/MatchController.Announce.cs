@@ -65,8 +65,9 @@ public abstract partial class MatchController
     /// <summary>The faces of the cards an announcement shows.</summary>
     public readonly List<GameObject> announcedCards = new();
 
-    // The alert shown last; an older alert's end does not hide a newer one.
-    private int alertShown;
+    // The alert on its backdrop; an older alert's end does not hide a newer one.
+    private Banner? banner;
+    private Banner Alert => banner ??= new Banner(alertMsg, msgPanel, Tweens);
 
     /// <summary>Whether both cards of a trick lie on the table.</summary>
     protected internal bool TrickComplete => cardTablePlayer != null && OpponentTableCard != null;
@@ -96,50 +97,19 @@ public abstract partial class MatchController
     public const float AlertGrowth = 1.1f;
     /// <summary>The widest an alert's banner may be, world units (the design screen less its edges).</summary>
     public const float AlertMaxWidth = 10f;
-    /// <summary>Room left at each end of the banner for its rim and stars, world units.</summary>
+    /// <summary>Room left at each end of the banner for its rim and stars at the banner's own size, world units.</summary>
     public const float AlertMargin = 0.45f;
-
-    // The alert's size as the scene made it; a long text is set smaller than this.
-    private float alertFontSize;
-
-    /// <summary>
-    /// The banner stretches with its text (grown to its full size), up to the widest banner; a text
-    /// longer still is set smaller, so every word stays on the banner at every window size.
-    /// </summary>
-    private void FitAlert() => alertFontSize = Banner.Fit(alertMsg, msgPanel, alertFontSize);
+    /// <summary>How far in from each end the banner's star reaches at its own size; stretched, the star moves in with it.</summary>
+    public const float AlertStarInset = 0.36f;
 
     /// <summary>Whether the alert's text, at its full growth, lies within its banner.</summary>
-    public bool AlertFits => alertMsg.Measure().X / alertMsg.gameObject.Scale.X * AlertGrowth + 2 * AlertMargin
-        <= msgPanel.SpriteWorldSize.X * msgPanel.Scale.X + 0.001f;
+    public bool AlertFits => Alert.Fits;
 
     /// <summary>Shows a short text on its backdrop for a time (one second unless asked).</summary>
-    public void ShowAlert(string msg, float seconds)
-    {
-        int shown = ++alertShown;
-        Tweens.Kill(alertMsg.gameObject);
-        alertMsg.gameObject.Scale = Vector3.One;
-        alertMsg.gameObject.SetActive(true);
-        msgPanel.SetActive(true);
-        alertMsg.Text = msg;
-        FitAlert();
-        var seq = Tweens.Sequence();
-        seq.Append(Tweens.Scale(alertMsg.gameObject, new Vector3(AlertGrowth, AlertGrowth, 1), seconds));
-        seq.OnComplete(() =>
-        {
-            if (shown != alertShown) return;
-            alertMsg.gameObject.SetActive(false);
-            msgPanel.SetActive(false);
-        });
-    }
+    public void ShowAlert(string msg, float seconds) => Alert.Show(msg, seconds);
 
     /// <summary>Takes the banner down at once; the end of the one that showed then hides nothing newer.</summary>
-    protected void HideAlert()
-    {
-        alertShown++;
-        Tweens.Kill(alertMsg.gameObject);
-        alertMsg.gameObject.SetActive(false);
-        msgPanel.SetActive(false);
-    }
+    protected void HideAlert() => Alert.Hide();
 
     /// <summary>The reason, in the player's language, that a play is refused; empty for a refusal the table does not explain.</summary>
     public string RefusalText(Refusal why) => TableTexts.Refusal(why, Session.HasDeal ? Seen.Lead?.Suit : null, English);

@@ -78,13 +78,30 @@ public abstract partial class MatchController
     protected virtual void TrickGiven(Card mine, Card theirs, bool toPlayer) { }
 
     /// <summary>The end-of-deal panel: declarations, last trick and points of both sides, or the tute picture.</summary>
-    public abstract void ShowStats();
+    public virtual void ShowStats()
+    {
+        if (Moment != TableState.RoundEnd) return;
+        statsPanel.SetActive(true);
+        continueLabel.gameObject.SetActive(true);
+        var opp = OpponentHand;
+        if (player.singTuteCaballos || player.singTuteReyes || opp.singTuteReyes || opp.singTuteCaballos) ShowSingTute();
+        else ShowStatsRows();
+    }
 
     /// <summary>The end-of-deal panel goes.</summary>
     public virtual void UnshowStats() => UnshowStatsRows();
 
     /// <summary>The match's result: the winner's trophy, or the loser's words on the dimmed table.</summary>
     public abstract void ShowGameOver();
+
+    /// <summary>The trophy is the winner's; the loser reads the result on the dimmed table.</summary>
+    protected void ShowResult(bool won)
+    {
+        trophyPanel.SetActive(won);
+        localizedStringWin.gameObject.SetActive(true);
+        continueLabel.gameObject.SetActive(true);
+        localizedStringWin.Text = won ? Say("HAS GANADO", "YOU WIN") : Say("HAS PERDIDO", "YOU LOSE");
+    }
 
     /// <summary>The deal's decision won the match: shown, and what this table stores then.</summary>
     protected internal virtual void MatchWonShown() { }

@@ -119,8 +119,7 @@ public abstract partial class MatchController
 
     private static Card FaceUp(Card card)
     {
-        card.isFlipDownToUp = true;
-        card.isStartedFlip = true;
+        card.StartFlipDownToUp();
         card.Active = true;
         return card;
     }

@@ -111,15 +111,32 @@ public abstract partial class MatchController
         statsPanel = UiObject(statsName, statsImage, Vector2.Zero, false, false);
         trophyPanel = UiObject("trophy", "Images/trophy", Vector2.Zero, false, false);
         totalWinsPanel = UiObject("TotalWins", totalsImage, Vector2.Zero, false, false);
+        foreach (var b in new[] { playButton, singOros, singBastos, singEspadas, singCopas, singTuteReyes, singTuteCaballos, changeCardButton }) AsButton(b);
         statsIconsPlayer = new GameObject[numberSingIcons];
         statsIconsCpu = new GameObject[numberSingIcons];
         CreateStatsRows();
     }
 
-    /// <summary>The person's card and button taps in play: the exchange while the stock lasts, then the hand and the other buttons.</summary>
+    /// <summary>
+    /// A table button is an engine button drawn as its image alone (no hover growth or rest tint): a
+    /// click or a touch on it presses it; shown only while the session's legal moves offer it.
+    /// </summary>
+    private void AsButton(GameObject o)
+    {
+        var b = o.AddComponent(new UIButton { RestTint = ColorF.White, HoverScale = 1f, PressScale = 1f, Focusable = false });
+        b.Clicked += () => TapButton(o);
+    }
+
+    // A click on a table button: while a finished trick lies on the table the click collects it, as any tap does.
+    private void TapButton(GameObject o)
+    {
+        if (CollectOnTap()) return;
+        PressButton(o);
+    }
+
+    /// <summary>The person's taps on the table in play (a table button's tap is the button's).</summary>
     protected void PlayTap(Vector2 point)
     {
-        if (changeCardButton.OverlapPoint(point)) PressButton(changeCardButton);
         if (TricksInPlay) CardTaps(point);
     }
 
@@ -301,10 +318,6 @@ public abstract partial class MatchController
         continueLabel.gameObject.SetActive(false);
     }
 
-    private bool OnButton(Vector2 p) =>
-        playButton.OverlapPoint(p) || changeCardButton.OverlapPoint(p) || singOros.OverlapPoint(p) || singBastos.OverlapPoint(p)
-        || singEspadas.OverlapPoint(p) || singCopas.OverlapPoint(p) || singTuteReyes.OverlapPoint(p) || singTuteCaballos.OverlapPoint(p);
-
     // The card of the hand under the pointer when the press began: the one a tap selects, even
     // if the hand moved under the pointer before the release.
     private Tute.Cards.Card? pressedCard;
@@ -329,20 +342,13 @@ public abstract partial class MatchController
         if (Input.MouseButtonReleased || (Input.TouchCount > 0 && Input.GetTouch(0).Ended)) pressEnded = true;
     }
 
-    /// <summary>A tap during play: the hand's selection, then, on the person's turn, the play and declaration buttons.</summary>
+    /// <summary>A tap during play: the hand's selection (a tap on a shown button is the button's, not the card's under it).</summary>
     protected void CardTaps(Vector2 point)
     {
         // A tap while a finished trick lies on the table collects it, and does nothing else.
         if (CollectOnTap()) return;
-        // A tap on a shown button is for the button, not for the card drawn under it.
-        if (!OnButton(point))
-        {
-            if (!pressSeen) player.OnlyOneSelected(point);
-            else if (pressedCard != null) player.OnlyOneSelected(pressedCard);
-        }
-        if (!PlayerTurn) return;
-        foreach (var b in new[] { playButton, singOros, singBastos, singEspadas, singCopas, singTuteReyes, singTuteCaballos })
-            if (b.OverlapPoint(point)) PressButton(b);
+        if (!pressSeen) player.OnlyOneSelected(point);
+        else if (pressedCard != null) player.OnlyOneSelected(pressedCard);
     }
 
     /// <summary>

@@ -93,8 +93,11 @@ public abstract partial class MatchController : Component
 
     protected MatchController() => table = new Tute.Table.MatchTable { controller = this };
 
-    /// <summary>The table joins this component's object, so it steps right after it each frame.</summary>
-    public override void Awake() => gameObject.AddComponent(table);
+    /// <summary>
+    /// The table joins this component's object once the scene's objects are made, so each frame it
+    /// steps after them: a click on a table button is pressed before the table's step.
+    /// </summary>
+    protected void JoinTable() => gameObject.AddComponent(table);
 
     /// <summary>The moment of the match the table is in.</summary>
     public Tute.Table.TableState Moment => table.State;
@@ -191,8 +194,7 @@ public abstract partial class MatchController : Component
     /// <summary>Turns a card face down and sends it to a pile (layout units).</summary>
     public void MoveToDeck(Card card, Vector2 position)
     {
-        card.isFlipUpToDown = true;
-        card.isStartedFlip = true;
+        card.StartFlipUpToDown();
         card.Active = true;
         card.StartTransition(timeTransition, Constants.ChangeCoord(position));
     }
@@ -216,8 +218,7 @@ public abstract partial class MatchController : Component
                 OpponentHand.AddCard(card);
                 if (d.Flag)
                 {
-                    card.isFlipUpToDown = true;
-                    card.isStartedFlip = true;
+                    card.StartFlipUpToDown();
                 }
             }
         }
@@ -229,8 +230,7 @@ public abstract partial class MatchController : Component
     {
         if (faceUp)
         {
-            card.isFlipDownToUp = true;
-            card.isStartedFlip = true;
+            card.StartFlipDownToUp();
         }
         var selected = player.SelectedCard;
         player.AddCard(card);
@@ -377,8 +377,7 @@ public abstract partial class MatchController : Component
             var card = deck._deck[deck.deckIndex];
             if (toPlayer)
             {
-                card.isFlipDownToUp = true;
-                card.isStartedFlip = true;
+                card.StartFlipDownToUp();
             }
             deck.deckIndex++;
             hand.handPlayer.Add(card);
@@ -391,8 +390,7 @@ public abstract partial class MatchController : Component
     {
         var card = deck._deck[deck.deckIndex];
         card.StartTransition(timeTransition, Constants.ChangeCoord(TrumpPos));
-        card.isFlipDownToUp = true;
-        card.isStartedFlip = true;
+        card.StartFlipDownToUp();
         cardSuit = card;
         deck.deckIndex++;
     }
@@ -418,8 +416,7 @@ public abstract partial class MatchController : Component
     {
         OpponentTableCard = card;
         OpponentHand.RemoveCard(card);
-        card.isFlipDownToUp = true;
-        card.isStartedFlip = true;
+        card.StartFlipDownToUp();
         card.StartTransition(timeTransition, Constants.ChangeCoord(OpponentTablePos));
     }
 
@@ -444,13 +441,11 @@ public abstract partial class MatchController : Component
         var old = cardSuit!;
         var hand = OpponentHand;
         hand.AddCard(old);
-        old.isFlipUpToDown = true;
-        old.isStartedFlip = true;
+        old.StartFlipUpToDown();
         old.StartTransition(timeTransition, give.Position);
         cardSuit = give;
         hand.RemoveCard(give);
-        give.isFlipDownToUp = true;
-        give.isStartedFlip = true;
+        give.StartFlipDownToUp();
         give.StartTransition(timeTransition, Constants.ChangeCoord(OpponentChangedTrumpPos));
         // Lay the hand out again so the card taken does not stay in the given card's place.
         hand.SortCards();

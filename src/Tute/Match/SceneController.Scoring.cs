@@ -48,24 +48,10 @@ public sealed partial class SceneController
         foreach (var c in deck._deck) c.gameObject.Tint = ColorF.White;
     }
 
-    /// <summary>The end-of-deal panel: declarations, last trick and points of both sides, or the tute picture.</summary>
-    public override void ShowStats()
-    {
-        if (gameState != TableState.RoundEnd) return;
-        statsPanel.SetActive(true);
-        continueLabel.gameObject.SetActive(true);
-        if (player.singTuteCaballos || player.singTuteReyes || cpu.singTuteReyes || cpu.singTuteCaballos) ShowSingTute();
-        else ShowStatsRows();
-    }
-
     public override void ShowGameOver()
     {
         ClearForResult();
-        // The trophy is the winner's; the loser reads the result on the dimmed table.
-        trophyPanel.SetActive(winnerGame == TurnGame.SinglePlayer);
-        localizedStringWin.gameObject.SetActive(true);
-        continueLabel.gameObject.SetActive(true);
-        localizedStringWin.Text = winnerGame == TurnGame.SinglePlayer ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
+        ShowResult(winnerGame == TurnGame.SinglePlayer);
     }
 
     public override void UnshowGameOver() => HideTrophy();

@@ -4,10 +4,8 @@ using Tute.Cards;
 using Tute.Cpu;
 using Tute.Engine;
 using Tute.Hand;
-using Tute.Menus;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
-using TextLabel = Tute.Engine.TextLabel;
 using Tute.Table;
 
 namespace Tute.Match;
@@ -80,6 +78,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
         if (!TakeUpKeptMatch()) NewMatchState();
         KeepEveryMove();
         phase1 = phase2 = phase3 = false;
+        JoinTable();
     }
 
 

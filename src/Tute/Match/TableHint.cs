@@ -4,7 +4,6 @@ using Tute.Engine;
 using Tute.Menus;
 using Tute.Rules;
 using SceneCard = Tute.Cards.Card;
-using Tute.Table;
 
 namespace Tute.Match;
 

@@ -101,7 +101,7 @@ public sealed partial class MultiTable
         for (int i = 0; i < 4; i++) shown.Add(Sprite("ShownCard" + i, BackImage, ShownOrder + i, ShownScale));
 
         var alert = TableKit.Label(Scene, "AlertMsg", 0.5f, TableKit.AlertColor, order: 1);
-        banner = Banner.Create(Scene, alert, TableKit.AlertBackdrop(Scene), new Vector2(0, -0.05f));
+        banner = Banner.At(Scene, alert, TableKit.AlertBackdrop(Scene), new Vector2(0, -0.05f));
 
         // The person's buttons, in a row right of the trick above the hand.
         playButton = Button("PlayButton", "Images/Jugar", new Vector2(1.55f, -1.05f), _ => false, ' ', null);
@@ -111,7 +111,7 @@ public sealed partial class MultiTable
         Button("TuteReyes", "Images/CantarTuteReyes", Vector2.Zero, m => m.Kind == MoveKind.DeclareTuteKings, 'T', null);
         Button("TuteCaballos", "Images/CantarTuteReyes", Vector2.Zero, m => m.Kind == MoveKind.DeclareTuteKnights, 'T', null);
         Button("ChangeCard", "Images/Cambiar", Vector2.Zero, m => m.Kind == MoveKind.Exchange, 'X', null);
-        passButton = UIButton.Create(Scene, "PassButton", MenuStyle.ButtonSmall, new Vector2(3.6f, -1.05f), texts.English ? "Don't declare" : "No cantar",
+        passButton = UIButton.Create(Scene, "PassButton", MenuStyle.ButtonSmall, new Vector2(3.6f, -1.05f), texts.Pass,
             new Vector2(1.7f, 0.5f), SortingLayers.UI, 5, 0.2f, MenuStyle.CaptionFont);
         MenuStyle.WithClick(passButton).Clicked += Pass;
         passButton.gameObject.SetActive(false);
@@ -121,13 +121,14 @@ public sealed partial class MultiTable
         veil.SortingOrder = 50;
         veil.AddComponent(new ScreenVeil());
         veil.SetActive(false);
-        panelTitle = Text("PanelTitle", new Vector2(0, 1.3f), 0.42f, MenuStyle.Gold, order: 20);
-        panelSubtitle = Text("PanelSubtitle", new Vector2(0, 0.88f), 0.26f, MenuStyle.Cream, order: 20);
+        panelTitle = Text("PanelTitle", new Vector2(0, 1.1f), 0.42f, MenuStyle.Gold, order: 20);
+        panelSubtitle = Text("PanelSubtitle", new Vector2(0, 0.68f), 0.26f, MenuStyle.Cream, order: 20);
         trophy = Scene.CreateSpriteObject("Trophy", "Images/trophy", SortingLayers.UI, 60);
-        trophy.Scale = new Vector3(0.45f, 0.45f, 1);
-        trophy.Position = new Vector3(-3.9f, 0.3f, 0);
+        // Below the panel's words, clear of every seat.
+        trophy.Scale = new Vector3(0.4f, 0.4f, 1);
+        trophy.Position = new Vector3(0, -2.35f, 0);
         trophy.SetActive(false);
-        for (int i = 0; i < panelRows.Length; i++) panelRows[i] = Text("PanelRow" + i, new Vector2(0, 0.45f - 0.5f * i), 0.28f, MenuStyle.Cream, order: 20);
+        for (int i = 0; i < panelRows.Length; i++) panelRows[i] = Text("PanelRow" + i, new Vector2(0, 0.22f - 0.48f * i), 0.28f, MenuStyle.Cream, order: 20);
         panelContinue = Text("PanelContinue", new Vector2(0, -1.5f), 0.26f, ColorF.FromBytes(255, 120, 110), order: 20);
         panelContinue.Text = texts.Continue;
         HidePanel();
@@ -239,8 +240,10 @@ public sealed partial class MultiTable
 
     private void HideFace(Card c)
     {
-        Tweens.Kill(faces[c.Index]);
-        faces[c.Index].SetActive(false);
+        var o = faces[c.Index];
+        Tweens.Kill(o);
+        o.SetActive(false);
+        o.SortingOrder = HandOrderBase;
     }
 
     private void HideAnnounced()
@@ -249,6 +252,9 @@ public sealed partial class MultiTable
     }
 
     private void MarkRefused(Card c) => refused[c] = MatchController.RefusedSeconds;
+
+    // A refused card's tint is fading.
+    private bool RefusedShown => refused.Count > 0;
 
     private void ShowPanelView(MultiDecision d, int? winner)
     {
@@ -301,7 +307,7 @@ public sealed partial class MultiTable
             o.Tint = left > 0 ? ColorF.FromBytes(255, 115, 115) : PersonToMove && !IsLegalPlay(hand[k]) && trick.Count > 0 ? ColorF.FromBytes(140, 140, 140) : ColorF.White;
         }
         // The other seats' hands, face down, and everyone's words, piles and glow.
-        Seat? glowing = Idle && session.HasDeal && !session.Deal!.IsOver && !dealing ? session.Observation.ToMove : null;
+        Seat? glowing = Idle && session.HasDeal && !session.Observation.IsOver && !dealing ? session.Observation.ToMove : null;
         for (int k = 0; k < Seats; k++)
         {
             var seat = (Seat)k;

@@ -99,8 +99,8 @@ public sealed partial class MultiTable : Component, ICustomDraw
 
     public override void OnDestroy() => session?.Dispose();
 
-    public override bool NeedsFrames => busy > 0 || afterBeat != null || session.Pending > 0 || session.Thinking
-        || session.AgentToAct != null || !session.HasDeal || (session.Deal!.IsOver && !PanelUp && dealEnded == null);
+    public override bool NeedsFrames => busy > 0 || afterBeat != null || session.Pending > 0 || session.Thinking || RefusedShown
+        || session.AgentToAct != null || !session.HasDeal || (session.Observation.IsOver && !PanelUp && dealEnded == null);
 
     public override void Update(float dt)
     {
@@ -140,7 +140,7 @@ public sealed partial class MultiTable : Component, ICustomDraw
             ShowPanel(d);
             return;
         }
-        if (!session.HasDeal || session.Deal!.IsOver)
+        if (!session.HasDeal || session.Observation.IsOver)
         {
             if (!session.Match.Over || session.Match.Winner != null) session.DealNext();
             return;
@@ -243,7 +243,8 @@ public sealed partial class MultiTable : Component, ICustomDraw
         Selected = null;
         trickHeld = false;
         dealEnded = null;
-        HideTrick();
+        // A deal ended by a tute leaves cards in the hand: none of them stays drawn.
+        foreach (var c in Card.All()) HideFace(c);
     }
 
     // The person's hand in the table's order: by suit, then by the number on the card.
@@ -285,7 +286,7 @@ public sealed partial class MultiTable : Component, ICustomDraw
 
     private void Announce(Seat seat, Move move, int pairPoints, params Card[] cards)
     {
-        banner.Show(texts.Says(seat, TableTexts.Announcement(move, pairPoints, texts.English)), MatchController.AnnounceSeconds * Speed);
+        banner.Show(texts.Says(seat, move, TableTexts.Announcement(move, pairPoints, texts.English)), MatchController.AnnounceSeconds * Speed);
         ShowAnnounced(seat, cards);
         Announcing = true;
         Beat(MatchController.AnnounceSeconds, () => { Announcing = false; HideAnnounced(); });

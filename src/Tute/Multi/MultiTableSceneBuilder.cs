@@ -16,8 +16,8 @@ public static class MultiTableSceneBuilder
     {
         TableKit.CameraAndFelt(scene);
         var table = scene.CreateObject("MultiTable").AddComponent(new MultiTable { seed = seed });
+        // The back button takes the top-right corner, above the right-hand seat's words.
         var home = HomePanel.Create(scene, HomePanel.TopRight);
-        home.Note = english => english ? "This match is not kept" : "La partida no se guarda";
-        _ = table;
+        home.Note = english => table.texts.LeaveNote;
     }
 }

@@ -32,8 +32,13 @@ public sealed class MultiTableTexts
         return side == 0 ? T("Vosotros", "Your pair") : T("Máquina 1 y Máquina 2", "Computers 1 and 2");
     }
 
-    /// <summary>What a seat says with a declaration or exchange, named: "Máquina 1: 20 en oros".</summary>
-    public string Says(Seat seat, string what) => seat == Seat.Zero ? what : Name(seat) + ": " + what;
+    /// <summary>What a seat says with a declaration or exchange, named: "Máquina 1: 20 en oros"; the person's own exchange in the second person.</summary>
+    public string Says(Seat seat, Move move, string what)
+    {
+        if (seat != Seat.Zero) return Name(seat) + ": " + what;
+        if (move.Kind != MoveKind.Exchange) return what;
+        return move.Card.Value == 7 ? T("Cambias el siete", "You exchange the seven") : T("Cambias el dos", "You exchange the two");
+    }
 
     /// <summary>The counts under a seat's name: its tricks and its side's points.</summary>
     public string Counts(int tricks, int points) => English
@@ -71,7 +76,7 @@ public sealed class MultiTableTexts
     public string LastTrick(Seat seat, int points) => seat == Seat.Zero
         ? T($"Última baza: +{points} para ti", $"Last trick: +{points} to you")
         : T($"Última baza: +{points} para {Name(seat)}", $"Last trick: +{points} to {Name(seat)}");
-    public string PlayCaption => T("Jugar", "Play");
+    public string Pass => T("No cantar", "Don't declare");
     public string Trumps => T("Triunfo", "Trumps");
     public string Dealer => T("Reparte", "Deals");
     public string LeaveNote => T("La partida no se guarda", "This match is not kept");

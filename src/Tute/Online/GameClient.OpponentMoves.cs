@@ -44,17 +44,11 @@ public sealed partial class GameClient
         }
     }
 
-    /// <summary>The opponent's tute: the deal ends after the button's pulse.</summary>
+    /// <summary>The opponent's tute: the deal ends at once and its picture shows.</summary>
     protected override void OpponentTuteShown(bool kings)
     {
-        var button = kings ? singTuteReyes : singTuteCaballos;
-        // Its pulse, not a press: the person's own presses stay free.
-        Tweens.Scale(button, new System.Numerics.Vector3(0.9f, 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
-        {
-            if (!TricksInPlay) return;
-            EndDealEarly();
-            ShowSingTute();
-        });
+        EndDealEarly();
+        ShowSingTute();
     }
 
     /// <summary>

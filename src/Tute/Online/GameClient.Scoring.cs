@@ -55,10 +55,7 @@ public sealed partial class GameClient
         if (gameState != TableState.RoundEnd) return;
         playerStatsName.gameObject.SetActive(true);
         opponentStatsName.gameObject.SetActive(true);
-        statsPanel.SetActive(true);
-        continueLabel.gameObject.SetActive(true);
-        if (player.singTuteCaballos || player.singTuteReyes || opponent.singTuteReyes || opponent.singTuteCaballos) ShowSingTute();
-        else ShowStatsRows();
+        base.ShowStats();
     }
 
     public override void UnshowStats()
@@ -80,11 +77,7 @@ public sealed partial class GameClient
         gameOverReason.Text = endReason;
         gameOverReason.gameObject.SetActive(endReason.Length > 0);
         endReason = "";
-        // The trophy is the winner's; the loser reads the result on the dimmed table.
-        trophyPanel.SetActive(winnerGame == TurnGame.Player1);
-        localizedStringWin.gameObject.SetActive(true);
-        continueLabel.gameObject.SetActive(true);
-        localizedStringWin.Text = winnerGame == TurnGame.Player1 ? T("HAS GANADO", "YOU WIN") : T("HAS PERDIDO", "YOU LOSE");
+        ShowResult(winnerGame == TurnGame.Player1);
     }
 
     public override void UnshowGameOver()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tute.Engine;
 using Tute.Hand;
 using Tute.Match;
@@ -126,6 +125,7 @@ public sealed partial class GameClient : MatchController
         LoadPreferences();
         // Nothing is sent until the person chooses a way in.
         lobby.ShowMatchMaking(true);
+        JoinTable();
     }
 
     /// <summary>The frame step: the network's events and the lobby; the table steps after.</summary>

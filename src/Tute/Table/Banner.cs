@@ -8,73 +8,93 @@ namespace Tute.Table;
 /// <summary>
 /// A short text on the alert's backdrop for a time, growing a little as it shows: what a table
 /// announces. The backdrop stretches with the text up to the widest banner; a text longer still is
-/// set smaller, so every word stays on the banner at every window size.
+/// set smaller, so every word stays between the banner's stars at every window size. A newer text replaces an
+/// older at once, and the older's end hides nothing newer.
 /// </summary>
-public sealed class Banner : Component
+public sealed class Banner
 {
-    public TextLabel text = null!;
-    public GameObject panel = null!;
-
+    private readonly TextLabel text;
+    private readonly GameObject panel;
+    private readonly TweenManager tweens;
+    // The text's size as the scene made it; a long text is set smaller than this.
     private float fontSize;
     private int shown;
 
-    /// <summary>A banner from a label and a backdrop, both hidden until shown.</summary>
-    public static Banner Create(Scene scene, TextLabel text, GameObject panel, Vector2 at)
+    public Banner(TextLabel text, GameObject panel, TweenManager tweens)
     {
-        var b = scene.CreateObject("Banner").AddComponent(new Banner { text = text, panel = panel });
+        this.text = text;
+        this.panel = panel;
+        this.tweens = tweens;
+    }
+
+    /// <summary>A banner standing at a point, hidden until shown.</summary>
+    public static Banner At(Scene scene, TextLabel text, GameObject panel, Vector2 at)
+    {
         text.gameObject.Position = new Vector3(at, 0);
         panel.Position = new Vector3(at, 0);
         text.gameObject.SetActive(false);
         panel.SetActive(false);
-        return b;
+        return new Banner(text, panel, scene.Engine.Tweens);
     }
 
     /// <summary>Whether the banner stands now.</summary>
     public bool Shown => text.gameObject.ActiveSelf;
 
-    /// <summary>Shows a text for a time; a newer text replaces it at once.</summary>
+    /// <summary>Shows a text for a time.</summary>
     public void Show(string message, float seconds)
     {
         int mine = ++shown;
-        Tweens.Kill(text.gameObject);
+        tweens.Kill(text.gameObject);
         text.gameObject.Scale = Vector3.One;
         text.gameObject.SetActive(true);
         panel.SetActive(true);
         text.Text = message;
-        fontSize = Fit(text, panel, fontSize);
-        var seq = Tweens.Sequence();
-        seq.Append(Tweens.Scale(text.gameObject, new Vector3(MatchController.AlertGrowth, MatchController.AlertGrowth, 1), seconds));
+        Fit();
+        var seq = tweens.Sequence();
+        seq.Append(tweens.Scale(text.gameObject, new Vector3(MatchController.AlertGrowth, MatchController.AlertGrowth, 1), seconds));
         seq.OnComplete(() =>
         {
             if (mine != shown) return;
-            Hide();
+            text.gameObject.SetActive(false);
+            panel.SetActive(false);
         });
     }
 
+    /// <summary>Takes the banner down at once.</summary>
     public void Hide()
     {
+        shown++;
+        tweens.Kill(text.gameObject);
         text.gameObject.SetActive(false);
         panel.SetActive(false);
     }
 
-    /// <summary>
-    /// Sets the text at its size (or smaller, to fit the widest banner) and stretches the backdrop to it.
-    /// Returns the text's own size, taken from the label the first time (<paramref name="size"/> 0).
-    /// </summary>
-    public static float Fit(TextLabel text, GameObject panel, float size)
+    /// <summary>Whether the text, at its full growth, lies between the stars of its backdrop.</summary>
+    public bool Fits => text.Measure().X / text.gameObject.Scale.X * MatchController.AlertGrowth
+        <= Room(panel.SpriteWorldSize.X, panel.SpriteWorldSize.X * panel.Scale.X) + 0.001f;
+
+    private void Fit()
     {
-        if (size == 0) size = text.FontSize;
-        text.FontSize = size;
-        float width = panel.SpriteWorldSize.X;
-        if (width <= 0) return size;
-        float room = MatchController.AlertMaxWidth - 2 * MatchController.AlertMargin;
+        if (fontSize == 0) fontSize = text.FontSize;
+        text.FontSize = fontSize;
+        float own = panel.SpriteWorldSize.X;
+        if (own <= 0) return;
         float measured = text.Measure().X * MatchController.AlertGrowth;
-        if (measured > room)
+        // The room grows with the width, less the stars' inset that stretches with it.
+        float width = (measured + 2 * (MatchController.AlertMargin - MatchController.AlertStarInset))
+            / (1 - 2 * MatchController.AlertStarInset / own);
+        if (width > MatchController.AlertMaxWidth)
         {
-            text.FontSize = size * room / measured;
-            measured = room;
+            width = MatchController.AlertMaxWidth;
+            text.FontSize = fontSize * Room(own, width) / measured;
         }
-        panel.Scale = new Vector3(MathF.Max(1f, (measured + 2 * MatchController.AlertMargin) / width), 1, 1);
-        return size;
+        panel.Scale = new Vector3(MathF.Max(1f, width / own), 1, 1);
     }
+
+    /// <summary>
+    /// The room for the words between the stars of a backdrop whose image is <paramref name="own"/> wide,
+    /// stretched to <paramref name="width"/>, less a gap at each star.
+    /// </summary>
+    public static float Room(float own, float width) =>
+        width - 2 * (MatchController.AlertStarInset * width / own + MatchController.AlertMargin - MatchController.AlertStarInset);
 }

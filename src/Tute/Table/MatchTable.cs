@@ -28,6 +28,9 @@ public sealed class MatchTable : Component
     // so the window must not wait for another event before running it.
     private bool stepAgain;
 
+    // A dialog was open at the table's last step.
+    private bool dialogSeen;
+
     /// <summary>Goes to a moment of the match.</summary>
     public void MoveTo(TableState moment) => State = moment;
 
@@ -58,12 +61,15 @@ public sealed class MatchTable : Component
         }
     }
 
-    /// <summary>The frame step: the session's events, buttons, score, at most one tap, then the moment's step.</summary>
+    /// <summary>
+    /// The frame step, after the scene's other components (so a click on a table button has been
+    /// pressed): the session's events, the score, at most one tap, the moment's step, then the
+    /// buttons the moment offers, as the next frame's clicks find them.
+    /// </summary>
     public override void Update(float dt)
     {
         var c = controller;
         c.PumpEvents();
-        c.UpdateGameButtons();
         c.UpdateScore();
         var before = State;
         c.NotePress();
@@ -72,16 +78,20 @@ public sealed class MatchTable : Component
         c.AnnouncementStep(dt);
         Step(dt);
         c.DimForbiddenCards();
+        c.UpdateGameButtons();
         stepAgain = tapped || State != before;
     }
 
     // At most one tap a frame: a touch that ended, else the mouse button released. While a dialog is
-    // open its buttons take the taps; a tap on a control is the control's, not the table's.
+    // open (and in the frame its answer closes it) its buttons take the taps; a tap on a control is
+    // the control's, not the table's.
     private bool TakeTap()
     {
         var c = controller;
         var cam = Engine.MainCamera;
-        if (cam == null || UIModal.AnyOpen(Scene)) return false;
+        bool dialog = UIModal.AnyOpen(Scene), closing = dialogSeen;
+        dialogSeen = dialog;
+        if (cam == null || dialog || closing) return false;
         if (Input.TryGetEndedFirstTouch(out var screen))
             return (c.TouchWhileCardsMove || !c.CheckAnimations()) && Tap(cam.ScreenToWorld(screen));
         if (!Input.MouseButtonReleased || c.CheckAnimations()) return false;

@@ -146,4 +146,29 @@ public class MultiLevelTests
         int n = d.LegalMoves((Seat)2, legal);
         Assert.Equal(Move.Parse(expected), MultiPolicy.Choose(d.Observation((Seat)2), legal[..n]));
     }
+
+    // A decision stops sampling once its work reaches the bound, never under its fewest worlds:
+    // the first trick of three, with thirteen cards to try at each of the seat's turns, is bound;
+    // without the bound every world is played.
+    [Fact]
+    public void A_decision_samples_fewer_worlds_once_its_work_reaches_the_bound()
+    {
+        var deck = Card.All().ToArray();
+        new Random(8).Shuffle(deck);
+        var d = MultiDeal.Deal(deck, (Seat)2, MultiOptions.Of(TuteForm.Three));
+        var o = d.Observation(d.ToMove);
+        int n = d.LegalMoves(d.ToMove, new Move[MultiDeal.MaxLegalMoves]);
+        Assert.True(n > 1);
+        var free = new MultiSearch { Worlds = 60, MaxWork = 0 };
+        free.Choose(o, new Random(1));
+        Assert.Equal(60 * n, free.Playouts);
+        long perWorld = free.Work / 60;
+        var bound = new MultiSearch { Worlds = 60, MinWorlds = 10, MaxWork = perWorld * 20 };
+        bound.Choose(o, new Random(1));
+        Assert.InRange(bound.Playouts / n, 10, 59);
+        Assert.True(bound.Work < bound.MaxWork + 3 * perWorld, $"{bound.Work} against {bound.MaxWork}");
+        var floor = new MultiSearch { Worlds = 60, MinWorlds = 10, MaxWork = 1 };
+        floor.Choose(o, new Random(1));
+        Assert.Equal(10 * n, floor.Playouts);
+    }
 }

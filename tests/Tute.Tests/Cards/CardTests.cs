@@ -24,10 +24,10 @@ public class CardTests
 
     [Theory]
     [InlineData(0.65f, 1f / 60, 20)]
-    [InlineData(0.5f, 0.125f, 3)]
-    [InlineData(1.0f, 0.25f, 3)]
+    [InlineData(0.5f, 0.125f, 2)]
+    [InlineData(1.0f, 0.25f, 2)]
     [InlineData(0f, 1f / 60, 1)]
-    public void A_move_ends_once_the_frame_time_passes_half_its_duration_exactly_on_target(float duration, float dt, int frames)
+    public void A_move_ends_once_the_frame_time_reaches_half_its_duration_exactly_on_target(float duration, float dt, int frames)
     {
         var (host, card) = NewCard();
         var target = new Vector2(2.5f, -1.25f);
@@ -44,16 +44,19 @@ public class CardTests
     }
 
     [Fact]
-    public void A_move_restarted_midway_keeps_its_clock_and_starts_from_where_the_card_is()
+    public void A_move_restarted_midway_starts_from_where_the_card_is_and_takes_its_time_again()
     {
         var (host, card) = NewCard();
         card.StartTransition(1f, new Vector2(1, 0));
-        host.Step(0.125f); // clock 0.25: a quarter of the way
+        host.Step(0.125f); // a quarter of the way
         Assert.Equal(0.25f, card.Position.X, 5);
         card.StartTransition(1f, new Vector2(1, 1));
-        host.Step(0.125f); // clock 0.5, from (0.25, 0)
-        Assert.Equal(0.25f + 0.75f * 0.5f, card.Position.X, 5);
-        Assert.Equal(0.5f, card.Position.Y, 5);
+        host.Step(0.125f); // a quarter of the new way, from (0.25, 0)
+        Assert.Equal(0.25f + 0.75f * 0.25f, card.Position.X, 5);
+        Assert.Equal(0.25f, card.Position.Y, 5);
+        host.Steps(3, 0.125f);
+        Assert.False(card.IsAnimate());
+        Assert.Equal(new Vector2(1, 1), card.Position);
     }
 
     [Fact]
@@ -73,45 +76,50 @@ public class CardTests
         }
         Assert.False(card.isStartedFlip);
         Assert.True(card.Selectable);
-        Assert.False(card.isFlipDownToUp);
         Assert.Equal(new Vector3(1, 1, 0), card.gameObject.Scale);
-        Assert.Equal(0.88f, widths[0], 4); // percent 6.25 → floor 6
+        Assert.Equal(0.875f, widths[0], 4);
         Assert.Equal(0f, widths[7], 4);    // midpoint
-        Assert.All(widths, w => Assert.Equal(0, Math.Round(w * 100) % 2));
+        Assert.Equal(0.875f, widths[14], 4);
     }
 
     [Fact]
-    public void A_flip_to_the_back_is_pending_before_it_starts_and_shows_the_back_from_its_midpoint()
+    public void A_flip_to_the_back_shows_the_back_from_its_midpoint()
     {
         var (host, card) = NewCard();
         card.gameObject.Sprite = Face;
         card.IsFromFaceDownToFaceUp = false;
-        card.isFlipUpToDown = true;
-        Assert.True(card.IsAnimate());
-        card.Active = true;
         card.Duration = 0.5f;
+        card.StartFlipUpToDown();
+        Assert.True(card.IsAnimate());
         host.Step(0.125f);
         Assert.Same(Face, card.gameObject.Sprite);
         host.Step(0.125f);
         Assert.Same(Back, card.gameObject.Sprite);
+        Assert.True(card.IsFromFaceDownToFaceUp);
         host.Steps(2, 0.125f);
         Assert.False(card.IsAnimate());
         Assert.False(card.Selectable);
     }
 
-    [Fact]
-    public void A_flip_requested_with_a_move_plays_first_in_place()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_flip_asked_for_with_a_move_plays_first_in_place_for_the_moves_duration(bool flipFirst)
     {
         var (host, card) = NewCard();
-        card.Selectable = true;
+        // The card has no duration of its own yet: the move's is the flip's too.
+        if (flipFirst) card.StartFlipDownToUp();
         card.StartTransition(0.5f, new Vector2(3, 0));
-        card.isStartedFlip = true;
+        if (!flipFirst) card.StartFlipDownToUp();
         host.Steps(3, 0.125f);
         Assert.Equal(Vector2.Zero, card.Position);
-        host.Step(0.125f); // flip ends
+        Assert.True(card.isStartedFlip);
+        host.Step(0.125f); // the flip ends
         Assert.False(card.isStartedFlip);
-        host.Steps(3, 0.125f);
+        Assert.Same(Face, card.gameObject.Sprite);
+        host.Steps(2, 0.125f);
         Assert.Equal(new Vector2(3, 0), card.Position);
+        Assert.False(card.IsAnimate());
     }
 
     [Fact]
@@ -155,7 +163,7 @@ public class CardTests
         var home = Constants.ChangeCoord(Constants.DECK_POSX, Constants.DECK_POSY);
         card.Reset(home);
         Assert.Same(Back, card.gameObject.Sprite);
-        Assert.False(card.Selectable || card.Active || card.IsSelected || card.IsAnimate() || card.isFlipDownToUp);
+        Assert.False(card.Selectable || card.Active || card.IsSelected || card.IsAnimate());
         Assert.Equal(new Vector3(home, 0), card.gameObject.Position);
     }
 }

@@ -38,14 +38,25 @@ public class MultiTableTests
     /// but the person's hand and the trick (another seat's hidden card is never drawn). Returns the
     /// points each side had on the table at each deal's end.
     /// </summary>
-    internal static List<int[]> PlayMatch(HeadlessHost host, int maxFrames = 60 * 60 * 40)
+    internal static List<int[]> PlayMatch(HeadlessHost host, int maxFrames = 60 * 60 * 40) => PlayMatch(host, new List<string>(), maxFrames);
+
+    /// <summary>As above, gathering the text of every announcement the banner made, with its cards shown.</summary>
+    internal static List<int[]> PlayMatch(HeadlessHost host, List<string> announced, int maxFrames = 60 * 60 * 40)
     {
         var person = new MultiPerson(host);
         var t = person.Table;
         var shownAtEnds = new List<int[]>();
-        bool panelSeen = false;
+        bool panelSeen = false, announcing = false;
+        var banner = host.Obj("AlertMsg").GetComponent<TextLabel>()!;
         for (int frame = 0; frame < maxFrames; frame++)
         {
+            if (t.Announcing && !announcing)
+            {
+                Assert.True(banner.gameObject.ActiveInHierarchy);
+                Assert.Contains(host.Scene.Objects, o => o.Name.StartsWith("ShownCard", StringComparison.Ordinal) && o.ActiveInHierarchy);
+                announced.Add(banner.Text);
+            }
+            announcing = t.Announcing;
             if (t.PanelUp && !panelSeen)
             {
                 panelSeen = true;
@@ -81,7 +92,8 @@ public class MultiTableTests
     public void A_whole_match_is_played_by_taps_recorded_and_replayed(int players, bool noNeed, bool either, bool english)
     {
         var host = Table(players, seed: 11 + players, matchTo: 2, english: english, noNeed: noNeed, either: either);
-        var ends = PlayMatch(host);
+        var announced = new List<string>();
+        var ends = PlayMatch(host, announced);
         var t = host.Find<MultiTable>();
         Assert.True(t.GamesOf(t.MatchWinner!.Value) >= 2);
 
@@ -95,6 +107,12 @@ public class MultiTableTests
             Assert.Equal(ends[i], Enumerable.Range(0, ends[i].Length).Select(side => records[i].Points[side]));
             Assert.Equal((noNeed, either), (records[i].NoNeedToBeatPartner, records[i].EitherPartnerDeclares));
         }
+
+        // Every declaration and exchange of the match, the person's and the computer's, was announced on the banner, each computer by its name.
+        int declared = records.Sum(r => Enumerable.Range(0, 3).Sum(side => r.Sung[side].Length + r.Exchanges[side]) + (r.Tute >= 0 ? 1 : 0));
+        Assert.Equal(declared, announced.Count);
+        var names = new Tute.Multi.MultiTableTexts(english, t.session.Options);
+        Assert.All(announced, a => Assert.True(!a.Contains(':') || Enumerable.Range(1, players - 1).Any(k => a.StartsWith(names.Name((Seat)k) + ": ", StringComparison.Ordinal)), a));
 
         // The panel's tap begins the next match from nothing.
         host.Tap(new System.Numerics.Vector2(0, 1.5f));
@@ -223,5 +241,83 @@ public class MultiTableTests
             Assert.True(left >= -halfW - 0.01f && right <= halfW + 0.01f && p.Y - size.Y / 2 >= -halfH - 0.01f && p.Y + size.Y / 2 <= halfH + 0.01f,
                 $"{o.Name} at ({p.X:F2}, {p.Y:F2}) leaves the window ({halfW:F2} × {halfH:F2})");
         }
+    }
+
+    // Leaving mid-deal asks first, says the match is not kept, and "No" plays on where it was;
+    // "Sí" goes to the main menu and the computer's seats stop with the table.
+    [Fact]
+    public void Leaving_mid_deal_asks_and_the_answer_is_kept_to()
+    {
+        var host = Table(3, seed: 21);
+        PlayUntil(host, t => t.PersonToMove && t.Hand.Count < 13);
+        var t = host.Find<MultiTable>();
+        var hand = t.Hand.ToList();
+        var home = host.Find<HomePanel>();
+        host.Tap(home.backButton!.gameObject);
+        host.Step();
+        Assert.True(home.IsShown);
+        Assert.Equal("La partida no se guarda", home.notePanel!.Text);
+        // A key meant for the dialog does not play a card.
+        host.PressKey(Key.Enter);
+        host.Step();
+        host.Step();
+        Assert.Equal(hand, t.Hand);
+        if (home.IsShown)
+        {
+            host.Tap(home.noButton!.gameObject);
+            host.Step();
+        }
+        Assert.False(home.IsShown);
+        Assert.True(t.PersonToMove);
+        host.Tap(home.backButton!.gameObject);
+        host.Step();
+        host.Tap(home.yesButton!.gameObject);
+        host.Steps(3);
+        Assert.Equal("MainScene", host.Scene.Name);
+        Assert.False(t.session.Thinking);
+    }
+
+    // The searching level thinks off the frame thread: frames go on while a computer's seat
+    // searches, and its moves reach the table as the designed level's do.
+    [Fact]
+    public void A_searching_level_plays_its_seats_while_the_frames_go_on()
+    {
+        var host = Table(3, seed: 4, level: 2);
+        var person = new MultiPerson(host);
+        var t = person.Table;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int framesWhileThinking = 0;
+        while (t.TricksOf(Seat.Zero) + t.TricksOf((Seat)1) + t.TricksOf((Seat)2) < 3)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(3), "the computer did not play");
+            person.Act();
+            host.Step();
+            if (t.session.Thinking)
+            {
+                framesWhileThinking++;
+                Thread.Sleep(1);
+            }
+        }
+        Assert.True(framesWhileThinking > 0);
+        Assert.Null(t.session.LevelFailure);
+        // Every card dealt is in a hand, on the table or in the three tricks taken.
+        Assert.Equal(39, t.Hand.Count + t.CountOf((Seat)1) + t.CountOf((Seat)2) + t.Trick.Count + 3 * 3);
+    }
+
+    // Waiting for the person, once the last move has settled, the table asks the window for no frames;
+    // a refused card asks for them until its tint has faded.
+    [Fact]
+    public void Waiting_for_the_person_asks_for_no_frames()
+    {
+        var host = Table(3, seed: 5);
+        PlayUntil(host, t => t.PersonToMove && t.Trick.Count > 0 && t.Hand.Any(c => !Legal(t, c)));
+        host.Run(3f);
+        Assert.False(host.Engine.NeedsFrames);
+        var t = host.Find<MultiTable>();
+        t.TryPlay(t.Hand.First(c => !Legal(t, c)));
+        Assert.True(host.Engine.NeedsFrames);
+        host.Run(3f);
+        Assert.False(host.Engine.NeedsFrames);
+        Assert.All(t.Hand, c => Assert.NotEqual(ColorF.FromBytes(255, 115, 115), t.Face(c).Tint));
     }
 }

@@ -14,7 +14,7 @@ namespace Tute.Tests.Table;
 public class SeatViewTests
 {
     /// <summary>A seat's view of a session: its observation, events, legal moves and answers, and nothing else.</summary>
-    private sealed class SeatOnly(ITableSession inner) : ITableSession
+    private sealed class SeatOnly(ITableSession inner, TableMoments? moments = null) : ITableSession
     {
         public int Steps, Submitted;
         public Seat Seat => inner.Seat;
@@ -49,7 +49,7 @@ public class SeatViewTests
             inner.Step(dt);
         }
         public bool DealNext() => inner.DealNext();
-        public TableMoments Moments => inner.Moments;
+        public TableMoments Moments => moments ?? inner.Moments;
         public bool DeckArrived => inner.DeckArrived;
         public float? MoveSecondsLeft => inner.MoveSecondsLeft;
         public void Stop(MatchStop reason) => inner.Stop(reason);
@@ -97,20 +97,41 @@ public class SeatViewTests
         Assert.Equal(1, t.C.Prefs.GetInt(Tute.Menus.PrefKeys.PlayerWins) + t.C.Prefs.GetInt(Tute.Menus.PrefKeys.CpuWins));
     }
 
-    [Fact]
-    public void An_online_match_is_played_to_its_end_on_seat_views_on_both_devices()
+    /// <summary>
+    /// The coin toss and the wait for the server's deck are moments the session asks for: on a view
+    /// that asks for none the table shuffles at once and its deal waits for the deck, and the match
+    /// is played to its end all the same.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_online_match_is_played_to_its_end_on_seat_views_on_both_devices(bool sessionsMoments)
     {
         using var table = new OnlineTable();
         var a = table.Join("Ana");
         var b = table.Join("Bea");
-        foreach (var d in new[] { a, b }) d.C.SeatView = s => new SeatOnly(s);
+        var devices = new[] { a, b };
+        foreach (var d in devices) d.C.SeatView = s => sessionsMoments ? new SeatOnly(s) : new SeatOnly(s, TableMoments.None);
         a.Tap(a.C.connectButton.gameObject);
         table.Require(() => table.Server.Stats.Queued == 1, "the first player queued");
         b.Tap(b.C.connectButton.gameObject);
-        table.PlayWholeMatch(wallSeconds: 240);
+        var people = devices.Select(d => new Tute.Online.OnlinePerson(d.Host) { SeekMatches = false }).ToList();
+        bool coin = false, waitedForDeck = false;
+        table.Require(() =>
+        {
+            foreach (var d in devices)
+            {
+                coin |= d.C.coin.ActiveSelf;
+                waitedForDeck |= d.C.gameState == State.GetDeck;
+            }
+            if (devices.All(d => d.Wins + d.Losses > 0)) return true;
+            foreach (var p in people) p.Act();
+            return false;
+        }, "the whole match", gameSeconds: 3600, wallSeconds: 240);
 
-        Assert.All(new[] { a, b }, d => Assert.IsType<SeatOnly>(d.C.Session));
+        Assert.All(devices, d => Assert.IsType<SeatOnly>(d.C.Session));
         Assert.Equal((1, 1), (a.Wins + b.Wins, a.Losses + b.Losses));
         Assert.Equal((0, 0), (a.C.refusedOpponentMoves, b.C.refusedOpponentMoves));
+        Assert.Equal((sessionsMoments, sessionsMoments), (coin, waitedForDeck));
     }
 }

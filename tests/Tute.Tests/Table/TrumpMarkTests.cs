@@ -16,7 +16,7 @@ public class TrumpMarkTests
         var person = new SimulatedPerson(t.Host);
         var mark = t.Host.Scene.FindComponent<TrumpMark>()!;
         Suit? trump = null;
-        bool seenInLastCards = false;
+        bool seenInLastCards = false, settledBefore = false;
         Assert.True(t.Host.RunUntil(() =>
         {
             person.Act();
@@ -24,13 +24,16 @@ public class TrumpMarkTests
             if (c.gameState == State.Playing) trump = c.Seen.TrumpSuit;
             // While the stock lasts the turned card names the trump; the mark stays away.
             if (c.gameState == State.Playing) Assert.False(mark.Shown, "a mark while the turned card lies there");
-            if (c.gameState == State.LastCards && !c.CheckAnimations())
+            // The cards settle at the end of a frame (the tweens run after the components): the mark stands from the next.
+            bool settled = c.gameState == State.LastCards && !c.CheckAnimations();
+            if (settled && settledBefore)
             {
                 Assert.True(mark.Shown, "no mark in the last cards");
                 Assert.True(mark.caption.gameObject.ActiveSelf);
                 Assert.Equal("Images/Table/Trump" + trump!.Value.Name(), mark.mark.Sprite!.Path);
                 seenInLastCards = true;
             }
+            settledBefore = settled;
             return c.gameState == State.RoundEnd;
         }, 600));
         Assert.True(seenInLastCards);
