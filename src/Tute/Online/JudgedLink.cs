@@ -201,6 +201,8 @@ public sealed class JudgedLink : IDisposable
 
     private void OnDisconnected(DisconnectInfo info)
     {
+        // What the server said before the connection went stands (the match may have ended in it).
+        Session?.TakeHeld();
         if (info.Reason == DisconnectReason.RemoteConnectionClose && SaysShuttingDown(info)) ServerClosed = true;
         if (ServerClosed)
         {

@@ -11,7 +11,9 @@ namespace Tute.Online;
 /// hand: its deal is rebuilt from what this seat was shown (<see cref="JudgedWorld"/>), so the
 /// observation and the legal moves are the true deal's. <see cref="Submit"/> answers at once by the
 /// rules and sends the move; the server's answer confirms it (its draws follow then) or refuses it,
-/// and the deal goes back to what the server confirmed (<see cref="Resynced"/>).
+/// and the deal goes back to what the server confirmed (<see cref="Resynced"/>). The other side's
+/// moves are taken one at a time as the table steps the session (<see cref="Step"/>), so what the
+/// seat sees never runs ahead of what the table shows.
 /// </summary>
 public sealed class JudgedSession : ITableSession
 {
@@ -322,6 +324,12 @@ public sealed class JudgedSession : ITableSession
             held.Dequeue();
             Take(m);
         }
+    }
+
+    /// <summary>The connection went: everything the server said before it stands, whether or not the table has shown it yet.</summary>
+    public void TakeHeld()
+    {
+        while (Fault == null && held.TryDequeue(out var m)) Take(m);
     }
 
     private void Take(ServerMessage message)

@@ -137,6 +137,36 @@ public class JudgedSessionTests
         Assert.Equal(0, r.Session.LegalMoves(new Move[DealState.MaxLegalMoves]));
     }
 
+    [Fact]
+    public void The_other_sides_moves_are_taken_one_at_a_time_as_the_table_steps_the_session_and_all_when_the_connection_goes()
+    {
+        var messages = Messages(Recorded.Value);
+        var r = Replay.Start(messages, out var next);
+        var other = r.Session.Seat.Other();
+        for (int i = next; i < messages.Count; i++) r.Session.Receive(messages[i]);
+        while (r.Session.TryDequeue(out var e))
+            Assert.False(e.Seat == other && IsMove(e.Kind), $"the other side's {e.Kind} was seen before the table stepped the session");
+        Assert.True(r.Session.Held > 0);
+        Assert.Null(r.Session.Match.Winner);
+
+        for (int step = 0; step < 3; step++)
+        {
+            r.Session.Step(0);
+            int moves = 0;
+            while (r.Session.TryDequeue(out var e))
+                if (e.Seat == other && IsMove(e.Kind)) moves++;
+            Assert.Equal(1, moves);
+        }
+
+        r.Session.TakeHeld();
+        Assert.Equal(0, r.Session.Held);
+        Assert.Null(r.Session.Fault);
+        Assert.NotNull(r.Session.Match.Winner);
+    }
+
+    private static bool IsMove(TableEventKind kind) =>
+        kind is TableEventKind.CardPlayed or TableEventKind.PairDeclared or TableEventKind.TuteDeclared or TableEventKind.Exchanged;
+
     private static byte FirstDraw(List<ServerMessage> messages, Seat seat) =>
         messages.OfType<EventsMessage>().SelectMany(e => e.Items).First(x => x.Kind == 2 && x.Seat == (byte)seat && !x.Flag).Card;
 

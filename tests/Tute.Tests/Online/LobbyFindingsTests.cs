@@ -172,11 +172,14 @@ public sealed class LobbyFindingsTests : IDisposable
         a.Tap(chat.chatButton.gameObject);
         table.Step();
         a.Tap(chat.phraseButtons[0].gameObject);
-        table.Require(() => b.C.chat!.phrasesShown == 1, "the first phrase");
+        table.Step();
+        // The pause runs in the game's time from the send: the second tap comes within it, before the
+        // wait for the first phrase's arrival, which on a busy machine may outlast it.
         a.Tap(chat.chatButton.gameObject);
         table.Step();
         Assert.All(chat.phraseButtons, p => Assert.False(p.Interactable));
         a.Tap(chat.phraseButtons[1].gameObject);
+        table.Require(() => b.C.chat!.phrasesShown == 1, "the first phrase");
         table.Run(0.5f);
         Assert.Equal(1, b.C.chat!.phrasesShown);
         Assert.True(chat.chatOpen);
