@@ -16,7 +16,7 @@ public sealed partial class MultiTable
     /// <summary>How far a chosen card of the person's hand stands out, world units.</summary>
     public const float SelectedLift = 0.25f;
     /// <summary>The size of the badges and of the cards an announcement shows.</summary>
-    public const float BadgeScale = 0.55f, ShownScale = 0.7f, TurnedScale = 0.65f, PileScale = 0.45f;
+    public const float BadgeScale = 0.55f, ShownScale = 0.7f, TurnedScale = 0.65f, PileScale = 0.4f;
     /// <summary>The partner's words, and the other pair's, with four.</summary>
     public static readonly ColorF PartnerColor = ColorF.FromBytes(150, 220, 255);
 
@@ -349,7 +349,7 @@ public sealed partial class MultiTable
         trumpCaption.gameObject.SetActive(deal);
         trumpCaption.gameObject.Position = new Vector3(dp.Trump + new Vector2(0, withCard ? -0.6f : -0.3f), 0);
         dealerCaption.gameObject.SetActive(deal);
-        dealerCaption.gameObject.Position = new Vector3(dp.Trump + new Vector2(0, withCard ? 0.58f : 0.5f), 0);
+        dealerCaption.gameObject.Position = new Vector3(dp.Trump + new Vector2(0, withCard ? 0.56f : 0.5f), 0);
         ShowButtons();
     }
 

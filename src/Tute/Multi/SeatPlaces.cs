@@ -40,11 +40,11 @@ public readonly record struct SeatPlace(Vector2 Badge, Vector2 Words, TextAlign 
         Place.Bottom => new(new(-5.3f, -0.9f), new(-4.97f, -0.78f), TextAlign.Left, new(0, -2.42f), new(0.95f, 0), 8.1f, 1f,
             new(4.95f, -1.25f), new(0, -0.5f), new(-5.05f, -2.4f), new(-2.6f, -1.05f)),
         Place.Right => new(new(5.28f, 1.95f), new(4.95f, 2.06f), TextAlign.Right, new(5.1f, 0.3f), new(0, -0.1f), 1.2f, 0.5f,
-            new(4.3f, 0.8f), new(1.1f, 0.25f), new(4.2f, -0.25f), new(3.0f, 0.95f)),
+            new(4.3f, 0.98f), new(1.1f, 0.25f), new(4.2f, 0f), new(3.0f, 0.95f)),
         Place.Top => new(new(-2.85f, 2.7f), new(-2.52f, 2.81f), TextAlign.Left, new(0.8f, 2.6f), new(0.2f, 0), 1.8f, 0.55f,
             new(0.8f, 1.75f), new(0, 0.95f), new(2.55f, 2.5f), new(2.55f, 1.2f)),
         _ => new(new(-5.28f, 1.95f), new(-4.95f, 2.06f), TextAlign.Left, new(-5.1f, 0.3f), new(0, -0.1f), 1.2f, 0.5f,
-            new(-4.3f, 0.8f), new(-1.1f, 0.25f), new(-4.2f, -0.25f), new(-3.0f, 0.95f)),
+            new(-4.3f, 0.98f), new(-1.1f, 0.25f), new(-4.2f, 0f), new(-3.0f, 0.95f)),
     };
 
     /// <summary>Where card <paramref name="k"/> of <paramref name="count"/> stands in this hand.</summary>
