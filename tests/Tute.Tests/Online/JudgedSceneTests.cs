@@ -1,3 +1,4 @@
+using Tute.Tests.Menus;
 using System.Numerics;
 using Tute.History;
 using Tute.Match;
@@ -53,6 +54,24 @@ public class JudgedSceneTests
 
         AssertSameDeals(a, b);
         Assert.Equal(0, a.C.judgedSession!.Refusals + b.C.judgedSession!.Refusals);
+    }
+
+    [Fact]
+    public void The_leave_question_goes_once_the_opponent_leaves_a_judged_match_behind_it()
+    {
+        using var table = new OnlineTable();
+        var (a, b) = JudgedMatch(table);
+        table.Require(() => a.C.gameState == State.Playing, "play");
+        var panel = a.Host.Find<Tute.Menus.HomePanel>();
+        a.Tap(a.Host.Obj("BackButton"));
+        a.Host.Step();
+        Assert.True(panel.IsShown);
+        // The other side leaves while the question is open: the match is won, nothing is lost by leaving now.
+        b.Host.Engine.LoadScene(Tute.Scenes.MainSceneBuilder.Name);
+        b.Host.Step();
+        table.Require(() => a.C.gameState == State.GameOver, "the opponent's departure");
+        a.Host.Step();
+        Assert.False(panel.IsShown);
     }
 
     [Fact]
