@@ -20,12 +20,17 @@ public sealed class EndgameSolver
         public byte Flag; // 0 empty, 1 exact, 2 lower bound, 3 upper bound
         public byte Declared;
         public sbyte BestLead;
+        public ushort Points; // both sides' points in a give-back deal (past 100 all alike), else 0
     }
 
     private const int TableBits = 16;
     private readonly Entry[] table = new Entry[1 << TableBits];
     private int trump = -1;
     private bool declarations;
+    // A give-back deal ends when a pair takes a side past 100, so there the points taken so far matter.
+    private bool giveBack;
+    private int leaderPoints, followerPoints;
+    private const int Past100 = DealState.GamePoints + 1;
     private RuleOptions options = RuleOptions.Default;
 
     /// <summary>The rule settings of the positions solved (the duty to beat a led card, and how many pairs one trick allows).</summary>
@@ -67,6 +72,13 @@ public sealed class EndgameSolver
         Clear();
     }
 
+    private void UseGiveBack(bool on, int leaderTaken = 0, int followerTaken = 0)
+    {
+        if (on != giveBack) { giveBack = on; Clear(); }
+        leaderPoints = leaderTaken;
+        followerPoints = followerTaken;
+    }
+
     /// <summary>
     /// The best point difference the leader of a trick can be sure of from here: its points minus
     /// the follower's, the 10 of the last trick included. declared holds the suits each side has
@@ -76,6 +88,7 @@ public sealed class EndgameSolver
     public int LeaderDifference(ulong leader, ulong follower, int trumpSuit, int declared = 0, bool mayDeclare = false)
     {
         UseTrump(trumpSuit);
+        UseGiveBack(false);
         Nodes = 0;
         Aborted = false;
         return Search(leader, follower, declared, mayDeclare, -1000, 1000);
@@ -90,6 +103,7 @@ public sealed class EndgameSolver
     {
         CountDeclarations = false;
         UseTrump(trumpSuit);
+        UseGiveBack(false);
         Nodes = 0;
         Aborted = false;
         ulong mover = 0;
@@ -121,6 +135,7 @@ public sealed class EndgameSolver
     {
         CountDeclarations = true;
         UseTrump(trumpSuit);
+        UseGiveBack(false);
         Nodes = 0;
         Aborted = false;
         ulong mover = 0;
@@ -166,6 +181,7 @@ public sealed class EndgameSolver
     /// The best point difference <paramref name="me"/> can be sure of from here in a deal of the
     /// last cards (its points to come minus the other's), with the deal's own trump, rules and
     /// declarations so far; a trick half played and a declaration still open are taken as they are.
+    /// In a give-back deal a pair that takes either side past 100 ends the deal there.
     /// </summary>
     public int Difference(DealState deal, Seat me) => Difference(deal, me, -1000, 1000);
 
@@ -181,6 +197,7 @@ public sealed class EndgameSolver
         Nodes = 0;
         Aborted = false;
         Seat leaderSeat = deal.Leader, followerSeat = leaderSeat.Other();
+        UseGiveBack(deal.GiveBack, deal.Points(leaderSeat), deal.Points(followerSeat));
         int declared = DeclaredBits(deal, leaderSeat) | (DeclaredBits(deal, followerSeat) << 4);
         ulong leader = deal.Hand(leaderSeat).Bits, follower = deal.Hand(followerSeat).Bits;
         // The window for the leader.
@@ -238,6 +255,7 @@ public sealed class EndgameSolver
     {
         if (leader == 0) return 0;
         if (!declarations || !mayDeclare) return Leads(leader, follower, declared, alpha, beta);
+        if (giveBack) return GiveBackDeclarations(leader, follower, declared, alpha, beta);
         if (!options.OneDeclarationPerTurn)
         {
             int d = declared;
@@ -256,16 +274,43 @@ public sealed class EndgameSolver
         return best == int.MinValue ? Leads(leader, follower, declared, alpha, beta) : best;
     }
 
+    /// <summary>
+    /// As <see cref="Search"/> in a give-back deal: a pair may end the deal there, so leading
+    /// without declaring is searched too, and each pair in turn (after one, with several a turn,
+    /// the side chooses again).
+    /// </summary>
+    private int GiveBackDeclarations(ulong leader, ulong follower, int declared, int alpha, int beta)
+    {
+        int best = Leads(leader, follower, declared, alpha, beta);
+        for (int s = 0; s < 4 && best < beta && !Aborted; s++)
+        {
+            if (!CanDeclare(leader, declared, s)) continue;
+            int bonus = PairPoints(s), v;
+            if (leaderPoints + bonus > DealState.GamePoints || followerPoints > DealState.GamePoints) v = bonus;
+            else
+            {
+                int lo = Math.Max(alpha, best) - bonus, hi = beta - bonus;
+                leaderPoints += bonus;
+                v = bonus + (options.OneDeclarationPerTurn ? Leads(leader, follower, declared | 1 << s, lo, hi)
+                    : GiveBackDeclarations(leader, follower, declared | 1 << s, lo, hi));
+                leaderPoints -= bonus;
+            }
+            if (v > best) best = v;
+        }
+        return best;
+    }
+
     // The leader's difference from the start of a trick, its declaration (if any) made.
     private int Leads(ulong leader, ulong follower, int declared, int alpha, int beta)
     {
         if (Aborted) return 0;
         if (++Nodes >= Limit) { Aborted = true; return 0; }
         if (leader == 0) return 0;
-        ulong key = Hash(leader, follower, declared);
+        int points = giveBack ? Math.Min(leaderPoints, Past100) << 8 | Math.Min(followerPoints, Past100) : 0;
+        ulong key = Hash(leader, follower, declared, points);
         ref var e = ref table[(int)(key & ((1UL << TableBits) - 1))];
         int bestLead = -1;
-        if (e.Flag != 0 && e.Leader == leader && e.Follower == follower && e.Declared == declared)
+        if (e.Flag != 0 && e.Leader == leader && e.Follower == follower && e.Declared == declared && e.Points == points)
         {
             if (e.Flag == 1) return e.Value;
             if (e.Flag == 2 && e.Value >= beta) return e.Value;
@@ -298,6 +343,7 @@ public sealed class EndgameSolver
         e.Leader = leader;
         e.Follower = follower;
         e.Declared = (byte)declared;
+        e.Points = (ushort)points;
         e.Value = (short)best;
         e.BestLead = (sbyte)bestCard;
         e.Flag = best <= alphaStart ? (byte)3 : best >= beta ? (byte)2 : (byte)1;
@@ -334,9 +380,22 @@ public sealed class EndgameSolver
     {
         ulong l2 = leader & ~(1UL << lead), f2 = follower & ~(1UL << answer);
         int points = Points(lead) + Points(answer) + (l2 == 0 ? LastTrickPoints : 0);
+        int pl = leaderPoints, pf = followerPoints;
+        int v;
         if (FollowerWins(lead, answer, trump))
-            return points + Search(f2, l2, Swap(declared), true, alpha - points, beta - points);
-        return -(points + Search(l2, f2, declared, true, -beta - points, -alpha - points));
+        {
+            leaderPoints = pf + points;
+            followerPoints = pl;
+            v = points + Search(f2, l2, Swap(declared), true, alpha - points, beta - points);
+        }
+        else
+        {
+            leaderPoints = pl + points;
+            v = -(points + Search(l2, f2, declared, true, -beta - points, -alpha - points));
+        }
+        leaderPoints = pl;
+        followerPoints = pf;
+        return v;
     }
 
     private static int Swap(int declared) => ((declared & 0xF) << 4) | ((declared >> 4) & 0xF);
@@ -359,9 +418,10 @@ public sealed class EndgameSolver
         return n;
     }
 
-    private static ulong Hash(ulong leader, ulong follower, int declared)
+    private static ulong Hash(ulong leader, ulong follower, int declared, int points)
     {
-        ulong h = leader * 0x9E3779B97F4A7C15UL ^ (follower + 0x632BE59BD9B4E019UL) * 0xC2B2AE3D27D4EB4FUL ^ (ulong)declared * 0x165667B19E3779F9UL;
+        ulong h = leader * 0x9E3779B97F4A7C15UL ^ (follower + 0x632BE59BD9B4E019UL) * 0xC2B2AE3D27D4EB4FUL
+            ^ ((ulong)(uint)declared | (ulong)(uint)points << 8) * 0x165667B19E3779F9UL;
         return h ^ (h >> 29);
     }
 }

@@ -33,6 +33,10 @@ public class EndgameDeclarationTests
         return c.Points(me) - c.Points(me.Other()) - before + BruteForce(c, me, pool, ply + 1);
     }
 
+    // A windowed value: exact inside the window, a true bound at or outside it.
+    private static bool WithinWindow(int exact, int bounded, int lo, int hi) =>
+        bounded <= lo ? exact <= bounded : bounded >= hi ? exact >= bounded : bounded == exact;
+
     private static string Cards(CardSet set) => set.Count == 0 ? "-" : string.Join(",", set.ToList().Select(c => c.ToString()));
     private static string Suits(int bits) => bits == 0 ? "-" : string.Concat(Enumerable.Range(0, 4).Where(s => (bits & 1 << s) != 0).Select(s => ((Suit)s).Letter()));
 
@@ -120,13 +124,62 @@ public class EndgameDeclarationTests
                 // Within a window the value is exact inside it and a true bound outside.
                 int lo = bestBrute + rng.Next(-30, 20), hi = lo + 1 + rng.Next(30);
                 int bounded = solver.Difference(scratch, me, lo, hi);
-                if (!(bounded <= lo ? bestBrute <= bounded : bounded >= hi ? bestBrute >= bounded : bounded == bestBrute))
+                if (!WithinWindow(bestBrute, bounded, lo, hi))
                     failures.Enqueue($"{line}: worth {bestBrute}, in the window {lo} to {hi} the solver says {bounded}");
                 if (pairBest) Interlocked.Increment(ref declaringBest);
             }
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(10)));
         Assert.True(declaringBest > 1000, $"only {declaringBest} positions where a declaration is best");
+    }
+
+    [Fact]
+    public void In_a_give_back_deal_the_solver_ends_the_deal_where_a_pair_passes_100_as_the_model_does()
+    {
+        var rng = new Random(2412);
+        var solver = new EndgameSolver { CountDeclarations = true };
+        var pool = Enumerable.Range(0, 20).Select(_ => DealState.Deal(Card.All().ToArray(), Seat.One)).ToArray();
+        var failures = new List<string>();
+        int compared = 0, cutShort = 0;
+        while (compared < 400)
+        {
+            var d = RandomPosition(rng, out _, out _);
+            if (d == null) continue;
+            compared++;
+            // Points near 100 on both sides, now and then one side past it after a trick of the last cards.
+            d.s.GiveBack = true;
+            d.s.Points0 = (short)(55 + rng.Next(56));
+            d.s.Points1 = (short)(55 + rng.Next(56));
+            if (rng.Next(2) == 0) d.s.Options = RuleOptions.Online;
+            var me = (Seat)rng.Next(2);
+            int expected = BruteForce(d, me, pool, 0);
+            string where = $"{d.Hand(Seat.Zero)} / {d.Hand(Seat.One)} trump {d.TrumpSuit} {d.Points(Seat.Zero)}-{d.Points(Seat.One)} {(d.Options.OneDeclarationPerTurn ? "one pair a turn" : "pairs at once")}";
+            int got = solver.Difference(d, me);
+            if (got != expected) failures.Add($"{where}: worth {expected}, solver {got}");
+            int lo = expected + rng.Next(-30, 20), hi = lo + 1 + rng.Next(30);
+            int bounded = solver.Difference(d, me, lo, hi);
+            if (!WithinWindow(expected, bounded, lo, hi))
+                failures.Add($"{where}: worth {expected}, in the window {lo} to {hi} the solver says {bounded}");
+            // The same cards outside a give-back deal: where the value differs, ending the deal decided it.
+            d.s.GiveBack = false;
+            if (BruteForce(d, me, pool, 0) != expected) cutShort++;
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
+        Assert.True(cutShort >= 40, $"only {cutShort} positions decided by a pair passing 100");
+    }
+
+    [Fact]
+    public void A_pair_that_passes_100_in_a_give_back_deal_ends_it_so_the_cards_after_it_count_for_nothing()
+    {
+        // Trump Oros, south at 95 won the trick before. Declaring Bastos now ends the deal at +20;
+        // the ace of trumps first and the pair after it (the deal ends there) is worth 31; playing
+        // on without a pair 28. Played to the end after the pair it would have been 48.
+        var d = DealState.ForPosition("1O 10B 9B", "4C 5C 6C", "2O", DealPhase.LastCards, Seat.Zero,
+            trickWinner: Seat.Zero, giveBack: true, points0: 95, points1: 30);
+        var pool = Enumerable.Range(0, 10).Select(_ => DealState.Deal(Card.All().ToArray(), Seat.One)).ToArray();
+        Assert.Equal(31, BruteForce(d, Seat.Zero, pool, 0));
+        Assert.Equal(31, new EndgameSolver { CountDeclarations = true }.Difference(d, Seat.Zero));
+        Assert.Equal(-31, new EndgameSolver { CountDeclarations = true }.Difference(d, Seat.One));
     }
 
     [Theory]
