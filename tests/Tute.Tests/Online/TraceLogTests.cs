@@ -29,8 +29,9 @@ public sealed class TraceLogTests : IDisposable
         table.Step();
         table.Require(() => a.Client?.connectButton.gameObject.ActiveSelf == true, "the ways in of the second visit");
         a.Tap(a.C.connectButton.gameObject);
-        // A second connection from the same address: the transport's attempts run by the wall clock.
-        table.Require(() => log.Recent.Any(l => l.Contains("DEBUG") && l.Contains("Bienvenido")), "the welcome of the second visit", wallSeconds: 30);
+        // A second connection from the same address: the transport's attempts run by the wall clock, so only the wall bounds the wait.
+        table.Require(() => log.Recent.Any(l => l.Contains("DEBUG") && l.Contains("Bienvenido")), "the welcome of the second visit",
+            gameSeconds: float.MaxValue, wallSeconds: 30);
         Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains("netClient.IsRunning OK !"));
         Assert.Contains(log.Recent, l => l.Contains("DEBUG") && l.Contains(" bytes"));
         Assert.All(log.Recent.Where(IsTrace), l => Assert.Contains("DEBUG", l));
