@@ -32,13 +32,11 @@ public abstract partial class MatchController
             UseSession(NewSession(kept.NewMatch()));
             return false;
         }
-        ForgetPending();
-        NoteGames();
-        if (DealRunning) LayOutDeal(Seen);
+        Redraw();
         return true;
     }
 
-    /// <summary>The session's deal was put back to what its judge confirmed: the table is laid out again from the seat's view.</summary>
+    /// <summary>The table laid out again from the seat's view: a match taken up again, or a deal put back to what its judge confirmed.</summary>
     protected void Redraw()
     {
         ForgetPending();
@@ -61,10 +59,7 @@ public abstract partial class MatchController
             var card = cards[k++];
             return face is { } f ? Reveal(card, f) : card;
         }
-        trickPending = false;
-        pendingDrawCount = 0;
-        pendingLastCards = false;
-        pendingBonus = null;
+        // What waited to be shown went with ForgetPending, which every caller ran first.
         pointsCleared = false;
         declarationShowing = 0;
         dealEndShown = false;
