@@ -80,9 +80,6 @@ public abstract partial class MatchController
     /// <summary>A deal is in play and not over, as the seat sees it.</summary>
     protected bool DealRunning => Session.HasDeal && Seen.Phase != DealPhase.Ended;
 
-    /// <summary>The deal the table shows has ended, as the session reported it.</summary>
-    public bool DealOverNow => pendingEnd != null;
-
     /// <summary>The rules card of a scene card.</summary>
     public static RCard RulesCard(Card card) => RCard.Parse(card.CardID);
 
@@ -109,101 +106,79 @@ public abstract partial class MatchController
     /// <summary>The options the table plays by.</summary>
     protected virtual RuleOptions Rules => RuleOptions.Default;
 
-    // What the last trick reported, kept until the table gives the trick; one taken while the stock
-    // lasts brings two draws, which a judge may tell only after the trick.
-    private TableEvent pendingTrick;
-    private bool trickPending, trickDraws;
-    private readonly TableEvent[] pendingDraws = new TableEvent[2];
-    private int pendingDrawCount;
-    private bool pendingLastCards;
-    private TableEvent? pendingBonus;
+    // What the session reported and the table has not shown yet, in order: the one queue the view
+    // plays. Each event waits at its head until the moment lets it show (the other side's move for
+    // the table's turn for it, a trick for its hold, a deal for the deal moment, the end for its panel).
+    private readonly ShowQueue shows = new();
 
-    // The deal the session dealt, kept until the table deals it: its start, the twelve cards, the trump card.
-    private readonly TableEvent[] pendingDeal = new TableEvent[2 * DealState.HandSize + 2];
-    private int pendingDealCount;
+    // The end of the deal on show, as the session reported it.
+    private TableEvent endEvent;
 
-    // What the deal decided, as the session reported it: its end, and whether it won a game and the match.
-    private TableEvent? pendingEnd;
-    private bool gameWonPending, matchWonPending;
-
-    /// <summary>A deal the session dealt is waiting for the table to deal it (its start, twelve cards and the trump card).</summary>
-    protected internal bool DealWaiting => pendingDealCount == pendingDeal.Length;
+    /// <summary>A deal the session dealt waits in the queue for the table to deal it (its start, twelve cards and the trump card).</summary>
+    protected internal bool DealWaiting => shows.NextIs(TableEventKind.DealStarted) && shows.IndexOf(TableEventKind.TrumpTurned) > 0;
 
     /// <summary>The side that deals the deal waiting to be dealt.</summary>
-    protected Seat WaitingDealer => pendingDeal[0].Seat;
-
-    // The deal waiting has been laid out in the scene's deck; the table is dealing it.
-    private bool laidOut;
+    protected Seat WaitingDealer => shows.TryPeek(out var e) && e.Kind == TableEventKind.DealStarted ? e.Seat : Seen.Dealer;
 
     /// <summary>
-    /// The deal the table deals now: the one the session dealt (asked for here if this session deals),
-    /// laid out in the scene's deck. False while there is none yet (a server's deal on its way).
+    /// Begins the deal the table deals now: the one the session dealt (asked for here if this session
+    /// deals), whose cards the queue then gives out. False while there is none yet (a server's deal on its way).
     /// </summary>
-    protected bool LayOutDeal(out bool playerDeals)
+    protected bool BeginDeal(out bool playerDeals)
     {
         playerDeals = false;
-        if (!laidOut)
-        {
-            if (!DealWaiting && Session.DealNext()) TakeEvents();
-            if (!DealWaiting) return false;
-            playerDeals = WaitingDealer == Me;
-            TakeDealtCards();
-            laidOut = true;
-            return true;
-        }
-        playerDeals = Seen.Dealer == Me;
+        if (!shows.NextIs(TableEventKind.DealStarted) && Session.DealNext()) TakeReported();
+        if (!DealWaiting) return false;
+        playerDeals = shows.Dequeue().Seat == Me;
+        deck.deckIndex = 0;
+        NoteGames();
+        dealRecorded = false;
+        pointsCleared = false;
+        endShown = false;
+        dealEndShown = false;
         return true;
     }
 
-    /// <summary>The deal is on the table (both hands and the trump card): the next deal will be laid out afresh.</summary>
-    protected void DealtOnTable()
+    /// <summary>A deal has begun and its cards or its trump card wait in the queue to be dealt.</summary>
+    protected internal bool DealBegun => shows.NextIs(TableEventKind.CardDealt) || shows.NextIs(TableEventKind.TrumpTurned);
+
+    /// <summary>
+    /// The next run of dealt cards in the queue, all to one side, to that side's hand: each takes the
+    /// next card object of the deck, which takes the face when this seat may see it. False when the
+    /// queue's head is no dealt card.
+    /// </summary>
+    protected bool DealNextHand(out bool toPlayer)
     {
-        laidOut = false;
+        toPlayer = false;
+        if (!shows.TryPeek(out var first) || first.Kind != TableEventKind.CardDealt) return false;
+        toPlayer = first.Seat == Me;
+        var hand = toPlayer ? player : OpponentHand;
+        while (shows.TryPeek(out var e) && e.Kind == TableEventKind.CardDealt && e.Seat == first.Seat)
+        {
+            shows.Dequeue();
+            var card = deck._deck[deck.deckIndex++];
+            if (e.Card is { } face) card = Reveal(card, face);
+            if (toPlayer) card.StartFlipDownToUp();
+            hand.handPlayer.Add(card);
+        }
+        hand.SortCards(timeTransition);
+        return true;
+    }
+
+    /// <summary>The queue's head is the trump card turned up: it turns up on the table. False when it is not.</summary>
+    protected bool TurnUpNextTrump()
+    {
+        if (!shows.NextIs(TableEventKind.TrumpTurned)) return false;
+        var e = shows.Dequeue();
+        TurnUpTrump(e.Card!.Value);
+        return true;
     }
 
     private void ForgetPending()
     {
-        heldMove = null;
-        otherSideMayShow = false;
-        trickPending = false;
-        pendingDrawCount = 0;
-        pendingLastCards = false;
-        pendingBonus = null;
-        pendingDealCount = 0;
-        pendingEnd = null;
-        gameWonPending = matchWonPending = false;
+        shows.Clear();
         dealRecorded = false;
         endShown = false;
-        laidOut = false;
-    }
-
-    /// <summary>
-    /// Lays the scene's deck out as the session dealt: the cards this seat may see take their faces
-    /// in their places, the others stay face down, whatever card object they are. The match's
-    /// carry-over and the table's record of the deal begin here.
-    /// </summary>
-    protected void TakeDealtCards()
-    {
-        deck.deckIndex = 0;
-        for (int i = 0; i < pendingDealCount; i++)
-        {
-            var e = pendingDeal[i];
-            if (e.Kind == TableEventKind.CardDealt && e.Card is { } c) Reveal(deck._deck[i - 1], c);
-            else if (e.Kind == TableEventKind.TrumpTurned) Reveal(deck._deck[i - 1], e.Card!.Value);
-        }
-        pendingDealCount = 0;
-        NoteGames();
-        dealRecorded = false;
-        pointsCleared = false;
-        declarationShowing = 0;
-        trickPending = false;
-        pendingDrawCount = 0;
-        pendingLastCards = false;
-        pendingBonus = null;
-        pendingEnd = null;
-        gameWonPending = matchWonPending = false;
-        endShown = false;
-        dealEndShown = false;
     }
 
     /// <summary>
@@ -233,13 +208,13 @@ public abstract partial class MatchController
     public Refusal Check(Move move) => Session.Check(move);
 
     /// <summary>
-    /// Makes the person's move through the session: refused, nothing changes; accepted, its
-    /// consequences are taken from the session's events for the table to animate.
+    /// Makes the person's move through the session: refused, nothing changes; accepted, what the
+    /// table shows of it starts at once, from the session's events.
     /// </summary>
     protected Refusal Submit(Move move)
     {
         var r = Session.Submit(move);
-        if (r == Refusal.None) TakeEvents();
+        if (r == Refusal.None) PlayShows();
         return r;
     }
 
@@ -250,100 +225,135 @@ public abstract partial class MatchController
     protected void StepOtherSide(float dt)
     {
         Session.Step(dt);
-        TakeOtherSideEvents();
+        PlayShows(otherSideReady: true);
     }
 
-    /// <summary>
-    /// Takes the session's events when the table is ready to show the other side's next move: one
-    /// such move (the one held, else the next reported) is shown, and any after it is held.
-    /// </summary>
-    protected void TakeOtherSideEvents()
+    /// <summary>Plays the queue when the table is ready to show the other side's next move: one such move shows.</summary>
+    protected void TakeOtherSideEvents() => PlayShows(otherSideReady: true);
+
+    // Takes what the session reported into the queue, in order; a stop of the match shows at once.
+    private void TakeReported()
     {
-        otherSideMayShow = true;
-        TakeEvents();
-        otherSideMayShow = false;
-    }
-
-    // The other side's move taken before the table could show it (a press still pulsing, the trick
-    // before still on the table): it and everything after it wait for the table's next turn for it.
-    private TableEvent? heldMove;
-
-    // The table is ready to show one move of the other side.
-    private bool otherSideMayShow;
-
-    /// <summary>
-    /// Takes the session's events in order: a deal is kept until the table deals it (and nothing
-    /// after it is taken meanwhile); a trick, its draws, the last cards and the last trick's 10 are
-    /// kept until the table gives the trick; the end of the deal until the table shows it; the other
-    /// side's own moves go to <see cref="OtherSideMoved"/> when the table is ready for one, else are held
-    /// (see <see cref="TakeOtherSideEvents"/>); a stop of the match to <see cref="MatchStopped"/>.
-    /// </summary>
-    protected void TakeEvents()
-    {
-        if (heldMove is { } held)
-        {
-            if (!otherSideMayShow) return;
-            heldMove = null;
-            otherSideMayShow = false;
-            OtherSideMoved(held);
-        }
-        while (!DealWaiting && Session.TryDequeue(out var e))
+        while (Session.TryDequeue(out var e))
         {
             Record(e);
+            if (e.Kind == TableEventKind.MatchStopped)
+            {
+                MatchStopped(e.Stop);
+                continue;
+            }
+            if (e.Kind == TableEventKind.DealEnded)
+            {
+                endEvent = e;
+                endSeen = Session.Observation;
+                endShown = true;
+            }
+            shows.Enqueue(e);
+        }
+    }
+
+    /// <summary>
+    /// Plays the queue from its head: the person's own moves show at once; the other side's move
+    /// shows only when the table is ready for it (<paramref name="otherSideReady"/>, one a call); a
+    /// late last trick's 10 shows with the end of the deal. Anything else waits at the head for its
+    /// moment, and everything after it waits too: a deal for the deal moment (<see cref="BeginDeal"/>),
+    /// a trick for its hold (<see cref="Baza"/>), the deal's end for its panel (<see cref="RecordDeal"/>).
+    /// </summary>
+    protected internal void PlayShows(bool otherSideReady = false)
+    {
+        TakeReported();
+        while (shows.TryPeek(out var e))
+        {
             switch (e.Kind)
             {
-                case TableEventKind.DealStarted:
-                    pendingDealCount = 0;
-                    pendingDeal[pendingDealCount++] = e;
-                    break;
-                case TableEventKind.CardDealt or TableEventKind.TrumpTurned:
-                    if (pendingDealCount > 0 && pendingDealCount < pendingDeal.Length) pendingDeal[pendingDealCount++] = e;
-                    break;
-                case TableEventKind.TrickTaken:
-                    pendingTrick = e;
-                    trickPending = true;
-                    trickDraws = !InLastCards;
-                    pendingDrawCount = 0;
-                    pendingLastCards = false;
-                    break;
-                case TableEventKind.CardDrawn:
-                    if (pendingDrawCount < pendingDraws.Length) pendingDraws[pendingDrawCount++] = e;
-                    break;
-                case TableEventKind.LastCardsBegun:
-                    pendingLastCards = true;
-                    break;
-                case TableEventKind.LastTrickBonus:
-                    pendingBonus = e;
-                    break;
-                case TableEventKind.DealEnded:
-                    pendingEnd = e;
-                    endSeen = Session.Observation;
-                    endShown = true;
-                    break;
-                case TableEventKind.GameWon:
-                    gameWonPending = true;
-                    break;
-                case TableEventKind.MatchWon:
-                    matchWonPending = true;
-                    break;
-                case TableEventKind.MatchStopped:
-                    MatchStopped(e.Stop);
-                    break;
-                case TableEventKind.CardPlayed or TableEventKind.PairDeclared or TableEventKind.TuteDeclared or TableEventKind.Exchanged when e.Seat == Them:
-                    if (!otherSideMayShow)
+                case TableEventKind.CardPlayed or TableEventKind.PairDeclared or TableEventKind.TuteDeclared or TableEventKind.Exchanged:
+                    if (e.Seat == Them)
                     {
-                        heldMove = e;
-                        return;
+                        if (!otherSideReady) return;
+                        otherSideReady = false;
+                        shows.Dequeue();
+                        OtherSideMoved(e);
                     }
-                    otherSideMayShow = false;
-                    OtherSideMoved(e);
+                    else
+                    {
+                        shows.Dequeue();
+                        OwnMoveShown(e);
+                    }
                     break;
+                case TableEventKind.LastTrickBonus when Moment == Tute.Table.TableState.RoundEnd:
+                    shows.Dequeue();
+                    break;
+                default:
+                    return;
             }
         }
     }
 
+    // The trick at the head of the queue is given: its draws come next.
+    private void GiveTrick()
+    {
+        if (TrickWaiting) shows.Dequeue();
+    }
+
+    // The next draw of the trick given, from the queue.
+    private bool TakeDraw(out TableEvent d)
+    {
+        d = default;
+        if (!shows.NextIs(TableEventKind.CardDrawn)) return false;
+        d = shows.Dequeue();
+        return true;
+    }
+
+    // The stock ran out with the draws just taken.
+    private bool TakeLastCardsBegun()
+    {
+        if (!shows.NextIs(TableEventKind.LastCardsBegun)) return false;
+        shows.Dequeue();
+        return true;
+    }
+
+    /// <summary>
+    /// The person's own move, as the session took it, shown at once: its card goes to the table, the
+    /// turned-up card is taken, a declaration is announced with its icon and sound; a tute ends the deal.
+    /// </summary>
+    private void OwnMoveShown(in TableEvent e)
+    {
+        switch (e.Kind)
+        {
+            case TableEventKind.CardPlayed:
+                PutPlayerCardOnTable(SceneCard(e.Card!.Value));
+                break;
+            case TableEventKind.Exchanged:
+                ExchangeTrumpForPlayer(SceneCard(e.Card!.Value));
+                break;
+            case TableEventKind.PairDeclared:
+                player.MarkDeclared(e.Suit.Letter().ToString());
+                // The person's declaration gets the banner the other side's gets.
+                ShowAlert(AnnouncementText(Move.DeclarePair(e.Suit)), AnnounceSeconds);
+                ShowSingIcon(e.Suit.Name());
+                if (sound) hallelujaSound.Play();
+                CheckGiveBackWinner();
+                break;
+            case TableEventKind.TuteDeclared:
+                if (e.Flag) player.singTuteReyes = true; else player.singTuteCaballos = true;
+                ShowAlert(AnnouncementText(e.Flag ? Move.TuteKings : Move.TuteKnights), AnnounceSeconds);
+                if (sound) magnificatSound.Play();
+                EndDealEarly();
+                ShowSingTute();
+                break;
+        }
+    }
+
+    // What waits in the queue, for a failed test or a log.
+    private string QueueTrace()
+    {
+        var b = new System.Text.StringBuilder();
+        for (int i = 0; i < shows.Count; i++) b.Append(i == 0 ? "" : " ").Append(shows[i].Kind);
+        return b.ToString();
+    }
+
     /// <summary>A line for a failed test or a log: what the table holds back from the session and what it sees.</summary>
-    internal string PendingTrace => $"held {heldMove?.Kind}, trick {trickPending}/{trickDraws}, draws {pendingDrawCount}, deal {pendingDealCount}, end {pendingEnd != null}, laid {laidOut}, sessionQ {Session.Pending}, seen {Seen.ToMove}/{Seen.Phase}/lead {Seen.Lead}";
+    internal string PendingTrace => $"queue [{QueueTrace()}], end {endShown}, sessionQ {Session.Pending}, seen {Seen.ToMove}/{Seen.Phase}/lead {Seen.Lead}";
 
     /// <summary>Follows each deal in the session's events and appends its record when it ends; made at the first deal.</summary>
     public DealRecorder? history;
@@ -420,14 +430,27 @@ public abstract partial class MatchController
     /// <summary>The other side's tute was announced: the deal ends as this table ends it.</summary>
     protected abstract void OpponentTuteShown(bool kings);
 
-    /// <summary>What the finished deal decided, as the session reported it; taken by the table once.</summary>
+    /// <summary>
+    /// What the finished deal decided, as the session reported it; taken by the table once: the
+    /// queue gives up the deal's end and the game and match it won.
+    /// </summary>
     protected internal DealOutcome RecordDeal()
     {
-        if (pendingEnd is not { } end) throw new InvalidOperationException("the deal is not over");
+        if (!endShown) throw new InvalidOperationException("the deal is not over");
+        int at = shows.IndexOf(TableEventKind.DealEnded);
+        for (int i = 0; i <= at; i++) shows.Dequeue();
+        bool gameWon = false, matchWon = false;
+        if (at >= 0)
+        {
+            if (shows.NextIs(TableEventKind.GameWon)) gameWon = shows.Dequeue().Kind == TableEventKind.GameWon;
+            if (shows.NextIs(TableEventKind.MatchWon)) matchWon = shows.Dequeue().Kind == TableEventKind.MatchWon;
+        }
         dealRecorded = true;
-        var m = Session.Match;
-        return new DealOutcome(end.Decision, gameWonPending, matchWonPending, m.Dealer);
+        return new DealOutcome(endEvent.Decision, gameWon, matchWon, Session.Match.Dealer);
     }
+
+    /// <summary>The deal the table shows has ended, as the session reported it.</summary>
+    public bool DealOverNow => endShown;
 
     // The games of the match before the deal the table shows, until the table has taken what it decided.
     private int gamesBefore0, gamesBefore1;
@@ -442,7 +465,7 @@ public abstract partial class MatchController
     /// A side's games in the match as the table shows them: the session's, with a finished deal's
     /// game counted once the table has taken what the deal decided (none once the match is won).
     /// </summary>
-    public int ShownGames(Seat seat) => pendingEnd != null && !dealRecorded
+    public int ShownGames(Seat seat) => endShown && !dealRecorded
         ? (seat == Me ? gamesBefore0 : gamesBefore1)
         : Session.Match.Games(seat);
 
@@ -453,21 +476,35 @@ public abstract partial class MatchController
     public int BadgeGames(Seat seat)
     {
         var m = Session.Match;
-        if (m.Winner is not { } w || (pendingEnd != null && !dealRecorded)) return ShownGames(seat);
+        if (m.Winner is not { } w || (endShown && !dealRecorded)) return ShownGames(seat);
         return seat == w ? m.GamesToWin : seat == Me ? gamesBefore0 : gamesBefore1;
     }
 
     /// <summary>What the deal on show decided, as the session reported it; none while it runs.</summary>
-    public DealDecision? ShownDecision => pendingEnd?.Decision;
+    public DealDecision? ShownDecision => endShown ? endEvent.Decision : null;
+
+    // The trick taken at the head of the queue: both its cards lie on the table until it is given.
+    protected bool TrickWaiting => shows.NextIs(TableEventKind.TrickTaken);
 
     /// <summary>No card lies on the table: none led in the trick in play, and no finished trick waits to be given.</summary>
-    protected bool TableClear => !trickPending && !(Session.HasDeal && Seen.Lead != null);
+    protected bool TableClear => !TrickWaiting && !(Session.HasDeal && Seen.Lead != null);
 
     /// <summary>Both sides passed the game's points in the deal in play (the last trick then decides who wins it).</summary>
     protected internal bool BothPastGamePoints => Session.HasDeal && Seen is var o && o.Points0 > DealState.GamePoints && o.Points1 > DealState.GamePoints;
 
-    /// <summary>Everything the trick on the table brings has been told: its draws, while the stock lasts.</summary>
-    protected bool TrickToldWhole => !trickPending || !trickDraws || pendingDrawCount == pendingDraws.Length;
+    /// <summary>
+    /// Everything the trick on the table brings has been told: the trick itself, and its two draws
+    /// while the stock lasts (a judge may tell them only after the trick).
+    /// </summary>
+    protected bool TrickToldWhole
+    {
+        get
+        {
+            if (!TrickWaiting) return false;
+            if (InLastCards) return true;
+            return shows.Count >= 3 && shows[1].Kind == TableEventKind.CardDrawn && shows[2].Kind == TableEventKind.CardDrawn;
+        }
+    }
 
     /// <summary>The session offers the person a move now: none while a move of theirs waits for its judge's answer, between deals, or once the match stopped.</summary>
     protected bool SessionOffersMove
@@ -480,53 +517,65 @@ public abstract partial class MatchController
     }
 
     /// <summary>The side that takes the trick on the table, as the model decided it when the second card was played.</summary>
-    protected bool PlayerTakesTrick => trickPending && pendingTrick.Seat == Me;
+    protected bool PlayerTakesTrick => TrickWaiting && shows[0].Seat == Me;
 
     /// <summary>The trick on the table was won by rank (two cards of one suit).</summary>
-    protected bool TrickWonByRank => trickPending && pendingTrick.Flag;
+    protected bool TrickWonByRank => TrickWaiting && shows[0].Flag;
 
     /// <summary>The points of the trick on the table.</summary>
-    protected int TrickPoints => trickPending ? pendingTrick.Points : 0;
+    protected int TrickPoints => TrickWaiting ? shows[0].Points : 0;
 
-    /// <summary>Adds the last trick's 10, as the model gave it, to its side's shown points.</summary>
-    protected void AddLastTrickBonus() => pendingBonus = null;
+    /// <summary>The last trick's 10, as the model gave it, shows in its side's points.</summary>
+    protected void AddLastTrickBonus()
+    {
+        if (shows.NextIs(TableEventKind.LastTrickBonus)) shows.Dequeue();
+    }
 
     /// <summary>The person is credited with the last trick of the deal shown (the model's: in a give-back deal, carried from the deal before until one is taken).</summary>
     public bool playerWinLastCards => Session.HasDeal && Seen.LastTrickSeat == Me;
 
-    /// <summary>Takes what the session reported by itself (a stop, a deal from a server, a position resumed) when the table is not busy taking it after a move.</summary>
-    protected internal void PumpEvents()
-    {
-        if (Session.Pending > 0 && !DealWaiting) TakeEvents();
-    }
+    /// <summary>Takes what the session reported by itself (a stop, a deal from a server, a position resumed) and shows what may show now.</summary>
+    protected internal void PumpEvents() => PlayShows();
 
     // A new game's table shows no points until its deal is dealt.
     private bool pointsCleared;
 
-    // The points of the person's declaration whose button still pulses.
-    private int declarationShowing;
-
     /// <summary>
-    /// The points the table shows for a side: the session's, less what the table has not shown yet
-    /// (the trick on the table until it is given, the person's declaration while its button pulses,
-    /// the last trick's 10 until the deal's end); none before the first deal and while a new game's table is set.
+    /// The points the table shows for a side: the session's, less what waits in the queue to be
+    /// shown (a trick until it is given, the other side's declaration until it is announced, the last
+    /// trick's 10 until the deal's end); none before the first deal and while a new game's table is set.
     /// </summary>
     public int ShownPoints(Seat seat)
     {
         if (!Session.HasDeal || pointsCleared) return 0;
         int p = Seen.Points(seat);
-        if (trickPending && pendingTrick.Seat == seat) p -= pendingTrick.Points;
-        if (pendingBonus is { } b && b.Seat == seat) p -= b.Points;
-        if (seat == Me) p -= declarationShowing;
+        for (int i = 0; i < shows.Count; i++)
+        {
+            ref readonly var e = ref shows[i];
+            if (e.Kind == TableEventKind.DealStarted) break;
+            if (e.Seat == seat && e.Kind is TableEventKind.TrickTaken or TableEventKind.PairDeclared or TableEventKind.LastTrickBonus) p -= e.Points;
+        }
         return p;
     }
 
     /// <summary>
-    /// The side the table shows to move, from the session: while the person's press pulses, still the
-    /// person; while a finished trick lies on the table, its leader (the second card was the other's
-    /// answer); else the seat's view of the side to move. None before the first deal.
+    /// The side the table shows to move, from the session: the side of the next move waiting in the
+    /// queue to be shown; while a finished trick lies on the table, its leader (the second card was
+    /// the other's answer); else the seat's view of the side to move. None before the first deal.
     /// </summary>
-    public Seat? ShownToMove => !Session.HasDeal ? null : pressPending ? Me : trickPending ? pendingTrick.Leader : Seen.ToMove;
+    public Seat? ShownToMove
+    {
+        get
+        {
+            if (!Session.HasDeal) return null;
+            if (shows.TryPeek(out var e))
+            {
+                if (e.Kind == TableEventKind.TrickTaken) return e.Leader;
+                if (e.Kind is TableEventKind.CardPlayed or TableEventKind.PairDeclared or TableEventKind.TuteDeclared or TableEventKind.Exchanged) return e.Seat;
+            }
+            return Seen.ToMove;
+        }
+    }
 
     /// <summary>Shows the declaration buttons the session offers the person now, or, when it is not the moment, hides them.</summary>
     protected void OfferDeclarations(bool moment)
@@ -562,16 +611,5 @@ public abstract partial class MatchController
         for (int i = 0; i < n; i++)
             if (legal[i].Kind == MoveKind.Exchange) return SceneCard(legal[i].Card);
         return null;
-    }
-
-    /// <summary>The taken trick's draws, consumed by the table's draw.</summary>
-    protected ReadOnlySpan<TableEvent> TakePendingDraws(out bool lastCards)
-    {
-        lastCards = pendingLastCards;
-        int n = pendingDrawCount;
-        pendingDrawCount = 0;
-        pendingLastCards = false;
-        trickPending = false;
-        return pendingDraws.AsSpan(0, n);
     }
 }

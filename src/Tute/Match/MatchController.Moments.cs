@@ -39,18 +39,18 @@ public abstract partial class MatchController
     /// <summary>Just before the deal is laid out on the table.</summary>
     protected internal virtual void BeforeDeal() { }
 
-    /// <summary>Lays out the deal the session dealt (asking it to deal if it deals here); false while there is none yet.</summary>
-    protected internal bool LayOutNextDeal() => LayOutDeal(out playerIsDealer);
+    /// <summary>Begins the deal the session dealt (asking it to deal if it deals here); false while there is none yet.</summary>
+    protected internal bool LayOutNextDeal() => BeginDeal(out playerIsDealer);
 
-    /// <summary>The next six cards of the deck to a hand: the person's face up, the other side's face down.</summary>
-    protected internal void DealTo(Player hand) => DealHand(hand, toPlayer: hand == player);
+    /// <summary>The deal's next hand of cards in the queue to its side: the person's face up, the other side's face down; false when none is next.</summary>
+    protected internal bool DealNextCards() => DealNextHand(out _);
 
-    /// <summary>Both hands are dealt: the trump card turns up and play begins.</summary>
-    protected internal void TrumpAndStart()
+    /// <summary>The queue's trump card turns up and play begins; false when the trump card is not next.</summary>
+    protected internal bool TrumpAndStart()
     {
-        TurnUpTrump();
-        DealtOnTable();
+        if (!TurnUpNextTrump()) return false;
         DealStarted();
+        return true;
     }
 
     /// <summary>The deal is on the table and play begins.</summary>
@@ -158,7 +158,7 @@ public abstract partial class MatchController
         bool myTurn = PlayerTurn;
         bool busy = ButtonsWaitForCards && CheckAnimations();
         // Nothing is offered while the session has no move to take (a judge's answer on its way).
-        bool wantPlay = TricksInPlay && myTurn && player.cardSelected != -1 && !busy && SessionOffersMove;
+        bool wantPlay = (TricksInPlay && myTurn && player.cardSelected != -1 && !busy && SessionOffersMove) || pulsing == playButton;
         if (playButton.ActiveSelf != wantPlay) playButton.SetActive(wantPlay);
         bool clearTurn = myTurn && !busy && TableClear;
         OfferDeclarations((InLastCards || Moment == TableState.Playing) && clearTurn);

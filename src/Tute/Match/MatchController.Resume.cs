@@ -61,7 +61,6 @@ public abstract partial class MatchController
         }
         // What waited to be shown went with ForgetPending, which every caller ran first.
         pointsCleared = false;
-        declarationShowing = 0;
         dealEndShown = false;
 
         cardSuit = null;

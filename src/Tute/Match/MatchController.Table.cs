@@ -20,7 +20,7 @@ public abstract partial class MatchController
     public bool TricksInPlay => Moment is Tute.Table.TableState.Playing or Tute.Table.TableState.LastCards;
 
     /// <summary>The card that takes the finished trick while it lies still on the table; null at any other moment.</summary>
-    public Cards.Card? TrickWinnerCard => TricksInPlay && TrickComplete && trickPending && !CheckAnimations()
+    public Cards.Card? TrickWinnerCard => TricksInPlay && TrickComplete && TrickWaiting && !CheckAnimations()
         ? PlayerTakesTrick ? cardTablePlayer : OpponentTableCard : null;
 
     /// <summary>
@@ -205,7 +205,6 @@ public abstract partial class MatchController
         else GatherDeck();
         cardSuit = null;
         pointsCleared = newGame;
-        declarationShowing = 0;
         cardTablePlayer = null;
         OpponentTableCard = null;
         foreach (var side in new[] { player, OpponentHand })
@@ -381,47 +380,20 @@ public abstract partial class MatchController
     /// <summary>The person's "continue" on the end-of-deal, match-end and totals screens (a tap anywhere, or Enter).</summary>
     public void Continue() => table.Continue();
 
-    /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) at the press; the table shows it after the button's pulse.</summary>
+    /// <summary>The person declares the king and knight of a suit (40 in trumps, else 20) at the press, and the table shows it.</summary>
     protected void DeclarePair(string suit, GameObject button, Func<bool> allowed, Action? announce = null)
     {
         var move = Move.DeclarePair(SuitOf(suit));
-        if (!allowed() || !IsLegal(move)) return;
-        int points = PairPoints(move.Suit);
-        bool pressed = PressMove(button, move, () =>
-        {
-            player.MarkDeclared(suit);
-            declarationShowing = 0;
-            button.SetActive(false);
-            CheckGiveBackWinner();
-        });
-        if (!pressed) return;
-        declarationShowing = points;
-        announce?.Invoke();
-        // The person's declaration gets the banner the other side's gets.
-        ShowAlert(AnnouncementText(move), AnnounceSeconds);
-        ShowSingIcon(move.Suit.Name());
-        if (sound) hallelujaSound.Play();
+        if (allowed() && PressMove(button, move)) announce?.Invoke();
     }
 
     /// <summary>The suit of a suit letter ("O", "C", "E", "B").</summary>
     protected static Suit SuitOf(string letter) =>
         Suits.TryParse(letter, out var s) ? s : throw new ArgumentException($"not a suit: \"{letter}\"", nameof(letter));
 
-    /// <summary>The person declares four kings or four knights at the press: the deal ends, shown after the button's pulse.</summary>
+    /// <summary>The person declares four kings or four knights at the press: the deal ends.</summary>
     protected void DeclareTute(bool kings, GameObject button, Func<bool> allowed, Action? announce = null)
     {
-        var move = kings ? Move.TuteKings : Move.TuteKnights;
-        if (!allowed() || !IsLegal(move)) return;
-        bool pressed = PressMove(button, move, () =>
-        {
-            if (kings) player.singTuteReyes = true; else player.singTuteCaballos = true;
-            EndDealEarly();
-            ShowSingTute();
-            button.SetActive(false);
-        });
-        if (!pressed) return;
-        announce?.Invoke();
-        ShowAlert(AnnouncementText(move), AnnounceSeconds);
-        if (sound) magnificatSound.Play();
+        if (allowed() && PressMove(button, kings ? Move.TuteKings : Move.TuteKnights)) announce?.Invoke();
     }
 }

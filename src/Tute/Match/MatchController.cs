@@ -140,25 +140,34 @@ public abstract partial class MatchController : Component
     public void ShowAlert(string msg) => ShowAlert(msg, 1f);
 
     /// <summary>
-    /// The person's press of a table button: the move is made at once through the session; the
-    /// button pulses (to 0.9 of its size, 0.1 s there and back) and what the table shows of the move
-    /// follows when the pulse ends. A press while another pulse runs, or a move the model refuses,
-    /// does nothing, so nothing is played, declared or exchanged twice. A match that stopped or a new
-    /// match begun meanwhile shows nothing of it.
+    /// The person's press of a table button: the move is made at once through the session, and what
+    /// the table shows of it starts with its events; the button pulses (to 0.9 of its size, 0.1 s
+    /// there and back). A press while another pulse runs, or a move the model refuses, does nothing,
+    /// so nothing is played, declared or exchanged twice.
     /// </summary>
-    protected bool PressMove(GameObject button, Move move, Action shown)
+    protected bool PressMove(GameObject button, Move move)
     {
-        if (pressPending || Submit(move) != Refusal.None) return false;
+        if (pressPending || Check(move) != Refusal.None) return false;
         pressPending = true;
         pulsing = button;
-        var session = Session;
-        Tweens.Scale(button, new Vector3(button.Scale.X * 0.9f, button.Scale.Y * 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
+        if (Submit(move) != Refusal.None)
         {
             pressPending = false;
             pulsing = null;
-            if (Session == session && TricksInPlay) shown();
-        });
+            return false;
+        }
+        Tweens.Scale(button, new Vector3(button.Scale.X * 0.9f, button.Scale.Y * 0.9f, 1), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(endPulse ??= EndPulse);
         return true;
+    }
+
+    private Action? endPulse;
+
+    // The pulse's end: the button shows only if the session still offers it.
+    private void EndPulse()
+    {
+        pressPending = false;
+        pulsing = null;
+        UpdateGameButtons();
     }
 
     /// <summary>The button whose press is pulsing: it stays shown until its pulse ends.</summary>
@@ -189,6 +198,7 @@ public abstract partial class MatchController : Component
         }
         cardTablePlayer = null;
         OpponentTableCard = null;
+        GiveTrick();
         OnTrickGiven();
         PlayersTakeCards();
         SetNumber(totalPointsPlayer, ShownPoints(Me));
@@ -204,15 +214,18 @@ public abstract partial class MatchController : Component
         card.StartTransition(timeTransition, Constants.ChangeCoord(position));
     }
 
-    /// <summary>Both sides draw as the model drew: the trick's winner first; the last stock card goes with the turned-up card.</summary>
+    /// <summary>
+    /// Both sides draw as the model drew, from the queue after the trick given: the trick's winner
+    /// first; the last stock card goes with the turned-up card, and the last cards begin.
+    /// </summary>
     public void PlayersTakeCards()
     {
-        var draws = TakePendingDraws(out bool lastCards);
-        if (draws.IsEmpty) return;
         int next = deck.deckIndex;
-        deck.deckIndex = Seen.StockPosition;
-        foreach (var d in draws)
+        bool drew = false;
+        while (TakeDraw(out var d))
         {
+            if (!drew) deck.deckIndex = Seen.StockPosition;
+            drew = true;
             // The next card of the stock, or the turned-up card; a card this seat sees shows its face.
             var card = d.Flag ? cardSuit! : deck._deck[next++];
             if (d.Card is { } named) Reveal(card, named);
@@ -221,13 +234,10 @@ public abstract partial class MatchController : Component
             else
             {
                 OpponentHand.AddCard(card);
-                if (d.Flag)
-                {
-                    card.StartFlipUpToDown();
-                }
+                if (d.Flag) card.StartFlipUpToDown();
             }
         }
-        if (lastCards) OnLastCards();
+        if (TakeLastCardsBegun()) OnLastCards();
     }
 
     /// <summary>A card joins the person's hand; the selected card stays selected through the new order.</summary>
@@ -371,29 +381,10 @@ public abstract partial class MatchController : Component
 
     protected static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// The next six cards of the deck to a hand: the person's face up, the other side's face
-    /// down, each straight to its place in the sorted row, the one layout of the whole deal.
-    /// </summary>
-    protected void DealHand(Player hand, bool toPlayer)
+    /// <summary>Turns up the card at the deal index, which shows the trump card: the trump card and suit of the deal.</summary>
+    protected void TurnUpTrump(Tute.Rules.Card face)
     {
-        for (int k = 0; k < Tute.Rules.DealState.HandSize; k++)
-        {
-            var card = deck._deck[deck.deckIndex];
-            if (toPlayer)
-            {
-                card.StartFlipDownToUp();
-            }
-            deck.deckIndex++;
-            hand.handPlayer.Add(card);
-        }
-        hand.SortCards(timeTransition);
-    }
-
-    /// <summary>Turns up the card at the deal index: the trump card and suit of the deal.</summary>
-    protected void TurnUpTrump()
-    {
-        var card = deck._deck[deck.deckIndex];
+        var card = Reveal(deck._deck[deck.deckIndex], face);
         card.StartTransition(timeTransition, Constants.ChangeCoord(TrumpPos));
         card.StartFlipDownToUp();
         cardSuit = card;

@@ -17,10 +17,6 @@ public sealed partial class SceneController
     public override void ChangeCard_Click()
     {
         if (gameState != TableState.Playing || !PlayerTurn || PlayerExchangeCard() is not { } give) return;
-        PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
-        {
-            ExchangeTrumpForPlayer(give);
-            changeCardButton.SetActive(false);
-        });
+        PressMove(changeCardButton, Move.Exchange(RulesCard(give)));
     }
 }

@@ -5,11 +5,11 @@ namespace Tute.Match;
 
 public sealed partial class SceneController
 {
-    /// <summary>The person presses the play button: the selected card is played at once and goes to the table after the pulse.</summary>
+    /// <summary>The person presses the play button: the selected card is played and goes to the table at once.</summary>
     public override void Play_Click()
     {
         if (!TricksInPlay || !PlayerTurn || cardTablePlayer != null || player.SelectedCard is not { } card) return;
-        PressMove(playButton, Move.Play(RulesCard(card)), () => PutPlayerCardOnTable(card));
+        PressMove(playButton, Move.Play(RulesCard(card)));
     }
 
     /// <summary>A trick the computer took: it then may declare and exchange.</summary>

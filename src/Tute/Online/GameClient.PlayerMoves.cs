@@ -9,11 +9,11 @@ public sealed partial class GameClient
 {
     private bool PlayerMayMove => TricksInPlay && PlayerTurn;
 
-    /// <summary>The play button: the selected card is played at once (the session tells the server); it goes to the table after the pulse.</summary>
+    /// <summary>The play button: the selected card is played at once (the session tells the server) and goes to the table.</summary>
     public override void Play_Click()
     {
         if (!PlayerMayMove || cardTablePlayer != null || player.SelectedCard is not { } card) return;
-        PressMove(playButton, Move.Play(RulesCard(card)), () => PutPlayerCardOnTable(card));
+        PressMove(playButton, Move.Play(RulesCard(card)));
     }
 
     // A declaration follows a trick the person won, before the person leads (the model decides the rest).
@@ -27,15 +27,10 @@ public sealed partial class GameClient
     protected override void SingTute(bool kings, GameObject button) =>
         DeclareTute(kings, button, () => PlayerMayDeclare, () => tutesMade++);
 
-    /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card: made and sent at the press, shown after the pulse.</summary>
+    /// <summary>The person gives the 7 (or the 2) of trumps for the turned-up card: made, sent and shown at the press.</summary>
     public override void ChangeCard_Click()
     {
         if (gameState != TableState.Playing || !PlayerTurn || PlayerExchangeCard() is not { } give) return;
-        bool pressed = PressMove(changeCardButton, Move.Exchange(RulesCard(give)), () =>
-        {
-            ExchangeTrumpForPlayer(give);
-            changeCardButton.SetActive(false);
-        });
-        if (pressed) changesMade++;
+        if (PressMove(changeCardButton, Move.Exchange(RulesCard(give)))) changesMade++;
     }
 }

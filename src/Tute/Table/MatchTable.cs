@@ -161,21 +161,18 @@ public sealed class MatchTable : Component
         else Elapsed += dt;
     }
 
-    // The side that does not deal receives first, then the dealer, then the trump card turns up.
+    // The deal plays from the queue: the side that does not deal receives its six cards, then the
+    // dealer, each hand once the one before has reached its place; then the trump card turns up.
     private void DealStep()
     {
         var c = controller;
-        var (player, opponent) = (c.player, c.OpponentHand);
-        if (player.handPlayer.Count == 0 && opponent.handPlayer.Count == 0)
+        if (!c.DealBegun)
         {
             c.BeforeDeal();
             if (!c.LayOutNextDeal()) return;
         }
-        var (first, second) = c.playerIsDealer ? (opponent, player) : (player, opponent);
-        if (!c.CheckAnimations() && first.handPlayer.Count == 0) c.DealTo(first);
-        if (!c.CheckAnimations() && second.handPlayer.Count == 0) c.DealTo(second);
-        if (c.CheckAnimations() || player.handPlayer.Count == 0 || opponent.handPlayer.Count == 0) return;
-        c.TrumpAndStart();
+        if (c.CheckAnimations() || c.DealNextCards()) return;
+        if (!c.TrumpAndStart()) return;
         State = TableState.Playing;
         Elapsed = 0;
     }

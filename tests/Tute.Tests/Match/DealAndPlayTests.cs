@@ -98,7 +98,7 @@ public class DealAndPlayTests
         Assert.Same(first, c.player.SelectedCard);
     }
 
-    // A second press during the play button's pulse, and a card selected after the play,
+    // A second press during the play button's pulse, and a card tapped while the first one flies,
     // must not put a second card on the table during the computer's turn.
     [Fact]
     public void A_second_press_during_the_pulse_plays_one_card()
@@ -111,23 +111,28 @@ public class DealAndPlayTests
         t.Tap(first.gameObject);
         t.Tap(c.playButton);
         Assert.True(c.pressPending);
-        // The card is played at the press; the pulse and the card's flight follow, and the computer waits for them.
+        // The card is played at the press and its flight starts with it, beside the pulse; the computer waits for them.
         Assert.Equal(Tute.Match.MatchController.RulesCard(first), c.Session.Observation.Lead);
-        Assert.Contains(first, c.player.handPlayer);
+        Assert.Same(first, c.cardTablePlayer);
+        Assert.DoesNotContain(first, c.player.handPlayer);
+        Assert.True(first.isStartedTransition);
+        Assert.True(c.playButton.ActiveSelf);
         Assert.Null(c.cardTableCpu);
         t.Tap(c.playButton);
         t.Tap(second.gameObject);
         t.Tap(c.playButton);
-        t.Host.Run(0.3f);
+        // The first card is still in flight (the three taps take a few frames): the computer's turn shows,
+        // and a click waits for the cards, so the second card was not even selected.
         Assert.Same(first, c.cardTablePlayer);
+        Assert.Null(c.player.SelectedCard);
         Assert.Equal(5, c.player.handPlayer.Count);
         Assert.Equal(Tute.Rules.Seat.One, c.ShownToMove);
+        Assert.True(t.Host.RunUntil(() => !c.pressPending, 1));
         Assert.False(c.playButton.ActiveSelf);
         t.Until(x => x.cardTableCpu != null);
         Assert.Same(first, c.cardTablePlayer);
         t.Resolve();
         Assert.Contains(second, c.player.handPlayer);
-        Assert.Same(second, c.player.SelectedCard); // still the person's selection, in the sorted hand
     }
 
     [Fact]
