@@ -30,6 +30,10 @@ public class DeclarationTests
         // The person's declaration is announced on the banner, as the computer's are.
         Assert.True(c.alertMsg.gameObject.ActiveSelf);
         Assert.Equal(points == 40 ? "40 en oros" : "20 en copas", c.alertMsg.Text);
+        // Its points and icon show at the press too, not at the end of the pulse.
+        Assert.True(c.pressPending);
+        Assert.Equal(11 + points, c.ShownPoints(Tute.Rules.Seat.Zero));
+        Assert.True((king.EndsWith('C') ? c.singCopasIcon : c.singOrosIcon).ActiveSelf);
         t.Tap(button); // during the pulse
         t.Idle();
         Assert.Equal(11 + points, c.ShownPoints(Tute.Rules.Seat.Zero));
@@ -79,6 +83,10 @@ public class DeclarationTests
         Assert.True(c.singTuteReyes.ActiveSelf);
         t.Tap(c.singTuteReyes);
         Assert.Equal("Tute de reyes", c.alertMsg.Text);
+        // The deal's end shows at the press, while the button still pulses.
+        Assert.True(c.pressPending);
+        Assert.Equal(State.RoundEnd, c.gameState);
+        Assert.True(c.singTuteReyesImg.ActiveSelf);
         t.Idle();
         Assert.Equal(State.RoundEnd, c.gameState);
         Assert.True(c.singTuteReyesImg.ActiveSelf);
