@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tute.Engine;
 
 namespace Tute.Cards;
 

@@ -1,4 +1,3 @@
-using Tute.Engine;
 
 namespace Tute.Cards;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tute.Cards;
 
 namespace Tute.Hand;

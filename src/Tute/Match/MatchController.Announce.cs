@@ -1,8 +1,5 @@
-using System.Numerics;
 using Tute.Cards;
-using Tute.Engine;
 using Tute.Rules;
-using Tute.Table;
 using Card = Tute.Cards.Card;
 using RCard = Tute.Rules.Card;
 

@@ -1,6 +1,5 @@
 using Tute.History;
 using Tute.Rules;
-using Tute.Table;
 using Card = Tute.Cards.Card;
 using RCard = Tute.Rules.Card;
 

@@ -1,6 +1,5 @@
 using Tute.Hand;
 using Tute.Rules;
-using Tute.Table;
 using Card = Tute.Cards.Card;
 
 namespace Tute.Match;

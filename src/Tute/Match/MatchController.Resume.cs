@@ -1,7 +1,5 @@
-using System.Numerics;
 using Tute.Cards;
 using Tute.Rules;
-using Tute.Table;
 using Card = Tute.Cards.Card;
 
 namespace Tute.Match;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tute.Cards;
-using Tute.Engine;
 using Tute.Hand;
 using Tute.Menus;
 using Tute.Rules;

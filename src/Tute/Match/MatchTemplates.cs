@@ -1,5 +1,4 @@
 using Tute.Cards;
-using Tute.Engine;
 
 namespace Tute.Match;
 

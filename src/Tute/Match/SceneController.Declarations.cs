@@ -1,6 +1,4 @@
-using Tute.Engine;
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Match;
 

@@ -1,6 +1,5 @@
 using Tute.Menus;
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Match;
 

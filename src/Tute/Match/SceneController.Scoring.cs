@@ -1,7 +1,5 @@
 using Tute.Menus;
-using Tute.Engine;
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Match;
 

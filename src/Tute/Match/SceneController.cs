@@ -1,12 +1,9 @@
-using System.Numerics;
 using Tute.Ads;
 using Tute.Cards;
 using Tute.Cpu;
-using Tute.Engine;
 using Tute.Hand;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
-using Tute.Table;
 
 namespace Tute.Match;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tute.Ai;
-using Tute.Engine;
 using Tute.Menus;
 using Tute.Rules;
 using SceneCard = Tute.Cards.Card;

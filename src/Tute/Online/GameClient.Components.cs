@@ -1,10 +1,7 @@
-using System.Numerics;
 using Tute.Cards;
-using Tute.Engine;
 using Tute.Hand;
 using Tute.Menus;
 using TextLabel = Tute.Engine.TextLabel;
-using Tute.Table;
 
 namespace Tute.Online;
 

@@ -1,5 +1,4 @@
 using Tute.History;
-using Tute.Table;
 
 namespace Tute.Online;
 

@@ -1,8 +1,6 @@
-using Tute.Engine;
 using Tute.History;
 using Tute.Protocol;
 using Tute.Protocol.Identity;
-using Tute.Table;
 
 namespace Tute.Online;
 

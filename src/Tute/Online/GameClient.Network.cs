@@ -1,7 +1,6 @@
 using LiteNetLib;
 using Tute.Menus;
 using Tute.Protocol;
-using Tute.Table;
 
 namespace Tute.Online;
 

@@ -1,8 +1,6 @@
-using Tute.Engine;
 using Tute.Match;
 using Tute.Protocol;
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Online;
 

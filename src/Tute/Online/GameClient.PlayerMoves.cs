@@ -1,7 +1,5 @@
-using Tute.Engine;
 using Tute.Match;
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Online;
 

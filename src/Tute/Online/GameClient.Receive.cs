@@ -1,5 +1,4 @@
 using Tute.Protocol;
-using Tute.Table;
 
 namespace Tute.Online;
 

@@ -1,11 +1,7 @@
-using Tute.Engine;
 using Tute.Hand;
 using Tute.Match;
-using Tute.Menus;
 using Tute.Rules;
 using Card = Tute.Cards.Card;
-using TextLabel = Tute.Engine.TextLabel;
-using Tute.Table;
 
 namespace Tute.Online;
 
@@ -112,7 +108,7 @@ public sealed partial class GameClient : MatchController
     public override void Start()
     {
         Scene.KeepAwake = true;
-        english = PrefKeys.IsEnglish(Prefs.GetFloat(PrefKeys.Lang, PrefKeys.DefaultLang));
+        english = Menus.PrefKeys.IsEnglish(Prefs.GetFloat(Menus.PrefKeys.Lang, Menus.PrefKeys.DefaultLang));
         StartNetwork();
         LoadPlayerName();
         connectButton.Clicked += PlayerIsReady;

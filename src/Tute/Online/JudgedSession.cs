@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tute.Protocol;
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Online;
 

@@ -1,5 +1,4 @@
 using Tute.Rules;
-using Tute.Table;
 
 namespace Tute.Online;
 

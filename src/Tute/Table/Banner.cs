@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tute.Engine;
 using Tute.Match;
-using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Table;
 

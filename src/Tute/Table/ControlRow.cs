@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tute.Cards;
-using Tute.Engine;
 using Tute.Match;
 
 namespace Tute.Table;

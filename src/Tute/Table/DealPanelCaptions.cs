@@ -1,9 +1,6 @@
-using System.Numerics;
 using Tute.Cards;
-using Tute.Engine;
 using Tute.Match;
 using Tute.Rules;
-using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Table;
 

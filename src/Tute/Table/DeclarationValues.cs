@@ -1,8 +1,5 @@
-using System.Numerics;
-using Tute.Engine;
 using Tute.Match;
 using Tute.Rules;
-using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Table;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tute.Engine;
-using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Table;
 

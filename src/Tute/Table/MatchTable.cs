@@ -1,4 +1,3 @@
-using Tute.Engine;
 using Tute.Match;
 using Tute.Rules;
 

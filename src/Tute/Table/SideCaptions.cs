@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tute.Cards;
-using Tute.Engine;
 using Tute.Match;
 using Tute.Menus;
 using TextLabel = Tute.Engine.TextLabel;

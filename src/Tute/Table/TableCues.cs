@@ -1,6 +1,4 @@
-using Tute.Engine;
 using Tute.Match;
-using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Table;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Tute.Cards;
-using Tute.Engine;
 using Tute.Match;
-using TextLabel = Tute.Engine.TextLabel;
 
 namespace Tute.Table;
 
