@@ -105,7 +105,7 @@ public static class Autoplay
         "trick" => c.TrickWinnerCard != null && c.gameState == State.Playing && c.deck.deckIndex > 20,
         "sing" => c.singOrosIcon.ActiveSelf || c.singBastosIcon.ActiveSelf || c.singEspadasIcon.ActiveSelf || c.singCopasIcon.ActiveSelf,
         "announce" => c.Announcing && c.announcedCards.Any(o => o.ActiveSelf),
-        "dimmed" => c.gameState == State.LastCards && c.player.handPlayer.Any(k => k.Dimmed) && !c.CheckAnimations(),
+        "dimmed" => c.gameState == State.LastCards && c.player.handPlayer.Any(c.IsDimmed) && !c.CheckAnimations(),
         "stats" => c.gameState == State.RoundEnd && c.statsIconsPlayer[0].ActiveSelf,
         "gameover" => c.gameState == State.GameOver,
         "totals" => c.gameState == State.TotalWins,

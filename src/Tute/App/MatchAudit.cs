@@ -65,7 +65,7 @@ public sealed class MatchAudit
         if (c.player.handPlayer.Count > 7 || c.cpu.handPlayer.Count > 7)
             Fail($"a hand holds {Math.Max(c.player.handPlayer.Count, c.cpu.handPlayer.Count)} cards");
 
-        int flags = Flags(c.player) + Flags(c.cpu);
+        int flags = Flags(c, MatchController.Me) + Flags(c, MatchController.Them);
         if (flags > flagsSeen) Declarations += flags - flagsSeen;
         flagsSeen = flags;
 
@@ -87,8 +87,13 @@ public sealed class MatchAudit
         }
     }
 
-    private static int Flags(Tute.Hand.Player p) =>
-        (p.singOros ? 1 : 0) + (p.singEspadas ? 1 : 0) + (p.singCopas ? 1 : 0) + (p.singBastos ? 1 : 0);
+    private static int Flags(SceneController c, Tute.Rules.Seat side)
+    {
+        int n = 0;
+        foreach (var s in Tute.Rules.Suits.All)
+            if (c.ShownDeclared(side, s)) n++;
+        return n;
+    }
 
     private void OnTransition(SceneController c, State from, State to)
     {
@@ -128,11 +133,10 @@ public sealed class MatchAudit
         if (ids.Count != 40 || ids.Distinct().Count() != 40)
             Fail($"deal {Deals}: {ids.Count} cards placed, {ids.Distinct().Count()} distinct");
 
-        bool tute = c.player.singTuteReyes || c.player.singTuteCaballos;
+        bool tute = c.ShownTute is { Seat: MatchController.Me };
         if (tute) Tutes++;
-        int piles = c.deckPlayer.Sum(x => x.points) + c.deckCpu.Sum(x => x.points);
-        var trump = Tute.Rules.Suits.Letter(c.Seen.TrumpSuit).ToString();
-        int sung = SungPoints(c.player, trump) + SungPoints(c.cpu, trump);
+        int piles = c.deckPlayer.Sum(x => CardRules.Points(x.Value)) + c.deckCpu.Sum(x => CardRules.Points(x.Value));
+        int sung = SungPoints(c, MatchController.Me) + SungPoints(c, MatchController.Them);
         bool playedOut = c.player.handPlayer.Count == 0 && c.cpu.handPlayer.Count == 0 && c.deckPlayer.Count + c.deckCpu.Count == 40;
         int added = c.ShownPoints(MatchController.Me) + c.ShownPoints(MatchController.Them) - dealStartPoints;
         if (playedOut && !tute)
@@ -144,11 +148,11 @@ public sealed class MatchAudit
             Fail($"deal {Deals} ended early added {added}, expected tricks {piles} + declarations {sung}");
     }
 
-    private static int SungPoints(Tute.Hand.Player p, string trump)
+    private static int SungPoints(SceneController c, Tute.Rules.Seat side)
     {
         int n = 0;
-        foreach (var s in new[] { "O", "E", "C", "B" })
-            if (p.HasDeclared(s)) n += s == trump ? 40 : 20;
+        foreach (var s in Tute.Rules.Suits.All)
+            if (c.ShownDeclared(side, s)) n += s == c.Seen.TrumpSuit ? 40 : 20;
         return n;
     }
 

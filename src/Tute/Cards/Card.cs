@@ -1,38 +1,22 @@
-
 namespace Tute.Cards;
 
 /// <summary>
-/// One of the 40 card objects: identity, face and back, selection tint, and its moves through the
-/// engine's tweens: a straight move at an even speed in half its duration, and flips that squeeze
-/// the card and swap its image at the midpoint. A flip asked for with a move plays first, in place.
+/// One of the 40 card objects: identity, face and back, and its moves through the engine's tweens:
+/// a straight move at an even speed in half its duration, and flips that squeeze the card and swap
+/// its image at the midpoint. A flip asked for with a move plays first, in place. How it is tinted
+/// (selected, dimmed, refused) is the table's, computed each frame from the session.
 /// </summary>
 public sealed class Card : Component
 {
-    private static readonly ColorF SelectedTint = new(1f, 1f, 0.627451f, 1f);
-    private static readonly ColorF DimmedTint = new(0.55f, 0.55f, 0.55f, 1f);
-    private static readonly ColorF RefusedTint = new(1f, 0.45f, 0.45f, 1f);
-
-    /// <summary>The card may not be played now: drawn darker.</summary>
-    public bool Dimmed;
-
-    /// <summary>Seconds left of the tint that marks a play refused.</summary>
-    public float refusedFor;
-
     public string CardID = "";
-    public int points;
     public int Value;
     public string Suit = "";
     public Sprite? frontCard;
     public Sprite? backCard;
-    public string RuteImg = "";
-    public bool Active;
-    public bool Selectable;
-    public bool IsSelected;
     /// <summary>The duration of the card's moves and flips, seconds (a move takes half of it).</summary>
     public float Duration;
     /// <summary>The card shows its back (its flips turn it over from this side).</summary>
     public bool IsFromFaceDownToFaceUp;
-    public RectF CardRectangle;
     private bool started;
 
     // The card's move and flip now playing (a move asked for during a flip waits for it).
@@ -67,8 +51,6 @@ public sealed class Card : Component
     /// <summary>The card is flipping.</summary>
     public bool isStartedFlip => flip is { IsActive: true };
 
-    public override bool NeedsFrames => Active && refusedFor > 0;
-
     public override void Awake() => TakeBack();
 
     public override void Start() => TakeBack();
@@ -102,9 +84,7 @@ public sealed class Card : Component
         (a.CardID, b.CardID) = (b.CardID, a.CardID);
         (a.Value, b.Value) = (b.Value, a.Value);
         (a.Suit, b.Suit) = (b.Suit, a.Suit);
-        (a.points, b.points) = (b.points, a.points);
         (a.frontCard, b.frontCard) = (b.frontCard, a.frontCard);
-        (a.RuteImg, b.RuteImg) = (b.RuteImg, a.RuteImg);
         a.gameObject.Name = a.CardID;
         b.gameObject.Name = b.CardID;
         if (aShows) a.gameObject.Sprite = a.frontCard;
@@ -118,7 +98,6 @@ public sealed class Card : Component
     public void StartTransition(float duration, Vector2 NewPos)
     {
         Duration = duration;
-        Active = true;
         gameObject.BringToFront();
         // A flip asked for just before, in the same step, takes this duration too.
         if (flip is { IsActive: true, Elapsed: 0 } f && f.Duration != duration) StartFlip(flipToFace, sound: false);
@@ -148,7 +127,7 @@ public sealed class Card : Component
         gameObject.SortingOrder = 0;
     }
 
-    /// <summary>Turns the card face up over its duration (from the back, the face shows from the midpoint); then it may be selected.</summary>
+    /// <summary>Turns the card face up over its duration (from the back, the face shows from the midpoint).</summary>
     public void StartFlipDownToUp() => StartFlip(toFace: true, sound: true);
 
     /// <summary>Turns the card face down over its duration.</summary>
@@ -156,7 +135,6 @@ public sealed class Card : Component
 
     private void StartFlip(bool toFace, bool sound)
     {
-        Active = true;
         flip?.Kill();
         flipToFace = toFace;
         flipDone = 0;
@@ -184,7 +162,6 @@ public sealed class Card : Component
     private void EndFlip()
     {
         flip = null;
-        if (flipToFace) Selectable = true;
         gameObject.Scale = new Vector3(1, 1, 0);
     }
 
@@ -196,9 +173,6 @@ public sealed class Card : Component
         move?.Kill();
         flip?.Kill();
         move = flip = null;
-        Active = Selectable = IsSelected = false;
-        Dimmed = false;
-        refusedFor = 0;
         IsFromFaceDownToFaceUp = true;
         gameObject.Sprite = backCard;
         gameObject.Scale = new Vector3(1, 1, 0);
@@ -206,21 +180,5 @@ public sealed class Card : Component
         gameObject.SortingOrder = 0;
     }
 
-    public void HandleInput(Vector2 position)
-    {
-        if (IntersectWith(position)) IsSelected = !IsSelected;
-    }
-
-    public void SetSelected(bool action) => IsSelected = action;
-
     public bool IntersectWith(Vector2 position) => gameObject.OverlapPoint(position);
-
-    /// <summary>The frame step: the tint of a refusal, the selection or a dimmed card.</summary>
-    public override void Update(float dt)
-    {
-        if (!Active) return;
-        if (refusedFor > 0) refusedFor = MathF.Max(0, refusedFor - dt);
-        var tint = refusedFor > 0 ? RefusedTint : IsSelected ? SelectedTint : Dimmed ? DimmedTint : ColorF.White;
-        if (gameObject.Tint.SquaredDistance(tint) >= 1e-10f) gameObject.Tint = tint;
-    }
 }

@@ -1,4 +1,3 @@
-
 namespace Tute.Cards;
 
 /// <summary>The card template: the back image, a hit area fitted to it, a tint and the flip sound.</summary>

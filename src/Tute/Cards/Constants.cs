@@ -1,4 +1,3 @@
-
 namespace Tute.Cards;
 
 /// <summary>Layout constants of the 1136 × 640 design screen and its conversion to world points.</summary>

@@ -1,8 +1,7 @@
-
 namespace Tute.Cards;
 
 /// <summary>
-/// The 40 card objects of one match, their points, their shuffles (local, or to an order
+/// The 40 card objects of one match, their shuffles (local, or to an order
 /// received from the match server) and the shuffle display.
 /// </summary>
 public sealed class Deck : Component
@@ -58,13 +57,7 @@ public sealed class Deck : Component
             var face = Engine.Resources.LoadSprite("Images/Cards/" + value + suit);
             card.SetCard(id, face, value, suit, home);
         }
-        TuteValueCards();
         Shuffle();
-    }
-
-    private void TuteValueCards()
-    {
-        foreach (var c in _deck) c.points = CardRules.Points(c.Value);
     }
 
     private Random NextGenerator()

@@ -120,28 +120,67 @@ public abstract partial class MatchController
         var why = Check(Move.Play(RulesCard(card)));
         if (!TableTexts.Explained(why)) return true;
         ShowAlert(RefusalText(why), RefusalAlertSeconds);
-        card.refusedFor = RefusedSeconds;
+        refusedCard = card;
+        refusedLeft = RefusedSeconds;
         return false;
     }
 
+    private static readonly ColorF SelectedTint = new(1f, 1f, 0.627451f, 1f);
+    private static readonly ColorF DimmedTint = new(0.55f, 0.55f, 0.55f, 1f);
+    private static readonly ColorF RefusedTint = new(1f, 0.45f, 0.45f, 1f);
+
+    // The card whose play was just refused, and how long its tint stays, seconds.
+    private Card? refusedCard;
+    private float refusedLeft;
+
+    /// <summary>The tint of a refused play still shows (the window keeps drawing until it goes).</summary>
+    public bool RefusalTinted => refusedLeft > 0;
+
+    // The person's cards the obligations forbid now, and what they were judged for: the card led
+    // and the hand's size, or nothing while no card is bound.
+    private CardSet forbidden;
+    private (Card? Lead, int Hand) dimmedFor = (null, -1);
+
     /// <summary>
-    /// Dims the person's cards that may not be played now (the obligations of the last cards,
-    /// answering a card led); every card is lit otherwise.
+    /// Whether a card of the person's hand is drawn dimmed: the obligations of the last cards
+    /// forbid playing it in answer to the card led.
     /// </summary>
-    public void DimForbiddenCards()
+    public bool IsDimmed(Card card) => player.handPlayer.Contains(card) && forbidden.Contains(RulesCard(card));
+
+    /// <summary>
+    /// Tints every card from the table's state, each frame: a refused card for its moment, the
+    /// person's selected card, the person's cards the obligations forbid dimmed (judged from the
+    /// session's legal moves), every other card plain.
+    /// </summary>
+    public void TintCards(float dt)
     {
+        if (refusedLeft > 0) refusedLeft = MathF.Max(0, refusedLeft - dt);
         bool bound = InLastCards && PlayerTurn && cardTablePlayer == null && OpponentTableCard != null
             && DealRunning && Seen.ToMove == Me;
         // Judged again only when the answer can change: a new card led, or the hand changed.
         var judged = bound ? (OpponentTableCard, player.handPlayer.Count) : (null, -1);
-        if (judged == dimmedFor) return;
-        dimmedFor = judged;
-        foreach (var c in player.handPlayer)
-            c.Dimmed = bound && !IsLegal(Move.Play(RulesCard(c)));
+        if (judged != dimmedFor)
+        {
+            dimmedFor = judged;
+            forbidden = default;
+            if (bound)
+                foreach (var c in player.handPlayer)
+                {
+                    var rc = RulesCard(c);
+                    if (!IsLegal(Move.Play(rc))) forbidden = new CardSet(forbidden.Bits | rc.Bit);
+                }
+        }
+        var selected = player.SelectedCard;
+        foreach (var c in deck._deck)
+        {
+            bool inHand = forbidden.Bits != 0 && player.handPlayer.Contains(c);
+            var tint = refusedLeft > 0 && c == refusedCard ? RefusedTint
+                : c == selected ? SelectedTint
+                : inHand && forbidden.Contains(RulesCard(c)) ? DimmedTint
+                : ColorF.White;
+            if (c.gameObject.Tint.SquaredDistance(tint) >= 1e-10f) c.gameObject.Tint = tint;
+        }
     }
-
-    // What the dimmed cards were judged for: the card led and the hand's size, or nothing while no card is bound.
-    private (Card? Lead, int Hand) dimmedFor = (null, -1);
 
     /// <summary>The text that announces a declaration or exchange of the other side.</summary>
     public string AnnouncementText(Move move) => TableTexts.Announcement(move, move.Kind == MoveKind.DeclarePair ? PairPoints(move.Suit) : 0, English);

@@ -133,6 +133,8 @@ public abstract partial class MatchController
         NoteGames();
         dealRecorded = false;
         pointsCleared = false;
+        dealCleared = false;
+        tuteShown = null;
         endShown = false;
         dealEndShown = false;
         return true;
@@ -160,7 +162,7 @@ public abstract partial class MatchController
             if (toPlayer) card.StartFlipDownToUp();
             hand.handPlayer.Add(card);
         }
-        hand.SortCards(timeTransition);
+        LayOutHand(hand, timeTransition);
         return true;
     }
 
@@ -176,6 +178,7 @@ public abstract partial class MatchController
     private void ForgetPending()
     {
         shows.Clear();
+        tuteShown = null;
         dealRecorded = false;
         endShown = false;
     }
@@ -326,7 +329,6 @@ public abstract partial class MatchController
                 ExchangeTrumpForPlayer(SceneCard(e.Card!.Value));
                 break;
             case TableEventKind.PairDeclared:
-                player.MarkDeclared(e.Suit.Letter().ToString());
                 // The person's declaration gets the banner the other side's gets.
                 ShowAlert(AnnouncementText(Move.DeclarePair(e.Suit)), AnnounceSeconds);
                 ShowSingIcon(e.Suit.Name());
@@ -334,7 +336,7 @@ public abstract partial class MatchController
                 CheckGiveBackWinner();
                 break;
             case TableEventKind.TuteDeclared:
-                if (e.Flag) player.singTuteReyes = true; else player.singTuteCaballos = true;
+                tuteShown = e;
                 ShowAlert(AnnouncementText(e.Flag ? Move.TuteKings : Move.TuteKnights), AnnounceSeconds);
                 if (sound) magnificatSound.Play();
                 EndDealEarly();
@@ -391,7 +393,6 @@ public abstract partial class MatchController
                 ExchangeTrumpForOpponent(OpponentCard(e.Card!.Value));
                 break;
             case TableEventKind.PairDeclared:
-                opp.MarkDeclared(e.Suit.Letter().ToString());
                 AnnounceOpponentMove(Move.DeclarePair(e.Suit));
                 ShowSingIcon(e.Suit.Name());
                 OpponentPairSounded();
@@ -399,7 +400,7 @@ public abstract partial class MatchController
                 break;
             case TableEventKind.TuteDeclared:
                 AnnounceOpponentMove(e.Flag ? Move.TuteKings : Move.TuteKnights);
-                if (e.Flag) opp.singTuteReyes = true; else opp.singTuteCaballos = true;
+                tuteShown = e;
                 OpponentTuteShown(kings: e.Flag);
                 break;
         }
@@ -556,6 +557,31 @@ public abstract partial class MatchController
         }
         return p;
     }
+
+    /// <summary>
+    /// Whether the table shows a side's pair of a suit as declared in the deal on show: the session's
+    /// declarations, less one whose announcement waits in the queue; none once the table is cleared.
+    /// </summary>
+    public bool ShownDeclared(Seat seat, Suit suit)
+    {
+        if (!Session.HasDeal || dealCleared || !Seen.HasDeclared(seat, suit)) return false;
+        for (int i = 0; i < shows.Count; i++)
+        {
+            ref readonly var e = ref shows[i];
+            if (e.Kind == TableEventKind.DealStarted) break;
+            if (e.Kind == TableEventKind.PairDeclared && e.Seat == seat && e.Suit == suit) return false;
+        }
+        return true;
+    }
+
+    // The table was cleared of the deal on show (its declarations go with it) until the next is laid out.
+    private bool dealCleared;
+
+    // The tute shown in the deal on show, as its event came from the queue.
+    private TableEvent? tuteShown;
+
+    /// <summary>The tute the table shows declared in the deal on show: by which side, and whether of kings; none when no tute was shown.</summary>
+    public (Seat Seat, bool Kings)? ShownTute => tuteShown is { } t ? (t.Seat, t.Flag) : null;
 
     /// <summary>
     /// The side the table shows to move, from the session: the side of the next move waiting in the

@@ -82,8 +82,7 @@ public abstract partial class MatchController
         if (Moment != TableState.RoundEnd) return;
         statsPanel.SetActive(true);
         continueLabel.gameObject.SetActive(true);
-        var opp = OpponentHand;
-        if (player.singTuteCaballos || player.singTuteReyes || opp.singTuteReyes || opp.singTuteCaballos) ShowSingTute();
+        if (ShownTute != null) ShowSingTute();
         else ShowStatsRows();
     }
 

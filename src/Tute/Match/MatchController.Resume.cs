@@ -59,6 +59,7 @@ public abstract partial class MatchController
         }
         // What waited to be shown went with ForgetPending, which every caller ran first.
         pointsCleared = false;
+        dealCleared = false;
         dealEndShown = false;
 
         cardSuit = null;
@@ -69,7 +70,7 @@ public abstract partial class MatchController
             FaceUp(cardSuit);
         }
         foreach (var c in o.Hand) player.handPlayer.Add(FaceUp(Next(c)));
-        player.SortCards(timeTransition);
+        LayOutHand(player, timeTransition);
         var theirs = OpponentHand;
         int known = 0;
         foreach (var c in o.OpponentKnown)
@@ -78,7 +79,7 @@ public abstract partial class MatchController
             known++;
         }
         for (int i = known; i < o.OpponentCount; i++) theirs.handPlayer.Add(Next(null));
-        theirs.SortCards(timeTransition);
+        LayOutHand(theirs, timeTransition);
         if (o.Lead is { } lead)
         {
             var card = Next(lead);
@@ -100,7 +101,6 @@ public abstract partial class MatchController
             foreach (var side in new[] { Me, Them })
             {
                 if (!o.HasDeclared(side, suit)) continue;
-                (side == Me ? player : theirs).MarkDeclared(suit.Letter().ToString());
                 if (SingIcon(suit.Name()) is not { } icon) continue;
                 icon.SetActive(true);
                 icon.Position = new Vector3(SingIconRest(suit.Name(), opponentSide: side == Them), 0);
@@ -112,7 +112,6 @@ public abstract partial class MatchController
     private static Card FaceUp(Card card)
     {
         card.StartFlipDownToUp();
-        card.Active = true;
         return card;
     }
 

@@ -205,17 +205,11 @@ public abstract partial class MatchController
         pointsCleared = newGame;
         cardTablePlayer = null;
         OpponentTableCard = null;
-        foreach (var side in new[] { player, OpponentHand })
-        {
-            if (newGame) side.Reset();
-            else
-            {
-                side.ResetSingPlayer();
-                // The cards left the hands with the deck's reset.
-                side.handPlayer.Clear();
-                side.cardSelected = -1;
-            }
-        }
+        // The cards left the hands with the deck's reset; the deal's declarations go with it.
+        player.Reset();
+        OpponentHand.Reset();
+        dealCleared = true;
+        tuteShown = null;
         ResetSingIcons();
         EndAnnouncement();
     }

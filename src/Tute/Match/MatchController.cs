@@ -208,7 +208,6 @@ public abstract partial class MatchController : Component
     public void MoveToDeck(Card card, Vector2 position)
     {
         card.StartFlipUpToDown();
-        card.Active = true;
         card.StartTransition(timeTransition, Constants.ChangeCoord(position));
     }
 
@@ -231,11 +230,24 @@ public abstract partial class MatchController : Component
             if (d.Seat == Me) GiveToPlayer(card, faceUp: !d.Flag);
             else
             {
-                OpponentHand.AddCard(card);
+                OpponentHand.handPlayer.Add(card);
+                LayOutHand(OpponentHand);
                 if (d.Flag) card.StartFlipUpToDown();
             }
         }
         if (TakeLastCardsBegun()) OnLastCards();
+    }
+
+    /// <summary>
+    /// The one layout of a hand: the person's in the table's display order (<see cref="HandOrder"/>),
+    /// the other side's in the order its cards came, so a place says nothing of the card; each card
+    /// moves to its place in its side's row over the time given (by default a hand's closing up).
+    /// </summary>
+    protected internal void LayOutHand(Player hand, float seconds = HandLayout.MoveSeconds)
+    {
+        bool mine = hand == player;
+        if (mine) HandOrder.Sort(hand.handPlayer);
+        HandLayout.LayOut(hand.handPlayer, mine ? Constants.PLAYER_HAND_POSY : Constants.MACHINE_HAND_POSY, seconds);
     }
 
     /// <summary>A card joins the person's hand; the selected card stays selected through the new order.</summary>
@@ -246,7 +258,8 @@ public abstract partial class MatchController : Component
             card.StartFlipDownToUp();
         }
         var selected = player.SelectedCard;
-        player.AddCard(card);
+        player.handPlayer.Add(card);
+        LayOutHand(player);
         KeepSelection(selected);
     }
 
@@ -307,11 +320,7 @@ public abstract partial class MatchController : Component
     public void ShowSingTute()
     {
         continueLabel.gameObject.SetActive(true);
-        var opp = OpponentHand;
-        if (player.singTuteCaballos) singTuteCaballosImg.SetActive(true);
-        else if (player.singTuteReyes) singTuteReyesImg.SetActive(true);
-        else if (opp.singTuteReyes) singTuteReyesImg.SetActive(true);
-        else if (opp.singTuteCaballos) singTuteCaballosImg.SetActive(true);
+        if (ShownTute is { } tute) (tute.Kings ? singTuteReyesImg : singTuteCaballosImg).SetActive(true);
         var seq = Tweens.Sequence();
         seq.Append(Tweens.Scale(singTuteReyesImg, new Vector3(0.98f, 0.98f, 1), 1f));
         seq.Join(Tweens.Color(singTuteReyesImg, TutePulseTint, 1f));
@@ -331,11 +340,10 @@ public abstract partial class MatchController : Component
     /// <summary>Shows the statistics rows of both sides: four declarations, the last trick, the points.</summary>
     protected void ShowStatsRows()
     {
-        var opp = OpponentHand;
         // A deal that ended early (a give-back deal past 100) scored no last trick: neither side's row ticks.
         bool lastTrickScored = !Session.HasDeal || Seen.Ending == DealEnding.PlayedOut;
-        var mine = StatsRows(player, lastTrickScored && playerWinLastCards);
-        var theirs = StatsRows(opp, lastTrickScored && !playerWinLastCards);
+        var mine = StatsRows(Me, lastTrickScored && playerWinLastCards);
+        var theirs = StatsRows(Them, lastTrickScored && !playerWinLastCards);
         for (int j = 0; j < numberSingIcons; j++)
         {
             float y = Constants.SCREEN_SIZEY / 2 + 107 - 50 * j;
@@ -356,8 +364,8 @@ public abstract partial class MatchController : Component
     }
 
     // The rows 0 … 4 of a side: declared Oros, Espadas, Copas, Bastos; won the last trick.
-    private static bool[] StatsRows(Player side, bool wonLastTrick) =>
-        new[] { side.singOros, side.singEspadas, side.singCopas, side.singBastos, wonLastTrick };
+    private bool[] StatsRows(Tute.Rules.Seat side, bool wonLastTrick) =>
+        new[] { ShownDeclared(side, Suit.Oros), ShownDeclared(side, Suit.Espadas), ShownDeclared(side, Suit.Copas), ShownDeclared(side, Suit.Bastos), wonLastTrick };
 
     private static void SetStatIcon(GameObject row, bool ok)
     {
@@ -398,11 +406,6 @@ public abstract partial class MatchController : Component
         player.RemoveCard(card);
         KeepSelection(selected == card ? null : selected);
         card.StartTransition(timeTransition, Constants.ChangeCoord(PlayerTablePos));
-        // Played, the obligations no longer bind this trick's answer.
-        card.Dimmed = false;
-        foreach (var c in player.handPlayer) c.Dimmed = false;
-        card.Selectable = false;
-        card.IsSelected = false;
     }
 
     /// <summary>The other side's card leaves its hand and turns face up on the table.</summary>
@@ -423,9 +426,8 @@ public abstract partial class MatchController : Component
         var place = old.Position;
         cardSuit = give;
         player.RemoveCard(give);
-        give.IsSelected = false;
         give.StartTransition(timeTransition, place);
-        player.SortCards();
+        LayOutHand(player);
         KeepSelection(selected == give ? null : selected);
     }
 
@@ -434,7 +436,8 @@ public abstract partial class MatchController : Component
     {
         var old = cardSuit!;
         var hand = OpponentHand;
-        hand.AddCard(old);
+        hand.handPlayer.Add(old);
+        LayOutHand(hand);
         old.StartFlipUpToDown();
         old.StartTransition(timeTransition, give.Position);
         cardSuit = give;
@@ -442,6 +445,6 @@ public abstract partial class MatchController : Component
         give.StartFlipDownToUp();
         give.StartTransition(timeTransition, Constants.ChangeCoord(OpponentChangedTrumpPos));
         // Lay the hand out again so the card taken does not stay in the given card's place.
-        hand.SortCards();
+        LayOutHand(hand);
     }
 }

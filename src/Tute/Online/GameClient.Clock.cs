@@ -1,4 +1,3 @@
-
 namespace Tute.Online;
 
 public sealed partial class GameClient

@@ -76,7 +76,7 @@ public sealed partial class GameClient
         gamesCpuLabel = NewLabel("Label", L(58, 488), true);
 
         player = new Player();
-        opponent = new Player { newPosY = Constants.MACHINE_HAND_POSY, Hidden = true };
+        opponent = new Player();
         CreateTableObjects("OpponentIcon", "Images/templateiconplayer", "statsPanel", "Images/StatsMultiplayer", "Images/TotalwinsMultiplayer");
         lastMatches = UiObject("LastMatches", "Images/UltimasPartidas", Vector2.Zero, false, false);
         gameState = TableState.Connecting;

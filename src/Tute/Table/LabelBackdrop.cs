@@ -1,4 +1,3 @@
-
 namespace Tute.Table;
 
 /// <summary>

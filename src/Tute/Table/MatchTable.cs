@@ -54,7 +54,7 @@ public sealed class MatchTable : Component
             var c = controller;
             return stepAgain || State is TableState.Coin or TableState.Shuffling or TableState.DealCards or TableState.WinnerMsg
                 || ((State is TableState.Playing or TableState.LastCards) && (c.ShownToMove == MatchController.Them || c.TrickComplete))
-                || c.Announcing
+                || c.Announcing || c.RefusalTinted
                 || (State == TableState.LastCards && c.TableEmptied)
                 || (State == TableState.RoundEnd && c.StatsSeconds > 0);
         }
@@ -76,7 +76,7 @@ public sealed class MatchTable : Component
         c.BeforeMoment(dt);
         c.AnnouncementStep(dt);
         Step(dt);
-        c.DimForbiddenCards();
+        c.TintCards(dt);
         c.UpdateGameButtons();
         stepAgain = tapped || State != before;
     }

@@ -60,7 +60,7 @@ public class CardTests
     }
 
     [Fact]
-    public void A_flip_to_the_face_swaps_the_image_at_the_midpoint_and_ends_selectable_at_full_width()
+    public void A_flip_to_the_face_swaps_the_image_at_the_midpoint_and_ends_at_full_width()
     {
         var (host, card) = NewCard();
         card.Duration = 1f;
@@ -75,7 +75,6 @@ public class CardTests
             if (step < 16) Assert.True(card.isStartedFlip);
         }
         Assert.False(card.isStartedFlip);
-        Assert.True(card.Selectable);
         Assert.Equal(new Vector3(1, 1, 0), card.gameObject.Scale);
         Assert.Equal(0.875f, widths[0], 4);
         Assert.Equal(0f, widths[7], 4);    // midpoint
@@ -98,7 +97,6 @@ public class CardTests
         Assert.True(card.IsFromFaceDownToFaceUp);
         host.Steps(2, 0.125f);
         Assert.False(card.IsAnimate());
-        Assert.False(card.Selectable);
     }
 
     [Theory]
@@ -122,24 +120,6 @@ public class CardTests
         Assert.False(card.IsAnimate());
     }
 
-    [Fact]
-    public void Selection_tints_the_card_and_clearing_it_returns_to_white_but_an_idle_card_keeps_its_tint()
-    {
-        var (host, card) = NewCard();
-        card.Active = true;
-        card.SetSelected(true);
-        host.Step();
-        Assert.Equal(new ColorF(1, 1, 0.627451f, 1), card.gameObject.Tint);
-        card.SetSelected(false);
-        host.Step();
-        Assert.Equal(ColorF.White, card.gameObject.Tint);
-        card.SetSelected(true);
-        host.Step();
-        card.Reset(Vector2.Zero);
-        host.Step();
-        Assert.NotEqual(ColorF.White, card.gameObject.Tint);
-    }
-
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
@@ -153,17 +133,17 @@ public class CardTests
     }
 
     [Fact]
-    public void Reset_returns_the_card_to_the_stock_face_down_idle_and_not_selectable()
+    public void Reset_returns_the_card_to_the_stock_face_down_and_idle()
     {
         var (host, card) = NewCard();
         card.Duration = 0.25f;
         card.StartFlipDownToUp();
         host.Steps(4, 0.125f);
-        Assert.True(card.Selectable);
+        Assert.Same(Face, card.gameObject.Sprite);
         var home = Constants.ChangeCoord(Constants.DECK_POSX, Constants.DECK_POSY);
         card.Reset(home);
         Assert.Same(Back, card.gameObject.Sprite);
-        Assert.False(card.Selectable || card.Active || card.IsSelected || card.IsAnimate());
+        Assert.False(card.IsAnimate());
         Assert.Equal(new Vector3(home, 0), card.gameObject.Position);
     }
 }

@@ -22,13 +22,12 @@ public class DeckTests
     private static string[] Ids(Deck d) => d._deck.Select(c => c.CardID).ToArray();
 
     [Fact]
-    public void InitComponents_builds_forty_cards_with_their_points_at_the_deck_place()
+    public void InitComponents_builds_the_forty_cards_at_the_deck_place()
     {
         var (_, deck) = NewDeck();
         Assert.Equal(40, deck._deck.Length);
         Assert.Equal(0, deck.deckIndex);
-        Assert.Equal(120, deck._deck.Sum(c => c.points));
-        Assert.All(deck._deck, c => Assert.Equal(CardRules.Points(c.Value), c.points));
+        Assert.Equal(120, deck._deck.Sum(c => CardRules.Points(c.Value)));
         Assert.Equal(CardRules.AllIds().OrderBy(x => x), Ids(deck).OrderBy(x => x));
         Assert.All(deck._deck, c => Assert.Equal(Home, c.Position));
         Assert.Equal(new Vector3(1.7f, 1.9f, 1), deck.gameObject.Scale);
@@ -96,7 +95,7 @@ public class DeckTests
         int plays = deck.shuffleSound!.PlayCount;
         deck.Reset();
         Assert.Equal(0, deck.deckIndex);
-        Assert.All(deck._deck, c => { Assert.Equal(Home, c.Position); Assert.False(c.Selectable); Assert.True(c.IsFromFaceDownToFaceUp); });
+        Assert.All(deck._deck, c => { Assert.Equal(Home, c.Position); Assert.True(c.IsFromFaceDownToFaceUp); });
         Assert.Equal(plays + 1, deck.shuffleSound.PlayCount);
         var order = Ids(deck);
         deck.ResetWithoutShuffle();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tute.Cards;
 using Tute.Engine;
 using Tute.Hand;
+using Tute.Table;
 using Tute.Tests.Support;
 
 namespace Tute.Tests.Engine;
@@ -22,8 +23,9 @@ public class HeadlessSceneTests
         foreach (var c in deck._deck.Take(6))
         {
             c.gameObject.Collider = new BoxCollider(new Vector2(0.9f, 1.36f));
-            player.AddCard(c);
+            player.handPlayer.Add(c);
         }
+        HandLayout.LayOut(player.handPlayer, Constants.PLAYER_HAND_POSY, HandLayout.MoveSeconds);
         var camera = host.Engine.MainCamera!;
         host.RunUntil(() => !player.isAnimating(), 5);
         var target = player.handPlayer[3];
@@ -34,8 +36,7 @@ public class HeadlessSceneTests
         host.Step();
         var world = Assert.Single(picked);
         player.OnlyOneSelected(world);
-        Assert.Equal(3, player.cardSelected);
-        Assert.True(target.IsSelected);
+        Assert.Same(target, player.SelectedCard);
     }
 
     private sealed class ClickProbe(List<Vector2> picked) : Component

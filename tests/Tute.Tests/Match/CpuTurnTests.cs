@@ -15,13 +15,13 @@ public class CpuTurnTests
         t.Play("4C");
         t.Resolve();
         Assert.Same(t.Card("1C"), c.deckCpu[1]);
-        Assert.True(c.cpu.singEspadas);
+        Assert.True(c.ShownDeclared(Tute.Rules.Seat.One, Tute.Rules.Suit.Espadas));
         Assert.Equal(11 + 20, c.ShownPoints(Tute.Rules.Seat.One));
         t.Until(x => x.cardTableCpu != null);
         Assert.Same(t.Card("5C"), c.cardTableCpu);
         t.Play("2C");
         t.Resolve();
-        Assert.True(c.cpu.singBastos);
+        Assert.True(c.ShownDeclared(Tute.Rules.Seat.One, Tute.Rules.Suit.Bastos));
         Assert.Equal(11 + 20 + 20, c.ShownPoints(Tute.Rules.Seat.One));
         t.Host.Run(1.1f);
         Assert.Equal(Tute.Match.MatchController.SingIconRest("Espadas", opponentSide: true), new Vector2(c.singEspadasIcon.Position.X, c.singEspadasIcon.Position.Y));
@@ -38,7 +38,7 @@ public class CpuTurnTests
         t.Play("1C");
         t.Resolve();
         Assert.Same(t.Card("2O"), c.deckCpu[1]); // an ace answered with the low trump
-        Assert.False(c.cpu.singEspadas);
+        Assert.False(c.ShownDeclared(Tute.Rules.Seat.One, Tute.Rules.Suit.Espadas));
         Assert.Equal(11, c.ShownPoints(Tute.Rules.Seat.One));
     }
 

@@ -41,7 +41,7 @@ public class DealAndPlayTests
     }
 
     private static List<Card> Sorted(IEnumerable<Card> cards) =>
-        cards.OrderBy(x => Array.IndexOf(Tute.Hand.Player.SortOrder, x.Suit)).ThenBy(x => x.Value).ToList();
+        cards.OrderBy(x => Array.IndexOf(Tute.Table.HandOrder.Letters, x.Suit)).ThenBy(x => x.Value).ToList();
 
     // The hand holds still: from the deal to the first draw no card of the hand moves (the card
     // played leaves its gap); the draw inserts the card in sorted order, each card moving to its

@@ -13,7 +13,7 @@ public class ScoringTests
         var t = new GameTable(lang: english ? 1 : 0, prefsFolder: prefs);
         var person = new SimulatedPerson(t.Host);
         Assert.True(t.Host.RunUntil(() => { person.Act(); return t.C.gameState == State.RoundEnd; }, 300));
-        Assert.False(t.C.player.singTuteReyes || t.C.player.singTuteCaballos);
+        Assert.False(t.C.ShownTute != null);
         t.Idle();
         EndWith(t, p, c, playerLastTrick);
         return t;

@@ -94,12 +94,14 @@ public class TableTellsTests
         var c = t.C;
         // Every card the rules forbid is dimmed, every other lit.
         foreach (var k in c.player.handPlayer)
-            Assert.Equal(!c.IsLegal(Move.Play(MatchController.RulesCard(k))), k.Dimmed);
+            Assert.Equal(!c.IsLegal(Move.Play(MatchController.RulesCard(k))), c.IsDimmed(k));
         Assert.NotEqual(ColorF.White, card.gameObject.Tint);
         var why = c.Check(Move.Play(MatchController.RulesCard(card)));
         int held = c.player.handPlayer.Count;
         t.Tap(card.gameObject);
+        Assert.Equal(new ColorF(1, 1, 0.627451f, 1), card.gameObject.Tint); // selected
         t.Tap(c.playButton);
+        Assert.Equal(new ColorF(1, 0.45f, 0.45f, 1), card.gameObject.Tint); // refused, for a moment
         t.Host.Run(0.3f);
         Assert.Null(c.cardTablePlayer);
         Assert.Equal(held, c.player.handPlayer.Count);
@@ -117,7 +119,9 @@ public class TableTellsTests
         t.Tap(legal.gameObject);
         t.Tap(c.playButton);
         t.Until(x => x.cardTablePlayer == legal);
-        Assert.All(c.player.handPlayer, k => Assert.False(k.Dimmed));
+        Assert.All(c.player.handPlayer, k => Assert.False(c.IsDimmed(k)));
+        t.Host.Step();
+        Assert.All(c.player.handPlayer.Append(legal), k => Assert.Equal(ColorF.White, k.gameObject.Tint));
     }
 
     // Every reason, the longest included, lies within its banner; a short alert keeps the banner's own size.

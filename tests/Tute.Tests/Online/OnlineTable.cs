@@ -144,7 +144,7 @@ public sealed class OnlineTable : IDisposable
         $"hand {string.Join(",", c.player.handPlayer.Select(x => x.CardID))}, selected {c.player.cardSelected}, " +
         $"table {c.cardTablePlayer?.CardID}/{c.cardTableOpponent?.CardID}, play {c.playButton.ActiveSelf}, " +
         $"buttons {string.Join(",", new[] { c.singTuteReyes, c.singTuteCaballos, c.singOros, c.singBastos, c.singEspadas, c.singCopas, c.changeCardButton }.Where(b => b.ActiveSelf).Select(b => b.Name))}, " +
-        $"won {c.Seen.TrickWinner}, sung {c.player.singOros}{c.player.singEspadas}{c.player.singCopas}{c.player.singBastos}, trump {c.cardSuit?.CardID}, deck {c.deck.deckIndex}";
+        $"won {c.Seen.TrickWinner}, sung {c.ShownDeclared(Tute.Rules.Seat.Zero, Tute.Rules.Suit.Oros)}{c.ShownDeclared(Tute.Rules.Seat.Zero, Tute.Rules.Suit.Espadas)}{c.ShownDeclared(Tute.Rules.Seat.Zero, Tute.Rules.Suit.Copas)}{c.ShownDeclared(Tute.Rules.Seat.Zero, Tute.Rules.Suit.Bastos)}, trump {c.cardSuit?.CardID}, deck {c.deck.deckIndex}";
 
     /// <summary>Steps the devices for a span of game time.</summary>
     public void Run(float seconds)

@@ -82,7 +82,7 @@ public sealed class OpponentMoveTests : IDisposable
     {
         var a = OpponentWonFirstTrick(Pairs, Messages.OpponentSing("O"));
         var c = a.C;
-        Assert.True(c.opponent.singOros);
+        Assert.True(c.ShownDeclared(Tute.Rules.Seat.One, Tute.Rules.Suit.Oros));
         // 11 of the ace and 40 of the pair in trumps.
         Assert.Equal(51, c.ShownPoints(Tute.Rules.Seat.One));
         Assert.Equal(0, c.refusedOpponentMoves);

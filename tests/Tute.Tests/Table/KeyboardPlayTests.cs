@@ -148,7 +148,7 @@ public class KeyboardPlayTests
         t.Host.PressKey(Key.Enter);
         t.Host.Step();
         t.Idle();
-        Assert.True(t.C.player.singOros);
+        Assert.True(t.C.ShownDeclared(Tute.Rules.Seat.Zero, Tute.Rules.Suit.Oros));
         Assert.True(t.C.Seen.DeclaredThisTurn);
     }
 
