@@ -34,7 +34,8 @@ Tute.Online.Globals.CommandLineKey = options.Key;
 if (options.ReplayFile != null && !Tute.History.ReplayCommand.Check(options.ReplayFile, options.ReplayLine, Console.Error)) return 1;
 
 var engineOptions = new EngineOptions { PrefsFolder = options.PrefsFolder, LogLevel = options.LogLevel };
-var host = new WindowHost(engineOptions, GameScenes.Register);
+// A seed fixes the deals of the match against the computer from its first shuffle (the autoplays' screens).
+var host = new WindowHost(engineOptions, e => GameScenes.Register(e, options.Seed));
 var scene = options.Scene ?? GameScenes.StartScene(host.Engine);
 if (options.ReplayFile != null)
     scene = Tute.History.ReplayCommand.Open(host.Engine.Prefs, options);

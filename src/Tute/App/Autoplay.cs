@@ -34,7 +34,8 @@ public static class Autoplay
             }
             if (done || engine.Scene?.FindComponent<SceneController>() is not { } first) return;
             done = true;
-            if (seed is int s) first.deck.Seed = s;
+            // A seed given after the scene's first shuffle fixes the deals from the next one on.
+            first.deck.Seed ??= seed;
             var pending = new List<Vector2>();
             var person = new SimulatedPerson(engine, pending.Add);
             for (int frame = 0; frame < 60 * 60 * 60 && !Reached(person.Controller, moment); frame++)

@@ -39,7 +39,7 @@ public abstract partial class MatchController
     protected internal virtual void BeforeDeal() { }
 
     /// <summary>Begins the deal the session dealt (asking it to deal if it deals here); false while there is none yet.</summary>
-    protected internal bool LayOutNextDeal() => BeginDeal(out playerIsDealer);
+    protected internal bool LayOutNextDeal() => BeginDeal(out _);
 
     /// <summary>The deal's next hand of cards in the queue to its side: the person's face up, the other side's face down; false when none is next.</summary>
     protected internal bool DealNextCards() => DealNextHand(out _);

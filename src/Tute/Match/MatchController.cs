@@ -80,8 +80,14 @@ public abstract partial class MatchController : Component
     /// <summary>Seconds spent in the moment's wait (the table's).</summary>
     public float elapsedTime { get => table.Elapsed; set => table.Elapsed = value; }
     public bool sound;
-    /// <summary>The person deals the deal in play (or the next one, once the table has taken what a deal decided).</summary>
-    public bool playerIsDealer;
+    /// <summary>
+    /// The person deals the deal the table shows, from the session: the deal waiting to be dealt, the
+    /// deal in play (or ended and on show), else, before the first deal and once the table has taken
+    /// what a deal decided, the match's next dealer.
+    /// </summary>
+    public bool playerIsDealer => (DealWaiting ? WaitingDealer
+        : Session.HasDeal && !dealRecorded ? Seen.Dealer
+        : Session.Match.Dealer) == Me;
 
     /// <summary>A button's press pulse is running; other presses wait for it to end.</summary>
     public bool pressPending;

@@ -39,12 +39,7 @@ public sealed partial class SceneController
         computer.Level = (Tute.Ai.CpuLevel)CpuLevelNames.Read(Prefs);
         cpuLevel = computer.DealLevel;
         SaveGamesData();
-        if (DealRunning)
-        {
-            playerIsDealer = Seen.Dealer == Me;
-            gameState = Seen.Phase == DealPhase.LastCards ? TableState.LastCards : TableState.Playing;
-        }
-        else playerIsDealer = Session.Match.Dealer == Me;
+        if (DealRunning) gameState = Seen.Phase == DealPhase.LastCards ? TableState.LastCards : TableState.Playing;
         return true;
     }
 

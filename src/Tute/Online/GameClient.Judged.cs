@@ -122,7 +122,6 @@ public sealed partial class GameClient
         judgedHistory = new JudgedHistory(new HistoryStore(Prefs.Folder, Log), Log);
         judgedHistory.Follow(s);
         s.Resynced += _ => Redraw();
-        playerIsDealer = Session.Match.Dealer == Me;
         table.MatchBegun();
         softSpikes.SetActive(false);
         lobby.ShowMatchMaking(false);

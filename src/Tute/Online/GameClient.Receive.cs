@@ -100,10 +100,9 @@ public sealed partial class GameClient
         // A new match ends whatever the table showed.
         ClearScreens();
         ResetGame();
-        playerIsDealer = m.Dealer;
         gameID = m.MatchId;
         opponentName = CleanName(m.OpponentName);
-        UseMatch(new Tute.Rules.MatchState(playerIsDealer ? Me : Them, Rules));
+        UseMatch(new Tute.Rules.MatchState(m.Dealer ? Me : Them, Rules));
         ApplyDeckOrder(m.Deck, m.Dealer);
         table.MatchBegun();
         softSpikes.SetActive(false);
@@ -131,7 +130,6 @@ public sealed partial class GameClient
         // Moves of the deal that ended can no longer apply.
         if (online?.DropWaiting() is > 0 and var dropped) Log.Error($"Se descartan {dropped} jugadas del rival de la mano anterior");
         // The table shuffles and deals it when it is ready for the next deal.
-        playerIsDealer = m.Dealer;
         ApplyDeckOrder(m.Deck, m.Dealer);
         Log.Debug("Nuevo deck barajado recibido ");
     }

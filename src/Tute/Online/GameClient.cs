@@ -155,7 +155,6 @@ public sealed partial class GameClient : MatchController
     /// <summary>A deal that came (the server's deck, or a deal the session dealt by itself) is shuffled and dealt; the dealer is named.</summary>
     protected internal override void DeckArrived()
     {
-        if (DealWaiting) playerIsDealer = WaitingDealer == Me;
         deckReceived = true;
         ShowAlert(DealerText(playerIsDealer));
     }

@@ -11,14 +11,10 @@ using Tute.Table;
 namespace Tute.Online;
 
 /// <summary>
-/// The ways into a match: "Buscar rival" on the configured server, "Crear partida en esta red"
-/// (this game hosts the match server), "Unirse" (a server that answered discovery, or an address
-/// typed), "Partida privada" and "Tengo un código".
-/// </summary>
-/// <summary>
-/// The ways into a match, a component of its own beside the table: "Buscar rival" on the configured server, "Crear partida en esta red"
-/// (this game hosts the match server), "Unirse" (a server that answered discovery, or an address
-/// typed), "Partida privada" and "Tengo un código". It asks the client to connect and send.
+/// The ways into a match, a component of its own beside the table: "Buscar rival" on the
+/// configured server, "Crear partida en esta red" (this game hosts the match server), "Unirse" (a
+/// server that answered discovery, or an address typed), "Partida privada" and "Tengo un código".
+/// It asks the client to connect and send.
 /// </summary>
 public sealed class LobbyPanels : Component
 {

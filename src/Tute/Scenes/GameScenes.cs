@@ -8,7 +8,10 @@ public static class GameScenes
 {
     public const string CardGallery = "CardGallery";
 
-    public static void Register(GameEngine engine)
+    public static void Register(GameEngine engine) => Register(engine, null);
+
+    /// <summary>Every scene, the match against the computer shuffling from a seed when one is given (a maintainer's <c>--seed</c>).</summary>
+    public static void Register(GameEngine engine, int? deckSeed)
     {
         Tute.Menus.PrefKeys.ApplyRanges(engine.Prefs);
         Add(CardGallery, CardGalleryScene.Build);
@@ -16,7 +19,7 @@ public static class GameScenes
         Add(OptionsSceneBuilder.Name, OptionsSceneBuilder.Build);
         Add(RulesSceneBuilder.Name, RulesSceneBuilder.Build);
         Add(PrivacySceneBuilder.Name, PrivacySceneBuilder.Build);
-        Add("GameScene", GameSceneBuilder.Build);
+        Add(GameSceneBuilder.Name, s => GameSceneBuilder.Build(s, new Tute.Ads.DesktopAdvertising(), deckSeed));
         Add(MultiplayerSceneBuilder.Name, MultiplayerSceneBuilder.Build);
         Add(Tute.Multi.MultiTableSceneBuilder.Name, Tute.Multi.MultiTableSceneBuilder.Build);
         Add(StatsSceneBuilder.Name, StatsSceneBuilder.Build);

@@ -244,7 +244,6 @@ public sealed class MatchTable : Component
         if (!c.DealOverNow || c.dealRecorded) return;
         bool bothOver = c.BothPastGamePoints;
         var o = c.RecordDeal();
-        c.playerIsDealer = o.NextDealer == MatchController.Me;
         var winner = o.Decision.Winner;
         switch (o.Decision.Kind)
         {
