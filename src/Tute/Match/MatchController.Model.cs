@@ -8,9 +8,9 @@ namespace Tute.Match;
 /// <summary>
 /// The rules side of a table: the seat's session, and nothing else. The table reads what it draws
 /// and allows from the session (its observation, its events, its legal moves, the match as the seat
-/// knows it) and never holds a deal it could read both hands of. What the session reports is kept
-/// until the table has animated it (the trick on the table, its draws, the last trick's 10, the end
-/// of the deal). Seat zero is the person on this device, seat one the opponent.
+/// knows it) and never holds a deal it could read both hands of. What the session reports waits in
+/// one ordered queue until the table has shown it; what the table shows (points, turn, declarations)
+/// is the session's, less what still waits. Seat zero is the person on this device, seat one the opponent.
 /// </summary>
 public abstract partial class MatchController
 {

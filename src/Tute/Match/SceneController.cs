@@ -18,17 +18,14 @@ public sealed partial class SceneController : MatchController, IAdsListener
     public const int MAX_GAMES = MatchState.DefaultGamesToWin;
 
     /// <summary>The games that win this match against the computer, from the options (1 to <see cref="MAX_GAMES"/>).</summary>
-    public int matchTo = MAX_GAMES;
+    private int matchTo = MAX_GAMES;
 
     /// <summary>The side that won the match just ended, as the session says (the person until one is won).</summary>
     public TurnGame winnerGame => Session.Match.Winner == Them ? TurnGame.MachinePlayer : TurnGame.SinglePlayer;
-    public Vector2 lastMouseState, currentMouseState;
-    public bool lastCards;
     public CpuPlayer cpu = null!;
     /// <summary>The computer's card object lying on the table.</summary>
     public Card? cardTableCpu => OpponentTableCard;
     public int totalWinsPlayer, totalWinsCpu;
-    public bool phase1, phase2, phase3;
     public float lang;
 
     /// <summary>The templates the scene sets; replaced by instances at set-up.</summary>
@@ -43,7 +40,7 @@ public sealed partial class SceneController : MatchController, IAdsListener
     protected override RuleOptions Rules => RuleOptions.Default with { MustBeatWhenFollowing = mustBeatWhenFollowing };
 
     /// <summary>The option "must beat when following", read from the preferences when the scene starts.</summary>
-    public bool mustBeatWhenFollowing;
+    private bool mustBeatWhenFollowing;
 
     // A touch on this table is taken while cards move (a click waits for them).
     protected internal override bool TouchWhileCardsMove => true;
@@ -74,7 +71,6 @@ public sealed partial class SceneController : MatchController, IAdsListener
         continueLabel.Text = ContinueText;
         if (!TakeUpKeptMatch()) NewMatchState();
         KeepEveryMove();
-        phase1 = phase2 = phase3 = false;
         JoinTable();
     }
 

@@ -342,7 +342,7 @@ public class OptionsTests
         Assert.Equal(1, host.Reread().GetInt(PrefKeys.MustBeatWhenFollowing, -1));
         host.LoadScene("GameScene");
         host.Step();
-        Assert.True(host.Find<Tute.Match.SceneController>().mustBeatWhenFollowing);
+        Assert.True(host.Find<Tute.Match.SceneController>().Computer!.Model.Options.MustBeatWhenFollowing);
         host.LoadScene("OptionsScene");
         host.Step();
         Assert.True(host.Find<OptionsController>().mustBeatToggle!.IsOn);
