@@ -217,7 +217,7 @@ public class MultiTableTests
         AssertInside(host);
     }
 
-    private static void AssertInside(HeadlessHost host)
+    internal static void AssertInside(HeadlessHost host)
     {
         var cam = host.Engine.MainCamera!;
         var r = cam.PixelRect;
