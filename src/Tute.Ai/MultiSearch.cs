@@ -282,7 +282,7 @@ public sealed class MultiSearch
     /// What a finished deal is worth to a seat's side: the games it won (or lost, negative), and a
     /// little for the points ahead of the best other side.
     /// </summary>
-    public static double Value(MultiDeal ended, Seat me, double doubleGame = 1)
+    public static double Value(MultiDeal ended, Seat me, double doubleGame = 1, double margin = 1)
     {
         var o = ended.Options;
         int mine = o.SideOf(me), best = int.MinValue;
@@ -290,11 +290,14 @@ public sealed class MultiSearch
             if (side != mine) best = Math.Max(best, ended.Points(side));
         var d = ended.Decision;
         double games = d.Games > 1 ? 1 + doubleGame * (d.Games - 1) : d.Games;
-        return (d.Side == mine ? games : -games) + (ended.Points(mine) - best) / 130.0;
+        return (d.Side == mine ? games : -games) + margin * (ended.Points(mine) - best) / 130.0;
     }
 
     /// <summary>What the second game of a deal won above 100 points is worth beside the first (1: as much).</summary>
     public double DoubleGame = 1;
 
-    private double Worth(MultiDeal ended, Seat me) => Value(ended, me, DoubleGame);
+    /// <summary>The weight of the points ahead of the best other side beside the games (1: 130 points ahead are worth a game).</summary>
+    public double Margin = 1;
+
+    private double Worth(MultiDeal ended, Seat me) => Value(ended, me, DoubleGame, Margin);
 }

@@ -76,7 +76,7 @@ public readonly record struct SeatPlace(Vector2 Badge, Vector2 Words, TextAlign 
             case Place.Top:
             {
                 const float step = 0.32f;
-                return (new Vector2(0.6f + step * (k - (count - 1) / 2f), 2.6f), side);
+                return (new Vector2(0.6f + step * (k - (count - 1) / 2f), 2.55f), side);
             }
             default:
             {
