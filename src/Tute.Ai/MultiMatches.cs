@@ -25,6 +25,13 @@ public static class MultiMatches
         public readonly List<double> DecisionMs = new();
         /// <summary>Moves applied in the worlds by each of those decisions.</summary>
         public readonly List<double> DecisionWork = new();
+        /// <summary>
+        /// By the deal of the match (the last counts every later deal): the first level's decisions
+        /// times its opponents, and how many of those it took an opponent for the designed computer.
+        /// </summary>
+        public readonly long[] Judgements = new long[DetectionDeals], TakenForDesigned = new long[DetectionDeals];
+        /// <summary>Deals of a match told apart in <see cref="Judgements"/>.</summary>
+        public const int DetectionDeals = 4;
 
         /// <summary>Adds another run's counts.</summary>
         public void Add(Result o)
@@ -34,6 +41,7 @@ public static class MultiMatches
             FirstIllegal ??= o.FirstIllegal;
             DecisionMs.AddRange(o.DecisionMs);
             DecisionWork.AddRange(o.DecisionWork);
+            for (int k = 0; k < DetectionDeals; k++) { Judgements[k] += o.Judgements[k]; TakenForDesigned[k] += o.TakenForDesigned[k]; }
         }
     }
 
@@ -82,6 +90,7 @@ public static class MultiMatches
         var deck = Card.All().ToArray();
         var clock = new System.Diagnostics.Stopwatch();
         var legal = new Move[MultiDeal.MaxLegalMoves];
+        int dealOfMatch = 0;
         while (match.LastMatchWinner == null)
         {
             rng.Shuffle(deck);
@@ -92,6 +101,14 @@ public static class MultiMatches
                 bool timed = time && FirstLevel(options, seat) && deal.LegalMoves(seat, legal) > 1;
                 if (timed) clock.Restart();
                 var move = players[(int)seat].Choose(deal.Observation(seat));
+                if (FirstLevel(options, seat) && players[(int)seat].Detector is { } detector)
+                    for (int k = 0; k < options.Seats; k++)
+                        if (!FirstLevel(options, (Seat)k))
+                        {
+                            int at = Math.Min(dealOfMatch, Result.DetectionDeals - 1);
+                            r.Judgements[at]++;
+                            if (detector.LooksDesigned((Seat)k)) r.TakenForDesigned[at]++;
+                        }
                 if (timed)
                 {
                     r.DecisionMs.Add(clock.Elapsed.TotalMilliseconds);
@@ -106,6 +123,7 @@ public static class MultiMatches
                 }
             }
             r.Deals++;
+            dealOfMatch++;
             var outcome = match.RecordDeal(deal);
             r.DealWins[FirstLevel(options, (Seat)outcome.Decision.Side) ? 0 : 1]++;
         }
@@ -122,6 +140,18 @@ public static class MultiMatches
         string who = form == TuteForm.Pairs ? $"pair ({first.Name()}) against a pair ({others.Name()})" : $"player ({first.Name()}) against two ({others.Name()})";
         return string.Create(inv,
             $"{(int)form} players, {who}: matches {r.MatchWins[0]}/{r.Matches} = {100.0 * r.MatchWins[0] / Math.Max(1, r.Matches):F1}% (95% {ml:F1} to {mh:F1}), " +
-            $"deals {r.DealWins[0]}/{r.Deals} = {100.0 * r.DealWins[0] / Math.Max(1, r.Deals):F1}% (95% {dl:F1} to {dh:F1}), illegal moves {r.IllegalMoves}");
+            $"deals {r.DealWins[0]}/{r.Deals} = {100.0 * r.DealWins[0] / Math.Max(1, r.Deals):F1}% (95% {dl:F1} to {dh:F1}), illegal moves {r.IllegalMoves}")
+            + Detection(r);
+    }
+
+    // How often the first level took an opponent for the designed computer, by deal of the match.
+    private static string Detection(Result r)
+    {
+        long all = r.Judgements.Sum();
+        if (all == 0) return "";
+        var parts = new string[Result.DetectionDeals];
+        for (int k = 0; k < parts.Length; k++)
+            parts[k] = string.Create(CultureInfo.InvariantCulture, $"{(k < parts.Length - 1 ? (k + 1).ToString(CultureInfo.InvariantCulture) : $"{k + 1}+")}: {100.0 * r.TakenForDesigned[k] / Math.Max(1, r.Judgements[k]):F0}%");
+        return string.Create(CultureInfo.InvariantCulture, $", opponents taken for the designed computer in {100.0 * r.TakenForDesigned.Sum() / all:F1}% of decisions (by deal {string.Join(", ", parts)})");
     }
 }

@@ -42,6 +42,9 @@ public sealed class MultiPlayer
     /// <summary>Moves applied in the worlds by the last decision (0 for the levels that do not search).</summary>
     public long Work => search?.Work ?? 0;
 
+    /// <summary>The searching levels' judge of whether each opponent plays as the designed computer (null for the others).</summary>
+    public MultiDetector? Detector => search?.Detector;
+
     /// <summary>The move of the observing seat: the seat to move, or a partner that may declare now.</summary>
     public Move Choose(in MultiObservation o)
     {

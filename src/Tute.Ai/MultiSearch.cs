@@ -43,7 +43,19 @@ public sealed class MultiSearch
         if (world == null) world = MultiDeal.Determinize(o, rng);
         else world.DeterminizeInto(o, rng);
         scratch ??= world.Clone();
-        bool infer = Surprise < 1 && HistoryComplete(o);
+        // Worlds are weighed by the plays of the opponents taken for the designed computer alone.
+        int weighed = 0;
+        if (Surprise < 1 && MultiDetector.HistoryComplete(o))
+        {
+            if (Detector == null) weighed = Opponents(o);
+            else
+            {
+                Detector.Observe(o, this, rng);
+                for (int k = 0; k < o.Seats; k++)
+                    if ((Opponents(o) >> k & 1) != 0 && Detector.LooksDesigned((Seat)k)) weighed |= 1 << k;
+            }
+        }
+        bool infer = weighed != 0;
         Playouts = 0;
         int n = world.LegalMoves(o.Seat, legal);
         if (n == 0) throw new ArgumentException("the observing seat has no move", nameof(o));
@@ -57,7 +69,7 @@ public sealed class MultiSearch
             // A decision whose worlds are long to play out (many moves each tried over many cards)
             // samples fewer: it stops once its work reaches the bound, never under MinWorlds.
             if (MaxWork > 0 && w >= MinWorlds && Work >= MaxWork) break;
-            if (infer) SampleWorld(o, rng);
+            if (infer) SampleWorld(o, rng, weighed);
             else if (w > 0) world.DeterminizeInto(o, rng);
             for (int i = 0; i < n; i++)
             {
@@ -80,6 +92,22 @@ public sealed class MultiSearch
     /// </summary>
     public double Surprise = 0.03;
 
+    /// <summary>
+    /// Judges whether each opponent plays as the designed computer, so that only those seats' plays
+    /// weigh the worlds (null: every opponent's plays weigh them, as if all were).
+    /// </summary>
+    public MultiDetector? Detector = new();
+
+    // The seats of the observer's opponents, as bits.
+    private static int Opponents(in MultiObservation o)
+    {
+        int mask = 0;
+        var partner = o.Partner(o.Seat);
+        for (int k = 0; k < o.Seats; k++)
+            if ((Seat)k != o.Seat && (Seat)k != partner) mask |= 1 << k;
+        return mask;
+    }
+
     /// <summary>Worlds drawn at most for each world kept when weighing them by the opponents' plays.</summary>
     public int Tries = 40;
 
@@ -87,25 +115,16 @@ public sealed class MultiSearch
     private readonly Card[] order = new Card[Card.Count];
     private readonly Move[] replayMoves = new Move[MultiDeal.MaxLegalMoves];
 
-    // The observation's moves account for every card played (a position set up by hand has no history).
-    private static bool HistoryComplete(in MultiObservation o)
-    {
-        int plays = 0;
-        for (int i = 0; i < o.MoveCount; i++)
-            if (o.MoveAt(i).Move.Kind == MoveKind.Play) plays++;
-        return plays > 0 && plays == o.Played.Count;
-    }
-
     // Draws worlds until one is kept: each with chance Surprise^(opponents' plays it does not explain);
     // after Tries draws, the one that explained most.
-    private void SampleWorld(in MultiObservation o, Random rng)
+    private void SampleWorld(in MultiObservation o, Random rng, int weighed)
     {
         kept ??= world!.Clone();
         int fewest = int.MaxValue;
         for (int t = 0; t < Tries; t++)
         {
             world!.DeterminizeInto(o, rng);
-            int misses = Misses(world, o);
+            int misses = Misses(world, o, weighed);
             if (misses < 0) continue;
             if (misses == 0 || rng.NextDouble() < Math.Pow(Surprise, misses)) return;
             if (misses < fewest) { fewest = misses; kept.CopyFrom(world); }
@@ -113,12 +132,38 @@ public sealed class MultiSearch
         if (fewest != int.MaxValue) world!.CopyFrom(kept);
     }
 
+    /// <summary>What the replay of a world found of one logged move: an opponent's play with a choice of cards.</summary>
+    internal struct Verdict
+    {
+        /// <summary>The card plays the seat had to choose from (0 for a move not judged).</summary>
+        public byte Plays;
+        /// <summary>The designed choices would have played it.</summary>
+        public bool Designed;
+    }
+
+    /// <summary>The verdicts of the last <see cref="Replay"/>, by logged move.</summary>
+    internal readonly Verdict[] Verdicts = new Verdict[MultiDeal.MaxLoggedMoves];
+
     /// <summary>
-    /// How many plays of the observer's opponents, replayed from the start of the deal on the hands
-    /// the world gives them, the designed choices would have made otherwise; −1 when the world
-    /// cannot have led to the observation.
+    /// How many plays of the weighed seats, replayed from the start of the deal on the hands the
+    /// world gives them, the designed choices would have made otherwise; −1 when the world cannot
+    /// have led to the observation.
     /// </summary>
-    internal int Misses(MultiDeal w, in MultiObservation o)
+    internal int Misses(MultiDeal w, in MultiObservation o, int weighed = ~0)
+    {
+        if (Replay(w, o) < 0) return -1;
+        int misses = 0;
+        for (int i = 0; i < o.MoveCount; i++)
+            if (Verdicts[i].Plays > 1 && !Verdicts[i].Designed && (weighed >> (int)o.MoveAt(i).Seat & 1) != 0) misses++;
+        return misses;
+    }
+
+    /// <summary>
+    /// Replays the deal from its start on the hands the world gives every seat, noting for each
+    /// play of the observer's opponents whether the designed choices would have made it
+    /// (<see cref="Verdicts"/>); −1 when the world cannot have led to the observation.
+    /// </summary>
+    internal int Replay(MultiDeal w, in MultiObservation o)
     {
         int n = o.Seats, size = o.Options.HandSize;
         Span<ulong> start = stackalloc ulong[MultiDeal.MaxSeats];
@@ -149,19 +194,20 @@ public sealed class MultiSearch
         if (replay == null) replay = MultiDeal.Deal(order, o.Dealer, o.Options);
         else replay.Redeal(order, o.Dealer, o.Options);
         var partner = o.Partner(o.Seat);
-        int misses = 0;
         for (int i = 0; i < o.MoveCount; i++)
         {
             var (seat, move) = o.MoveAt(i);
+            Verdicts[i] = default;
             if (move.Kind == MoveKind.Play && seat != o.Seat && seat != partner)
             {
                 int count = replay.LegalMoves(seat, replayMoves), plays = 0;
                 while (plays < count && replayMoves[plays].Kind == MoveKind.Play) plays++;
-                if (plays > 1 && MultiPolicy.Choose(replay.Observation(seat), replayMoves.AsSpan(0, plays)) != move) misses++;
+                if (plays > 1)
+                    Verdicts[i] = new Verdict { Plays = (byte)plays, Designed = MultiPolicy.Choose(replay.Observation(seat), replayMoves.AsSpan(0, plays)) == move };
             }
             if (!replay.Apply(seat, move).Applied) return -1;
         }
-        return misses;
+        return 0;
     }
 
     private static readonly Suit[] DeclareOrder = { Suit.Oros, Suit.Espadas, Suit.Copas, Suit.Bastos };
@@ -236,7 +282,7 @@ public sealed class MultiSearch
     /// What a finished deal is worth to a seat's side: the games it won (or lost, negative), and a
     /// little for the points ahead of the best other side.
     /// </summary>
-    public static double Value(MultiDeal ended, Seat me, double doubleGame = 1)
+    public static double Value(MultiDeal ended, Seat me, double doubleGame = 1, double margin = 1)
     {
         var o = ended.Options;
         int mine = o.SideOf(me), best = int.MinValue;
@@ -244,11 +290,14 @@ public sealed class MultiSearch
             if (side != mine) best = Math.Max(best, ended.Points(side));
         var d = ended.Decision;
         double games = d.Games > 1 ? 1 + doubleGame * (d.Games - 1) : d.Games;
-        return (d.Side == mine ? games : -games) + (ended.Points(mine) - best) / 130.0;
+        return (d.Side == mine ? games : -games) + margin * (ended.Points(mine) - best) / 130.0;
     }
 
     /// <summary>What the second game of a deal won above 100 points is worth beside the first (1: as much).</summary>
     public double DoubleGame = 1;
 
-    private double Worth(MultiDeal ended, Seat me) => Value(ended, me, DoubleGame);
+    /// <summary>The weight of the points ahead of the best other side beside the games (1: 130 points ahead are worth a game).</summary>
+    public double Margin = 1;
+
+    private double Worth(MultiDeal ended, Seat me) => Value(ended, me, DoubleGame, Margin);
 }

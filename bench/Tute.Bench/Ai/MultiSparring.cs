@@ -7,7 +7,8 @@ namespace Tute.Bench.Ai;
 
 /// <summary>
 /// Whole matches for three or four between the searching level with chosen settings and another
-/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N] [maxwork=N] [double=X] [osurprise=X]".
+/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N] [maxwork=N] [double=X] [margin=X] [osurprise=X] [detect=0|1] [odetect=0|1] [prior=X] [threshold=X] [agree=X] [dworlds=N]".
+/// detect=0 weighs the worlds by every opponent's plays without judging first whether they play like the designed computer.
 /// An opponent at Hard keeps the level's own settings (oworlds sets its worlds, osurprise its weighing of worlds: 1 weighs none). Prints matches and
 /// deals won with 95% intervals.
 /// </summary>
@@ -35,7 +36,14 @@ public static class MultiSparring
                 case "tries": settings.Add(s => s.Tries = (int)x); break;
                 case "maxwork": settings.Add(s => s.MaxWork = (long)x); break;
                 case "double": settings.Add(s => s.DoubleGame = x); break;
+                case "margin": settings.Add(s => s.Margin = x); break;
                 case "osurprise": otherSettings.Add(s => s.Surprise = x); break;
+                case "detect": settings.Add(s => { if (x == 0) s.Detector = null; }); break;
+                case "odetect": otherSettings.Add(s => { if (x == 0) s.Detector = null; }); break;
+                case "prior": settings.Add(s => { if (s.Detector != null) s.Detector.PriorLogOdds = x; }); break;
+                case "threshold": settings.Add(s => { if (s.Detector != null) s.Detector.Threshold = x; }); break;
+                case "agree": settings.Add(s => { if (s.Detector != null) s.Detector.Agree = x; }); break;
+                case "dworlds": settings.Add(s => { if (s.Detector != null) s.Detector.Worlds = (int)x; }); break;
                 default: throw new ArgumentException("unknown setting " + a);
             }
         }

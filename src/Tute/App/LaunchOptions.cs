@@ -65,8 +65,10 @@ public sealed class LaunchOptions
                                  replay, replay-tricks goes seven tricks in,
                                  replay-review to the costliest move once reviewed;
                                  on MultiTableScene, multi-trick, multi-announce,
-                                 multi-panel, multi-result, multi-refusal, multi-keys
-                                 or multi-exit
+                                 multi-panel, multi-result, multi-refusal, multi-keys,
+                                 multi-tab (Tab on a shown button), multi-pass
+                                 (the person may declare after the partner's
+                                 trick: four, either partner declares) or multi-exit
           --version              show the version
           --help                 show this text
 

@@ -12,7 +12,7 @@ namespace Tute;
 /// </summary>
 public static class MultiAutoplay
 {
-    public static readonly string[] Moments = { "multi-trick", "multi-announce", "multi-panel", "multi-result", "multi-refusal", "multi-keys", "multi-exit" };
+    public static readonly string[] Moments = { "multi-trick", "multi-announce", "multi-panel", "multi-result", "multi-refusal", "multi-keys", "multi-tab", "multi-pass", "multi-exit" };
 
     /// <summary>Plays on to the moment; false when the scene is not the table or the moment never came.</summary>
     public static bool Run(GameEngine engine, string moment)
@@ -33,6 +33,9 @@ public static class MultiAutoplay
             for (int k = 0; k < 2; k++) Frame(engine, () => engine.Input.SetMouse(engine.MainCamera!.WorldToScreen(t.Face(card).Position2), false, true, true));
             for (int k = 0; k < 20; k++) Frame(engine, null);
         }
+        if (moment == "multi-tab")
+            foreach (var key in new[] { Key.Right, Key.Tab })
+                Frame(engine, () => engine.Input.PressKey(key));
         if (moment == "multi-exit") Frame(engine, () => engine.Input.PressKey(Key.Escape));
         if (moment == "multi-keys")
             foreach (var key in new[] { Key.Right, Key.Right, Key.Right })
@@ -62,6 +65,8 @@ public static class MultiAutoplay
         "multi-panel" => t.PanelUp && t.MatchWinner == null,
         "multi-result" => t.PanelUp && t.MatchWinner != null,
         "multi-refusal" => t.PersonToMove && t.Trick.Count > 0 && t.Hand.Any(c => !IsLegal(t, c)),
+        "multi-tab" => t.PersonToMove && t.LegalNow.ToArray().Any(m => m.IsDeclaration || m.Kind == MoveKind.Exchange),
+        "multi-pass" => t.PersonToMove && t.session.MayDeclareOutOfTurn,
         _ => t.PersonToMove && t.Hand.Count > 6,
     };
 }

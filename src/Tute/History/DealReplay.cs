@@ -43,21 +43,10 @@ public sealed class DealReplay
     public IReadOnlyList<int> TrickEnds => trickEnds;
 
     /// <summary>The first step after <paramref name="step"/> that ends a trick, or the end of the deal.</summary>
-    public int NextTrick(int step)
-    {
-        foreach (var t in trickEnds)
-            if (t > step) return t;
-        return moves.Count;
-    }
+    public int NextTrick(int step) => TrickSteps.Next(trickEnds, step, moves.Count);
 
     /// <summary>The last step before <paramref name="step"/> that ended a trick, or 0.</summary>
-    public int PreviousTrick(int step)
-    {
-        int best = 0;
-        foreach (var t in trickEnds)
-            if (t < step) best = t;
-        return best;
-    }
+    public int PreviousTrick(int step) => TrickSteps.Previous(trickEnds, step);
 
     /// <summary>Replays a record; null with a reason a person can read when it does not replay.</summary>
     public static DealReplay? Build(DealRecord record, out string error)

@@ -80,9 +80,10 @@ public static class MultiDealRecords
     /// <summary>
     /// The deal of a record of three or four played again move by move, each position kept (index
     /// 0 as dealt); null with a reason when the record does not replay: a deck that is not the 40
-    /// cards, a move the rules refuse, or an end that differs from what the record says.
+    /// cards, a move the rules refuse, or an end that differs from what the record says. Given
+    /// lists, each move's seat and what the rules reported for it are added to them.
     /// </summary>
-    public static List<MultiDeal>? Replay(in DealRecord r, out string error)
+    public static List<MultiDeal>? Replay(in DealRecord r, out string error, List<Seat>? movers = null, List<MultiEvent[]>? events = null)
     {
         error = "";
         if (r.Players is not (3 or 4)) { error = $"a deal of {r.Players} players is not one of three or four"; return null; }
@@ -95,6 +96,8 @@ public static class MultiDealRecords
             if (!Move.TryParse(text, out var move)) { error = $"\"{text}\" is not a move"; return null; }
             var seat = SeatOf(deal, move);
             if (!deal.Apply(seat, move).Applied) { error = $"move {positions.Count} ({text}) is not allowed"; return null; }
+            movers?.Add(seat);
+            events?.Add(deal.Events.ToArray());
             positions.Add(deal.Clone());
         }
         if (!deal.IsOver) { error = "the deal does not end"; return null; }

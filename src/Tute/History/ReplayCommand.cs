@@ -9,7 +9,8 @@ public static class ReplayCommand
     public static bool Check(string file, int line, TextWriter errors)
     {
         var record = ReplayRequest.Load(file, line, out var error);
-        if (record is { } r && DealReplay.Build(r, out error) != null) return true;
+        if (record is { Players: 3 or 4 } m && MultiDealReplay.Build(m, out error) != null) return true;
+        if (record is { Players: 2 } r && DealReplay.Build(r, out error) != null) return true;
         errors.WriteLine(record == null ? $"replay: {error}" : $"replay: {Path.GetFileName(file)} line {record.Value.SourceLine} does not replay: {error}");
         return false;
     }

@@ -395,7 +395,8 @@ public sealed partial class MultiTable
     /// <summary>The keyboard's ring around the chosen card, once a key has chosen it.</summary>
     public void Draw(DrawContext context)
     {
-        if (!keyboard || Selected is not { } c || !PersonToMove || UIModal.AnyOpen(Scene)) return;
+        // While a button has the focus, its ring is the one shown.
+        if (!keyboard || Selected is not { } c || !PersonToMove || UIModal.AnyOpen(Scene) || FocusedButton != null) return;
         var o = faces[c.Index];
         var size = o.SpriteWorldSize;
         var p = o.WorldPosition;

@@ -316,13 +316,20 @@ public sealed partial class MultiTable : Component, ICustomDraw
 
     private bool keyboard, dialogSeen;
 
+    /// <summary>The widget the keyboard focus is on (a table button, or the back button), if any.</summary>
+    public UIWidget? FocusedButton => Scene.FindComponent<UINavigator>()?.Current();
+
     private void Keys()
     {
         if (!Input.AnyKeyPressed && !Input.HasTypedText) return;
-        bool enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
+        // Enter and Space press a button the focus is on (the navigator's), else they play.
+        bool enter = (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && FocusedButton == null;
         if (PanelUp) { if (enter) Continue(); return; }
         if (trickHeld) { if (enter) CollectNow(); return; }
         if (!PersonToMove) return;
+        bool arrow = Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right);
+        // Choosing a card takes the focus from the buttons, so that Enter plays it.
+        if (arrow) FocusedButton?.Blur();
         if (Input.GetKeyDown(Key.Left)) MoveSelection(-1);
         if (Input.GetKeyDown(Key.Right)) MoveSelection(1);
         if (enter)

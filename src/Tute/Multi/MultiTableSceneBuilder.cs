@@ -19,5 +19,8 @@ public static class MultiTableSceneBuilder
         // The back button takes the top-right corner, above the right-hand seat's words.
         var home = HomePanel.Create(scene, HomePanel.TopRight);
         home.Note = english => table.texts.LeaveNote;
+        // Tab moves the focus over the shown buttons, Enter or Space presses the focused one; the
+        // arrows stay the hand's.
+        scene.CreateObject("Navigator").AddComponent(new UINavigator { UseArrows = false });
     }
 }

@@ -56,4 +56,38 @@ public readonly record struct SeatPlace(Vector2 Badge, Vector2 Words, TextAlign 
         var dir = Step / len;
         return Hand + dir * step * (k - (count - 1) / 2f);
     }
+
+    /// <summary>
+    /// Where card <paramref name="k"/> of <paramref name="count"/> stands, and its scale, when the
+    /// hand of a place lies face up for a spectator (a replay): the person's row higher and smaller
+    /// than in play, clear of a replay's controls below it; a side seat's cards in two columns
+    /// between its words and the person's, each card's corner showing; the top seat's in one row.
+    /// </summary>
+    public static (Vector2 At, float Scale) Open(Place p, int k, int count)
+    {
+        const float side = 0.5f, top = 1.1f, height = 1.4f;
+        switch (p)
+        {
+            case Place.Bottom:
+            {
+                float step = count <= 1 ? 0 : MathF.Min(0.8f, 7.6f / (count - 1));
+                return (new Vector2(step * (k - (count - 1) / 2f), -1.75f), 0.85f);
+            }
+            case Place.Top:
+            {
+                const float step = 0.32f;
+                return (new Vector2(0.6f + step * (k - (count - 1) / 2f), 2.55f), side);
+            }
+            default:
+            {
+                int rows = Math.Max(1, (count + 1) / 2), column = k / rows, row = k % rows;
+                float step = rows <= 1 ? 0 : MathF.Min(0.3f, height / (rows - 1));
+                float x = p == Place.Right ? 4.82f + column * 0.5f : -5.32f + column * 0.5f;
+                return (new Vector2(x, top - row * step), side);
+            }
+        }
+    }
+
+    /// <summary>The turned trump beside a dealer whose hand lies face up (a replay): the person's stands beside its raised row.</summary>
+    public static Vector2 OpenTrump(Place p) => p == Place.Bottom ? new Vector2(-5.05f, -1.85f) : At(p).Trump;
 }

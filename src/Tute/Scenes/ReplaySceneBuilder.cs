@@ -14,6 +14,7 @@ public static class ReplaySceneBuilder
         var table = scene.CreateSpriteObject("Table", "Images/table", SortingLayers.Default, -100);
         table.AddComponent(new Tute.Menus.BackgroundFit());
         scene.CreateObject("Replay").AddComponent(new ReplayController());
-        scene.CreateObject("Navigator").AddComponent(new UINavigator());
+        // The arrows step the replay by tricks; Tab moves the focus over its buttons.
+        scene.CreateObject("Navigator").AddComponent(new UINavigator { UseArrows = false });
     }
 }

@@ -13,9 +13,10 @@ namespace Tute.Stats;
 /// Plays a recorded deal again on the table, both hands face up. The record is replayed through a
 /// <see cref="ReplaySession"/>, whose seat is a spectator who sees everything; this screen draws the
 /// session's observation after each move, one move per interval at the chosen speed, with pause, a trick back, a trick forward, and leave. A record
-/// that does not replay shows why, and nothing else.
+/// that does not replay shows why, and nothing else. A deal of three or four is drawn on the seats of
+/// their table, every hand face up (ReplayController.Multi.cs).
 /// </summary>
-public sealed class ReplayController : Component
+public sealed partial class ReplayController : Component
 {
     public const float MoveSeconds = 0.9f;
     public static readonly float[] Speeds = { 0.5f, 1f, 2f, 4f };
@@ -27,7 +28,13 @@ public sealed class ReplayController : Component
     public ReplaySession? session;
     public string error = "";
     /// <summary>Moves made so far in the replay.</summary>
-    public int step => session?.Made ?? 0;
+    public int step => multi != null ? multiStep : session?.Made ?? 0;
+    /// <summary>The replayed deal of three or four (null for two).</summary>
+    public MultiDealReplay? multi;
+    private int multiStep;
+    private bool Replaying => replay != null || multi != null;
+    /// <summary>Moves in the replayed deal.</summary>
+    public int MoveCount => multi?.MoveCount ?? replay?.MoveCount ?? 0;
     public bool paused;
     public int speedIndex = 1;
     public float clock;
@@ -55,29 +62,40 @@ public sealed class ReplayController : Component
         var (file, line) = ReplayRequest.Take(Prefs);
         replayedFile = file;
         var record = ReplayRequest.Load(file, line, out error);
-        if (record is { } r)
+        if (record is { Players: 3 or 4 } m)
+        {
+            multi = MultiDealReplay.Build(m, out error);
+            if (multi == null) error = texts.English ? $"This deal does not replay: {error}." : $"Esta mano no se puede repetir: {error}.";
+        }
+        else if (record is { } r)
         {
             replay = DealReplay.Build(r, out error);
             if (replay == null) error = texts.English ? $"This deal does not replay: {error}." : $"Esta mano no se puede repetir: {error}.";
         }
         else error = texts.English ? $"No deal to replay: {error}." : $"No hay mano que repetir: {error}.";
         leaveButton = Button("LeaveButton", new Vector2(4.5f, -2.9f), texts.English ? "Leave" : "Salir", Leave);
-        if (replay == null)
+        if (!Replaying)
         {
             errorText = Text("ReplayError", Vector2.Zero, error, 0.26f, MenuStyle.Cream, TextAlign.Center);
             errorText.WrapWidth = 9f;
             Log.Error("Replay: " + error);
             return;
         }
-        session = new ReplaySession(replay);
-        BuildTable(replay.Record);
+        if (multi != null) BuildSeats(multi);
+        else
+        {
+            session = new ReplaySession(replay!);
+            BuildTable(replay!.Record);
+        }
         backButton = Button("TrickBackButton", new Vector2(-4.5f, -2.9f), texts.English ? "Trick back" : "Baza atrás", StepBack);
         pauseButton = Button("PauseButton", new Vector2(-2.25f, -2.9f), "", TogglePause);
         forwardButton = Button("TrickForwardButton", new Vector2(0f, -2.9f), texts.English ? "Trick forward" : "Baza adelante", StepForward);
         speedButton = Button("SpeedButton", new Vector2(2.25f, -2.9f), "", NextSpeed);
-        reviewBar = Text("ReviewBar", new Vector2(0, -2.52f), texts.English ? "Reviewing your moves…" : "Revisando tus jugadas…", 0.15f, MenuStyle.Cream, TextAlign.Center);
-        var deal = replay;
-        reviewing = Task.Run(() => ReviewCommand.Marks(deal, stopReview.Token));
+        if (replay is { } deal)
+        {
+            reviewBar = Text("ReviewBar", new Vector2(0, -2.52f), texts.English ? "Reviewing your moves…" : "Revisando tus jugadas…", 0.15f, MenuStyle.Cream, TextAlign.Center);
+            reviewing = Task.Run(() => ReviewCommand.Marks(deal, stopReview.Token));
+        }
         ShowControls();
         ShowStep();
     }
@@ -164,28 +182,38 @@ public sealed class ReplayController : Component
     public override void Update(float dt)
     {
         if (Input.GetKeyDown(Key.Escape)) { Leave(); return; }
-        if (replay == null) return;
+        if (!Replaying) return;
         TakeReview();
-        if (Input.GetKeyDown(Key.Space)) TogglePause();
+        // Space presses a button the focus is on (the navigator's), else pauses or plays.
+        if (Input.GetKeyDown(Key.Space) && Scene.FindComponent<UINavigator>()?.Current() == null) TogglePause();
         if (Input.GetKeyDown(Key.Left)) StepBack();
         if (Input.GetKeyDown(Key.Right)) StepForward();
-        if (paused || step >= replay.MoveCount) return;
+        if (paused || step >= MoveCount) return;
         clock += dt * Speeds[speedIndex];
         // A trick just taken stays on the table a little longer.
-        float wait = MoveSeconds * (replay.TableAt(step).Answer != null ? 1.6f : 1f);
+        bool taken = multi?.TrickTakenAt(step) ?? replay!.TableAt(step).Answer != null;
+        float wait = MoveSeconds * (taken ? 1.6f : 1f);
         if (clock < wait) return;
         clock = 0;
-        session!.Advance();
+        if (multi != null) multiStep = Math.Min(multiStep + 1, MoveCount);
+        else session!.Advance();
         ShowStep();
-        if (step >= replay.MoveCount) ShowControls();
+        if (step >= MoveCount) ShowControls();
     }
 
-    public override bool NeedsFrames => replay != null && (reviewing != null || !paused && step < replay.MoveCount);
+    public override bool NeedsFrames => Replaying && (reviewing != null || !paused && step < MoveCount);
+
+    // To a step of the deal, clamped to its moves.
+    private void JumpTo(int target)
+    {
+        if (multi != null) multiStep = Math.Clamp(target, 0, MoveCount);
+        else session!.JumpTo(target);
+    }
 
     public void TogglePause()
     {
-        if (replay == null) return;
-        if (step >= replay.MoveCount) { session!.JumpTo(0); paused = false; }
+        if (!Replaying) return;
+        if (step >= MoveCount) { JumpTo(0); paused = false; }
         else paused = !paused;
         clock = 0;
         ShowStep();
@@ -195,8 +223,8 @@ public sealed class ReplayController : Component
     /// <summary>To the start of the trick in play, or of the one before when at its start.</summary>
     public void StepBack()
     {
-        if (replay == null) return;
-        session!.JumpTo(replay.PreviousTrick(step));
+        if (!Replaying) return;
+        JumpTo(multi?.PreviousTrick(step) ?? replay!.PreviousTrick(step));
         paused = true;
         clock = 0;
         ShowStep();
@@ -206,8 +234,8 @@ public sealed class ReplayController : Component
     /// <summary>To the end of the trick in play (both its cards shown), or of the next one.</summary>
     public void StepForward()
     {
-        if (replay == null) return;
-        session!.JumpTo(replay.NextTrick(step));
+        if (!Replaying) return;
+        JumpTo(multi?.NextTrick(step) ?? replay!.NextTrick(step));
         paused = true;
         clock = 0;
         ShowStep();
@@ -217,8 +245,8 @@ public sealed class ReplayController : Component
     /// <summary>To a step of the deal (clamped to its moves), paused.</summary>
     public void GoTo(int target)
     {
-        if (replay == null) return;
-        session!.JumpTo(target);
+        if (!Replaying) return;
+        JumpTo(target);
         paused = true;
         clock = 0;
         ShowStep();
@@ -241,8 +269,8 @@ public sealed class ReplayController : Component
 
     private void ShowControls()
     {
-        if (replay == null) return;
-        string pause = step >= replay.MoveCount ? (texts.English ? "Again" : "Otra vez")
+        if (!Replaying) return;
+        string pause = step >= MoveCount ? (texts.English ? "Again" : "Otra vez")
             : paused ? (texts.English ? "Play" : "Seguir") : (texts.English ? "Pause" : "Pausa");
         pauseButton!.Caption!.Text = pause;
         string speed = Speeds[speedIndex].ToString("0.#", CultureInfo.InvariantCulture);
@@ -252,6 +280,7 @@ public sealed class ReplayController : Component
     /// <summary>Lays out the session's position after <see cref="step"/> moves: both hands, as its spectator sees them.</summary>
     public void ShowStep()
     {
+        if (multi != null) { ShowSeats(multi); return; }
         if (replay == null || session == null) return;
         // The position is drawn whole from the observation; the events in between are not animated here.
         while (session.TryDequeue(out _)) { }
@@ -300,6 +329,7 @@ public sealed class ReplayController : Component
     /// <summary>What the move that led to a step did, in words.</summary>
     public string Describe(int at)
     {
+        if (multi != null) return DescribeSeats(at);
         if (replay == null || at <= 0) return texts.English ? "As dealt" : "Reparto";
         at = Math.Min(at, replay.MoveCount);
         var parts = new List<string>();

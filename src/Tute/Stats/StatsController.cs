@@ -310,9 +310,8 @@ public sealed class StatsController : Component
             b.gameObject.SetActive(k < deals.Count);
             if (k >= deals.Count) continue;
             var r = Stats.Records[deals[k]];
-            // Deals of three and four are listed; the replay screen shows two seats only.
-            b.Interactable = r.Players == 2;
-            b.Caption!.Text = r.Players == 2 ? $"{Texts.Replay}:  {Texts.DealLine(r)}" : Texts.DealLine(r);
+            b.Interactable = true;
+            b.Caption!.Text = $"{Texts.Replay}:  {Texts.DealLine(r)}";
             dealTargets[i] = (r.SourceFile, r.SourceLine);
         }
         previousDeals.gameObject.SetActive(firstDeal > 0);

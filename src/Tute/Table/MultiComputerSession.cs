@@ -279,11 +279,29 @@ public sealed class MultiComputerSession : IDisposable
         dealsDealt++;
         for (int k = 1; k < n; k++)
         {
-            var player = players[k] = new MultiPlayer(Level, unchecked(seed * 1_000_003 + dealsDealt * 31 + k));
+            // A seat keeps its player over the match (the searching levels learn how the others
+            // play); a new one with a new match, or while the old one may still be thinking.
+            if (players[k] == null || NewMatch || thinkers[k] is { Busy: true })
+                players[k] = new MultiPlayer(Level, unchecked(seed * 1_000_003 + dealsDealt * 31 + k));
+            var player = players[k]!;
             thinkers[k] = Level is CpuLevel.Hard or CpuLevel.Expert ? new Thinker<MultiObservation>(o => player.Choose(o)) : null;
         }
         LevelFailure = null;
         return true;
+    }
+
+    /// <summary>The player of a computer's seat in the deal in play (for tests).</summary>
+    internal MultiPlayer? PlayerOf(Seat seat) => players[(int)seat];
+
+    // No deal of this match is counted yet (every deal gives a side a game).
+    private bool NewMatch
+    {
+        get
+        {
+            for (int side = 0; side < Options.Sides; side++)
+                if (Model.Games(side) > 0) return false;
+            return true;
+        }
     }
 
     /// <summary>Seconds left on a move clock: none runs against the computer.</summary>

@@ -171,4 +171,42 @@ public class MultiLevelTests
         floor.Choose(o, new Random(1));
         Assert.Equal(10 * n, floor.Playouts);
     }
+
+    // Each opponent is judged apart from its plays: in a match of three against one designed
+    // computer and one player of random legal cards, the first is taken for the designed computer
+    // within two deals and the second never.
+    [Fact]
+    public void The_detector_takes_a_designed_opponent_for_one_and_a_random_one_for_none()
+    {
+        var options = MultiOptions.Of(TuteForm.Three);
+        var search = new MultiSearch { Worlds = 4, Lookahead = false };
+        var detector = search.Detector!;
+        var rng = new Random(5);
+        var deck = Card.All().ToArray();
+        var legal = new Move[MultiDeal.MaxLegalMoves];
+        var match = new MultiMatch(options, Seat.Zero, 8);
+        bool designedSeen = false;
+        for (int deal = 0; deal < 2; deal++)
+        {
+            rng.Shuffle(deck);
+            var d = match.StartDeal(deck);
+            while (!d.IsOver)
+            {
+                var seat = d.PartnerDeclarer ?? d.ToMove;
+                int n = d.LegalMoves(seat, legal);
+                var move = (int)seat switch
+                {
+                    0 => search.Choose(d.Observation(seat), rng),
+                    1 => MultiPolicy.Choose(d.Observation(seat), legal.AsSpan(0, n)),
+                    _ => legal[rng.Next(n)],
+                };
+                Assert.True(d.Apply(seat, move).Applied);
+                Assert.False(detector.LooksDesigned((Seat)2), $"the random seat taken for the designed computer at {detector.LogOdds((Seat)2):F2}");
+                designedSeen |= detector.LooksDesigned(Seat.One);
+            }
+            match.RecordDeal(d);
+        }
+        Assert.True(designedSeen && detector.LooksDesigned(Seat.One), $"the designed seat at {detector.LogOdds(Seat.One):F2}");
+        Assert.True(detector.Judged > 20);
+    }
 }

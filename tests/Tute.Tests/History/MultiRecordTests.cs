@@ -184,14 +184,15 @@ public class MultiRecordTests
         Assert.Equal("0 – 0", Label($"Totals{row + 1}_2"));
         Assert.Equal("0 – 0", Label("Totals1_2"));
 
-        // The match is listed with its deals; the two-seat replay screen does not open for them.
+        // The match is listed with its deals, each opening its replay.
         host.TapAndStep("MatchesTab");
         host.TapAndStep("MatchRow0");
         var deal = host.Obj("DealRow0").GetComponent<Tute.Engine.UIButton>()!;
-        Assert.StartsWith(lang == 0 ? "Juego 1, mano 1:" : "Game 1, deal 1:", deal.Caption!.Text);
-        Assert.False(deal.Interactable);
+        Assert.Contains(lang == 0 ? "Juego 1, mano 1:" : "Game 1, deal 1:", deal.Caption!.Text);
+        Assert.True(deal.Interactable);
         host.TapAndStep("DealRow0");
         host.Step();
-        Assert.Equal("StatsScene", host.Scene.Name);
+        Assert.Equal("ReplayScene", host.Scene.Name);
+        Assert.NotNull(host.Find<Tute.Stats.ReplayController>().multi);
     }
 }

@@ -194,6 +194,58 @@ public class MultiTableTests
         Assert.Contains((Seat.Zero, chosen), t.Trick);
     }
 
+    // Tab moves the focus over the shown buttons alone, and Enter presses the focused one: a
+    // declaration or the exchange, and the play button for a card the arrows chose.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Tab_moves_the_focus_over_the_shown_buttons_and_Enter_presses_the_focused_one(int players)
+    {
+        var host = Table(players, seed: 2, matchTo: 8);
+        PlayUntil(host, t => t.PersonToMove && t.LegalNow.ToArray().Any(m => m.Kind is MoveKind.DeclarePair or MoveKind.Exchange));
+        var t = host.Find<MultiTable>();
+        var move = t.LegalNow.ToArray().First(m => m.Kind is MoveKind.DeclarePair or MoveKind.Exchange);
+        var button = t.ButtonFor(move)!;
+        int declarations = t.session.Deal!.MoveCount;
+        TabTo(host, t, button);
+        host.PressKey(Key.Enter);
+        host.Step();
+        var (seat, made) = t.session.Deal!.MoveAt(declarations);
+        Assert.Equal((Seat.Zero, move), (seat, made));
+
+        PlayUntil(host, t => t.PersonToMove && t.LegalNow.ToArray().All(m => m.Kind == MoveKind.Play) && t.Hand.Count > 1);
+        host.PressKey(Key.Right);
+        host.Step();
+        while (!Legal(t, t.Selected!.Value))
+        {
+            host.PressKey(Key.Right);
+            host.Step();
+        }
+        var chosen = t.Selected!.Value;
+        TabTo(host, t, t.PlayButton);
+        host.PressKey(Key.Space);
+        host.Step();
+        Assert.False(t.PersonToMove);
+        Assert.True(host.RunUntil(() => t.Trick.Contains((Seat.Zero, chosen)), 2));
+        Assert.Contains((Seat.Zero, chosen), t.Trick);
+        Assert.DoesNotContain(chosen, t.Hand);
+    }
+
+    // Presses Tab until the focus is on a button; every stop is a shown button.
+    private static void TabTo(HeadlessHost host, MultiTable t, GameObject button)
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            host.PressKey(Key.Tab);
+            host.Step();
+            var focused = t.FocusedButton;
+            Assert.NotNull(focused);
+            Assert.True(focused!.AcceptsInput, $"{focused.gameObject.Name} has the focus while hidden");
+            if (focused.gameObject == button) return;
+        }
+        throw new Xunit.Sdk.XunitException($"Tab never reached {button.Name}");
+    }
+
     // Every object of the table stands inside the window, at every shape (a tall one, letterboxed
     // too) and in both languages, mid-deal with the other hands full and at the deal's panel.
     [Theory]
@@ -217,7 +269,7 @@ public class MultiTableTests
         AssertInside(host);
     }
 
-    private static void AssertInside(HeadlessHost host)
+    internal static void AssertInside(HeadlessHost host)
     {
         var cam = host.Engine.MainCamera!;
         var r = cam.PixelRect;

@@ -50,6 +50,22 @@ public class MultiSessionTests
         return events;
     }
 
+    // A computer's seat keeps its player (and what its level learned of the others) from deal to
+    // deal of a match, and gets a new one with the next match.
+    [Fact]
+    public void A_seat_keeps_its_player_for_the_match_and_gets_a_new_one_with_the_next()
+    {
+        var match = new MultiMatch(MultiOptions.Of(TuteForm.Three), (Seat)2, gamesToWin: 3);
+        using var s = new MultiComputerSession(match, CpuLevel.Normal, seed: 4);
+        var seen = new List<MultiPlayer>();
+        s.DealRecorded += (_, _, _) => seen.Add(s.PlayerOf((Seat)1)!);
+        PlayMatch(s, TimeSpan.FromSeconds(60));
+        Assert.True(seen.Count > 1);
+        Assert.All(seen, p => Assert.Same(seen[0], p));
+        Assert.True(s.DealNext());
+        Assert.NotSame(seen[0], s.PlayerOf((Seat)1));
+    }
+
     public static TheoryData<int, bool, bool, CpuLevel> Forms => new()
     {
         { 3, false, false, CpuLevel.Normal },
