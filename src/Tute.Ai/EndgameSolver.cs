@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tute.Rules;
 using static Tute.Ai.LastCardsBits;
 
@@ -11,6 +12,7 @@ namespace Tute.Ai;
 /// point differences from here (the mover's points minus the other's), so the search is zero-sum
 /// even when pairs may be declared. Not thread-safe: one solver per thread.
 /// </summary>
+[SkipLocalsInit]
 public sealed class EndgameSolver
 {
     private struct Entry
@@ -62,6 +64,18 @@ public sealed class EndgameSolver
         get => declarations;
         set { if (value != declarations) { declarations = value; Clear(); } }
     }
+
+    /// <summary>
+    /// Searches one card of each run of equal cards (<see cref="LastCardsBits.Redundant"/>): the
+    /// same values from fewer positions. Off by default, so the positions counted stay those of the
+    /// levels' budgets.
+    /// </summary>
+    public bool SkipEquivalent
+    {
+        get => skipEquivalent;
+        set { if (value != skipEquivalent) { skipEquivalent = value; Clear(); } }
+    }
+    private bool skipEquivalent;
 
     public void Clear() => Array.Clear(table);
 
@@ -329,7 +343,7 @@ public sealed class EndgameSolver
         if (best < beta)
         {
             Span<int> order = stackalloc int[10];
-            int n = OrderLeads(leader, bestLead, order);
+            int n = OrderLeads(skipEquivalent ? leader & ~Redundant(leader, follower) : leader, bestLead, order);
             for (int i = 0; i < n; i++)
             {
                 int v = LeadValue(leader, follower, order[i], declared, alpha, beta);
@@ -354,14 +368,10 @@ public sealed class EndgameSolver
     private int LeadValue(ulong leader, ulong follower, int lead, int declared, int alpha, int beta)
     {
         ulong answers = LegalAnswers(follower, lead, trump, options);
+        if (skipEquivalent) answers &= ~Redundant(follower, leader);
         int worst = 1000;
         // Answers that win first (they decide the most), then the rest.
-        ulong winning = 0;
-        for (ulong a = answers; a != 0; a &= a - 1)
-        {
-            int f = BitOperations.TrailingZeroCount(a);
-            if (FollowerWins(lead, f, trump)) winning |= 1UL << f;
-        }
+        ulong winning = Winning(answers, lead, trump);
         for (int pass = 0; pass < 2; pass++)
         {
             for (ulong a = pass == 0 ? winning : answers & ~winning; a != 0; a &= a - 1)
@@ -400,21 +410,28 @@ public sealed class EndgameSolver
 
     private static int Swap(int declared) => ((declared & 0xF) << 4) | ((declared >> 4) & 0xF);
 
-    // Leads ordered: aces and threes of plain suits, then trumps from the strongest, then the rest from the weakest.
+    // Leads ordered: aces and threes of plain suits, then trumps from the strongest, then the rest
+    // from the weakest; ties by card number. By trump × 40 + card: the order's key, the card in its low bits.
+    private static readonly int[] LeadKeys = Enumerable.Range(0, 4 * 40).Select(i =>
+    {
+        int t = i / 40, c = i % 40;
+        int s = Suit(c) == t ? 50 + Strength(c) : Points(c) >= 10 ? 100 + Points(c) : 20 - Strength(c);
+        return s << 6 | (63 - c);
+    }).ToArray();
+
     private int OrderLeads(ulong leader, int skip, Span<int> order)
     {
-        int n = 0;
-        Span<int> score = stackalloc int[10];
+        int n = 0, keys = trump * 40;
         for (ulong h = leader; h != 0; h &= h - 1)
         {
             int c = BitOperations.TrailingZeroCount(h);
             if (c == skip) continue;
-            int s = Suit(c) == trump ? 50 + Strength(c) : Points(c) >= 10 ? 100 + Points(c) : 20 - Strength(c);
+            int k = LeadKeys[keys + c];
             int i = n++;
-            while (i > 0 && score[i - 1] < s) { score[i] = score[i - 1]; order[i] = order[i - 1]; i--; }
-            score[i] = s;
-            order[i] = c;
+            while (i > 0 && order[i - 1] < k) { order[i] = order[i - 1]; i--; }
+            order[i] = k;
         }
+        for (int i = 0; i < n; i++) order[i] = 63 - (order[i] & 63);
         return n;
     }
 
