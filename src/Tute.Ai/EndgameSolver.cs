@@ -15,15 +15,16 @@ namespace Tute.Ai;
 [SkipLocalsInit]
 public sealed class EndgameSolver
 {
+    // 16 bytes. Low: the leader's cards (40 bits), the value + 1024 (11), the flag (2: 0 empty,
+    // 1 exact, 2 lower bound, 3 upper bound), the best lead + 1 (6). High: the follower's cards
+    // (40), the suits declared (8), both sides' points in a give-back deal (7 each, past 100 all alike; else 0).
     private struct Entry
     {
-        public ulong Leader, Follower;
-        public short Value;
-        public byte Flag; // 0 empty, 1 exact, 2 lower bound, 3 upper bound
-        public byte Declared;
-        public sbyte BestLead;
-        public ushort Points; // both sides' points in a give-back deal (past 100 all alike), else 0
+        public ulong Low, High;
     }
+
+    private const ulong CardsMask = (1UL << 40) - 1;
+    private const int ValueShift = 40, FlagShift = 51, BestShift = 53, ValueOffset = 1024;
 
     private const int TableBits = 16;
     private readonly Entry[] table = new Entry[1 << TableBits];
@@ -323,13 +324,16 @@ public sealed class EndgameSolver
         int points = giveBack ? Math.Min(leaderPoints, Past100) << 8 | Math.Min(followerPoints, Past100) : 0;
         ulong key = Hash(leader, follower, declared, points);
         ref var e = ref table[(int)(key & ((1UL << TableBits) - 1))];
+        ulong high = follower | (ulong)declared << 40 | (ulong)((points >> 8) << 7 | (points & 0xFF)) << 48;
         int bestLead = -1;
-        if (e.Flag != 0 && e.Leader == leader && e.Follower == follower && e.Declared == declared && e.Points == points)
+        int flag = (int)(e.Low >> FlagShift) & 3;
+        if (flag != 0 && (e.Low & CardsMask) == leader && e.High == high)
         {
-            if (e.Flag == 1) return e.Value;
-            if (e.Flag == 2 && e.Value >= beta) return e.Value;
-            if (e.Flag == 3 && e.Value <= alpha) return e.Value;
-            bestLead = e.BestLead;
+            int value = (int)(e.Low >> ValueShift & 0x7FF) - ValueOffset;
+            if (flag == 1) return value;
+            if (flag == 2 && value >= beta) return value;
+            if (flag == 3 && value <= alpha) return value;
+            bestLead = (int)(e.Low >> BestShift & 63) - 1;
         }
         int alphaStart = alpha;
         int best = -1000, bestCard = -1;
@@ -354,13 +358,9 @@ public sealed class EndgameSolver
         }
         if (Aborted) return 0;
         // Replace always: the newest position is the likeliest to come again.
-        e.Leader = leader;
-        e.Follower = follower;
-        e.Declared = (byte)declared;
-        e.Points = (ushort)points;
-        e.Value = (short)best;
-        e.BestLead = (sbyte)bestCard;
-        e.Flag = best <= alphaStart ? (byte)3 : best >= beta ? (byte)2 : (byte)1;
+        ulong storedFlag = best <= alphaStart ? 3UL : best >= beta ? 2UL : 1UL;
+        e.Low = leader | (ulong)(best + ValueOffset) << ValueShift | storedFlag << FlagShift | (ulong)(bestCard + 1) << BestShift;
+        e.High = high;
         return best;
     }
 
