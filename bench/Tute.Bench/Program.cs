@@ -13,6 +13,8 @@ if (args.Length > 3 && args[0] == "multi-decision-times" && Tute.Ai.CpuLevels.Tr
     return Tute.Bench.Ai.MultiDecisionTimes.Run((Tute.Rules.TuteForm)int.Parse(args[3]), multiLevel, int.Parse(args[1]),
         args.Length > 4 ? long.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : null);
 if (args.Length > 5 && args[0] == "multi-sparring") return Tute.Bench.Ai.MultiSparring.Run(args[1..]);
+// "search-speed DEALS [WORLDS [DEPTH]]": the sampling searcher's time and work on fixed positions, with a checksum of its choices.
+if (args.Length > 0 && args[0] == "search-speed") return Tute.Bench.Ai.SearchSpeed.Run(args[1..]);
 if (args.Length > 0 && args[0] == "analyze-times") return Tute.Bench.Ai.AnalyzeTimes.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
 BenchmarkSwitcher.FromAssembly(typeof(Tute.Bench.MatchBenchmarks).Assembly).Run(args);
 return 0;

@@ -136,7 +136,7 @@ public static class Analyzer
     /// <summary>Reads positions until the end of the input; returns 0.</summary>
     public static int Run(TextReader input, TextWriter output)
     {
-        var solver = new EndgameSolver();
+        var solver = new EndgameSolver { SkipEquivalent = true };
         string? line;
         while ((line = input.ReadLine()) != null) output.WriteLine(Answer(solver, line));
         output.Flush();

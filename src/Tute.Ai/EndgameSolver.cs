@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tute.Rules;
 using static Tute.Ai.LastCardsBits;
 
@@ -11,17 +12,19 @@ namespace Tute.Ai;
 /// point differences from here (the mover's points minus the other's), so the search is zero-sum
 /// even when pairs may be declared. Not thread-safe: one solver per thread.
 /// </summary>
+[SkipLocalsInit]
 public sealed class EndgameSolver
 {
+    // 16 bytes. Low: the leader's cards (40 bits), the value + 1024 (11), the flag (2: 0 empty,
+    // 1 exact, 2 lower bound, 3 upper bound), the best lead + 1 (6). High: the follower's cards
+    // (40), the suits declared (8), both sides' points in a give-back deal (7 each, past 100 all alike; else 0).
     private struct Entry
     {
-        public ulong Leader, Follower;
-        public short Value;
-        public byte Flag; // 0 empty, 1 exact, 2 lower bound, 3 upper bound
-        public byte Declared;
-        public sbyte BestLead;
-        public ushort Points; // both sides' points in a give-back deal (past 100 all alike), else 0
+        public ulong Low, High;
     }
+
+    private const ulong CardsMask = (1UL << 40) - 1;
+    private const int ValueShift = 40, FlagShift = 51, BestShift = 53, ValueOffset = 1024;
 
     private const int TableBits = 16;
     private readonly Entry[] table = new Entry[1 << TableBits];
@@ -62,6 +65,18 @@ public sealed class EndgameSolver
         get => declarations;
         set { if (value != declarations) { declarations = value; Clear(); } }
     }
+
+    /// <summary>
+    /// Searches one card of each run of equal cards (<see cref="LastCardsBits.Redundant"/>): the
+    /// same values from fewer positions. Off by default, so the positions counted stay those of the
+    /// levels' budgets.
+    /// </summary>
+    public bool SkipEquivalent
+    {
+        get => skipEquivalent;
+        set { if (value != skipEquivalent) { skipEquivalent = value; Clear(); } }
+    }
+    private bool skipEquivalent;
 
     public void Clear() => Array.Clear(table);
 
@@ -309,13 +324,16 @@ public sealed class EndgameSolver
         int points = giveBack ? Math.Min(leaderPoints, Past100) << 8 | Math.Min(followerPoints, Past100) : 0;
         ulong key = Hash(leader, follower, declared, points);
         ref var e = ref table[(int)(key & ((1UL << TableBits) - 1))];
+        ulong high = follower | (ulong)declared << 40 | (ulong)((points >> 8) << 7 | (points & 0xFF)) << 48;
         int bestLead = -1;
-        if (e.Flag != 0 && e.Leader == leader && e.Follower == follower && e.Declared == declared && e.Points == points)
+        int flag = (int)(e.Low >> FlagShift) & 3;
+        if (flag != 0 && (e.Low & CardsMask) == leader && e.High == high)
         {
-            if (e.Flag == 1) return e.Value;
-            if (e.Flag == 2 && e.Value >= beta) return e.Value;
-            if (e.Flag == 3 && e.Value <= alpha) return e.Value;
-            bestLead = e.BestLead;
+            int value = (int)(e.Low >> ValueShift & 0x7FF) - ValueOffset;
+            if (flag == 1) return value;
+            if (flag == 2 && value >= beta) return value;
+            if (flag == 3 && value <= alpha) return value;
+            bestLead = (int)(e.Low >> BestShift & 63) - 1;
         }
         int alphaStart = alpha;
         int best = -1000, bestCard = -1;
@@ -329,7 +347,7 @@ public sealed class EndgameSolver
         if (best < beta)
         {
             Span<int> order = stackalloc int[10];
-            int n = OrderLeads(leader, bestLead, order);
+            int n = OrderLeads(skipEquivalent ? leader & ~Redundant(leader, follower) : leader, bestLead, order);
             for (int i = 0; i < n; i++)
             {
                 int v = LeadValue(leader, follower, order[i], declared, alpha, beta);
@@ -340,13 +358,9 @@ public sealed class EndgameSolver
         }
         if (Aborted) return 0;
         // Replace always: the newest position is the likeliest to come again.
-        e.Leader = leader;
-        e.Follower = follower;
-        e.Declared = (byte)declared;
-        e.Points = (ushort)points;
-        e.Value = (short)best;
-        e.BestLead = (sbyte)bestCard;
-        e.Flag = best <= alphaStart ? (byte)3 : best >= beta ? (byte)2 : (byte)1;
+        ulong storedFlag = best <= alphaStart ? 3UL : best >= beta ? 2UL : 1UL;
+        e.Low = leader | (ulong)(best + ValueOffset) << ValueShift | storedFlag << FlagShift | (ulong)(bestCard + 1) << BestShift;
+        e.High = high;
         return best;
     }
 
@@ -354,14 +368,10 @@ public sealed class EndgameSolver
     private int LeadValue(ulong leader, ulong follower, int lead, int declared, int alpha, int beta)
     {
         ulong answers = LegalAnswers(follower, lead, trump, options);
+        if (skipEquivalent) answers &= ~Redundant(follower, leader);
         int worst = 1000;
         // Answers that win first (they decide the most), then the rest.
-        ulong winning = 0;
-        for (ulong a = answers; a != 0; a &= a - 1)
-        {
-            int f = BitOperations.TrailingZeroCount(a);
-            if (FollowerWins(lead, f, trump)) winning |= 1UL << f;
-        }
+        ulong winning = Winning(answers, lead, trump);
         for (int pass = 0; pass < 2; pass++)
         {
             for (ulong a = pass == 0 ? winning : answers & ~winning; a != 0; a &= a - 1)
@@ -400,21 +410,28 @@ public sealed class EndgameSolver
 
     private static int Swap(int declared) => ((declared & 0xF) << 4) | ((declared >> 4) & 0xF);
 
-    // Leads ordered: aces and threes of plain suits, then trumps from the strongest, then the rest from the weakest.
+    // Leads ordered: aces and threes of plain suits, then trumps from the strongest, then the rest
+    // from the weakest; ties by card number. By trump × 40 + card: the order's key, the card in its low bits.
+    private static readonly int[] LeadKeys = Enumerable.Range(0, 4 * 40).Select(i =>
+    {
+        int t = i / 40, c = i % 40;
+        int s = Suit(c) == t ? 50 + Strength(c) : Points(c) >= 10 ? 100 + Points(c) : 20 - Strength(c);
+        return s << 6 | (63 - c);
+    }).ToArray();
+
     private int OrderLeads(ulong leader, int skip, Span<int> order)
     {
-        int n = 0;
-        Span<int> score = stackalloc int[10];
+        int n = 0, keys = trump * 40;
         for (ulong h = leader; h != 0; h &= h - 1)
         {
             int c = BitOperations.TrailingZeroCount(h);
             if (c == skip) continue;
-            int s = Suit(c) == trump ? 50 + Strength(c) : Points(c) >= 10 ? 100 + Points(c) : 20 - Strength(c);
+            int k = LeadKeys[keys + c];
             int i = n++;
-            while (i > 0 && score[i - 1] < s) { score[i] = score[i - 1]; order[i] = order[i - 1]; i--; }
-            score[i] = s;
-            order[i] = c;
+            while (i > 0 && order[i - 1] < k) { order[i] = order[i - 1]; i--; }
+            order[i] = k;
         }
+        for (int i = 0; i < n; i++) order[i] = 63 - (order[i] & 63);
         return n;
     }
 

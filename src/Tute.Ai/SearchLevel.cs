@@ -41,6 +41,13 @@ public sealed class SearchLevel
     /// <summary>Judges whether the other side plays the designed choices, to search a best answer to them once it does (none: never).</summary>
     public DesignedDetector? Detector;
 
+    /// <summary>Both last cards' solvers search one card of each run of equal cards (<see cref="EndgameSolver.SkipEquivalent"/>): the same choices from fewer positions.</summary>
+    public bool SkipEquivalent
+    {
+        get => solver.SkipEquivalent;
+        set { solver.SkipEquivalent = value; Search.SkipEquivalent = value; }
+    }
+
     /// <summary>The search inside each world (its depth and estimate are the level's to set).</summary>
     public readonly WorldSearch Search = new();
     private readonly EndgameSolver solver = new() { CountDeclarations = true };

@@ -43,6 +43,13 @@ public sealed class WorldSearch
     /// </summary>
     public bool OtherDesigned;
 
+    /// <summary>The last cards' solver searches one card of each run of equal cards (<see cref="EndgameSolver.SkipEquivalent"/>).</summary>
+    public bool SkipEquivalent
+    {
+        get => solver.SkipEquivalent;
+        set => solver.SkipEquivalent = value;
+    }
+
     /// <summary>Positions visited since made, those of the last cards' solver included (budgets and benchmarks).</summary>
     public long Nodes;
 

@@ -33,8 +33,16 @@ public static class AnalyzeTimes
             foreach (var l in lines) kept.Time(() => Analyzer.Answer(solver, l));
             var fresh = new Percentiles();
             foreach (var l in lines) fresh.Time(() => Analyzer.Answer(new EndgameSolver(), l));
+            // As the analysis tool runs: one card of each run of equal cards searched.
+            var skipping = new EndgameSolver { SkipEquivalent = true };
+            var keptSkipping = new Percentiles();
+            foreach (var l in lines) keptSkipping.Time(() => Analyzer.Answer(skipping, l));
+            var freshSkipping = new Percentiles();
+            foreach (var l in lines) freshSkipping.Time(() => Analyzer.Answer(new EndgameSolver { SkipEquivalent = true }, l));
             Console.WriteLine(kept.Summary($"{what}, six cards each, one solver for all lines"));
             Console.WriteLine(fresh.Summary($"{what}, six cards each, a new solver per line"));
+            Console.WriteLine(keptSkipping.Summary($"{what}, six cards each, one solver for all lines, equal cards skipped"));
+            Console.WriteLine(freshSkipping.Summary($"{what}, six cards each, a new solver per line, equal cards skipped"));
         }
         return 0;
     }

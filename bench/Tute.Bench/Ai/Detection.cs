@@ -10,7 +10,8 @@ namespace Tute.Bench.Ai;
 /// How soon a level takes the other side for the designed computer, and how often it mistakes
 /// another player for it: whole matches of the level against a player of the pool, the share of
 /// matches in which it takes the other side for the designed computer after each deal, and the
-/// share of its decisions made so.
+/// share of its decisions made so; and the games it wins by deal of the match, apart for the
+/// deals it began taking the other side for the designed computer and those it did not.
 /// </summary>
 public static class Detection
 {
@@ -28,6 +29,9 @@ public static class Detection
         var reached = new int[MaxDeals];
         long decisions = 0, designedDecisions = 0;
         int won = 0;
+        // By deal of the match and by what the level took the other side for at the deal's start: games won, games decided.
+        var gamesWon = new int[MaxDeals, 2];
+        var games = new int[MaxDeals, 2];
         Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
         {
             var me = new LevelPlayer(level, 9000 + k);
@@ -38,6 +42,7 @@ public static class Detection
             int deals = 0;
             long d = 0, dd = 0;
             var seen = new bool[MaxDeals];
+            var dealGames = new List<(int Deal, bool Designed, bool Won)>();
             LevelMatches.PlayMatch(match, new Random(k), new Func<Observation, Move>[]
             {
                 o => o.Seat == mine ? Mine(o) : other(o),
@@ -46,6 +51,10 @@ public static class Detection
             {
                 if (deals < MaxDeals) seen[deals] = detector.LooksDesigned;
                 deals++;
+            }, outcome =>
+            {
+                int i = deals - 1;
+                if (outcome.GameWon && i < MaxDeals) dealGames.Add((i, i > 0 && seen[i - 1], outcome.Decision.Winner == mine));
             });
             Move Mine(Observation o)
             {
@@ -59,6 +68,11 @@ public static class Detection
                 decisions += d;
                 designedDecisions += dd;
                 if (match.LastMatchWinner == mine) won++;
+                foreach (var (i, designed, w) in dealGames)
+                {
+                    games[i, designed ? 1 : 0]++;
+                    if (w) gamesWon[i, designed ? 1 : 0]++;
+                }
             }
         });
         var sb = new StringBuilder();
@@ -66,6 +80,12 @@ public static class Detection
         sb.Append(inv, $"{level.Name()} vs {args[1]}, {matches} matches: won {100.0 * won / matches:F1}%, decisions taking it for the designed computer {100.0 * designedDecisions / Math.Max(1, decisions):F1}%\n");
         sb.Append("taken for the designed computer after deal:");
         for (int i = 0; i < MaxDeals && reached[i] > 0; i++) sb.Append(inv, $" {i + 1}: {100.0 * afterDeal[i] / reached[i]:F0}%");
+        sb.Append("\ngames won by deal (not taken for it at the deal's start | taken):");
+        for (int i = 0; i < MaxDeals && reached[i] > 0; i++)
+            sb.Append(inv, $" {i + 1}: {gamesWon[i, 0]}/{games[i, 0]} | {gamesWon[i, 1]}/{games[i, 1]}");
+        int[] sum = new int[4];
+        for (int i = 0; i < MaxDeals; i++) { sum[0] += gamesWon[i, 0]; sum[1] += games[i, 0]; sum[2] += gamesWon[i, 1]; sum[3] += games[i, 1]; }
+        sb.Append(inv, $"\nall deals: not taken {sum[0]}/{sum[1]} = {100.0 * sum[0] / Math.Max(1, sum[1]):F1}%, taken {sum[2]}/{sum[3]} = {100.0 * sum[2] / Math.Max(1, sum[3]):F1}%");
         Console.WriteLine(sb.ToString());
         return 0;
     }

@@ -26,33 +26,35 @@ public static class Duplicate
     {
         if (args.Length < 3 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int pairs) || pairs < 1)
         {
-            Console.Error.WriteLine($"sparring A B PAIRS [--threads T] [--seed S] [--minutes M]; players: {Entrants.Names}");
+            Console.Error.WriteLine($"sparring A B PAIRS [--threads T] [--seed S] [--minutes M] [--from K]; players: {Entrants.Names}");
             return 2;
         }
-        int threads = Math.Max(1, Environment.ProcessorCount / 2), seed = 2026;
+        int threads = Math.Max(1, Environment.ProcessorCount / 2), seed = 2026, from = 0;
         double minutes = 60;
         for (int i = 3; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--threads") threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--seed") seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--minutes") minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            // Pairs K onwards: runs over separate ranges of the same seed add up to one over both.
+            else if (args[i] == "--from") from = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         foreach (var name in new[] { args[0], args[1] })
             if (!Entrants.TryMake(name, 0, out _)) { Console.Error.WriteLine($"unknown player {name}; players: {Entrants.Names}"); return 2; }
         var clock = Stopwatch.StartNew();
         // A line every 50 pairs, so a run stopped early still tells what it measured.
-        var t = Play(args[0], args[1], pairs, seed, threads, TimeSpan.FromMinutes(minutes),
+        var t = Play(args[0], args[1], pairs, seed, threads, TimeSpan.FromMinutes(minutes), from,
             so => { if (so.PairShares.Count % 50 == 0) Console.WriteLine("so far " + Report(args[0], args[1], so, clock.Elapsed)); });
         Console.WriteLine(Report(args[0], args[1], t, clock.Elapsed));
         return t.Illegal == 0 ? 0 : 1;
     }
 
     /// <param name="progress">Called under the tally's lock after each pair is added.</param>
-    public static Tally Play(string a, string b, int pairs, int seed, int threads, TimeSpan limit, Action<Tally>? progress = null)
+    public static Tally Play(string a, string b, int pairs, int seed, int threads, TimeSpan limit, int from = 0, Action<Tally>? progress = null)
     {
         var total = new Tally();
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, pairs, new ParallelOptions { MaxDegreeOfParallelism = threads }, (k, state) =>
+        Parallel.For(from, from + pairs, new ParallelOptions { MaxDegreeOfParallelism = threads }, (k, state) =>
         {
             if (clock.Elapsed > limit) { state.Stop(); return; }
             var part = new Tally();

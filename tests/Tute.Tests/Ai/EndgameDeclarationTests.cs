@@ -87,6 +87,8 @@ public class EndgameDeclarationTests
         {
             var rng = new Random(1000 + part);
             var solver = new EndgameSolver { CountDeclarations = true };
+            // One card of each run of equal cards searched: the same values.
+            var skipping = new EndgameSolver { CountDeclarations = true, SkipEquivalent = true };
             var pool = Enumerable.Range(0, 20).Select(_ => DealState.Deal(Card.All().ToArray(), Seat.One)).ToArray();
             var scratch = DealState.Deal(Card.All().ToArray(), Seat.One);
             var moves = new Move[DealState.MaxLegalMoves];
@@ -102,6 +104,8 @@ public class EndgameDeclarationTests
                 string line = $"{d.TrumpSuit.Letter()} {(south ? "S" : "N")} {Cards(d.Hand(Seat.Zero))} {Cards(d.Hand(Seat.One))} {(d.Lead is { } l ? l.ToString() : "-")} {Suits(dec0)}/{Suits(dec1)}"
                     + (d.DeclaredThisTurn ? " done" : "");
                 var answer = Analyzer.Answer(solver, line).Split(' ').Select(a => a.Split(':')).ToDictionary(a => a[0], a => int.Parse(a[1]));
+                if (Analyzer.Answer(skipping, line) != Analyzer.Answer(solver, line))
+                    failures.Enqueue($"{line}: analyze {Analyzer.Answer(solver, line)}, skipping equal cards {Analyzer.Answer(skipping, line)}");
                 int bestBrute = int.MinValue, bestSolver = int.MinValue;
                 bool pairBest = false;
                 for (int i = 0; i < n; i++)
@@ -121,11 +125,14 @@ public class EndgameDeclarationTests
                 if (answer.Count != moves.Take(n).Count(m => m.Kind is MoveKind.Play or MoveKind.DeclarePair)) failures.Enqueue($"{line}: analyze lists {answer.Count} moves");
                 scratch.CopyFrom(d);
                 if (solver.Difference(scratch, me) != bestBrute) failures.Enqueue($"{line}: position worth {bestBrute}, solver {solver.Difference(scratch, me)}");
+                if (skipping.Difference(scratch, me) != bestBrute) failures.Enqueue($"{line}: position worth {bestBrute}, skipping equal cards {skipping.Difference(scratch, me)}");
                 // Within a window the value is exact inside it and a true bound outside.
                 int lo = bestBrute + rng.Next(-30, 20), hi = lo + 1 + rng.Next(30);
                 int bounded = solver.Difference(scratch, me, lo, hi);
                 if (!WithinWindow(bestBrute, bounded, lo, hi))
                     failures.Enqueue($"{line}: worth {bestBrute}, in the window {lo} to {hi} the solver says {bounded}");
+                if (!WithinWindow(bestBrute, skipping.Difference(scratch, me, lo, hi), lo, hi))
+                    failures.Enqueue($"{line}: worth {bestBrute}, in the window {lo} to {hi} skipping equal cards says {skipping.Difference(scratch, me, lo, hi)}");
                 if (pairBest) Interlocked.Increment(ref declaringBest);
             }
         });
@@ -138,6 +145,7 @@ public class EndgameDeclarationTests
     {
         var rng = new Random(2412);
         var solver = new EndgameSolver { CountDeclarations = true };
+        var skipping = new EndgameSolver { CountDeclarations = true, SkipEquivalent = true };
         var pool = Enumerable.Range(0, 20).Select(_ => DealState.Deal(Card.All().ToArray(), Seat.One)).ToArray();
         var failures = new List<string>();
         int compared = 0, cutShort = 0;
@@ -156,6 +164,7 @@ public class EndgameDeclarationTests
             string where = $"{d.Hand(Seat.Zero)} / {d.Hand(Seat.One)} trump {d.TrumpSuit} {d.Points(Seat.Zero)}-{d.Points(Seat.One)} {(d.Options.OneDeclarationPerTurn ? "one pair a turn" : "pairs at once")}";
             int got = solver.Difference(d, me);
             if (got != expected) failures.Add($"{where}: worth {expected}, solver {got}");
+            if (skipping.Difference(d, me) != expected) failures.Add($"{where}: worth {expected}, skipping equal cards {skipping.Difference(d, me)}");
             int lo = expected + rng.Next(-30, 20), hi = lo + 1 + rng.Next(30);
             int bounded = solver.Difference(d, me, lo, hi);
             if (!WithinWindow(expected, bounded, lo, hi))

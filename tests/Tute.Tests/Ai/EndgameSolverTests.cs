@@ -148,6 +148,43 @@ public class EndgameSolverTests
     }
 
     [Fact]
+    public void The_solvers_card_tables_answer_as_the_rules_do()
+    {
+        var rng = new Random(40);
+        foreach (var options in new[] { Tute.Rules.RuleOptions.Default, new Tute.Rules.RuleOptions { MustBeatWhenFollowing = true } })
+            for (int trump = 0; trump < 4; trump++)
+                for (int led = 0; led < 40; led++)
+                    for (int k = 0; k < 30; k++)
+                    {
+                        ulong hand = 0;
+                        for (int i = 0, n = 1 + rng.Next(8); i < n; i++) hand |= 1UL << rng.Next(40);
+                        hand &= ~(1UL << led);
+                        if (hand == 0) continue;
+                        var expected = Tute.Rules.DealState.LegalAnswers(new Tute.Rules.CardSet(hand), new Tute.Rules.Card(led), (Tute.Rules.Suit)trump, Tute.Rules.DealPhase.LastCards, options).Bits;
+                        Assert.Equal(expected, Tute.Ai.LastCardsBits.LegalAnswers(hand, led, trump, options));
+                        for (ulong a = hand; a != 0; a &= a - 1)
+                        {
+                            int f = System.Numerics.BitOperations.TrailingZeroCount(a);
+                            Assert.Equal(FollowerTakes(led, f, trump), Tute.Ai.LastCardsBits.FollowerWins(led, f, trump));
+                        }
+                    }
+    }
+
+    [Theory]
+    // Numbers in the first suit: 2, 4, 5 in the hand and the 6 in the other: the 4 and the 5 play as the 2.
+    [InlineData(new[] { 1, 3, 4 }, new[] { 5 }, new[] { 3, 4 })]
+    // The other's 4 between the 2 and the 5 parts them.
+    [InlineData(new[] { 1, 4 }, new[] { 3 }, new int[0])]
+    // Cards with points (the 3, the jack) are equal to none; the 7 plays as the 6.
+    [InlineData(new[] { 2, 5, 6, 7 }, new[] { 0 }, new[] { 6 })]
+    // Second suit: 4, 5 and 7 in the hand, the 6 in the other: only the 5 plays as another.
+    [InlineData(new[] { 1, 13, 14, 16 }, new[] { 15 }, new[] { 14 })]
+    public void Equal_cards_are_those_of_no_points_next_to_each_other_among_the_live_cards(int[] hand, int[] others, int[] redundant)
+    {
+        Assert.Equal(Mask(redundant), Tute.Ai.LastCardsBits.Redundant(Mask(hand), Mask(others)));
+    }
+
+    [Fact]
     public void On_last_cards_reached_in_real_deals_the_values_are_those_of_minimax_on_the_rules_model()
     {
         var rng = new Random(17);
