@@ -30,6 +30,7 @@ public sealed class Sequence : Tween
     private Sequence Add(Tween t, float at)
     {
         manager?.Adopt(t);
+        t.inSequence = true;
         entries.Add(new Entry { Tween = t, At = at });
         Duration = Math.Max(Duration, at + t.Delay + t.FullDuration);
         return this;

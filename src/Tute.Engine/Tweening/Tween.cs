@@ -8,6 +8,10 @@ namespace Tute.Engine;
 public abstract class Tween
 {
     internal TweenManager? manager;
+    // In its manager's list of tweens to advance; placed in a sequence, which drives it; the
+    // manager's update it was played (again) in, which then passes it over.
+    internal bool listed, inSequence;
+    internal int playedIn;
     private Action? onComplete;
     private bool startValuesTaken;
     private int completedLoops;
@@ -54,6 +58,25 @@ public abstract class Tween
     }
 
     internal virtual bool Targets(GameObject o) => Target == o;
+
+    /// <summary>
+    /// Makes a tween that finished or was stopped play again from its start as if new: no delay,
+    /// loop, ease or callback of its last play is kept.
+    /// </summary>
+    private protected void Rearm(float duration)
+    {
+        onComplete = null;
+        startValuesTaken = completedInSequence = false;
+        completedLoops = 0;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Ease = Easing.Default;
+        Delay = delayLeft = 0;
+        AutoKill = true;
+        IsKilled = IsComplete = false;
+        Elapsed = 0;
+        Duration = duration;
+    }
 
     /// <summary>Advances by dt seconds; returns true when the tween has completed.</summary>
     internal bool Advance(float dt)

@@ -5,10 +5,16 @@ namespace Tute.Engine;
 /// <summary>Moves an object to a point.</summary>
 public sealed class MoveTween : Tween
 {
-    private readonly Vector3 end;
+    private Vector3 end;
     private Vector3 start;
 
     internal MoveTween(GameObject target, Vector3 end, float duration) { Target = target; this.end = end; Duration = duration; }
+
+    internal void Restart(Vector3 to, float duration)
+    {
+        end = to;
+        Rearm(duration);
+    }
 
     protected override void TakeStartValues() => start = Target!.Position;
     protected override void Apply(float t) => Target!.Position = Vector3.Lerp(start, end, Easing.Evaluate(Ease, t));
@@ -55,12 +61,20 @@ public sealed class FloatTween : Tween
 {
     private readonly Func<float> getter;
     private readonly Action<float> setter;
-    private readonly float end;
+    private float end;
     private float start;
 
     internal FloatTween(GameObject? target, Func<float> getter, Action<float> setter, float end, float duration)
     {
         Target = target; this.getter = getter; this.setter = setter; this.end = end; Duration = duration;
+    }
+
+    internal bool Drives(Func<float> g, Action<float> s, GameObject? target) => getter == g && setter == s && Target == target;
+
+    internal void Restart(float to, float duration)
+    {
+        end = to;
+        Rearm(duration);
     }
 
     protected override void TakeStartValues() => start = getter();

@@ -19,8 +19,11 @@ public sealed class Card : Component
     public bool IsFromFaceDownToFaceUp;
     private bool started;
 
-    // The card's move and flip now playing (a move asked for during a flip waits for it).
+    // The card's move and flip now playing (a move asked for during a flip waits for it), and the
+    // tweens its moves and flips play through, played again each time so nothing is allocated.
     private Tween? move, flip;
+    private MoveTween? moveTween;
+    private FloatTween? flipTween;
     private Vector2 moveTarget;
     private float moveSeconds;
     private bool flipToFace;
@@ -113,9 +116,8 @@ public sealed class Card : Component
         moveSeconds = seconds;
         gameObject.SortingOrder = 1;
         gameObject.Position = new Vector3(Position, 1);
-        var t = Tweens.Move(gameObject, new Vector3(to, 1), seconds).SetEase(Ease.Linear).SetDelay(delay);
-        t.OnComplete(endMove ??= EndMove);
-        move = t;
+        moveTween = Tweens.Move(gameObject, new Vector3(to, 1), seconds, moveTween);
+        move = moveTween.SetEase(Ease.Linear).SetDelay(delay).OnComplete(endMove ??= EndMove);
     }
 
     private Action? endMove;
@@ -139,9 +141,8 @@ public sealed class Card : Component
         flipToFace = toFace;
         flipDone = 0;
         if (sound && Sound) FlipSound?.Play();
-        var f = Tweens.To(readFlip ??= () => flipDone, applyFlip ??= ApplyFlip, 1f, Duration, gameObject).SetEase(Ease.Linear);
-        f.OnComplete(endFlip ??= EndFlip);
-        flip = f;
+        flipTween = Tweens.To(readFlip ??= () => flipDone, applyFlip ??= ApplyFlip, 1f, Duration, gameObject, flipTween);
+        flip = flipTween.SetEase(Ease.Linear).OnComplete(endFlip ??= EndFlip);
         // A move asked for in the same step, not begun yet, plays after the flip.
         if (move is { IsActive: true, Elapsed: 0 }) StartMove(moveTarget, moveSeconds, Duration);
     }

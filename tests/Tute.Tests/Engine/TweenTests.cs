@@ -131,4 +131,44 @@ public class TweenTests
         Assert.True(o.Destroyed);
         Assert.Equal(0, Tweens.ActiveCount);
     }
+
+    // A card moves again and again through one tween: each play must be a new one's, from where the
+    // object stands, without the last play's callback, ease or delay, and never advanced twice.
+    [Fact]
+    public void A_move_played_again_through_its_tween_plays_as_a_new_one_would()
+    {
+        var o = scene.CreateObject("o");
+        int firstDone = 0, secondDone = 0;
+        var move = Tweens.Move(o, new Vector3(1, 0, 0), 0.5f, null);
+        move.SetEase(Ease.Linear).SetDelay(0.25f).OnComplete(() => firstDone++);
+        host.Run(1f, 0.125f);
+        Assert.Equal((new Vector3(1, 0, 0), 1), (o.Position, firstDone));
+        Assert.Equal(0, Tweens.ActiveCount);
+
+        // Played again after it was discarded, and again while it still runs.
+        Assert.Same(move, Tweens.Move(o, new Vector3(1, 2, 0), 0.5f, move).SetEase(Ease.Linear));
+        host.Run(0.25f, 0.125f);
+        Assert.Equal(new Vector3(1, 1, 0), o.Position);
+        move.Kill();
+        Assert.Same(move, Tweens.Move(o, new Vector3(3, 1, 0), 0.5f, move).SetEase(Ease.Linear).OnComplete(() => secondDone++));
+        Assert.Equal(1, Tweens.ActiveCount);
+        host.Run(0.25f, 0.125f);
+        Assert.Equal(new Vector3(2, 1, 0), o.Position);
+        host.Run(0.5f, 0.125f);
+        Assert.Equal((new Vector3(3, 1, 0), 1, 1), (o.Position, firstDone, secondDone));
+
+        // Played again from its own completion, inside the update: it starts at the next update.
+        Tweens.Move(o, new Vector3(4, 1, 0), 0.5f, move).SetEase(Ease.Linear).OnComplete(() =>
+            Tweens.Move(o, new Vector3(4, 3, 0), 0.5f, move).SetEase(Ease.Linear));
+        host.Run(0.5f, 0.125f);
+        Assert.Equal(new Vector3(4, 1, 0), o.Position);
+        host.Step(0.125f);
+        Assert.Equal(1.5f, o.Position.Y, 4);
+        // Another object's move, or one placed in a sequence, is never taken over.
+        var other = scene.CreateObject("other");
+        Assert.NotSame(move, Tweens.Move(other, Vector3.One, 0.5f, move));
+        var inner = Tweens.Move(other, Vector3.Zero, 0.5f, null);
+        Tweens.Sequence().Append(inner);
+        Assert.NotSame(inner, Tweens.Move(other, Vector3.One, 0.5f, inner));
+    }
 }
