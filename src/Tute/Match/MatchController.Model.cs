@@ -131,13 +131,19 @@ public abstract partial class MatchController
         playerDeals = shows.Dequeue().Seat == Me;
         deck.deckIndex = 0;
         NoteGames();
+        NewDealShown();
+        return true;
+    }
+
+    // The table shows a deal afresh: nothing of the last one's end, points cleared or tute stays.
+    private void NewDealShown()
+    {
         dealRecorded = false;
         pointsCleared = false;
         dealCleared = false;
         tuteShown = null;
         endShown = false;
         dealEndShown = false;
-        return true;
     }
 
     /// <summary>A deal has begun and its cards or its trump card wait in the queue to be dealt.</summary>

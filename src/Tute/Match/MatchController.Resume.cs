@@ -58,9 +58,7 @@ public abstract partial class MatchController
             return face is { } f ? Reveal(card, f) : card;
         }
         // What waited to be shown went with ForgetPending, which every caller ran first.
-        pointsCleared = false;
-        dealCleared = false;
-        dealEndShown = false;
+        NewDealShown();
 
         cardSuit = null;
         if (o.TrumpFaceUp)
