@@ -96,6 +96,17 @@ public class MultiReplayTests
         host.PressKey(Key.Space);
         host.Step();
         Assert.True(host.RunUntil(() => replay.step > back, 200));
+        // Tab to the pause button: Space presses it, once.
+        foreach (var k in new[] { Key.Tab, Key.Tab })
+        {
+            host.PressKey(k);
+            host.Step();
+        }
+        Assert.Equal("PauseButton", host.Scene.FindComponent<UINavigator>()!.Current()!.gameObject.Name);
+        Assert.False(replay.paused);
+        host.PressKey(Key.Space);
+        host.Step();
+        Assert.True(replay.paused);
         host.PressKey(Key.Escape);
         host.Step();
         host.Step();
