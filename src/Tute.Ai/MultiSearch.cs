@@ -239,58 +239,13 @@ public sealed class MultiSearch
 
     /// <summary>
     /// In the worlds, the later moves of the seat and its partner are chosen by trying each on that
-    /// world with the designed choices after it (true), or are the designed ones. Measured stronger.
+    /// world with the designed choices after it (true), or are the designed ones. Measured stronger;
+    /// so is trying them at every later turn rather than the next few only, and no stronger with the
+    /// trials themselves trying the next turn's moves.
     /// </summary>
     public bool Lookahead = true;
-
-    /// <summary>
-    /// The later turns of the seat's side chosen by trying each move (the world's hidden hands are
-    /// seen there, so more of them flatter a world); the designed choices after them.
-    /// </summary>
-    public int LookaheadTurns = int.MaxValue;
     private readonly Move[] innerMoves = new Move[MultiDeal.MaxLegalMoves];
     private MultiDeal? inner;
-
-    /// <summary>
-    /// Within the trial of a later move: the next turns of the seat's side chosen by trying each
-    /// move with the designed choices after it (0: the designed choices at once).
-    /// </summary>
-    public int InnerTurns;
-    private readonly Move[] deepMoves = new Move[MultiDeal.MaxLegalMoves];
-    private MultiDeal? deep;
-
-    // Plays a trial on to the end: the designed choices, but for the next turns of the seat's side
-    // with a choice, each tried on a copy; returns the moves applied.
-    private long PlayOutTrying(MultiDeal d, Seat me, int turns)
-    {
-        if (turns <= 0) return PlayOutDesigned(d, innerMoves);
-        deep ??= d.Clone();
-        long work = 0;
-        while (!d.IsOver)
-        {
-            var seat = d.PartnerDeclarer ?? d.ToMove;
-            int n = d.LegalMoves(seat, innerMoves);
-            Move m;
-            if ((seat != me && d.Partner(me) != seat) || n == 1 || turns <= 0) m = MultiPolicy.Choose(d.Observation(seat), innerMoves.AsSpan(0, n));
-            else
-            {
-                turns--;
-                m = innerMoves[0];
-                double best = double.MinValue;
-                for (int i = 0; i < n; i++)
-                {
-                    deep.CopyFrom(d);
-                    deep.Apply(seat, innerMoves[i]);
-                    work += PlayOutDesigned(deep, deepMoves) + 1;
-                    double v = Worth(deep, me);
-                    if (v > best) { best = v; m = innerMoves[i]; }
-                }
-            }
-            d.Apply(seat, m);
-            work++;
-        }
-        return work;
-    }
 
     private double PlayOut(MultiDeal d, Seat me)
     {
@@ -300,13 +255,12 @@ public sealed class MultiSearch
             return Worth(d, me);
         }
         inner ??= d.Clone();
-        int turns = 0;
         while (!d.IsOver)
         {
             var seat = d.PartnerDeclarer ?? d.ToMove;
             int n = d.LegalMoves(seat, rolloutMoves);
             Move m;
-            if ((seat != me && d.Partner(me) != seat) || n == 1 || turns++ >= LookaheadTurns) m = MultiPolicy.Choose(d.Observation(seat), rolloutMoves.AsSpan(0, n));
+            if ((seat != me && d.Partner(me) != seat) || n == 1) m = MultiPolicy.Choose(d.Observation(seat), rolloutMoves.AsSpan(0, n));
             else
             {
                 m = rolloutMoves[0];
@@ -315,7 +269,7 @@ public sealed class MultiSearch
                 {
                     inner.CopyFrom(d);
                     inner.Apply(seat, rolloutMoves[i]);
-                    Work += PlayOutTrying(inner, me, InnerTurns) + 1;
+                    Work += PlayOutDesigned(inner, innerMoves) + 1;
                     double v = Worth(inner, me);
                     if (v > best) { best = v; m = rolloutMoves[i]; }
                 }

@@ -7,7 +7,7 @@ namespace Tute.Bench.Ai;
 
 /// <summary>
 /// Whole matches for three or four between the searching level with chosen settings and another
-/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N] [maxwork=N] [double=X] [margin=X] [turns=N] [inner=N] [minworlds=N] [osurprise=X] [olookahead=0|1] [detect=0|1] [odetect=0|1] [prior=X] [threshold=X] [agree=X] [dworlds=N]".
+/// level: "multi-sparring PLAYERS MATCHES SEED THREADS OPPONENT [worlds=N] [lookahead=0|1] [oworlds=N] [surprise=X] [tries=N] [maxwork=N] [double=X] [margin=X] [minworlds=N] [osurprise=X] [olookahead=0|1] [detect=0|1] [odetect=0|1] [prior=X] [threshold=X] [agree=X] [dworlds=N]".
 /// detect=0 weighs the worlds by every opponent's plays without judging first whether they play like the designed computer.
 /// An opponent at Hard keeps the level's own settings (oworlds sets its worlds, osurprise its weighing of worlds: 1 weighs none). Prints matches and
 /// deals won with 95% intervals.
@@ -37,8 +37,6 @@ public static class MultiSparring
                 case "maxwork": settings.Add(s => s.MaxWork = (long)x); break;
                 case "double": settings.Add(s => s.DoubleGame = x); break;
                 case "margin": settings.Add(s => s.Margin = x); break;
-                case "turns": settings.Add(s => s.LookaheadTurns = (int)x); break;
-                case "inner": settings.Add(s => s.InnerTurns = (int)x); break;
                 case "minworlds": settings.Add(s => s.MinWorlds = (int)x); break;
                 case "osurprise": otherSettings.Add(s => s.Surprise = x); break;
                 case "olookahead": otherSettings.Add(s => s.Lookahead = x != 0); break;
